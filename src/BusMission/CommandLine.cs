@@ -1,0 +1,74 @@
+using System.CommandLine;
+using BusMission.Game;
+
+namespace BusMission;
+
+/// <summary>The command line: parses options into <see cref="GameOptions"/>.</summary>
+public static class CommandLine
+{
+    public static RootCommand Build(Func<GameOptions, int> run)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for progress, settings and logs" };
+        var scene = new Option<string>("--scene") { Description = "Start in this scene instead of Loading", DefaultValueFactory = _ => "Loading" };
+        var level = new Option<int?>("--level") { Description = "With --scene Gameplay1/Gameplay2: play this level index (0-15)" };
+        var headless = new Option<bool>("--headless") { Description = "No window; fixed frame time, as fast as the machine goes" };
+        var frames = new Option<long?>("--frames") { Description = "Stop after this many frames" };
+        var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds of game time" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as PNG before exiting (window only)" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "An autopilot drives each level and goes on from its completion panel" };
+        var debugLog = new Option<bool>("--debug-log") { Description = "Write the game's debug lines to busmission.log and standard error" };
+        var windowed = new Option<string?>("--windowed") { Description = "Window size, WxH (default 1280x720)" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Full screen" };
+        var noMsaa = new Option<bool>("--no-msaa") { Description = "No multisampling (faster on software renderers)" };
+        var adsFail = new Option<bool>("--ads-fail") { Description = "Stand-in advert networks fail every load" };
+        var benchRender = new Option<bool>("--bench-render") { Description = "Measure gameplay frame rendering against a bare loop, then exit" };
+
+        var root = new RootCommand("BusMission: drive the bus, pick up the passengers, beat the clock.")
+        {
+            dataDir, scene, level, headless, frames, seconds, screenshot, autoplay, debugLog, windowed, fullscreen, noMsaa, adsFail, benchRender,
+        };
+
+        frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() is < 0) r.AddError("--frames must be 0 or more"); });
+        seconds.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is < 0 or double.NaN) r.AddError("--seconds must be 0 or more"); });
+        level.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0 or > 15) r.AddError("--level must be 0 to 15"); });
+        windowed.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v is not null && ParseSize(v) is null) r.AddError($"--windowed takes WxH, like 1280x720 (got '{v}')");
+        });
+
+        root.SetAction(pr =>
+        {
+            var size = ParseSize(pr.GetValue(windowed) ?? "1280x720") ?? (1280, 720);
+            var options = new GameOptions
+            {
+                DataDir = pr.GetValue(dataDir),
+                StartScene = pr.GetValue(scene) ?? "Loading",
+                Level = pr.GetValue(level),
+                Headless = pr.GetValue(headless),
+                Frames = pr.GetValue(frames),
+                Seconds = pr.GetValue(seconds),
+                Screenshot = pr.GetValue(screenshot),
+                Autoplay = pr.GetValue(autoplay),
+                DebugLog = pr.GetValue(debugLog),
+                Width = size.Item1,
+                Height = size.Item2,
+                Fullscreen = pr.GetValue(fullscreen),
+                NoMsaa = pr.GetValue(noMsaa),
+                AdsFail = pr.GetValue(adsFail),
+                BenchRender = pr.GetValue(benchRender),
+            };
+            return run(options);
+        });
+        return root;
+    }
+
+    public static (int, int)? ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h)) return null;
+        if (w < 320 || h < 240 || w > 16384 || h > 16384) return null;
+        return (w, h);
+    }
+}

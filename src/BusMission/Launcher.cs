@@ -1,0 +1,54 @@
+using System.CommandLine;
+using BusMission.Engine;
+using BusMission.Engine.Storage;
+using BusMission.Game;
+
+namespace BusMission;
+
+/// <summary>Parses the command line, prepares the data folder, the store and the log, and runs a host.</summary>
+public static class Launcher
+{
+    public static int Start(string[] args)
+    {
+        var root = CommandLine.Build(Run);
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) Console.Error.WriteLine($"busmission: {e.Message}");
+            Console.Error.WriteLine("busmission: see --help for the options");
+            return 2;
+        }
+        return parsed.Invoke();
+    }
+
+    private static int Run(GameOptions options)
+    {
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.Resolve(options.DataDir);
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"busmission: cannot use the data folder: {ex.Message}");
+            return 2;
+        }
+
+        CrashHandler.Install(dataDir);
+        using var logFile = new LogFile(dataDir, options.DebugLog);
+        var log = new DebugLog { Enabled = options.DebugLog, Sink = logFile.Write };
+        var store = new FileStore(Path.Combine(dataDir, "progress.json"), log.Notice);
+        var engine = GameBootstrap.Create(options, store, log);
+        try
+        {
+            GameBootstrap.Start(engine, options);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine($"busmission: {ex.Message}");
+            return 2;
+        }
+        return options.Headless ? HeadlessHost.Run(engine, options, store) : DesktopHost.Run(engine, options, store, dataDir);
+    }
+}

@@ -1,0 +1,4 @@
+using BusMission;
+using BusMission.Game;
+
+return Launcher.Start(args);

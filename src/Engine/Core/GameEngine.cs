@@ -1,0 +1,168 @@
+using BusMission.Engine.Audio;
+using BusMission.Engine.Input;
+using BusMission.Engine.Navigation;
+using BusMission.Engine.Physics;
+using BusMission.Engine.Storage;
+using BusMission.Engine.Ui;
+
+namespace BusMission.Engine;
+
+/// <summary>
+/// One engine instance: its clock, scenes, components, timed sequences, physics, navigation,
+/// UI, audio, input, store and services. Everything runs on the thread that calls <see cref="Step"/>.
+/// </summary>
+public sealed class GameEngine
+{
+    private readonly Dictionary<Type, object> _services = new();
+
+    public GameEngine(IKeyValueStore? store = null, DebugLog? log = null)
+    {
+        Log = log ?? new DebugLog();
+        Store = store ?? new MemoryStore();
+        Time = new GameTime();
+        Loop = new ComponentLoop(this);
+        Sequences = new SequenceRunner(this);
+        Scenes = new SceneManager(this);
+        App = new AppServices(Log);
+        Input = new InputState();
+        Physics = new PhysicsWorld(this);
+        Navigation = new NavigationSystem(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(this);
+    }
+
+    public DebugLog Log { get; }
+    public IKeyValueStore Store { get; set; }
+    public GameTime Time { get; }
+    public ComponentLoop Loop { get; }
+    public SequenceRunner Sequences { get; }
+    public SceneManager Scenes { get; }
+    public AppServices App { get; }
+    public InputState Input { get; }
+    public PhysicsWorld Physics { get; }
+    public NavigationSystem Navigation { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public ClassSlots Slots { get; } = new();
+
+    /// <summary>Raised after every frame's steps (hosts render here; tools inspect state).</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Raised when a scene has ended, before the next one is built.</summary>
+    public event Action<Scene>? SceneEnded;
+
+    /// <summary>Raised when a new scene is about to be built.</summary>
+    public event Action<Scene>? SceneStarting;
+
+    /// <summary>Per-engine state of packages (vehicle controls, advert networks, …), one per type.</summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        _services[typeof(T)] = made;
+        return made;
+    }
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public bool TryGetService<T>(out T? service) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) { service = (T)s; return true; }
+        service = null;
+        return false;
+    }
+
+    public Scene ActiveScene => Scenes.Active;
+
+    /// <summary>Create an object in the active scene.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null) => Scenes.Active.CreateObject(name, parent);
+
+    /// <summary>Run one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
+    public void Step(float deltaSeconds)
+    {
+        if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) deltaSeconds = 0;
+        var t = Time;
+        t.FrameCount++;
+
+        // 1. Scene switch.
+        if (Scenes.SwitchIfRequested())
+        {
+            t.SceneTime = 0;
+            t.Accumulator = 0;
+        }
+
+        t.UnscaledDeltaTime = deltaSeconds;
+        t.DeltaTime = deltaSeconds * t.TimeScale;
+        t.UnscaledTime += deltaSeconds;
+        t.Time += t.DeltaTime;
+        t.SceneTime += t.DeltaTime;
+
+        // 2. Input, then the UI's pointer handling (button handlers run here).
+        Input.BeginFrame();
+        Ui.ProcessInput();
+
+        // 3. Fixed steps.
+        if (t.TimeScale > 0)
+        {
+            t.Accumulator += t.DeltaTime;
+            var steps = 0;
+            while (t.Accumulator >= t.FixedDeltaTime - 1e-9)
+            {
+                if (steps++ >= t.MaxStepsPerFrame) { t.Accumulator = 0; break; }
+                t.Accumulator -= t.FixedDeltaTime;
+                t.InPhysicsStep = true;
+                t.PhysicsStepCount++;
+                Loop.RunPhysicsStep();
+                Physics.Step(t.FixedDeltaTime);
+                t.InPhysicsStep = false;
+            }
+        }
+
+        // 4. Start steps, then per-frame steps.
+        Loop.RunStarts();
+        Loop.RunFrame();
+
+        // 5. Timed sequences.
+        Sequences.Tick();
+
+        // 6. Late per-frame steps.
+        Loop.RunLateFrame();
+        Audio.EndFrame();
+        Loop.Compact();
+        FrameEnded?.Invoke();
+        Input.EndFrame();
+    }
+
+    /// <summary>Run frames of a fixed length (headless hosts and tests).</summary>
+    public void Run(int frames, float deltaSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++) Step(deltaSeconds);
+    }
+
+    /// <summary>Run until the condition holds or the frame budget is spent; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames, float deltaSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(deltaSeconds);
+        }
+        return condition();
+    }
+
+    /// <summary>Run for this many seconds of unscaled time.</summary>
+    public void RunSeconds(double seconds, float deltaSeconds = 1f / 60f)
+    {
+        var frames = (int)Math.Ceiling(seconds / deltaSeconds - 1e-6);
+        Run(frames, deltaSeconds);
+    }
+
+    internal void OnSceneEnded(Scene scene)
+    {
+        Physics.OnSceneEnded(scene);
+        Navigation.OnSceneEnded(scene);
+        SceneEnded?.Invoke(scene);
+    }
+
+    internal void OnSceneStarting(Scene scene) => SceneStarting?.Invoke(scene);
+}

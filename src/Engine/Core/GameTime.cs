@@ -1,0 +1,36 @@
+namespace BusMission.Engine;
+
+/// <summary>The engine's clock. Scaled time stands still at time scale 0.</summary>
+public sealed class GameTime
+{
+    private float _timeScale = 1f;
+
+    /// <summary>Factor for game time: 1 normal, 0 paused.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+    }
+
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>Scaled seconds of the current frame.</summary>
+    public float DeltaTime { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+
+    /// <summary>Scaled seconds since the engine started.</summary>
+    public double Time { get; internal set; }
+    public double UnscaledTime { get; internal set; }
+
+    /// <summary>Scaled seconds since the active scene started.</summary>
+    public double SceneTime { get; internal set; }
+
+    public long FrameCount { get; internal set; }
+    public long PhysicsStepCount { get; internal set; }
+    public bool InPhysicsStep { get; internal set; }
+
+    /// <summary>Most fixed steps run in one frame, so a long stall does not snowball.</summary>
+    public int MaxStepsPerFrame { get; set; } = 8;
+
+    internal double Accumulator;
+}

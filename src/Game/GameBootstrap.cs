@@ -1,0 +1,36 @@
+using BusMission.Engine;
+using BusMission.Engine.Storage;
+using BusMission.Game.Progress;
+using BusMission.Game.Scenes;
+
+namespace BusMission.Game;
+
+/// <summary>Builds an engine with the game's scenes, store and log, ready for its first scene.</summary>
+public static class GameBootstrap
+{
+    public static GameEngine Create(GameOptions options, IKeyValueStore store, DebugLog log)
+    {
+        var engine = new GameEngine(store, log);
+        engine.App.LaunchBrowser = !options.Headless;
+        SceneCatalog.RegisterAll(engine, options);
+        return engine;
+    }
+
+    /// <summary>Validate the start scene and apply --level, as a level selection would.</summary>
+    public static void Start(GameEngine engine, GameOptions options)
+    {
+        if (!engine.Scenes.Has(options.StartScene))
+            throw new ArgumentException($"unknown scene '{options.StartScene}' (scenes: {string.Join(", ", SceneCatalog.Names)})");
+        if (options.Level is int level)
+        {
+            if (level is < 0 or > 15) throw new ArgumentException($"--level must be 0 to 15, not {level}");
+            switch (options.StartScene)
+            {
+                case "Gameplay1": engine.Store.SetInt(Keys.Level, level); break;
+                case "Gameplay2": engine.Store.SetInt(Keys.Level1, level); break;
+                default: throw new ArgumentException("--level goes with --scene Gameplay1 or Gameplay2");
+            }
+        }
+        engine.Scenes.LoadNow(options.StartScene);
+    }
+}

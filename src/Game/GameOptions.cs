@@ -1,0 +1,24 @@
+namespace BusMission.Game;
+
+/// <summary>How this run of the game was asked for (the command line).</summary>
+public sealed record GameOptions
+{
+    public string? DataDir { get; init; }
+    public string StartScene { get; init; } = "Loading";
+    public int? Level { get; init; }
+    public bool Headless { get; init; }
+    public long? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Autoplay { get; init; }
+    public bool DebugLog { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool NoMsaa { get; init; }
+    public bool AdsFail { get; init; }
+    public bool BenchRender { get; init; }
+
+    /// <summary>Frame time of the headless loop.</summary>
+    public float FixedFrameTime { get; init; } = 1f / 60f;
+}

@@ -1,0 +1,18 @@
+using BusMission.Engine;
+
+namespace BusMission.Game.Scenes;
+
+/// <summary>Every scene of the game, by the name that loads it.</summary>
+public static class SceneCatalog
+{
+    public static readonly string[] Names = { "Loading", "Menu", "Gameplay", "Gameplay1", "Gameplay2" };
+
+    public static void RegisterAll(GameEngine engine, GameOptions options)
+    {
+        engine.Scenes.Register("Loading", LoadingScene.Build);
+        engine.Scenes.Register("Menu", PlaceholderScene.Build);
+        engine.Scenes.Register("Gameplay", PlaceholderScene.Build);
+        engine.Scenes.Register("Gameplay1", PlaceholderScene.Build);
+        engine.Scenes.Register("Gameplay2", PlaceholderScene.Build);
+    }
+}

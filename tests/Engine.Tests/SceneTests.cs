@@ -1,0 +1,54 @@
+using System.Numerics;
+using BusMission.Engine;
+
+namespace BusMission.Engine.Tests;
+
+public class SceneTests
+{
+    private sealed class Marker : Component { }
+
+    [Fact]
+    public void Tag_search_sees_only_active_objects_and_lookup_stores_the_first_live_instance()
+    {
+        SceneObject? a = null, b = null;
+        var e = TestEngine.WithScene(s =>
+        {
+            a = s.CreateObject("a"); a.Tag = "Target"; a.AddComponent<Marker>();
+            b = s.CreateObject("b"); b.Tag = "Target"; b.AddComponent<Marker>();
+        });
+        Assert.Same(a, e.Scenes.FindWithTag("Target"));
+        a!.SetActive(false);
+        Assert.Same(b, e.Scenes.FindWithTag("Target"));
+        Assert.Single(e.Scenes.FindAllWithTag("Target"));
+
+        var first = InstanceLookup.Find<Marker>(e);
+        Assert.Same(b, first!.Object);
+        a.SetActive(true);
+        Assert.Same(first, InstanceLookup.Find<Marker>(e)); // stored while it lives
+        b!.Destroy();
+        Assert.Same(a, InstanceLookup.Find<Marker>(e)!.Object);
+    }
+
+    [Fact]
+    public void Transforms_compose_through_parents()
+    {
+        var e = TestEngine.WithScene(_ => { });
+        var parent = e.CreateObject("p");
+        var child = e.CreateObject("c", parent);
+        child.Transform.LocalPosition = new Vector3(0, 0, -2);
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.Rotate(Vector3.UnitY, 90, Space.World);
+        var p = child.Transform.Position;
+        Assert.Equal(8f, p.X, 3);
+        Assert.Equal(0f, p.Z, 3);
+        Assert.Equal(-1f, parent.Transform.Forward.X, 3);
+
+        child.Transform.Position = new Vector3(1, 2, 3);
+        Assert.Equal(new Vector3(1, 2, 3).X, child.Transform.Position.X, 3);
+        Assert.Equal(3f, child.Transform.Position.Z, 3);
+
+        parent.Transform.Translate(new Vector3(0, 0, -1));
+        Assert.Equal(9f, parent.Transform.Position.X, 3);
+        Assert.Same(child.Transform, parent.Transform.GetChild(0));
+    }
+}
