@@ -1,7 +1,6 @@
-using BusMission.Engine.Physics;
-
 using System.Collections.Concurrent;
 using System.Reflection;
+using BusMission.Engine.Physics;
 
 namespace BusMission.Engine;
 

@@ -9,6 +9,9 @@ public sealed class NavigationSystem
 
     internal NavigationSystem(GameEngine engine) => _engine = engine;
 
+    /// <summary>The mesh of the active scene; scene builders set it, a scene change clears it.</summary>
+    public NavMesh? Mesh { get; set; }
+
     /// <summary>Route from one point to another into <paramref name="path"/>; false when no corner was found.</summary>
     public bool CalculatePath(Vector3 from, Vector3 to, NavPath path)
     {
@@ -19,7 +22,5 @@ public sealed class NavigationSystem
         return true;
     }
 
-    internal void OnSceneEnded(Scene scene)
-    {
-    }
+    internal void OnSceneEnded(Scene scene) => Mesh = null;
 }
