@@ -35,5 +35,7 @@ public static class LoadingScene
 
         var loading = scene.CreateObject("Loading").AddComponent<Loading>();
         loading.Barw = bar;
+
+        Ads.AdsScene.Place(scene);
     }
 }

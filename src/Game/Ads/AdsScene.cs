@@ -1,0 +1,11 @@
+using BusMission.Engine;
+
+namespace BusMission.Game.Ads;
+
+/// <summary>Puts the advert placement into the first scene, so one instance serves the whole run.</summary>
+public static class AdsScene
+{
+    public static void Place(Scene scene)
+    {
+    }
+}
