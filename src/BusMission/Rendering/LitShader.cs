@@ -133,7 +133,7 @@ public static class LitShader
             {
                 float n = hash(floor(uv * 0.8));
                 float stripe = 0.5 + 0.5 * sin(uv.y * 0.45);
-                c *= 0.9 + 0.1 * n + 0.06 * stripe;
+                c *= 0.95 + 0.05 * n + 0.05 * stripe;
             }
             else if (pattern == 6 && kind == 0)
             {
@@ -158,8 +158,8 @@ public static class LitShader
             else
             {
                 float sun = max(dot(n, -sunDir), 0.0);
-                vec3 ambient = mix(groundTint, skyTop, 0.5 + 0.5 * n.y) * 0.62;
-                vec3 sunCol = vec3(1.0, 0.96, 0.88) * 0.62;
+                vec3 ambient = mix(groundTint, skyTop, 0.5 + 0.5 * n.y) * 0.45 + vec3(0.28);
+                vec3 sunCol = vec3(1.0, 0.96, 0.88) * 0.55;
                 lit = c * (ambient + sunCol * sun);
                 vec3 v = normalize(camPos - fragPos);
                 vec3 r = reflect(sunDir, n);
