@@ -147,6 +147,34 @@ public static class DesktopHost
         var x = Environment.GetEnvironmentVariable("DISPLAY");
         var wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wl)) return "DISPLAY is not set";
-        return null;
+        if (!string.IsNullOrEmpty(wl) || string.IsNullOrEmpty(x)) return null;
+        // The window library crashes on an X server that is not there, so knock first.
+        return XServerAnswers(x) ? null : $"no X server answers on DISPLAY={x}";
+    }
+
+    private static bool XServerAnswers(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        if (colon < 0) return true;
+        var host = display[..colon];
+        var numText = display[(colon + 1)..].Split('.')[0];
+        if (!int.TryParse(numText, out var num)) return true;
+        try
+        {
+            if (host.Length == 0 || host == "unix")
+            {
+                var path = $"/tmp/.X11-unix/X{num}";
+                if (!File.Exists(path)) return false;
+                using var sock = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                sock.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+                return true;
+            }
+            using var tcp = new System.Net.Sockets.TcpClient();
+            return tcp.ConnectAsync(host, 6000 + num).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+        }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or IOException or AggregateException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }

@@ -20,6 +20,7 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
     /// <summary>Opens the sound device; null (and one line in the log) when there is none.</summary>
     public static DesktopAudio? Start(GameEngine engine)
     {
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
