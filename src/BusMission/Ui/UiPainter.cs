@@ -207,7 +207,7 @@ public sealed class UiPainter
         var size = MathF.Max(MinTextSize, refSize) * scale;
         var minSize = MinTextSize * scale;
         Layout(text, size, w, h);
-        while (size > minSize && (Widest() > w + 1 || _lines.Count * size * 1.15f > h * 1.25f + 1))
+        while (size > minSize && (Widest() > w + 1 || _lines.Count * size * 1.15f > h + 1))
         {
             size = MathF.Max(minSize, size * 0.92f);
             Layout(text, size, w, h);
