@@ -42,6 +42,7 @@ public static class Launcher
         var engine = GameBootstrap.Create(options, store, log);
         // Hidden scenes for looking at the drawing (not part of the game's flow).
         engine.Scenes.Register(Ui.UiGallery.SceneName, Ui.UiGallery.Build);
+        engine.Scenes.Register(Rendering.RenderBench.SceneName, s => Rendering.RenderBench.Build(s, 1000, isStatic: false));
         try
         {
             GameBootstrap.Start(engine, options);
