@@ -12,6 +12,7 @@ public static class GameBootstrap
     {
         var engine = new GameEngine(store, log);
         engine.App.LaunchBrowser = !options.Headless;
+        engine.Service<AdNetworks.AdNetworkSettings>().FailLoads = options.AdsFail;
         Audio.GameSounds.Register(engine);
         SceneCatalog.RegisterAll(engine, options);
         return engine;
