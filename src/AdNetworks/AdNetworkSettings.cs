@@ -19,6 +19,9 @@ public sealed class AdNetworkSettings
     /// <summary>Unscaled seconds before a full-screen advert can be closed.</summary>
     public double FullScreenSeconds { get; set; } = 5;
 
+    /// <summary>A full-screen advert closes itself once its countdown ends (autopilot and soak runs, where nobody presses close).</summary>
+    public bool CloseAutomatically { get; set; }
+
     /// <summary>Seed of the load times, so runs repeat.</summary>
     public int Seed { get; set; } = 7;
 }

@@ -119,6 +119,7 @@ public sealed class AdvertScreen
             Engine.Time.TimeScale = 0;
         }
         UpdateCountdown();
+        if (_countdownDone && Engine.Service<AdNetworkSettings>().CloseAutomatically) Close();
     }
 
     private void UpdateCountdown()

@@ -86,7 +86,8 @@ public sealed class PrimaryAdNetwork
     {
         if (_loading.Count == 0) return;
         var now = Now;
-        foreach (var a in _loading.ToArray()) a.Tick(now);
+        // Indexed: a load event's handler may ask for another load, which appends.
+        for (var i = 0; i < _loading.Count; i++) _loading[i].Tick(now);
         _loading.RemoveAll(static a => !a.IsLoading);
     }
 }

@@ -141,6 +141,19 @@ public class FullScreenAdvertTests
     }
 
     [Fact]
+    public void With_automatic_closing_the_advert_goes_once_its_countdown_ends()
+    {
+        var f = new AdsFixture().Started();
+        f.Engine.Service<AdNetworkSettings>().CloseAutomatically = true;
+        f.Ads.ShowInterstitial();
+        f.Engine.RunSeconds(4.9);
+        Assert.True(f.Screen.IsShowing);
+        f.Engine.RunSeconds(0.2);
+        Assert.False(f.Screen.IsShowing);
+        Assert.Equal(1f, f.Engine.Time.TimeScale);
+    }
+
+    [Fact]
     public void Rewarded_adverts_cycle_and_the_replacement_has_no_opening_or_failure_handlers()
     {
         var f = new AdsFixture().Started();
