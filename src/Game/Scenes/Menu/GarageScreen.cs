@@ -28,7 +28,7 @@ public static class GarageScreen
 
         var card = MenuUi.Image(scene, root, "Card", Anchor.BottomCenter, new(0, -24), new(640, 214), MenuUi.Plate, corner: 22);
         var c = card.Object;
-        var name = MenuUi.Text(scene, c, "Name", "", Anchor.TopLeft, new(28, 16), new(440, 52), 40, TextAlign.Left);
+        var name = MenuUi.Text(scene, c, "BusName", "", Anchor.TopLeft, new(28, 16), new(440, 52), 40, TextAlign.Left);
         var padlock = MenuUi.Icon(scene, c, "Lock", "lock", Anchor.TopRight, new(-28, 18), 44, Color.Accent);
 
         var (speed, speedBar) = Stat(scene, c, "Speed", "Top speed", 78);
