@@ -10,7 +10,7 @@ public static class SceneCatalog
     public static void RegisterAll(GameEngine engine, GameOptions options)
     {
         engine.Scenes.Register("Loading", LoadingScene.Build);
-        engine.Scenes.Register("Menu", PlaceholderScene.Build);
+        engine.Scenes.Register("Menu", MenuScene.Build);
         engine.Scenes.Register("Gameplay", PlaceholderScene.Build);
         engine.Scenes.Register("Gameplay1", PlaceholderScene.Build);
         engine.Scenes.Register("Gameplay2", PlaceholderScene.Build);
