@@ -12,6 +12,7 @@ public static class GameBootstrap
     {
         var engine = new GameEngine(store, log);
         engine.App.LaunchBrowser = !options.Headless;
+        engine.SetService(new AdNetworks.AdNetworkSettings { FailLoads = options.AdsFail, CloseAutomatically = options.Autoplay || options.Headless });
         Audio.GameSounds.Register(engine);
         SceneCatalog.RegisterAll(engine, options);
         return engine;

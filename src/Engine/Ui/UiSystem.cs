@@ -27,8 +27,14 @@ public sealed class UiSystem
     /// <summary>Set by full-screen overlays (adverts) that take all input while they show.</summary>
     public Func<bool>? InputBlocked { get; set; }
 
+    /// <summary>While <see cref="InputBlocked"/> holds, buttons under this object (the overlay's own) still take input.</summary>
+    public SceneObject? InputOverlay { get; set; }
+
     /// <summary>The button the keyboard or gamepad has moved to, if any.</summary>
     public UiButton? Focused { get; private set; }
+
+    /// <summary>Move the keyboard focus (a menu puts it on the first button of a panel it opens).</summary>
+    public void Focus(UiButton? button) => Focused = button;
 
     /// <summary>Visible elements in draw order (back to front).</summary>
     public IReadOnlyList<UiElement> DrawOrder()
@@ -75,9 +81,9 @@ public sealed class UiSystem
     /// <summary>Press and release at a canvas point within one call, as a tap would (tests, soak runs).</summary>
     public bool TapAt(Vector2 canvasPoint)
     {
-        if (InputBlocked?.Invoke() == true) return false;
+        var blocked = InputBlocked?.Invoke() == true;
         var b = HitTest(canvasPoint);
-        if (b is null || !b.Interactable) return false;
+        if (b is null || !b.Interactable || !Accepts(b, blocked)) return false;
         b.Click();
         return true;
     }
@@ -95,7 +101,8 @@ public sealed class UiSystem
 
         var p = ToCanvas(input.PointerPosition);
         UiButton? over = null;
-        if (!blocked) over = HitTest(p);
+        var hit = HitTest(p);
+        if (hit is not null && Accepts(hit, blocked)) over = hit;
         foreach (var e in order)
             if (e is UiButton b) { b.IsHovered = b == over; b.IsPressed = b == _pressed && b == over && input.PointerDown; b.IsFocused = b == Focused; }
 
@@ -106,17 +113,17 @@ public sealed class UiSystem
             _pressed = null;
             if (target is not null && target == over && target.IsVisible) target.Click();
         }
-        if (blocked) return;
 
         // Shortcut keys of visible buttons (topmost first).
         for (var i = order.Count - 1; i >= 0; i--)
         {
-            if (order[i] is UiButton sb && sb.Shortcut != Key.None && sb.Interactable && input.WasPressed(sb.Shortcut))
+            if (order[i] is UiButton sb && sb.Shortcut != Key.None && sb.Interactable && Accepts(sb, blocked) && input.WasPressed(sb.Shortcut))
             {
                 sb.Click();
                 return;
             }
         }
+        if (blocked) return;
         MoveFocus(order, input);
     }
 
@@ -157,6 +164,15 @@ public sealed class UiSystem
         {
             Focused.Click();
         }
+    }
+
+    private bool Accepts(UiButton b, bool blocked)
+    {
+        if (!blocked) return true;
+        if (InputOverlay is null || !InputOverlay.IsAlive) return false;
+        for (var t = b.Transform; t is not null; t = t.Parent)
+            if (t.Object == InputOverlay) return true;
+        return false;
     }
 
     /// <summary>Arrow keys move between buttons (off in driving scenes, where arrows steer).</summary>
