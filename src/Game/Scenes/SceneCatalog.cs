@@ -11,7 +11,7 @@ public static class SceneCatalog
     {
         engine.Scenes.Register("Loading", LoadingScene.Build);
         engine.Scenes.Register("Menu", MenuScene.Build);
-        engine.Scenes.Register("Gameplay", PlaceholderScene.Build);
+        engine.Scenes.Register("Gameplay", GameplayScene.Build);
         engine.Scenes.Register("Gameplay1", PlaceholderScene.Build);
         engine.Scenes.Register("Gameplay2", PlaceholderScene.Build);
     }

@@ -91,6 +91,7 @@ public sealed class MenuDriver
 
     public void Tap(UiButton button, bool waitOutAdvert = true)
     {
+        DismissAdvert();
         var at = button.ComputeRect(Engine.Ui.CanvasSize).Center;
         var hit = Engine.Ui.HitTest(at);
         Assert.True(hit == button, $"'{Says(button)}' is covered by {(hit is null ? "nothing pressable" : $"'{Says(hit)}'")} at {at}");
@@ -111,6 +112,18 @@ public sealed class MenuDriver
             Step();
         }
         Assert.False(screen.IsShowing);
+    }
+
+    /// <summary>A full-screen advert covers the screen: wait for its close button and press it, as a player would.</summary>
+    public void DismissAdvert()
+    {
+        var screen = BusMission.AdNetworks.AdvertScreen.Of(Engine);
+        if (!screen.IsShowing) return;
+        Assert.True(Engine.RunUntil(() => screen.CanClose || !screen.IsShowing, (int)(10 / Frame), Frame), "the advert never offered its close button");
+        if (!screen.IsShowing) return; // closed itself (headless runs)
+        var close = screen.CloseButton!;
+        Assert.True(Engine.Ui.TapAt(close.ComputeRect(Engine.Ui.CanvasSize).Center), "the advert's close button did not take the tap");
+        Step();
     }
 
     /// <summary>Tap where nothing may be pressable (a locked tile): true when something took the tap.</summary>
