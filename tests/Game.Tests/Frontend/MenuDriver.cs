@@ -114,17 +114,8 @@ public sealed class MenuDriver
         Assert.False(screen.IsShowing);
     }
 
-    /// <summary>A full-screen advert covers the screen: wait for its close button and press it, as a player would.</summary>
-    public void DismissAdvert()
-    {
-        var screen = BusMission.AdNetworks.AdvertScreen.Of(Engine);
-        if (!screen.IsShowing) return;
-        Assert.True(Engine.RunUntil(() => screen.CanClose || !screen.IsShowing, (int)(10 / Frame), Frame), "the advert never offered its close button");
-        if (!screen.IsShowing) return; // closed itself (headless runs)
-        var close = screen.CloseButton!;
-        Assert.True(Engine.Ui.TapAt(close.ComputeRect(Engine.Ui.CanvasSize).Center), "the advert's close button did not take the tap");
-        Step();
-    }
+    /// <summary>The same as <see cref="WaitOutAdvert"/>.</summary>
+    public void DismissAdvert() => WaitOutAdvert();
 
     /// <summary>Tap where nothing may be pressable (a locked tile): true when something took the tap.</summary>
     public bool TryTapAt(Vector2 canvasPoint)
