@@ -158,6 +158,71 @@ public class NavigationTests
         Assert.Equal(2, path.Corners.Count);
     }
 
+    /// <summary>8 × 8 blocks of 70 m, 12 m streets and 3 m pavement rings, all as overlapping rectangles.</summary>
+    internal static NavMesh City()
+    {
+        const float block = 70, street = 12, pavement = 3, pitch = block + street, extent = 8 * pitch;
+        var b = new NavMeshBuilder();
+        for (var k = 0; k <= 8; k++)
+        {
+            b.AddBounds(-street / 2, k * pitch - street / 2, extent + street / 2, k * pitch + street / 2);
+            b.AddBounds(k * pitch - street / 2, -street / 2, k * pitch + street / 2, extent + street / 2);
+        }
+        for (var i = 0; i < 8; i++)
+            for (var j = 0; j < 8; j++)
+            {
+                float x0 = i * pitch + street / 2, z0 = j * pitch + street / 2, x1 = x0 + block, z1 = z0 + block;
+                b.AddBounds(x0, z0, x1, z0 + pavement).AddBounds(x0, z1 - pavement, x1, z1);
+                b.AddBounds(x0, z0, x0 + pavement, z1).AddBounds(x1 - pavement, z0, x1, z1);
+            }
+        return b.Build();
+    }
+
+    [Fact]
+    public void A_route_across_the_city_is_complete_stays_near_the_shortest_and_never_cuts_a_block()
+    {
+        var path = Route(City(), new Vector3(-4, 0, -4), new Vector3(660, 0, 660));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        var length = 0f;
+        for (var i = 1; i < path.Corners.Count; i++)
+        {
+            var a = path.Corners[i - 1];
+            var b = path.Corners[i];
+            length += Vector3.Distance(a, b);
+            // Sample the leg: no point may lie inside a block's buildings (inside its pavement ring).
+            for (var t = 0f; t <= 1f; t += 0.02f)
+            {
+                var p = Vector3.Lerp(a, b, t);
+                float lx = (p.X - 6) % 82, lz = (p.Z - 6) % 82;
+                Assert.False(p.X > 6 && p.Z > 6 && lx > 3.01f && lx < 66.99f && lz > 3.01f && lz < 66.99f, $"cuts a block at {p}");
+            }
+        }
+        // A staircase across the junctions: 8 blocks each way, cut diagonally at every junction.
+        Assert.InRange(length, 1140f, 1180f);
+    }
+
+    [Fact]
+    public void A_curve_of_turned_rectangles_that_overlap_outside_and_gape_inside_is_one_road()
+    {
+        var b = new NavMeshBuilder();
+        const int n = 24;
+        // 6.8 m long pieces 3.75° apart on a 100 m radius: they overlap at the inner kerb and
+        // leave a wedge open at the outer one.
+        for (var i = 0; i <= n; i++)
+        {
+            var a = i * MathF.PI / 2 / n;
+            b.AddRectangle(new Vector3(100 * MathF.Sin(a), 0, 100 * MathF.Cos(a)), new Vector2(6.8f, 12), a * 180 / MathF.PI);
+        }
+        var mesh = b.Build();
+        Assert.Equal(1, mesh.IslandCount);
+        var path = Route(mesh, new Vector3(0, 0, 100), new Vector3(100, 0, 0));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Near(new Vector3(100, 0, 0), path.Corners[^1]);
+        // Round the inner kerb, never off the road.
+        Assert.All(path.Corners, c => Assert.InRange(new Vector2(c.X, c.Z).Length(), 93.9f, 106.1f));
+        Assert.True(path.Corners.Count > 3);
+    }
+
     private static float Area(Vector3[] p)
     {
         var s = 0f;

@@ -16,6 +16,7 @@ public sealed class NavAgent : Component
     private readonly NavPath _path = new();
     private Vector3? _destination;
     private Vector3 _plannedFor;
+    private Vector3 _plannedEnd;
     private NavMesh? _plannedOn;
     private bool _hasPlan;
     private int _corner;
@@ -109,13 +110,17 @@ public sealed class NavAgent : Component
         {
             Plan(mesh, pos, dest);
         }
-        else if (_path.Corners.Count > 1 && _plannedFor != dest)
+        else if (_path.Corners.Count > 1 && _path.Status == NavPathStatus.Complete)
         {
-            // A small move of the destination: let the end of the route follow it.
+            // A small move of the destination: the end of the route follows it; moves that add
+            // up beyond the tolerance plan again.
             var last = _path.Corners[^1];
-            _path.Corners[^1] = new Vector3(dest.X, last.Y, dest.Z);
-            _plannedFor = dest;
-            if (HasArrived && NavGeometry.Distance2D(pos, dest) > StoppingDistance + 0.05f) HasArrived = false;
+            var end = new Vector3(_plannedEnd.X + dest.X - _plannedFor.X, last.Y, _plannedEnd.Z + dest.Z - _plannedFor.Z);
+            if (last != end)
+            {
+                _path.Corners[^1] = end;
+                if (HasArrived && NavGeometry.Distance2D(pos, dest) > StoppingDistance + 0.05f) HasArrived = false;
+            }
         }
 
         if (IsStopped || dt <= 0)
@@ -183,13 +188,18 @@ public sealed class NavAgent : Component
         Remember(Transform.Position);
     }
 
+    /// <summary>Routes planned so far (tests and tools watch it).</summary>
+    internal int PlanCount { get; private set; }
+
     private void Plan(NavMesh mesh, Vector3 pos, Vector3 dest)
     {
+        PlanCount++;
         _plannedFor = dest;
         _plannedOn = mesh;
         _hasPlan = true;
         HasArrived = false;
         mesh.FindPath(pos, dest, _path);
+        if (_path.Corners.Count > 0) _plannedEnd = _path.Corners[^1];
         // The first corner is where the agent stands (on the mesh); walk from the next one.
         _corner = _path.Corners.Count > 1 ? 1 : _path.Corners.Count;
     }

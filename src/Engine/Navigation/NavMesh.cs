@@ -12,6 +12,10 @@ namespace BusMission.Engine.Navigation;
 /// </remarks>
 public sealed class NavMesh
 {
+    // Leaning a little on the straight-line estimate keeps a street grid, full of equally long
+    // staircase routes, from being searched end to end; the funnel then pulls the route tight.
+    internal const float HeuristicWeight = 1.3f;
+
     internal readonly record struct Link(int To, Vector3 Left, Vector3 Right)
     {
         public Vector3 Mid => (Left + Right) * 0.5f;
@@ -33,6 +37,7 @@ public sealed class NavMesh
 
     // Route query buffers.
     private readonly float[] _g;
+    private readonly float[] _f;
     private readonly Vector3[] _pos;
     private readonly int[] _parentLink;
     private readonly int[] _seen;
@@ -133,6 +138,7 @@ public sealed class NavMesh
         _cellPolys ??= Array.Empty<int>();
 
         _g = new float[n];
+        _f = new float[n];
         _pos = new Vector3[n];
         _parentLink = new int[n];
         _seen = new int[n];
@@ -306,12 +312,13 @@ public sealed class NavMesh
         _pos[start] = sp;
         _parentLink[start] = -1;
         _seen[start] = stamp;
-        _open.Push(NavGeometry.Distance2D(sp, gp), start);
+        _f[start] = NavGeometry.Distance2D(sp, gp) * HeuristicWeight;
+        _open.Push(_f[start], start);
         while (_open.Count > 0)
         {
             var (f, cur) = _open.Pop();
             if (_closed[cur] == stamp) continue;
-            if (f > _g[cur] + NavGeometry.Distance2D(_pos[cur], gp) + 1e-3f) continue; // stale entry
+            if (f != _f[cur]) continue; // pushed again since with a better cost
             _closed[cur] = stamp;
             if (cur == goal) return true;
             var g = _g[cur];
@@ -327,7 +334,9 @@ public sealed class NavMesh
                 _g[to] = ng;
                 _pos[to] = to == goal ? gp : mid;
                 _parentLink[to] = l;
-                _open.Push(ng + (to == goal ? 0 : NavGeometry.Distance2D(mid, gp)), to);
+                var nf = ng + (to == goal ? 0 : NavGeometry.Distance2D(mid, gp) * HeuristicWeight);
+                _f[to] = nf;
+                _open.Push(nf, to);
             }
         }
         return false;

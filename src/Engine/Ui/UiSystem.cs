@@ -33,6 +33,9 @@ public sealed class UiSystem
     /// <summary>The button the keyboard or gamepad has moved to, if any.</summary>
     public UiButton? Focused { get; private set; }
 
+    /// <summary>Move the keyboard focus (a menu puts it on the first button of a panel it opens).</summary>
+    public void Focus(UiButton? button) => Focused = button;
+
     /// <summary>Visible elements in draw order (back to front).</summary>
     public IReadOnlyList<UiElement> DrawOrder()
     {
