@@ -89,10 +89,23 @@ public sealed class MenuDriver
 
     public void Tap(UiButton button)
     {
+        DismissAdvert();
         var at = button.ComputeRect(Engine.Ui.CanvasSize).Center;
         var hit = Engine.Ui.HitTest(at);
         Assert.True(hit == button, $"'{Says(button)}' is covered by {(hit is null ? "nothing pressable" : $"'{Says(hit)}'")} at {at}");
         Assert.True(Engine.Ui.TapAt(at));
+        Step();
+    }
+
+    /// <summary>A full-screen advert covers the screen: wait for its close button and press it, as a player would.</summary>
+    public void DismissAdvert()
+    {
+        var screen = BusMission.AdNetworks.AdvertScreen.Of(Engine);
+        if (!screen.IsShowing) return;
+        Assert.True(Engine.RunUntil(() => screen.CanClose || !screen.IsShowing, (int)(10 / Frame), Frame), "the advert never offered its close button");
+        if (!screen.IsShowing) return; // closed itself (headless runs)
+        var close = screen.CloseButton!;
+        Assert.True(Engine.Ui.TapAt(close.ComputeRect(Engine.Ui.CanvasSize).Center), "the advert's close button did not take the tap");
         Step();
     }
 
