@@ -7,14 +7,39 @@ namespace BusMission.Engine.Navigation;
 /// corners with its speed and turns to face where it walks. Plans again only when the
 /// destination has moved or the path was lost.
 /// </summary>
+/// <remarks>
+/// Runs in its own per-frame step on scaled time, so a pause stands it still. The route and its
+/// buffers are kept and reused: a walking agent allocates nothing.
+/// </remarks>
 public sealed class NavAgent : Component
 {
+    private readonly NavPath _path = new();
     private Vector3? _destination;
+    private Vector3 _plannedFor;
+    private Vector3 _plannedEnd;
+    private NavMesh? _plannedOn;
+    private bool _hasPlan;
+    private int _corner;
+    private Vector3 _placedAt;
+    private bool _placed;
+    private int _groundPoly = -1;
 
     public float Speed { get; set; } = 1.4f;
     public float Acceleration { get; set; } = 8f;
+
+    /// <summary>Degrees a second the agent turns to face where it walks.</summary>
     public float AngularSpeed { get; set; } = 360f;
+
     public float StoppingDistance { get; set; } = 0.1f;
+
+    /// <summary>A destination that moved less than this keeps the route (its end follows).</summary>
+    public float ReplanTolerance { get; set; } = 0.25f;
+
+    /// <summary>How far from the mesh (across or up) an agent may stand and still walk onto it.</summary>
+    public float OffMeshReach { get; set; } = 0.75f;
+
+    /// <summary>False while the agent has been put somewhere off the mesh (a seat in a bus): it stands there.</summary>
+    public bool IsOnMesh { get; private set; } = true;
 
     /// <summary>While set, the agent stands still (keeping its destination).</summary>
     public bool IsStopped { get; set; } = true;
@@ -26,5 +51,194 @@ public sealed class NavAgent : Component
 
     public bool HasArrived { get; internal set; }
 
+    /// <summary>The route being followed (corner points); empty before the first plan.</summary>
+    public NavPath Path => _path;
+
+    /// <summary>Whether the agent has a route that is still moving it.</summary>
+    public bool IsMoving => CurrentSpeed > 0.01f;
+
+    /// <summary>Distance left along the route.</summary>
+    public float RemainingDistance
+    {
+        get
+        {
+            if (!_hasPlan || _path.Corners.Count == 0) return 0;
+            var pos = Transform.Position;
+            var corners = _path.Corners;
+            if (_corner >= corners.Count) return 0;
+            var sum = NavGeometry.Distance2D(pos, corners[_corner]);
+            for (var i = _corner + 1; i < corners.Count; i++) sum += NavGeometry.Distance2D(corners[i - 1], corners[i]);
+            return sum;
+        }
+    }
+
     public void SetDestination(Vector3 destination) => _destination = destination;
+
+    /// <summary>Forget the route and the destination.</summary>
+    public void ResetPath()
+    {
+        _destination = null;
+        _hasPlan = false;
+        _path.Clear();
+        CurrentSpeed = 0;
+        HasArrived = false;
+    }
+
+    /// <summary>Put the agent somewhere at once (it plans again from there).</summary>
+    public void Warp(Vector3 position)
+    {
+        Transform.Position = position;
+        _hasPlan = false;
+        _placed = false;
+    }
+
+    protected override void OnEnable()
+    {
+        _placed = false;
+        _hasPlan = false;
+    }
+
+    protected override void OnFrame() => Tick(Engine.Time.DeltaTime);
+
+    internal void Tick(float dt)
+    {
+        var mesh = Engine.Navigation.Mesh;
+        if (_destination is not Vector3 dest || mesh is null)
+        {
+            CurrentSpeed = 0;
+            return;
+        }
+
+        var pos = Transform.Position;
+        // Placed by someone else (a scene step, a seat): the old route is lost, and an agent put
+        // somewhere off the ground of the mesh stays there until it is put back.
+        if (!_placed || Vector3.DistanceSquared(pos, _placedAt) > 0.04f)
+        {
+            _hasPlan = false;
+            IsOnMesh = mesh.Locate(pos, out var below) >= 0
+                && NavGeometry.DistanceSquared2D(pos, below) <= OffMeshReach * OffMeshReach
+                && MathF.Abs(pos.Y - below.Y) <= OffMeshReach;
+        }
+        if (!IsOnMesh)
+        {
+            CurrentSpeed = 0;
+            Remember(pos);
+            return;
+        }
+
+        if (!_hasPlan || _plannedOn != mesh || NavGeometry.DistanceSquared2D(dest, _plannedFor) > ReplanTolerance * ReplanTolerance)
+        {
+            Plan(mesh, pos, dest);
+        }
+        else if (_path.Corners.Count > 1 && _path.Status == NavPathStatus.Complete)
+        {
+            // A small move of the destination: the end of the route follows it; moves that add
+            // up beyond the tolerance plan again.
+            var last = _path.Corners[^1];
+            var end = new Vector3(_plannedEnd.X + dest.X - _plannedFor.X, last.Y, _plannedEnd.Z + dest.Z - _plannedFor.Z);
+            if (last != end)
+            {
+                _path.Corners[^1] = end;
+                if (HasArrived && NavGeometry.Distance2D(pos, dest) > StoppingDistance + 0.05f) HasArrived = false;
+            }
+        }
+
+        if (IsStopped || dt <= 0)
+        {
+            if (IsStopped) CurrentSpeed = 0;
+            Remember(pos);
+            return;
+        }
+
+        var corners = _path.Corners;
+        var remaining = RemainingDistance;
+        if (corners.Count == 0 || remaining <= StoppingDistance)
+        {
+            HasArrived = corners.Count > 0;
+            CurrentSpeed = 0;
+            Remember(pos);
+            return;
+        }
+
+        // Accelerate to speed; slow down to stand at the stopping distance.
+        var brake = MathF.Sqrt(2f * MathF.Max(Acceleration, 0.01f) * MathF.Max(0f, remaining - StoppingDistance));
+        var wanted = MathF.Min(Speed, brake);
+        CurrentSpeed = CurrentSpeed < wanted ? MathF.Min(wanted, CurrentSpeed + Acceleration * dt) : wanted;
+        var step = MathF.Min(CurrentSpeed * dt, remaining - StoppingDistance);
+        if (step <= 0)
+        {
+            Remember(pos);
+            return;
+        }
+
+        var heading = Vector3.Zero;
+        while (step > 0 && _corner < corners.Count)
+        {
+            var c = corners[_corner];
+            var d = NavGeometry.Distance2D(pos, c);
+            if (d <= 1e-5f)
+            {
+                _corner++;
+                continue;
+            }
+            var dir = new Vector3((c.X - pos.X) / d, 0, (c.Z - pos.Z) / d);
+            heading = dir;
+            if (step >= d)
+            {
+                pos = new Vector3(c.X, c.Y, c.Z);
+                step -= d;
+                _corner++;
+            }
+            else
+            {
+                var t = step / d;
+                pos = new Vector3(pos.X + dir.X * step, pos.Y + (c.Y - pos.Y) * t, pos.Z + dir.Z * step);
+                step = 0;
+            }
+        }
+
+        if (mesh.TryHeight(pos.X, pos.Z, pos.Y, ref _groundPoly, out var ground)) pos.Y = ground;
+        Transform.Position = pos;
+        if (heading != Vector3.Zero) Face(heading, dt);
+        if (RemainingDistance <= StoppingDistance + 1e-4f)
+        {
+            HasArrived = true;
+            CurrentSpeed = 0;
+        }
+        Remember(Transform.Position);
+    }
+
+    /// <summary>Routes planned so far (tests and tools watch it).</summary>
+    internal int PlanCount { get; private set; }
+
+    private void Plan(NavMesh mesh, Vector3 pos, Vector3 dest)
+    {
+        PlanCount++;
+        _plannedFor = dest;
+        _plannedOn = mesh;
+        _hasPlan = true;
+        HasArrived = false;
+        mesh.FindPath(pos, dest, _path);
+        if (_path.Corners.Count > 0) _plannedEnd = _path.Corners[^1];
+        // The first corner is where the agent stands (on the mesh); walk from the next one.
+        _corner = _path.Corners.Count > 1 ? 1 : _path.Corners.Count;
+    }
+
+    private void Face(Vector3 dir, float dt)
+    {
+        var wanted = MathF.Atan2(-dir.X, -dir.Z);
+        var current = Transform.Yaw * MathF.PI / 180f;
+        var delta = wanted - current;
+        while (delta > MathF.PI) delta -= 2 * MathF.PI;
+        while (delta < -MathF.PI) delta += 2 * MathF.PI;
+        var maxTurn = AngularSpeed * MathF.PI / 180f * dt;
+        var turn = Math.Clamp(delta, -maxTurn, maxTurn);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, current + turn);
+    }
+
+    private void Remember(Vector3 pos)
+    {
+        _placedAt = pos;
+        _placed = true;
+    }
 }

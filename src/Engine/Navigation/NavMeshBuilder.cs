@@ -7,11 +7,27 @@ namespace BusMission.Engine.Navigation;
 /// coordinates, y the ground height) and builds the navigation mesh from them. Areas that touch
 /// or overlap along an edge are joined.
 /// </summary>
+/// <remarks>
+/// Overlapping areas on the same level (a street crossing another, pavement corners) are cut
+/// apart so that no ground is covered twice; then every pair of edges that lie on one line
+/// with opposite directions becomes a portal over the part they share. Areas more than
+/// <see cref="LevelSeparation"/> apart in height (a bridge over a road) are left alone.
+/// </remarks>
 public sealed class NavMeshBuilder
 {
+    private const float Eps = 1e-3f;
+    private const float MinArea = 0.01f;
+    private const float MinPortal = 0.05f;
+
     private readonly List<Vector3[]> _polygons = new();
 
     public IReadOnlyList<Vector3[]> Polygons => _polygons;
+
+    /// <summary>Height difference above which overlapping areas count as separate levels.</summary>
+    public float LevelSeparation { get; set; } = 1.5f;
+
+    /// <summary>Greatest step in height that a portal between two areas may have.</summary>
+    public float MaxStep { get; set; } = 0.6f;
 
     /// <summary>A rectangle centred on <paramref name="center"/>, <paramref name="size"/> along x and z, turned by yaw degrees about Y.</summary>
     public NavMeshBuilder AddRectangle(Vector3 center, Vector2 size, float yawDegrees = 0)
@@ -29,6 +45,10 @@ public sealed class NavMeshBuilder
         return this;
     }
 
+    /// <summary>An axis-aligned rectangle from one corner to the other, at height y.</summary>
+    public NavMeshBuilder AddBounds(float minX, float minZ, float maxX, float maxZ, float y = 0) =>
+        AddRectangle(new Vector3((minX + maxX) / 2, y, (minZ + maxZ) / 2), new Vector2(maxX - minX, maxZ - minZ));
+
     /// <summary>A convex polygon, corners in order around it.</summary>
     public NavMeshBuilder AddPolygon(IReadOnlyList<Vector3> corners)
     {
@@ -37,5 +57,218 @@ public sealed class NavMeshBuilder
         return this;
     }
 
-    public NavMesh Build() => new(_polygons);
+    public NavMesh Build()
+    {
+        var pieces = new List<Piece>();
+        var work = new List<Vector3>();
+        foreach (var input in _polygons)
+        {
+            work.Clear();
+            work.AddRange(input);
+            if (NavGeometry.SignedArea(work) < 0) work.Reverse();
+            NavGeometry.Clean(work, Eps);
+            if (!IsUsable(work)) continue;
+            if (!IsConvex(work)) throw new ArgumentException("navigation areas must be convex");
+            var plane = Plane.Fit(work);
+            var mine = new List<List<Vector3>> { new(work) };
+            foreach (var other in pieces)
+            {
+                if (mine.Count == 0) break;
+                mine = Subtract(mine, other, plane);
+            }
+            foreach (var m in mine)
+            {
+                // Cut points take the height of the area they came from.
+                for (var i = 0; i < m.Count; i++) m[i] = new Vector3(m[i].X, plane.HeightAt(m[i].X, m[i].Z), m[i].Z);
+                pieces.Add(new Piece(m.ToArray(), plane));
+            }
+        }
+        return Link(pieces);
+    }
+
+    private List<List<Vector3>> Subtract(List<List<Vector3>> mine, Piece other, Plane plane)
+    {
+        var result = new List<List<Vector3>>(mine.Count + 2);
+        var left = new List<Vector3>();
+        var right = new List<Vector3>();
+        foreach (var poly in mine)
+        {
+            if (!BoundsOverlap(poly, other) || !OverlapsOnSameLevel(poly, other, plane))
+            {
+                result.Add(poly);
+                continue;
+            }
+            // Peel off the parts outside each edge of the other piece; what is left is inside it and goes.
+            var rest = poly;
+            var q = other.Corners;
+            for (var i = 0; i < q.Length && rest.Count >= 3; i++)
+            {
+                NavGeometry.Split(rest, q[i], q[(i + 1) % q.Length], left, right, Eps);
+                NavGeometry.Clean(right, Eps);
+                if (IsUsable(right)) result.Add(new List<Vector3>(right));
+                NavGeometry.Clean(left, Eps);
+                rest = new List<Vector3>(left);
+            }
+        }
+        return result;
+    }
+
+    private bool OverlapsOnSameLevel(List<Vector3> poly, Piece other, Plane plane)
+    {
+        var inside = new List<Vector3>(poly);
+        var left = new List<Vector3>();
+        var right = new List<Vector3>();
+        var q = other.Corners;
+        for (var i = 0; i < q.Length && inside.Count >= 3; i++)
+        {
+            NavGeometry.Split(inside, q[i], q[(i + 1) % q.Length], left, right, Eps);
+            (inside, left) = (left, inside);
+        }
+        NavGeometry.Clean(inside, Eps);
+        if (inside.Count < 3 || NavGeometry.SignedArea(inside) < MinArea) return false;
+        var c = Centroid(inside);
+        return MathF.Abs(plane.HeightAt(c.X, c.Z) - other.Plane.HeightAt(c.X, c.Z)) < LevelSeparation;
+    }
+
+    private NavMesh Link(List<Piece> pieces)
+    {
+        var n = pieces.Count;
+        var links = new List<NavMesh.Link>[n];
+        for (var i = 0; i < n; i++) links[i] = new List<NavMesh.Link>();
+        for (var i = 0; i < n; i++)
+        {
+            var a = pieces[i];
+            for (var j = i + 1; j < n; j++)
+            {
+                var b = pieces[j];
+                if (a.MinX > b.MaxX + Eps || b.MinX > a.MaxX + Eps || a.MinZ > b.MaxZ + Eps || b.MinZ > a.MaxZ + Eps) continue;
+                ConnectEdges(i, a, j, b, links);
+            }
+        }
+        return new NavMesh(pieces.Select(p => p.Corners).ToArray(), pieces.Select(p => p.Plane).ToArray(), links);
+    }
+
+    private void ConnectEdges(int ia, Piece a, int ib, Piece b, List<NavMesh.Link>[] links)
+    {
+        var pa = a.Corners;
+        var pb = b.Corners;
+        for (var i = 0; i < pa.Length; i++)
+        {
+            var a0 = pa[i];
+            var a1 = pa[(i + 1) % pa.Length];
+            var len = NavGeometry.Distance2D(a0, a1);
+            if (len < MinPortal) continue;
+            var dx = (a1.X - a0.X) / len;
+            var dz = (a1.Z - a0.Z) / len;
+            for (var j = 0; j < pb.Length; j++)
+            {
+                var b0 = pb[j];
+                var b1 = pb[(j + 1) % pb.Length];
+                // On the same line and running the other way round.
+                if (MathF.Abs(NavGeometry.Side(a0, a1, b0)) / len > 0.01f || MathF.Abs(NavGeometry.Side(a0, a1, b1)) / len > 0.01f) continue;
+                var t0 = (b0.X - a0.X) * dx + (b0.Z - a0.Z) * dz;
+                var t1 = (b1.X - a0.X) * dx + (b1.Z - a0.Z) * dz;
+                if (t1 >= t0) continue;
+                var lo = MathF.Max(0, t1);
+                var hi = MathF.Min(len, t0);
+                if (hi - lo < MinPortal) continue;
+                var p0 = a0 + (a1 - a0) * (lo / len);
+                var p1 = a0 + (a1 - a0) * (hi / len);
+                if (MathF.Abs(p0.Y - b.Plane.HeightAt(p0.X, p0.Z)) > MaxStep || MathF.Abs(p1.Y - b.Plane.HeightAt(p1.X, p1.Z)) > MaxStep) continue;
+                // Leaving a counter-clockwise area over its edge a0→a1, a1 lies on the left.
+                links[ia].Add(new NavMesh.Link(ib, p1, p0));
+                links[ib].Add(new NavMesh.Link(ia, p0, p1));
+            }
+        }
+    }
+
+    private static bool BoundsOverlap(List<Vector3> poly, Piece other)
+    {
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        foreach (var p in poly)
+        {
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+        }
+        return !(minX >= other.MaxX - Eps || other.MinX >= maxX - Eps || minZ >= other.MaxZ - Eps || other.MinZ >= maxZ - Eps);
+    }
+
+    /// <summary>Big enough to stand on: not a point, a line or a sliver left over by a cut.</summary>
+    private static bool IsUsable(List<Vector3> poly)
+    {
+        if (poly.Count < 3) return false;
+        var area = NavGeometry.SignedArea(poly);
+        if (area < MinArea) return false;
+        var longest = 0f;
+        for (var i = 0; i < poly.Count; i++) longest = MathF.Max(longest, NavGeometry.Distance2D(poly[i], poly[(i + 1) % poly.Count]));
+        return area / longest > 0.02f;
+    }
+
+    private static bool IsConvex(List<Vector3> poly)
+    {
+        for (int i = 0, n = poly.Count; i < n; i++)
+        {
+            var len = NavGeometry.Distance2D(poly[i], poly[(i + 1) % n]);
+            if (NavGeometry.Side(poly[i], poly[(i + 1) % n], poly[(i + 2) % n]) / len < -Eps) return false;
+        }
+        return true;
+    }
+
+    private static Vector3 Centroid(List<Vector3> poly)
+    {
+        var c = Vector3.Zero;
+        foreach (var p in poly) c += p;
+        return c / poly.Count;
+    }
+
+    private sealed class Piece
+    {
+        public Piece(Vector3[] corners, Plane plane)
+        {
+            Corners = corners;
+            Plane = plane;
+            MinX = MinZ = float.MaxValue;
+            MaxX = MaxZ = float.MinValue;
+            foreach (var p in corners)
+            {
+                MinX = MathF.Min(MinX, p.X); MaxX = MathF.Max(MaxX, p.X);
+                MinZ = MathF.Min(MinZ, p.Z); MaxZ = MathF.Max(MaxZ, p.Z);
+            }
+        }
+
+        public Vector3[] Corners { get; }
+        public Plane Plane { get; }
+        public float MinX { get; }
+        public float MinZ { get; }
+        public float MaxX { get; }
+        public float MaxZ { get; }
+    }
+}
+
+/// <summary>Ground height over an area: y = A·x + B·z + C.</summary>
+internal readonly record struct Plane(float A, float B, float C)
+{
+    public float HeightAt(float x, float z) => A * x + B * z + C;
+
+    /// <summary>Least-squares plane through the corners (exact for flat and evenly sloped areas).</summary>
+    public static Plane Fit(IReadOnlyList<Vector3> pts)
+    {
+        double sx = 0, sz = 0, sy = 0, sxx = 0, szz = 0, sxz = 0, sxy = 0, szy = 0;
+        var n = pts.Count;
+        foreach (var p in pts)
+        {
+            sx += p.X; sz += p.Z; sy += p.Y;
+            sxx += (double)p.X * p.X; szz += (double)p.Z * p.Z; sxz += (double)p.X * p.Z;
+            sxy += (double)p.X * p.Y; szy += (double)p.Z * p.Y;
+        }
+        // Solve around the mean for stability.
+        double mx = sx / n, mz = sz / n, my = sy / n;
+        double cxx = sxx / n - mx * mx, czz = szz / n - mz * mz, cxz = sxz / n - mx * mz;
+        double cxy = sxy / n - mx * my, czy = szy / n - mz * my;
+        var det = cxx * czz - cxz * cxz;
+        if (Math.Abs(det) < 1e-9) return new Plane(0, 0, (float)my);
+        var a = (cxy * czz - czy * cxz) / det;
+        var b = (czy * cxx - cxy * cxz) / det;
+        return new Plane((float)a, (float)b, (float)(my - a * mx - b * mz));
+    }
 }

@@ -12,14 +12,29 @@ public sealed class NavigationSystem
     /// <summary>The mesh of the active scene; scene builders set it, a scene change clears it.</summary>
     public NavMesh? Mesh { get; set; }
 
-    /// <summary>Route from one point to another into <paramref name="path"/>; false when no corner was found.</summary>
+    /// <summary>
+    /// Route from one point to another into <paramref name="path"/>: its corner points from the
+    /// start (on the mesh) to the goal, or to the reachable point nearest the goal (status
+    /// Partial). Points off the mesh are taken to the nearest point on it. False, with no corners,
+    /// when there is no mesh.
+    /// </summary>
     public bool CalculatePath(Vector3 from, Vector3 to, NavPath path)
     {
-        path.Clear();
-        path.Corners.Add(from);
-        path.Corners.Add(to);
-        path.Status = NavPathStatus.Complete;
-        return true;
+        ArgumentNullException.ThrowIfNull(path);
+        var mesh = Mesh;
+        if (mesh is null)
+        {
+            path.Clear();
+            return false;
+        }
+        return mesh.FindPath(from, to, path) && path.Corners.Count > 0;
+    }
+
+    /// <summary>The nearest point on the mesh; false when there is no mesh.</summary>
+    public bool SamplePosition(Vector3 point, out Vector3 onMesh)
+    {
+        onMesh = point;
+        return Mesh is { } mesh && mesh.SamplePosition(point, out onMesh);
     }
 
     internal void OnSceneEnded(Scene scene) => Mesh = null;

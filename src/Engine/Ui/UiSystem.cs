@@ -12,6 +12,7 @@ public sealed class UiSystem
     public static readonly Vector2 ReferenceSize = new(1280, 720);
     private readonly GameEngine _engine;
     private readonly List<UiElement> _order = new();
+    private readonly List<UiElement> _roots = new();
     private UiButton? _pressed;
 
     internal UiSystem(GameEngine engine) => _engine = engine;
@@ -27,17 +28,32 @@ public sealed class UiSystem
     /// <summary>Set by full-screen overlays (adverts) that take all input while they show.</summary>
     public Func<bool>? InputBlocked { get; set; }
 
+    /// <summary>While <see cref="InputBlocked"/> holds, buttons under this object (the overlay's own) still take input.</summary>
+    public SceneObject? InputOverlay { get; set; }
+
     /// <summary>The button the keyboard or gamepad has moved to, if any.</summary>
     public UiButton? Focused { get; private set; }
+
+    /// <summary>Move the keyboard focus (a menu puts it on the first button of a panel it opens).</summary>
+    public void Focus(UiButton? button) => Focused = button;
 
     /// <summary>Visible elements in draw order (back to front).</summary>
     public IReadOnlyList<UiElement> DrawOrder()
     {
+        // Runs several times a frame: reuse the lists and sort in place (stable, by sort order).
         _order.Clear();
-        var roots = new List<UiElement>();
+        var roots = _roots;
+        roots.Clear();
         Collect(_engine.Scenes.Active, roots);
         Collect(_engine.Scenes.Survivors, roots);
-        foreach (var r in roots.OrderBy(static r => r.SortOrder)) AddTree(r.Object);
+        for (var i = 1; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            var j = i - 1;
+            while (j >= 0 && roots[j].SortOrder > r.SortOrder) { roots[j + 1] = roots[j]; j--; }
+            roots[j + 1] = r;
+        }
+        for (var i = 0; i < roots.Count; i++) AddTree(roots[i].Object);
         return _order;
     }
 
@@ -75,9 +91,9 @@ public sealed class UiSystem
     /// <summary>Press and release at a canvas point within one call, as a tap would (tests, soak runs).</summary>
     public bool TapAt(Vector2 canvasPoint)
     {
-        if (InputBlocked?.Invoke() == true) return false;
+        var blocked = InputBlocked?.Invoke() == true;
         var b = HitTest(canvasPoint);
-        if (b is null || !b.Interactable) return false;
+        if (b is null || !b.Interactable || !Accepts(b, blocked)) return false;
         b.Click();
         return true;
     }
@@ -90,14 +106,15 @@ public sealed class UiSystem
         if (_engine.Scenes.Active.Objects.Count == 0 && _engine.Scenes.Survivors.Objects.Count == 0) return;
         var order = DrawOrder();
         var hasButtons = false;
-        foreach (var e in order) if (e is UiButton) { hasButtons = true; break; }
+        for (var i = 0; i < order.Count; i++) if (order[i] is UiButton) { hasButtons = true; break; }
         if (!hasButtons) { _pressed = null; Focused = null; return; }
 
         var p = ToCanvas(input.PointerPosition);
         UiButton? over = null;
-        if (!blocked) over = HitTest(p);
-        foreach (var e in order)
-            if (e is UiButton b) { b.IsHovered = b == over; b.IsPressed = b == _pressed && b == over && input.PointerDown; b.IsFocused = b == Focused; }
+        var hit = HitTest(p);
+        if (hit is not null && Accepts(hit, blocked)) over = hit;
+        for (var i = 0; i < order.Count; i++)
+            if (order[i] is UiButton b) { b.IsHovered = b == over; b.IsPressed = b == _pressed && b == over && input.PointerDown; b.IsFocused = b == Focused; }
 
         if (input.PointerPressed) _pressed = over;
         if (input.PointerReleased)
@@ -106,17 +123,17 @@ public sealed class UiSystem
             _pressed = null;
             if (target is not null && target == over && target.IsVisible) target.Click();
         }
-        if (blocked) return;
 
         // Shortcut keys of visible buttons (topmost first).
         for (var i = order.Count - 1; i >= 0; i--)
         {
-            if (order[i] is UiButton sb && sb.Shortcut != Key.None && sb.Interactable && input.WasPressed(sb.Shortcut))
+            if (order[i] is UiButton sb && sb.Shortcut != Key.None && sb.Interactable && Accepts(sb, blocked) && input.WasPressed(sb.Shortcut))
             {
                 sb.Click();
                 return;
             }
         }
+        if (blocked) return;
         MoveFocus(order, input);
     }
 
@@ -159,13 +176,24 @@ public sealed class UiSystem
         }
     }
 
+    private bool Accepts(UiButton b, bool blocked)
+    {
+        if (!blocked) return true;
+        if (InputOverlay is null || !InputOverlay.IsAlive) return false;
+        for (var t = b.Transform; t is not null; t = t.Parent)
+            if (t.Object == InputOverlay) return true;
+        return false;
+    }
+
     /// <summary>Arrow keys move between buttons (off in driving scenes, where arrows steer).</summary>
     public bool UseKeyboardFocus { get; set; } = true;
 
     private static void Collect(Scene scene, List<UiElement> roots)
     {
-        foreach (var o in scene.Objects)
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (!o.ActiveInHierarchy) continue;
             var e = o.GetComponent<UiElement>();
             if (e is null || !e.Enabled) continue;
@@ -177,8 +205,10 @@ public sealed class UiSystem
     private void AddTree(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
-        foreach (var c in o.Components)
-            if (c is UiElement e && e.IsActiveAndEnabled) _order.Add(e);
-        foreach (var child in o.Transform.Children) AddTree(child.Object);
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is UiElement e && e.IsActiveAndEnabled) _order.Add(e);
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++) AddTree(t.GetChild(i).Object);
     }
 }

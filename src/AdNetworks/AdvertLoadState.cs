@@ -1,0 +1,3 @@
+namespace BusMission.AdNetworks;
+
+public enum AdvertLoadState { NotLoaded, Loading, Loaded, Failed, Destroyed }

@@ -1,0 +1,65 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Navigation;
+using BusMission.Engine.Rendering;
+using BusMission.Vehicles;
+
+namespace BusMission.Game.Mission;
+
+/// <summary>
+/// The route line: on every physics step, the way over the navigation mesh from the player's
+/// vehicle to the active object tagged "Target", drawn through the scene's line.
+/// </summary>
+public sealed class GpsHandler : Component
+{
+    public LineRenderer? lineRenderer;
+
+    private List<Vector3> points = new();
+    private NavPath? path;
+
+    /// <summary>The last route line created (class-wide, kept per engine).</summary>
+    public static GpsHandler? instance(GameEngine engine) => engine.Slots.Get<GpsHandler>(typeof(GpsHandler), nameof(instance));
+
+    /// <summary>Start of the route: the first child of the player vehicle (class-wide).</summary>
+    public static Transform? From(GameEngine engine) => engine.Slots.Get<Transform>(typeof(GpsHandler), nameof(From));
+
+    /// <summary>End of the route: the active object tagged "Target" (class-wide).</summary>
+    public static Transform? target(GameEngine engine) => engine.Slots.Get<Transform>(typeof(GpsHandler), nameof(target));
+
+    /// <summary>The corner points of the last route drawn.</summary>
+    public IReadOnlyList<Vector3> Points => points;
+
+    protected override void OnCreate() => Engine.Slots.Set(typeof(GpsHandler), nameof(instance), this);
+
+    protected override void OnStart() => path = new NavPath();
+
+    protected override void OnPhysicsStep()
+    {
+        var vehicle = VehiclePackage.CurrentPlayerVehicle(Engine);
+        if (vehicle is null) return;
+        // A vehicle without parts gives no start point; the line stays as it is.
+        if (vehicle.Transform.ChildCount == 0) return;
+        Engine.Slots.Set(typeof(GpsHandler), nameof(From), vehicle.Transform.GetChild(0));
+
+        var goal = Engine.Scenes.FindWithTag("Target");
+        Engine.Slots.Set(typeof(GpsHandler), nameof(target), goal?.Transform);
+        if (goal is null) return;
+        DrawLine();
+    }
+
+    /// <summary>Recompute the route and put it on the line.</summary>
+    public void DrawLine()
+    {
+        var to = target(Engine);
+        var from = From(Engine);
+        if (to is null || from is null) return;
+        path ??= new NavPath();
+        Engine.Navigation.CalculatePath(from.Position, to.Position, path);
+        var corners = path.Corners;
+        if (corners.Count == 0) return;
+        points = new List<Vector3>(corners);
+        if (lineRenderer is null) return;
+        lineRenderer.PositionCount = points.Count;
+        for (var i = 0; i < points.Count; i++) lineRenderer.SetPosition(i, points[i]);
+    }
+}

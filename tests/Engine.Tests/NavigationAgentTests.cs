@@ -1,0 +1,133 @@
+using System.Numerics;
+using BusMission.Engine.Navigation;
+
+namespace BusMission.Engine.Tests;
+
+public class NavigationAgentTests
+{
+    private static (GameEngine Engine, NavAgent Agent) Walker(Vector3 at, NavMesh? mesh = null)
+    {
+        NavAgent agent = null!;
+        var e = TestEngine.WithScene(s =>
+        {
+            s.Engine.Navigation.Mesh = mesh ?? NavigationTests.RingMap();
+            var o = s.CreateObject("Walker");
+            o.Transform.Position = at;
+            agent = o.AddComponent<NavAgent>();
+            agent.IsStopped = false;
+            agent.Speed = 2f;
+        });
+        return (e, agent);
+    }
+
+    [Fact]
+    public void An_agent_walks_round_the_block_on_the_mesh_and_stops_at_its_destination()
+    {
+        var (e, agent) = Walker(new Vector3(-13, 0, 0));
+        var goal = new Vector3(13, 0, 0);
+        agent.SetDestination(goal);
+        var mesh = e.Navigation.Mesh!;
+        var arrived = e.RunUntil(() =>
+        {
+            var p = agent.Transform.Position;
+            mesh.SamplePosition(p, out var on);
+            Assert.True(Vector3.Distance(p, on) < 0.05f, $"left the mesh at {p}");
+            return agent.HasArrived;
+        }, 60 * 40);
+        Assert.True(arrived);
+        Assert.InRange(Vector3.Distance(agent.Transform.Position, goal), 0, agent.StoppingDistance + 0.01f);
+        Assert.Equal(0, agent.CurrentSpeed);
+        Assert.Equal(1, agent.PlanCount);
+    }
+
+    [Fact]
+    public void An_agent_faces_where_it_walks_and_takes_its_height_from_the_ramp()
+    {
+        var mesh = new NavMeshBuilder()
+            .AddBounds(0, 0, 10, 4)
+            .AddPolygon(new[] { new Vector3(10, 0, 0), new Vector3(10, 0, 4), new Vector3(30, 2, 4), new Vector3(30, 2, 0) })
+            .Build();
+        var (e, agent) = Walker(new Vector3(1, 0, 2), mesh);
+        agent.SetDestination(new Vector3(29, 2, 2));
+        e.RunSeconds(8);
+        var p = agent.Transform.Position;
+        Assert.True(p.X > 12);
+        Assert.Equal((p.X - 10) / 10, p.Y, 2);
+        // Walking along +X: forward (-Z locally) points along +X.
+        Assert.True(Vector3.Dot(agent.Transform.Forward, Vector3.UnitX) > 0.99f);
+    }
+
+    [Fact]
+    public void A_pause_or_the_stop_flag_stands_the_agent_still_and_it_goes_on_afterwards()
+    {
+        var (e, agent) = Walker(new Vector3(-13, 0, -13));
+        agent.SetDestination(new Vector3(13, 0, -13));
+        e.RunSeconds(1);
+        var before = agent.Transform.Position;
+
+        e.Time.TimeScale = 0;
+        e.RunSeconds(2);
+        Assert.Equal(before, agent.Transform.Position);
+
+        e.Time.TimeScale = 1;
+        agent.IsStopped = true;
+        e.RunSeconds(1);
+        Assert.Equal(before, agent.Transform.Position);
+        Assert.Equal(new Vector3(13, 0, -13), agent.Destination);
+
+        agent.IsStopped = false;
+        e.RunSeconds(1);
+        Assert.True(agent.Transform.Position.X > before.X + 1);
+    }
+
+    [Fact]
+    public void The_agent_plans_again_only_when_the_destination_moves_beyond_the_tolerance_or_it_is_moved()
+    {
+        var (e, agent) = Walker(new Vector3(-13, 0, -13));
+        var goal = new Vector3(13, 0, -13);
+        for (var i = 0; i < 30; i++)
+        {
+            agent.SetDestination(goal + new Vector3(0, 0, 0.002f * i)); // creeping, within tolerance
+            e.Step(1f / 60);
+        }
+        Assert.Equal(1, agent.PlanCount);
+
+        agent.SetDestination(new Vector3(13, 0, 13));
+        e.Step(1f / 60);
+        Assert.Equal(2, agent.PlanCount);
+
+        // Put somewhere else by a scene step: the old route is lost.
+        agent.Transform.Position = new Vector3(13, 0, -13);
+        e.Step(1f / 60);
+        Assert.Equal(3, agent.PlanCount);
+        Assert.True(e.RunUntil(() => agent.HasArrived, 60 * 20));
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(13, 0, 13)) < 0.2f);
+    }
+
+    [Fact]
+    public void An_agent_put_on_a_seat_above_the_ground_stays_there_until_put_back()
+    {
+        var (e, agent) = Walker(new Vector3(-13, 0, -13));
+        agent.SetDestination(new Vector3(13, 0, -13));
+        e.RunSeconds(1);
+        var seat = new Vector3(-5, 1.2f, -12);
+        agent.Transform.Position = seat;
+        e.RunSeconds(2);
+        Assert.Equal(seat, agent.Transform.Position);
+        Assert.False(agent.IsOnMesh);
+
+        agent.Transform.Position = new Vector3(-5, 0, -12);
+        Assert.True(e.RunUntil(() => agent.HasArrived, 60 * 20));
+        Assert.True(agent.IsOnMesh);
+    }
+
+    [Fact]
+    public void A_disabled_agent_does_not_move()
+    {
+        var (e, agent) = Walker(new Vector3(-13, 0, -13));
+        agent.Enabled = false;
+        agent.SetDestination(new Vector3(13, 0, -13));
+        e.RunSeconds(1);
+        Assert.Equal(new Vector3(-13, 0, -13), agent.Transform.Position);
+    }
+}
