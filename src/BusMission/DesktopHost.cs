@@ -69,13 +69,17 @@ public static class DesktopHost
             DesktopInput.Feed(engine.Input, focused);
             HandleWindowKeys(engine, dataDir);
 
+            var stepStart = Stopwatch.GetTimestamp();
             engine.Step(dt);
+            var stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             frame++;
             elapsed += dt;
             var last = (options.Frames is long f && frame >= f) || (options.Seconds is double s && elapsed >= s - 1e-6);
 
             Raylib.BeginDrawing();
+            var drawStart = Stopwatch.GetTimestamp();
             DrawFrame(engine, renderer, painter);
+            var drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             if (last && options.Screenshot is string shot) SaveScreenshot(shot, engine);
             if (_screenshotRequested is string req) { SaveScreenshot(req, engine); _screenshotRequested = null; }
             Raylib.EndDrawing();
@@ -83,7 +87,7 @@ public static class DesktopHost
             statsFrames++;
             if (statsClock.Elapsed.TotalSeconds >= 1)
             {
-                engine.Log.Write($"render: {statsFrames / statsClock.Elapsed.TotalSeconds:0} fps, {renderer.DrawCalls + painter.DrawCalls + 1} draw calls ({renderer.DrawCalls} scene, {painter.DrawCalls} ui)");
+                engine.Log.Write($"render: {statsFrames / statsClock.Elapsed.TotalSeconds:0} fps, {renderer.DrawCalls + painter.DrawCalls + 1} draw calls ({renderer.DrawCalls} scene, {painter.DrawCalls} ui), {renderer.VerticesDrawn / 1000}k vertices ({renderer.StaticVertices / 1000}k static, {renderer.DynamicParts} moving parts), scene {renderer.CpuMilliseconds:0.0} ms (gather {renderer.GatherMilliseconds:0.0} ms), ui {drawMs - renderer.CpuMilliseconds:0.0} ms, game step {stepMs:0.0} ms, frame {Raylib.GetFrameTime() * 1000:0} ms");
                 statsClock.Restart();
                 statsFrames = 0;
             }

@@ -70,8 +70,7 @@ public static class LitShader
         // 1 inside [a, b], smoothed over one pixel.
         float band(float x, float a, float b)
         {
-            float w = max(fwidth(x), 0.0001);
-            return smoothstep(a - w, a + w, x) * (1.0 - smoothstep(b - w, b + w, x));
+            return step(a, x) * step(x, b);
         }
 
         vec3 patColor(vec3 fallback) { return dot(fragPattern.rgb, vec3(1.0)) < 0.01 ? fallback : fragPattern.rgb; }
