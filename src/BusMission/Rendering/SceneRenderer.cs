@@ -111,7 +111,7 @@ public sealed class SceneRenderer : IDisposable
 
         var ct = cam.Transform;
         var rot = ct.Rotation;
-        var camPos = ct.Position + Vector3.Transform(cam.ShakeOffset, rot);
+        var camPos = cam.EyePosition;
         var fwd = Vector3.Transform(-Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var rc = new RCamera(camPos, camPos + fwd, up, cam.FieldOfView, CameraProjection.Perspective);
