@@ -88,7 +88,12 @@ public sealed class SceneRenderer : IDisposable
 
     public static void DrawSky(int width, int height)
     {
+        // Opaque: no blending, which software GL would pay for on every pixel of the screen.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(SkyTop), ToRl(SkyHorizon));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void Render(GameEngine engine, int width, int height)
@@ -134,6 +139,9 @@ public sealed class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         Raylib.BeginMode3D(rc);
+        // Opaque pass without blending: software GL would otherwise blend every pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
 
         // Static areas: rebuild only the ones whose parts changed.
         var toRemove = new List<(int, int)>();
@@ -161,6 +169,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var l in _lines) AppendLine(l, _opaque[0], _trans[0], camPos);
         DynamicParts = parts;
         for (var v = 0; v < Variants; v++) DrawStream(_opaque[v], v);
+        Rlgl.EnableColorBlend();
 
         // Transparent: blobs first (they lie on the ground), then parts far to near.
         foreach (var r in _blobs) AppendBlob(engine, r, _trans[BlobVariant]);
