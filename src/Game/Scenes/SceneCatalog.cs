@@ -14,5 +14,6 @@ public static class SceneCatalog
         engine.Scenes.Register("Gameplay", GameplayScene.Build);
         engine.Scenes.Register("Gameplay1", PlaceholderScene.Build);
         engine.Scenes.Register("Gameplay2", PlaceholderScene.Build);
+        engine.Scenes.Register("DriveTest", s => Vehicles.DriveTest.DriveTestScene.Build(s, Content.BusCatalog.All, engine.Store.GetInt(Progress.Keys.Bus)));
     }
 }
