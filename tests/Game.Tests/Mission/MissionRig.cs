@@ -103,6 +103,7 @@ public sealed class MissionRig
         Bus.Tag = "Pick";
         Bus.Transform.Position = new Vector3(-100, 0, -100);
         BusBody = Bus.AddComponent<RigidBody>();
+        BusBody.UseGravity = false; // the rig has no ground for the bus to stand on
         BusBox = Bus.AddComponent<BoxCollider>();
         BusBox.Size = new Vector3(2.5f, 3, 11);
         var body = scene.CreateObject("Body", Bus);
