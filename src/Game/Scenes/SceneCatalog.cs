@@ -10,9 +10,9 @@ public static class SceneCatalog
     public static void RegisterAll(GameEngine engine, GameOptions options)
     {
         engine.Scenes.Register("Loading", LoadingScene.Build);
-        engine.Scenes.Register("Menu", PlaceholderScene.Build);
-        engine.Scenes.Register("Gameplay", PlaceholderScene.Build);
-        engine.Scenes.Register("Gameplay1", PlaceholderScene.Build);
-        engine.Scenes.Register("Gameplay2", PlaceholderScene.Build);
+        engine.Scenes.Register("Menu", MenuScene.Build);
+        engine.Scenes.Register("Gameplay", GameplayScene.Build);
+        engine.Scenes.Register("Gameplay1", GameplaySceneMission.Builder(GameplaySceneMission.City, options));
+        engine.Scenes.Register("Gameplay2", GameplaySceneMission.Builder(GameplaySceneMission.Highway, options));
     }
 }

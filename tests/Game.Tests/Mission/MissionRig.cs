@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusMission.AdNetworks;
 using BusMission.Engine;
 using BusMission.Engine.Animation;
 using BusMission.Engine.Audio;
@@ -7,6 +8,7 @@ using BusMission.Engine.Physics;
 using BusMission.Engine.Rendering;
 using BusMission.Engine.Storage;
 using BusMission.Engine.Ui;
+using BusMission.Game.Ads;
 using BusMission.Game.Mission;
 
 namespace BusMission.Game.Tests.Mission;
@@ -53,6 +55,22 @@ public sealed class MissionRig
     public List<DropPoint> Drops { get; } = new();
 
     public int Store(string key) => Engine.Store.GetInt(key);
+
+    /// <summary>
+    /// Place the advert placement in a first scene and let it load its adverts, as the game's
+    /// loading scene does before any level; full-screen adverts close by themselves.
+    /// </summary>
+    public MissionRig WithAdverts()
+    {
+        Engine.Service<AdNetworkSettings>().CloseAutomatically = true;
+        Engine.Scenes.Register("Boot", s => AdsScene.Place(s));
+        Engine.Scenes.LoadNow("Boot");
+        Engine.RunSeconds(2);
+        return this;
+    }
+
+    public AdsManager? Ads => AdsManager._Instance(Engine);
+    public int FullScreenShows => PrimaryAdNetwork.Of(Engine).FullScreenShows;
 
     /// <summary>Load a gameplay scene and run its first frame (creation, start).</summary>
     public MissionRig Start(string scene = "Gameplay1")

@@ -1,0 +1,117 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Physics;
+using BusMission.Engine.Ui;
+using BusMission.Game.Scenes.World;
+
+namespace BusMission.Game.Autopilot;
+
+/// <summary>
+/// Drives the player bus to the current goal (the active object tagged "Target") along the road
+/// graph, stops in the stop box, and goes on from the completion panel through its next button,
+/// as a player would. Writes "level N complete in T s" for each finished level.
+/// </summary>
+public sealed class Autopilot : Component
+{
+    public SceneObject? Bus;
+    public WorldMap? World;
+    public SceneObject? CompletePanel;
+    public UiButton? NextButton;
+    public int LevelIndex;
+
+    /// <summary>Reads the running level index when the level is finished (the director's, once it has started).</summary>
+    public Func<int>? LevelIndexSource;
+
+    /// <summary>Hands steering (-1 … 1), throttle (0 … 1) and brake (0 … 1) to the bus controller.</summary>
+    public Action<float, float, float>? Drive;
+
+    /// <summary>Where the finished-level lines go (standard output by default).</summary>
+    public Action<string> Report = Console.WriteLine;
+
+    private readonly RouteFollower _follower = new();
+    private SceneObject? _goal;
+    private double _sceneStart = -1;
+    private double _replanAt;
+    private Vector3 _lastPos;
+    private float _speed;
+    private double _completeSeen = -1;
+    private bool _reported;
+    private bool _pressed;
+
+    public float Steer { get; private set; }
+    public float Throttle { get; private set; }
+    public float Brake { get; private set; }
+
+    protected override void OnStart()
+    {
+        _sceneStart = Engine.Time.Time;
+        if (Bus is not null) _lastPos = Bus.Transform.Position;
+        if (World is not null) _follower.SpeedLimit = World.Roads.SpeedLimit;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (Bus is null || !Bus.IsAlive || World is null) return;
+        var pos = Bus.Transform.Position;
+        var dt = Engine.Time.FixedDeltaTime;
+        _speed = Vector3.Distance(new Vector3(pos.X, 0, pos.Z), new Vector3(_lastPos.X, 0, _lastPos.Z)) / dt;
+        _lastPos = pos;
+        var body = Bus.GetComponent<RigidBody>();
+        if (body is { IsKinematic: true }) { Apply(0, 0, 1); return; }
+
+        var goal = FindGoal();
+        if (goal is null) { Apply(0, 0, 1); return; }
+        var now = Engine.Time.Time;
+        if (goal != _goal || now >= _replanAt || !_follower.HasRoute)
+        {
+            var g = goal.GetComponent<RoadGoal>()!;
+            _follower.SetRoute(World.Roads.Route(pos, Bus.Transform.Forward, g.Pose), g.Pose.Position);
+            _goal = goal;
+            _replanAt = now + 3;
+        }
+        var stopInside = goal.GetComponent<RoadGoal>()!.StopInside;
+        var (steer, target, toGoal) = _follower.Update(pos, Bus.Transform.Forward, _speed, stopInside ? 0f : 3f);
+        if (stopInside && toGoal < 1.5f) target = 0;
+        var err = target - _speed;
+        var throttle = err > 0.3f ? Math.Clamp(err * 0.35f, 0, 1) : 0;
+        var brake = err < -0.6f ? Math.Clamp(-err * 0.3f, 0, 1) : 0;
+        if (target < 0.1f && _speed < 1.5f) brake = 1;
+        Apply(steer, throttle, brake);
+    }
+
+    protected override void OnFrame()
+    {
+        if (CompletePanel is null || !CompletePanel.ActiveInHierarchy) return;
+        var now = Engine.Time.Time;
+        if (_completeSeen < 0) _completeSeen = now;
+        if (!_reported)
+        {
+            _reported = true;
+            if (LevelIndexSource is not null) LevelIndex = LevelIndexSource();
+            Report($"level {LevelIndex} complete in {(now - _sceneStart).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s");
+        }
+        // Look at the panel for a moment, then press next where it shows on screen.
+        if (!_pressed && now - _completeSeen > 1.0 && NextButton is { IsVisible: true } next)
+        {
+            _pressed = true;
+            var rect = next.ComputeRect(Engine.Ui.CanvasSize);
+            if (!Engine.Ui.TapAt(rect.Center)) next.Click();
+        }
+    }
+
+    private SceneObject? FindGoal()
+    {
+        if (_goal is { } g && g.ActiveInHierarchy && g.GetComponent<RoadGoal>() is not null) return g;
+        foreach (var o in Engine.Scenes.FindAllWithTag("Target"))
+            if (o.ActiveInHierarchy && o.GetComponent<RoadGoal>() is not null) return o;
+        return null;
+    }
+
+    private void Apply(float steer, float throttle, float brake)
+    {
+        Steer = steer;
+        Throttle = throttle;
+        Brake = brake;
+        Drive?.Invoke(steer, throttle, brake);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Text.Json;
+using BusMission.Engine;
+
+namespace BusMission.Game.Content;
+
+/// <summary>Reads and checks a map file (maps/*.json).</summary>
+public static class MapLoader
+{
+    private static readonly Dictionary<string, MapDefinition> Cache = new();
+
+    public static MapDefinition Load(string file)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(file, out var m)) return m;
+            using var doc = ContentFiles.ReadJson(file);
+            m = Parse(file, doc.RootElement);
+            Cache[file] = m;
+            return m;
+        }
+    }
+
+    public static MapDefinition Parse(string file, JsonElement root)
+    {
+        var j = new MapJson(file);
+        var kind = j.Text(root, "kind", "");
+        var storeys = j.Numbers(j.Get(root, "storeys", ""), "storeys", 2);
+        if (storeys[0] < 1 || storeys[1] < storeys[0] || storeys[1] > 40) throw j.Error("storeys", "must be [min, max] with 1 ≤ min ≤ max ≤ 40");
+        var palette = j.Array(root, "palette", "", 1).Select((e, i) =>
+        {
+            if (e.ValueKind != JsonValueKind.String || e.GetString() is not { } hex || !IsHexColour(hex))
+                throw j.Error($"palette[{i}]", "must be a colour like \"#A1B2C3\"");
+            return Color.FromHex(hex);
+        }).ToArray();
+        var map = new MapDefinition
+        {
+            File = file,
+            Name = j.Text(root, "name", ""),
+            Seed = j.Integer(root, "seed", ""),
+            MinStoreys = (int)storeys[0],
+            MaxStoreys = (int)storeys[1],
+            Palette = palette,
+            Grid = kind == "grid" ? ParseGrid(j, j.Get(root, "grid", "")) with { } : null,
+            Loop = kind == "loop" ? ParseLoop(j, root) : null,
+        };
+        if (kind is not ("grid" or "loop")) throw j.Error("kind", $"must be \"grid\" or \"loop\", not \"{kind}\"");
+        if (map.Grid is { } g)
+        {
+            var areas = ParseAreas(j, root, "parks", g, true).Concat(ParseAreas(j, root, "plazas", g, false)).ToList();
+            map = new MapDefinition
+            {
+                File = map.File,
+                Name = map.Name,
+                Seed = map.Seed,
+                MinStoreys = map.MinStoreys,
+                MaxStoreys = map.MaxStoreys,
+                Palette = map.Palette,
+                Grid = g with { Parks = areas.Where(a => a.IsPark).ToArray(), Plazas = areas.Where(a => !a.IsPark).ToArray() },
+            };
+            for (var a = 0; a < areas.Count; a++)
+                for (var b = a + 1; b < areas.Count; b++)
+                    if (Overlap(areas[a], areas[b])) throw j.Error(areas[b].IsPark ? "parks" : "plazas", "overlaps another park or plaza");
+        }
+        return map;
+    }
+
+    private static MapDefinition.GridSpec ParseGrid(MapJson j, JsonElement g)
+    {
+        var lines = j.Integer(g, "lines", "grid", 2, 20);
+        var street = j.Number(g, "streetWidth", "grid", 6, 40);
+        var lane = j.Number(g, "laneOffset", "grid", 0.5f, 20);
+        if (lane >= street / 2) throw j.Error("grid.laneOffset", "must be less than half the street width");
+        return new MapDefinition.GridSpec(lines, j.Number(g, "blockSize", "grid", 20, 400), street, j.Number(g, "pavementWidth", "grid", 0.5f, 10), lane,
+            j.Number(g, "speedLimit", "grid", 2, 50), Array.Empty<MapDefinition.BlockArea>(), Array.Empty<MapDefinition.BlockArea>());
+    }
+
+    private static IEnumerable<MapDefinition.BlockArea> ParseAreas(MapJson j, JsonElement root, string name, MapDefinition.GridSpec g, bool park)
+    {
+        if (!j.Has(root, name)) yield break;
+        var items = j.Array(root, name, "");
+        for (var i = 0; i < items.Length; i++)
+        {
+            var entry = $"{name}[{i}]";
+            var n = j.Numbers(items[i], entry, 4);
+            var a = new MapDefinition.BlockArea((int)n[0], (int)n[1], (int)n[2], (int)n[3], park);
+            if (n.Any(v => v != MathF.Floor(v)) || a.Width < 1 || a.Depth < 1 || a.X < 0 || a.Z < 0 || a.X + a.Width > g.Blocks || a.Z + a.Depth > g.Blocks)
+                throw j.Error(entry, $"must be whole blocks [x, z, width, depth] inside the {g.Blocks} × {g.Blocks} grid");
+            yield return a;
+        }
+    }
+
+    private static MapDefinition.LoopSpec ParseLoop(MapJson j, JsonElement root)
+    {
+        var l = j.Get(root, "loop", "");
+        var width = j.Number(l, "width", "loop", 200, 20000);
+        var depth = j.Number(l, "depth", "loop", 200, 20000);
+        var radius = j.Number(l, "cornerRadius", "loop", 30, 5000);
+        if (radius * 2 >= MathF.Min(width, depth)) throw j.Error("loop.cornerRadius", "must be less than half the loop's width and depth");
+        var road = j.Number(l, "roadWidth", "loop", 6, 40);
+        var lane = j.Number(l, "laneOffset", "loop", 0.5f, 20);
+        if (lane >= road / 2) throw j.Error("loop.laneOffset", "must be less than half the road width");
+        var spec = new MapDefinition.LoopSpec(width, depth, radius, road, lane, j.Number(l, "pavementWidth", "loop", 0.5f, 10), j.Number(l, "speedLimit", "loop", 2, 60),
+            Array.Empty<MapDefinition.Town>(), Array.Empty<MapDefinition.Hill>());
+        var straights = spec.Straights();
+        var towns = new List<MapDefinition.Town>();
+        var items = j.Array(root, "towns", "", 1);
+        for (var i = 0; i < items.Length; i++)
+        {
+            var entry = $"towns[{i}]";
+            var t = new MapDefinition.Town(j.Text(items[i], "name", entry), j.Number(items[i], "start", entry, 0), j.Number(items[i], "length", entry, 60, 2000));
+            if (towns.Any(o => o.Name == t.Name)) throw j.Error(entry, $"repeats the town name \"{t.Name}\"");
+            if (!straights.Any(s => t.Start >= s.Start + 20 && t.End <= s.End - 20))
+                throw j.Error(entry, $"({t.Name}, {t.Start} to {t.End} m) must lie on a straight of the loop, at least 20 m from its ends");
+            if (towns.Any(o => t.Start < o.End && o.Start < t.End)) throw j.Error(entry, $"({t.Name}) overlaps another town");
+            towns.Add(t);
+        }
+        var hills = new List<MapDefinition.Hill>();
+        if (j.Has(root, "hills"))
+        {
+            var hs = j.Array(root, "hills", "");
+            for (var i = 0; i < hs.Length; i++)
+            {
+                var n = j.Numbers(hs[i], $"hills[{i}]", 4);
+                if (n[2] <= 0 || n[3] <= 0) throw j.Error($"hills[{i}]", "needs a positive radius and height");
+                hills.Add(new MapDefinition.Hill(n[0], n[1], n[2], n[3]));
+            }
+        }
+        return spec with { Towns = towns, Hills = hills };
+    }
+
+    private static bool Overlap(MapDefinition.BlockArea a, MapDefinition.BlockArea b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Z < b.Z + b.Depth && b.Z < a.Z + a.Depth;
+
+    private static bool IsHexColour(string s) => s.Length == 7 && s[0] == '#' && s.Skip(1).All(Uri.IsHexDigit);
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Navigation;
+using BusMission.Engine.Rendering;
+using BusMission.Engine.Ui;
+using BusMission.Game.Content;
+using BusMission.Game.Samples;
+using BusMission.Game.Scenes.Hud;
+using BusMission.Game.Scenes.World;
+
+namespace BusMission.Game.Scenes;
+
+/// <summary>
+/// "Gameplay": free driving in the city with no mission, a small plane looping overhead and a
+/// camera that rides with it; its own pause menu (resume, menu).
+/// </summary>
+public static class GameplayScene
+{
+    public const string MapFile = "maps/city.json";
+
+    public static void Build(Scene scene)
+    {
+        var nav = new NavMeshBuilder();
+        var world = CityWorld.Build(scene, MapLoader.Load(MapFile), nav);
+        scene.Engine.Navigation.Mesh = nav.Build();
+
+        // The drive camera looks down a street from behind where the bus starts.
+        var start = world.Resolve(LevelTable.RoadPlace.OnGrid((4, 3), (4, 4), 0.3f));
+        var driveCam = scene.CreateObject("DriveCamera");
+        driveCam.Transform.Position = start.Position - start.Direction * 14 + new Vector3(0, 6, 0);
+        driveCam.Transform.Rotation = RoadPose.Facing(start.Direction) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.22f);
+        var drive = driveCam.AddComponent<Camera>();
+        drive.Depth = 10;
+
+        var plane = Plane(scene, new Vector3(-60, 140, 120));
+        var planeCamObj = scene.CreateObject("PlaneCamera");
+        planeCamObj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f);
+        var planeCam = planeCamObj.AddComponent<Camera>();
+        planeCam.Depth = 0;
+        planeCam.FieldOfView = 70;
+        planeCamObj.Add(new FollowPlayerX { plane = plane });
+
+        var (panel, card) = HudKit.Panel(scene, "PausePanel", "Paused", new Vector2(520, 300));
+        var menu = scene.CreateObject("FreeDrive").AddComponent<FreeDriveMenu>();
+        menu.PausePanel = panel;
+        menu.DriveCamera = drive;
+        menu.PlaneCamera = planeCam;
+        var row = HudKit.Row(scene, card, ("Resume", "Resume", null), ("Menu", "Menu", Color.FromHex("#4A6FA5")));
+        row[0].Bind(menu, nameof(FreeDriveMenu.Resume));
+        row[1].Bind(menu, nameof(FreeDriveMenu.Menu));
+
+        var pause = HudKit.Button(scene, null, "PauseButton", "II", Anchor.TopLeft, new Vector2(24, 24), new Vector2(64, 64), HudKit.Plate, ImageShape.Circle, "pause");
+        pause.Bind(menu, nameof(FreeDriveMenu.Pause));
+        pause.FocusableByKeys = false;
+        var camButton = HudKit.Button(scene, null, "CameraButton", "C", Anchor.TopLeft, new Vector2(100, 24), new Vector2(64, 64), HudKit.Plate, ImageShape.Circle, "camera");
+        camButton.Bind(menu, nameof(FreeDriveMenu.SwitchCamera));
+        camButton.FocusableByKeys = false;
+        HudKit.Text(scene, null, "Hint", "Free drive  ·  C: plane camera  ·  Esc: menu", Anchor.TopCenter, new Vector2(0, 24), new Vector2(700, 40), 22);
+    }
+
+    /// <summary>A small plane of primitives, flying with the sample controller.</summary>
+    public static SceneObject Plane(Scene scene, Vector3 at)
+    {
+        var plane = scene.CreateObject("Plane");
+        plane.Transform.Position = at;
+        var body = Color.FromHex("#E8ECF0");
+        var accent = Color.FromHex("#D2473A");
+        Shapes.Add(scene, plane, "Fuselage", MeshShape.Capsule, Vector3.Zero, new Vector3(1.4f, 1.4f, 9f), body, localRotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+        Shapes.Box(scene, plane, "Wings", new Vector3(0, 0, -0.5f), new Vector3(11f, 0.15f, 1.8f), accent);
+        Shapes.Box(scene, plane, "Tailplane", new Vector3(0, 0.2f, 3.8f), new Vector3(3.6f, 0.12f, 0.9f), accent);
+        Shapes.Box(scene, plane, "Fin", new Vector3(0, 1.0f, 3.9f), new Vector3(0.12f, 1.6f, 1.0f), accent);
+        Shapes.Add(scene, plane, "Propeller", MeshShape.Cylinder, new Vector3(0, 0, -4.7f), new Vector3(2.4f, 0.1f, 0.2f), Color.FromHex("#333840"));
+        plane.Add(new PlayerControllerX { speed = 0.8f, rotationSpeed = 12f });
+        return plane;
+    }
+}

@@ -1,0 +1,23 @@
+using BusMission.Engine;
+using BusMission.Engine.Ui;
+
+namespace BusMission.Game.Scenes.Menu;
+
+/// <summary>Level tiles under an active lock image cannot be pressed, by pointer or keys, and look closed.</summary>
+public sealed class LevelGridView : Component
+{
+    public List<UiButton> Tiles = new();
+    public List<SceneObject> Locks = new();
+
+    protected override void OnFrame()
+    {
+        for (var i = 0; i < Tiles.Count && i < Locks.Count; i++)
+        {
+            var open = !Locks[i].ActiveSelf;
+            var tile = Tiles[i];
+            tile.Interactable = open;
+            tile.Color = open ? Color.Accent : MenuUi.Slate;
+            tile.LabelColor = open ? MenuUi.Ink : new Color(255, 255, 255, 90);
+        }
+    }
+}

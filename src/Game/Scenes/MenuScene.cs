@@ -1,0 +1,168 @@
+using BusMission.Engine;
+using BusMission.Engine.Audio;
+using BusMission.Engine.Input;
+using BusMission.Engine.Rendering;
+using BusMission.Engine.Ui;
+using BusMission.Game.Frontend;
+using BusMission.Game.Progress;
+using BusMission.Game.Scenes.Menu;
+
+namespace BusMission.Game.Scenes;
+
+/// <summary>
+/// The menu scene: the main menu, the mode choice, both level selections and the garage, over a
+/// small plaza whose turntable shows the garage's bus.
+/// </summary>
+public static class MenuScene
+{
+    public static void Build(Scene scene)
+    {
+        var engine = scene.Engine;
+
+        var cameraObject = scene.CreateObject("MenuCamera");
+        cameraObject.AddComponent<Camera>().FieldOfView = 50;
+        var listener = cameraObject.AddComponent<AudioListener>();
+        var drift = cameraObject.AddComponent<CameraDrift>();
+
+        var stage = MenuPlaza.Build(scene);
+
+        // Sound: the menu music, and a second source for the menu's own effects.
+        var sound = scene.CreateObject("Menu");
+        var music = sound.AddComponent<AudioSource>();
+        music.Clip = engine.Audio.Clip("menu-music");
+        music.Loop = true;
+        music.Group = AudioGroup.Music;
+        var effects = sound.AddComponent<AudioSource>();
+        effects.Group = AudioGroup.Effects;
+        var menu = sound.AddComponent<Playgame>();
+        menu.Musics = effects;
+        menu.Musics1 = music;
+
+        // The garage panel, then the chosen bus, then the browser: their creation steps run in this order.
+        var garageLogic = scene.CreateObject("GarageLogic");
+        var panel = garageLogic.AddComponent<GarageManager>();
+        var chosen = garageLogic.AddComponent<ChosenBus>();
+        var garage = garageLogic.AddComponent<MYGARAGE>();
+        chosen.Garage = garage;
+
+        var selections = scene.CreateObject("LevelSelections");
+        var city = selections.AddComponent<Seletion>();
+        var highway = selections.AddComponent<Highways>();
+        selections.AddComponent<Highways1>();
+
+        // Screens, in draw order.
+        var main = MainScreen.Build(scene, menu, panel);
+        var mode = ModeScreen.Build(scene, LevelScreen.Levels);
+        var cityLevels = LevelScreen.Build(scene, "CityLevels", "City", city, Keys.Level);
+        var highwayLevels = LevelScreen.Build(scene, "HighwayLevels", "Highway", highway, Keys.Build("Level", 1));
+        var garageScreen = GarageScreen.Build(scene);
+        var hud = MenuHud.Build(scene, menu);
+        var toast = BuildToast(scene);
+        var (quitDialog, stay, quit) = BuildQuit(scene, menu);
+
+        var screens = scene.CreateObject("Screens").AddComponent<MenuPanels>();
+        screens.Screens = new() { main.Root, mode.Root, cityLevels.Root, highwayLevels.Root, garageScreen.Root };
+        screens.FirstButtons = new()
+        {
+            new[] { main.Play }, new[] { mode.City }, new[] { cityLevels.Tiles[0] }, new[] { highwayLevels.Tiles[0] },
+            new[] { garageScreen.Buy, garageScreen.Select, garageScreen.Next },
+        };
+        screens.Main = main.Root;
+        screens.Hud = hud.Root;
+        screens.QuitDialog = quitDialog;
+        screens.QuitFirst = stay;
+
+        // Main menu and mode choice.
+        main.Play.OnClick(() => screens.Show(mode.Root));
+        mode.City.OnClick(() => screens.Show(cityLevels.Root));
+        mode.Highway.OnClick(() => screens.Show(highwayLevels.Root));
+        mode.Back.OnClick(() => screens.Show(main.Root));
+        cityLevels.Back.OnClick(() => screens.Show(mode.Root));
+        highwayLevels.Back.OnClick(() => screens.Show(mode.Root));
+        hud.Exit.Bind(screens, "OpenQuit");
+        stay.Bind(screens, "CloseQuit");
+        quit.Bind(menu, "Exit");
+        hud.MusicOn.OnClick(() => Refocus(engine, hud.MusicOn, hud.MusicOff));
+        hud.MusicOff.OnClick(() => Refocus(engine, hud.MusicOff, hud.MusicOn));
+
+        // The garage: the main menu's record browsing and the browser step together, so "Bus"
+        // always names the bus on show; leaving goes back to the chosen bus.
+        panel.Panels = new() { main.Root, garageScreen.Root };
+        panel.Select = garageScreen.Select.Object;
+        panel.buy = garageScreen.Buy.Object;
+        for (var i = 0; i < 4; i++) garageScreen.Records[i].buses = stage.Models[i];
+        panel.structBuses = garageScreen.Records;
+
+        garage.Music = listener;
+        garage.player = stage.Models.Cast<SceneObject?>().ToList();
+        garage.Coins = hud.Coins;
+        garage.Price = garageScreen.Price;
+        garage.selectButton = garageScreen.Select.Object;
+        garage.buyButton = garageScreen.Buy.Object;
+        garage.lockImage = garageScreen.Lock;
+        garageScreen.View.Garage = garage;
+        garageScreen.View.Panel = panel;
+
+        garageScreen.Next.Bind(garage, "Next").Bind(menu, "next");
+        garageScreen.Previous.Bind(garage, "Previous").Bind(menu, "Previous");
+        garageScreen.Back.Bind(chosen, "ShowChosen").OnClick(() => screens.Show(main.Root));
+        garageScreen.Buy.Bind(garage, "Buy").OnClick(() => AfterBuy(engine, garage, effects, toast, garageScreen));
+        garageScreen.Select.Bind(garage, "Select").OnClick(() =>
+            toast.Show(MenuBusInfo.Of(garage.index).Name + " selected", "You drive it in every level", MenuUi.Green));
+
+        drift.Garage = garageScreen.Root;
+    }
+
+    /// <summary>Tell the player how a purchase went; a short balance is said on screen, not only in the log.</summary>
+    private static void AfterBuy(GameEngine engine, MYGARAGE garage, AudioSource effects, Toast toast, GarageScreen.Parts screen)
+    {
+        var bus = garage.index;
+        var price = MYGARAGE.PriceOf(bus);
+        if (price == 0) return;
+        if (engine.Store.GetInt(Keys.Build("Bus", bus)) == 1)
+        {
+            effects.PlayOneShot(engine.Audio.Clip("coin"));
+            toast.Show(MenuBusInfo.Of(bus).Name + " is yours!", "Press Select to drive it", MenuUi.Green);
+            Refocus(engine, screen.Buy, screen.Select);
+            return;
+        }
+        var missing = price - engine.Store.GetInt(Keys.Coin);
+        if (missing <= 0) return;
+        effects.PlayOneShot(engine.Audio.Clip("buzzer"));
+        toast.Show("Low balance", $"You need {missing} more coins", MenuUi.Red);
+    }
+
+    /// <summary>A button that hid itself for another hands the keyboard focus on.</summary>
+    private static void Refocus(GameEngine engine, UiButton from, UiButton to)
+    {
+        if (engine.Ui.Focused == from) engine.Ui.Focus(to);
+    }
+
+    private static Toast BuildToast(Scene scene)
+    {
+        var plate = MenuUi.Image(scene, null, "Toast", Anchor.Center, new(0, 40), new(480, 100), MenuUi.Red, corner: 20);
+        plate.SortOrder = 60;
+        var line = MenuUi.Text(scene, plate.Object, "Line", "", Anchor.Center, new(0, -16), new(460, 44), 34);
+        var detail = MenuUi.Text(scene, plate.Object, "Detail", "", Anchor.Center, new(0, 24), new(460, 30), 22);
+        plate.Object.SetActive(false);
+        var toast = scene.CreateObject("ToastTimer").AddComponent<Toast>();
+        toast.Plate = plate;
+        toast.Line = line;
+        toast.Detail = detail;
+        return toast;
+    }
+
+    private static (SceneObject Dialog, UiButton Stay, UiButton Quit) BuildQuit(Scene scene, Playgame menu)
+    {
+        var root = MenuUi.Panel(scene, "QuitDialog", active: false, sortOrder: 50, backdrop: MenuUi.Dim);
+        root.GetComponent<UiImage>()!.RaycastTarget = true;
+        var card = MenuUi.Image(scene, root, "Card", Anchor.Center, new(0, 0), new(540, 260), new Color(22, 30, 46, 240), corner: 24);
+        MenuUi.Text(scene, card.Object, "Question", "Leave the game?", Anchor.TopCenter, new(0, 36), new(500, 56), 42);
+        MenuUi.Text(scene, card.Object, "Note", "Your progress is saved.", Anchor.TopCenter, new(0, 96), new(500, 30), 22,
+            color: new Color(255, 255, 255, 200));
+        var stay = MenuUi.Button(scene, card.Object, "StayButton", "Stay", Anchor.BottomCenter, new(-120, -30), new(210, 70));
+        stay.Shortcut = Key.Escape;
+        var quit = MenuUi.Button(scene, card.Object, "QuitButton", "Quit", Anchor.BottomCenter, new(120, -30), new(210, 70), MenuUi.Red);
+        return (root, stay, quit);
+    }
+}

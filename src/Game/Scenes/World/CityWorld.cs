@@ -1,0 +1,225 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Navigation;
+using BusMission.Engine.Rendering;
+using BusMission.Game.Content;
+
+namespace BusMission.Game.Scenes.World;
+
+/// <summary>
+/// Builds the city from its grid map: streets and junctions, raised pavement blocks with
+/// buildings, a park and a plaza, lamps and trees; static colliders; navigation areas.
+/// </summary>
+public static class CityWorld
+{
+    public static WorldMap Build(Scene scene, MapDefinition map, NavMeshBuilder nav)
+    {
+        var g = map.Grid ?? throw new ContentException(map.File, "is not a street grid");
+        var rng = new Random(map.Seed);
+        var root = scene.CreateObject("City");
+        var half = (g.Lines - 1) / 2f;
+        float Line(int i) => (i - half) * g.Pitch;
+        var extent = (g.Lines - 1) * g.Pitch + g.StreetWidth;
+        var kerbH = 0.15f;
+
+        // Ground: grass far out, asphalt over the whole street grid; the one ground collider.
+        WorldKit.Static(scene, root, "Grass", MeshShape.Box, new Vector3(0, -0.15f, 0), new Vector3(extent + 600, 0.2f, extent + 600), WorldKit.Grass, pattern: SurfacePattern.Grass);
+        WorldKit.Static(scene, root, "Asphalt", MeshShape.Box, new Vector3(0, -0.05f, 0), new Vector3(extent, 0.1f, extent), WorldKit.Asphalt);
+        WorldKit.Collider(scene, root, "GroundCollider", new Vector3(0, -0.5f, 0), new Vector3(extent + 600, 1f, extent + 600));
+
+        var roads = new RoadGraph(g.LaneOffset, g.SpeedLimit, turnRadius: 9f);
+        var ids = new int[g.Lines, g.Lines];
+        for (var i = 0; i < g.Lines; i++)
+            for (var j = 0; j < g.Lines; j++)
+                ids[i, j] = roads.AddNode(new Vector3(Line(i), 0, Line(j)));
+
+        var streets = scene.CreateObject("Streets", root);
+        var segLen = g.BlockSize;
+        for (var i = 0; i < g.Lines; i++)
+            for (var j = 0; j < g.Lines; j++)
+            {
+                foreach (var (di, dj) in new[] { (1, 0), (0, 1) })
+                {
+                    var (ni, nj) = (i + di, j + dj);
+                    if (ni >= g.Lines || nj >= g.Lines || !GridStreets.Exists(g, (i, j), (ni, nj))) continue;
+                    roads.AddEdge(ids[i, j], ids[ni, nj]);
+                    var c = new Vector3((Line(i) + Line(ni)) / 2, 0, (Line(j) + Line(nj)) / 2);
+                    var alongX = di == 1;
+                    var size = alongX ? new Vector2(segLen, g.StreetWidth) : new Vector2(g.StreetWidth, segLen);
+                    // Markings: edge lines and the dashed centre line run along the stretch (local Z).
+                    WorldKit.Static(scene, streets, "Street", MeshShape.Box, c + new Vector3(0, 0.005f, 0), new Vector3(g.StreetWidth, 0.01f, segLen), WorldKit.Asphalt,
+                        yaw: alongX ? 90 : 0, pattern: SurfacePattern.RoadMarkings, patternColor: WorldKit.Marking);
+                    nav.AddRectangle(c, size);
+                }
+                if (!GridStreets.NodeExists(g, (i, j))) continue;
+                var jc = new Vector3(Line(i), 0, Line(j));
+                nav.AddRectangle(jc, new Vector2(g.StreetWidth, g.StreetWidth));
+                // Zebra crossings on the approaches of the inner junctions.
+                if (i > 0 && i < g.Lines - 1 && j > 0 && j < g.Lines - 1 && (i + j) % 2 == 0)
+                {
+                    var o = g.StreetWidth / 2 + 1.6f;
+                    WorldKit.Static(scene, streets, "Zebra", MeshShape.Box, jc + new Vector3(o, 0.012f, 0), new Vector3(3f, 0.01f, g.StreetWidth - 1), WorldKit.Asphalt, pattern: SurfacePattern.Zebra, patternColor: WorldKit.Marking);
+                    WorldKit.Static(scene, streets, "Zebra", MeshShape.Box, jc + new Vector3(-o, 0.012f, 0), new Vector3(3f, 0.01f, g.StreetWidth - 1), WorldKit.Asphalt, pattern: SurfacePattern.Zebra, patternColor: WorldKit.Marking);
+                    WorldKit.Static(scene, streets, "Zebra", MeshShape.Box, jc + new Vector3(0, 0.012f, o), new Vector3(3f, 0.01f, g.StreetWidth - 1), WorldKit.Asphalt, yaw: 90, pattern: SurfacePattern.Zebra, patternColor: WorldKit.Marking);
+                    WorldKit.Static(scene, streets, "Zebra", MeshShape.Box, jc + new Vector3(0, 0.012f, -o), new Vector3(3f, 0.01f, g.StreetWidth - 1), WorldKit.Asphalt, yaw: 90, pattern: SurfacePattern.Zebra, patternColor: WorldKit.Marking);
+                }
+            }
+
+        // Blocks: raised pavement (the kerb), then buildings, a park or a plaza inside.
+        var blocks = scene.CreateObject("Blocks", root);
+        var done = new HashSet<MapDefinition.BlockArea>();
+        var pw = g.PavementWidth;
+        for (var bx = 0; bx < g.Blocks; bx++)
+            for (var bz = 0; bz < g.Blocks; bz++)
+            {
+                var area = g.AreaAt(bx, bz);
+                float x0, x1, z0, z1;
+                if (area is not null)
+                {
+                    if (!done.Add(area)) continue;
+                    x0 = Line(area.X) + g.StreetWidth / 2; x1 = Line(area.X + area.Width) - g.StreetWidth / 2;
+                    z0 = Line(area.Z) + g.StreetWidth / 2; z1 = Line(area.Z + area.Depth) - g.StreetWidth / 2;
+                }
+                else
+                {
+                    x0 = Line(bx) + g.StreetWidth / 2; x1 = Line(bx + 1) - g.StreetWidth / 2;
+                    z0 = Line(bz) + g.StreetWidth / 2; z1 = Line(bz + 1) - g.StreetWidth / 2;
+                }
+                var centre = new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2);
+                var w = x1 - x0;
+                var d = z1 - z0;
+                WorldKit.Solid(scene, blocks, "Pavement", centre + new Vector3(0, kerbH / 2, 0), new Vector3(w, kerbH, d), WorldKit.Pavement, pattern: SurfacePattern.Bricks, patternColor: WorldKit.Pavement.Scale(0.85f));
+                AddPavementAreas(nav, x0, x1, z0, z1, pw);
+                var inner = new Vector3(w - 2 * pw, 0, d - 2 * pw);
+                var top = centre + new Vector3(0, kerbH, 0);
+                if (area is { IsPark: true })
+                {
+                    WorldKit.Static(scene, blocks, "ParkLawn", MeshShape.Box, top + new Vector3(0, 0.02f, 0), new Vector3(inner.X, 0.04f, inner.Z), WorldKit.Grass, pattern: SurfacePattern.Grass);
+                    nav.AddRectangle(centre, new Vector2(inner.X, inner.Z));
+                    Park(scene, blocks, top, inner, rng);
+                }
+                else if (area is not null)
+                {
+                    WorldKit.Static(scene, blocks, "PlazaPaving", MeshShape.Box, top + new Vector3(0, 0.02f, 0), new Vector3(inner.X, 0.04f, inner.Z), Color.FromHex("#D8CFBF"), pattern: SurfacePattern.Bricks, patternColor: Color.FromHex("#C4B9A6"));
+                    nav.AddRectangle(centre, new Vector2(inner.X, inner.Z));
+                    Plaza(scene, blocks, top, inner);
+                }
+                else
+                {
+                    Buildings(scene, blocks, top, inner, map, g, bx, bz, rng);
+                }
+                // Lamps at two corners of each block, trees at the others.
+                var lampInset = pw - 0.6f;
+                WorldKit.Lamp(scene, blocks, new Vector3(x0 + 9, kerbH, z0 + pw - lampInset), new Vector3(0, 0, -1));
+                WorldKit.Lamp(scene, blocks, new Vector3(x1 - 9, kerbH, z1 - pw + lampInset), new Vector3(0, 0, 1));
+                WorldKit.Tree(scene, blocks, new Vector3(x1 - pw / 2, kerbH, z0 + 14), 0.8f);
+                WorldKit.Tree(scene, blocks, new Vector3(x0 + pw / 2, kerbH, z1 - 14), 0.8f);
+            }
+
+        // Outside the grid: a pavement and hedge all round, trees and low hills beyond.
+        var outer = scene.CreateObject("Outskirts", root);
+        var e = extent / 2;
+        foreach (var (pos, size) in new[]
+        {
+            (new Vector3(0, 0, -e - pw / 2), new Vector3(extent + 2 * pw, 0, pw)), (new Vector3(0, 0, e + pw / 2), new Vector3(extent + 2 * pw, 0, pw)),
+            (new Vector3(-e - pw / 2, 0, 0), new Vector3(pw, 0, extent)), (new Vector3(e + pw / 2, 0, 0), new Vector3(pw, 0, extent)),
+        })
+        {
+            WorldKit.Solid(scene, outer, "OuterPavement", pos + new Vector3(0, kerbH / 2, 0), size with { Y = kerbH }, WorldKit.Pavement);
+            nav.AddRectangle(pos, new Vector2(size.X, size.Z));
+            var hedgeOut = Vector3.Normalize(new Vector3(pos.X, 0, pos.Z)) * (pw / 2 + 0.6f);
+            WorldKit.Solid(scene, outer, "Hedge", pos + hedgeOut + new Vector3(0, 0.7f, 0), new Vector3(MathF.Max(size.X, 1.2f), 1.4f, MathF.Max(size.Z, 1.2f)) with { X = size.X > size.Z ? size.X : 1.2f, Z = size.Z > size.X ? size.Z : 1.2f }, Color.FromHex("#3F7A35"));
+        }
+        for (var k = 0; k < 48; k++)
+        {
+            var a = k / 48f * MathF.Tau;
+            var r = e + 25 + (float)rng.NextDouble() * 60;
+            WorldKit.Tree(scene, outer, new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), 1.2f + (float)rng.NextDouble() * 0.6f);
+        }
+        for (var k = 0; k < 8; k++)
+        {
+            var a = (k + 0.5f) / 8f * MathF.Tau;
+            var r = e + 240;
+            WorldKit.Static(scene, outer, "Hill", MeshShape.Sphere, new Vector3(MathF.Cos(a) * r, -10, MathF.Sin(a) * r), new Vector3(220, 70 + k % 3 * 15, 180), Color.FromHex("#7FB36A"));
+        }
+
+        var kerbOffset = g.StreetWidth / 2 - g.LaneOffset;
+        return new WorldMap
+        {
+            Definition = map,
+            Roads = roads,
+            KerbOffset = kerbOffset,
+            PavementWidth = pw,
+            Centre = Vector3.Zero,
+            Resolver = (place, toKerb) => roads.Pose(ids[place.From.I, place.From.J], ids[place.To.I, place.To.J], place.T, toKerb),
+        };
+    }
+
+    private static void AddPavementAreas(NavMeshBuilder nav, float x0, float x1, float z0, float z1, float pw)
+    {
+        var w = x1 - x0;
+        nav.AddRectangle(new Vector3((x0 + x1) / 2, 0, z0 + pw / 2), new Vector2(w, pw));
+        nav.AddRectangle(new Vector3((x0 + x1) / 2, 0, z1 - pw / 2), new Vector2(w, pw));
+        nav.AddRectangle(new Vector3(x0 + pw / 2, 0, (z0 + z1) / 2), new Vector2(pw, z1 - z0 - 2 * pw));
+        nav.AddRectangle(new Vector3(x1 - pw / 2, 0, (z0 + z1) / 2), new Vector2(pw, z1 - z0 - 2 * pw));
+    }
+
+    private static void Buildings(Scene scene, SceneObject parent, Vector3 top, Vector3 inner, MapDefinition map, MapDefinition.GridSpec g, int bx, int bz, Random rng)
+    {
+        var setback = 1.5f;
+        var plotW = inner.X - 2 * setback;
+        var plotD = inner.Z - 2 * setback;
+        var cols = rng.Next(2, 4);
+        var rows = 2;
+        // Taller towards the middle of the city.
+        var mid = (g.Blocks - 1) / 2f;
+        var central = 1f - MathF.Max(MathF.Abs(bx - mid), MathF.Abs(bz - mid)) / (mid + 0.5f);
+        var lotW = plotW / cols;
+        var lotD = plotD / rows;
+        for (var c = 0; c < cols; c++)
+            for (var r = 0; r < rows; r++)
+            {
+                var gap = 1.2f;
+                var centre = top + new Vector3(-plotW / 2 + lotW * (c + 0.5f), 0, -plotD / 2 + lotD * (r + 0.5f));
+                var span = map.MaxStoreys - map.MinStoreys;
+                var storeys = map.MinStoreys + (int)MathF.Round(span * Math.Clamp(central * 0.8f + (float)rng.NextDouble() * 0.45f - 0.1f, 0, 1));
+                var colour = map.Palette[rng.Next(map.Palette.Count)];
+                WorldKit.Building(scene, parent, centre, lotW - gap * 2, lotD - gap * 2, storeys, colour, rng);
+            }
+        // One collider for the whole plot: the bus never gets between the buildings.
+        var maxH = map.MaxStoreys * 3.2f + 2;
+        WorldKit.Collider(scene, parent, "BlockCollider", top + new Vector3(0, maxH / 2, 0), new Vector3(plotW, maxH, plotD));
+    }
+
+    private static void Park(Scene scene, SceneObject parent, Vector3 top, Vector3 inner, Random rng)
+    {
+        var path = Color.FromHex("#D9CBA8");
+        WorldKit.Static(scene, parent, "ParkPath", MeshShape.Box, top + new Vector3(0, 0.05f, 0), new Vector3(inner.X - 4, 0.04f, 4), path);
+        WorldKit.Static(scene, parent, "ParkPath", MeshShape.Box, top + new Vector3(0, 0.05f, 0), new Vector3(4, 0.04f, inner.Z - 4), path);
+        WorldKit.Static(scene, parent, "Pond", MeshShape.Cylinder, top + new Vector3(inner.X * 0.22f, 0.06f, inner.Z * 0.22f), new Vector3(26, 0.06f, 18), Color.FromHex("#5FA8D3"));
+        for (var k = 0; k < 30; k++)
+        {
+            var p = new Vector3(((float)rng.NextDouble() - 0.5f) * (inner.X - 10), 0, ((float)rng.NextDouble() - 0.5f) * (inner.Z - 10));
+            if (MathF.Abs(p.X) < 4 || MathF.Abs(p.Z) < 4) continue;
+            if (Vector2.Distance(new(p.X, p.Z), new(inner.X * 0.22f, inner.Z * 0.22f)) < 18) continue;
+            WorldKit.Tree(scene, parent, top + p, 0.9f + (float)rng.NextDouble() * 0.7f);
+        }
+        for (var k = -1; k <= 1; k += 2)
+            WorldKit.Static(scene, parent, "Bench", MeshShape.Box, top + new Vector3(k * 12, 0.45f, 3.2f), new Vector3(2.4f, 0.1f, 0.6f), Color.FromHex("#9C6B3E"));
+    }
+
+    private static void Plaza(Scene scene, SceneObject parent, Vector3 top, Vector3 inner)
+    {
+        WorldKit.Static(scene, parent, "FountainBasin", MeshShape.Cylinder, top + new Vector3(0, 0.4f, 0), new Vector3(14, 0.8f, 14), Color.FromHex("#CFC6B8"));
+        WorldKit.Static(scene, parent, "FountainWater", MeshShape.Cylinder, top + new Vector3(0, 0.75f, 0), new Vector3(12.5f, 0.1f, 12.5f), Color.FromHex("#6FB8E0"));
+        WorldKit.Static(scene, parent, "FountainColumn", MeshShape.Cylinder, top + new Vector3(0, 2f, 0), new Vector3(1.2f, 3f, 1.2f), Color.FromHex("#CFC6B8"));
+        WorldKit.Static(scene, parent, "Statue", MeshShape.Sphere, top + new Vector3(0, 4f, 0), new Vector3(1.6f, 1.6f, 1.6f), Color.FromHex("#B08D57"));
+        for (var k = 0; k < 4; k++)
+        {
+            var a = k * MathF.PI / 2 + MathF.PI / 4;
+            var p = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (inner.X * 0.32f);
+            WorldKit.Tree(scene, parent, top + p, 1.1f);
+            WorldKit.Static(scene, parent, "Bench", MeshShape.Box, top + p * 0.6f + new Vector3(0, 0.45f, 0), new Vector3(2.4f, 0.1f, 0.6f), Color.FromHex("#9C6B3E"), yaw: k * 90 + 45);
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Physics;
+using BusMission.Engine.Rendering;
+using BusMission.Game.Content;
+
+namespace BusMission.Game.Scenes.World;
+
+/// <summary>
+/// Places the sixteen levels of a mode on a built map: start marks, stop marks, pick-up points
+/// (trigger boxes on the road, each in its mission group) and drop points with their stopping
+/// places, the glowing stop boxes and goal beams, and a bus shelter at every stop.
+/// </summary>
+public static class LevelSites
+{
+    /// <summary>From the lane centre towards the kerb, where the bus stands at a stop.</summary>
+    public const float StopShift = 0.8f;
+
+    public static List<LevelSite> Build(Scene scene, WorldMap world, LevelTable table, SceneObject missionRoot, SceneObject levelsRoot, SceneObject dropsRoot)
+    {
+        var sites = new List<LevelSite>();
+        var shelters = scene.CreateObject("Shelters");
+        var placed = new List<Vector3>();
+        var marks = scene.CreateObject("Marks");
+        foreach (var level in table.Levels)
+        {
+            var n = level.Index;
+            var start = world.Resolve(level.Start);
+            var pick = world.Resolve(level.Pickup, StopShift);
+            var drop = world.Resolve(level.Drop, StopShift);
+
+            var startMark = scene.CreateObject(n == 0 ? "StartPoint" : $"StartPoint{n}", marks);
+            startMark.Transform.SetPositionAndRotation(start.Position, start.Rotation);
+            var stopMark = scene.CreateObject(n == 0 ? "position" : $"position{n}", marks);
+            stopMark.Transform.SetPositionAndRotation(pick.Position, pick.Rotation);
+
+            var group = scene.CreateObject($"Mission{n}", missionRoot);
+            group.SetActive(false);
+            var pickPoint = Goal(scene, group, $"PickPoint{n}", pick, stopInside: false);
+
+            var dropPoint = Goal(scene, dropsRoot, $"DropPoint{n}", drop, stopInside: true);
+            dropPoint.SetActive(false);
+            var dropStop = scene.CreateObject("postion", dropPoint);
+            dropStop.Transform.SetPositionAndRotation(drop.Position, drop.Rotation);
+
+            var levelObject = scene.CreateObject($"Level{n}", levelsRoot);
+            levelObject.SetActive(false);
+            // The start mark shows as a faint arrow on the road.
+            var arrow = Shapes.Add(scene, levelObject, "StartArrow", MeshShape.Box, start.Position + new Vector3(0, 0.02f, 0), new Vector3(1.2f, 0.02f, 5f),
+                new Color(255, 255, 255, 120), localRotation: start.Rotation);
+            arrow.Unlit = true;
+
+            foreach (var stop in new[] { pick, drop })
+            {
+                var kerb = stop.Position + stop.Right * (world.KerbOffset - StopShift);
+                var shelterAt = kerb + stop.Right * (world.PavementWidth * 0.55f) + new Vector3(0, 0.15f, 0) - stop.Direction * 1.5f;
+                if (placed.Any(p => Vector3.Distance(p, shelterAt) < 6)) continue;
+                placed.Add(shelterAt);
+                WorldKit.Shelter(scene, shelters, shelterAt, stop.Direction, -stop.Right);
+            }
+
+            var kerbPick = pick.Position + pick.Right * (world.KerbOffset - StopShift + 0.9f);
+            var walkers = n is 7 or 15 ? 3 : 2;
+            var waiting = Enumerable.Range(0, walkers).Select(k => kerbPick + pick.Direction * (1.0f - 1.6f * k) + new Vector3(0, 0.15f, 0)).ToArray();
+            var kerbDrop = drop.Position + drop.Right * (world.KerbOffset - StopShift + 0.6f);
+            var alight = new[] { kerbDrop + drop.Direction * 2.5f, kerbDrop + drop.Direction * 1.2f };
+            var away = new[] { kerbDrop + drop.Direction * 14f + drop.Right * 1.2f, kerbDrop - drop.Direction * 12f + drop.Right * 1.6f };
+
+            sites.Add(new LevelSite
+            {
+                Index = n,
+                StartMark = startMark,
+                StopMark = stopMark,
+                PickPoint = pickPoint,
+                DropPoint = dropPoint,
+                DropStop = dropStop,
+                MissionGroup = group,
+                LevelObject = levelObject,
+                Start = start,
+                Pickup = pick,
+                Drop = drop,
+                WaitingSpots = waiting,
+                AlightSpots = alight,
+                AlightDestinations = away,
+            });
+        }
+        return sites;
+    }
+
+    /// <summary>A goal: a trigger box over the lane, the glowing stop box and a tall beam, tagged "Target".</summary>
+    private static SceneObject Goal(Scene scene, SceneObject parent, string name, RoadPose pose, bool stopInside)
+    {
+        var goal = scene.CreateObject(name, parent);
+        goal.Tag = "Target";
+        goal.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        // A pick-up catches the bus as it rolls in; a drop point is the length of the bus.
+        goal.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(4.5f, 4f, stopInside ? 14f : 12f), Center = new Vector3(0, 2f, stopInside ? 0 : 2f) });
+        goal.Add(new RoadGoal { Pose = pose, StopInside = stopInside });
+        var box = Shapes.Add(scene, goal, "StopBox", MeshShape.Box, new Vector3(0, 0.04f, 0), new Vector3(3.2f, 0.06f, 13f), new Color(255, 200, 61, 170));
+        box.Unlit = true;
+        var frame = Shapes.Add(scene, goal, "StopBoxEdge", MeshShape.Box, new Vector3(0, 0.35f, 0), new Vector3(3.4f, 0.7f, 13.2f), new Color(255, 200, 61, 60));
+        frame.Unlit = true;
+        var beam = Shapes.Add(scene, goal, "Beam", MeshShape.Cylinder, new Vector3(0, 40f, 0), new Vector3(2.4f, 80f, 2.4f), new Color(255, 214, 90, 80));
+        beam.Unlit = true;
+        goal.Add(new GoalMarker { Box = box, Beam = beam });
+        return goal;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Physics;
+using BusMission.Engine.Rendering;
+
+namespace BusMission.Game.Scenes.World;
+
+/// <summary>Static scenery parts shared by the maps: kerbs, buildings, lamps, trees, shelters.</summary>
+public static class WorldKit
+{
+    public static readonly Color Asphalt = Color.FromHex("#3B3F45");
+    public static readonly Color Pavement = Color.FromHex("#B9B4AA");
+    public static readonly Color Grass = Color.FromHex("#6DAA4F");
+    public static readonly Color Marking = Color.FromHex("#F4F4F0");
+    public static readonly Color Yellow = Color.Accent;
+
+    public static MeshRenderer Static(Scene scene, SceneObject parent, string name, MeshShape shape, Vector3 pos, Vector3 size, Color color,
+        float yaw = 0, SurfacePattern pattern = SurfacePattern.None, Color? patternColor = null)
+    {
+        var m = Shapes.Add(scene, parent, name, shape, pos, size, color, isStatic: true, localRotation: yaw == 0 ? null : Shapes.Yaw(yaw), pattern: pattern);
+        if (patternColor is Color pc) m.PatternColor = pc;
+        return m;
+    }
+
+    /// <summary>A solid static box: drawn and collided with.</summary>
+    public static MeshRenderer Solid(Scene scene, SceneObject parent, string name, Vector3 pos, Vector3 size, Color color, float yaw = 0,
+        SurfacePattern pattern = SurfacePattern.None, Color? patternColor = null)
+    {
+        var m = Static(scene, parent, name, MeshShape.Box, pos, size, color, yaw, pattern, patternColor);
+        m.Object.Add(new BoxCollider { Size = size });
+        return m;
+    }
+
+    public static void Collider(Scene scene, SceneObject parent, string name, Vector3 pos, Vector3 size, float yaw = 0)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Transform.LocalPosition = pos;
+        if (yaw != 0) o.Transform.LocalRotation = Shapes.Yaw(yaw);
+        o.Add(new BoxCollider { Size = size });
+    }
+
+    /// <summary>A building of <paramref name="storeys"/> floors with window rows and a roof ledge.</summary>
+    public static void Building(Scene scene, SceneObject parent, Vector3 groundCentre, float width, float depth, int storeys, Color color, Random rng)
+    {
+        var h = storeys * 3.2f + 0.6f;
+        Static(scene, parent, "Building", MeshShape.Box, groundCentre + new Vector3(0, h / 2, 0), new Vector3(width, h, depth), color,
+            pattern: SurfacePattern.Windows, patternColor: color.Scale(0.45f));
+        var roof = color.Scale(0.75f);
+        Static(scene, parent, "Roof", MeshShape.Box, groundCentre + new Vector3(0, h + 0.25f, 0), new Vector3(width + 0.6f, 0.5f, depth + 0.6f), roof);
+        if (storeys >= 5 && rng.NextDouble() < 0.5)
+            Static(scene, parent, "RoofHouse", MeshShape.Box, groundCentre + new Vector3((float)(rng.NextDouble() - 0.5) * width * 0.4f, h + 1.6f, 0),
+                new Vector3(width * 0.3f, 2.2f, depth * 0.3f), Color.FromHex("#8E9096"));
+    }
+
+    public static void Tree(Scene scene, SceneObject parent, Vector3 ground, float scale = 1f)
+    {
+        Static(scene, parent, "Trunk", MeshShape.Cylinder, ground + new Vector3(0, 1.4f * scale, 0), new Vector3(0.4f, 2.8f, 0.4f) * scale, Color.FromHex("#7A5A3A"));
+        Static(scene, parent, "Crown", MeshShape.Sphere, ground + new Vector3(0, 4.0f * scale, 0), new Vector3(3.6f, 3.4f, 3.6f) * scale, Color.FromHex("#4F8F3A"));
+    }
+
+    /// <summary>A street lamp at the kerb, its arm reaching over the road along <paramref name="towardsRoad"/>.</summary>
+    public static void Lamp(Scene scene, SceneObject parent, Vector3 ground, Vector3 towardsRoad)
+    {
+        Static(scene, parent, "LampPole", MeshShape.Cylinder, ground + new Vector3(0, 3.5f, 0), new Vector3(0.18f, 7f, 0.18f), Color.FromHex("#55595F"));
+        var head = Static(scene, parent, "LampHead", MeshShape.Box, ground + towardsRoad * 1.1f + new Vector3(0, 6.9f, 0), new Vector3(0.5f, 0.2f, 0.5f), Color.FromHex("#FFF3C4"));
+        head.Unlit = true;
+    }
+
+    /// <summary>A bus shelter on the pavement: roof, back glass, side glass, bench and sign pole; the open side faces the road.</summary>
+    public static void Shelter(Scene scene, SceneObject parent, Vector3 ground, Vector3 along, Vector3 towardsRoad)
+    {
+        var yaw = MathF.Atan2(-along.X, -along.Z) * 180f / MathF.PI;
+        var root = scene.CreateObject("BusShelter", parent);
+        root.Transform.LocalPosition = ground;
+        root.Transform.LocalRotation = Shapes.Yaw(yaw);
+        // Local axes: -Z along the road, +X towards the road (right of "along" is the kerb... the road is to the left of the pavement's right side).
+        var sideToRoad = Vector3.Dot(towardsRoad, new Vector3(-along.Z, 0, along.X)) > 0 ? 1f : -1f;
+        var frame = Color.FromHex("#4A5058");
+        var glass = new Color(170, 210, 230, 110);
+        Static(scene, root, "Roof", MeshShape.Box, new Vector3(0, 2.6f, 0), new Vector3(1.8f, 0.12f, 4.2f), frame);
+        Static(scene, root, "Back", MeshShape.Box, new Vector3(-0.8f * sideToRoad, 1.35f, 0), new Vector3(0.06f, 2.3f, 4.0f), glass, pattern: SurfacePattern.Glass);
+        Static(scene, root, "Side", MeshShape.Box, new Vector3(0, 1.35f, -1.95f), new Vector3(1.6f, 2.3f, 0.06f), glass, pattern: SurfacePattern.Glass);
+        Static(scene, root, "PostA", MeshShape.Box, new Vector3(-0.8f * sideToRoad, 1.3f, 2.0f), new Vector3(0.1f, 2.6f, 0.1f), frame);
+        Static(scene, root, "PostB", MeshShape.Box, new Vector3(-0.8f * sideToRoad, 1.3f, -2.0f), new Vector3(0.1f, 2.6f, 0.1f), frame);
+        Static(scene, root, "Bench", MeshShape.Box, new Vector3(-0.45f * sideToRoad, 0.45f, 0), new Vector3(0.5f, 0.1f, 2.6f), Color.FromHex("#9C6B3E"));
+        Static(scene, root, "SignPole", MeshShape.Cylinder, new Vector3(0.7f * sideToRoad, 1.5f, 2.6f), new Vector3(0.08f, 3f, 0.08f), frame);
+        var sign = Static(scene, root, "Sign", MeshShape.Box, new Vector3(0.7f * sideToRoad, 2.9f, 2.6f), new Vector3(0.08f, 0.6f, 0.6f), Yellow);
+        sign.Unlit = true;
+    }
+}

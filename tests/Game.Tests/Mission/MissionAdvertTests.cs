@@ -1,0 +1,46 @@
+using BusMission.AdNetworks;
+using BusMission.Engine.Storage;
+
+namespace BusMission.Game.Tests.Mission;
+
+public class MissionAdvertTests
+{
+    [Fact]
+    public void The_level_shows_the_top_left_banner_and_home_hides_it()
+    {
+        var rig = new MissionRig().WithAdverts().Start();
+        Assert.True(rig.Ads!.bannerViewTopLeft!.IsShown);
+        rig.Director.Home();
+        Assert.False(rig.Ads.bannerViewTopLeft.IsShown);
+    }
+
+    [Fact]
+    public void Pause_asks_for_a_full_screen_advert_before_it_stops_the_game()
+    {
+        var rig = new MissionRig().WithAdverts().Start();
+        var before = rig.FullScreenShows;
+        rig.Director.Pause();
+        Assert.Equal(before + 1, rig.FullScreenShows);
+        Assert.Equal(0, rig.Engine.Time.TimeScale);
+        Assert.True(rig.Director.Panels[0].ActiveSelf);
+    }
+
+    [Fact]
+    public void The_completion_panel_and_the_time_up_each_ask_for_a_full_screen_advert()
+    {
+        var rig = new MissionRig(new MemoryStore(), r => r.Clock.Secondleft[0] = 1).WithAdverts().Start();
+        var before = rig.FullScreenShows;
+        rig.Director.Droppoints[0].SetActive(true);
+        rig.Touch(rig.DropObject(0));
+        rig.Engine.RunSeconds(6.1);
+        Assert.True(rig.Drops[0].Complete!.ActiveSelf);
+        Assert.Equal(before + 1, rig.FullScreenShows);
+
+        rig.Engine.RunUntil(() => !AdvertScreen.Of(rig.Engine).IsShowing, 60 * 10);
+        rig.Engine.RunSeconds(1.5); // the next advert loads
+        rig.Clock.Enabled = true;
+        rig.Engine.Step(1 / 60f);
+        Assert.True(rig.Director.Panels[1].ActiveSelf);
+        Assert.Equal(before + 2, rig.FullScreenShows);
+    }
+}
