@@ -156,7 +156,7 @@ public static class MenuScene
     {
         var root = MenuUi.Panel(scene, "QuitDialog", active: false, sortOrder: 50, backdrop: MenuUi.Dim);
         root.GetComponent<UiImage>()!.RaycastTarget = true;
-        var card = MenuUi.Image(scene, root, "Card", Anchor.Center, new(0, 0), new(540, 260), MenuUi.Plate, corner: 24);
+        var card = MenuUi.Image(scene, root, "Card", Anchor.Center, new(0, 0), new(540, 260), new Color(22, 30, 46, 240), corner: 24);
         MenuUi.Text(scene, card.Object, "Question", "Leave the game?", Anchor.TopCenter, new(0, 36), new(500, 56), 42);
         MenuUi.Text(scene, card.Object, "Note", "Your progress is saved.", Anchor.TopCenter, new(0, 96), new(500, 30), 22,
             color: new Color(255, 255, 255, 200));

@@ -24,6 +24,19 @@ public class LevelSelectionTests
     }
 
     [Fact]
+    public void A_coin_text_that_started_before_any_level_selection_leaves_the_balance_at_0()
+    {
+        var d = MenuDriver.Start("Level", before: e =>
+            e.Scenes.Register("Level", s => s.CreateObject("Coins").AddComponent<BusMission.Game.Mission.Scoring>()));
+        d.Step();
+        Assert.True(d.Store.HasKey(Keys.Coin));
+        d.Reload("Menu");
+        d.Step();
+        Assert.Equal(0, d.Key(Keys.Coin));
+        Assert.Equal("0", d.Component<MYGARAGE>().Coins!.Text);
+    }
+
+    [Fact]
     public void A_missing_counter_starts_from_the_modes_level_index()
     {
         var e = Fixture.Engine(s => s.CreateObject("Select").AddComponent<Highways>(), e =>

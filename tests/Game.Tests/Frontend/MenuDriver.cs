@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusMission.AdNetworks;
 using BusMission.Engine;
 using BusMission.Engine.Audio;
 using BusMission.Engine.Input;
@@ -26,7 +27,7 @@ public sealed class MenuDriver
     public string Scene => Engine.Scenes.ActiveName;
 
     /// <summary>The game as it starts, on a fresh (or the given) store, in <paramref name="scene"/>.</summary>
-    public static MenuDriver Start(string scene = "Loading", MemoryStore? store = null)
+    public static MenuDriver Start(string scene = "Loading", MemoryStore? store = null, Action<GameEngine>? before = null)
     {
         store ??= new MemoryStore();
         var log = new DebugLog { Enabled = true, Capture = true };
@@ -34,6 +35,7 @@ public sealed class MenuDriver
         var engine = GameBootstrap.Create(options, store, log);
         // A stand-in for the synthesised music, so "is playing" can be read even before the sounds exist.
         if (engine.Audio.Clip("menu-music") is null) engine.Audio.AddClip(new AudioClip("menu-music", new short[22050 * 4]));
+        before?.Invoke(engine);
         GameBootstrap.Start(engine, options);
         return new MenuDriver(engine, store);
     }
@@ -85,9 +87,9 @@ public sealed class MenuDriver
             $"no visible button '{text}' in '{Scene}'; visible: {string.Join(", ", Buttons.Select(b => $"'{Says(b)}' ({b.Object.Name})"))}");
 
     /// <summary>Tap the button at the middle of its drawn rectangle, then run one frame.</summary>
-    public void Tap(string text) => Tap(Button(text));
+    public void Tap(string text, bool waitOutAdvert = true) => Tap(Button(text), waitOutAdvert);
 
-    public void Tap(UiButton button)
+    public void Tap(UiButton button, bool waitOutAdvert = true)
     {
         DismissAdvert();
         var at = button.ComputeRect(Engine.Ui.CanvasSize).Center;
@@ -95,19 +97,25 @@ public sealed class MenuDriver
         Assert.True(hit == button, $"'{Says(button)}' is covered by {(hit is null ? "nothing pressable" : $"'{Says(hit)}'")} at {at}");
         Assert.True(Engine.Ui.TapAt(at));
         Step();
+        if (waitOutAdvert) WaitOutAdvert();
     }
 
-    /// <summary>A full-screen advert covers the screen: wait for its close button and press it, as a player would.</summary>
-    public void DismissAdvert()
+    /// <summary>A full-screen advert on screen: wait for its close button and press it, as a player must.</summary>
+    public void WaitOutAdvert()
     {
-        var screen = BusMission.AdNetworks.AdvertScreen.Of(Engine);
+        var screen = AdvertScreen.Of(Engine);
         if (!screen.IsShowing) return;
-        Assert.True(Engine.RunUntil(() => screen.CanClose || !screen.IsShowing, (int)(10 / Frame), Frame), "the advert never offered its close button");
-        if (!screen.IsShowing) return; // closed itself (headless runs)
-        var close = screen.CloseButton!;
-        Assert.True(Engine.Ui.TapAt(close.ComputeRect(Engine.Ui.CanvasSize).Center), "the advert's close button did not take the tap");
-        Step();
+        Assert.True(Engine.RunUntil(() => screen.CanClose || !screen.IsShowing, (int)(30 / Frame), Frame), "the advert never became closable");
+        if (screen.IsShowing && screen.CloseButton is { } close)
+        {
+            Assert.True(Engine.Ui.TapAt(close.ComputeRect(Engine.Ui.CanvasSize).Center));
+            Step();
+        }
+        Assert.False(screen.IsShowing);
     }
+
+    /// <summary>The same as <see cref="WaitOutAdvert"/>.</summary>
+    public void DismissAdvert() => WaitOutAdvert();
 
     /// <summary>Tap where nothing may be pressable (a locked tile): true when something took the tap.</summary>
     public bool TryTapAt(Vector2 canvasPoint)
@@ -124,6 +132,7 @@ public sealed class MenuDriver
         Step();
         Engine.Input.SetKey(key, false);
         Step();
+        WaitOutAdvert();
     }
 
     public void Press(PadButton button)
@@ -132,6 +141,7 @@ public sealed class MenuDriver
         Step();
         Engine.Input.SetPadButton(button, false);
         Step();
+        WaitOutAdvert();
     }
 
     /// <summary>Drag the mouse horizontally by <paramref name="pixels"/> window pixels over several frames.</summary>

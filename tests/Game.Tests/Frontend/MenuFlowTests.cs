@@ -15,11 +15,12 @@ public class MenuFlowTests
 
         d.Tap("Play");
         d.Tap("City");
-        d.Tap("1");
+        d.Tap("1", waitOutAdvert: false);
         Assert.True(d.Object("CityLevelsLoading").ActiveSelf, "the loading panel shows in the frame of the press");
         d.RunUntilScene("Gameplay1", 1);
+        d.WaitOutAdvert();
         Assert.Equal(0, d.Key(Keys.Level));
-        Assert.False(d.Store.HasKey(Keys.Level1));
+        Assert.Equal(0, d.Key(Keys.Level1)); // created by the level's director, not chosen
         d.AssertNoExceptions();
     }
 

@@ -7,10 +7,10 @@ namespace BusMission.Game.Scenes.Menu;
 public sealed class CameraDrift : Component
 {
     public SceneObject? Garage;
-    public Vector3 MenuPosition = new(-4.5f, 4.2f, 21f);
-    public Vector3 MenuTarget = new(-5.2f, 2.2f, 0f);
-    public Vector3 GaragePosition = new(0f, 5.2f, 17.5f);
-    public Vector3 GarageTarget = new(0f, 0.6f, 0f);
+    public Vector3 MenuPosition = new(-3f, 5.2f, 17f);
+    public Vector3 MenuTarget = new(-5.5f, 1.0f, 0f);
+    public Vector3 GaragePosition = new(0f, 6.8f, 22f);
+    public Vector3 GarageTarget = new(0f, -0.8f, 0f);
 
     private Vector3 _position;
     private Vector3 _target;

@@ -15,11 +15,17 @@ public static class MainScreen
         MenuUi.Title(scene, root, "BUS MISSION", "City & Highway Driving", new(56, 40));
 
         var play = MenuUi.Button(scene, root, "PlayButton", "Play", Anchor.MiddleLeft, new(56, -30), new(340, 84), fontSize: 40);
+        play.Icon = "play";
         play.Bind(menu, "play");
         var garage = MenuUi.Button(scene, root, "GarageButton", "Garage", Anchor.MiddleLeft, new(56, 64), new(340, 64), MenuUi.Plate);
+        garage.Icon = "garage";
         garage.Bind(panel, "Selected");
-        MenuUi.Button(scene, root, "MoreGamesButton", "More games", Anchor.MiddleLeft, new(56, 140), new(340, 64), MenuUi.Plate).Bind(menu, "MoreGames");
-        MenuUi.Button(scene, root, "PrivacyButton", "Privacy policy", Anchor.MiddleLeft, new(56, 216), new(340, 64), MenuUi.Plate).Bind(menu, "PP");
+        var more = MenuUi.Button(scene, root, "MoreGamesButton", "More games", Anchor.MiddleLeft, new(56, 140), new(340, 64), MenuUi.Plate);
+        more.Icon = "grid";
+        more.Bind(menu, "MoreGames");
+        var privacy = MenuUi.Button(scene, root, "PrivacyButton", "Privacy policy", Anchor.MiddleLeft, new(56, 216), new(340, 64), MenuUi.Plate);
+        privacy.Icon = "shield";
+        privacy.Bind(menu, "PP");
 
         MenuUi.Text(scene, root, "DragHint", "Drag to turn the bus", Anchor.BottomRight, new(-40, -28), new(360, 30), 20, TextAlign.Right,
             new Color(255, 255, 255, 200));

@@ -64,6 +64,12 @@ public sealed class MenuPanels : Component
         if (AnyMenuKey(input)) _usingKeys = true;
 
         var now = Current;
+        if (Engine.Ui.InputBlocked?.Invoke() == true)
+        {
+            // A full-screen advert takes the keys while it shows.
+            _last = now;
+            return;
+        }
         var padBack = input.WasPressed(PadButton.East);
         if (padBack || input.WasPressed(Key.Escape))
         {

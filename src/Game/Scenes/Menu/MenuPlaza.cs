@@ -36,6 +36,15 @@ public static class MenuPlaza
         Shapes.Add(scene, root, "Grass", MeshShape.Plane, new(0, -0.02f, 0), new(420, 1, 420), Grass, true, pattern: SurfacePattern.Grass);
         Shapes.Add(scene, root, "PlazaPaving", MeshShape.Cylinder, new(0, 0.04f, 0), new(48, 0.08f, 48), Pavement, true, pattern: SurfacePattern.Bricks);
         Shapes.Add(scene, root, "PlazaKerb", MeshShape.Cylinder, new(0, 0.02f, 0), new(49.5f, 0.1f, 49.5f), Color.FromHex("#8F8A80"), true);
+        // Rings of darker paving and bollards around the turntable.
+        Shapes.Add(scene, root, "PavingRing", MeshShape.Cylinder, new(0, 0.06f, 0), new(30, 0.08f, 30), Color.FromHex("#A39E94"), true);
+        Shapes.Add(scene, root, "PavingInner", MeshShape.Cylinder, new(0, 0.07f, 0), new(27, 0.08f, 27), Color.FromHex("#C4BFB5"), true);
+        for (var i = 0; i < 16; i++)
+        {
+            var a = MathF.PI * 2 * i / 16;
+            Shapes.Add(scene, root, $"Bollard{i}", MeshShape.Cylinder, new(MathF.Cos(a) * 15.6f, 0.45f, MathF.Sin(a) * 15.6f), new(0.28f, 0.9f, 0.28f),
+                Color.FromHex("#4B5563"), true);
+        }
         // A paved walk from the plaza to the street.
         Shapes.Box(scene, root, "Walk", new(0, 0.05f, -26), new(8, 0.08f, 8), Pavement, true);
     }
