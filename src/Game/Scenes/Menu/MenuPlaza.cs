@@ -42,6 +42,7 @@ public static class MenuPlaza
         for (var i = 0; i < 16; i++)
         {
             var a = MathF.PI * 2 * i / 16;
+            if (MathF.Sin(a) > -0.2f) continue; // none between the turntable and the camera
             Shapes.Add(scene, root, $"Bollard{i}", MeshShape.Cylinder, new(MathF.Cos(a) * 15.6f, 0.45f, MathF.Sin(a) * 15.6f), new(0.28f, 0.9f, 0.28f),
                 Color.FromHex("#4B5563"), true);
         }
