@@ -34,6 +34,7 @@ public sealed class AdvertScreen
     private double _closableAt;
     private bool _countdownDone;
     private float _heldTimeScale = 1f;
+    private bool _holdPending;
 
     public static AdvertScreen Of(GameEngine engine)
     {
@@ -91,8 +92,10 @@ public sealed class AdvertScreen
         _close!.Object.SetActive(false);
         _overlay!.Object.SetActive(true);
         Engine.Ui.InputOverlay = _overlay.Object;
+        // The clock stops at the end of this frame, so a caller that sets it after asking
+        // (a pause that stops the game right after asking for an advert) is what comes back.
         _heldTimeScale = Engine.Time.TimeScale;
-        Engine.Time.TimeScale = 0;
+        _holdPending = true;
         UpdateCountdown();
     }
 
@@ -101,6 +104,7 @@ public sealed class AdvertScreen
     {
         if (!CanClose) return;
         IsShowing = false;
+        _holdPending = false;
         _overlay!.Object.SetActive(false);
         Engine.Time.TimeScale = _heldTimeScale;
         var closed = _closed;
@@ -113,8 +117,9 @@ public sealed class AdvertScreen
     {
         if (!IsShowing) return;
         // A scene that starts underneath may set the clock going again; hold it until the close.
-        if (Engine.Time.TimeScale != 0)
+        if (_holdPending || Engine.Time.TimeScale != 0)
         {
+            _holdPending = false;
             _heldTimeScale = Engine.Time.TimeScale;
             Engine.Time.TimeScale = 0;
         }

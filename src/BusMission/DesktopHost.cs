@@ -1,15 +1,152 @@
+using System.Diagnostics;
 using BusMission.Engine;
 using BusMission.Engine.Storage;
 using BusMission.Game;
+using BusMission.Platform;
+using BusMission.Rendering;
+using BusMission.Ui;
+using Raylib_cs;
 
 namespace BusMission;
 
-/// <summary>The window, renderer, input and audio. Until the renderer lands it runs the headless loop.</summary>
+/// <summary>The window: frame loop at the display's pace, input, sound, 3D scene and UI.</summary>
 public static class DesktopHost
 {
+    private const float MaxFrameTime = 0.1f;
+
     public static int Run(GameEngine engine, GameOptions options, FileStore store, string dataDir)
     {
-        Console.Error.WriteLine("busmission: the window is not built yet; running headless");
-        return HeadlessHost.Run(engine, options with { Headless = true }, store);
+        if (NoDisplayReason() is string why)
+        {
+            Console.Error.WriteLine($"busmission: no display: {why}, try --headless or xvfb-run");
+            return 3;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (!options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "BusMission");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("busmission: no display: the window could not be opened, try --headless or xvfb-run");
+            return 3;
+        }
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.BenchRender ? 0 : 60);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        var audio = DesktopAudio.Start(engine);
+        var fonts = new FontSet(engine.Log.Notice);
+        var renderer = new SceneRenderer();
+        var painter = new UiPainter(fonts);
+        try
+        {
+            if (options.BenchRender) return RenderBench.Run(engine, renderer, painter);
+            return Loop(engine, options, store, dataDir, renderer, painter);
+        }
+        finally
+        {
+            renderer.Dispose();
+            fonts.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(GameEngine engine, GameOptions options, FileStore store, string dataDir, SceneRenderer renderer, UiPainter painter)
+    {
+        long frame = 0;
+        double elapsed = 0;
+        var statsClock = Stopwatch.StartNew();
+        var statsFrames = 0;
+        while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
+        {
+            var dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            var focused = Raylib.IsWindowFocused();
+            engine.App.WindowFocused = focused;
+            DesktopInput.Feed(engine.Input, focused);
+            HandleWindowKeys(engine, dataDir);
+
+            engine.Step(dt);
+            frame++;
+            elapsed += dt;
+            var last = (options.Frames is long f && frame >= f) || (options.Seconds is double s && elapsed >= s - 1e-6);
+
+            Raylib.BeginDrawing();
+            DrawFrame(engine, renderer, painter);
+            if (last && options.Screenshot is string shot) SaveScreenshot(shot, engine);
+            if (_screenshotRequested is string req) { SaveScreenshot(req, engine); _screenshotRequested = null; }
+            Raylib.EndDrawing();
+
+            statsFrames++;
+            if (statsClock.Elapsed.TotalSeconds >= 1)
+            {
+                engine.Log.Write($"render: {statsFrames / statsClock.Elapsed.TotalSeconds:0} fps, {renderer.DrawCalls + painter.DrawCalls + 1} draw calls ({renderer.DrawCalls} scene, {painter.DrawCalls} ui)");
+                statsClock.Restart();
+                statsFrames = 0;
+            }
+            if (frame % 300 == 0) store.RetryPending();
+            if (last) break;
+        }
+        return engine.Log.Exceptions.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>One frame: sky, the 3D scene, then the UI canvas on top.</summary>
+    public static void DrawFrame(GameEngine engine, SceneRenderer renderer, UiPainter painter)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        Raylib.ClearBackground(SceneRenderer.ToRl(SceneRenderer.SkyHorizon));
+        SceneRenderer.DrawSky(w, h);
+        Rlgl.DrawRenderBatchActive();
+        renderer.Render(engine, w, h);
+        painter.Draw(engine);
+    }
+
+    private static string? _screenshotRequested;
+
+    private static void HandleWindowKeys(GameEngine engine, string dataDir)
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            _screenshotRequested = Path.Combine(dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+            engine.Log.Notice($"screenshot saved to {_screenshotRequested}");
+        }
+    }
+
+    /// <summary>Read back what has been drawn so far this frame (before it is presented).</summary>
+    private static void SaveScreenshot(string path, GameEngine engine)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(img, path)) engine.Log.Notice($"could not write the screenshot {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            engine.Log.Notice($"could not write the screenshot {path}: {ex.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>Why no window can open here, or null when a display is there to try.</summary>
+    public static string? NoDisplayReason()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wl)) return "DISPLAY is not set";
+        return null;
     }
 }

@@ -105,6 +105,23 @@ public class NavigationAgentTests
     }
 
     [Fact]
+    public void An_agent_put_on_a_seat_above_the_ground_stays_there_until_put_back()
+    {
+        var (e, agent) = Walker(new Vector3(-13, 0, -13));
+        agent.SetDestination(new Vector3(13, 0, -13));
+        e.RunSeconds(1);
+        var seat = new Vector3(-5, 1.2f, -12);
+        agent.Transform.Position = seat;
+        e.RunSeconds(2);
+        Assert.Equal(seat, agent.Transform.Position);
+        Assert.False(agent.IsOnMesh);
+
+        agent.Transform.Position = new Vector3(-5, 0, -12);
+        Assert.True(e.RunUntil(() => agent.HasArrived, 60 * 20));
+        Assert.True(agent.IsOnMesh);
+    }
+
+    [Fact]
     public void A_disabled_agent_does_not_move()
     {
         var (e, agent) = Walker(new Vector3(-13, 0, -13));

@@ -263,6 +263,13 @@ public class WalkerTests
         Assert.True(cycle.IsWalking);
         Assert.True(angles.Max() > 10 && angles.Min() < -10, "legs swing both ways");
 
+        // A disabled animator, like a pause, holds the pose where it is.
+        var held = leg.LocalRotation;
+        walker.GetComponent<Animator>()!.Enabled = false;
+        e.Run(10);
+        Assert.Equal(held, leg.LocalRotation);
+        walker.GetComponent<Animator>()!.Enabled = true;
+
         walker.GetComponent<Animator>()!.SetBool("walk", false);
         e.RunSeconds(1);
         Assert.False(cycle.IsWalking);

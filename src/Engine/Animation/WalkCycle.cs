@@ -19,6 +19,9 @@ public sealed class WalkCycle : Component
 
     public Transform? LeftLeg { get; set; }
     public Transform? RightLeg { get; set; }
+    /// <summary>Knee pivots under the hips (optional): they bend as the leg swings forward.</summary>
+    public Transform? LeftKnee { get; set; }
+    public Transform? RightKnee { get; set; }
     public Transform? LeftArm { get; set; }
     public Transform? RightArm { get; set; }
 
@@ -33,6 +36,7 @@ public sealed class WalkCycle : Component
 
     public float LegSwing { get; set; } = 28f;
     public float ArmSwing { get; set; } = 22f;
+    public float KneeBend { get; set; } = 40f;
 
     /// <summary>Starting point in the cycles, so a crowd does not move in step.</summary>
     public float PhaseOffset { get; set; }
@@ -71,6 +75,10 @@ public sealed class WalkCycle : Component
         var sway = MathF.Sin(_idleClock * 0.9f + 0.6f);
         SetPitch(LeftLeg, swing * LegSwing);
         SetPitch(RightLeg, -swing * LegSwing);
+        // The knee folds while its leg travels forward (the foot clears the ground), straight when planted.
+        var fold = MathF.Cos(_phase) * _blend;
+        SetPitch(LeftKnee, -MathF.Max(0, fold) * KneeBend);
+        SetPitch(RightKnee, -MathF.Max(0, -fold) * KneeBend);
         SetArm(LeftArm, -swing * ArmSwing + idle * breathe * 2f, 4f);
         SetArm(RightArm, swing * ArmSwing + idle * breathe * 2f, -4f);
         if (Body is not null)

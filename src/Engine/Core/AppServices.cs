@@ -11,6 +11,9 @@ public class AppServices
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>False while the game window has lost the focus (fed by the host; gameplay may pause).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>Every address asked for, newest last (tests and the log read it).</summary>
     public List<string> OpenedUrls { get; } = new();
 

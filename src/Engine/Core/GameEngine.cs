@@ -98,7 +98,7 @@ public sealed class GameEngine
         t.SceneTime += t.DeltaTime;
 
         // 2. Input, then the UI's pointer handling (button handlers run here).
-        Input.BeginFrame();
+        Input.BeginFrame(deltaSeconds);
         Ui.ProcessInput();
 
         // 3. Fixed steps.

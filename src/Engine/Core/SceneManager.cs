@@ -75,10 +75,16 @@ public sealed class SceneManager
     public bool Survives(SceneObject obj) => obj.Scene == _survivors;
 
     /// <summary>Active objects with the tag, in the scene and among survivors.</summary>
-    public SceneObject? FindWithTag(string tag)
+    public SceneObject? FindWithTag(string tag) => FirstWithTag(Active.Objects, tag) ?? FirstWithTag(_survivors.Objects, tag);
+
+    // Indexed loops: components call these every frame, and an interface foreach would allocate.
+    private static SceneObject? FirstWithTag(IReadOnlyList<SceneObject> objects, string tag)
     {
-        foreach (var o in Active.Objects) if (o.Tag == tag && o.ActiveInHierarchy) return o;
-        foreach (var o in _survivors.Objects) if (o.Tag == tag && o.ActiveInHierarchy) return o;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Tag == tag && o.ActiveInHierarchy) return o;
+        }
         return null;
     }
 
@@ -98,16 +104,13 @@ public sealed class SceneManager
     }
 
     /// <summary>The first live component of the type on an active object, scene first, then survivors.</summary>
-    public T? FindFirst<T>() where T : class
+    public T? FindFirst<T>() where T : class => FirstComponent<T>(Active.Objects) ?? FirstComponent<T>(_survivors.Objects);
+
+    private static T? FirstComponent<T>(IReadOnlyList<SceneObject> objects) where T : class
     {
-        foreach (var o in Active.Objects)
+        for (var i = 0; i < objects.Count; i++)
         {
-            if (!o.ActiveInHierarchy) continue;
-            var c = o.GetComponent<T>();
-            if (c is not null) return c;
-        }
-        foreach (var o in _survivors.Objects)
-        {
+            var o = objects[i];
             if (!o.ActiveInHierarchy) continue;
             var c = o.GetComponent<T>();
             if (c is not null) return c;

@@ -10,6 +10,8 @@ public enum Key
 {
     None, Up, Down, Left, Right, W, A, S, D, Space, Enter, Escape, Backspace, Tab,
     H, C, R, T, M, P, F1, F11, F12, LeftShift, LeftAlt, LeftControl, Q, E, N, B,
+    F, G, I, J, K, L, O, U, V, X, Y, Z, Digit1, Digit2, Digit3, Digit4, PageUp, PageDown,
+    RightShift, RightControl, RightAlt, Minus, Equal,
     Count,
 }
 
@@ -21,6 +23,10 @@ public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger, C
 /// Input as the engine sees it, fed by the host before each frame: touches (the desktop mouse
 /// acts as one touch), keyboard, one gamepad and a tilt stand-in. Screen positions are in window
 /// pixels with the origin at the top left.
+///
+/// The desktop has no motion sensor, so Q and E (or the gamepad's right stick, sideways) tilt the
+/// "device" left and right: <see cref="Tilt"/> leans smoothly towards ±<see cref="TiltStandInMax"/>
+/// while held and springs back to level when released.
 /// </summary>
 public sealed class InputState
 {
@@ -41,8 +47,20 @@ public sealed class InputState
 
     public bool GamepadConnected { get; set; }
 
-    /// <summary>Device tilt as a gravity-like vector: x left/right, y forward/back, -1 to 1.</summary>
+    /// <summary>
+    /// Device tilt as a gravity-like vector: x is the sine of the sideways lean (negative to the
+    /// left, positive to the right), y forward/back, z -1 when lying flat; -1 to 1.
+    /// </summary>
     public Vector3 Tilt { get; set; } = new(0, 0, -1);
+
+    /// <summary>How far the keyboard/stick stand-in leans the device (sine of about 45°).</summary>
+    public const float TiltStandInMax = 0.7f;
+
+    /// <summary>Whether Q/E and the right stick drive <see cref="Tilt"/> (off where a real sensor feeds it).</summary>
+    public bool TiltStandIn { get; set; } = true;
+
+    private float _standInX;
+    private bool _standInDriving;
 
     public Vector2 PointerPosition => _pointer;
     public Vector2 PointerDelta => _pointer - _prevPointer;
@@ -104,9 +122,10 @@ public sealed class InputState
         }
     }
 
-    /// <summary>Step 2 of the frame: edges and the mouse-as-touch.</summary>
-    internal void BeginFrame()
+    /// <summary>Step 2 of the frame: edges, the mouse-as-touch and the tilt stand-in.</summary>
+    internal void BeginFrame(float deltaSeconds = 1f / 60f)
     {
+        UpdateTiltStandIn(deltaSeconds);
         _touches.Clear();
         if (_nextTouches.Count > 0)
         {
@@ -135,6 +154,24 @@ public sealed class InputState
     }
 
     private Vector2 _prevPointerSeen;
+
+    private void UpdateTiltStandIn(float dt)
+    {
+        if (!TiltStandIn) return;
+        var target = 0f;
+        if (IsDown(Key.Q)) target -= TiltStandInMax;
+        if (IsDown(Key.E)) target += TiltStandInMax;
+        target += Deadzone(_axes[(int)PadAxis.RightX]) * TiltStandInMax;
+        target = Math.Clamp(target, -TiltStandInMax, TiltStandInMax);
+        // Ease towards the lean while held; a slightly quicker spring back when let go.
+        var rate = target != 0f ? 7f : 9f;
+        _standInX += (target - _standInX) * (1f - MathF.Exp(-rate * MathF.Max(0f, dt)));
+        if (MathF.Abs(_standInX) < 1e-4f && target == 0f) _standInX = 0f;
+        // Idle and level: leave Tilt to whoever sets it (tests, a real sensor).
+        if (_standInX == 0f && target == 0f && !_standInDriving) return;
+        _standInDriving = _standInX != 0f || target != 0f;
+        Tilt = new Vector3(_standInX, 0f, -MathF.Sqrt(1f - _standInX * _standInX));
+    }
 
     private static float Deadzone(float v) => MathF.Abs(v) < 0.15f ? 0f : v;
 }

@@ -35,6 +35,12 @@ public sealed class NavAgent : Component
     /// <summary>A destination that moved less than this keeps the route (its end follows).</summary>
     public float ReplanTolerance { get; set; } = 0.25f;
 
+    /// <summary>How far from the mesh (across or up) an agent may stand and still walk onto it.</summary>
+    public float OffMeshReach { get; set; } = 0.75f;
+
+    /// <summary>False while the agent has been put somewhere off the mesh (a seat in a bus): it stands there.</summary>
+    public bool IsOnMesh { get; private set; } = true;
+
     /// <summary>While set, the agent stands still (keeping its destination).</summary>
     public bool IsStopped { get; set; } = true;
 
@@ -83,6 +89,7 @@ public sealed class NavAgent : Component
     {
         Transform.Position = position;
         _hasPlan = false;
+        _placed = false;
     }
 
     protected override void OnEnable()
@@ -103,8 +110,21 @@ public sealed class NavAgent : Component
         }
 
         var pos = Transform.Position;
-        // Moved by someone else (set on a seat, placed by a scene step): the old route is lost.
-        if (_placed && Vector3.DistanceSquared(pos, _placedAt) > 0.04f) _hasPlan = false;
+        // Placed by someone else (a scene step, a seat): the old route is lost, and an agent put
+        // somewhere off the ground of the mesh stays there until it is put back.
+        if (!_placed || Vector3.DistanceSquared(pos, _placedAt) > 0.04f)
+        {
+            _hasPlan = false;
+            IsOnMesh = mesh.Locate(pos, out var below) >= 0
+                && NavGeometry.DistanceSquared2D(pos, below) <= OffMeshReach * OffMeshReach
+                && MathF.Abs(pos.Y - below.Y) <= OffMeshReach;
+        }
+        if (!IsOnMesh)
+        {
+            CurrentSpeed = 0;
+            Remember(pos);
+            return;
+        }
 
         if (!_hasPlan || _plannedOn != mesh || NavGeometry.DistanceSquared2D(dest, _plannedFor) > ReplanTolerance * ReplanTolerance)
         {

@@ -5,14 +5,47 @@ namespace BusMission.Engine.Physics;
 /// <summary>A collision shape. A trigger reports enter contacts to its object's components and pushes nothing.</summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
-    public Vector3 Center { get; set; }
+    private bool _isTrigger;
+    private Vector3 _center;
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            Changed();
+        }
+    }
+
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value) return;
+            _center = value;
+            Changed();
+        }
+    }
 
     /// <summary>The rigid body this collider moves with (on its object or above), if any.</summary>
     public RigidBody? AttachedBody => Object.GetComponentInParent<RigidBody>();
 
     /// <summary>Set by the physics world: its own handle for this collider.</summary>
     public object? Handle { get; set; }
+
+    internal int Id { get; set; }
+    internal bool QueuedForSync { get; set; }
+    internal VolumeEntry? TriggerEntry { get; set; }
+    internal VolumeEntry? MoverEntry { get; set; }
+
+    /// <summary>Shape settings changed after creation: the physics world rebuilds what uses it.</summary>
+    protected void Changed()
+    {
+        if (Created) Engine.Physics.ColliderChanged(this);
+    }
 
     protected override void OnEnable() => Engine.Physics.ColliderChanged(this);
     protected override void OnDisable() => Engine.Physics.ColliderChanged(this);

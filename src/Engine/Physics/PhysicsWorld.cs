@@ -1,44 +1,555 @@
 using System.Numerics;
+using BusMission.Engine.Navigation;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace BusMission.Engine.Physics;
 
 /// <summary>
-/// The physics of the active scene: rigid bodies and colliders, stepped at the fixed step, and
-/// trigger volumes that report enter contacts.
+/// The physics of the active scene: rigid bodies and colliders over the physics library, stepped
+/// at the fixed step, and trigger volumes that report enter contacts.
+///
+/// Colliders fall in three groups. Solid colliders below a rigid body are the body's compound
+/// shape; other solid colliders are static scenery (one static entry each, cheap to keep); trigger
+/// volumes are not in the simulation at all: they are tested here, box against box, against every
+/// collider that moves (below a rigid body or a navigation agent), so walkers moved by navigation
+/// enter them as well as the bus. Solid colliders of walkers push nothing.
 /// </summary>
 public sealed class PhysicsWorld
 {
     private readonly GameEngine _engine;
+    private World _world;
 
-    internal PhysicsWorld(GameEngine engine) => _engine = engine;
+    private readonly List<Collider> _dirtyColliders = new();
+    private readonly List<RigidBody> _dirtyBodies = new();
+    private readonly List<BodyEntry> _bodies = new();
+    private readonly List<StaticEntry> _statics = new();
+    private readonly List<VolumeEntry> _triggers = new();
+    private readonly List<VolumeEntry> _movers = new();
+    private HashSet<long> _touching = new();
+    private HashSet<long> _touchingNext = new();
+    private readonly List<(Collider trigger, Collider other)> _enters = new();
+    private int _nextId = 1;
+    private bool _stepping;
+
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private JBody? _rayIgnore;
+
+    internal PhysicsWorld(GameEngine engine)
+    {
+        _engine = engine;
+        _world = NewWorld();
+        _rayPre = RayPre;
+    }
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
+    /// <summary>Counts for tools and benchmarks: bodies, static colliders, trigger volumes, moving colliders.</summary>
+    public (int Bodies, int Statics, int Triggers, int Movers) Counts => (_bodies.Count, _statics.Count, _triggers.Count, _movers.Count);
+
+    /// <summary>Touching pairs of solid shapes the simulation holds now (tools and tests).</summary>
+    public int ContactCount => _world.RawData.ActiveContacts.Length;
+
+    private static World NewWorld()
+    {
+        var w = new World { SubstepCount = 2 };
+        w.SolverIterations = (8, 4);
+        return w;
+    }
+
+    // ---- the step ----
+
     internal void Step(float dt)
     {
+        Sync();
+        _world.Gravity = ToJ(Gravity);
+
+        // Poses set from outside since the last step move the bodies there, at rest.
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var e = _bodies[i];
+            if (e.Body.Transform.Version != e.Version) Teleport(e, clearVelocity: true);
+        }
+        for (var i = 0; i < _statics.Count; i++)
+        {
+            var s = _statics[i];
+            if (s.Collider.Transform.Version != s.Version) PlaceStatic(s);
+        }
+
+        _stepping = true;
+        try { _world.Step(dt, false); }
+        finally { _stepping = false; }
+
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var e = _bodies[i];
+            if (e.Body.IsKinematic) continue;
+            var j = e.Simulated;
+            var rot = FromJ(j.Orientation);
+            var origin = FromJ(j.Position) - Vector3.Transform(e.Body.CenterOfMass, rot);
+            e.Body.Transform.SetPositionAndRotation(origin, rot);
+            e.Version = e.Body.Transform.Version;
+        }
+
+        FindTriggerEnters();
+        for (var i = 0; i < _enters.Count; i++)
+        {
+            var (trigger, other) = _enters[i];
+            // A handler earlier in this list may have switched either side off.
+            if (!trigger.IsActiveAndEnabled || !other.IsActiveAndEnabled) continue;
+            _engine.Loop.DispatchTriggerEnter(trigger.Object, other);
+        }
+        _enters.Clear();
     }
+
+    // ---- registration (components call these) ----
 
     internal void ColliderChanged(Collider c)
     {
+        if (c.QueuedForSync) return;
+        c.QueuedForSync = true;
+        _dirtyColliders.Add(c);
     }
 
     internal void BodyChanged(RigidBody b)
     {
+        if (b.QueuedForSync) return;
+        b.QueuedForSync = true;
+        _dirtyBodies.Add(b);
+    }
+
+    /// <summary>A body whose transform was set from outside moves there now, at rest (reads see it at once).</summary>
+    internal void EnsurePose(RigidBody b)
+    {
+        if (b.Handle is BodyEntry e && e.Body.Transform.Version != e.Version) Teleport(e, clearVelocity: true);
     }
 
     internal void BodyPlaced(RigidBody b)
     {
+        if (b.Handle is BodyEntry e) Teleport(e, clearVelocity: true);
     }
 
     internal void OnSceneEnded(Scene scene)
     {
+        foreach (var c in _dirtyColliders) c.QueuedForSync = false;
+        foreach (var b in _dirtyBodies) b.QueuedForSync = false;
+        _dirtyColliders.Clear();
+        _dirtyBodies.Clear();
+        foreach (var e in _bodies) { e.Body.Handle = null; foreach (var c in e.Colliders) c.Handle = null; }
+        foreach (var s in _statics) s.Collider.Handle = null;
+        foreach (var v in _triggers) v.Collider.TriggerEntry = null;
+        foreach (var v in _movers) v.Collider.MoverEntry = null;
+        _bodies.Clear();
+        _statics.Clear();
+        _triggers.Clear();
+        _movers.Clear();
+        _touching.Clear();
+        _touchingNext.Clear();
+        _enters.Clear();
+        _world.Dispose();
+        _world = NewWorld();
     }
 
+    /// <summary>Bring the simulation in line with the components changed since the last call.</summary>
+    private void Sync()
+    {
+        if (_dirtyColliders.Count == 0 && _dirtyBodies.Count == 0) return;
+        for (var i = 0; i < _dirtyColliders.Count; i++)
+        {
+            var c = _dirtyColliders[i];
+            c.QueuedForSync = false;
+            SyncCollider(c);
+        }
+        _dirtyColliders.Clear();
+        for (var i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var b = _dirtyBodies[i];
+            b.QueuedForSync = false;
+            RebuildBody(b);
+        }
+        _dirtyBodies.Clear();
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        var live = c.IsAlive && c.IsActiveAndEnabled && c is BoxCollider;
+        var body = c.IsAlive ? c.AttachedBody : null;
+
+        // Leave whatever group it was in.
+        if (c.Handle is StaticEntry s)
+        {
+            _world.Remove(s.Simulated);
+            _statics.Remove(s);
+            c.Handle = null;
+        }
+        if (c.Handle is BodyEntry owner && owner.Body != body) BodyChanged(owner.Body);
+        if (c.TriggerEntry is { } t) { _triggers.Remove(t); c.TriggerEntry = null; }
+        if (c.MoverEntry is { } m) { _movers.Remove(m); c.MoverEntry = null; }
+        if (body is not null) BodyChanged(body);
+        if (!live) return;
+
+        var box = (BoxCollider)c;
+        var agent = body is null ? c.Object.GetComponentInParent<NavAgent>() : null;
+        SceneObject? moverRoot = body?.Object ?? agent?.Object;
+        if (c.Id == 0) c.Id = _nextId++;
+
+        if (c.IsTrigger)
+        {
+            c.TriggerEntry = new VolumeEntry(box, moverRoot);
+            _triggers.Add(c.TriggerEntry);
+        }
+        if (moverRoot is not null)
+        {
+            c.MoverEntry = new VolumeEntry(box, moverRoot);
+            _movers.Add(c.MoverEntry);
+        }
+        if (!c.IsTrigger && body is null && agent is null)
+        {
+            var entry = new StaticEntry(box, _world.CreateRigidBody());
+            entry.Simulated.MotionType = MotionType.Static;
+            entry.Simulated.Tag = box;
+            c.Handle = entry;
+            _statics.Add(entry);
+            PlaceStatic(entry);
+        }
+    }
+
+    private void PlaceStatic(StaticEntry s)
+    {
+        var c = s.Collider;
+        var m = c.Transform.LocalToWorldMatrix;
+        var obb = OrientedBox.FromCollider(m, c.Center, c.Size);
+        var size = Vector3.Max(obb.HalfSize * 2f, new Vector3(0.01f));
+        if (s.Shape is null || s.ShapeSize != size)
+        {
+            if (s.Shape is not null) s.Simulated.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            s.Shape = new ColliderBox(ToJ(size), c);
+            s.ShapeSize = size;
+            s.Simulated.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
+        }
+        s.Simulated.Position = ToJ(obb.Center);
+        s.Simulated.Orientation = ToJ(c.Transform.Rotation);
+        s.Version = c.Transform.Version;
+    }
+
+    private void RebuildBody(RigidBody b)
+    {
+        var entry = b.Handle as BodyEntry;
+        var live = b.IsAlive && b.IsActiveAndEnabled;
+        if (!live)
+        {
+            if (entry is not null)
+            {
+                foreach (var c in entry.Colliders) if (c.Handle == entry) c.Handle = null;
+                _world.Remove(entry.Simulated);
+                _bodies.Remove(entry);
+                b.Handle = null;
+            }
+            return;
+        }
+        if (entry is null)
+        {
+            var j = _world.CreateRigidBody();
+            j.Tag = b;
+            j.DeactivationTime = TimeSpan.MaxValue;
+            entry = new BodyEntry(b, j);
+            b.Handle = entry;
+            _bodies.Add(entry);
+        }
+        var sim = entry.Simulated;
+
+        foreach (var c in entry.Colliders) if (c.Handle == entry) c.Handle = null;
+        entry.Colliders.Clear();
+        if (sim.Shapes.Count > 0) sim.ClearShapes(MassInertiaUpdateMode.Preserve);
+        CollectColliders(b.Object, b, entry.Colliders);
+
+        var rootRot = b.Transform.Rotation;
+        var invRot = Quaternion.Inverse(rootRot);
+        var rootPos = b.Transform.Position;
+        var totalVolume = 0f;
+        var parts = new List<(Vector3 center, Quaternion rot, Vector3 size)>();
+        foreach (var c in entry.Colliders)
+        {
+            var obb = OrientedBox.FromCollider(c.Transform.LocalToWorldMatrix, c.Center, c.Size);
+            var size = Vector3.Max(obb.HalfSize * 2f, new Vector3(0.01f));
+            var local = Vector3.Transform(obb.Center - rootPos, invRot) - b.CenterOfMass;
+            var rot = invRot * c.Transform.Rotation;
+            parts.Add((local, rot, size));
+            totalVolume += size.X * size.Y * size.Z;
+            var shape = new ColliderPart(new BoxShape(ToJ(size)), ToJ(local), JMatrix.CreateFromQuaternion(ToJ(rot)), c);
+            sim.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.Handle = entry;
+        }
+
+        // Inertia of the boxes about the centre of mass, the mass shared by volume.
+        var mass = MathF.Max(b.Mass, 0.001f);
+        var sum = new float[6];
+        if (parts.Count == 0 || totalVolume <= 0)
+        {
+            sum[0] = sum[3] = sum[5] = mass * 0.4f;
+        }
+        else
+        {
+            foreach (var (center, rot, size) in parts)
+            {
+                var m = mass * size.X * size.Y * size.Z / totalVolume;
+                var ix = m / 12f * (size.Y * size.Y + size.Z * size.Z);
+                var iy = m / 12f * (size.X * size.X + size.Z * size.Z);
+                var iz = m / 12f * (size.X * size.X + size.Y * size.Y);
+                var r = Matrix4x4.CreateFromQuaternion(rot);
+                // R · diag · Rᵀ, plus the parallel-axis shift.
+                float[,] R = { { r.M11, r.M21, r.M31 }, { r.M12, r.M22, r.M32 }, { r.M13, r.M23, r.M33 } };
+                float[] d = { ix, iy, iz };
+                float[] p = { center.X, center.Y, center.Z };
+                var dd = center.LengthSquared();
+                var k = 0;
+                for (var row = 0; row < 3; row++)
+                    for (var col = row; col < 3; col++)
+                    {
+                        var v = 0f;
+                        for (var q = 0; q < 3; q++) v += R[row, q] * d[q] * R[col, q];
+                        v += m * ((row == col ? dd : 0f) - p[row] * p[col]);
+                        sum[k++] += v;
+                    }
+            }
+        }
+        var jInertia = new JSymmetricMatrix(sum[0], sum[1], sum[2], sum[3], sum[4], sum[5]);
+        sim.SetMassInertia(jInertia, mass, false);
+        sim.AffectedByGravity = b.UseGravity;
+        sim.EnableCcd = b.ContinuousCollision;
+        sim.Damping = (Math.Clamp(b.LinearDamping * 0.02f, 0f, 1f), Math.Clamp(b.AngularDamping * 0.02f, 0f, 1f));
+        sim.Friction = 0.5f;
+        sim.Restitution = 0.05f;
+        sim.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        Teleport(entry, clearVelocity: b.IsKinematic || entry.Fresh);
+        if (entry.Fresh)
+        {
+            entry.Fresh = false;
+            SetVelocity(b, sim, b.StoredVelocity, b.StoredAngularVelocity);
+        }
+    }
+
+    private static void CollectColliders(SceneObject o, RigidBody body, List<BoxCollider> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is BoxCollider c && c.IsActiveAndEnabled && !c.IsTrigger && c.IsAlive) into.Add(c);
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).Object;
+            var own = child.GetComponent<RigidBody>();
+            if (own is not null && own != body) continue; // a body of its own below this one
+            CollectColliders(child, body, into);
+        }
+    }
+
+    private static void Teleport(BodyEntry e, bool clearVelocity)
+    {
+        var b = e.Body;
+        var j = e.Simulated;
+        var rot = b.Transform.Rotation;
+        j.Position = ToJ(b.Transform.Position + Vector3.Transform(b.CenterOfMass, rot));
+        j.Orientation = ToJ(rot);
+        if (clearVelocity || b.IsKinematic)
+        {
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+        }
+        e.Version = b.Transform.Version;
+    }
+
+    // ---- triggers ----
+
+    private void FindTriggerEnters()
+    {
+        var next = _touchingNext;
+        next.Clear();
+        if (_triggers.Count > 0 && _movers.Count > 0)
+        {
+            for (var i = 0; i < _movers.Count; i++) _movers[i].Refresh();
+            for (var t = 0; t < _triggers.Count; t++)
+            {
+                var trig = _triggers[t];
+                if (!trig.Collider.IsActiveAndEnabled) continue;
+                trig.Refresh();
+                for (var m = 0; m < _movers.Count; m++)
+                {
+                    var mover = _movers[m];
+                    if (mover.Collider == trig.Collider) continue;
+                    if (trig.Root is not null && trig.Root == mover.Root) continue;
+                    if (!mover.Collider.IsActiveAndEnabled) continue;
+                    if (!trig.Box.Overlaps(mover.Box)) continue;
+                    var key = ((long)trig.Collider.Id << 32) | (uint)mover.Collider.Id;
+                    next.Add(key);
+                    if (!_touching.Contains(key)) _enters.Add((trig.Collider, mover.Collider));
+                }
+            }
+        }
+        _touchingNext = _touching;
+        _touching = next;
+    }
+
+    /// <summary>Whether the two colliders are touching as of the last step (trigger, other).</summary>
+    public bool AreTouching(Collider trigger, Collider other) =>
+        _touching.Contains(((long)trigger.Id << 32) | (uint)other.Id);
+
+    // ---- queries ----
+
     /// <summary>Nearest hit of a ray against non-trigger colliders.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
+        Raycast(origin, direction, maxDistance, out hit, null);
+
+    /// <summary>Nearest hit of a ray against non-trigger colliders, passing through the colliders of <paramref name="ignore"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore)
     {
         hit = default;
-        return false;
+        if (!_stepping) Sync();
+        var len = direction.Length();
+        if (len < 1e-9f || maxDistance <= 0) return false;
+        var dir = direction / len;
+        _rayIgnore = ignore?.Simulated;
+        try
+        {
+            if (!_world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda))
+                return false;
+            var collider = proxy is IColliderShape owned ? owned.Owner : null;
+            hit = new RaycastHit(origin + dir * lambda, FromJ(normal), lambda, collider);
+            return true;
+        }
+        finally { _rayIgnore = null; }
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape) return false;
+        return _rayIgnore is null || shape.RigidBody != _rayIgnore;
+    }
+
+    // ---- body state (for RigidBody) ----
+
+    internal static Vector3 VelocityOf(RigidBody b, JBody s) => FromJ(s.Velocity);
+    internal static Vector3 LinearVelocity(JBody s) => FromJ(s.Velocity);
+    internal static Vector3 AngularVelocityOf(JBody s) => FromJ(s.AngularVelocity);
+    internal static Vector3 Position(JBody s) => FromJ(s.Position);
+
+    internal static void SetVelocity(RigidBody b, JBody s, Vector3 v, Vector3 w)
+    {
+        if (b.IsKinematic) return;
+        s.Velocity = ToJ(v);
+    }
+
+    internal static void SetAngularVelocity(JBody s, Vector3 w)
+    {
+        if (s.MotionType != MotionType.Dynamic) return;
+        s.AngularVelocity = ToJ(w);
+    }
+
+    internal static void ApplyImpulse(JBody s, Vector3 impulse, Vector3? at)
+    {
+        var j = ToJ(impulse);
+        if (at is Vector3 p)
+        {
+            var jp = ToJ(p);
+            s.ApplyImpulse(j, jp, true);
+        }
+        else s.ApplyImpulse(j, true);
+    }
+
+    // ---- conversions ----
+
+    internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 FromJ(JVector v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Quaternion FromJ(JQuaternion q) => Quaternion.Normalize(new Quaternion(q.X, q.Y, q.Z, q.W));
+
+    // ---- entries ----
+
+    private interface IColliderShape
+    {
+        Collider Owner { get; }
+    }
+
+    private sealed class ColliderBox : BoxShape, IColliderShape
+    {
+        public ColliderBox(JVector size, Collider owner) : base(size) => Owner = owner;
+        public Collider Owner { get; }
+    }
+
+    private sealed class ColliderPart : TransformedShape, IColliderShape
+    {
+        public ColliderPart(RigidBodyShape shape, JVector translation, JMatrix rotation, Collider owner)
+            : base(shape, translation, rotation) => Owner = owner;
+        public Collider Owner { get; }
+    }
+
+    internal interface IBodyHandle
+    {
+        JBody Simulated { get; }
+    }
+
+    private sealed class BodyEntry : IBodyHandle
+    {
+        public BodyEntry(RigidBody body, JBody simulated)
+        {
+            Body = body;
+            Simulated = simulated;
+        }
+
+        public RigidBody Body { get; }
+        public JBody Simulated { get; }
+        public List<BoxCollider> Colliders { get; } = new();
+        public int Version;
+        public bool Fresh = true;
+    }
+
+    private sealed class StaticEntry
+    {
+        public StaticEntry(BoxCollider collider, JBody simulated)
+        {
+            Collider = collider;
+            Simulated = simulated;
+        }
+
+        public BoxCollider Collider { get; }
+        public JBody Simulated { get; }
+        public ColliderBox? Shape;
+        public Vector3 ShapeSize;
+        public int Version = int.MinValue;
+    }
+}
+
+/// <summary>A box volume (trigger or moving collider) with its world box, refreshed when its transform changes.</summary>
+internal sealed class VolumeEntry
+{
+    private int _version = int.MinValue;
+    private Vector3 _center, _size;
+
+    public VolumeEntry(BoxCollider collider, SceneObject? root)
+    {
+        Collider = collider;
+        Root = root;
+    }
+
+    public BoxCollider Collider { get; }
+
+    /// <summary>The body or walker it moves with (null for a fixed trigger); pairs with the same root are skipped.</summary>
+    public SceneObject? Root { get; }
+    public OrientedBox Box;
+
+    public void Refresh()
+    {
+        var t = Collider.Transform;
+        if (t.Version == _version && _center == Collider.Center && _size == Collider.Size) return;
+        _version = t.Version;
+        _center = Collider.Center;
+        _size = Collider.Size;
+        Box = OrientedBox.FromCollider(t.LocalToWorldMatrix, _center, _size);
     }
 }
 

@@ -3,14 +3,31 @@ using System.Numerics;
 namespace BusMission.Engine.Physics;
 
 /// <summary>
-/// A body moved by physics. Kinematic (frozen): neither physics nor the driving controls move it.
-/// Setting its pose through <see cref="Place"/> moves it at once and clears its velocity.
+/// A body moved by physics. Kinematic (frozen): neither physics nor the driving controls move it;
+/// it follows its transform. Dynamic (released): physics moves it and writes its pose back to the
+/// transform after every step. Setting the transform from outside, or <see cref="Place"/>, moves
+/// it at once and clears its velocity. Its colliders are the box colliders on its object and
+/// everything below it.
 /// </summary>
 public sealed class RigidBody : Component
 {
     private bool _kinematic;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
 
     public float Mass { get; set; } = 1000f;
+
+    /// <summary>Centre of mass in the object's own axes (a bus carries it low, between the axles).</summary>
+    public Vector3 CenterOfMass { get; set; }
+
+    /// <summary>Continuous collision checks, so a fast body cannot pass through a thin wall.</summary>
+    public bool ContinuousCollision { get; set; } = true;
+
+    public bool UseGravity { get; set; } = true;
+
+    /// <summary>Share of velocity lost per second in the air and from rolling parts (0 to 1).</summary>
+    public float LinearDamping { get; set; } = 0.02f;
+    public float AngularDamping { get; set; } = 0.2f;
 
     public bool IsKinematic
     {
@@ -23,18 +40,81 @@ public sealed class RigidBody : Component
         }
     }
 
-    public Vector3 Velocity { get; set; }
-    public Vector3 AngularVelocity { get; set; }
+    /// <summary>World velocity of the object's origin, metres per second.</summary>
+    public Vector3 Velocity
+    {
+        get => Simulated is { } s ? PhysicsWorld.VelocityOf(this, s) : _velocity;
+        set
+        {
+            _velocity = value;
+            if (Simulated is { } s) PhysicsWorld.SetVelocity(this, s, value, _angularVelocity);
+        }
+    }
+
+    /// <summary>World angular velocity, radians per second.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Simulated is { } s ? PhysicsWorld.AngularVelocityOf(s) : _angularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            if (Simulated is { } s) PhysicsWorld.SetAngularVelocity(s, value);
+        }
+    }
 
     /// <summary>Set by the physics world: its own handle for this body.</summary>
     public object? Handle { get; set; }
 
+    internal Jitter2.Dynamics.RigidBody? Simulated
+    {
+        get
+        {
+            if (Handle is not PhysicsWorld.IBodyHandle h) return null;
+            Engine.Physics.EnsurePose(this);
+            return h.Simulated;
+        }
+    }
+    internal bool QueuedForSync { get; set; }
+    internal Vector3 StoredVelocity => _velocity;
+    internal Vector3 StoredAngularVelocity => _angularVelocity;
+
+    /// <summary>True while the body takes part in the simulation (enabled, on an active object, in the world).</summary>
+    public bool IsSimulated => Simulated is not null;
+
+    /// <summary>World position of the centre of mass.</summary>
+    public Vector3 WorldCenterOfMass => Transform.TransformPoint(CenterOfMass);
+
     public void Place(Vector3 position, Quaternion rotation)
     {
         Transform.SetPositionAndRotation(position, rotation);
-        Velocity = Vector3.Zero;
-        AngularVelocity = Vector3.Zero;
+        _velocity = Vector3.Zero;
+        _angularVelocity = Vector3.Zero;
         Engine.Physics.BodyPlaced(this);
+    }
+
+    /// <summary>
+    /// Push with a force (newtons) at a world point for one fixed step. Takes effect at once, so
+    /// forces added in a physics-step callback act in the step that follows it.
+    /// </summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint)
+    {
+        if (Simulated is not { } s || _kinematic) return;
+        PhysicsWorld.ApplyImpulse(s, force * Engine.Time.FixedDeltaTime, worldPoint);
+    }
+
+    /// <summary>Push with a force (newtons) through the centre of mass for one fixed step.</summary>
+    public void AddForce(Vector3 force)
+    {
+        if (Simulated is not { } s || _kinematic) return;
+        PhysicsWorld.ApplyImpulse(s, force * Engine.Time.FixedDeltaTime, null);
+    }
+
+    /// <summary>World velocity of a point that moves with the body.</summary>
+    public Vector3 PointVelocity(Vector3 worldPoint)
+    {
+        if (Simulated is not { } s) return _velocity;
+        var com = PhysicsWorld.Position(s);
+        return PhysicsWorld.LinearVelocity(s) + Vector3.Cross(PhysicsWorld.AngularVelocityOf(s), worldPoint - com);
     }
 
     protected override void OnEnable() => Engine.Physics.BodyChanged(this);

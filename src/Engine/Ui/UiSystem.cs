@@ -12,6 +12,7 @@ public sealed class UiSystem
     public static readonly Vector2 ReferenceSize = new(1280, 720);
     private readonly GameEngine _engine;
     private readonly List<UiElement> _order = new();
+    private readonly List<UiElement> _roots = new();
     private UiButton? _pressed;
 
     internal UiSystem(GameEngine engine) => _engine = engine;
@@ -39,11 +40,20 @@ public sealed class UiSystem
     /// <summary>Visible elements in draw order (back to front).</summary>
     public IReadOnlyList<UiElement> DrawOrder()
     {
+        // Runs several times a frame: reuse the lists and sort in place (stable, by sort order).
         _order.Clear();
-        var roots = new List<UiElement>();
+        var roots = _roots;
+        roots.Clear();
         Collect(_engine.Scenes.Active, roots);
         Collect(_engine.Scenes.Survivors, roots);
-        foreach (var r in roots.OrderBy(static r => r.SortOrder)) AddTree(r.Object);
+        for (var i = 1; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            var j = i - 1;
+            while (j >= 0 && roots[j].SortOrder > r.SortOrder) { roots[j + 1] = roots[j]; j--; }
+            roots[j + 1] = r;
+        }
+        for (var i = 0; i < roots.Count; i++) AddTree(roots[i].Object);
         return _order;
     }
 
@@ -96,15 +106,15 @@ public sealed class UiSystem
         if (_engine.Scenes.Active.Objects.Count == 0 && _engine.Scenes.Survivors.Objects.Count == 0) return;
         var order = DrawOrder();
         var hasButtons = false;
-        foreach (var e in order) if (e is UiButton) { hasButtons = true; break; }
+        for (var i = 0; i < order.Count; i++) if (order[i] is UiButton) { hasButtons = true; break; }
         if (!hasButtons) { _pressed = null; Focused = null; return; }
 
         var p = ToCanvas(input.PointerPosition);
         UiButton? over = null;
         var hit = HitTest(p);
         if (hit is not null && Accepts(hit, blocked)) over = hit;
-        foreach (var e in order)
-            if (e is UiButton b) { b.IsHovered = b == over; b.IsPressed = b == _pressed && b == over && input.PointerDown; b.IsFocused = b == Focused; }
+        for (var i = 0; i < order.Count; i++)
+            if (order[i] is UiButton b) { b.IsHovered = b == over; b.IsPressed = b == _pressed && b == over && input.PointerDown; b.IsFocused = b == Focused; }
 
         if (input.PointerPressed) _pressed = over;
         if (input.PointerReleased)
@@ -180,8 +190,10 @@ public sealed class UiSystem
 
     private static void Collect(Scene scene, List<UiElement> roots)
     {
-        foreach (var o in scene.Objects)
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (!o.ActiveInHierarchy) continue;
             var e = o.GetComponent<UiElement>();
             if (e is null || !e.Enabled) continue;
@@ -193,8 +205,10 @@ public sealed class UiSystem
     private void AddTree(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
-        foreach (var c in o.Components)
-            if (c is UiElement e && e.IsActiveAndEnabled) _order.Add(e);
-        foreach (var child in o.Transform.Children) AddTree(child.Object);
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is UiElement e && e.IsActiveAndEnabled) _order.Add(e);
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++) AddTree(t.GetChild(i).Object);
     }
 }

@@ -1,4 +1,5 @@
 using BusMission.Engine;
+using BusMission.Engine.Audio;
 
 namespace BusMission.Game.Audio;
 
@@ -6,10 +7,188 @@ namespace BusMission.Game.Audio;
 /// Makes the game's sound clips at start-up (all synthesised, no files) and adds them to the
 /// engine, by these names: "click", "coin", "fanfare", "buzzer", "menu-music", "level-ambience",
 /// "radio-0" to "radio-3", "engine", "door", "chime", "horn", "brake-hiss", "indicator".
+/// The clips are made once per process and shared by every engine (they never change).
 /// </summary>
 public static class GameSounds
 {
+    public const int SampleRate = 22050;
+
+    public static readonly string[] Names =
+    {
+        "click", "coin", "fanfare", "buzzer", "menu-music", "level-ambience", "radio-0", "radio-1", "radio-2", "radio-3",
+        "engine", "door", "chime", "horn", "brake-hiss", "indicator",
+    };
+
+    private static readonly Lazy<AudioClip[]> Made = new(MakeAll, LazyThreadSafetyMode.ExecutionAndPublication);
+
     public static void Register(GameEngine engine)
     {
+        foreach (var c in Made.Value) engine.Audio.AddClip(c);
+    }
+
+    public static AudioClip[] MakeAll()
+    {
+        var makers = new Func<AudioClip>[]
+        {
+            Click, Coin, Fanfare, Buzzer, MenuMusic, LevelAmbience, () => Radio(0), () => Radio(1), () => Radio(2), () => Radio(3),
+            EngineDrone, Door, Chime, Horn, BrakeHiss, Indicator,
+        };
+        var clips = new AudioClip[makers.Length];
+        // The long tunes dominate; making them side by side keeps start-up short.
+        Parallel.For(0, makers.Length, i => clips[i] = makers[i]());
+        return clips;
+    }
+
+    public static AudioClip Click()
+    {
+        var s = new Synth(0.08f, SampleRate);
+        s.Tone(0, 0.02f, 1400, Wave.Sine, 0.6f, Envelope.Blip, toFreq: 900);
+        s.Noise(0, 0.005f, 0.15f, Envelope.Blip, lowpass: 0.5f);
+        return s.ToClip("click", 0.5f);
+    }
+
+    public static AudioClip Coin()
+    {
+        var s = new Synth(0.45f, SampleRate);
+        s.Tone(0, 0.07f, Synth.Note(83), Wave.Square, 0.4f, Envelope.Held);
+        s.Tone(0.07, 0.3f, Synth.Note(88), Wave.Square, 0.4f, new Envelope(0.002f, 0.25f, 0.2f, 0.05f));
+        s.Tone(0.07, 0.3f, Synth.Note(100), Wave.Sine, 0.12f, new Envelope(0.002f, 0.2f, 0f, 0.05f));
+        return s.ToClip("coin", 0.7f);
+    }
+
+    public static AudioClip Fanfare()
+    {
+        var s = new Synth(2.0f, SampleRate);
+        int[] run = { 60, 64, 67, 72 };
+        for (var i = 0; i < run.Length; i++)
+        {
+            s.Tone(i * 0.13, 0.11f, Synth.Note(run[i]), Wave.Square, 0.25f, Envelope.Pluck);
+            s.Tone(i * 0.13, 0.11f, Synth.Note(run[i] + 12), Wave.Triangle, 0.15f, Envelope.Pluck);
+        }
+        foreach (var n in new[] { 60, 64, 67, 72, 76 })
+            s.Tone(0.55, 1.0f, Synth.Note(n), Wave.Organ, 0.14f, new Envelope(0.02f, 0.3f, 0.6f, 0.4f), vibrato: 0.005f);
+        s.Kick(0.55); s.Noise(0.55, 0.3f, 0.15f, new Envelope(0.005f, 0.6f, 0, 0.3f), lowpass: 0.9f, highpass: 0.5f);
+        return s.ToClip("fanfare");
+    }
+
+    public static AudioClip Buzzer()
+    {
+        var s = new Synth(1.0f, SampleRate);
+        s.Tone(0, 0.8f, 110, Wave.Saw, 0.35f, Envelope.Held, lowpass: 0.3f);
+        s.Tone(0, 0.8f, 116.5f, Wave.Square, 0.25f, Envelope.Held, lowpass: 0.3f);
+        return s.ToClip("buzzer", 0.7f);
+    }
+
+    public static AudioClip MenuMusic()
+    {
+        // 120 bpm, 8 bars: exactly 16 s, so the loop lands on the beat.
+        var song = new SynthSong
+        {
+            Bpm = 120,
+            Bars = 8,
+            Roots = new[] { 60, 67, 69, 65, 60, 67, 65, 67 },
+            Minor = new[] { false, false, true, false },
+            Lead = Wave.Pulse,
+            Chords = Wave.Triangle,
+            Bass = Wave.Triangle,
+            Drums = "rock",
+            Seed = 11,
+            Rests = 0.35f,
+        };
+        var s = new Synth(song.Seconds, SampleRate, loop: true, seed: 3);
+        song.Render(s);
+        return s.ToClip("menu-music", 0.75f);
+    }
+
+    public static AudioClip LevelAmbience()
+    {
+        var s = new Synth(20f, SampleRate, loop: true, seed: 5);
+        // Distant traffic: a low rumble that breathes, and now and then a car going by.
+        s.Noise(0, 20f, 0.5f, new Envelope(0.001f, 0.001f, 1f, 0.001f), lowpass: 0.02f);
+        for (var i = 0; i < 6; i++)
+        {
+            var t = i * 3.3 + s.Random() * 1.5;
+            s.Noise(t, 1.6f, 0.35f, new Envelope(1.4f, 0.2f, 0.8f, 1.6f), lowpass: 0.05f + 0.03f * s.Random());
+        }
+        s.Tone(0, 20f, 55, Wave.Sine, 0.06f, Envelope.Held, vibrato: 0.01f);
+        // Birds: quick chirps in little groups.
+        for (var g = 0; g < 9; g++)
+        {
+            var t = 0.8 + g * 2.1 + s.Random();
+            var baseF = 2600 + s.Random() * 1600;
+            var count = 2 + (int)(s.Random() * 3);
+            for (var k = 0; k < count; k++)
+                s.Tone(t + k * 0.13, 0.05f, baseF, Wave.Sine, 0.05f, new Envelope(0.005f, 0.04f, 0.2f, 0.03f), toFreq: baseF * (1.2f + 0.3f * s.Random()));
+        }
+        return s.ToClip("level-ambience", 0.5f);
+    }
+
+    /// <summary>Four cabin radio stations: pop, slow keys, fast rock, an off-beat groove.</summary>
+    public static AudioClip Radio(int station)
+    {
+        var song = station switch
+        {
+            0 => new SynthSong { Bpm = 118, Bars = 14, Roots = new[] { 62, 69, 71, 67 }, Minor = new[] { false, false, true, false }, Lead = Wave.Square, Chords = Wave.Pulse, Drums = "four", Seed = 21 },
+            1 => new SynthSong { Bpm = 78, Bars = 9, Roots = new[] { 65, 62, 70, 72 }, Minor = new[] { false, true, false, false }, Lead = Wave.Bell, Chords = Wave.Organ, Bass = Wave.Sine, Drums = "half", StepsPerBeat = 1, Rests = 0.15f, LeadVolume = 0.3f, Seed = 22 },
+            2 => new SynthSong { Bpm = 152, Bars = 18, Roots = new[] { 64, 64, 62, 69 }, Minor = new[] { true, true, false, false }, Lead = Wave.Saw, Chords = Wave.Saw, Bass = Wave.Square, Drums = "rock", StepsPerBeat = 2, Rests = 0.2f, ChordVolume = 0.08f, Seed = 23 },
+            _ => new SynthSong { Bpm = 96, Bars = 12, Roots = new[] { 57, 62, 64, 57 }, Minor = new[] { true, true, false, true }, Lead = Wave.Triangle, Chords = Wave.Organ, Bass = Wave.Sine, Drums = "offbeat", ChordsOffbeat = true, Rests = 0.4f, Seed = 24 },
+        };
+        var s = new Synth(song.Seconds, SampleRate, loop: true, seed: (uint)(31 + station));
+        song.Render(s);
+        return s.ToClip($"radio-{station}", 0.75f);
+    }
+
+    public static AudioClip EngineDrone()
+    {
+        // Whole cycles of 50 Hz in one second: the loop has no seam. The bus changes its pitch.
+        var s = new Synth(1f, SampleRate, loop: true, seed: 9);
+        var held = new Envelope(0.0001f, 0.0001f, 1f, 0.0001f);
+        s.Tone(0, 1f, 50, Wave.Saw, 0.4f, held, lowpass: 0.15f);
+        s.Tone(0, 1f, 100, Wave.Square, 0.15f, held, lowpass: 0.1f);
+        s.Tone(0, 1f, 25, Wave.Sine, 0.3f, held);
+        s.Noise(0, 1f, 0.1f, held, lowpass: 0.05f);
+        return s.ToClip("engine", 0.6f);
+    }
+
+    public static AudioClip Door()
+    {
+        var s = new Synth(1.0f, SampleRate, seed: 13);
+        s.Noise(0, 0.6f, 0.5f, new Envelope(0.01f, 0.2f, 0.6f, 0.25f), lowpass: 0.8f, highpass: 0.6f);
+        s.Tone(0.78, 0.03f, 90, Wave.Sine, 0.6f, new Envelope(0.002f, 0.08f, 0, 0.05f), toFreq: 60);
+        return s.ToClip("door", 0.6f);
+    }
+
+    public static AudioClip Chime()
+    {
+        var s = new Synth(1.5f, SampleRate);
+        s.Tone(0, 0.5f, Synth.Note(76), Wave.Bell, 0.4f, new Envelope(0.003f, 0.5f, 0.2f, 0.4f));
+        s.Tone(0.45, 0.7f, Synth.Note(72), Wave.Bell, 0.4f, new Envelope(0.003f, 0.6f, 0.2f, 0.3f));
+        return s.ToClip("chime", 0.6f);
+    }
+
+    public static AudioClip Horn()
+    {
+        var s = new Synth(0.9f, SampleRate);
+        s.Tone(0, 0.7f, 330, Wave.Saw, 0.3f, new Envelope(0.02f, 0.05f, 0.9f, 0.1f), lowpass: 0.25f);
+        s.Tone(0, 0.7f, 415, Wave.Square, 0.25f, new Envelope(0.02f, 0.05f, 0.9f, 0.1f), lowpass: 0.25f);
+        return s.ToClip("horn", 0.75f);
+    }
+
+    public static AudioClip BrakeHiss()
+    {
+        var s = new Synth(0.8f, SampleRate, seed: 17);
+        s.Noise(0, 0.35f, 0.6f, new Envelope(0.005f, 0.1f, 0.7f, 0.4f), lowpass: 0.9f, highpass: 0.75f);
+        return s.ToClip("brake-hiss", 0.55f);
+    }
+
+    public static AudioClip Indicator()
+    {
+        // Tick and tock, 0.75 s: it loops as the indicator blinks.
+        var s = new Synth(0.75f, SampleRate, loop: true, seed: 19);
+        s.Tone(0, 0.01f, 2200, Wave.Square, 0.3f, Envelope.Blip, lowpass: 0.5f);
+        s.Noise(0, 0.005f, 0.3f, Envelope.Blip, lowpass: 0.6f);
+        s.Tone(0.375, 0.01f, 1700, Wave.Square, 0.25f, Envelope.Blip, lowpass: 0.5f);
+        s.Noise(0.375, 0.005f, 0.25f, Envelope.Blip, lowpass: 0.6f);
+        return s.ToClip("indicator", 0.5f);
     }
 }

@@ -19,6 +19,9 @@ public sealed class Autopilot : Component
     public UiButton? NextButton;
     public int LevelIndex;
 
+    /// <summary>Reads the running level index when the level is finished (the director's, once it has started).</summary>
+    public Func<int>? LevelIndexSource;
+
     /// <summary>Hands steering (-1 … 1), throttle (0 … 1) and brake (0 … 1) to the bus controller.</summary>
     public Action<float, float, float>? Drive;
 
@@ -84,6 +87,7 @@ public sealed class Autopilot : Component
         if (!_reported)
         {
             _reported = true;
+            if (LevelIndexSource is not null) LevelIndex = LevelIndexSource();
             Report($"level {LevelIndex} complete in {(now - _sceneStart).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s");
         }
         // Look at the panel for a moment, then press next where it shows on screen.

@@ -12,7 +12,7 @@ public static class SceneCatalog
         engine.Scenes.Register("Loading", LoadingScene.Build);
         engine.Scenes.Register("Menu", MenuScene.Build);
         engine.Scenes.Register("Gameplay", GameplayScene.Build);
-        engine.Scenes.Register("Gameplay1", PlaceholderScene.Build);
-        engine.Scenes.Register("Gameplay2", PlaceholderScene.Build);
+        engine.Scenes.Register("Gameplay1", GameplaySceneMission.Builder(GameplaySceneMission.City, options));
+        engine.Scenes.Register("Gameplay2", GameplaySceneMission.Builder(GameplaySceneMission.Highway, options));
     }
 }

@@ -69,16 +69,23 @@ public static class WalkerFactory
         var shoulderWidth = 0.40f * build;
         var armLength = height * 0.36f;
 
-        // Legs hang from hip pivots.
+        // Legs hang from hip pivots, the shins from knee pivots.
         var legs = new Transform[2];
+        var knees = new Transform[2];
+        var thigh = legLength * 0.5f;
+        var shin = legLength - thigh;
         for (var side = 0; side < 2; side++)
         {
             var sign = side == 0 ? -1f : 1f;
             var hip = scene.CreateObject(side == 0 ? "HipL" : "HipR", root);
             hip.Transform.LocalPosition = new Vector3(sign * hipWidth / 2, legLength, 0);
-            Shapes.Box(scene, hip, "Leg", new Vector3(0, -legLength / 2, 0), new Vector3(0.13f * build, legLength, 0.15f), trousers);
-            Shapes.Box(scene, hip, "Shoe", new Vector3(0, -legLength + 0.04f, -0.04f), new Vector3(0.12f * build, 0.08f, 0.25f), Shoe);
+            Shapes.Box(scene, hip, "Thigh", new Vector3(0, -thigh / 2, 0), new Vector3(0.14f * build, thigh + 0.04f, 0.16f), trousers);
+            var knee = scene.CreateObject("Knee", hip);
+            knee.Transform.LocalPosition = new Vector3(0, -thigh, 0);
+            Shapes.Box(scene, knee, "Shin", new Vector3(0, -shin / 2, 0), new Vector3(0.12f * build, shin, 0.14f), trousers);
+            Shapes.Box(scene, knee, "Shoe", new Vector3(0, -shin + 0.04f, -0.04f), new Vector3(0.12f * build, 0.08f, 0.25f), Shoe);
             legs[side] = hip.Transform;
+            knees[side] = knee.Transform;
         }
 
         // Upper body on one pivot at the hips, so it bobs and sways as one.
@@ -121,6 +128,8 @@ public static class WalkerFactory
         {
             LeftLeg = legs[0],
             RightLeg = legs[1],
+            LeftKnee = knees[0],
+            RightKnee = knees[1],
             LeftArm = arms[0],
             RightArm = arms[1],
             Body = body.Transform,

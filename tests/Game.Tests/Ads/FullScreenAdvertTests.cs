@@ -67,15 +67,16 @@ public class FullScreenAdvertTests
         var f = new AdsFixture(more: s => GameButton.Add(s)).Started();
         var game = f.Engine.Scenes.FindByName("Pause")!.GetComponent<Engine.Ui.UiButton>()!;
         f.Engine.Time.TimeScale = 0.5f;
-        var sceneTime = f.Engine.Time.SceneTime;
 
         f.Ads.ShowInterstitial();
+        f.Engine.Run(1);
+        var sceneTime = f.Engine.Time.SceneTime;
         Assert.Equal(AdvertScreen.InterstitialHeading, f.Screen.ShowingHeading);
         Assert.True(f.Engine.Ui.InputBlocked!());
         Assert.False(f.Engine.Ui.TapAt(new(640, 360)));
         Assert.False(f.Screen.CloseButton!.IsVisible);
 
-        f.Engine.RunSeconds(4.5);
+        f.Engine.RunSeconds(4.4);
         Assert.Equal(0f, f.Engine.Time.TimeScale);
         Assert.Equal(sceneTime, f.Engine.Time.SceneTime);
         Assert.Equal(1, f.Screen.SecondsLeft);
@@ -138,6 +139,18 @@ public class FullScreenAdvertTests
         Assert.True(f.Screen.IsShowing);
         f.CloseFullScreen();
         Assert.Equal(1f, f.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_pause_that_stops_the_clock_right_after_asking_stays_paused_after_the_close()
+    {
+        var f = new AdsFixture().Started();
+        f.Ads.ShowInterstitial();
+        f.Engine.Time.TimeScale = 0; // the pause operation, after its advert request
+        f.Engine.Run(1);
+        Assert.True(f.Screen.IsShowing);
+        f.CloseFullScreen();
+        Assert.Equal(0f, f.Engine.Time.TimeScale);
     }
 
     [Fact]

@@ -1,0 +1,174 @@
+namespace BusMission.Rendering;
+
+/// <summary>
+/// The one shader of the 3D scene: a sun from high on one side, ambient light tinted by the sky
+/// above and the ground below, fog that melts into the horizon colour, and the surface patterns
+/// painted procedurally (no textures to ship).
+/// </summary>
+public static class LitShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec2 fragUv;
+        out vec2 fragKind;
+        out vec4 fragPattern;
+        void main()
+        {
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = normalize(mat3(matModel) * vertexNormal);
+            fragColor = vertexColor;
+            fragUv = vertexTexCoord;
+            fragKind = vertexTexCoord2;
+            fragPattern = vertexTangent;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The fragment shader specialised for one pattern (0 plain, 100 blob shadow).</summary>
+    public static string ForPattern(int pattern) => Fragment.Replace("PATTERN", pattern.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec2 fragUv;
+        in vec2 fragKind;
+        in vec4 fragPattern;
+        uniform vec3 sunDir;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 groundTint;
+        uniform vec3 camPos;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+
+        // 1 inside [a, b], smoothed over one pixel.
+        float band(float x, float a, float b)
+        {
+            float w = max(fwidth(x), 0.0001);
+            return smoothstep(a - w, a + w, x) * (1.0 - smoothstep(b - w, b + w, x));
+        }
+
+        vec3 patColor(vec3 fallback) { return dot(fragPattern.rgb, vec3(1.0)) < 0.01 ? fallback : fragPattern.rgb; }
+
+        void main()
+        {
+            vec4 base = fragColor;
+            const int pattern = PATTERN;
+            float flags = fragKind.y;
+            bool unlit = flags > 9.5;
+            int kind = int(mod(flags, 10.0) + 0.5);
+            vec2 uv = fragUv;
+            float hw = fragPattern.w;
+            vec3 c = base.rgb;
+            float gloss = 0.0;
+
+            if (pattern == 100)
+            {
+                // Soft blob shadow: uv runs -1..1 across the disc.
+                float r = length(uv);
+                float a = base.a * (1.0 - smoothstep(0.35, 1.0, r));
+                finalColor = vec4(0.0, 0.0, 0.0, a);
+                return;
+            }
+            if (pattern == 1 && kind == 0)
+            {
+                // Rows of window panes, one per storey.
+                vec2 cell = vec2(2.6, 3.2);
+                vec2 f = fract(uv / cell);
+                vec2 id = floor(uv / cell);
+                float pane = band(f.x, 0.18, 0.82) * band(f.y, 0.30, 0.86) * step(0.9, uv.y);
+                vec3 glass = patColor(vec3(0.18, 0.24, 0.32));
+                glass = mix(glass, skyTop, 0.18 + 0.22 * hash(id));
+                float sill = band(f.y, 0.24, 0.30) * band(f.x, 0.14, 0.86) * step(0.9, uv.y);
+                c = mix(c, c * 0.78, sill);
+                c = mix(c, glass, pane);
+                gloss = pane * 0.5;
+            }
+            else if (pattern == 1 && kind == 1)
+            {
+                float edge = 1.0 - band(abs(uv.x), 0.0, hw - 0.4);
+                c *= mix(0.82, 0.95, edge);
+            }
+            else if ((pattern == 2 || pattern == 3) && kind == 1)
+            {
+                float x = abs(uv.x);
+                vec3 white = vec3(0.93);
+                vec3 mark = patColor(pattern == 2 ? white : vec3(0.98, 0.78, 0.24));
+                float edgeLine = band(x, hw - 0.45, hw - 0.3);
+                float dash = step(fract(uv.y / 6.0), 0.5);
+                float centre;
+                float lanes = 0.0;
+                if (pattern == 2) centre = band(x, 0.0, 0.08) * dash;
+                else
+                {
+                    centre = band(x, 0.06, 0.18);
+                    lanes = band(abs(x - hw * 0.5), 0.0, 0.08) * dash;
+                }
+                c = mix(c, white, max(edgeLine, lanes) * step(0.5, hw));
+                c = mix(c, mark, centre);
+                // Slight wear of the asphalt.
+                c *= 0.96 + 0.08 * hash(floor(uv * 1.7));
+            }
+            else if (pattern == 4 && kind == 1)
+            {
+                float bar = band(fract(uv.y / 1.0), 0.0, 0.5) * step(abs(uv.x), hw - 0.25);
+                c = mix(c, patColor(vec3(0.95)), bar);
+            }
+            else if (pattern == 5)
+            {
+                float n = hash(floor(uv * 0.8));
+                float stripe = 0.5 + 0.5 * sin(uv.y * 0.45);
+                c *= 0.95 + 0.05 * n + 0.05 * stripe;
+            }
+            else if (pattern == 6 && kind == 0)
+            {
+                vec2 b = uv / vec2(0.5, 0.25);
+                b.x += 0.5 * mod(floor(b.y), 2.0);
+                vec2 f = fract(b);
+                float mortar = 1.0 - band(f.x, 0.06, 1.0) * band(f.y, 0.12, 1.0);
+                c *= 0.9 + 0.2 * hash(floor(b));
+                c = mix(c, patColor(vec3(0.82, 0.8, 0.76)), mortar);
+            }
+            else if (pattern == 7)
+            {
+                float h = band(fract((uv.x + uv.y) * 0.35), 0.10, 0.17);
+                c = mix(c, skyTop, 0.35);
+                c = mix(c, vec3(1.0), h * 0.35);
+                gloss = 0.6;
+            }
+
+            vec3 n = normalize(fragNormal);
+            vec3 lit;
+            if (unlit) lit = c;
+            else
+            {
+                float sun = max(dot(n, -sunDir), 0.0);
+                vec3 ambient = mix(groundTint, skyTop, 0.5 + 0.5 * n.y) * 0.45 + vec3(0.28);
+                vec3 sunCol = vec3(1.0, 0.96, 0.88) * 0.55;
+                lit = c * (ambient + sunCol * sun);
+                vec3 v = normalize(camPos - fragPos);
+                vec3 r = reflect(sunDir, n);
+                lit += gloss * 0.35 * pow(max(dot(r, v), 0.0), 24.0);
+            }
+            float d = distance(camPos, fragPos);
+            float fog = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            fog = fog * fog * (3.0 - 2.0 * fog);
+            finalColor = vec4(mix(lit, skyHorizon, fog), base.a);
+        }
+        """;
+}

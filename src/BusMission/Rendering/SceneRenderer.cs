@@ -1,0 +1,430 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using BusMission.Engine;
+using BusMission.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = BusMission.Engine.Color;
+using RCamera = Raylib_cs.Camera3D;
+
+namespace BusMission.Rendering;
+
+/// <summary>
+/// Draws the 3D scene from the active camera of highest depth: static parts merged into a few
+/// big meshes per area, moving parts batched into one streamed mesh per frame, transparent parts
+/// back to front after them, blob shadows and line ribbons. Software GL pays per draw call, so
+/// the number of calls is what this class keeps small (and counts).
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    public static readonly EngineColor SkyTop = EngineColor.FromHex("#9CCBF0");
+    public static readonly EngineColor SkyHorizon = EngineColor.FromHex("#DDEEFF");
+    private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.82f, -0.36f));
+
+    private const float ChunkSize = 96f;
+    private const int MaxVerticesPerMesh = 1 << 20;
+    private const float BlobLift = 0.04f;
+    private const float LineLift = 0.07f;
+
+    // One shader per surface pattern: software GL pays for every branch of a shader on every
+    // pixel, so each pattern gets a program of its own and plain surfaces the cheapest one.
+    private const int Variants = 9;
+    private const int BlobVariant = 8;
+    private readonly Shader[] _shaders = new Shader[Variants];
+    private readonly Material[] _materials = new Material[Variants];
+    private readonly int[] _locCam = new int[Variants];
+    private readonly int[] _locFog = new int[Variants];
+
+    private readonly Dictionary<MeshRenderer, CachedPart> _parts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(int, int), Chunk> _chunks = new();
+    private readonly List<MeshRenderer> _dynamic = new();
+    private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
+    private readonly List<MeshRenderer> _blobs = new();
+    private readonly List<LineRenderer> _lines = new();
+    private readonly VertexBuffer[] _opaque = new VertexBuffer[Variants];
+    private readonly VertexBuffer[] _trans = new VertexBuffer[Variants];
+    private readonly VertexBuffer[] _scratch = new VertexBuffer[Variants];
+    private readonly List<GpuMesh>[] _streams = new List<GpuMesh>[Variants];
+    private readonly int[] _streamIndex = new int[Variants];
+    private Scene? _scene;
+    private int _frame;
+
+    public SceneRenderer()
+    {
+        for (var v = 0; v < Variants; v++)
+        {
+            _opaque[v] = new VertexBuffer();
+            _trans[v] = new VertexBuffer();
+            _scratch[v] = new VertexBuffer();
+            _streams[v] = new List<GpuMesh>();
+            var pattern = v == BlobVariant ? 100 : v;
+            var sh = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.ForPattern(pattern));
+            _shaders[v] = sh;
+            _materials[v] = Raylib.LoadMaterialDefault();
+            _materials[v].Shader = sh;
+            _locCam[v] = Raylib.GetShaderLocation(sh, "camPos");
+            _locFog[v] = Raylib.GetShaderLocation(sh, "fogRange");
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "sunDir"), SunDirection);
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "skyTop"), ToVec(SkyTop));
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "skyHorizon"), ToVec(SkyHorizon));
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "groundTint"), new Vector3(0.55f, 0.52f, 0.45f));
+        }
+    }
+
+    /// <summary>Draw calls of the last frame's 3D pass.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Mesh parts and static areas seen in the last frame (for the debug line).</summary>
+    public int StaticChunks => _chunks.Count;
+    public int DynamicParts { get; private set; }
+
+    /// <summary>Fog starts and ends this far from the camera (metres).</summary>
+    public Vector2 FogRange { get; set; } = new(140f, 760f);
+
+    public static void DrawSky(int width, int height)
+    {
+        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(SkyTop), ToRl(SkyHorizon));
+    }
+
+    public void Render(GameEngine engine, int width, int height)
+    {
+        DrawCalls = 0;
+        _frame++;
+        var active = engine.Scenes.Active;
+        if (!ReferenceEquals(active, _scene)) ResetScene(active);
+
+        Camera? cam = null;
+        _dynamic.Clear(); _transparent.Clear(); _blobs.Clear(); _lines.Clear();
+        foreach (var c in _chunks.Values) c.ResetFrame();
+        Gather(active, ref cam);
+        Gather(engine.Scenes.Survivors, ref cam);
+        if (cam is null) return;
+
+        var ct = cam.Transform;
+        var rot = ct.Rotation;
+        var camPos = ct.Position + Vector3.Transform(cam.ShakeOffset, rot);
+        var fwd = Vector3.Transform(-Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var rc = new RCamera(camPos, camPos + fwd, up, cam.FieldOfView, CameraProjection.Perspective);
+
+        _camPosGuess = camPos;
+        var fog = FogRange;
+        if (cam.Far < fog.Y) fog = new Vector2(MathF.Min(fog.X, cam.Far * 0.5f), cam.Far);
+        for (var v = 0; v < Variants; v++)
+        {
+            SetVec3(_shaders[v], _locCam[v], camPos);
+            Raylib.SetShaderValue(_shaders[v], _locFog[v], fog, ShaderUniformDataType.Vec2);
+            _streamIndex[v] = 0;
+        }
+
+        Rlgl.SetClipPlanes(cam.Near, cam.Far);
+        Raylib.BeginMode3D(rc);
+
+        // Static areas: rebuild only the ones whose parts changed.
+        var toRemove = new List<(int, int)>();
+        foreach (var (key, chunk) in _chunks)
+        {
+            if (chunk.Members.Count == 0) { chunk.Dispose(); toRemove.Add(key); continue; }
+            if (chunk.Signature != chunk.BuiltSignature) Rebuild(chunk);
+            if (!InView(chunk.Center, chunk.Radius, camPos, fwd, cam.Far)) continue;
+            foreach (var (v, m) in chunk.Meshes) { m.Draw(_materials[v]); DrawCalls++; }
+        }
+        foreach (var k in toRemove) _chunks.Remove(k);
+
+        // Moving parts, batched.
+        foreach (var b in _opaque) b.Clear();
+        foreach (var b in _trans) b.Clear();
+        var parts = 0;
+        foreach (var r in _dynamic)
+        {
+            var p = Part(r);
+            var pos = p.World.Translation;
+            if (!InView(pos, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, cam.Far)) continue;
+            _opaque[Variant(r.Pattern)].Append(p.Geometry, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
+            parts++;
+        }
+        foreach (var l in _lines) AppendLine(l, _opaque[0], _trans[0], camPos);
+        DynamicParts = parts;
+        for (var v = 0; v < Variants; v++) DrawStream(_opaque[v], v);
+
+        // Transparent: blobs first (they lie on the ground), then parts far to near.
+        foreach (var r in _blobs) AppendBlob(engine, r, _trans[BlobVariant]);
+        _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
+        foreach (var (_, r) in _transparent)
+        {
+            var p = Part(r);
+            _trans[Variant(r.Pattern)].Append(p.Geometry, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
+        }
+        var anyTrans = false;
+        foreach (var b in _trans) anyTrans |= b.Count > 0;
+        if (anyTrans)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            DrawStream(_trans[BlobVariant], BlobVariant);
+            for (var v = 0; v < BlobVariant; v++) DrawStream(_trans[v], v);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        Raylib.EndMode3D();
+
+        void Gather(Scene scene, ref Camera? best)
+        {
+            foreach (var o in scene.Objects)
+            {
+                if (!o.ActiveInHierarchy) continue;
+                foreach (var comp in o.Components)
+                {
+                    switch (comp)
+                    {
+                        case MeshRenderer mr when mr.Enabled:
+                            if (mr.CastsShadowBlob) _blobs.Add(mr);
+                            if (mr.Transparent)
+                            {
+                                var p = Part(mr);
+                                _transparent.Add((Vector3.DistanceSquared(p.World.Translation, _camPosGuess), mr));
+                            }
+                            else if (mr.Static) AddStatic(mr);
+                            else _dynamic.Add(mr);
+                            break;
+                        case LineRenderer lr when lr.Enabled && lr.PositionCount > 1:
+                            _lines.Add(lr);
+                            break;
+                        case Camera c when c.Enabled:
+                            if (best is null || c.Depth > best.Depth) best = c;
+                            break;
+                    }
+                }
+            }
+        }
+    }
+
+    // Sorting distance is measured from last frame's camera; good enough for far-to-near order.
+    private Vector3 _camPosGuess;
+
+    private static int Variant(SurfacePattern p) => Math.Clamp((int)p, 0, BlobVariant - 1);
+
+    private void DrawStream(VertexBuffer b, int variant)
+    {
+        var streams = _streams[variant];
+        var start = 0;
+        while (start < b.Count)
+        {
+            var n = Math.Min(b.Count - start, MaxVerticesPerMesh);
+            n -= n % 3;
+            var i = _streamIndex[variant]++;
+            if (i >= streams.Count) streams.Add(GpuMesh.Dynamic(Math.Max(n, 1 << 14)));
+            var s = streams[i];
+            if (s.Capacity < n)
+            {
+                s.Dispose();
+                s = GpuMesh.Dynamic(Math.Min(MaxVerticesPerMesh, Math.Max(n, s.Capacity * 2)));
+                streams[i] = s;
+            }
+            s.Update(b, start, n);
+            s.Draw(_materials[variant]);
+            DrawCalls++;
+            start += n;
+        }
+    }
+
+    private void AddStatic(MeshRenderer r)
+    {
+        var p = Part(r);
+        var t = p.World.Translation;
+        var key = ((int)MathF.Floor(t.X / ChunkSize), (int)MathF.Floor(t.Z / ChunkSize));
+        if (!_chunks.TryGetValue(key, out var chunk)) _chunks[key] = chunk = new Chunk();
+        chunk.Members.Add(r);
+        chunk.Signature = unchecked(chunk.Signature * 31 + p.Stamp(r));
+    }
+
+    private void Rebuild(Chunk chunk)
+    {
+        foreach (var (_, m) in chunk.Meshes) m.Dispose();
+        chunk.Meshes.Clear();
+        foreach (var b in _scratch) b.Clear();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var r in chunk.Members)
+        {
+            var p = Part(r);
+            var v = Variant(r.Pattern);
+            var into = _scratch[v];
+            if (into.Count + p.Geometry.Count > MaxVerticesPerMesh)
+            {
+                chunk.Meshes.Add((v, GpuMesh.Static(into)));
+                into.Clear();
+            }
+            into.Append(p.Geometry, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
+            var t = p.World.Translation;
+            var rad = p.Geometry.Radius * MaxScale(p.World);
+            min = Vector3.Min(min, t - new Vector3(rad));
+            max = Vector3.Max(max, t + new Vector3(rad));
+        }
+        for (var v = 0; v < Variants; v++)
+            if (_scratch[v].Count > 0) chunk.Meshes.Add((v, GpuMesh.Static(_scratch[v])));
+        chunk.Center = (min + max) / 2;
+        chunk.Radius = (max - min).Length() / 2;
+        chunk.BuiltSignature = chunk.Signature;
+    }
+
+    private CachedPart Part(MeshRenderer r)
+    {
+        if (!_parts.TryGetValue(r, out var p)) _parts[r] = p = new CachedPart();
+        p.Refresh(r);
+        return p;
+    }
+
+    private static bool InView(Vector3 center, float radius, Vector3 cam, Vector3 fwd, float far)
+    {
+        var d = center - cam;
+        var along = Vector3.Dot(d, fwd);
+        if (along < -radius) return false;
+        return d.LengthSquared() < (far + radius) * (far + radius);
+    }
+
+    private static float MaxScale(in Matrix4x4 m) =>
+        MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+            MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
+
+    private static void AppendBlob(GameEngine engine, MeshRenderer r, VertexBuffer into)
+    {
+        var t = r.Transform;
+        var w = t.LocalToWorldMatrix;
+        var center = Vector3.Transform(r.Center, w);
+        var right = Vector3.TransformNormal(Vector3.UnitX, w);
+        var fwd = Vector3.TransformNormal(Vector3.UnitZ, w);
+        right.Y = 0; fwd.Y = 0;
+        var size = r.Size;
+        var hx = right.Length() * size.X * 0.62f;
+        var hz = fwd.Length() * size.Z * 0.62f;
+        if (hx < 1e-4f || hz < 1e-4f) return;
+        right = Vector3.Normalize(right) * hx;
+        fwd = Vector3.Normalize(fwd) * hz;
+        var bottom = center.Y - MathF.Abs(Vector3.TransformNormal(Vector3.UnitY, w).Y) * size.Y / 2;
+        var ground = 0f;
+        if (engine.Physics.Raycast(new Vector3(center.X, bottom - 0.05f, center.Z), -Vector3.UnitY, 40f, out var hit)) ground = hit.Point.Y;
+        else if (bottom < 0) ground = bottom;
+        var c = new Vector3(center.X, ground + BlobLift, center.Z);
+        var col = new EngineColor(0, 0, 0, 120);
+        var kind = new Vector2(100, 10);
+        Vector3 a = c - right + fwd, b = c + right + fwd, cc = c + right - fwd, d = c - right - fwd;
+        var n = Vector3.UnitY;
+        into.Add(a, n, col, new(-1, 1), kind, default); into.Add(b, n, col, new(1, 1), kind, default); into.Add(cc, n, col, new(1, -1), kind, default);
+        into.Add(a, n, col, new(-1, 1), kind, default); into.Add(cc, n, col, new(1, -1), kind, default); into.Add(d, n, col, new(-1, -1), kind, default);
+    }
+
+    private static void AppendLine(LineRenderer l, VertexBuffer opaque, VertexBuffer trans, Vector3 camPos)
+    {
+        var pts = l.Points;
+        var into = l.Color.A < 255 ? trans : opaque;
+        var m = l.UseWorldSpace ? Matrix4x4.Identity : l.Transform.LocalToWorldMatrix;
+        var half = l.Width / 2;
+        var kind = new Vector2(0, 10);
+        var n = Vector3.UnitY;
+        Vector3 prevL = default, prevR = default;
+        var along = 0f;
+        for (var i = 0; i < pts.Length; i++)
+        {
+            var p = Vector3.Transform(pts[i], m);
+            var prev = i > 0 ? Vector3.Transform(pts[i - 1], m) : p;
+            var next = i < pts.Length - 1 ? Vector3.Transform(pts[i + 1], m) : p;
+            var dir = next - prev;
+            dir.Y = 0;
+            if (dir.LengthSquared() < 1e-8f) dir = Vector3.UnitZ;
+            dir = Vector3.Normalize(dir);
+            var side = new Vector3(-dir.Z, 0, dir.X) * half;
+            var lp = p - side + new Vector3(0, LineLift, 0);
+            var rp = p + side + new Vector3(0, LineLift, 0);
+            if (i > 0)
+            {
+                var a0 = new Vector2(-half, along);
+                along += Vector3.Distance(prev, p);
+                var a1 = new Vector2(half, along);
+                // Two triangles facing up.
+                into.Add(prevL, n, l.Color, a0, kind, default); into.Add(lp, n, l.Color, a1, kind, default); into.Add(rp, n, l.Color, a1, kind, default);
+                into.Add(prevL, n, l.Color, a0, kind, default); into.Add(rp, n, l.Color, a1, kind, default); into.Add(prevR, n, l.Color, a0, kind, default);
+            }
+            prevL = lp; prevR = rp;
+        }
+        _ = camPos;
+    }
+
+    private void ResetScene(Scene scene)
+    {
+        foreach (var c in _chunks.Values) c.Dispose();
+        _chunks.Clear();
+        _parts.Clear();
+        _scene = scene;
+    }
+
+    private static void SetVec3(Shader sh, int loc, Vector3 v) => Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Vec3);
+
+    private static Vector3 ToVec(EngineColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+    public static Raylib_cs.Color ToRl(EngineColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        foreach (var c in _chunks.Values) c.Dispose();
+        _chunks.Clear();
+        foreach (var list in _streams)
+        {
+            foreach (var s in list) s.Dispose();
+            list.Clear();
+        }
+        foreach (var sh in _shaders) Raylib.UnloadShader(sh);
+    }
+
+    /// <summary>Local geometry and world matrix of one part, rebuilt only when the part changes.</summary>
+    private sealed class CachedPart
+    {
+        public PartGeometry Geometry = null!;
+        public Matrix4x4 World;
+        private MeshShape _shape;
+        private Vector3 _size, _center;
+        private int _version = -1;
+        private int _geoStamp;
+
+        public void Refresh(MeshRenderer r)
+        {
+            if (Geometry is null || r.Shape != _shape || r.Size != _size || r.Center != _center)
+            {
+                _shape = r.Shape; _size = r.Size; _center = r.Center;
+                Geometry = PartGeometry.Build(_shape, _size, _center);
+                _version = -1;
+                _geoStamp++;
+            }
+            var v = r.Transform.Version;
+            if (v != _version)
+            {
+                World = r.Transform.LocalToWorldMatrix;
+                _version = v;
+            }
+        }
+
+        public long Stamp(MeshRenderer r) => unchecked(RuntimeHelpers.GetHashCode(r) * 7919L + _version * 104729L + _geoStamp * 1299709L
+            + r.Color.GetHashCode() * 15485863L + r.PatternColor.GetHashCode() * 31L + (int)r.Pattern * 17L + (r.Unlit ? 5 : 0));
+    }
+
+    private sealed class Chunk : IDisposable
+    {
+        public readonly List<MeshRenderer> Members = new();
+        public readonly List<(int Variant, GpuMesh Mesh)> Meshes = new();
+        public long Signature;
+        public long BuiltSignature = long.MinValue;
+        public Vector3 Center;
+        public float Radius;
+
+        public void ResetFrame()
+        {
+            Members.Clear();
+            Signature = 17;
+        }
+
+        public void Dispose()
+        {
+            foreach (var (_, m) in Meshes) m.Dispose();
+            Meshes.Clear();
+        }
+    }
+}

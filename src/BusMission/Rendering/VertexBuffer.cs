@@ -1,0 +1,72 @@
+using System.Numerics;
+using BusMission.Engine;
+
+namespace BusMission.Rendering;
+
+/// <summary>
+/// Vertices on the CPU in the layout the lit shader reads: position, normal, colour, pattern
+/// coordinates (metres), pattern id and face kind, pattern colour plus half width. Triangles,
+/// no indices, so buffers of many parts simply append.
+/// </summary>
+public sealed class VertexBuffer
+{
+    public float[] Positions = new float[3 * 256];
+    public float[] Normals = new float[3 * 256];
+    public byte[] Colors = new byte[4 * 256];
+    public float[] Uv = new float[2 * 256];
+    public float[] Uv2 = new float[2 * 256];
+    public float[] Pattern = new float[4 * 256];
+
+    public int Count { get; private set; }
+
+    public void Clear() => Count = 0;
+
+    public void Reserve(int more)
+    {
+        var need = Count + more;
+        if (need * 3 <= Positions.Length) return;
+        var cap = Math.Max(need, Positions.Length / 3 * 2);
+        Array.Resize(ref Positions, cap * 3);
+        Array.Resize(ref Normals, cap * 3);
+        Array.Resize(ref Colors, cap * 4);
+        Array.Resize(ref Uv, cap * 2);
+        Array.Resize(ref Uv2, cap * 2);
+        Array.Resize(ref Pattern, cap * 4);
+    }
+
+    public void Add(Vector3 p, Vector3 n, Color c, Vector2 uv, Vector2 uv2, Vector4 pattern)
+    {
+        Reserve(1);
+        var i = Count++;
+        Positions[i * 3] = p.X; Positions[i * 3 + 1] = p.Y; Positions[i * 3 + 2] = p.Z;
+        Normals[i * 3] = n.X; Normals[i * 3 + 1] = n.Y; Normals[i * 3 + 2] = n.Z;
+        Colors[i * 4] = c.R; Colors[i * 4 + 1] = c.G; Colors[i * 4 + 2] = c.B; Colors[i * 4 + 3] = c.A;
+        Uv[i * 2] = uv.X; Uv[i * 2 + 1] = uv.Y;
+        Uv2[i * 2] = uv2.X; Uv2[i * 2 + 1] = uv2.Y;
+        Pattern[i * 4] = pattern.X; Pattern[i * 4 + 1] = pattern.Y; Pattern[i * 4 + 2] = pattern.Z; Pattern[i * 4 + 3] = pattern.W;
+    }
+
+    /// <summary>Append a part's local geometry moved into world space.</summary>
+    public void Append(PartGeometry g, in Matrix4x4 world, Color color, Color patternColor, int pattern, bool unlit)
+    {
+        var n = g.Count;
+        Reserve(n);
+        var flags = unlit ? 10f : 0f;
+        var pc = new Vector4(patternColor.R / 255f, patternColor.G / 255f, patternColor.B / 255f, 0);
+        for (var k = 0; k < n; k++)
+        {
+            var i = Count + k;
+            var p = Vector3.Transform(g.Positions[k], world);
+            var nn = Vector3.TransformNormal(g.Normals[k], world);
+            var len = nn.Length();
+            if (len > 1e-6f) nn /= len;
+            Positions[i * 3] = p.X; Positions[i * 3 + 1] = p.Y; Positions[i * 3 + 2] = p.Z;
+            Normals[i * 3] = nn.X; Normals[i * 3 + 1] = nn.Y; Normals[i * 3 + 2] = nn.Z;
+            Colors[i * 4] = color.R; Colors[i * 4 + 1] = color.G; Colors[i * 4 + 2] = color.B; Colors[i * 4 + 3] = color.A;
+            Uv[i * 2] = g.Uv[k].X; Uv[i * 2 + 1] = g.Uv[k].Y;
+            Uv2[i * 2] = pattern; Uv2[i * 2 + 1] = g.Kind[k] + flags;
+            Pattern[i * 4] = pc.X; Pattern[i * 4 + 1] = pc.Y; Pattern[i * 4 + 2] = pc.Z; Pattern[i * 4 + 3] = g.HalfWidth[k];
+        }
+        Count += n;
+    }
+}

@@ -1,0 +1,271 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Ui;
+using Raylib_cs;
+using EngineColor = BusMission.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace BusMission.Ui;
+
+/// <summary>Draws the UI canvas over the 3D scene, in draw order, scaled from reference pixels.</summary>
+public sealed class UiPainter
+{
+    private const float MinTextSize = 18f;
+    private readonly FontSet _fonts;
+    private readonly List<string> _lines = new();
+
+    public UiPainter(FontSet fonts) => _fonts = fonts;
+
+    public int DrawCalls { get; private set; }
+
+    public void Draw(GameEngine engine)
+    {
+        Paint.ResetCount();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var ui = engine.Ui;
+        var scale = ui.Scale;
+        var canvas = ui.CanvasSize;
+        foreach (var e in ui.DrawOrder())
+        {
+            var alpha = EffectiveAlpha(e);
+            if (alpha <= 0.003f) continue;
+            var r = e.ComputeRect(canvas);
+            var x = r.X * scale; var y = r.Y * scale; var w = r.Width * scale; var h = r.Height * scale;
+            switch (e)
+            {
+                case UiImage img: DrawImage(img, x, y, w, h, scale, alpha); break;
+                case UiButton b: DrawButton(b, x, y, w, h, scale, alpha); break;
+                case UiText t: DrawText(t.Text, t.FontSize, t.Color, t.Align, t.Outline, x, y, w, h, scale, alpha); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls = Paint.Batches;
+    }
+
+    private static float EffectiveAlpha(UiElement e)
+    {
+        var a = e.Alpha;
+        for (var p = e.ParentElement; p is not null; p = p.ParentElement) a *= p.Alpha;
+        return Math.Clamp(a, 0f, 1f);
+    }
+
+    private void DrawImage(UiImage img, float x, float y, float w, float h, float scale, float alpha)
+    {
+        var col = Paint.Rl(img.Color, alpha);
+        var bottom = img.GradientBottom is EngineColor gb ? Paint.Rl(gb, alpha) : col;
+        var radius = img.CornerRadius * scale;
+        var fill = img.FillAmount;
+        switch (img.Shape)
+        {
+            case ImageShape.Icon:
+                Icons.Draw(img.Icon, new Vector2(x + w / 2, y + h / 2), MathF.Min(w, h), col);
+                return;
+            case ImageShape.Circle:
+                {
+                    var c = new Vector2(x + w / 2, y + h / 2);
+                    if (img.FillMethod == FillMethod.Radial)
+                    {
+                        Paint.Ellipse(Paint.Scratch, c, w / 2, h / 2);
+                        Paint.RadialFill(Paint.Scratch, c, fill, col);
+                    }
+                    else if (img.FillMethod == FillMethod.Horizontal && fill < 1f)
+                    {
+                        if (fill > 0) DrawClippedEllipse(c, w / 2, h / 2, x + w * fill, col, bottom);
+                    }
+                    else Paint.EllipseFill(c, w / 2, h / 2, col, bottom);
+                    if (img.BorderWidth > 0) Paint.EllipseBorder(c, w / 2, h / 2, img.BorderWidth * scale, Paint.Rl(img.BorderColor, alpha));
+                    break;
+                }
+            default:
+                {
+                    if (img.Shape == ImageShape.Rectangle) radius = 0;
+                    if (img.FillMethod == FillMethod.Horizontal && fill < 1f)
+                    {
+                        // The bar grows as a pill of its own, so its end stays round.
+                        var fw = w * fill;
+                        if (fw > 0.5f) Paint.RoundedFill(x, y, fw, h, MathF.Min(radius, fw / 2), col, bottom);
+                    }
+                    else if (img.FillMethod == FillMethod.Radial && fill < 1f)
+                    {
+                        Paint.RoundedRect(Paint.Scratch, x, y, w, h, radius);
+                        Paint.RadialFill(Paint.Scratch, new Vector2(x + w / 2, y + h / 2), fill, col);
+                    }
+                    else Paint.RoundedFill(x, y, w, h, radius, col, bottom);
+                    if (img.BorderWidth > 0) Paint.RoundedBorder(x, y, w, h, radius, img.BorderWidth * scale, Paint.Rl(img.BorderColor, alpha));
+                    break;
+                }
+        }
+        if (!string.IsNullOrEmpty(img.Icon))
+            Icons.Draw(img.Icon, new Vector2(x + w / 2, y + h / 2), MathF.Min(w, h) * 0.62f, Paint.Rl(EngineColor.White, alpha));
+    }
+
+    private static void DrawClippedEllipse(Vector2 c, float rx, float ry, float maxX, RlColor top, RlColor bottom)
+    {
+        var pts = Paint.Scratch;
+        Paint.Ellipse(pts, c, rx, ry);
+        var clipped = new List<Vector2>();
+        for (var i = 0; i < pts.Count; i++)
+        {
+            var a = pts[i];
+            var b = pts[(i + 1) % pts.Count];
+            var ina = a.X <= maxX; var inb = b.X <= maxX;
+            if (ina) clipped.Add(a);
+            if (ina != inb)
+            {
+                var t = (maxX - a.X) / (b.X - a.X);
+                clipped.Add(a + (b - a) * t);
+            }
+        }
+        Paint.FillConvex(clipped, top, bottom, c.Y - ry, c.Y + ry);
+    }
+
+    private void DrawButton(UiButton b, float x, float y, float w, float h, float scale, float alpha)
+    {
+        var grow = b.IsPressed ? 0.97f : b.IsHovered ? 1.05f : 1f;
+        if (grow != 1f)
+        {
+            var cx = x + w / 2; var cy = y + h / 2;
+            w *= grow; h *= grow;
+            x = cx - w / 2; y = cy - h / 2;
+        }
+        var baseColor = b.Color;
+        if (b.IsPressed) baseColor = baseColor.Scale(0.78f);
+        else if (b.IsHovered) baseColor = baseColor.Scale(1.08f);
+        if (!b.Interactable)
+        {
+            var grey = (byte)((baseColor.R + baseColor.G + baseColor.B) / 3);
+            baseColor = EngineColor.Lerp(baseColor, new EngineColor(grey, grey, grey, baseColor.A), 0.7f);
+            alpha *= 0.7f;
+        }
+        var top = Paint.Rl(baseColor.Scale(1.1f), alpha);
+        var bottom = Paint.Rl(baseColor.Scale(0.88f), alpha);
+        var rim = Paint.Rl(baseColor.Scale(0.62f), alpha);
+        var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(70 * alpha * baseColor.A / 255f));
+        var drop = 4 * scale;
+
+        if (b.Shape == ImageShape.Icon)
+        {
+            if (b.IsFocused) Paint.EllipseBorder(new Vector2(x + w / 2, y + h / 2), w / 2 + 6 * scale, h / 2 + 6 * scale, 4 * scale, Paint.Rl(EngineColor.White, alpha));
+            Icons.Draw(b.Icon, new Vector2(x + w / 2, y + h / 2), MathF.Min(w, h), Paint.Rl(baseColor, alpha));
+            if (b.Label.Length > 0) DrawText(b.Label, b.FontSize, b.LabelColor, TextAlign.Center, true, x, y + h, w, b.FontSize * 1.3f * scale, scale, alpha);
+            return;
+        }
+
+        if (b.Shape == ImageShape.Circle)
+        {
+            var c = new Vector2(x + w / 2, y + h / 2);
+            Paint.EllipseFill(c + new Vector2(0, drop), w / 2, h / 2, shadow, shadow);
+            Paint.EllipseFill(c, w / 2, h / 2, top, bottom);
+            Paint.EllipseBorder(c, w / 2, h / 2, 3 * scale, rim);
+            if (b.IsFocused) Paint.EllipseBorder(c, w / 2 + 7 * scale, h / 2 + 7 * scale, 4 * scale, Paint.Rl(EngineColor.White, alpha));
+        }
+        else
+        {
+            var radius = b.Shape == ImageShape.Rectangle ? 4 * scale : MathF.Min(h / 2, 18 * scale);
+            Paint.RoundedFill(x, y + drop, w, h, radius, shadow);
+            Paint.RoundedFill(x, y, w, h, radius, top, bottom);
+            // A light band at the top reads as a glossy plate.
+            Paint.RoundedFill(x + 3 * scale, y + 3 * scale, w - 6 * scale, h * 0.42f, MathF.Max(0, radius - 3 * scale),
+                new RlColor((byte)255, (byte)255, (byte)255, (byte)(60 * alpha)), new RlColor((byte)255, (byte)255, (byte)255, (byte)(8 * alpha)));
+            Paint.RoundedBorder(x, y, w, h, radius, 3 * scale, rim);
+            if (b.IsFocused)
+            {
+                var g = 7 * scale;
+                Paint.RoundedBorder(x - g, y - g, w + 2 * g, h + 2 * g, radius + g, 4 * scale, Paint.Rl(EngineColor.White, alpha));
+            }
+        }
+
+        var hasIcon = b.Icon.Length > 0;
+        var hasLabel = b.Label.Length > 0;
+        var white = Paint.Rl(EngineColor.White, alpha);
+        if (hasIcon && !hasLabel)
+        {
+            Icons.Draw(b.Icon, new Vector2(x + w / 2, y + h / 2), MathF.Min(w, h) * 0.58f, white);
+        }
+        else if (hasIcon)
+        {
+            var iconSize = h * 0.56f;
+            var textW = _fonts.Measure(b.Label, b.FontSize * scale).X;
+            var total = iconSize + 10 * scale + textW;
+            var left = x + MathF.Max(12 * scale, (w - total) / 2);
+            Icons.Draw(b.Icon, new Vector2(left + iconSize / 2, y + h / 2), iconSize, white);
+            var tx = left + iconSize + 10 * scale;
+            DrawText(b.Label, b.FontSize, b.LabelColor, TextAlign.Left, true, tx, y, x + w - tx - 8 * scale, h, scale, alpha);
+        }
+        else if (hasLabel)
+        {
+            DrawText(b.Label, b.FontSize, b.LabelColor, TextAlign.Center, true, x + 8 * scale, y, w - 16 * scale, h, scale, alpha);
+        }
+    }
+
+    /// <summary>Text fitted in its rectangle: wrapped at spaces when there is room for more lines, else shrunk (never below 18 reference px).</summary>
+    public void DrawText(string text, float refSize, EngineColor color, TextAlign align, bool outline, float x, float y, float w, float h, float scale, float alpha)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var size = MathF.Max(MinTextSize, refSize) * scale;
+        var minSize = MinTextSize * scale;
+        Layout(text, size, w, h);
+        while (size > minSize && (Widest() > w + 1 || _lines.Count * size * 1.15f > h * 1.25f + 1))
+        {
+            size = MathF.Max(minSize, size * 0.92f);
+            Layout(text, size, w, h);
+        }
+
+        var lineH = size * 1.15f;
+        var totalH = _lines.Count * lineH - (lineH - size);
+        var ty = y + (h - totalH) / 2;
+        var col = Paint.Rl(color, alpha);
+        var dark = new RlColor((byte)20, (byte)24, (byte)32, (byte)(color.A * alpha * 0.9f));
+        var o = MathF.Max(1f, size / 16f);
+        Paint.BeginText();
+        foreach (var line in _lines)
+        {
+            var m = _fonts.Measure(line, size);
+            var tx = align switch { TextAlign.Left => x, TextAlign.Right => x + w - m.X, _ => x + (w - m.X) / 2 };
+            var pos = new Vector2(MathF.Round(tx), MathF.Round(ty));
+            if (outline)
+            {
+                var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(color.A * alpha * 0.35f));
+                Raylib.DrawTextEx(_fonts.Font, line, pos + new Vector2(o * 0.6f, o * 1.8f), size, FontSet.Spacing(size), shadow);
+                for (var i = 0; i < 8; i++)
+                {
+                    var a = i * MathF.PI / 4;
+                    Raylib.DrawTextEx(_fonts.Font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, FontSet.Spacing(size), dark);
+                }
+            }
+            Raylib.DrawTextEx(_fonts.Font, line, pos, size, FontSet.Spacing(size), col);
+            ty += lineH;
+        }
+    }
+
+    private float Widest()
+    {
+        var best = 0f;
+        foreach (var l in _lines) best = MathF.Max(best, _lastMeasure(l));
+        return best;
+    }
+
+    private Func<string, float> _lastMeasure = _ => 0;
+
+    private void Layout(string text, float size, float w, float h)
+    {
+        _lines.Clear();
+        _lastMeasure = s => _fonts.Measure(s, size).X;
+        var maxLines = Math.Max(1, (int)((h + size * 0.3f) / (size * 1.15f)));
+        foreach (var para in text.Split('\n'))
+        {
+            if (maxLines == 1 || _lastMeasure(para) <= w) { _lines.Add(para); continue; }
+            var words = para.Split(' ');
+            var cur = "";
+            foreach (var word in words)
+            {
+                var next = cur.Length == 0 ? word : cur + " " + word;
+                if (cur.Length > 0 && _lastMeasure(next) > w) { _lines.Add(cur); cur = word; }
+                else cur = next;
+            }
+            if (cur.Length > 0) _lines.Add(cur);
+        }
+    }
+}

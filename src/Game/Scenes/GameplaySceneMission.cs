@@ -1,0 +1,314 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Animation;
+using BusMission.Engine.Audio;
+using BusMission.Engine.Navigation;
+using BusMission.Engine.Physics;
+using BusMission.Engine.Rendering;
+using BusMission.Engine.Ui;
+using BusMission.Game.Content;
+using BusMission.Game.Mission;
+using BusMission.Game.Scenes.Hud;
+using BusMission.Game.Scenes.World;
+using BusMission.Vehicles;
+
+namespace BusMission.Game.Scenes;
+
+/// <summary>
+/// The two mission scenes, "Gameplay1" (the city) and "Gameplay2" (the highway): the map, the
+/// sixteen levels, the player bus, cameras, the driving screen and its panels, all wired into
+/// the mission director and its helpers.
+/// </summary>
+public static class GameplaySceneMission
+{
+    public sealed record Mode(string MapFile, string LevelFile);
+
+    public static readonly Mode City = new("maps/city.json", "levels/city-levels.json");
+    public static readonly Mode Highway = new("maps/highway.json", "levels/highway-levels.json");
+
+    public static Action<Scene> Builder(Mode mode, GameOptions options) => scene => Build(scene, mode, options);
+
+    public static void Build(Scene scene, Mode mode, GameOptions options)
+    {
+        var table = LevelLoader.Load(mode.LevelFile);
+        var nav = new NavMeshBuilder();
+        var world = table.Map.Grid is not null ? CityWorld.Build(scene, table.Map, nav) : HighwayWorld.Build(scene, table.Map, nav);
+        scene.Engine.Navigation.Mesh = nav.Build();
+
+        var managerObj = scene.CreateObject("GameManager");
+        var director = managerObj.AddComponent<PickManager>();
+        var missionRoot = scene.CreateObject("Mission");
+        var levelsRoot = scene.CreateObject("Levels");
+        var dropsRoot = scene.CreateObject("DropPoints");
+        var sites = LevelSites.Build(scene, world, table, missionRoot, levelsRoot, dropsRoot);
+
+        // The player bus, standing on start mark 0 until the director places it.
+        var bus = PlayerBus(scene, sites[0].Start);
+        director.Target = bus.Root;
+        director.Door = bus.Door;
+
+        // Cameras: the driving camera draws over the boarding camera whenever both are on.
+        var driveObj = scene.CreateObject("DrivingCamera");
+        driveObj.SetActive(false);
+        driveObj.AddComponent<Camera>().Depth = 10;
+        var chase = driveObj.Add(new ChaseCamera { Bus = bus.Root });
+        var boardObj = scene.CreateObject("BoardingCamera");
+        boardObj.SetActive(false);
+        boardObj.AddComponent<Camera>().Depth = 5;
+        boardObj.Add(new BoardingCamera { Bus = bus.Root });
+        director.Cameras = new List<SceneObject> { driveObj, boardObj };
+
+        // Sound: ambience, two level music sources, the cabin radio.
+        var audio = scene.CreateObject("Audio");
+        var bg = audio.Add(new AudioSource { Clip = scene.Engine.Audio.Clip("level-ambience"), Loop = true, Group = AudioGroup.Music, Volume = 0.6f });
+        director.BG = bg;
+        var music0 = scene.CreateObject("LevelMusic", audio).Add(new AudioSource { Clip = scene.Engine.Audio.Clip("level-ambience"), Loop = true, PlayOnStart = true, Group = AudioGroup.Music });
+        var music1 = scene.CreateObject("LevelMusic1", audio).Add(new AudioSource { Clip = scene.Engine.Audio.Clip("menu-music"), Loop = true, Group = AudioGroup.Music });
+        var radio = scene.CreateObject("Radio", bus.Root).Add(new AudioSource { Group = AudioGroup.Music, Volume = 0.5f });
+        var levelManager = managerObj.AddComponent<LevelManager>();
+        levelManager.Buses = bus.Models.ToList();
+        levelManager.pickUp = bus.DoorTargets.ToList();
+        levelManager.Musics = new List<AudioSource> { music0, music1 };
+        levelManager.Radio = radio;
+        levelManager.music = Enumerable.Range(0, 4).Select(i => scene.Engine.Audio.Clip($"radio-{i}")).OfType<AudioClip>().ToList();
+
+        // The driving screen.
+        var ui = DrivingScreen(scene, director, levelManager, table, bus, chase, out var hud);
+
+        // Per level: marks, goals, walkers, cabin passengers.
+        director.StartPoint = sites.Select(s => s.StartMark).ToList();
+        director.position = sites.Select(s => s.StopMark).ToList();
+        director.PickPoints = sites.Select(s => s.PickPoint).ToList();
+        director.Droppoints = sites.Select(s => s.DropPoint).ToList();
+        director.Levels = sites.Select(s => s.LevelObject).ToList();
+        director.Mission = missionRoot;
+        director.Employ = new();
+        director.Employ1 = new();
+        director.Employ2 = new();
+        director.InsideLaguages = new();
+        foreach (var site in sites)
+        {
+            var n = site.Index;
+            site.PickPoint.AddComponent<Pick>();
+            if (n == 15) site.PickPoint.AddComponent<LastLevelArrival>();
+            var facing = Yaw(-site.Pickup.Right);
+            var walkers = site.WaitingSpots.Select((p, k) => BoardingWalker(scene, site.MissionGroup, $"Passenger{n}-{k}", p, facing, n * 7 + k, bus.DoorTargets)).ToArray();
+            director.Employ.Add(walkers[0]);
+            director.Employ1.Add(walkers[1]);
+            director.Employ2.Add(walkers.Length > 2 ? walkers[2] : null!);
+            director.InsideLaguages.Add(Cabin(scene, bus.Root, n));
+
+            var drop = site.DropPoint.AddComponent<DropPoint>();
+            drop.postion = site.DropStop;
+            drop.Complete = ui.Complete;
+            drop.RS = ui.CompleteCoins;
+            drop.Passengers = new();
+            drop.Passengers1 = new();
+            for (var model = 0; model < 4; model++)
+            {
+                drop.Passengers.Add(AlightingWalker(scene, site.DropPoint, $"Alighting{n}-{model}a", site.AlightSpots[0], site.AlightDestinations[0], site.Drop, 500 + n * 11 + model));
+                drop.Passengers1.Add(AlightingWalker(scene, site.DropPoint, $"Alighting{n}-{model}b", site.AlightSpots[1], site.AlightDestinations[1], site.Drop, 900 + n * 13 + model));
+            }
+        }
+
+        if (options.Autoplay)
+        {
+            var pilot = managerObj.Add(new Autopilot.Autopilot
+            {
+                Bus = bus.Root,
+                World = world,
+                CompletePanel = ui.Complete,
+                NextButton = ui.Next,
+            });
+            pilot.LevelIndexSource = () => director.levelIDstr;
+            bus.Driver.External = () => (pilot.Steer, pilot.Throttle, pilot.Brake);
+        }
+        _ = hud;
+    }
+
+    private static float Yaw(Vector3 dir) => MathF.Atan2(-dir.X, -dir.Z) * 180f / MathF.PI;
+
+    public sealed record Bus(SceneObject Root, SceneObject[] Models, SceneObject[] DoorTargets, SceneObject Door, StandInBus Driver);
+
+    private static Bus PlayerBus(Scene scene, RoadPose at)
+    {
+        var root = scene.CreateObject("PlayerBus");
+        root.Tag = "Player";
+        root.Transform.SetPositionAndRotation(at.Position, at.Rotation);
+        // The first child is where the route line starts: the front of the bus.
+        var nose = scene.CreateObject("RouteStart", root);
+        nose.Transform.LocalPosition = new Vector3(0, 0.3f, -6.5f);
+        root.Add(new RigidBody { Mass = 12000 });
+        root.Add(new BoxCollider { Size = new Vector3(2.5f, 3f, 12f), Center = new Vector3(0, 1.8f, 0) });
+        var sensor = scene.CreateObject("PickSensor", root);
+        sensor.Tag = "Pick";
+        var sensorBox = sensor.Add(new BoxCollider { Size = new Vector3(2.4f, 2.5f, 11.5f), Center = new Vector3(0, 1.5f, 0) });
+        var models = new SceneObject[4];
+        var targets = new SceneObject[4];
+        var panels = new List<Transform>();
+        for (var i = 0; i < 4; i++)
+        {
+            var p = BusModels.Build(scene, root, i);
+            models[i] = p.Model;
+            targets[i] = p.DoorTarget;
+            panels.Add(p.DoorPanel.Transform);
+        }
+        var door = scene.CreateObject("Door", root);
+        door.Tag = "Door";
+        door.Add(new Animator { Enabled = false });
+        door.Add(new DoorMotion { Panels = panels });
+        var driver = root.Add(new StandInBus());
+        driver.Sensors.Add(sensorBox);
+        scene.Engine.Service<VehiclePackage>().PlayerVehicle = root;
+        return new Bus(root, models, targets, door, driver);
+    }
+
+    private static SceneObject BoardingWalker(Scene scene, SceneObject group, string name, Vector3 at, float yaw, int seed, SceneObject[] doors)
+    {
+        var w = WalkerFactory.Create(scene, name, at, yaw, seed, group);
+        w.Add(new CDPBUS { CDP = doors[0], CDP1 = doors[1], CDP2 = doors[2], CDP3 = doors[3], Enabled = false });
+        return w;
+    }
+
+    private static SceneObject AlightingWalker(Scene scene, SceneObject dropPoint, string name, Vector3 at, Vector3 destination, RoadPose drop, int seed)
+    {
+        var dest = scene.CreateObject(name + "Destination", dropPoint);
+        dest.Transform.Position = destination;
+        var w = WalkerFactory.Create(scene, name, at, Yaw(drop.Right), seed, dropPoint);
+        w.Add(new Walktargetforpass { characterDestination = dest, Enabled = false });
+        w.SetActive(false);
+        return w;
+    }
+
+    /// <summary>Passengers seated in the bus after the boarding of level <paramref name="n"/>.</summary>
+    private static SceneObject Cabin(Scene scene, SceneObject bus, int n)
+    {
+        var cabin = scene.CreateObject($"Cabin{n}", bus);
+        cabin.SetActive(false);
+        var shirts = new[] { "#3C6E9E", "#B54B4B", "#5E8C4A", "#8A5CA8", "#D08B2E" };
+        var seats = n is 7 or 15 ? 3 : 2;
+        for (var k = 0; k < seats; k++)
+        {
+            var z = -2.5f + k * 1.7f;
+            var x = k % 2 == 0 ? 0.6f : -0.6f;
+            Shapes.Add(scene, cabin, "SeatedBody", MeshShape.Capsule, new Vector3(x, 1.55f, z), new Vector3(0.45f, 0.7f, 0.3f), Color.FromHex(shirts[(n + k) % shirts.Length]));
+            Shapes.Add(scene, cabin, "SeatedHead", MeshShape.Sphere, new Vector3(x, 2.1f, z), new Vector3(0.24f, 0.26f, 0.24f), Color.FromHex("#E0B08A"));
+        }
+        return cabin;
+    }
+
+    public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next);
+
+    private static Screen DrivingScreen(Scene scene, PickManager director, LevelManager levelManager, LevelTable table, Bus bus, ChaseCamera chase, out MissionHud hud)
+    {
+        var hudRoot = HudKit.Image(scene, null, "Hud", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Clear, ImageShape.Rectangle);
+
+        // Mission clock, top centre in a pill, the objective under it.
+        var clockPill = HudKit.Image(scene, hudRoot.Object, "ClockPill", Anchor.TopCenter, new Vector2(0, 16), new Vector2(180, 56), HudKit.Plate);
+        clockPill.CornerRadius = 28;
+        var clockText = HudKit.Text(scene, clockPill.Object, "ClockText", "--:--", Anchor.Center, Vector2.Zero, new Vector2(170, 50), 34);
+        var timee = scene.CreateObject("Timee");
+        var timers = timee.Add(new Timers { Time = clockText, Secondleft = table.Time.ToList(), Enabled = false });
+        director.Timee = timee;
+        var objective = HudKit.Text(scene, hudRoot.Object, "Objective", "Drive to the bus stop", Anchor.TopCenter, new Vector2(0, 80), new Vector2(600, 36), 24);
+
+        // Coins, top right with a coin icon.
+        var coinPill = HudKit.Image(scene, hudRoot.Object, "CoinPill", Anchor.TopRight, new Vector2(-20, 18), new Vector2(170, 52), HudKit.Plate);
+        coinPill.CornerRadius = 26;
+        HudKit.Image(scene, coinPill.Object, "CoinIcon", Anchor.MiddleLeft, new Vector2(10, 0), new Vector2(34, 34), Color.Accent, ImageShape.Circle).Icon = "coin";
+        var coins = HudKit.Text(scene, coinPill.Object, "Coins", "0", Anchor.MiddleRight, new Vector2(-14, 0), new Vector2(110, 40), 28, align: TextAlign.Right);
+
+        // Speed, bottom right.
+        var speedPill = HudKit.Image(scene, hudRoot.Object, "SpeedPill", Anchor.BottomRight, new Vector2(-24, -24), new Vector2(170, 64), HudKit.Plate);
+        speedPill.CornerRadius = 20;
+        var speed = HudKit.Text(scene, speedPill.Object, "Speed", "0 km/h", Anchor.Center, Vector2.Zero, new Vector2(160, 50), 30);
+
+        // Radio skip and turbo, small round buttons near the speed.
+        var radio = HudKit.Button(scene, hudRoot.Object, "RadioButton", "♪", Anchor.BottomRight, new Vector2(-210, -28), new Vector2(60, 60), HudKit.Plate, ImageShape.Circle, "music", 24);
+        radio.Bind(levelManager, nameof(LevelManager.Music));
+        radio.FocusableByKeys = false;
+        var turboObj = scene.CreateObject("Turbo", hudRoot.Object);
+        var turboButton = HudKit.Button(scene, hudRoot.Object, "TurboButton", "T", Anchor.BottomRight, new Vector2(-280, -28), new Vector2(60, 60), HudKit.Plate, ImageShape.Circle, "turbo", 24);
+        var boost = HudKit.Text(scene, hudRoot.Object, "BoostText", "", Anchor.BottomRight, new Vector2(-280, -92), new Vector2(80, 28), 20);
+        var turbo = turboObj.Add(new Turbo { Speedo = boost });
+        turboButton.Bind(turbo, nameof(Turbo.Boost));
+        turboButton.FocusableByKeys = false;
+
+        // Compass bottom centre: a dial with a dot towards the goal and the distance.
+        var dial = HudKit.Image(scene, hudRoot.Object, "Compass", Anchor.BottomCenter, new Vector2(0, -20), new Vector2(110, 110), HudKit.Plate, ImageShape.Circle);
+        HudKit.Image(scene, dial.Object, "CompassBus", Anchor.Center, Vector2.Zero, new Vector2(12, 22), Color.White, ImageShape.Rounded);
+        var dot = HudKit.Image(scene, dial.Object, "CompassGoal", Anchor.Center, new Vector2(0, -40), new Vector2(20, 20), Color.Accent, ImageShape.Circle);
+        var distance = HudKit.Text(scene, hudRoot.Object, "GoalDistance", "", Anchor.BottomCenter, new Vector2(0, -134), new Vector2(160, 28), 20);
+
+        // Pause and camera switch, top left.
+        var pauseButton = HudKit.Button(scene, hudRoot.Object, "PauseButton", "II", Anchor.TopLeft, new Vector2(20, 18), new Vector2(60, 60), HudKit.Plate, ImageShape.Circle, "pause", 24);
+        pauseButton.Bind(director, nameof(PickManager.Pause));
+        pauseButton.FocusableByKeys = false;
+
+        // Pause panel.
+        var (pause, pauseCard) = HudKit.Panel(scene, "PausePanel", "Paused", new Vector2(640, 380));
+        var pauseCoins = HudKit.Text(scene, pauseCard.Object, "PauseCoins", "0", Anchor.TopCenter, new Vector2(0, 84), new Vector2(400, 32), 24, HudKit.Ink, outline: false);
+        HudKit.Text(scene, pauseCard.Object, "ControlsTitle", "Controls", Anchor.Center, new Vector2(0, -30), new Vector2(400, 30), 22, HudKit.Ink, outline: false);
+        var controls = new[] { ("Wheel", nameof(PickManager.ControlsSterring)), ("Buttons", nameof(PickManager.ControlsButtons)), ("Tilt", nameof(PickManager.Controlstilt)) };
+        for (var i = 0; i < controls.Length; i++)
+            HudKit.Button(scene, pauseCard.Object, "Controls" + controls[i].Item1, controls[i].Item1, Anchor.Center, new Vector2(-170 + 170 * i, 20), new Vector2(150, 48), Color.FromHex("#4A6FA5"), fontSize: 22)
+                .Bind(director, controls[i].Item2);
+        var pauseRow = HudKit.Row(scene, pauseCard, ("Home", "Home", Color.FromHex("#6C757D")), ("Retry", "Retry", Color.FromHex("#4A6FA5")), ("Resume", "Resume", null));
+        pauseRow[0].Bind(director, nameof(PickManager.Home));
+        pauseRow[1].Bind(director, nameof(PickManager.Retry));
+        pauseRow[2].Bind(director, nameof(PickManager.Resume));
+
+        var cameraButton = HudKit.Button(scene, hudRoot.Object, "CameraButton", "C", Anchor.TopLeft, new Vector2(92, 18), new Vector2(60, 60), HudKit.Plate, ImageShape.Circle, "camera", 24);
+        cameraButton.FocusableByKeys = false;
+
+        // Time-up panel.
+        var (timeUp, timeUpCard) = HudKit.Panel(scene, "TimeUpPanel", "Time's up!", new Vector2(560, 300));
+        HudKit.Text(scene, timeUpCard.Object, "TimeUpLine", "The passengers missed their stop.", Anchor.Center, new Vector2(0, -20), new Vector2(480, 32), 24, HudKit.Ink, outline: false);
+        var timeUpRow = HudKit.Row(scene, timeUpCard, ("Home", "Home", Color.FromHex("#6C757D")), ("Retry", "Retry", null));
+        timeUpRow[0].Bind(director, nameof(PickManager.Home));
+        timeUpRow[1].Bind(director, nameof(PickManager.Retry));
+
+        // Completion panel, shared by the drop points.
+        var (complete, completeCard) = HudKit.Panel(scene, "CompletePanel", "Mission complete!", new Vector2(640, 340));
+        HudKit.Image(scene, completeCard.Object, "CompleteCoinIcon", Anchor.Center, new Vector2(-60, -40), new Vector2(40, 40), Color.Accent, ImageShape.Circle).Icon = "coin";
+        var rs = HudKit.Text(scene, completeCard.Object, "RS", "0", Anchor.Center, new Vector2(20, -40), new Vector2(140, 44), 36, HudKit.Ink, TextAlign.Left, outline: false);
+        var reward = HudKit.Text(scene, completeCard.Object, "Reward", "", Anchor.Center, new Vector2(0, 10), new Vector2(480, 30), 22, Color.FromHex("#3E7D3A"), outline: false);
+        var completeRow = HudKit.Row(scene, completeCard, ("Home", "Home", Color.FromHex("#6C757D")), ("Retry", "Retry", Color.FromHex("#4A6FA5")), ("Next", "Next", null));
+        completeRow[0].Bind(director, nameof(PickManager.Home));
+        completeRow[1].Bind(director, nameof(PickManager.Retry));
+        completeRow[2].Bind(director, nameof(PickManager.Next));
+
+        director.Panels = new List<SceneObject> { pause, timeUp };
+        director.Totle = new List<UiText> { coins, pauseCoins };
+
+        // The fade overlay, over the world and under the panels.
+        var fadeImg = HudKit.Image(scene, null, "fade", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0), ImageShape.Rectangle);
+        fadeImg.SortOrder = 40;
+        fadeImg.Object.Add(new Animator { Enabled = false });
+        fadeImg.Object.AddComponent<FadeOverlay>();
+        director.fade = fadeImg.Object;
+
+        // The route line.
+        var gps = scene.CreateObject("RouteLine");
+        var line = gps.Add(new LineRenderer { Width = 1.4f, Color = Color.Accent with { A = 200 } });
+        gps.Add(new GpsHandler { lineRenderer = line });
+
+        hud = hudRoot.Object.Add(new MissionHud
+        {
+            Director = director,
+            Bus = bus.Root,
+            Objective = objective,
+            CompassDot = dot,
+            Distance = distance,
+            SpeedText = speed,
+            Reward = reward,
+            PausePanel = pause,
+            TimeUpPanel = timeUp,
+            CompletePanel = complete,
+            DriveCamera = chase,
+        });
+        cameraButton.Bind(hud, nameof(MissionHud.SwitchCamera));
+        _ = timers;
+        return new Screen(complete, rs, completeRow[2]);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Rendering;
+
+namespace BusMission.Vehicles;
+
+/// <summary>
+/// The moving parts of one bus model: the hull that rolls and pitches, the wheels that steer
+/// and spin, the brake and reversing lights, and the door leaves. The bus controller and the
+/// door animation drive it; on its own it only holds state.
+/// </summary>
+public sealed class BusModel : Component
+{
+    private readonly List<(Transform leaf, Vector3 closed, Vector3 open)> _doors = new();
+    private float _spin;
+
+    public BusSpec? Spec { get; set; }
+    public SceneObject? Hull { get; set; }
+    public List<Transform> SteerPivots { get; } = new();
+    public List<Transform> SpinPivots { get; } = new();
+    public List<MeshRenderer> BrakeLights { get; } = new();
+    public List<MeshRenderer> ReverseLights { get; } = new();
+    public float WheelRadius { get; set; } = 0.5f;
+
+    /// <summary>Where a boarding passenger stands: on the kerb beside the front door, model space.</summary>
+    public Vector3 DoorTarget { get; set; }
+
+    /// <summary>0 closed to 1 open.</summary>
+    public float DoorOpen { get; private set; }
+
+    public float SteerAngle { get; private set; }
+    public bool BrakeLightsOn { get; private set; }
+
+    public static readonly Color BrakeOff = new(110, 14, 14);
+    public static readonly Color BrakeOn = new(255, 40, 30);
+    public static readonly Color ReverseOff = new(150, 150, 150);
+    public static readonly Color ReverseOn = new(255, 255, 240);
+
+    internal void AddDoorLeaf(Transform leaf, Vector3 openOffset) => _doors.Add((leaf, leaf.LocalPosition, leaf.LocalPosition + openOffset));
+
+    public void SetDoorOpen(float amount)
+    {
+        amount = Math.Clamp(amount, 0f, 1f);
+        if (MathF.Abs(amount - DoorOpen) < 1e-4f && amount is not 0 and not 1) return;
+        DoorOpen = amount;
+        // Out first, then along the side, as a plug door swings.
+        var outT = Math.Clamp(amount / 0.3f, 0f, 1f);
+        var slideT = Math.Clamp((amount - 0.2f) / 0.8f, 0f, 1f);
+        foreach (var (leaf, closed, open) in _doors)
+        {
+            var d = open - closed;
+            leaf.LocalPosition = closed + new Vector3(d.X * outT, d.Y * slideT, d.Z * slideT);
+        }
+    }
+
+    /// <summary>Steer in degrees (positive left), roll the wheels by the distance driven.</summary>
+    public void SetWheels(float steerDegrees, float distance)
+    {
+        SteerAngle = steerDegrees;
+        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerDegrees * MathF.PI / 180f);
+        foreach (var s in SteerPivots) s.LocalRotation = steer;
+        if (WheelRadius > 0) _spin = (_spin - distance / WheelRadius) % (MathF.PI * 2f);
+        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spin);
+        foreach (var s in SpinPivots) s.LocalRotation = spin;
+    }
+
+    public void SetLights(bool braking, bool reversing)
+    {
+        if (braking != BrakeLightsOn)
+        {
+            BrakeLightsOn = braking;
+            foreach (var l in BrakeLights) l.Color = braking ? BrakeOn : BrakeOff;
+        }
+        foreach (var l in ReverseLights) l.Color = reversing ? ReverseOn : ReverseOff;
+    }
+
+    /// <summary>Body roll (positive leans right) and pitch (positive nose down) in degrees.</summary>
+    public void SetLean(float rollDegrees, float pitchDegrees)
+    {
+        if (Hull is null) return;
+        Hull.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, -pitchDegrees * MathF.PI / 180f, -rollDegrees * MathF.PI / 180f);
+    }
+}

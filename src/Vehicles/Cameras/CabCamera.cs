@@ -1,0 +1,55 @@
+using System.Numerics;
+using BusMission.Engine;
+
+namespace BusMission.Vehicles.Cameras;
+
+/// <summary>The driver's view from the seat (left-hand drive), with a slight head bob over bumps and at speed.</summary>
+public sealed class CabCamera : Component
+{
+    private float _bobTime;
+    private float _bob;
+    private float _lastY;
+    private bool _hasLast;
+
+    public BusController? Bus { get; set; }
+    public float FieldOfView { get; set; } = 72f;
+    public float BobAmount { get; set; } = 0.025f;
+
+    /// <summary>Eye point in the bus's own axes.</summary>
+    public static Vector3 SeatFor(BusSpec s)
+    {
+        var front = -s.Length / 2f + (s.Style == BusStyle.School ? 2.3f : 0.95f);
+        var eye = s.Style switch
+        {
+            BusStyle.Coach => 2.55f,
+            BusStyle.DoubleDecker => 2.0f,
+            _ => 2.05f,
+        };
+        return new Vector3(-s.Width / 2f + 0.65f, eye, front);
+    }
+
+    protected override void OnEnable() => _hasLast = false;
+
+    protected override void OnLateFrame()
+    {
+        var bus = Bus;
+        if (bus is null || !bus.IsAlive) return;
+        var t = bus.Transform;
+        var dt = Engine.Time.UnscaledDeltaTime;
+        var seat = t.TransformPoint(SeatFor(bus.Spec));
+
+        // Bob: a gentle sway with speed, and a dip when the body jolts.
+        var speed = bus.SpeedKmh / 3.6f;
+        _bobTime += dt * (1.5f + speed * 0.25f);
+        var y = t.Position.Y;
+        var jolt = _hasLast && dt > 0 ? Math.Clamp((y - _lastY) / dt, -2f, 2f) : 0f;
+        _lastY = y;
+        _hasLast = true;
+        _bob += (-jolt * 0.03f - _bob) * CameraMath.Smooth(dt, 0.15f);
+        var sway = MathF.Sin(_bobTime * 2.1f) * BobAmount * Math.Clamp(speed / 8f, 0f, 1f);
+        Transform.Position = seat + t.Up * (sway + _bob);
+        var pitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -4f * MathF.PI / 180f);
+        Transform.Rotation = Quaternion.Normalize(t.Rotation * pitch);
+        if (Object.GetComponent<BusMission.Engine.Rendering.Camera>() is { } cam) cam.FieldOfView = FieldOfView;
+    }
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using BusMission.Engine.Navigation;
+using BusMission.Engine.Physics;
+
+namespace BusMission.Engine.Tests;
+
+public class PhysicsTests
+{
+    private const float Frame = 1 / 50f; // one fixed step per frame
+
+    private static BoxCollider Box(Scene s, string name, Vector3 position, Vector3 size, SceneObject? parent = null, bool trigger = false)
+    {
+        var o = s.CreateObject(name, parent);
+        o.Transform.Position = position;
+        var c = o.AddComponent<BoxCollider>();
+        c.Size = size;
+        c.IsTrigger = trigger;
+        return c;
+    }
+
+    /// <summary>A trigger with a probe, and a kinematic mover we slide through it by its transform.</summary>
+    private sealed class TriggerFixture
+    {
+        public GameEngine E = null!;
+        public Probe Probe = null!;
+        public BoxCollider Trigger = null!;
+        public SceneObject Mover = null!;
+        public BoxCollider MoverBox = null!;
+
+        public TriggerFixture(Action<Scene, TriggerFixture>? moverBuilder = null)
+        {
+            E = TestEngine.WithScene(s =>
+            {
+                Trigger = Box(s, "Stop", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+                Probe = Trigger.Object.Add(new Probe { Id = "stop" });
+                if (moverBuilder is not null) { moverBuilder(s, this); return; }
+                Mover = s.CreateObject("Bus");
+                Mover.Transform.Position = new Vector3(-10, 1, 0);
+                Mover.AddComponent<RigidBody>().IsKinematic = true;
+                MoverBox = Box(s, "Body", Mover.Transform.Position, new Vector3(2, 2, 2), Mover);
+            });
+        }
+
+        public void MoveTo(float x)
+        {
+            Mover.Transform.Position = new Vector3(x, 1, 0);
+            E.Step(Frame);
+        }
+    }
+
+    [Fact]
+    public void A_trigger_reports_an_entering_collider_once_per_entry_and_again_after_it_left()
+    {
+        var f = new TriggerFixture();
+        foreach (var x in new[] { -10f, -4f, -1f, 0f, 1f, 2.5f }) f.MoveTo(x);
+        Assert.Equal(new[] { "Body" }, f.Probe.Triggers);
+
+        f.MoveTo(10);
+        f.MoveTo(0);
+        Assert.Equal(new[] { "Body", "Body" }, f.Probe.Triggers);
+    }
+
+    [Fact]
+    public void A_disabled_collider_or_an_inactive_object_raises_no_contact()
+    {
+        var f = new TriggerFixture();
+        f.Trigger.Enabled = false;
+        f.MoveTo(0);
+        f.MoveTo(10);
+        f.Trigger.Enabled = true;
+        f.MoverBox.Enabled = false;
+        f.MoveTo(0);
+        f.MoveTo(10);
+        f.MoverBox.Enabled = true;
+        f.Trigger.Object.SetActive(false);
+        f.MoveTo(0);
+        Assert.Empty(f.Probe.Triggers);
+
+        // Switched back on while inside: that counts as entering.
+        f.Trigger.Object.SetActive(true);
+        f.E.Step(Frame);
+        Assert.Single(f.Probe.Triggers);
+    }
+
+    [Fact]
+    public void Only_moving_colliders_enter_triggers_walkers_and_other_triggers_included()
+    {
+        var f = new TriggerFixture((s, fx) =>
+        {
+            Box(s, "Kerb", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2));        // static: never enters
+            var walker = s.CreateObject("Walker");
+            walker.AddComponent<NavAgent>();
+            Box(s, "Legs", new Vector3(1, 1, 0), new Vector3(0.5f, 1.8f, 0.5f), walker);
+            var pass = s.CreateObject("Pass");
+            pass.Tag = "pass";
+            pass.AddComponent<RigidBody>().IsKinematic = true;
+            Box(s, "PassVolume", new Vector3(-1, 1, 0), new Vector3(1, 1, 1), pass, trigger: true);
+        });
+        f.E.Step(Frame);
+        Assert.Equal(new[] { "Legs", "PassVolume" }, f.Probe.Triggers.OrderBy(n => n));
+    }
+
+    [Fact]
+    public void A_trigger_pushes_nothing_and_a_dynamic_body_comes_to_rest_on_static_ground()
+    {
+        RigidBody body = null!;
+        var e = TestEngine.WithScene(s =>
+        {
+            Box(s, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
+            Box(s, "Volume", new Vector3(0, 3, 0), new Vector3(6, 1, 6), trigger: true);
+            var crate = s.CreateObject("Crate");
+            crate.Transform.Position = new Vector3(0, 6, 0);
+            body = crate.AddComponent<RigidBody>();
+            body.Mass = 200;
+            Box(s, "CrateBox", crate.Transform.Position, new Vector3(1, 1, 1), crate);
+        });
+        e.RunSeconds(4, Frame);
+        Assert.InRange(body.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.True(body.Velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void Placing_a_body_moves_it_at_once_and_stops_it()
+    {
+        RigidBody body = null!;
+        var e = TestEngine.WithScene(s =>
+        {
+            var o = s.CreateObject("Ball");
+            body = o.AddComponent<RigidBody>();
+            Box(s, "Shape", Vector3.Zero, Vector3.One, o);
+        });
+        e.RunSeconds(1, Frame);
+        Assert.True(body.Velocity.Y < -5f, "falls under gravity");
+        body.Place(new Vector3(3, 20, 3), Quaternion.Identity);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        e.Step(Frame);
+        Assert.True((body.Transform.Position - new Vector3(3, 20, 3)).Length() < 0.05f);
+    }
+
+    [Fact]
+    public void Raycasts_hit_the_nearest_solid_collider_and_pass_through_triggers_and_the_ignored_body()
+    {
+        BoxCollider near = null!, far = null!;
+        RigidBody body = null!;
+        var e = TestEngine.WithScene(s =>
+        {
+            Box(s, "Mist", new Vector3(0, 0, -3), new Vector3(4, 4, 1), trigger: true);
+            near = Box(s, "Near", new Vector3(0, 0, -10), new Vector3(4, 4, 1));
+            far = Box(s, "Far", new Vector3(0, 0, -20), new Vector3(4, 4, 1));
+            var o = s.CreateObject("Self");
+            o.Transform.Position = new Vector3(0, 0, -6);
+            body = o.AddComponent<RigidBody>();
+            body.IsKinematic = true;
+            Box(s, "SelfBox", o.Transform.Position, new Vector3(2, 2, 2), o);
+        });
+        Assert.True(e.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 100, out var hit, body));
+        Assert.Equal(near, hit.Collider);
+        Assert.Equal(9.5f, hit.Distance, 2);
+        Assert.Equal(Vector3.UnitZ, hit.Normal);
+
+        near.Enabled = false;
+        Assert.True(e.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 100, out hit, body));
+        Assert.Equal(far, hit.Collider);
+        Assert.False(e.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 15, out _, body));
+        Assert.True(e.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 100, out hit));
+        Assert.Equal("SelfBox", hit.Collider!.Object.Name);
+    }
+
+    [Fact]
+    public void A_moved_static_collider_is_met_where_it_now_stands()
+    {
+        BoxCollider gate = null!;
+        var e = TestEngine.WithScene(s => gate = Box(s, "Gate", new Vector3(0, 0, -10), new Vector3(4, 4, 1)));
+        gate.Transform.Position = new Vector3(0, 0, -5);
+        e.Step(Frame);
+        Assert.True(e.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 100, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 2);
+    }
+
+    [Fact]
+    public void A_kinematic_body_follows_its_transform_and_a_scene_change_clears_the_world()
+    {
+        RigidBody body = null!;
+        var e = TestEngine.WithScene(s =>
+        {
+            Box(s, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
+            var o = s.CreateObject("Lift");
+            body = o.AddComponent<RigidBody>();
+            body.IsKinematic = true;
+            Box(s, "LiftBox", Vector3.Zero, new Vector3(2, 0.5f, 2), o).Center = new Vector3(0, 5, 0);
+        });
+        e.RunSeconds(1, Frame);
+        Assert.Equal(0f, body.Transform.Position.Y);
+        body.Transform.Position = new Vector3(0, 2, 0);
+        e.Step(Frame);
+        Assert.True(e.Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, 50, out var hit));
+        Assert.Equal(20f - 7.25f, hit.Distance, 2);
+
+        Assert.Equal((1, 1, 0, 1), e.Physics.Counts);
+        e.Scenes.LoadNow("Other");
+        Assert.Equal((0, 0, 0, 0), e.Physics.Counts);
+        Assert.False(e.Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, 50, out _));
+    }
+}

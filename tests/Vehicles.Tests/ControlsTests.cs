@@ -1,0 +1,169 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Input;
+using BusMission.Engine.Rendering;
+using BusMission.Engine.Ui;
+using BusMission.Vehicles.Cameras;
+using BusMission.Vehicles.Controls;
+
+namespace BusMission.Vehicles.Tests;
+
+public class ControlsTests
+{
+    private sealed class Rigged
+    {
+        public Track Track = null!;
+        public DrivingControls Controls = null!;
+        public DrivingCamera Camera = null!;
+        public GameEngine E => Track.Engine;
+        public BusController Bus => Track.Bus;
+
+        public Rigged(Action<Scene>? extra = null)
+        {
+            Track = new Track(0, scene =>
+            {
+                extra?.Invoke(scene);
+                var bus = scene.Objects.Select(o => o.GetComponent<BusController>()).First(b => b is not null)!;
+                Camera = DrivingCamera.Build(scene, bus);
+                Controls = DrivingControls.Build(scene, bus, Camera);
+            });
+            E.Run(2);
+        }
+
+        public Vector2 Centre(UiElement e) => e.ComputeRect(E.Ui.CanvasSize).Center * E.Ui.Scale;
+    }
+
+    [Fact]
+    public void A_key_tap_only_nudges_the_wheel_holding_turns_it_and_letting_go_centres_it()
+    {
+        var r = new Rigged();
+        r.E.Input.SetKey(Key.Right, true);
+        r.E.Step(1 / 60f);
+        r.E.Input.SetKey(Key.Right, false);
+        Assert.InRange(r.Bus.Steer, 0.01f, 0.1f);
+
+        r.E.Input.SetKey(Key.Right, true);
+        r.E.RunSeconds(1);
+        Assert.Equal(1f, r.Bus.Steer);
+        r.E.Input.SetKey(Key.Right, false);
+        r.E.RunSeconds(1);
+        Assert.Equal(0f, r.Bus.Steer);
+    }
+
+    [Fact]
+    public void Each_control_mode_shows_its_own_steering_and_the_pedals_are_always_there()
+    {
+        var r = new Rigged();
+        var package = VehiclePackage.Of(r.E);
+        foreach (var (mode, shown) in new[]
+        {
+            (MobileControlMode.SteeringWheel, "WheelGroup"),
+            (MobileControlMode.TouchButtons, "ArrowGroup"),
+            (MobileControlMode.Tilt, "TiltGroup"),
+        })
+        {
+            package.ControlMode = mode;
+            r.E.Step(1 / 60f);
+            Assert.Equal(shown, new[] { r.Controls.WheelGroup!, r.Controls.ArrowGroup!, r.Controls.TiltGroup! }.Single(g => g.IsVisible).Object.Name);
+            Assert.True(r.Controls.GasPedal!.IsVisible && r.Controls.BrakePedal!.IsVisible);
+        }
+    }
+
+    [Fact]
+    public void Pressing_the_accelerator_drives_and_the_speedometer_follows()
+    {
+        var r = new Rigged();
+        r.E.Input.SetPointer(r.Centre(r.Controls.GasPedal!), true);
+        r.E.RunSeconds(4);
+        Assert.True(r.Bus.SpeedKmh > 15f);
+        var speedText = r.E.Scenes.FindByName("Speed")!.GetComponent<UiText>()!;
+        Assert.Equal(((int)MathF.Round(r.Bus.SpeedKmh)).ToString(System.Globalization.CultureInfo.InvariantCulture), speedText.Text);
+
+        r.E.Input.SetPointer(r.Centre(r.Controls.GasPedal!), false);
+        r.E.Step(1 / 60f);
+        r.E.Input.SetPointer(r.Centre(r.Controls.BrakePedal!), true);
+        Assert.True(r.E.RunUntil(() => r.Bus.SpeedKmh < 1f, 60 * 4));
+    }
+
+    [Fact]
+    public void Dragging_the_steering_wheel_round_steers_and_it_springs_back_when_let_go()
+    {
+        var r = new Rigged();
+        VehiclePackage.Of(r.E).ControlMode = MobileControlMode.SteeringWheel;
+        r.E.Step(1 / 60f);
+        var centre = r.Centre(r.Controls.Wheel!);
+        var radius = 90f * r.E.Ui.Scale;
+        r.E.Input.SetPointer(centre + new Vector2(0, -radius), true);
+        r.E.Step(1 / 60f);
+        // A quarter turn clockwise, in small moves.
+        for (var i = 1; i <= 9; i++)
+        {
+            var a = i * 10f * MathF.PI / 180f;
+            r.E.Input.SetPointer(centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * radius, true);
+            r.E.Step(1 / 60f);
+        }
+        Assert.Equal(90f, r.Controls.WheelDegrees, 1);
+        r.E.RunSeconds(0.3);
+        Assert.True(r.Bus.Steer > 0.15f, $"steer {r.Bus.Steer}");
+
+        r.E.Input.SetPointer(centre, false);
+        r.E.RunSeconds(1);
+        Assert.Equal(0f, r.Controls.WheelDegrees);
+        Assert.Equal(0f, r.Bus.Steer, 2);
+    }
+
+    [Fact]
+    public void Tilt_mode_steers_with_the_device_tilt()
+    {
+        var r = new Rigged();
+        VehiclePackage.Of(r.E).ControlMode = MobileControlMode.Tilt;
+        r.E.Input.Tilt = new Vector3(-0.3f, 0, -1);
+        r.E.RunSeconds(0.5);
+        Assert.True(r.Bus.Steer < -0.6f);
+    }
+
+    [Fact]
+    public void C_and_the_camera_button_switch_between_chase_and_cab_views()
+    {
+        var r = new Rigged();
+        Assert.Equal(DrivingView.Chase, r.Camera.View);
+        r.E.Input.SetKey(Key.C, true);
+        r.E.Step(1 / 60f);
+        r.E.Input.SetKey(Key.C, false);
+        r.E.Step(1 / 60f);
+        Assert.Equal(DrivingView.Cab, r.Camera.View);
+        var seat = r.Track.Rig.Root.Transform.TransformPoint(CabCamera.SeatFor(r.Bus.Spec));
+        Assert.True((r.Camera.Transform.Position - seat).Length() < 0.2f);
+
+        var button = r.E.Ui.VisibleButtons().Single(b => b.Icon == "camera");
+        Assert.True(r.E.Ui.TapAt(button.ComputeRect(r.E.Ui.CanvasSize).Center));
+        Assert.Equal(DrivingView.Chase, r.Camera.View);
+    }
+
+    [Fact]
+    public void The_chase_camera_stays_behind_the_bus_and_out_of_buildings()
+    {
+        var r = new Rigged(scene => Track.Wall(scene, new Vector3(0, 5, 12), new Vector3(30, 10, 4), "Building"));
+        r.E.RunSeconds(1);
+        var cam = r.Camera.Transform.Position;
+        var bus = r.Track.Position;
+        Assert.True(cam.Z > bus.Z + 2f, "behind the bus");
+        Assert.True(cam.Z < 10f, $"camera at {cam} is inside the building (z 10 to 14)");
+        Assert.True(Vector3.Dot(r.Camera.Transform.Forward, Vector3.Normalize(bus - cam)) > 0.8f, "looks at the bus");
+    }
+
+    [Fact]
+    public void A_knock_into_a_wall_shakes_the_camera()
+    {
+        var r = new Rigged(scene => Track.Wall(scene, new Vector3(0, 3, -25), new Vector3(30, 6, 2), "Building"));
+        var cam = r.Camera.Object.GetComponent<Camera>()!;
+        var shook = false;
+        r.Bus.ExternalInput = new DriveInput(1, 0, 0);
+        for (var i = 0; i < 60 * 8 && !shook; i++)
+        {
+            r.E.Step(1 / 60f);
+            shook = cam.ShakeOffset != Vector3.Zero;
+        }
+        Assert.True(shook);
+    }
+}
