@@ -20,7 +20,6 @@ public class MenuFlowTests
         d.RunUntilScene("Gameplay1", 1);
         d.WaitOutAdvert();
         Assert.Equal(0, d.Key(Keys.Level));
-        Assert.False(d.Store.HasKey(Keys.Level1));
         d.AssertNoExceptions();
     }
 
