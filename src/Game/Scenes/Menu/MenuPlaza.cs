@@ -144,7 +144,7 @@ public static class MenuPlaza
         Shapes.Add(scene, null, "TurntableRing", MeshShape.Cylinder, new(0, 0.16f, 0), new(17.4f, 0.32f, 17.4f), Color.Accent, true);
         var table = scene.CreateObject("Turntable");
         table.Transform.LocalPosition = new(0, 0.34f, 0);
-        table.Transform.LocalRotation = Shapes.Yaw(-35);
+        table.Transform.LocalRotation = Shapes.Yaw(145); // the front three-quarters towards the camera
         Shapes.Add(scene, table, "Disc", MeshShape.Cylinder, new(0, 0.04f, 0), new(16.4f, 0.16f, 16.4f), Color.FromHex("#454A52"));
         // Radial strips show the disc turning.
         for (var i = 0; i < 8; i++)
