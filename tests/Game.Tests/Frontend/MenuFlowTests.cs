@@ -20,6 +20,7 @@ public class MenuFlowTests
         d.RunUntilScene("Gameplay1", 1);
         d.WaitOutAdvert();
         Assert.Equal(0, d.Key(Keys.Level));
+        Assert.Equal(0, d.Key(Keys.Level1)); // created by the level's director, not chosen
         d.AssertNoExceptions();
     }
 

@@ -62,7 +62,9 @@ public class DropOffTests
         rig.Engine.RunSeconds(0.5);
         rig.Bus.Transform.Position = new Vector3(1, 2, 3); // still the player's to drive
         rig.Engine.RunSeconds(0.4);
-        Assert.Equal(new Vector3(1, 2, 3), rig.Bus.Transform.Position);
+        // Still a free body (it falls under gravity), not yet set down at the stopping place.
+        Assert.Equal(1f, rig.Bus.Transform.Position.X, 3);
+        Assert.Equal(3f, rig.Bus.Transform.Position.Z, 3);
         Assert.False(rig.BusBody.IsKinematic);
 
         rig.Engine.RunSeconds(0.15);
