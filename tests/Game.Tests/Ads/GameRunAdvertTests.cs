@@ -78,4 +78,19 @@ public class GameRunAdvertTests
         Assert.Same(ads, AdsManager._Instance(d.Engine));
         Assert.Empty(d.Engine.Log.Exceptions);
     }
+
+    [Fact]
+    public void Without_a_placement_the_menu_play_and_level_choice_go_on_without_adverts()
+    {
+        var d = MenuDriver.Start("Menu");
+        d.Step(2);
+        d.Tap(d.Button("Play"), waitOutAdvert: false);
+        d.Tap(d.Button("City"), waitOutAdvert: false);
+        d.Tap(d.Button("1"), waitOutAdvert: false);
+        d.RunUntilScene("Gameplay1", 5);
+        d.Step(2);
+        Assert.Null(AdsManager._Instance(d.Engine));
+        Assert.False(AdvertScreen.Of(d.Engine).IsShowing);
+        Assert.Empty(d.Engine.Log.Exceptions);
+    }
 }
