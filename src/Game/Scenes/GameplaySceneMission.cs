@@ -229,7 +229,7 @@ public static class GameplaySceneMission
         // Completion panel, shared by the drop points.
         var (complete, completeCard) = HudKit.Panel(scene, "CompletePanel", "Mission complete!", new Vector2(640, 340));
         HudKit.Image(scene, completeCard.Object, "CompleteCoinIcon", Anchor.Center, new Vector2(-60, -40), new Vector2(40, 40), Color.Accent, ImageShape.Circle).Icon = "coin";
-        var rs = HudKit.Text(scene, completeCard.Object, "RS", "0", Anchor.Center, new Vector2(20, -40), new Vector2(140, 44), 36, HudKit.Ink, TextAlign.Left, outline: false);
+        var rs = HudKit.Text(scene, completeCard.Object, "RS", "0", Anchor.Center, new Vector2(50, -40), new Vector2(140, 44), 36, HudKit.Ink, TextAlign.Left, outline: false);
         var reward = HudKit.Text(scene, completeCard.Object, "Reward", "", Anchor.Center, new Vector2(0, 10), new Vector2(480, 30), 22, Color.FromHex("#3E7D3A"), outline: false);
         var completeRow = HudKit.Row(scene, completeCard, ("Home", "Home", Color.FromHex("#6C757D")), ("Retry", "Retry", Color.FromHex("#4A6FA5")), ("Next", "Next", null));
         completeRow[0].Bind(director, nameof(PickManager.Home));
@@ -248,7 +248,7 @@ public static class GameplaySceneMission
 
         // The route line.
         var gps = scene.CreateObject("RouteLine");
-        var line = gps.Add(new LineRenderer { Width = 1.4f, Color = Color.Accent with { A = 200 } });
+        var line = gps.Add(new LineRenderer { Width = 1.2f, Color = Color.Accent });
         gps.Add(new GpsHandler { lineRenderer = line });
 
         hud = hudRoot.Object.Add(new MissionHud
