@@ -375,9 +375,9 @@ public sealed class SceneRenderer : IDisposable
                 var a0 = new Vector2(-half, along);
                 along += Vector3.Distance(prev, p);
                 var a1 = new Vector2(half, along);
-                // Two triangles facing up.
-                into.Add(prevL, n, l.Color, a0, kind, default); into.Add(lp, n, l.Color, a1, kind, default); into.Add(rp, n, l.Color, a1, kind, default);
-                into.Add(prevL, n, l.Color, a0, kind, default); into.Add(rp, n, l.Color, a1, kind, default); into.Add(prevR, n, l.Color, a0, kind, default);
+                // Two triangles facing up (counter-clockwise seen from above).
+                into.Add(prevL, n, l.Color, a0, kind, default); into.Add(rp, n, l.Color, a1, kind, default); into.Add(lp, n, l.Color, a1, kind, default);
+                into.Add(prevL, n, l.Color, a0, kind, default); into.Add(prevR, n, l.Color, a0, kind, default); into.Add(rp, n, l.Color, a1, kind, default);
             }
             prevL = lp; prevR = rp;
         }
