@@ -52,6 +52,9 @@ public sealed class BusController : Component
     /// <summary>When set, an autopilot drives and the player's controls are ignored.</summary>
     public DriveInput? ExternalInput { get; set; }
 
+    /// <summary>Asked every physics step when set (an autopilot's output); a non-null answer drives like <see cref="ExternalInput"/>.</summary>
+    public Func<DriveInput?>? ExternalDriver { get; set; }
+
     /// <summary>What the on-screen controls ask for this frame (pedals, wheel, buttons or tilt).</summary>
     public DriveInput TouchInput { get; set; }
 
@@ -185,6 +188,7 @@ public sealed class BusController : Component
 
     private DriveInput ReadInput(float dt)
     {
+        if (ExternalDriver is { } driver) ExternalInput = driver();
         if (ExternalInput is DriveInput ext)
         {
             _steer = Math.Clamp(ext.Steer, -1f, 1f);

@@ -66,6 +66,7 @@ public static class BusLooks
             default: DoubleDecker(scene, hull, s, model); break;
         }
         Wheels(scene, root, s, model);
+        Cockpit(scene, hull, s, model);
         return root;
     }
 
@@ -75,6 +76,7 @@ public static class BusLooks
         SurfacePattern pattern = SurfacePattern.None, MeshShape shape = MeshShape.Box)
     {
         var m = Shapes.Add(scene, parent, name, shape, center, size, color, pattern: pattern);
+        if (pattern == SurfacePattern.Glass && parent.GetComponentInParent<BusModel>() is { } model) model.Glass.Add(m);
         return m;
     }
 
@@ -109,7 +111,9 @@ public static class BusLooks
     /// <summary>A door leaf on the kerb side; it swings out and slides back when the door opens.</summary>
     private static void Door(Scene scene, SceneObject hull, BusSpec s, BusModel model, float zMid, float width, float y0, float y1, string name)
     {
-        var leaf = Slab(scene, hull, name, 0.06f, y0, y1, zMid - width / 2, zMid + width / 2, GlassLight, SurfacePattern.Glass, s.Width / 2 + 0.02f);
+        // The dark doorway the leaf uncovers as it opens.
+        Slab(scene, hull, name + "Opening", 0.02f, y0, y1, zMid - width / 2, zMid + width / 2, new Color(16, 18, 22), x: s.Width / 2 + 0.006f);
+        var leaf = Slab(scene, hull, name, 0.06f, y0, y1, zMid - width / 2, zMid + width / 2, GlassLight, SurfacePattern.Glass, s.Width / 2 + 0.04f);
         // A frame line around the opening so a closed door still reads as a door.
         Slab(scene, hull, name + "Frame", 0.04f, y1, y1 + 0.08f, zMid - width / 2 - 0.05f, zMid + width / 2 + 0.05f, s.TrimColor, x: s.Width / 2 + 0.01f);
         Slab(scene, hull, name + "Step", 0.05f, y0 - 0.05f, y0, zMid - width / 2, zMid + width / 2, Rubber, x: s.Width / 2 + 0.01f);
@@ -119,10 +123,14 @@ public static class BusLooks
     private static void Wheels(Scene scene, SceneObject root, BusSpec s, BusModel model)
     {
         var (front, rear) = Axles(s);
-        var x = s.Width / 2 - TyreWidth / 2 - 0.04f;
+        // Tyres flush with the sides so they show below the dark wheel arches.
+        var x = s.Width / 2 - TyreWidth / 2 + 0.02f;
         foreach (var (z, steer, tag) in new[] { (front, true, "F"), (rear, false, "R") })
             foreach (var side in new[] { -1f, 1f })
             {
+                if (model.Hull is { } hull)
+                    Shapes.Box(scene, hull, "WheelArch", new Vector3(side * (s.Width / 2 + 0.004f), WheelRadius + 0.12f, z),
+                        new Vector3(0.02f, WheelRadius * 2 + 0.1f, WheelRadius * 2 + 0.3f), new Color(22, 22, 24));
                 var wheel = scene.CreateObject("Wheel" + tag + (side < 0 ? "L" : "R"), root);
                 wheel.Transform.LocalPosition = new Vector3(side * x, WheelRadius, z);
                 if (steer) model.SteerPivots.Add(wheel.Transform);
@@ -134,6 +142,27 @@ public static class BusLooks
                 // A spoke so the turning of the wheel can be seen.
                 Shapes.Box(scene, spin, "Spoke", new Vector3(side * 0.05f, 0, 0), new Vector3(TyreWidth + 0.06f, WheelRadius * 1.0f, 0.1f), s.TrimColor);
             }
+    }
+
+    /// <summary>Dashboard, wheel and pillars seen from the driver's seat (hidden until the cab view).</summary>
+    private static void Cockpit(Scene scene, SceneObject hull, BusSpec s, BusModel model)
+    {
+        var cockpit = scene.CreateObject("Cockpit", hull);
+        model.Cockpit = cockpit;
+        var front = -s.Length / 2f + (s.Style == BusStyle.School ? 1.6f : 0f);
+        var eye = s.Style == BusStyle.Coach ? 2.55f : 2.05f;
+        var dashTop = eye - 0.55f;
+        Slab(scene, cockpit, "Dashboard", s.Width - 0.2f, dashTop - 0.5f, dashTop, front + 0.08f, front + 0.7f, new Color(38, 40, 46));
+        Slab(scene, cockpit, "DashTop", s.Width - 0.2f, dashTop, dashTop + 0.04f, front + 0.08f, front + 0.55f, new Color(24, 26, 30));
+        var seatX = -s.Width / 2f + 0.65f;
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.1f);
+        Shapes.Add(scene, cockpit, "SteeringWheel", MeshShape.Cylinder, new Vector3(seatX, dashTop + 0.05f, front + 0.62f), new Vector3(0.5f, 0.05f, 0.5f), new Color(30, 30, 32), localRotation: tilt);
+        var gauge = Slab(scene, cockpit, "Gauges", 0.5f, dashTop + 0.01f, dashTop + 0.16f, front + 0.5f, front + 0.53f, new Color(90, 170, 230));
+        gauge.Unlit = true;
+        gauge.Transform.LocalPosition += new Vector3(seatX, 0, 0);
+        foreach (var side in new[] { -1f, 1f })
+            Slab(scene, cockpit, "Pillar", 0.07f, dashTop, s.Style == BusStyle.Coach ? s.Height - 0.3f : eye + 0.7f, front + 0.02f, front + 0.09f, s.TrimColor, x: side * (s.Width / 2f - 0.05f));
+        cockpit.SetActive(false);
     }
 
     // ---- the four silhouettes ----

@@ -20,6 +20,14 @@ public sealed class BusModel : Component
     public List<Transform> SpinPivots { get; } = new();
     public List<MeshRenderer> BrakeLights { get; } = new();
     public List<MeshRenderer> ReverseLights { get; } = new();
+
+    /// <summary>Panes hidden from the driver's seat so the cab view looks out through them.</summary>
+    public List<MeshRenderer> Glass { get; } = new();
+
+    /// <summary>The dashboard and wheel, only shown from the driver's seat.</summary>
+    public SceneObject? Cockpit { get; set; }
+
+    public bool InteriorView { get; private set; }
     public float WheelRadius { get; set; } = 0.5f;
 
     /// <summary>Where a boarding passenger stands: on the kerb beside the front door, model space.</summary>
@@ -51,6 +59,15 @@ public sealed class BusModel : Component
             var d = open - closed;
             leaf.LocalPosition = closed + new Vector3(d.X * outT, d.Y * slideT, d.Z * slideT);
         }
+    }
+
+    /// <summary>From the driver's seat: see out through the glass, see the dashboard.</summary>
+    public void SetInteriorView(bool on)
+    {
+        if (on == InteriorView) return;
+        InteriorView = on;
+        foreach (var g in Glass) g.Enabled = !on;
+        Cockpit?.SetActive(on);
     }
 
     /// <summary>Steer in degrees (positive left), roll the wheels by the distance driven.</summary>

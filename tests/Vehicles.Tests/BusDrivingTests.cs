@@ -101,6 +101,8 @@ public class BusDrivingTests
         t.DriveUntil(FullBrake, () => t.Bus.SpeedKmh < 0.3f, 5f);
 
         t.Bus.ExternalInput = null;
+        // An autopilot that answers nothing hands the bus back to the player.
+        t.Bus.ExternalDriver = () => null;
         var stopped = t.Position;
         t.Engine.Input.SetKey(BusMission.Engine.Input.Key.S, true);
         t.Engine.RunSeconds(3);

@@ -134,10 +134,16 @@ public class ControlsTests
         Assert.Equal(DrivingView.Cab, r.Camera.View);
         var seat = r.Track.Rig.Root.Transform.TransformPoint(CabCamera.SeatFor(r.Bus.Spec));
         Assert.True((r.Camera.Transform.Position - seat).Length() < 0.2f);
+        // From the seat the driver looks out through the glass at the dashboard.
+        var model = r.Bus.ActiveModel!;
+        Assert.True(model.InteriorView && model.Cockpit!.ActiveSelf);
+        Assert.All(model.Glass, g => Assert.False(g.Enabled));
 
         var button = r.E.Ui.VisibleButtons().Single(b => b.Icon == "camera");
         Assert.True(r.E.Ui.TapAt(button.ComputeRect(r.E.Ui.CanvasSize).Center));
         Assert.Equal(DrivingView.Chase, r.Camera.View);
+        Assert.False(model.InteriorView);
+        Assert.All(model.Glass, g => Assert.True(g.Enabled));
     }
 
     [Fact]

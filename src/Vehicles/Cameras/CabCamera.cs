@@ -28,7 +28,17 @@ public sealed class CabCamera : Component
         return new Vector3(-s.Width / 2f + 0.65f, eye, front);
     }
 
+    private BusModel? _inside;
+
     protected override void OnEnable() => _hasLast = false;
+
+    protected override void OnDisable() => Leave();
+
+    private void Leave()
+    {
+        _inside?.SetInteriorView(false);
+        _inside = null;
+    }
 
     protected override void OnLateFrame()
     {
@@ -36,6 +46,12 @@ public sealed class CabCamera : Component
         if (bus is null || !bus.IsAlive) return;
         var t = bus.Transform;
         var dt = Engine.Time.UnscaledDeltaTime;
+        if (bus.ActiveModel != _inside)
+        {
+            Leave();
+            _inside = bus.ActiveModel;
+            _inside?.SetInteriorView(true);
+        }
         var seat = t.TransformPoint(SeatFor(bus.Spec));
 
         // Bob: a gentle sway with speed, and a dip when the body jolts.
