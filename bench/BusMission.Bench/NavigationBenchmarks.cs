@@ -74,7 +74,7 @@ public class NavigationBenchmarks
         });
         _crowd.Scenes.LoadNow("City");
         _empty = new GameEngine();
-        _empty.Scenes.Register("City", _ => _empty.Navigation.Mesh = City(out _));
+        _empty.Scenes.Register("City", scene => _empty.Navigation.Mesh = City(out _));
         _empty.Scenes.LoadNow("City");
         for (var i = 0; i < 120; i++) CrowdFrame();
         var walking = _agents.Count(a => a.CurrentSpeed > 0.5f);
