@@ -15,6 +15,8 @@ public static class GameBootstrap
         engine.SetService(new AdNetworks.AdNetworkSettings { FailLoads = options.AdsFail, CloseAutomatically = options.Autoplay || options.Headless });
         Audio.GameSounds.Register(engine);
         SceneCatalog.RegisterAll(engine, options);
+        Settings.SettingsService.Install(engine, options.SettingsFile, log.Notice);
+        engine.SceneStarting += scene => Scenes.Overlays.HelpOverlay.AddTo(scene);
         return engine;
     }
 

@@ -19,6 +19,9 @@ public sealed record GameOptions
     public bool AdsFail { get; init; }
     public bool BenchRender { get; init; }
 
+    /// <summary>settings.json of this run (null keeps settings in memory).</summary>
+    public string? SettingsFile { get; init; }
+
     /// <summary>Frame time of the headless loop.</summary>
     public float FixedFrameTime { get; init; } = 1f / 60f;
 }

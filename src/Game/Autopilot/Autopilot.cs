@@ -42,6 +42,13 @@ public sealed class Autopilot : Component
     public float Throttle { get; private set; }
     public float Brake { get; private set; }
 
+    /// <summary>The bus's wheelbase and full steering lock, for the steering geometry.</summary>
+    public void Configure(float wheelbase, float maxSteerDegrees)
+    {
+        _follower.Wheelbase = wheelbase;
+        _follower.MaxSteerDegrees = maxSteerDegrees;
+    }
+
     protected override void OnStart()
     {
         _sceneStart = Engine.Time.Time;

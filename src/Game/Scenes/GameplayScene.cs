@@ -4,9 +4,13 @@ using BusMission.Engine.Navigation;
 using BusMission.Engine.Rendering;
 using BusMission.Engine.Ui;
 using BusMission.Game.Content;
+using BusMission.Game.Progress;
 using BusMission.Game.Samples;
 using BusMission.Game.Scenes.Hud;
 using BusMission.Game.Scenes.World;
+using BusMission.Vehicles;
+using BusMission.Vehicles.Cameras;
+using BusMission.Vehicles.Controls;
 
 namespace BusMission.Game.Scenes;
 
@@ -24,13 +28,14 @@ public static class GameplayScene
         var world = CityWorld.Build(scene, MapLoader.Load(MapFile), nav);
         scene.Engine.Navigation.Mesh = nav.Build();
 
-        // The drive camera looks down a street from behind where the bus starts.
+        // The selected bus on a quiet street, with its cameras and on-screen controls.
         var start = world.Resolve(LevelTable.RoadPlace.OnGrid((4, 3), (4, 4), 0.3f));
-        var driveCam = scene.CreateObject("DriveCamera");
-        driveCam.Transform.Position = start.Position - start.Direction * 14 + new Vector3(0, 6, 0);
-        driveCam.Transform.Rotation = RoadPose.Facing(start.Direction) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.22f);
-        var drive = driveCam.AddComponent<Camera>();
-        drive.Depth = 10;
+        var busIndex = scene.Engine.Store.GetInt(Keys.Bus);
+        var rig = BusBuilder.Build(scene, BusCatalog.All, busIndex, start.Position, start.Rotation);
+        rig.ShowModel(Math.Clamp(busIndex, 0, rig.Models.Length - 1));
+        var driving = DrivingCamera.Build(scene, rig.Controller, depth: 10);
+        DrivingControls.Build(scene, rig.Controller, driving);
+        var drive = driving.Object.GetComponent<Camera>()!;
 
         var plane = Plane(scene, new Vector3(-60, 140, 120));
         var planeCamObj = scene.CreateObject("PlaneCamera");
@@ -49,13 +54,13 @@ public static class GameplayScene
         row[0].Bind(menu, nameof(FreeDriveMenu.Resume));
         row[1].Bind(menu, nameof(FreeDriveMenu.Menu));
 
-        var pause = HudKit.Button(scene, null, "PauseButton", "II", Anchor.TopLeft, new Vector2(24, 24), new Vector2(64, 64), HudKit.Plate, ImageShape.Circle, "pause");
+        var pause = HudKit.Button(scene, null, "PauseButton", "", Anchor.TopLeft, new Vector2(24, 24), new Vector2(64, 64), HudKit.Plate, ImageShape.Circle, "pause");
         pause.Bind(menu, nameof(FreeDriveMenu.Pause));
         pause.FocusableByKeys = false;
-        var camButton = HudKit.Button(scene, null, "CameraButton", "C", Anchor.TopLeft, new Vector2(100, 24), new Vector2(64, 64), HudKit.Plate, ImageShape.Circle, "camera");
+        var camButton = HudKit.Button(scene, null, "PlaneCameraButton", "Plane", Anchor.TopLeft, new Vector2(200, 24), new Vector2(96, 64), HudKit.Plate, ImageShape.Rounded, "", 20);
         camButton.Bind(menu, nameof(FreeDriveMenu.SwitchCamera));
         camButton.FocusableByKeys = false;
-        HudKit.Text(scene, null, "Hint", "Free drive  ·  C: plane camera  ·  Esc: menu", Anchor.TopCenter, new Vector2(0, 24), new Vector2(700, 40), 22);
+        HudKit.Text(scene, null, "Hint", "Free drive  ·  plane view: the button or V  ·  Esc: menu", Anchor.TopCenter, new Vector2(0, 24), new Vector2(700, 40), 22);
     }
 
     /// <summary>A small plane of primitives, flying with the sample controller.</summary>

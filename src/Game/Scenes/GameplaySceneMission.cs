@@ -8,9 +8,12 @@ using BusMission.Engine.Rendering;
 using BusMission.Engine.Ui;
 using BusMission.Game.Content;
 using BusMission.Game.Mission;
+using BusMission.Game.Progress;
 using BusMission.Game.Scenes.Hud;
 using BusMission.Game.Scenes.World;
 using BusMission.Vehicles;
+using BusMission.Vehicles.Cameras;
+using BusMission.Vehicles.Controls;
 
 namespace BusMission.Game.Scenes;
 
@@ -42,21 +45,17 @@ public static class GameplaySceneMission
         var dropsRoot = scene.CreateObject("DropPoints");
         var sites = LevelSites.Build(scene, world, table, missionRoot, levelsRoot, dropsRoot);
 
-        // The player bus, standing on start mark 0 until the director places it.
-        var bus = PlayerBus(scene, sites[0].Start);
-        director.Target = bus.Root;
-        director.Door = bus.Door;
+        // The player bus, standing on start mark 0 until the director places it; it drives like the model on show.
+        var rig = BusBuilder.Build(scene, BusCatalog.All, scene.Engine.Store.GetInt(Keys.Bus), sites[0].Start.Position, sites[0].Start.Rotation);
+        director.Target = rig.Root;
+        director.Door = rig.Door;
 
         // Cameras: the driving camera draws over the boarding camera whenever both are on.
-        var driveObj = scene.CreateObject("DrivingCamera");
-        driveObj.SetActive(false);
-        driveObj.AddComponent<Camera>().Depth = 10;
-        var chase = driveObj.Add(new ChaseCamera { Bus = bus.Root });
-        var boardObj = scene.CreateObject("BoardingCamera");
-        boardObj.SetActive(false);
-        boardObj.AddComponent<Camera>().Depth = 5;
-        boardObj.Add(new BoardingCamera { Bus = bus.Root });
-        director.Cameras = new List<SceneObject> { driveObj, boardObj };
+        var driving = DrivingCamera.Build(scene, rig.Controller, depth: 10);
+        var boarding = MountedCamera.BuildBoarding(scene, rig, depth: 5);
+        boarding.Object.SetActive(false);
+        director.Cameras = new List<SceneObject> { driving.Object, boarding.Object };
+        DrivingControls.Build(scene, rig.Controller, driving);
 
         // Sound: ambience, two level music sources, the cabin radio.
         var audio = scene.CreateObject("Audio");
@@ -64,16 +63,17 @@ public static class GameplaySceneMission
         director.BG = bg;
         var music0 = scene.CreateObject("LevelMusic", audio).Add(new AudioSource { Clip = scene.Engine.Audio.Clip("level-ambience"), Loop = true, PlayOnStart = true, Group = AudioGroup.Music });
         var music1 = scene.CreateObject("LevelMusic1", audio).Add(new AudioSource { Clip = scene.Engine.Audio.Clip("menu-music"), Loop = true, Group = AudioGroup.Music });
-        var radio = scene.CreateObject("Radio", bus.Root).Add(new AudioSource { Group = AudioGroup.Music, Volume = 0.5f });
+        var radio = scene.CreateObject("Radio", rig.Root).Add(new AudioSource { Group = AudioGroup.Music, Volume = 0.5f });
         var levelManager = managerObj.AddComponent<LevelManager>();
-        levelManager.Buses = bus.Models.ToList();
-        levelManager.pickUp = bus.DoorTargets.ToList();
+        levelManager.Buses = rig.Models.ToList();
+        levelManager.pickUp = rig.DoorTargets.ToList();
         levelManager.Musics = new List<AudioSource> { music0, music1 };
         levelManager.Radio = radio;
         levelManager.music = Enumerable.Range(0, 4).Select(i => scene.Engine.Audio.Clip($"radio-{i}")).OfType<AudioClip>().ToList();
 
         // The driving screen.
-        var ui = DrivingScreen(scene, director, levelManager, table, bus, chase, out var hud);
+        var ui = DrivingScreen(scene, director, levelManager, table, rig, driving, out var hud);
+        hud.PauseOnFocusLoss = !options.Autoplay;
 
         // Per level: marks, goals, walkers, cabin passengers.
         director.StartPoint = sites.Select(s => s.StartMark).ToList();
@@ -92,11 +92,11 @@ public static class GameplaySceneMission
             site.PickPoint.AddComponent<Pick>();
             if (n == 15) site.PickPoint.AddComponent<LastLevelArrival>();
             var facing = Yaw(-site.Pickup.Right);
-            var walkers = site.WaitingSpots.Select((p, k) => BoardingWalker(scene, site.MissionGroup, $"Passenger{n}-{k}", p, facing, n * 7 + k, bus.DoorTargets)).ToArray();
+            var walkers = site.WaitingSpots.Select((p, k) => BoardingWalker(scene, site.MissionGroup, $"Passenger{n}-{k}", p, facing, n * 7 + k, rig.DoorTargets)).ToArray();
             director.Employ.Add(walkers[0]);
             director.Employ1.Add(walkers[1]);
             director.Employ2.Add(walkers.Length > 2 ? walkers[2] : null!);
-            director.InsideLaguages.Add(Cabin(scene, bus.Root, n));
+            director.InsideLaguages.Add(Cabin(scene, rig.Root, n));
 
             var drop = site.DropPoint.AddComponent<DropPoint>();
             drop.postion = site.DropStop;
@@ -115,53 +115,19 @@ public static class GameplaySceneMission
         {
             var pilot = managerObj.Add(new Autopilot.Autopilot
             {
-                Bus = bus.Root,
+                Bus = rig.Root,
                 World = world,
                 CompletePanel = ui.Complete,
                 NextButton = ui.Next,
             });
             pilot.LevelIndexSource = () => director.levelIDstr;
-            bus.Driver.External = () => (pilot.Steer, pilot.Throttle, pilot.Brake);
+            pilot.Configure(rig.Controller.Spec.Wheelbase, rig.Controller.MaxSteerAngle);
+            pilot.Drive = (steer, throttle, brake) => rig.Controller.ExternalInput = new DriveInput(throttle, brake, steer);
         }
         _ = hud;
     }
 
     private static float Yaw(Vector3 dir) => MathF.Atan2(-dir.X, -dir.Z) * 180f / MathF.PI;
-
-    public sealed record Bus(SceneObject Root, SceneObject[] Models, SceneObject[] DoorTargets, SceneObject Door, StandInBus Driver);
-
-    private static Bus PlayerBus(Scene scene, RoadPose at)
-    {
-        var root = scene.CreateObject("PlayerBus");
-        root.Tag = "Player";
-        root.Transform.SetPositionAndRotation(at.Position, at.Rotation);
-        // The first child is where the route line starts: the front of the bus.
-        var nose = scene.CreateObject("RouteStart", root);
-        nose.Transform.LocalPosition = new Vector3(0, 0.3f, -6.5f);
-        root.Add(new RigidBody { Mass = 12000 });
-        root.Add(new BoxCollider { Size = new Vector3(2.5f, 3f, 12f), Center = new Vector3(0, 1.8f, 0) });
-        var sensor = scene.CreateObject("PickSensor", root);
-        sensor.Tag = "Pick";
-        var sensorBox = sensor.Add(new BoxCollider { Size = new Vector3(2.4f, 2.5f, 11.5f), Center = new Vector3(0, 1.5f, 0) });
-        var models = new SceneObject[4];
-        var targets = new SceneObject[4];
-        var panels = new List<Transform>();
-        for (var i = 0; i < 4; i++)
-        {
-            var p = BusModels.Build(scene, root, i);
-            models[i] = p.Model;
-            targets[i] = p.DoorTarget;
-            panels.Add(p.DoorPanel.Transform);
-        }
-        var door = scene.CreateObject("Door", root);
-        door.Tag = "Door";
-        door.Add(new Animator { Enabled = false });
-        door.Add(new DoorMotion { Panels = panels });
-        var driver = root.Add(new StandInBus());
-        driver.Sensors.Add(sensorBox);
-        scene.Engine.Service<VehiclePackage>().PlayerVehicle = root;
-        return new Bus(root, models, targets, door, driver);
-    }
 
     private static SceneObject BoardingWalker(Scene scene, SceneObject group, string name, Vector3 at, float yaw, int seed, SceneObject[] doors)
     {
@@ -199,7 +165,7 @@ public static class GameplaySceneMission
 
     public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next);
 
-    private static Screen DrivingScreen(Scene scene, PickManager director, LevelManager levelManager, LevelTable table, Bus bus, ChaseCamera chase, out MissionHud hud)
+    private static Screen DrivingScreen(Scene scene, PickManager director, LevelManager levelManager, LevelTable table, BusRig bus, DrivingCamera camera, out MissionHud hud)
     {
         var hudRoot = HudKit.Image(scene, null, "Hud", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Clear, ImageShape.Rectangle);
 
@@ -218,18 +184,13 @@ public static class GameplaySceneMission
         HudKit.Image(scene, coinPill.Object, "CoinIcon", Anchor.MiddleLeft, new Vector2(10, 0), new Vector2(34, 34), Color.Accent, ImageShape.Circle).Icon = "coin";
         var coins = HudKit.Text(scene, coinPill.Object, "Coins", "0", Anchor.MiddleRight, new Vector2(-14, 0), new Vector2(110, 40), 28, align: TextAlign.Right);
 
-        // Speed, bottom right.
-        var speedPill = HudKit.Image(scene, hudRoot.Object, "SpeedPill", Anchor.BottomRight, new Vector2(-24, -24), new Vector2(170, 64), HudKit.Plate);
-        speedPill.CornerRadius = 20;
-        var speed = HudKit.Text(scene, speedPill.Object, "Speed", "0 km/h", Anchor.Center, Vector2.Zero, new Vector2(160, 50), 30);
-
         // Radio skip and turbo, small round buttons near the speed.
-        var radio = HudKit.Button(scene, hudRoot.Object, "RadioButton", "♪", Anchor.BottomRight, new Vector2(-210, -28), new Vector2(60, 60), HudKit.Plate, ImageShape.Circle, "music", 24);
+        var radio = HudKit.Button(scene, hudRoot.Object, "RadioButton", "", Anchor.BottomRight, new Vector2(-300, -270), new Vector2(60, 60), HudKit.Plate, ImageShape.Circle, "music", 24);
         radio.Bind(levelManager, nameof(LevelManager.Music));
         radio.FocusableByKeys = false;
         var turboObj = scene.CreateObject("Turbo", hudRoot.Object);
-        var turboButton = HudKit.Button(scene, hudRoot.Object, "TurboButton", "T", Anchor.BottomRight, new Vector2(-280, -28), new Vector2(60, 60), HudKit.Plate, ImageShape.Circle, "turbo", 24);
-        var boost = HudKit.Text(scene, hudRoot.Object, "BoostText", "", Anchor.BottomRight, new Vector2(-280, -92), new Vector2(80, 28), 20);
+        var turboButton = HudKit.Button(scene, hudRoot.Object, "TurboButton", "", Anchor.BottomRight, new Vector2(-370, -270), new Vector2(60, 60), HudKit.Plate, ImageShape.Circle, "turbo", 24);
+        var boost = HudKit.Text(scene, hudRoot.Object, "BoostText", "", Anchor.BottomRight, new Vector2(-360, -334), new Vector2(80, 28), 20);
         var turbo = turboObj.Add(new Turbo { Speedo = boost });
         turboButton.Bind(turbo, nameof(Turbo.Boost));
         turboButton.FocusableByKeys = false;
@@ -238,10 +199,10 @@ public static class GameplaySceneMission
         var dial = HudKit.Image(scene, hudRoot.Object, "Compass", Anchor.BottomCenter, new Vector2(0, -20), new Vector2(110, 110), HudKit.Plate, ImageShape.Circle);
         HudKit.Image(scene, dial.Object, "CompassBus", Anchor.Center, Vector2.Zero, new Vector2(12, 22), Color.White, ImageShape.Rounded);
         var dot = HudKit.Image(scene, dial.Object, "CompassGoal", Anchor.Center, new Vector2(0, -40), new Vector2(20, 20), Color.Accent, ImageShape.Circle);
-        var distance = HudKit.Text(scene, hudRoot.Object, "GoalDistance", "", Anchor.BottomCenter, new Vector2(0, -134), new Vector2(160, 28), 20);
+        var distance = HudKit.Text(scene, hudRoot.Object, "GoalDistance", "", Anchor.BottomCenter, new Vector2(120, -64), new Vector2(160, 28), 20);
 
         // Pause and camera switch, top left.
-        var pauseButton = HudKit.Button(scene, hudRoot.Object, "PauseButton", "II", Anchor.TopLeft, new Vector2(20, 18), new Vector2(60, 60), HudKit.Plate, ImageShape.Circle, "pause", 24);
+        var pauseButton = HudKit.Button(scene, hudRoot.Object, "PauseButton", "", Anchor.TopLeft, new Vector2(24, 20), new Vector2(72, 72), HudKit.Plate, ImageShape.Circle, "pause", 24);
         pauseButton.Bind(director, nameof(PickManager.Pause));
         pauseButton.FocusableByKeys = false;
 
@@ -258,9 +219,6 @@ public static class GameplaySceneMission
         pauseRow[1].Bind(director, nameof(PickManager.Retry));
         pauseRow[2].Bind(director, nameof(PickManager.Resume));
 
-        var cameraButton = HudKit.Button(scene, hudRoot.Object, "CameraButton", "C", Anchor.TopLeft, new Vector2(92, 18), new Vector2(60, 60), HudKit.Plate, ImageShape.Circle, "camera", 24);
-        cameraButton.FocusableByKeys = false;
-
         // Time-up panel.
         var (timeUp, timeUpCard) = HudKit.Panel(scene, "TimeUpPanel", "Time's up!", new Vector2(560, 300));
         HudKit.Text(scene, timeUpCard.Object, "TimeUpLine", "The passengers missed their stop.", Anchor.Center, new Vector2(0, -20), new Vector2(480, 32), 24, HudKit.Ink, outline: false);
@@ -271,7 +229,7 @@ public static class GameplaySceneMission
         // Completion panel, shared by the drop points.
         var (complete, completeCard) = HudKit.Panel(scene, "CompletePanel", "Mission complete!", new Vector2(640, 340));
         HudKit.Image(scene, completeCard.Object, "CompleteCoinIcon", Anchor.Center, new Vector2(-60, -40), new Vector2(40, 40), Color.Accent, ImageShape.Circle).Icon = "coin";
-        var rs = HudKit.Text(scene, completeCard.Object, "RS", "0", Anchor.Center, new Vector2(20, -40), new Vector2(140, 44), 36, HudKit.Ink, TextAlign.Left, outline: false);
+        var rs = HudKit.Text(scene, completeCard.Object, "RS", "0", Anchor.Center, new Vector2(50, -40), new Vector2(140, 44), 36, HudKit.Ink, TextAlign.Left, outline: false);
         var reward = HudKit.Text(scene, completeCard.Object, "Reward", "", Anchor.Center, new Vector2(0, 10), new Vector2(480, 30), 22, Color.FromHex("#3E7D3A"), outline: false);
         var completeRow = HudKit.Row(scene, completeCard, ("Home", "Home", Color.FromHex("#6C757D")), ("Retry", "Retry", Color.FromHex("#4A6FA5")), ("Next", "Next", null));
         completeRow[0].Bind(director, nameof(PickManager.Home));
@@ -290,7 +248,7 @@ public static class GameplaySceneMission
 
         // The route line.
         var gps = scene.CreateObject("RouteLine");
-        var line = gps.Add(new LineRenderer { Width = 1.4f, Color = Color.Accent with { A = 200 } });
+        var line = gps.Add(new LineRenderer { Width = 1.2f, Color = Color.Accent });
         gps.Add(new GpsHandler { lineRenderer = line });
 
         hud = hudRoot.Object.Add(new MissionHud
@@ -300,14 +258,12 @@ public static class GameplaySceneMission
             Objective = objective,
             CompassDot = dot,
             Distance = distance,
-            SpeedText = speed,
             Reward = reward,
             PausePanel = pause,
             TimeUpPanel = timeUp,
             CompletePanel = complete,
-            DriveCamera = chase,
+            DriveCamera = camera,
         });
-        cameraButton.Bind(hud, nameof(MissionHud.SwitchCamera));
         _ = timers;
         return new Screen(complete, rs, completeRow[2]);
     }

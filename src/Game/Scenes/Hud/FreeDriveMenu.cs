@@ -25,7 +25,7 @@ public sealed class FreeDriveMenu : Component
             if (PausePanel is { ActiveSelf: true }) Resume();
             else Pause();
         }
-        if (Engine.Input.WasPressed(Key.C) && PausePanel is not { ActiveSelf: true }) SwitchCamera();
+        if (Engine.Input.WasPressed(Key.V) && PausePanel is not { ActiveSelf: true }) SwitchCamera();
         var focused = FocusProbe.IsFocused(Engine);
         if (_wasFocused && !focused && PausePanel is not { ActiveSelf: true }) Pause();
         _wasFocused = focused;

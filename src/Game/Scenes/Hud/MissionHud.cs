@@ -21,15 +21,16 @@ public sealed class MissionHud : Component
     public UiText? Objective;
     public UiImage? CompassDot;
     public UiText? Distance;
-    public UiText? SpeedText;
     public UiText? Reward;
     public SceneObject? PausePanel;
     public SceneObject? TimeUpPanel;
     public SceneObject? CompletePanel;
-    public ChaseCamera? DriveCamera;
+    public BusMission.Vehicles.Cameras.DrivingCamera? DriveCamera;
     public float CompassRadius = 40f;
+
+    /// <summary>Off for autopilot runs, which must not stop when another window takes the focus.</summary>
+    public bool PauseOnFocusLoss = true;
     private bool _wasFocused = true;
-    private Vector3 _lastPos;
 
     public void SwitchCamera() => DriveCamera?.Toggle();
 
@@ -46,20 +47,12 @@ public sealed class MissionHud : Component
                 else if (!panel) Director.Pause();
             }
             var focused = FocusProbe.IsFocused(Engine);
-            if (_wasFocused && !focused && !panel) Director.Pause();
+            if (_wasFocused && !focused && !panel && PauseOnFocusLoss) Director.Pause();
             _wasFocused = focused;
         }
-        if (Engine.Input.WasPressed(Key.C) && !panel) SwitchCamera();
 
         if (Bus is null || !Bus.IsAlive) return;
         var pos = Bus.Transform.Position;
-        if (Engine.Time.DeltaTime > 0 && SpeedText is not null)
-        {
-            var v = Vector3.Distance(pos with { Y = 0 }, _lastPos with { Y = 0 }) / Engine.Time.DeltaTime;
-            SpeedText.Text = $"{MathF.Round(v * 3.6f):0} km/h";
-        }
-        _lastPos = pos;
-
         SceneObject? goal = null;
         foreach (var o in Engine.Scenes.FindAllWithTag("Target"))
             if (o.GetComponent<RoadGoal>() is not null) { goal = o; break; }

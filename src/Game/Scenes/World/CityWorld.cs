@@ -27,7 +27,7 @@ public static class CityWorld
         WorldKit.Static(scene, root, "Asphalt", MeshShape.Box, new Vector3(0, -0.05f, 0), new Vector3(extent, 0.1f, extent), WorldKit.Asphalt);
         WorldKit.Collider(scene, root, "GroundCollider", new Vector3(0, -0.5f, 0), new Vector3(extent + 600, 1f, extent + 600));
 
-        var roads = new RoadGraph(g.LaneOffset, g.SpeedLimit, turnRadius: 9f);
+        var roads = new RoadGraph(g.LaneOffset, g.SpeedLimit, turnRadius: 11.5f);
         var ids = new int[g.Lines, g.Lines];
         for (var i = 0; i < g.Lines; i++)
             for (var j = 0; j < g.Lines; j++)

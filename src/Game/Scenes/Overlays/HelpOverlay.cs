@@ -1,0 +1,60 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Input;
+using BusMission.Engine.Ui;
+using BusMission.Game.Scenes.Menu;
+using BusMission.Game.Settings;
+
+namespace BusMission.Game.Scenes.Overlays;
+
+/// <summary>F1 shows (and F1 or Esc hides) a card listing the controls, in every scene.</summary>
+public sealed class HelpOverlay : Component
+{
+    private SceneObject? _card;
+    private UiText? _body;
+
+    public bool IsShowing => _card is { ActiveSelf: true };
+
+    public static string ControlsText(GameSettings s)
+    {
+        string K(string action) => s.Keys.TryGetValue(action, out var k) ? k : "-";
+        return string.Join("\n", new[]
+        {
+            $"Drive: {K("Accelerate")} / Up to accelerate, {K("Brake")} / Down to brake and reverse",
+            $"Steer: {K("SteerLeft")} {K("SteerRight")} or the arrow keys, or the on-screen wheel / buttons",
+            "Tilt steering: Q and E lean the device (gamepad: right stick)",
+            $"Handbrake: {K("Handbrake")}    Horn: {K("Horn")}    Camera: {K("Camera")}",
+            "Gamepad: left stick steers, triggers drive and brake, A presses buttons",
+            "Esc: pause / back    F11 or Alt+Enter: full screen    F12: screenshot",
+            "Menus: mouse, or arrows and Enter",
+        });
+    }
+
+    public void Toggle()
+    {
+        if (_card is null) return;
+        _card.SetActive(!_card.ActiveSelf);
+        if (_card.ActiveSelf && _body is not null) _body.Text = ControlsText(SettingsService.Of(Engine).Current);
+    }
+
+    protected override void OnFrame()
+    {
+        var input = Engine.Input;
+        if (input.WasPressed(Key.F1) || (IsShowing && input.WasPressed(Key.Escape))) Toggle();
+    }
+
+    /// <summary>Add the (hidden) help card to a scene; the game adds it to every scene it builds.</summary>
+    public static HelpOverlay AddTo(Scene scene)
+    {
+        var host = scene.CreateObject("HelpOverlay");
+        var help = host.AddComponent<HelpOverlay>();
+        var card = MenuUi.Panel(scene, "HelpCard", active: false, sortOrder: 8000, MenuUi.Dim);
+        card.GetComponent<UiImage>()!.RaycastTarget = true;
+        var plate = MenuUi.Image(scene, card, "Plate", Anchor.Center, Vector2.Zero, new(980, 440), MenuUi.Plate, corner: 24);
+        MenuUi.Text(scene, plate.Object, "Title", "Controls", Anchor.TopCenter, new(0, 18), new(600, 56), 42);
+        help._body = MenuUi.Text(scene, plate.Object, "Body", "", Anchor.TopLeft, new(40, 90), new(900, 300), 22, TextAlign.Left);
+        MenuUi.Text(scene, plate.Object, "Hint", "F1 to close", Anchor.BottomCenter, new(0, -16), new(400, 32), 20, TextAlign.Center, Color.Accent);
+        help._card = card;
+        return help;
+    }
+}

@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Input;
+using BusMission.Engine.Ui;
+using BusMission.Game.Scenes.Menu;
+using BusMission.Game.Settings;
+
+namespace BusMission.Game.Scenes.Overlays;
+
+/// <summary>
+/// The settings card: volumes, full screen, vsync, frame-rate cap and the driving keys. Every
+/// change is applied and saved at once. A key row waits for the next key pressed.
+/// </summary>
+public sealed class SettingsPanel : Component
+{
+    private readonly Dictionary<string, UiText> _values = new(StringComparer.Ordinal);
+    private string? _capturing;
+
+    /// <summary>What opened the panel gets it back when the panel closes (e.g. the pause card).</summary>
+    public SceneObject? ReturnTo { get; set; }
+
+    public static readonly string[] Rows =
+    {
+        "Master volume", "Music volume", "Effects volume", "Full screen", "Vsync", "Frame-rate cap",
+    };
+
+    public bool IsOpen => Object.ActiveSelf;
+
+    public void Open()
+    {
+        _capturing = null;
+        ReturnTo?.SetActive(false);
+        Object.SetActive(true);
+        Refresh();
+    }
+
+    public void Close()
+    {
+        _capturing = null;
+        Object.SetActive(false);
+        ReturnTo?.SetActive(true);
+    }
+
+    /// <summary>A row's minus (negative code) or plus/toggle (positive code) button; codes are row index + 1.</summary>
+    public void Adjust(int code)
+    {
+        var row = Math.Abs(code) - 1;
+        var up = code > 0;
+        var service = SettingsService.Of(Engine);
+        service.Update(s =>
+        {
+            switch (row)
+            {
+                case 0: s.MasterVolume = Step(s.MasterVolume, up); break;
+                case 1: s.MusicVolume = Step(s.MusicVolume, up); break;
+                case 2: s.EffectsVolume = Step(s.EffectsVolume, up); break;
+                case 3: s.Fullscreen = !s.Fullscreen; break;
+                case 4: s.Vsync = !s.Vsync; break;
+                case 5:
+                    var caps = GameSettings.FrameRateCaps;
+                    var i = Array.IndexOf(caps, s.FrameRateCap);
+                    s.FrameRateCap = caps[((i < 0 ? 1 : i) + (up ? 1 : caps.Length - 1)) % caps.Length];
+                    break;
+            }
+        });
+        Refresh();
+    }
+
+    /// <summary>Wait for the next key to bind to driving action number <paramref name="action"/>.</summary>
+    public void Rebind(int action)
+    {
+        if (action < 0 || action >= GameSettings.DrivingActions.Length) return;
+        _capturing = GameSettings.DrivingActions[action];
+        Refresh();
+    }
+
+    public void ResetKeys()
+    {
+        SettingsService.Of(Engine).Update(s => s.Keys = GameSettings.DefaultKeys());
+        _capturing = null;
+        Refresh();
+    }
+
+    protected override void OnStart() => Refresh();
+
+    protected override void OnFrame()
+    {
+        var input = Engine.Input;
+        if (_capturing is null)
+        {
+            if (input.WasPressed(Key.Escape)) Close();
+            return;
+        }
+        if (input.WasPressed(Key.Escape)) { _capturing = null; Refresh(); return; }
+        foreach (var name in KeyNames.Bindable)
+        {
+            var key = KeyNames.ToKey(name);
+            if (key == Key.None || !input.WasPressed(key)) continue;
+            var action = _capturing;
+            SettingsService.Of(Engine).Update(s => s.Keys[action] = name);
+            _capturing = null;
+            Refresh();
+            return;
+        }
+    }
+
+    internal void AddValue(string row, UiText text) => _values[row] = text;
+
+    private void Refresh()
+    {
+        var s = SettingsService.Of(Engine).Current;
+        Set("Master volume", Percent(s.MasterVolume));
+        Set("Music volume", Percent(s.MusicVolume));
+        Set("Effects volume", Percent(s.EffectsVolume));
+        Set("Full screen", s.Fullscreen ? "On" : "Off");
+        Set("Vsync", s.Vsync ? "On" : "Off");
+        Set("Frame-rate cap", s.FrameRateCap == 0 ? "None" : s.FrameRateCap.ToString(CultureInfo.InvariantCulture));
+        foreach (var action in GameSettings.DrivingActions)
+            Set(action, _capturing == action ? "Press a key…" : s.Keys.TryGetValue(action, out var k) ? k : "-");
+    }
+
+    private void Set(string row, string value)
+    {
+        if (_values.TryGetValue(row, out var t)) t.Text = value;
+    }
+
+    private static float Step(float v, bool up) => MathF.Round(Math.Clamp(v + (up ? 0.1f : -0.1f), 0f, 1f), 1);
+
+    private static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %";
+
+    /// <summary>Build the (closed) settings card in a scene; open it with <see cref="Open"/>.</summary>
+    public static SettingsPanel Build(Scene scene, int sortOrder = 500)
+    {
+        var root = MenuUi.Panel(scene, "SettingsPanel", active: false, sortOrder, MenuUi.Dim);
+        root.GetComponent<UiImage>()!.RaycastTarget = true;
+        var panel = root.AddComponent<SettingsPanel>();
+        var card = MenuUi.Image(scene, root, "Card", Anchor.Center, Vector2.Zero, new(900, 620), MenuUi.Plate, corner: 24);
+        MenuUi.Text(scene, card.Object, "Title", "Settings", Anchor.TopCenter, new(0, 18), new(600, 56), 44);
+
+        var y = 92f;
+        for (var i = 0; i < Rows.Length; i++, y += 50)
+        {
+            var row = Rows[i];
+            MenuUi.Text(scene, card.Object, row + "Label", row, Anchor.TopLeft, new(40, y), new(300, 42), 26, TextAlign.Left);
+            var value = MenuUi.Text(scene, card.Object, row + "Value", "", Anchor.TopLeft, new(360, y), new(150, 42), 26);
+            panel.AddValue(row, value);
+            var toggle = i is 3 or 4;
+            if (!toggle)
+                MenuUi.Button(scene, card.Object, row + "Minus", "-", Anchor.TopLeft, new(300, y), new(52, 42), MenuUi.Slate, 30).Bind(panel, nameof(Adjust), -(i + 1));
+            MenuUi.Button(scene, card.Object, row + "Plus", toggle ? "Switch" : "+", Anchor.TopLeft, new(518, y), new(toggle ? 120 : 52, 42), MenuUi.Slate, toggle ? 24 : 30)
+                .Bind(panel, nameof(Adjust), i + 1);
+        }
+
+        MenuUi.Text(scene, card.Object, "KeysTitle", "Driving keys (arrows always work)", Anchor.TopLeft, new(40, y + 6), new(560, 40), 24, TextAlign.Left, Color.Accent);
+        var ky = y + 52;
+        for (var a = 0; a < GameSettings.DrivingActions.Length; a++)
+        {
+            var action = GameSettings.DrivingActions[a];
+            var col = a % 2;
+            var rowY = ky + (a / 2) * 46;
+            var x = 40 + col * 420;
+            MenuUi.Text(scene, card.Object, action + "Label", Pretty(action), Anchor.TopLeft, new(x, rowY), new(200, 40), 22, TextAlign.Left);
+            var b = MenuUi.Button(scene, card.Object, action + "Key", "", Anchor.TopLeft, new(x + 200, rowY), new(170, 40), MenuUi.Blue, 22);
+            b.Bind(panel, nameof(Rebind), a);
+            var t = MenuUi.Text(scene, b.Object, action + "Value", "", Anchor.Center, Vector2.Zero, new(170, 40), 22);
+            panel.AddValue(action, t);
+        }
+
+        MenuUi.Button(scene, card.Object, "ResetKeys", "Default keys", Anchor.BottomLeft, new(40, -24), new(220, 56), MenuUi.Slate, 24).Bind(panel, nameof(ResetKeys));
+        var done = MenuUi.Button(scene, card.Object, "Done", "Done", Anchor.BottomRight, new(-40, -24), new(200, 56));
+        done.Bind(panel, nameof(Close));
+        return panel;
+    }
+
+    private static string Pretty(string action) => action switch
+    {
+        "SteerLeft" => "Steer left",
+        "SteerRight" => "Steer right",
+        _ => action,
+    };
+}

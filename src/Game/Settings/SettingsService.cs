@@ -1,0 +1,51 @@
+using BusMission.Engine;
+
+namespace BusMission.Game.Settings;
+
+/// <summary>
+/// The settings of one run: loaded at start, applied to the engine's volumes, saved on every
+/// change. The desktop host listens to <see cref="Changed"/> for the display settings and keys.
+/// </summary>
+public sealed class SettingsService
+{
+    private GameEngine? _engine;
+    private Action<string>? _notice;
+
+    public GameSettings Current { get; private set; } = new();
+
+    /// <summary>Where the settings are kept; null keeps them in memory only (tests).</summary>
+    public string? FilePath { get; private set; }
+
+    public event Action<GameSettings>? Changed;
+
+    public static SettingsService Of(GameEngine engine) => engine.Service<SettingsService>();
+
+    /// <summary>Load the settings file (if any) and apply it to this engine.</summary>
+    public static SettingsService Install(GameEngine engine, string? filePath, Action<string>? notice = null)
+    {
+        var s = Of(engine);
+        s._engine = engine;
+        s._notice = notice;
+        s.FilePath = filePath;
+        s.Current = filePath is null ? new GameSettings() : GameSettings.Load(filePath, notice);
+        s.ApplyVolumes();
+        return s;
+    }
+
+    /// <summary>Change the settings, apply and save them.</summary>
+    public void Update(Action<GameSettings> change)
+    {
+        change(Current);
+        ApplyVolumes();
+        if (FilePath is not null) Current.Save(FilePath, _notice);
+        Changed?.Invoke(Current);
+    }
+
+    private void ApplyVolumes()
+    {
+        if (_engine is null) return;
+        _engine.Audio.MasterVolume = Current.MasterVolume;
+        _engine.Audio.MusicVolume = Current.MusicVolume;
+        _engine.Audio.EffectsVolume = Current.EffectsVolume;
+    }
+}

@@ -1,0 +1,72 @@
+using BusMission.Engine;
+using BusMission.Engine.Input;
+using BusMission.Engine.Storage;
+using BusMission.Game.Scenes.Overlays;
+using BusMission.Game.Settings;
+
+namespace BusMission.Game.Tests.Overlays;
+
+public class OverlayTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bm-overlay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private GameEngine Start(string scene, string? settingsFile = null)
+    {
+        var options = new GameOptions { Headless = true, StartScene = scene, SettingsFile = settingsFile };
+        var engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
+        GameBootstrap.Start(engine, options);
+        engine.Run(2);
+        return engine;
+    }
+
+    private static void Press(GameEngine e, Key k)
+    {
+        e.Input.SetKey(k, true);
+        e.Step(1 / 60f);
+        e.Input.SetKey(k, false);
+        e.Step(1 / 60f);
+    }
+
+    [Theory]
+    [InlineData("Loading")]
+    [InlineData("Menu")]
+    public void F1_shows_and_hides_the_controls_in_every_scene(string scene)
+    {
+        var e = Start(scene);
+        var help = e.Scenes.FindFirst<HelpOverlay>()!;
+        Assert.False(help.IsShowing);
+        Press(e, Key.F1);
+        Assert.True(help.IsShowing);
+        Assert.Contains("Handbrake: Space", e.Scenes.FindByName("Body")!.GetComponent<BusMission.Engine.Ui.UiText>()!.Text);
+        Press(e, Key.Escape);
+        Assert.False(help.IsShowing);
+        Assert.Empty(e.Log.Exceptions);
+    }
+
+    [Fact]
+    public void The_settings_card_applies_saves_and_rebinds_keys()
+    {
+        var file = Path.Combine(_dir, "settings.json");
+        var e = Start("Loading", file);
+        var panel = SettingsPanel.Build(e.ActiveScene);
+        e.Step(1 / 60f);
+        panel.Open();
+        panel.Adjust(-1); // master volume down a step
+        Assert.Equal(0.9f, e.Audio.MasterVolume, 3);
+        panel.Adjust(4); // full screen on
+        panel.Rebind(Array.IndexOf(GameSettings.DrivingActions, "Horn"));
+        Press(e, Key.N);
+        var saved = GameSettings.Load(file);
+        Assert.Equal(0.9f, saved.MasterVolume, 3);
+        Assert.True(saved.Fullscreen);
+        Assert.Equal("N", saved.Keys["Horn"]);
+        panel.Close();
+        Assert.False(panel.IsOpen);
+        Assert.Empty(e.Log.Exceptions);
+    }
+}
