@@ -125,6 +125,21 @@ public class NavigationTests
     }
 
     [Fact]
+    public void An_L_shaped_plaza_is_cut_into_convex_pieces_and_a_route_turns_at_its_inner_corner()
+    {
+        // Clockwise on purpose: either winding is taken.
+        var mesh = new NavMeshBuilder().AddPolygon(new[]
+        {
+            new Vector3(0, 0, 0), new Vector3(0, 0, 20), new Vector3(10, 0, 20), new Vector3(10, 0, 10), new Vector3(20, 0, 10), new Vector3(20, 0, 0),
+        }).Build();
+        Assert.Equal(1, mesh.IslandCount);
+        Assert.Equal(300, mesh.Polygons.Sum(p => MathF.Abs(Area(p))), 1);
+        var path = Route(mesh, new Vector3(18, 0, 5), new Vector3(5, 0, 18));
+        Assert.Equal(3, path.Corners.Count);
+        Near(new Vector3(10, 0, 10), path.Corners[1]);
+    }
+
+    [Fact]
     public void Corners_take_their_height_from_the_mesh_and_a_bridge_stays_apart_from_the_road_below()
     {
         var b = new NavMeshBuilder();

@@ -99,7 +99,8 @@ public sealed class NavAgent : Component
     {
         _placed = false;
         _hasPlan = false;
-        Engine.Navigation.Agents.Add(this);
+        var agents = Engine.Navigation.Agents;
+        if (!agents.Contains(this)) agents.Add(this);
     }
 
     protected override void OnDisable() => Engine.Navigation.Agents.Remove(this);

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace BusMission.Engine.Navigation;
 
 /// <summary>
-/// Collects the walkable and drivable areas of a map (convex polygons on the ground, in world
+/// Collects the walkable and drivable areas of a map (polygons on the ground, in world
 /// coordinates, y the ground height) and builds the navigation mesh from them. Areas that touch
 /// or overlap along an edge are joined.
 /// </summary>
@@ -49,7 +49,7 @@ public sealed class NavMeshBuilder
     public NavMeshBuilder AddBounds(float minX, float minZ, float maxX, float maxZ, float y = 0) =>
         AddRectangle(new Vector3((minX + maxX) / 2, y, (minZ + maxZ) / 2), new Vector2(maxX - minX, maxZ - minZ));
 
-    /// <summary>A convex polygon, corners in order around it.</summary>
+    /// <summary>A polygon, corners in order around it (either way round); one that is not convex is cut into triangles.</summary>
     public NavMeshBuilder AddPolygon(IReadOnlyList<Vector3> corners)
     {
         if (corners.Count < 3) throw new ArgumentException("a polygon needs three corners or more", nameof(corners));
@@ -68,22 +68,61 @@ public sealed class NavMeshBuilder
             if (NavGeometry.SignedArea(work) < 0) work.Reverse();
             NavGeometry.Clean(work, Eps);
             if (!IsUsable(work)) continue;
-            if (!IsConvex(work)) throw new ArgumentException("navigation areas must be convex");
-            var plane = Plane.Fit(work);
-            var mine = new List<List<Vector3>> { new(work) };
-            foreach (var other in pieces)
-            {
-                if (mine.Count == 0) break;
-                mine = Subtract(mine, other, plane);
-            }
-            foreach (var m in mine)
-            {
-                // Cut points take the height of the area they came from.
-                for (var i = 0; i < m.Count; i++) m[i] = new Vector3(m[i].X, plane.HeightAt(m[i].X, m[i].Z), m[i].Z);
-                pieces.Add(new Piece(m.ToArray(), plane));
-            }
+            if (IsConvex(work)) AddArea(pieces, work);
+            else foreach (var triangle in Triangulate(work)) AddArea(pieces, triangle);
         }
         return Link(pieces);
+    }
+
+    /// <summary>Cut away what earlier areas on the same level already cover, and keep the rest.</summary>
+    private void AddArea(List<Piece> pieces, List<Vector3> area)
+    {
+        var plane = Plane.Fit(area);
+        var mine = new List<List<Vector3>> { new(area) };
+        foreach (var other in pieces)
+        {
+            if (mine.Count == 0) break;
+            mine = Subtract(mine, other, plane);
+        }
+        foreach (var m in mine)
+        {
+            // Cut points take the height of the area they came from.
+            for (var i = 0; i < m.Count; i++) m[i] = new Vector3(m[i].X, plane.HeightAt(m[i].X, m[i].Z), m[i].Z);
+            pieces.Add(new Piece(m.ToArray(), plane));
+        }
+    }
+
+    /// <summary>A counter-clockwise polygon that is not convex (a plaza with a notch) as triangles, by clipping ears.</summary>
+    private static List<List<Vector3>> Triangulate(List<Vector3> poly)
+    {
+        var result = new List<List<Vector3>>();
+        var ring = new List<Vector3>(poly);
+        var guard = ring.Count * ring.Count;
+        while (ring.Count > 3 && guard-- > 0)
+        {
+            var clipped = false;
+            for (var i = 0; i < ring.Count; i++)
+            {
+                var a = ring[(i + ring.Count - 1) % ring.Count];
+                var b = ring[i];
+                var c = ring[(i + 1) % ring.Count];
+                if (NavGeometry.Side(a, b, c) <= 1e-6f) continue; // a reflex corner is no ear
+                var blocked = false;
+                foreach (var p in ring)
+                {
+                    if (p == a || p == b || p == c) continue;
+                    if (NavGeometry.Side(a, b, p) >= 0 && NavGeometry.Side(b, c, p) >= 0 && NavGeometry.Side(c, a, p) >= 0) { blocked = true; break; }
+                }
+                if (blocked) continue;
+                result.Add(new List<Vector3> { a, b, c });
+                ring.RemoveAt(i);
+                clipped = true;
+                break;
+            }
+            if (!clipped) break;
+        }
+        if (ring.Count == 3 && NavGeometry.SignedArea(ring) > 0) result.Add(ring);
+        return result;
     }
 
     private List<List<Vector3>> Subtract(List<List<Vector3>> mine, Piece other, Plane plane)
