@@ -119,6 +119,7 @@ public static class GameplaySceneMission
                 World = world,
                 CompletePanel = ui.Complete,
                 NextButton = ui.Next,
+                QuitAfterLastLevel = options.Headless,
             });
             pilot.LevelIndexSource = () => director.levelIDstr;
             pilot.Configure(rig.Controller.Spec.Wheelbase, rig.Controller.MaxSteerAngle);
