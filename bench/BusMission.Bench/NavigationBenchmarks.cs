@@ -15,6 +15,7 @@ public class NavigationBenchmarks
     private GameEngine _engine = null!;
     private NavPath _path = null!;
     private GameEngine _crowd = null!;
+    private GameEngine _empty = null!;
     private NavAgent[] _agents = null!;
     private Vector3[] _goals = null!;
     private int _mesh;
@@ -72,6 +73,9 @@ public class NavigationBenchmarks
             }
         });
         _crowd.Scenes.LoadNow("City");
+        _empty = new GameEngine();
+        _empty.Scenes.Register("City", scene => _empty.Navigation.Mesh = City(out _));
+        _empty.Scenes.LoadNow("City");
         for (var i = 0; i < 120; i++) CrowdFrame();
         var walking = _agents.Count(a => a.CurrentSpeed > 0.5f);
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -96,6 +100,10 @@ public class NavigationBenchmarks
         _engine.Navigation.CalculatePath(_from, _to, _path);
         return _path.Corners.Count;
     }
+
+    /// <summary>The same frame without agents: the engine's own share of the frame above.</summary>
+    [Benchmark(Description = "frame without agents")]
+    public void EmptyFrame() => _empty.Step(1f / 60f);
 
     [Benchmark(Description = "40 walking agents, one frame")]
     public void CrowdFrame()

@@ -69,13 +69,17 @@ public static class DesktopHost
             DesktopInput.Feed(engine.Input, focused);
             HandleWindowKeys(engine, dataDir);
 
+            var stepStart = Stopwatch.GetTimestamp();
             engine.Step(dt);
+            var stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             frame++;
             elapsed += dt;
             var last = (options.Frames is long f && frame >= f) || (options.Seconds is double s && elapsed >= s - 1e-6);
 
             Raylib.BeginDrawing();
+            var drawStart = Stopwatch.GetTimestamp();
             DrawFrame(engine, renderer, painter);
+            var drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             if (last && options.Screenshot is string shot) SaveScreenshot(shot, engine);
             if (_screenshotRequested is string req) { SaveScreenshot(req, engine); _screenshotRequested = null; }
             Raylib.EndDrawing();
@@ -83,7 +87,7 @@ public static class DesktopHost
             statsFrames++;
             if (statsClock.Elapsed.TotalSeconds >= 1)
             {
-                engine.Log.Write($"render: {statsFrames / statsClock.Elapsed.TotalSeconds:0} fps, {renderer.DrawCalls + painter.DrawCalls + 1} draw calls ({renderer.DrawCalls} scene, {painter.DrawCalls} ui)");
+                engine.Log.Write($"render: {statsFrames / statsClock.Elapsed.TotalSeconds:0} fps, {renderer.DrawCalls + painter.DrawCalls + 1} draw calls ({renderer.DrawCalls} scene, {painter.DrawCalls} ui), {renderer.VerticesDrawn / 1000}k vertices ({renderer.StaticVertices / 1000}k static, {renderer.DynamicParts} moving parts), scene {renderer.CpuMilliseconds:0.0} ms (gather {renderer.GatherMilliseconds:0.0} ms), ui {drawMs - renderer.CpuMilliseconds:0.0} ms, game step {stepMs:0.0} ms, frame {Raylib.GetFrameTime() * 1000:0} ms");
                 statsClock.Restart();
                 statsFrames = 0;
             }
@@ -147,6 +151,34 @@ public static class DesktopHost
         var x = Environment.GetEnvironmentVariable("DISPLAY");
         var wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wl)) return "DISPLAY is not set";
-        return null;
+        if (!string.IsNullOrEmpty(wl) || string.IsNullOrEmpty(x)) return null;
+        // The window library crashes on an X server that is not there, so knock first.
+        return XServerAnswers(x) ? null : $"no X server answers on DISPLAY={x}";
+    }
+
+    private static bool XServerAnswers(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        if (colon < 0) return true;
+        var host = display[..colon];
+        var numText = display[(colon + 1)..].Split('.')[0];
+        if (!int.TryParse(numText, out var num)) return true;
+        try
+        {
+            if (host.Length == 0 || host == "unix")
+            {
+                var path = $"/tmp/.X11-unix/X{num}";
+                if (!File.Exists(path)) return false;
+                using var sock = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                sock.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+                return true;
+            }
+            using var tcp = new System.Net.Sockets.TcpClient();
+            return tcp.ConnectAsync(host, 6000 + num).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+        }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or IOException or AggregateException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }

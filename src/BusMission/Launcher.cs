@@ -40,6 +40,9 @@ public static class Launcher
         var log = new DebugLog { Enabled = options.DebugLog, Sink = logFile.Write };
         var store = new FileStore(Path.Combine(dataDir, "progress.json"), log.Notice);
         var engine = GameBootstrap.Create(options, store, log);
+        // Hidden scenes for looking at the drawing (not part of the game's flow).
+        engine.Scenes.Register(Ui.UiGallery.SceneName, Ui.UiGallery.Build);
+        engine.Scenes.Register(Rendering.RenderBench.SceneName, s => Rendering.RenderBench.Build(s, 1000, isStatic: false));
         try
         {
             GameBootstrap.Start(engine, options);

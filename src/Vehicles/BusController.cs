@@ -249,7 +249,13 @@ public sealed class BusController : Component
 
         // Direction: brake held at a standstill engages reverse, throttle takes it out again.
         float drive, brake;
-        if (Gear >= 0)
+        if (ExternalInput is not null)
+        {
+            if (speed < 0.6f && cmd.Reverse != (Gear < 0)) Gear = cmd.Reverse ? -1 : 1;
+            drive = cmd.Throttle;
+            brake = cmd.Brake;
+        }
+        else if (Gear >= 0)
         {
             if (speed < 0.6f && cmd.Brake > 0.1f && cmd.Throttle < 0.1f)
             {
@@ -306,7 +312,8 @@ public sealed class BusController : Component
             var length = MathF.Max(hit.Distance - WheelRadius, 0f);
             w.Length = length;
             var compression = RestLength - length;
-            var compressionSpeed = (compression - w.Compression) / dt;
+            // A kerb edge jumps the length in one step; the damper only sees a firm push.
+            var compressionSpeed = Math.Clamp((compression - w.Compression) / dt, -2.5f, 2.5f);
             w.Compression = compression;
             if (compression <= 0f) continue;
             var spring = w.Stiffness * compression + w.Damping * compressionSpeed;

@@ -122,6 +122,39 @@ public class NavigationAgentTests
     }
 
     [Fact]
+    public void Agents_sent_to_one_spot_stand_beside_each_other_on_the_mesh()
+    {
+        var agents = new List<NavAgent>();
+        var e = TestEngine.WithScene(s =>
+        {
+            s.Engine.Navigation.Mesh = NavigationTests.RingMap();
+            for (var i = 0; i < 3; i++)
+            {
+                var o = s.CreateObject("Walker" + i);
+                o.Transform.Position = new Vector3(-14 + i, 0, -13 + i * 0.5f);
+                var a = o.AddComponent<NavAgent>();
+                a.IsStopped = false;
+                agents.Add(a);
+            }
+        });
+        // A spot by the kerb of the block, so some of them are pushed towards its edge.
+        var spot = new Vector3(5, 0, -10.2f);
+        foreach (var a in agents) a.SetDestination(spot);
+        Assert.True(e.RunUntil(() => agents.All(a => a.HasArrived), 60 * 30));
+        e.RunSeconds(1);
+        var mesh = e.Navigation.Mesh!;
+        for (var i = 0; i < agents.Count; i++)
+        {
+            var p = agents[i].Transform.Position;
+            mesh.SamplePosition(p, out var on);
+            Assert.True(Vector3.Distance(p, on) < 0.01f, $"off the mesh at {p}");
+            Assert.True(Vector3.Distance(p, spot) < 1.5f);
+            for (var j = i + 1; j < agents.Count; j++)
+                Assert.True(Vector3.Distance(p, agents[j].Transform.Position) > 0.45f, "agents stand inside each other");
+        }
+    }
+
+    [Fact]
     public void A_disabled_agent_does_not_move()
     {
         var (e, agent) = Walker(new Vector3(-13, 0, -13));

@@ -223,6 +223,38 @@ public class NavigationTests
         Assert.True(path.Corners.Count > 3);
     }
 
+    [Fact]
+    public void Routes_between_random_points_of_the_city_are_complete_and_every_leg_stays_on_the_mesh()
+    {
+        var mesh = City();
+        var e = new GameEngine();
+        e.Navigation.Mesh = mesh;
+        var rng = new Random(11);
+        var path = new NavPath();
+        Vector3 Anywhere()
+        {
+            var p = mesh.Polygons[rng.Next(mesh.Polygons.Count)];
+            var (a, b, c) = ((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble());
+            return (p[0] * a + p[1] * b + p[2] * c) / (a + b + c);
+        }
+        for (var n = 0; n < 300; n++)
+        {
+            var from = Anywhere();
+            var to = Anywhere();
+            Assert.True(e.Navigation.CalculatePath(from, to, path));
+            Assert.Equal(NavPathStatus.Complete, path.Status);
+            Near(from, path.Corners[0]);
+            Near(to, path.Corners[^1]);
+            for (var i = 1; i < path.Corners.Count; i++)
+                for (var t = 0f; t <= 1f; t += 0.05f)
+                {
+                    var p = Vector3.Lerp(path.Corners[i - 1], path.Corners[i], t);
+                    mesh.SamplePosition(p, out var on);
+                    Assert.True(new Vector2(p.X - on.X, p.Z - on.Z).Length() < 0.01f, $"{from} to {to} leaves the mesh at {p}");
+                }
+        }
+    }
+
     private static float Area(Vector3[] p)
     {
         var s = 0f;

@@ -201,4 +201,29 @@ public class PhysicsTests
         Assert.Equal((0, 0, 0, 0), e.Physics.Counts);
         Assert.False(e.Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, 50, out _));
     }
+
+    [Fact]
+    public void A_body_takes_in_every_box_below_it_and_a_body_added_later_takes_over_scenery()
+    {
+        SceneObject cart = null!;
+        var e = TestEngine.WithScene(s =>
+        {
+            Box(s, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
+            cart = s.CreateObject("Cart");
+            cart.Transform.Position = new Vector3(0, 3, 0);
+            Box(s, "Deck", new Vector3(0, 3, 0), new Vector3(2, 0.2f, 4), cart);
+            var mast = s.CreateObject("Mast", cart);
+            Box(s, "MastBox", new Vector3(0, 4, 0), new Vector3(0.2f, 2, 0.2f), mast);
+        });
+        e.Step(Frame);
+        Assert.Equal(3, e.Physics.Counts.Statics);
+
+        var body = cart.AddComponent<RigidBody>();
+        e.RunSeconds(2, Frame);
+        Assert.Equal((1, 1), (e.Physics.Counts.Bodies, e.Physics.Counts.Statics));
+        Assert.InRange(body.Transform.Position.Y, 0.05f, 0.15f);
+        // The mast rode down with the deck and still blocks a ray.
+        Assert.True(e.Physics.Raycast(new Vector3(0, 1.5f, 5), -Vector3.UnitZ, 10, out var hit));
+        Assert.Equal("MastBox", hit.Collider!.Object.Name);
+    }
 }

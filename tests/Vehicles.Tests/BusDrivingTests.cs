@@ -88,19 +88,28 @@ public class BusDrivingTests
     }
 
     [Fact]
-    public void Brake_at_a_standstill_reverses_and_the_bus_stays_parked_without_pedals()
+    public void The_players_brake_at_a_standstill_reverses_while_an_autopilots_brake_only_holds()
     {
         var t = new Track(0);
         t.Drive(Coast, 2f);
         var parked = t.Position;
-        t.Drive(Coast, 5f);
-        Assert.True((t.Position - parked).Length() < 0.01f, "a parked bus creeps");
-
-        t.Drive(FullBrake, 3f);
+        t.Drive(FullBrake, 5f);
+        Assert.True((t.Position - parked).Length() < 0.01f, "a braked bus creeps");
+        t.Drive(new DriveInput(1, 0, 0, Reverse: true), 3f);
         Assert.Equal("R", t.Bus.GearLabel);
-        Assert.True(t.Position.Z > parked.Z + 1f, "holding the brake at a standstill backs the bus up");
+        Assert.True(t.Position.Z > parked.Z + 1f, "the autopilot backs up when it asks for reverse");
+        t.DriveUntil(FullBrake, () => t.Bus.SpeedKmh < 0.3f, 5f);
 
-        t.DriveUntil(FullThrottle, () => t.Bus.ForwardSpeed > 3f, 10f);
+        t.Bus.ExternalInput = null;
+        var stopped = t.Position;
+        t.Engine.Input.SetKey(BusMission.Engine.Input.Key.S, true);
+        t.Engine.RunSeconds(3);
+        t.Engine.Input.SetKey(BusMission.Engine.Input.Key.S, false);
+        Assert.Equal("R", t.Bus.GearLabel);
+        Assert.True(t.Position.Z > stopped.Z + 1f, "holding the brake key at a standstill backs the bus up");
+
+        t.Engine.Input.SetKey(BusMission.Engine.Input.Key.W, true);
+        t.Engine.RunUntil(() => t.Bus.ForwardSpeed > 3f, 60 * 10);
         Assert.Equal(1, Math.Sign(t.Bus.Gear));
     }
 
@@ -118,5 +127,14 @@ public class BusDrivingTests
         Assert.Contains(1, gears);
         Assert.Contains(4, gears);
         Assert.True(t.Bus.SpeedKmh <= t.Bus.Spec.TopSpeed + 1f);
+    }
+
+    [Fact]
+    public void The_bus_climbs_a_kerb_and_comes_down_the_other_side_upright()
+    {
+        var t = new Track(0, scene => Track.Ground(scene, new Vector3(0, 0.15f, -40), new Vector3(20, 0.4f, 20), "Pavement"));
+        Assert.NotNull(t.DriveUntil(new DriveInput(0.5f, 0, 0), () => t.Position.Z < -80, 40));
+        Assert.True(Vector3.Dot(t.Rig.Root.Transform.Up, Vector3.UnitY) > 0.99f);
+        Assert.InRange(t.Position.Y, -0.1f, 0.1f);
     }
 }

@@ -32,7 +32,8 @@ public class BusTriggerTests
         Assert.True(t.Bus.SpeedKmh > 15, "a trigger does not stop the bus");
 
         // Back through it in reverse: a second visit.
-        t.DriveUntil(new DriveInput(0, 1, 0), () => t.Position.Z > -10, 60);
+        t.DriveUntil(new DriveInput(0, 1, 0), () => t.Bus.SpeedKmh < 0.5f, 20);
+        t.DriveUntil(new DriveInput(0.8f, 0, 0, Reverse: true), () => t.Position.Z > -10, 60);
         Assert.Equal(new[] { "Pick", "Pick" }, stop.Tags);
 
         volume.Enabled = false;

@@ -17,6 +17,10 @@ public static class LitShader
         in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform vec3 sunDir;
+        uniform vec3 skyTop;
+        uniform vec3 groundTint;
+        out vec3 fragLight;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -31,6 +35,12 @@ public static class LitShader
             fragUv = vertexTexCoord;
             fragKind = vertexTexCoord2;
             fragPattern = vertexTangent;
+            // Light per vertex: the parts are flat-faced, so this matches per-pixel light at a
+            // fraction of the cost on software GL.
+            vec3 n = fragNormal;
+            float sun = max(dot(n, -sunDir), 0.0);
+            vec3 ambient = mix(groundTint, skyTop, 0.5 + 0.5 * n.y) * 0.45 + vec3(0.28);
+            fragLight = ambient + vec3(1.0, 0.96, 0.88) * 0.55 * sun;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -46,6 +56,7 @@ public static class LitShader
         in vec2 fragUv;
         in vec2 fragKind;
         in vec4 fragPattern;
+        in vec3 fragLight;
         uniform vec3 sunDir;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
@@ -59,8 +70,7 @@ public static class LitShader
         // 1 inside [a, b], smoothed over one pixel.
         float band(float x, float a, float b)
         {
-            float w = max(fwidth(x), 0.0001);
-            return smoothstep(a - w, a + w, x) * (1.0 - smoothstep(b - w, b + w, x));
+            return step(a, x) * step(x, b);
         }
 
         vec3 patColor(vec3 fallback) { return dot(fragPattern.rgb, vec3(1.0)) < 0.01 ? fallback : fragPattern.rgb; }
@@ -152,18 +162,18 @@ public static class LitShader
                 gloss = 0.6;
             }
 
-            vec3 n = normalize(fragNormal);
             vec3 lit;
             if (unlit) lit = c;
             else
             {
-                float sun = max(dot(n, -sunDir), 0.0);
-                vec3 ambient = mix(groundTint, skyTop, 0.5 + 0.5 * n.y) * 0.45 + vec3(0.28);
-                vec3 sunCol = vec3(1.0, 0.96, 0.88) * 0.55;
-                lit = c * (ambient + sunCol * sun);
-                vec3 v = normalize(camPos - fragPos);
-                vec3 r = reflect(sunDir, n);
-                lit += gloss * 0.35 * pow(max(dot(r, v), 0.0), 24.0);
+                lit = c * fragLight;
+                if (pattern == 1 || pattern == 7)
+                {
+                    vec3 n = normalize(fragNormal);
+                    vec3 v = normalize(camPos - fragPos);
+                    vec3 r = reflect(sunDir, n);
+                    lit += gloss * 0.35 * pow(max(dot(r, v), 0.0), 24.0);
+                }
             }
             float d = distance(camPos, fragPos);
             float fog = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);

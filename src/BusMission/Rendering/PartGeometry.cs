@@ -147,8 +147,9 @@ public sealed class PartGeometry
                 var a = P(i, j, out var na); var b = P(i, j + 1, out var nb);
                 var c = P(i + 1, j + 1, out var nc); var d = P(i + 1, j, out var nd);
                 var ua = new Vector2(i * 0.5f, j * 0.5f);
-                if (j > 0) { V(a, na, ua, 0); V(b, nb, ua, 0); V(c, nc, ua, 0); }
-                if (j < rings - 1) { V(a, na, ua, 0); V(c, nc, ua, 0); V(d, nd, ua, 0); }
+                // At the poles one of the two triangles of the quad collapses to a line.
+                if (j < rings - 1) { V(a, na, ua, 0); V(b, nb, ua, 0); V(c, nc, ua, 0); }
+                if (j > 0) { V(a, na, ua, 0); V(c, nc, ua, 0); V(d, nd, ua, 0); }
             }
     }
 

@@ -20,7 +20,7 @@ public sealed class SceneRenderer : IDisposable
     public static readonly EngineColor SkyHorizon = EngineColor.FromHex("#DDEEFF");
     private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.82f, -0.36f));
 
-    private const float ChunkSize = 96f;
+    private const float ChunkSize = 160f;
     private const int MaxVerticesPerMesh = 1 << 20;
     private const float BlobLift = 0.04f;
     private const float LineLift = 0.07f;
@@ -77,6 +77,12 @@ public sealed class SceneRenderer : IDisposable
     public int StaticChunks => _chunks.Count;
     public int DynamicParts { get; private set; }
 
+    /// <summary>Vertices sent in the last frame and the CPU time the 3D pass took (ms).</summary>
+    public int VerticesDrawn { get; private set; }
+    public int StaticVertices { get; private set; }
+    public double CpuMilliseconds { get; private set; }
+    public double GatherMilliseconds { get; private set; }
+
     /// <summary>Fog starts and ends this far from the camera (metres).</summary>
     public Vector2 FogRange { get; set; } = new(140f, 760f);
 
@@ -88,6 +94,9 @@ public sealed class SceneRenderer : IDisposable
     public void Render(GameEngine engine, int width, int height)
     {
         DrawCalls = 0;
+        VerticesDrawn = 0;
+        StaticVertices = 0;
+        var cpuStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _frame++;
         var active = engine.Scenes.Active;
         if (!ReferenceEquals(active, _scene)) ResetScene(active);
@@ -97,14 +106,21 @@ public sealed class SceneRenderer : IDisposable
         foreach (var c in _chunks.Values) c.ResetFrame();
         Gather(active, ref cam);
         Gather(engine.Scenes.Survivors, ref cam);
+        GatherMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(cpuStart).TotalMilliseconds;
         if (cam is null) return;
 
         var ct = cam.Transform;
         var rot = ct.Rotation;
-        var camPos = ct.Position + Vector3.Transform(cam.ShakeOffset, rot);
+        var camPos = cam.EyePosition;
         var fwd = Vector3.Transform(-Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var rc = new RCamera(camPos, camPos + fwd, up, cam.FieldOfView, CameraProjection.Perspective);
+        {
+            var aspect = height > 0 ? width / (float)height : 16f / 9f;
+            var tanV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+            var half = MathF.Atan(tanV * MathF.Sqrt(1 + aspect * aspect)) + 0.05f;
+            _coneHalf = half;
+        }
 
         _camPosGuess = camPos;
         var fog = FogRange;
@@ -126,7 +142,7 @@ public sealed class SceneRenderer : IDisposable
             if (chunk.Members.Count == 0) { chunk.Dispose(); toRemove.Add(key); continue; }
             if (chunk.Signature != chunk.BuiltSignature) Rebuild(chunk);
             if (!InView(chunk.Center, chunk.Radius, camPos, fwd, cam.Far)) continue;
-            foreach (var (v, m) in chunk.Meshes) { m.Draw(_materials[v]); DrawCalls++; }
+            foreach (var (v, m) in chunk.Meshes) { m.Draw(_materials[v]); DrawCalls++; VerticesDrawn += m.Used; StaticVertices += m.Used; }
         }
         foreach (var k in toRemove) _chunks.Remove(k);
 
@@ -167,6 +183,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+        CpuMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(cpuStart).TotalMilliseconds;
 
         void Gather(Scene scene, ref Camera? best)
         {
@@ -224,6 +241,7 @@ public sealed class SceneRenderer : IDisposable
             s.Update(b, start, n);
             s.Draw(_materials[variant]);
             DrawCalls++;
+            VerticesDrawn += n;
             start += n;
         }
     }
@@ -275,12 +293,19 @@ public sealed class SceneRenderer : IDisposable
         return p;
     }
 
-    private static bool InView(Vector3 center, float radius, Vector3 cam, Vector3 fwd, float far)
+    // Half-angle of the cone around the view direction that holds the whole view (set per frame).
+    private float _coneHalf = 1f;
+
+    /// <summary>Sphere against the view cone and the far distance (cheap, slightly generous).</summary>
+    private bool InView(Vector3 center, float radius, Vector3 cam, Vector3 fwd, float far)
     {
         var d = center - cam;
-        var along = Vector3.Dot(d, fwd);
-        if (along < -radius) return false;
-        return d.LengthSquared() < (far + radius) * (far + radius);
+        var dist2 = d.LengthSquared();
+        if (dist2 > (far + radius) * (far + radius)) return false;
+        if (dist2 <= radius * radius) return true;
+        var dist = MathF.Sqrt(dist2);
+        var angle = MathF.Acos(Math.Clamp(Vector3.Dot(d, fwd) / dist, -1f, 1f));
+        return angle <= _coneHalf + MathF.Asin(MathF.Min(1f, radius / dist));
     }
 
     private static float MaxScale(in Matrix4x4 m) =>
@@ -341,9 +366,9 @@ public sealed class SceneRenderer : IDisposable
                 var a0 = new Vector2(-half, along);
                 along += Vector3.Distance(prev, p);
                 var a1 = new Vector2(half, along);
-                // Two triangles facing up.
-                into.Add(prevL, n, l.Color, a0, kind, default); into.Add(lp, n, l.Color, a1, kind, default); into.Add(rp, n, l.Color, a1, kind, default);
-                into.Add(prevL, n, l.Color, a0, kind, default); into.Add(rp, n, l.Color, a1, kind, default); into.Add(prevR, n, l.Color, a0, kind, default);
+                // Two triangles facing up (counter-clockwise seen from above).
+                into.Add(prevL, n, l.Color, a0, kind, default); into.Add(rp, n, l.Color, a1, kind, default); into.Add(lp, n, l.Color, a1, kind, default);
+                into.Add(prevL, n, l.Color, a0, kind, default); into.Add(prevR, n, l.Color, a0, kind, default); into.Add(rp, n, l.Color, a1, kind, default);
             }
             prevL = lp; prevR = rp;
         }

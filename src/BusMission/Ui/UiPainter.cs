@@ -207,7 +207,7 @@ public sealed class UiPainter
         var size = MathF.Max(MinTextSize, refSize) * scale;
         var minSize = MinTextSize * scale;
         Layout(text, size, w, h);
-        while (size > minSize && (Widest() > w + 1 || _lines.Count * size * 1.15f > h * 1.25f + 1))
+        while (size > minSize && (Widest() > w + 1 || _lines.Count * size * 1.15f > h + 1))
         {
             size = MathF.Max(minSize, size * 0.92f);
             Layout(text, size, w, h);
@@ -217,7 +217,11 @@ public sealed class UiPainter
         var totalH = _lines.Count * lineH - (lineH - size);
         var ty = y + (h - totalH) / 2;
         var col = Paint.Rl(color, alpha);
-        var dark = new RlColor((byte)20, (byte)24, (byte)32, (byte)(color.A * alpha * 0.9f));
+        // Light text gets a dark outline; dark text (on bright plates) a soft light one.
+        var luma = (0.299f * color.R + 0.587f * color.G + 0.114f * color.B) / 255f;
+        var dark = luma > 0.45f
+            ? new RlColor((byte)20, (byte)24, (byte)32, (byte)(color.A * alpha * 0.9f))
+            : new RlColor((byte)255, (byte)248, (byte)230, (byte)(color.A * alpha * 0.45f));
         var o = MathF.Max(1f, size / 16f);
         Paint.BeginText();
         foreach (var line in _lines)
@@ -225,10 +229,13 @@ public sealed class UiPainter
             var m = _fonts.Measure(line, size);
             var tx = align switch { TextAlign.Left => x, TextAlign.Right => x + w - m.X, _ => x + (w - m.X) / 2 };
             var pos = new Vector2(MathF.Round(tx), MathF.Round(ty));
-            if (outline)
+            if (outline && luma > 0.45f)
             {
                 var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(color.A * alpha * 0.35f));
                 Raylib.DrawTextEx(_fonts.Font, line, pos + new Vector2(o * 0.6f, o * 1.8f), size, FontSet.Spacing(size), shadow);
+            }
+            if (outline)
+            {
                 for (var i = 0; i < 8; i++)
                 {
                     var a = i * MathF.PI / 4;

@@ -22,6 +22,9 @@ public class AppServices
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Take a quit request back (a soak run that keeps playing after pressing exit).</summary>
+    public void CancelQuit() => QuitRequested = false;
+
     /// <summary>
     /// Open an http(s) address in the system's browser. The address goes to the opener as a
     /// single argument, never through a shell, and any other scheme is refused.

@@ -32,6 +32,9 @@ public sealed class NavAgent : Component
 
     public float StoppingDistance { get; set; } = 0.1f;
 
+    /// <summary>How much room the agent takes: agents step out of each other's way (0: they pass through).</summary>
+    public float Radius { get; set; } = 0.3f;
+
     /// <summary>A destination that moved less than this keeps the route (its end follows).</summary>
     public float ReplanTolerance { get; set; } = 0.25f;
 
@@ -96,7 +99,10 @@ public sealed class NavAgent : Component
     {
         _placed = false;
         _hasPlan = false;
+        Engine.Navigation.Agents.Add(this);
     }
+
+    protected override void OnDisable() => Engine.Navigation.Agents.Remove(this);
 
     protected override void OnFrame() => Tick(Engine.Time.DeltaTime);
 
@@ -150,14 +156,31 @@ public sealed class NavAgent : Component
             return;
         }
 
+        var heading = Walk(mesh, ref pos, dt);
+        var moved = heading != Vector3.Zero;
+        if (Radius > 0) moved |= KeepApart(mesh, ref pos, dt);
+        if (moved)
+        {
+            if (mesh.TryHeight(pos.X, pos.Z, pos.Y, ref _groundPoly, out var ground)) pos.Y = ground;
+            Transform.Position = pos;
+        }
+        if (heading != Vector3.Zero) Face(heading, dt);
+        if (!HasArrived && _path.Corners.Count > 0 && RemainingDistance <= StoppingDistance + 1e-4f) HasArrived = true;
+        if (HasArrived) CurrentSpeed = 0;
+        Remember(moved ? Transform.Position : pos);
+    }
+
+    /// <summary>Follow the corners for one frame; the direction walked, or zero when standing.</summary>
+    private Vector3 Walk(NavMesh mesh, ref Vector3 pos, float dt)
+    {
+        // Arrived stays arrived (even when nudged aside) until the destination moves.
+        if (HasArrived) return Vector3.Zero;
         var corners = _path.Corners;
         var remaining = RemainingDistance;
-        if (corners.Count == 0 || remaining <= StoppingDistance)
+        if (corners.Count == 0 || remaining <= StoppingDistance || (Radius > 0 && remaining <= StoppingDistance + 2 * Radius && Crowded(pos)))
         {
             HasArrived = corners.Count > 0;
-            CurrentSpeed = 0;
-            Remember(pos);
-            return;
+            return Vector3.Zero;
         }
 
         // Accelerate to speed; slow down to stand at the stopping distance.
@@ -165,12 +188,6 @@ public sealed class NavAgent : Component
         var wanted = MathF.Min(Speed, brake);
         CurrentSpeed = CurrentSpeed < wanted ? MathF.Min(wanted, CurrentSpeed + Acceleration * dt) : wanted;
         var step = MathF.Min(CurrentSpeed * dt, remaining - StoppingDistance);
-        if (step <= 0)
-        {
-            Remember(pos);
-            return;
-        }
-
         var heading = Vector3.Zero;
         while (step > 0 && _corner < corners.Count)
         {
@@ -196,16 +213,57 @@ public sealed class NavAgent : Component
                 step = 0;
             }
         }
+        return heading;
+    }
 
-        if (mesh.TryHeight(pos.X, pos.Z, pos.Y, ref _groundPoly, out var ground)) pos.Y = ground;
-        Transform.Position = pos;
-        if (heading != Vector3.Zero) Face(heading, dt);
-        if (RemainingDistance <= StoppingDistance + 1e-4f)
+    /// <summary>Near the goal with an agent that already stands there: this one stops beside it.</summary>
+    private bool Crowded(Vector3 pos)
+    {
+        var agents = Engine.Navigation.Agents;
+        for (var i = 0; i < agents.Count; i++)
         {
-            HasArrived = true;
-            CurrentSpeed = 0;
+            var o = agents[i];
+            if (o == this || !o.HasArrived || !o._placed) continue;
+            var reach = Radius + o.Radius + 0.1f;
+            if (NavGeometry.DistanceSquared2D(pos, o._placedAt) < reach * reach) return true;
         }
-        Remember(Transform.Position);
+        return false;
+    }
+
+    /// <summary>Step out of other agents' way (each of a pair moves half); never off the mesh.</summary>
+    private bool KeepApart(NavMesh mesh, ref Vector3 pos, float dt)
+    {
+        var agents = Engine.Navigation.Agents;
+        float px = 0, pz = 0;
+        for (var i = 0; i < agents.Count; i++)
+        {
+            var o = agents[i];
+            if (o == this || !o._placed || !o.IsOnMesh) continue;
+            var reach = Radius + o.Radius;
+            var dx = pos.X - o._placedAt.X;
+            var dz = pos.Z - o._placedAt.Z;
+            var d2 = dx * dx + dz * dz;
+            if (d2 >= reach * reach || MathF.Abs(pos.Y - o._placedAt.Y) > 1.5f) continue;
+            var d = MathF.Sqrt(d2);
+            if (d < 1e-4f)
+            {
+                // Standing on the same spot: part along a direction fixed by who is who.
+                var a = (GetHashCode() & 1023) * 0.00614f;
+                (dx, dz, d) = (MathF.Cos(a), MathF.Sin(a), 1f);
+                d2 = 0;
+            }
+            var overlap = reach - MathF.Sqrt(d2);
+            px += dx / d * overlap * 0.5f;
+            pz += dz / d * overlap * 0.5f;
+        }
+        if (px == 0 && pz == 0) return false;
+        var k = MathF.Min(1f, dt * 10f);
+        var x = pos.X + px * k;
+        var z = pos.Z + pz * k;
+        var poly = _groundPoly;
+        if (!mesh.TryHeight(x, z, pos.Y, ref poly, out _)) return false;
+        pos = new Vector3(x, pos.Y, z);
+        return true;
     }
 
     /// <summary>Routes planned so far (tests and tools watch it).</summary>

@@ -37,5 +37,12 @@ public sealed class NavigationSystem
         return Mesh is { } mesh && mesh.SamplePosition(point, out onMesh);
     }
 
-    internal void OnSceneEnded(Scene scene) => Mesh = null;
+    /// <summary>Agents enabled on active objects (they keep out of each other's way).</summary>
+    internal List<NavAgent> Agents { get; } = new();
+
+    internal void OnSceneEnded(Scene scene)
+    {
+        Mesh = null;
+        Agents.RemoveAll(a => !a.IsAlive);
+    }
 }

@@ -274,6 +274,13 @@ public sealed class PhysicsWorld
         var parts = new List<(Vector3 center, Quaternion rot, Vector3 size)>();
         foreach (var c in entry.Colliders)
         {
+            // A body added above colliders that were scenery takes them over.
+            if (c.Handle is StaticEntry old)
+            {
+                _world.Remove(old.Simulated);
+                _statics.Remove(old);
+                c.Handle = null;
+            }
             var obb = OrientedBox.FromCollider(c.Transform.LocalToWorldMatrix, c.Center, c.Size);
             var size = Vector3.Max(obb.HalfSize * 2f, new Vector3(0.01f));
             var local = Vector3.Transform(obb.Center - rootPos, invRot) - b.CenterOfMass;

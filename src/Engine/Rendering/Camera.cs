@@ -1,13 +1,49 @@
+using System.Numerics;
+
 namespace BusMission.Engine.Rendering;
 
 /// <summary>A perspective camera looking along its object's forward axis. The active camera of highest depth draws.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
     public float Depth { get; set; }
     public float Near { get; set; } = 0.2f;
     public float Far { get; set; } = 1500f;
 
     /// <summary>Camera shake and similar offsets added at draw time, in local axes.</summary>
-    public System.Numerics.Vector3 ShakeOffset { get; set; }
+    public Vector3 ShakeOffset { get; set; }
+
+    /// <summary>Where the camera draws from: its position plus the shake offset.</summary>
+    public Vector3 EyePosition => Transform.Position + Vector3.Transform(ShakeOffset, Transform.Rotation);
+
+    /// <summary>The camera that draws: the enabled one on an active object with the highest depth (the first found on a tie).</summary>
+    public static Camera? Drawing(GameEngine engine)
+    {
+        Camera? best = null;
+        foreach (var scene in new[] { engine.Scenes.Active, engine.Scenes.Survivors })
+            foreach (var o in scene.Objects)
+            {
+                if (!o.ActiveInHierarchy) continue;
+                foreach (var c in o.Components)
+                    if (c is Camera cam && cam.Enabled && (best is null || cam.Depth > best.Depth)) best = cam;
+            }
+        return best;
+    }
+
+    /// <summary>
+    /// A world point on the UI canvas (reference pixels, y down), or null when it is behind the
+    /// camera. For labels and markers that follow things in the world.
+    /// </summary>
+    public Vector2? WorldToCanvas(Vector3 world, Vector2 canvasSize)
+    {
+        var rot = Quaternion.Inverse(Transform.Rotation);
+        var local = Vector3.Transform(world - EyePosition, rot);
+        if (local.Z >= -Near) return null;
+        var f = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var aspect = canvasSize.X / canvasSize.Y;
+        var x = local.X / -local.Z * f / aspect;
+        var y = local.Y / -local.Z * f;
+        return new Vector2((x + 1) / 2 * canvasSize.X, (1 - y) / 2 * canvasSize.Y);
+    }
 }

@@ -113,10 +113,11 @@ public sealed class UiSystem
         UiButton? over = null;
         var hit = HitTest(p);
         if (hit is not null && Accepts(hit, blocked)) over = hit;
+        // Take the press first, so the pressed look shows on the frame of the press.
+        if (input.PointerPressed) _pressed = over;
         for (var i = 0; i < order.Count; i++)
             if (order[i] is UiButton b) { b.IsHovered = b == over; b.IsPressed = b == _pressed && b == over && input.PointerDown; b.IsFocused = b == Focused; }
 
-        if (input.PointerPressed) _pressed = over;
         if (input.PointerReleased)
         {
             var target = _pressed;

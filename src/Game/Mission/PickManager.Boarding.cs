@@ -15,26 +15,26 @@ public sealed partial class PickManager
         true, true, true, true, true, false, false, false, false, false,
     };
 
-    public IEnumerator<Wait> DroppoinT() => BoardingCompletion(0);
-    public IEnumerator<Wait> DroppoinT1() => BoardingCompletion(1);
-    public IEnumerator<Wait> DroppoinT2() => BoardingCompletion(2);
-    public IEnumerator<Wait> DroppoinT3() => BoardingCompletion(3);
-    public IEnumerator<Wait> DroppoinT4() => BoardingCompletion(4);
-    public IEnumerator<Wait> DroppoinT5() => BoardingCompletion(5);
-    public IEnumerator<Wait> DroppoinT6() => BoardingCompletion(6);
-    public IEnumerator<Wait> DroppoinT7() => BoardingCompletion(7);
-    public IEnumerator<Wait> DroppoinT8() => BoardingCompletion(8);
-    public IEnumerator<Wait> DroppoinT9() => BoardingCompletion(9);
-    public IEnumerator<Wait> DroppoinT10() => BoardingCompletion(10);
-    public IEnumerator<Wait> DroppoinT11() => BoardingCompletion(11);
-    public IEnumerator<Wait> DroppoinT12() => BoardingCompletion(12);
-    public IEnumerator<Wait> DroppoinT13() => BoardingCompletion(13);
-    public IEnumerator<Wait> DroppoinT14() => BoardingCompletion(14);
-    public IEnumerator<Wait> DroppoinT15() => BoardingCompletion(15);
-    public IEnumerator<Wait> DroppoinT16() => BoardingCompletion(16);
-    public IEnumerator<Wait> DroppoinT17() => BoardingCompletion(17);
-    public IEnumerator<Wait> DroppoinT18() => BoardingCompletion(18);
-    public IEnumerator<Wait> DroppoinT19() => BoardingCompletion(19);
+    internal IEnumerator<Wait> DroppoinT() => BoardingCompletion(0);
+    internal IEnumerator<Wait> DroppoinT1() => BoardingCompletion(1);
+    internal IEnumerator<Wait> DroppoinT2() => BoardingCompletion(2);
+    internal IEnumerator<Wait> DroppoinT3() => BoardingCompletion(3);
+    internal IEnumerator<Wait> DroppoinT4() => BoardingCompletion(4);
+    internal IEnumerator<Wait> DroppoinT5() => BoardingCompletion(5);
+    internal IEnumerator<Wait> DroppoinT6() => BoardingCompletion(6);
+    internal IEnumerator<Wait> DroppoinT7() => BoardingCompletion(7);
+    internal IEnumerator<Wait> DroppoinT8() => BoardingCompletion(8);
+    internal IEnumerator<Wait> DroppoinT9() => BoardingCompletion(9);
+    internal IEnumerator<Wait> DroppoinT10() => BoardingCompletion(10);
+    internal IEnumerator<Wait> DroppoinT11() => BoardingCompletion(11);
+    internal IEnumerator<Wait> DroppoinT12() => BoardingCompletion(12);
+    internal IEnumerator<Wait> DroppoinT13() => BoardingCompletion(13);
+    internal IEnumerator<Wait> DroppoinT14() => BoardingCompletion(14);
+    internal IEnumerator<Wait> DroppoinT15() => BoardingCompletion(15);
+    internal IEnumerator<Wait> DroppoinT16() => BoardingCompletion(16);
+    internal IEnumerator<Wait> DroppoinT17() => BoardingCompletion(17);
+    internal IEnumerator<Wait> DroppoinT18() => BoardingCompletion(18);
+    internal IEnumerator<Wait> DroppoinT19() => BoardingCompletion(19);
 
     /// <summary>
     /// After the boarding time, hand the bus back and move level <paramref name="n"/> on to its

@@ -6,6 +6,7 @@ using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
 using BusMission.Game.Progress;
 using BusMission.Game.Scenes.Menu;
+using BusMission.Game.Scenes.Overlays;
 
 namespace BusMission.Game.Scenes;
 
@@ -59,6 +60,8 @@ public static class MenuScene
         var hud = MenuHud.Build(scene, menu);
         var toast = BuildToast(scene);
         var (quitDialog, stay, quit) = BuildQuit(scene, menu);
+        var settings = SettingsPanel.Build(scene);
+        settings.ReturnTo = main.Root;
 
         var screens = scene.CreateObject("Screens").AddComponent<MenuPanels>();
         screens.Screens = new() { main.Root, mode.Root, cityLevels.Root, highwayLevels.Root, garageScreen.Root };
@@ -67,13 +70,20 @@ public static class MenuScene
             new[] { main.Play }, new[] { mode.City }, new[] { cityLevels.Tiles[0] }, new[] { highwayLevels.Tiles[0] },
             new[] { garageScreen.Buy, garageScreen.Select, garageScreen.Next },
         };
+        // The settings card opens over the main screen and hides it; it closes itself.
+        var settingsDone = settings.Object.Transform.Find("Card")?.Find("Done")?.Object.GetComponent<UiButton>();
+        screens.Screens.Add(settings.Object);
+        screens.FirstButtons.Add(settingsDone is null ? Array.Empty<UiButton>() : new[] { settingsDone });
         screens.Main = main.Root;
         screens.Hud = hud.Root;
         screens.QuitDialog = quitDialog;
         screens.QuitFirst = stay;
+        screens.Covers.Add(() => settings.IsOpen);
+        screens.Covers.Add(() => scene.Engine.Scenes.FindFirst<HelpOverlay>()?.IsShowing == true);
 
         // Main menu and mode choice.
         main.Play.OnClick(() => screens.Show(mode.Root));
+        main.Settings.OnClick(settings.Open);
         mode.City.OnClick(() => screens.Show(cityLevels.Root));
         mode.Highway.OnClick(() => screens.Show(highwayLevels.Root));
         mode.Back.OnClick(() => screens.Show(main.Root));

@@ -14,5 +14,6 @@ public static class SceneCatalog
         engine.Scenes.Register("Gameplay", GameplayScene.Build);
         engine.Scenes.Register("Gameplay1", GameplaySceneMission.Builder(GameplaySceneMission.City, options));
         engine.Scenes.Register("Gameplay2", GameplaySceneMission.Builder(GameplaySceneMission.Highway, options));
+        engine.Scenes.Register("DriveTest", s => Vehicles.DriveTest.DriveTestScene.Build(s, Content.BusCatalog.All, engine.Store.GetInt(Progress.Keys.Bus)));
     }
 }

@@ -151,6 +151,8 @@ public sealed class DrivingControls : Component
             {
                 case TouchPhase.Began:
                     {
+                        // A press on a button (pause, camera, panels) is the button's, not a pedal's.
+                        if (ui.HitTest(p) is not null) break;
                         var grab = HitTest(p, canvas);
                         if (grab == Grab.None) break;
                         _grabs[touch.Id] = grab;

@@ -157,6 +157,13 @@ public class GarageTests
         Assert.Equal((false, true), (panels[0].ActiveSelf, panels[1].ActiveSelf));
     }
 
+    [Fact]
+    public void The_bus_catalogue_asks_the_prices_the_garage_shows_and_takes()
+    {
+        Assert.Equal(new[] { 0, 500, 1000, 1500 }, Enumerable.Range(0, 4).Select(MYGARAGE.PriceOf));
+        Assert.Equal(Enumerable.Range(0, 4).Select(MYGARAGE.PriceOf), Enumerable.Range(0, 4).Select(i => BusMission.Game.Content.BusCatalog.Get(i).Price));
+    }
+
     private static float Yaw(SceneObject o) => o.Transform.Yaw;
 
     [Theory]

@@ -28,7 +28,7 @@ public class GarageWiringTests
         d.Step();
         Assert.Equal((0, 0, 0, 0), Buses(d));
         d.Tap("Garage");
-        Assert.Equal("City Bus", d.Object("BusName").GetComponent<BusMission.Engine.Ui.UiText>()!.Text);
+        Assert.Equal(BusMission.Game.Content.BusCatalog.Get(0).Name, d.Object("BusName").GetComponent<BusMission.Engine.Ui.UiText>()!.Text);
         Assert.Equal("Selected", d.Object("SelectButton").GetComponent<BusMission.Engine.Ui.UiButton>()!.Label);
     }
 

@@ -77,4 +77,24 @@ public class MenuFlowTests
         Assert.Equal(0, d.Key(Keys.Level));
         d.AssertNoExceptions();
     }
+
+    [Fact]
+    public void Esc_closes_the_settings_and_controls_cards_without_asking_to_quit()
+    {
+        var d = MenuDriver.Start("Menu");
+        d.Step();
+        d.Tap("Settings");
+        Assert.False(d.Object("MainMenu").ActiveSelf);
+        Assert.NotNull(d.Find("Done"));
+        d.Press(Key.Escape);
+        Assert.True(d.Object("MainMenu").ActiveSelf);
+        Assert.False(d.Object("QuitDialog").ActiveSelf);
+
+        d.Press(Key.F1);
+        d.Press(Key.Escape);
+        Assert.False(d.Object("QuitDialog").ActiveSelf);
+        d.Press(Key.Escape);
+        Assert.True(d.Object("QuitDialog").ActiveSelf);
+        d.AssertNoExceptions();
+    }
 }

@@ -140,14 +140,30 @@ public class ArrivalTests
     }
 
     [Fact]
-    public void A_second_contact_after_the_arrival_finds_the_pick_up_collider_off()
+    public void Driving_through_the_pick_up_again_after_the_arrival_starts_nothing_new()
     {
         var rig = AtLevel(4);
-        rig.Touch(rig.PickPoint(4));
-        var trigger = rig.PickPoint(4).GetComponent<BoxCollider>()!;
-        Assert.False(trigger.Enabled);
+        var stop = rig.Director.position[4].Transform.Position;
+        void Glide(Vector3 from, Vector3 to)
+        {
+            for (var i = 0; i <= 60; i++)
+            {
+                rig.Bus.Transform.Position = Vector3.Lerp(from, to, i / 60f);
+                rig.Engine.Step(1 / 60f);
+            }
+        }
+        rig.ClearLog();
+        Glide(stop + new Vector3(0, 0, -40), stop);
+        Assert.True(rig.BusBody.IsKinematic);
+        Assert.Single(rig.Lines(), "PickUp4");
+
+        // Taken back by hand during the boarding, out and in again: the trigger is off.
+        rig.BusBody.IsKinematic = false;
+        Glide(stop, stop + new Vector3(0, 0, -40));
+        Glide(stop + new Vector3(0, 0, -40), stop);
+        Assert.Single(rig.Lines(), "PickUp4");
+        Assert.False(rig.PickPoint(4).GetComponent<BoxCollider>()!.Enabled);
         rig.Engine.RunSeconds(7.2);
-        Assert.False(trigger.Enabled);
         Assert.False(rig.PickPoint(4).ActiveSelf);
     }
 

@@ -109,6 +109,24 @@ public class DropOffTests
     }
 
     [Fact]
+    public void A_pause_holds_the_drop_off_where_it_stands()
+    {
+        var rig = Boarded(0);
+        rig.Touch(rig.DropObject(0));
+        rig.Engine.RunSeconds(0.5);
+        rig.Director.Pause();
+        rig.Engine.RunSeconds(10);
+        Assert.False(rig.BusBody.IsKinematic);
+        rig.Director.Resume();
+        rig.Engine.RunSeconds(0.45);
+        Assert.False(rig.BusBody.IsKinematic);
+        rig.Engine.RunSeconds(0.1);
+        Assert.True(rig.BusBody.IsKinematic);
+        rig.Engine.RunSeconds(5);
+        Assert.True(rig.Drops[0].Complete!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_selected_bus_without_walkers_skips_them_and_still_completes()
     {
         var rig = Boarded(0, selectedBus: 9);

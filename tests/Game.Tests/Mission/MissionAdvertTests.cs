@@ -23,6 +23,14 @@ public class MissionAdvertTests
         Assert.Equal(before + 1, rig.FullScreenShows);
         Assert.Equal(0, rig.Engine.Time.TimeScale);
         Assert.True(rig.Director.Panels[0].ActiveSelf);
+
+        // Once the advert has closed, the game is still paused under the panel.
+        var screen = AdvertScreen.Of(rig.Engine);
+        Assert.True(rig.Engine.RunUntil(() => !screen.IsShowing, 60 * 10));
+        rig.Engine.Run(2);
+        Assert.Equal(0, rig.Engine.Time.TimeScale);
+        rig.Director.Resume();
+        Assert.Equal(1, rig.Engine.Time.TimeScale);
     }
 
     [Fact]

@@ -103,12 +103,15 @@ public sealed class MissionRig
         Bus.Tag = "Pick";
         Bus.Transform.Position = new Vector3(-100, 0, -100);
         BusBody = Bus.AddComponent<RigidBody>();
+        BusBody.UseGravity = false; // the rig has no ground for the bus to stand on
         BusBox = Bus.AddComponent<BoxCollider>();
         BusBox.Size = new Vector3(2.5f, 3, 11);
+        BusBox.Center = new Vector3(0, 1.5f, 0);
         var body = scene.CreateObject("Body", Bus);
         var rear = scene.CreateObject("RearBox", Bus);
         rear.Transform.LocalPosition = new Vector3(0, 0, 4);
         BusRearBox = rear.AddComponent<BoxCollider>();
+        BusRearBox.Center = new Vector3(0, 1.5f, 0);
         var frame = scene.CreateObject("Frame", body);
         var doors = scene.CreateObject("Doors", frame);
         scene.CreateObject("FrontDoor", doors);

@@ -11,10 +11,10 @@ public class WholeLevelTests
     private const float Dt = 1f / 60f;
 
     /// <summary>
-    /// Drive the bus towards <paramref name="goal"/> frame by frame at walking-bus speed, while the
+    /// Drive the bus towards <paramref name="goal"/> frame by frame at a town bus's speed, while the
     /// player has it (not frozen), until <paramref name="done"/> holds.
     /// </summary>
-    private static void DriveTo(MissionRig rig, SceneObject goal, Func<bool> done, ContactWatch contacts)
+    private static void DriveTo(MissionRig rig, SceneObject goal, Func<bool> done)
     {
         for (var i = 0; i < 60 * 60 && !done(); i++)
         {
@@ -27,7 +27,6 @@ public class WholeLevelTests
                 bus.Position += to.Length() <= step ? to : Vector3.Normalize(to) * step;
             }
             rig.Engine.Step(Dt);
-            contacts.AfterStep();
         }
         Assert.True(done());
     }
@@ -40,13 +39,16 @@ public class WholeLevelTests
         store.SetInt("Lock", 3);
         store.SetInt("Time", 3);
         store.SetInt("Coin", 100);
-        var rig = new MissionRig(store).WithAdverts().Start();
-        var contacts = new ContactWatch(rig);
+        var rig = new MissionRig(store)
+        {
+            // Ground under the whole map; the physics world reports the trigger contacts.
+            Extra = (scene, _) => scene.CreateObject("Ground").Add(new BoxCollider { Size = new Vector3(2000, 1, 2000), Center = new Vector3(0, -0.5f, 0) }),
+        }.WithAdverts().Start();
         var pm = rig.Director;
         Assert.Equal(pm.StartPoint[3].Transform.Position, rig.Bus.Transform.Position);
 
         // To the pick-up: the arrival freezes the bus on its stop mark and the boarding starts.
-        DriveTo(rig, pm.PickPoints[3], () => rig.BusBody.IsKinematic, contacts);
+        DriveTo(rig, pm.PickPoints[3], () => rig.BusBody.IsKinematic);
         Assert.Equal(pm.position[3].Transform.Position, rig.Bus.Transform.Position);
         Assert.True(pm.Cameras[1].ActiveSelf);
         Assert.True(pm.Employ[3].GetComponent<BusMission.Game.Mission.CDPBUS>()!.Enabled);
@@ -59,7 +61,7 @@ public class WholeLevelTests
         Assert.Equal("00120", rig.ClockText.Text);
 
         // To the drop point: set down, passengers off, and the completion panel.
-        DriveTo(rig, pm.Droppoints[3], () => rig.BusBody.IsKinematic, contacts);
+        DriveTo(rig, pm.Droppoints[3], () => rig.BusBody.IsKinematic);
         var drop = rig.Drops[3];
         Assert.Equal(drop.postion!.Transform.Position, rig.Bus.Transform.Position);
         rig.Engine.RunSeconds(5.1);
@@ -80,40 +82,5 @@ public class WholeLevelTests
         Assert.Equal(4, rig.Director.levelIDstr);
         Assert.Equal(rig.Director.StartPoint[4].Transform.Position, rig.Bus.Transform.Position);
         Assert.Empty(rig.Engine.Log.Exceptions);
-    }
-
-    /// <summary>
-    /// Reports a trigger contact when one of the bus's colliders comes into a live trigger box,
-    /// once per entry, as the physics world does.
-    /// </summary>
-    private sealed class ContactWatch
-    {
-        private readonly MissionRig _rig;
-        private readonly HashSet<(BoxCollider, BoxCollider)> _inside = new();
-
-        public ContactWatch(MissionRig rig) => _rig = rig;
-
-        public void AfterStep()
-        {
-            var busColliders = new[] { _rig.BusBox };
-            foreach (var trigger in _rig.Engine.Scenes.FindAll<BoxCollider>())
-            {
-                if (!trigger.IsTrigger) continue;
-                foreach (var bus in busColliders)
-                {
-                    var key = (trigger, bus);
-                    var inside = trigger.IsActiveAndEnabled && Overlaps(trigger, bus);
-                    if (inside && _inside.Add(key)) _rig.Engine.Loop.DispatchTriggerEnter(trigger.Object, bus);
-                    else if (!inside) _inside.Remove(key);
-                }
-            }
-        }
-
-        private static bool Overlaps(BoxCollider a, BoxCollider b)
-        {
-            var d = a.Transform.Position - b.Transform.Position;
-            var reach = (a.Size + b.Size) / 2;
-            return MathF.Abs(d.X) < reach.X && MathF.Abs(d.Y) < reach.Y && MathF.Abs(d.Z) < reach.Z;
-        }
     }
 }

@@ -32,7 +32,7 @@ public static class GarageScreen
         var padlock = MenuUi.Icon(scene, c, "Lock", "lock", Anchor.TopLeft, new(440, 20), 40, Color.Accent);
 
         var (speed, speedBar) = Stat(scene, c, "Speed", "Top speed", 70);
-        var (seats, seatsBar) = Stat(scene, c, "Seats", "Seats", 100);
+        var (seats, seatsBar) = Stat(scene, c, "Seats", "Capacity", 100);
 
         var coin = MenuUi.Icon(scene, c, "PriceCoin", "coin", Anchor.BottomLeft, new(28, -20), 40, Color.Accent);
         var price = MenuUi.Text(scene, c, "Price", "", Anchor.BottomLeft, new(76, -18), new(200, 46), 38, TextAlign.Left, Color.Accent);

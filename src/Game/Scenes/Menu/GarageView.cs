@@ -30,9 +30,9 @@ public sealed class GarageView : Component
         var owned = store.GetInt(Keys.Build("Bus", index)) == 1;
         if (Name is not null) Name.Text = info.Name;
         if (Speed is not null) Speed.Text = info.TopSpeedKmh.ToString(CultureInfo.InvariantCulture) + " km/h";
-        if (SpeedBar is not null) SpeedBar.FillAmount = info.TopSpeedKmh / 120f;
-        if (Seats is not null) Seats.Text = info.Seats.ToString(CultureInfo.InvariantCulture);
-        if (SeatsBar is not null) SeatsBar.FillAmount = info.Seats / 80f;
+        if (SpeedBar is not null) SpeedBar.FillAmount = info.TopSpeedKmh / 110f;
+        if (Seats is not null) Seats.Text = info.Seats.ToString(CultureInfo.InvariantCulture) + " seats";
+        if (SeatsBar is not null) SeatsBar.FillAmount = info.Seats / 90f;
         if (PriceCoin is not null) PriceCoin.Enabled = Garage.Price is { } price && price.Enabled;
         if (Owned is not null) Owned.Enabled = owned;
         if (SelectButton is not null)

@@ -19,8 +19,12 @@ public sealed class MenuPanels : Component
     public SceneObject? QuitDialog;
     public UiButton? QuitFirst;
 
+    /// <summary>Cards over the menu that take Esc themselves while they show (settings, the controls card).</summary>
+    public List<Func<bool>> Covers = new();
+
     private SceneObject? _last;
     private bool _usingKeys;
+    private bool _coveredLastFrame;
     private readonly List<SceneObject> _hiddenForQuit = new();
 
     /// <summary>The screen on show (null while the quit question covers everything).</summary>
@@ -70,8 +74,9 @@ public sealed class MenuPanels : Component
             _last = now;
             return;
         }
+        var covered = Covered();
         var padBack = input.WasPressed(PadButton.East);
-        if (padBack || input.WasPressed(Key.Escape))
+        if (!covered && !_coveredLastFrame && (padBack || input.WasPressed(Key.Escape)))
         {
             // Esc on a visible back button was handled by the UI already; B is not a UI key.
             var back = VisibleBackButton();
@@ -88,6 +93,13 @@ public sealed class MenuPanels : Component
                     if (b.IsVisible && b.Interactable) { Engine.Ui.Focus(b); break; }
         }
         _last = now;
+        _coveredLastFrame = covered || Covered();
+    }
+
+    private bool Covered()
+    {
+        foreach (var c in Covers) if (c()) return true;
+        return false;
     }
 
     private UiButton? VisibleBackButton()

@@ -42,6 +42,7 @@ public static class MenuPlaza
         for (var i = 0; i < 16; i++)
         {
             var a = MathF.PI * 2 * i / 16;
+            if (MathF.Sin(a) > -0.2f) continue; // none between the turntable and the camera
             Shapes.Add(scene, root, $"Bollard{i}", MeshShape.Cylinder, new(MathF.Cos(a) * 15.6f, 0.45f, MathF.Sin(a) * 15.6f), new(0.28f, 0.9f, 0.28f),
                 Color.FromHex("#4B5563"), true);
         }
@@ -143,7 +144,7 @@ public static class MenuPlaza
         Shapes.Add(scene, null, "TurntableRing", MeshShape.Cylinder, new(0, 0.16f, 0), new(17.4f, 0.32f, 17.4f), Color.Accent, true);
         var table = scene.CreateObject("Turntable");
         table.Transform.LocalPosition = new(0, 0.34f, 0);
-        table.Transform.LocalRotation = Shapes.Yaw(-35);
+        table.Transform.LocalRotation = Shapes.Yaw(145); // the front three-quarters towards the camera
         Shapes.Add(scene, table, "Disc", MeshShape.Cylinder, new(0, 0.04f, 0), new(16.4f, 0.16f, 16.4f), Color.FromHex("#454A52"));
         // Radial strips show the disc turning.
         for (var i = 0; i < 8; i++)
