@@ -25,6 +25,9 @@ public sealed class Autopilot : Component
     /// <summary>Hands steering (-1 … 1), throttle (0 … 1) and brake (0 … 1) to the bus controller.</summary>
     public Action<float, float, float>? Drive;
 
+    /// <summary>Ends the run once the last level of the mode is finished (headless runs have nothing after it).</summary>
+    public bool QuitAfterLastLevel;
+
     /// <summary>Where the finished-level lines go (standard output by default).</summary>
     public Action<string> Report = Console.WriteLine;
 
@@ -103,6 +106,7 @@ public sealed class Autopilot : Component
             _pressed = true;
             var rect = next.ComputeRect(Engine.Ui.CanvasSize);
             if (!Engine.Ui.TapAt(rect.Center)) next.Click();
+            if (QuitAfterLastLevel && LevelIndex >= 15) Engine.App.Quit();
         }
     }
 

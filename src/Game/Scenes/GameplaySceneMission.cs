@@ -119,6 +119,7 @@ public static class GameplaySceneMission
                 World = world,
                 CompletePanel = ui.Complete,
                 NextButton = ui.Next,
+                QuitAfterLastLevel = options.Headless,
             });
             pilot.LevelIndexSource = () => director.levelIDstr;
             pilot.Configure(rig.Controller.Spec.Wheelbase, rig.Controller.MaxSteerAngle);
@@ -208,7 +209,8 @@ public static class GameplaySceneMission
 
         // Pause panel.
         var (pause, pauseCard) = HudKit.Panel(scene, "PausePanel", "Paused", new Vector2(640, 380));
-        var pauseCoins = HudKit.Text(scene, pauseCard.Object, "PauseCoins", "0", Anchor.TopCenter, new Vector2(0, 84), new Vector2(400, 32), 24, HudKit.Ink, outline: false);
+        HudKit.Image(scene, pauseCard.Object, "PauseCoinIcon", Anchor.TopCenter, new Vector2(-30, 84), new Vector2(32, 32), Color.Accent, ImageShape.Circle).Icon = "coin";
+        var pauseCoins = HudKit.Text(scene, pauseCard.Object, "PauseCoins", "0", Anchor.TopCenter, new Vector2(40, 84), new Vector2(100, 32), 26, HudKit.Ink, TextAlign.Left, outline: false);
         HudKit.Text(scene, pauseCard.Object, "ControlsTitle", "Controls", Anchor.Center, new Vector2(0, -30), new Vector2(400, 30), 22, HudKit.Ink, outline: false);
         var controls = new[] { ("Wheel", nameof(PickManager.ControlsSterring)), ("Buttons", nameof(PickManager.ControlsButtons)), ("Tilt", nameof(PickManager.Controlstilt)) };
         for (var i = 0; i < controls.Length; i++)
