@@ -172,4 +172,25 @@ public class ControlsTests
         }
         Assert.True(shook);
     }
+
+    [Fact]
+    public void The_gamepad_drives_and_steers_and_the_handbrake_pulls_the_bus_up()
+    {
+        var r = new Rigged();
+        r.E.Input.GamepadConnected = true;
+        r.E.Input.SetPadAxis(PadAxis.RightTrigger, 1f);
+        r.E.Input.SetPadAxis(PadAxis.LeftX, -0.6f);
+        r.E.RunSeconds(3);
+        Assert.True(r.Bus.SpeedKmh > 10f);
+        Assert.InRange(r.Bus.Steer, -0.61f, -0.59f);
+        Assert.True(r.Track.Position.X < -0.5f, "steered left");
+
+        r.E.Input.SetPadAxis(PadAxis.RightTrigger, 0f);
+        r.E.Input.SetPadAxis(PadAxis.LeftX, 0f);
+        var before = r.Bus.SpeedKmh;
+        r.E.Input.SetKey(Key.Space, true);
+        r.E.RunSeconds(1);
+        Assert.True(r.Bus.Handbrake && r.Bus.BrakeLights);
+        Assert.True(r.Bus.SpeedKmh < before - 8f, $"{before:0} km/h to {r.Bus.SpeedKmh:0} km/h");
+    }
 }
