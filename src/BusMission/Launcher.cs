@@ -27,12 +27,21 @@ public static class Launcher
         try
         {
             dataDir = DataFolder.Resolve(options.DataDir);
-            Directory.CreateDirectory(dataDir);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"busmission: cannot use the data folder: {ex.Message}");
             return 2;
+        }
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be made now (a file in the way, no rights, a full disk) must not
+            // stop play: progress stays in memory and the store keeps trying to save it.
+            Console.Error.WriteLine($"busmission: cannot create the data folder {dataDir} ({ex.Message}); playing on, progress is kept in memory until it can be saved");
         }
 
         CrashHandler.Install(dataDir);

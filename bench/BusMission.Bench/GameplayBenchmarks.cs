@@ -1,0 +1,40 @@
+using BenchmarkDotNet.Attributes;
+using BusMission.Engine;
+using BusMission.Engine.Storage;
+using BusMission.Game;
+
+namespace BusMission.Bench;
+
+/// <summary>
+/// One frame of each mode as the game runs it: built through the bootstrap on a memory store,
+/// headless, level 0, with the autopilot driving, stepped well past start-up.
+/// </summary>
+[MemoryDiagnoser]
+public class GameplayBenchmarks
+{
+    private GameEngine _engine = null!;
+
+    [Params("Gameplay1", "Gameplay2")]
+    public string Mode { get; set; } = "Gameplay1";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var options = new GameOptions { StartScene = Mode, Level = 0, Headless = true, Autoplay = true };
+        _engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog());
+        GameBootstrap.Start(_engine, options);
+        QuietAutopilot();
+        // Past the first frames, pool growth and the bus pulling away.
+        for (var i = 0; i < 300; i++) _engine.Step(1f / 60);
+    }
+
+    [Benchmark]
+    public void Frame() => _engine.Step(1f / 60);
+
+    private void QuietAutopilot()
+    {
+        _engine.Step(1f / 60);
+        var pilot = _engine.Scenes.FindFirst<Game.Autopilot.Autopilot>();
+        if (pilot is not null) pilot.Report = _ => { };
+    }
+}

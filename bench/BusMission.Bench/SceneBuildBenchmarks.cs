@@ -1,0 +1,35 @@
+using BenchmarkDotNet.Attributes;
+using BusMission.Engine;
+using BusMission.Engine.Storage;
+using BusMission.Game;
+
+namespace BusMission.Bench;
+
+/// <summary>The start of each gameplay scene: from the load request to the end of its first frame.</summary>
+[MemoryDiagnoser]
+public class SceneBuildBenchmarks
+{
+    private GameEngine _engine = null!;
+
+    [Params("Gameplay", "Gameplay1", "Gameplay2")]
+    public string Scene { get; set; } = "Gameplay1";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var options = new GameOptions { StartScene = "Loading", Headless = true };
+        _engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog());
+        GameBootstrap.Start(_engine, options);
+        _engine.Step(1f / 60);
+        // Content files are read once per run, as the loading screen does before the first level.
+        _engine.Scenes.Load(Scene);
+        _engine.Step(1f / 60);
+    }
+
+    [Benchmark]
+    public void LoadToFirstFrame()
+    {
+        _engine.Scenes.Load(Scene);
+        _engine.Step(1f / 60);
+    }
+}
