@@ -135,11 +135,12 @@ public sealed class SettingsPanel : Component
         var root = MenuUi.Panel(scene, "SettingsPanel", active: false, sortOrder, MenuUi.Dim);
         root.GetComponent<UiImage>()!.RaycastTarget = true;
         var panel = root.AddComponent<SettingsPanel>();
-        var card = MenuUi.Image(scene, root, "Card", Anchor.Center, Vector2.Zero, new(900, 620), MenuUi.Plate, corner: 24);
+        var card = MenuUi.Image(scene, root, "Card", Anchor.Center, Vector2.Zero, new(900, 680), MenuUi.Plate, corner: 24);
         MenuUi.Text(scene, card.Object, "Title", "Settings", Anchor.TopCenter, new(0, 18), new(600, 56), 44);
 
-        var y = 92f;
-        for (var i = 0; i < Rows.Length; i++, y += 50)
+        var y = 84f;
+        // Rows close enough that the four rows of keys clear the buttons at the foot of the card.
+        for (var i = 0; i < Rows.Length; i++, y += 44)
         {
             var row = Rows[i];
             MenuUi.Text(scene, card.Object, row + "Label", row, Anchor.TopLeft, new(40, y), new(300, 42), 26, TextAlign.Left);
@@ -158,7 +159,7 @@ public sealed class SettingsPanel : Component
         {
             var action = GameSettings.DrivingActions[a];
             var col = a % 2;
-            var rowY = ky + (a / 2) * 46;
+            var rowY = ky + (a / 2) * 44;
             var x = 40 + col * 420;
             MenuUi.Text(scene, card.Object, action + "Label", Pretty(action), Anchor.TopLeft, new(x, rowY), new(200, 40), 22, TextAlign.Left);
             var b = MenuUi.Button(scene, card.Object, action + "Key", "", Anchor.TopLeft, new(x + 200, rowY), new(170, 40), MenuUi.Blue, 22);
