@@ -62,6 +62,15 @@ public static class Launcher
             Console.Error.WriteLine($"busmission: {ex.Message}");
             return 2;
         }
-        return options.Headless ? HeadlessHost.Run(engine, options, store) : DesktopHost.Run(engine, options, store, dataDir);
+        try
+        {
+            return options.Headless ? HeadlessHost.Run(engine, options, store) : DesktopHost.Run(engine, options, store, dataDir);
+        }
+        catch (Exception ex)
+        {
+            // Progress is already on disk (every change is written through); say where the details are.
+            CrashHandler.Write(dataDir, ex);
+            return 70;
+        }
     }
 }
