@@ -56,7 +56,7 @@ public class HandEditedProgressTests
     public static TheoryData<string, int> MenuEdits() => new()
     {
         { "Lock", -5 }, { "Lock1", -5 }, { "Lock", 1000 }, { "Bus", 9 }, { "selectedBus", -1 }, { "BusUnlock", 9 },
-        { "Price", -7 }, { "Level", 99 }, { "Level1", -4 }, { "Bus1", 5 },
+        { "Price", -7 }, { "Level", 99 }, { "Level1", -4 }, { "Bus1", 5 }, { "Lock1", int.MaxValue }, { "Coin", int.MinValue },
     };
 
     /// <summary>The menu's screens (level selections, garage) read the keys only once opened: press through them.</summary>
