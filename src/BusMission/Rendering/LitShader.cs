@@ -20,7 +20,10 @@ public static class LitShader
         uniform vec3 sunDir;
         uniform vec3 skyTop;
         uniform vec3 groundTint;
+        uniform vec3 camPos;
+        uniform vec3 camFwd;
         out vec3 fragLight;
+        out float fragDepth;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -40,7 +43,10 @@ public static class LitShader
             vec3 n = fragNormal;
             float sun = max(dot(n, -sunDir), 0.0);
             vec3 ambient = mix(groundTint, skyTop, 0.5 + 0.5 * n.y) * 0.45 + vec3(0.28);
-            fragLight = ambient + vec3(1.0, 0.96, 0.88) * 0.55 * sun;
+            fragLight = vertexTexCoord2.y > 9.5 ? vec3(1.0) : ambient + vec3(1.0, 0.96, 0.88) * 0.55 * sun;
+            // Fog by view depth: linear across a triangle, so one interpolated value is exact,
+            // and it matches the far plane that cuts the scene where the fog is complete.
+            fragDepth = dot(fragPos - camPos, camFwd);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -57,6 +63,7 @@ public static class LitShader
         in vec2 fragKind;
         in vec4 fragPattern;
         in vec3 fragLight;
+        in float fragDepth;
         uniform vec3 sunDir;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
@@ -162,21 +169,16 @@ public static class LitShader
                 gloss = 0.6;
             }
 
-            vec3 lit;
-            if (unlit) lit = c;
-            else
+            // Unlit parts get a light of 1 from the vertex stage.
+            vec3 lit = c * fragLight;
+            if ((pattern == 1 || pattern == 7) && !unlit)
             {
-                lit = c * fragLight;
-                if (pattern == 1 || pattern == 7)
-                {
-                    vec3 n = normalize(fragNormal);
-                    vec3 v = normalize(camPos - fragPos);
-                    vec3 r = reflect(sunDir, n);
-                    lit += gloss * 0.35 * pow(max(dot(r, v), 0.0), 24.0);
-                }
+                vec3 n = normalize(fragNormal);
+                vec3 v = normalize(camPos - fragPos);
+                vec3 r = reflect(sunDir, n);
+                lit += gloss * 0.35 * pow(max(dot(r, v), 0.0), 24.0);
             }
-            float d = distance(camPos, fragPos);
-            float fog = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            float fog = clamp((fragDepth - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             fog = fog * fog * (3.0 - 2.0 * fog);
             finalColor = vec4(mix(lit, skyHorizon, fog), base.a);
         }

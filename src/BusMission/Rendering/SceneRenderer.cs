@@ -24,6 +24,8 @@ public sealed class SceneRenderer : IDisposable
     private const int MaxVerticesPerMesh = 1 << 20;
     private const float BlobLift = 0.04f;
     private const float LineLift = 0.07f;
+    // Static faces looking down at or below this height lie on the ground and are never seen.
+    private const float GroundFloor = 0.05f;
 
     // One shader per surface pattern: software GL pays for every branch of a shader on every
     // pixel, so each pattern gets a program of its own and plain surfaces the cheapest one.
@@ -33,6 +35,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly Material[] _materials = new Material[Variants];
     private readonly int[] _locCam = new int[Variants];
     private readonly int[] _locFog = new int[Variants];
+    private readonly int[] _locFwd = new int[Variants];
+    private readonly List<(float Dist, Chunk C)> _visibleChunks = new();
 
     private readonly Dictionary<MeshRenderer, CachedPart> _parts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(int, int), Chunk> _chunks = new();
@@ -63,6 +67,7 @@ public sealed class SceneRenderer : IDisposable
             _materials[v].Shader = sh;
             _locCam[v] = Raylib.GetShaderLocation(sh, "camPos");
             _locFog[v] = Raylib.GetShaderLocation(sh, "fogRange");
+            _locFwd[v] = Raylib.GetShaderLocation(sh, "camFwd");
             SetVec3(sh, Raylib.GetShaderLocation(sh, "sunDir"), SunDirection);
             SetVec3(sh, Raylib.GetShaderLocation(sh, "skyTop"), ToVec(SkyTop));
             SetVec3(sh, Raylib.GetShaderLocation(sh, "skyHorizon"), ToVec(SkyHorizon));
@@ -130,31 +135,24 @@ public sealed class SceneRenderer : IDisposable
         _camPosGuess = camPos;
         var fog = FogRange;
         if (cam.Far < fog.Y) fog = new Vector2(MathF.Min(fog.X, cam.Far * 0.5f), cam.Far);
+        // Nothing past the end of the fog shows, so the far plane stops there.
+        var far = fog.Y;
         for (var v = 0; v < Variants; v++)
         {
             SetVec3(_shaders[v], _locCam[v], camPos);
+            SetVec3(_shaders[v], _locFwd[v], fwd);
             Raylib.SetShaderValue(_shaders[v], _locFog[v], fog, ShaderUniformDataType.Vec2);
             _streamIndex[v] = 0;
         }
 
-        Rlgl.SetClipPlanes(cam.Near, cam.Far);
+        Rlgl.SetClipPlanes(cam.Near, far);
         Raylib.BeginMode3D(rc);
         // Opaque pass without blending: software GL would otherwise blend every pixel.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
 
-        // Static areas: rebuild only the ones whose parts changed.
-        var toRemove = new List<(int, int)>();
-        foreach (var (key, chunk) in _chunks)
-        {
-            if (chunk.Members.Count == 0) { chunk.Dispose(); toRemove.Add(key); continue; }
-            if (chunk.Signature != chunk.BuiltSignature) Rebuild(chunk);
-            if (!InView(chunk.Center, chunk.Radius, camPos, fwd, cam.Far)) continue;
-            foreach (var (v, m) in chunk.Meshes) { m.Draw(_materials[v]); DrawCalls++; VerticesDrawn += m.Used; StaticVertices += m.Used; }
-        }
-        foreach (var k in toRemove) _chunks.Remove(k);
-
-        // Moving parts, batched.
+        // Moving parts first: the bus and the traffic are nearest and cover the most screen, and
+        // software GL skips shading every pixel that later fails the depth test.
         foreach (var b in _opaque) b.Clear();
         foreach (var b in _trans) b.Clear();
         var parts = 0;
@@ -162,13 +160,28 @@ public sealed class SceneRenderer : IDisposable
         {
             var p = Part(r);
             var pos = p.World.Translation;
-            if (!InView(pos, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, cam.Far)) continue;
+            if (!InView(pos, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, far)) continue;
             _opaque[Variant(r.Pattern)].Append(p.Geometry, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
             parts++;
         }
         foreach (var l in _lines) AppendLine(l, _opaque[0], _trans[0], camPos);
         DynamicParts = parts;
         for (var v = 0; v < Variants; v++) DrawStream(_opaque[v], v);
+
+        // Static areas, near to far: rebuild only the ones whose parts changed.
+        _removeKeys.Clear();
+        _visibleChunks.Clear();
+        foreach (var (key, chunk) in _chunks)
+        {
+            if (chunk.Members.Count == 0) { chunk.Dispose(); _removeKeys.Add(key); continue; }
+            if (chunk.Signature != chunk.BuiltSignature) Rebuild(chunk);
+            if (!InView(chunk.Center, chunk.Radius, camPos, fwd, far)) continue;
+            _visibleChunks.Add((Vector3.Distance(chunk.Center, camPos) - chunk.Radius, chunk));
+        }
+        foreach (var k in _removeKeys) _chunks.Remove(k);
+        _visibleChunks.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+        foreach (var (_, chunk) in _visibleChunks)
+            foreach (var (v, m) in chunk.Meshes) { m.Draw(_materials[v]); DrawCalls++; VerticesDrawn += m.Used; StaticVertices += m.Used; }
         Rlgl.EnableColorBlend();
 
         // Transparent: blobs first (they lie on the ground), then parts far to near.
@@ -177,6 +190,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var (_, r) in _transparent)
         {
             var p = Part(r);
+            if (!InView(p.World.Translation, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, far)) continue;
             _trans[Variant(r.Pattern)].Append(p.Geometry, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
         }
         var anyTrans = false;
@@ -224,6 +238,8 @@ public sealed class SceneRenderer : IDisposable
             }
         }
     }
+
+    private readonly List<(int, int)> _removeKeys = new();
 
     // Sorting distance is measured from last frame's camera; good enough for far-to-near order.
     private Vector3 _camPosGuess;
@@ -282,7 +298,7 @@ public sealed class SceneRenderer : IDisposable
                 chunk.Meshes.Add((v, GpuMesh.Static(into)));
                 into.Clear();
             }
-            into.Append(p.Geometry, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
+            into.Append(p.Geometry, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit, GroundFloor);
             var t = p.World.Translation;
             var rad = p.Geometry.Radius * MaxScale(p.World);
             min = Vector3.Min(min, t - new Vector3(rad));
@@ -305,12 +321,12 @@ public sealed class SceneRenderer : IDisposable
     // Half-angle of the cone around the view direction that holds the whole view (set per frame).
     private float _coneHalf = 1f;
 
-    /// <summary>Sphere against the view cone and the far distance (cheap, slightly generous).</summary>
+    /// <summary>Sphere against the view cone and the far plane (cheap, slightly generous).</summary>
     private bool InView(Vector3 center, float radius, Vector3 cam, Vector3 fwd, float far)
     {
         var d = center - cam;
+        if (Vector3.Dot(d, fwd) - radius > far) return false;
         var dist2 = d.LengthSquared();
-        if (dist2 > (far + radius) * (far + radius)) return false;
         if (dist2 <= radius * radius) return true;
         var dist = MathF.Sqrt(dist2);
         var angle = MathF.Acos(Math.Clamp(Vector3.Dot(d, fwd) / dist, -1f, 1f));
