@@ -165,8 +165,8 @@ public static class MenuPlaza
             var model = MenuBusModels.Build(scene, table, i);
             model.Transform.LocalPosition = new(0, 0.14f, 0); // tyres on the strips, which stand proud of the disc
             // A soft dark footprint on the plate: the bus stands on it rather than in it.
-            var spec = BusCatalog.Get(i);
-            Shapes.Add(scene, model, "Footprint", MeshShape.Box, new(0, 0.006f, 0), new(spec.Width + 0.5f, 0.01f, spec.Length + 0.4f), new Color(0, 0, 0, 90)); // tyres on the strips, which stand proud of the disc
+            var bus = BusCatalog.Get(i);
+            Shapes.Add(scene, model, "Footprint", MeshShape.Box, new(0, 0.006f, 0), new(bus.Width + 0.5f, 0.01f, bus.Length + 0.4f), new Color(0, 0, 0, 90)); // tyres on the strips, which stand proud of the disc
             model.SetActive(i == 0);
             models.Add(model);
         }
