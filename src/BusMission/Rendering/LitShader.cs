@@ -72,7 +72,13 @@ public static class LitShader
         uniform vec2 fogRange;
         out vec4 finalColor;
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // Arithmetic hash: no sine, which software GL evaluates slowly on every pixel.
+        float hash(vec2 p)
+        {
+            vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+            p3 += dot(p3, p3.yzx + 33.33);
+            return fract((p3.x + p3.y) * p3.z);
+        }
 
         // 1 inside [a, b], smoothed over one pixel.
         float band(float x, float a, float b)

@@ -21,6 +21,8 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.82f, -0.36f));
 
     private const float ChunkSize = 160f;
+    // Areas whose nearest point is farther than this draw round parts with fewer segments.
+    private const float CoarseDistance = 140f;
     private const int MaxVerticesPerMesh = 1 << 20;
     private const float BlobLift = 0.04f;
     private const float LineLift = 0.07f;
@@ -39,7 +41,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<(float Dist, Chunk C)> _visibleChunks = new();
 
     private readonly Dictionary<MeshRenderer, CachedPart> _parts = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(int, int), Chunk> _chunks = new();
+    private readonly Dictionary<(int, int, bool), Chunk> _chunks = new();
     private readonly List<MeshRenderer> _dynamic = new();
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
     private readonly List<MeshRenderer> _blobs = new();
@@ -180,8 +182,8 @@ public sealed class SceneRenderer : IDisposable
         }
         foreach (var k in _removeKeys) _chunks.Remove(k);
         _visibleChunks.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
-        foreach (var (_, chunk) in _visibleChunks)
-            foreach (var (v, m) in chunk.Meshes) { m.Draw(_materials[v]); DrawCalls++; VerticesDrawn += m.Used; StaticVertices += m.Used; }
+        foreach (var (dist, chunk) in _visibleChunks)
+            foreach (var (v, m) in dist > CoarseDistance ? chunk.FarMeshes : chunk.Meshes) { m.Draw(_materials[v]); DrawCalls++; VerticesDrawn += m.Used; StaticVertices += m.Used; }
         Rlgl.EnableColorBlend();
 
         // Transparent: blobs first (they lie on the ground), then parts far to near.
@@ -239,7 +241,7 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private readonly List<(int, int)> _removeKeys = new();
+    private readonly List<(int, int, bool)> _removeKeys = new();
 
     // Sorting distance is measured from last frame's camera; good enough for far-to-near order.
     private Vector3 _camPosGuess;
@@ -275,7 +277,9 @@ public sealed class SceneRenderer : IDisposable
     {
         var p = Part(r);
         var t = p.World.Translation;
-        var key = ((int)MathF.Floor(t.X / ChunkSize), (int)MathF.Floor(t.Z / ChunkSize));
+        // Big parts (ground, long roads) get areas of their own so the small ones keep tight bounds.
+        var big = p.Geometry.Radius * MaxScale(p.World) > ChunkSize / 2;
+        var key = ((int)MathF.Floor(t.X / ChunkSize), (int)MathF.Floor(t.Z / ChunkSize), big);
         if (!_chunks.TryGetValue(key, out var chunk)) _chunks[key] = chunk = new Chunk();
         chunk.Members.Add(r);
         chunk.Signature = unchecked(chunk.Signature * 31 + p.Stamp(r));
@@ -283,32 +287,45 @@ public sealed class SceneRenderer : IDisposable
 
     private void Rebuild(Chunk chunk)
     {
-        foreach (var (_, m) in chunk.Meshes) m.Dispose();
-        chunk.Meshes.Clear();
-        foreach (var b in _scratch) b.Clear();
+        chunk.DisposeMeshes();
+        var anyRound = false;
+        foreach (var r in chunk.Members) anyRound |= r.Shape is not (MeshShape.Box or MeshShape.Plane);
+        Build(chunk.Meshes, coarse: false);
+        if (anyRound) Build(chunk.FarMeshes = new(), coarse: true);
+        else chunk.FarMeshes = chunk.Meshes;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var r in chunk.Members)
         {
             var p = Part(r);
-            var v = Variant(r.Pattern);
-            var into = _scratch[v];
-            if (into.Count + p.Geometry.Count > MaxVerticesPerMesh)
-            {
-                chunk.Meshes.Add((v, GpuMesh.Static(into)));
-                into.Clear();
-            }
-            into.Append(p.Geometry, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit, GroundFloor);
             var t = p.World.Translation;
             var rad = p.Geometry.Radius * MaxScale(p.World);
             min = Vector3.Min(min, t - new Vector3(rad));
             max = Vector3.Max(max, t + new Vector3(rad));
         }
-        for (var v = 0; v < Variants; v++)
-            if (_scratch[v].Count > 0) chunk.Meshes.Add((v, GpuMesh.Static(_scratch[v])));
         chunk.Center = (min + max) / 2;
         chunk.Radius = (max - min).Length() / 2;
         chunk.BuiltSignature = chunk.Signature;
+
+        void Build(List<(int Variant, GpuMesh Mesh)> into, bool coarse)
+        {
+            foreach (var b in _scratch) b.Clear();
+            foreach (var r in chunk.Members)
+            {
+                var p = Part(r);
+                var g = coarse ? p.Coarse : p.Geometry;
+                var v = Variant(r.Pattern);
+                var buf = _scratch[v];
+                if (buf.Count + g.Count > MaxVerticesPerMesh)
+                {
+                    into.Add((v, GpuMesh.Static(buf)));
+                    buf.Clear();
+                }
+                buf.Append(g, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit, GroundFloor);
+            }
+            for (var v = 0; v < Variants; v++)
+                if (_scratch[v].Count > 0) into.Add((v, GpuMesh.Static(_scratch[v])));
+        }
     }
 
     private CachedPart Part(MeshRenderer r)
@@ -429,7 +446,10 @@ public sealed class SceneRenderer : IDisposable
     private sealed class CachedPart
     {
         public PartGeometry Geometry = null!;
+        private PartGeometry? _coarse;
         public Matrix4x4 World;
+
+        public PartGeometry Coarse => _coarse ??= _shape is MeshShape.Box or MeshShape.Plane ? Geometry : PartGeometry.Build(_shape, _size, _center, coarse: true);
         private MeshShape _shape;
         private Vector3 _size, _center;
         private int _version = -1;
@@ -441,6 +461,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 _shape = r.Shape; _size = r.Size; _center = r.Center;
                 Geometry = PartGeometry.Build(_shape, _size, _center);
+                _coarse = null;
                 _version = -1;
                 _geoStamp++;
             }
@@ -460,6 +481,7 @@ public sealed class SceneRenderer : IDisposable
     {
         public readonly List<MeshRenderer> Members = new();
         public readonly List<(int Variant, GpuMesh Mesh)> Meshes = new();
+        public List<(int Variant, GpuMesh Mesh)> FarMeshes = new();
         public long Signature;
         public long BuiltSignature = long.MinValue;
         public Vector3 Center;
@@ -471,10 +493,15 @@ public sealed class SceneRenderer : IDisposable
             Signature = 17;
         }
 
-        public void Dispose()
+        public void DisposeMeshes()
         {
+            if (!ReferenceEquals(FarMeshes, Meshes))
+                foreach (var (_, m) in FarMeshes) m.Dispose();
             foreach (var (_, m) in Meshes) m.Dispose();
             Meshes.Clear();
+            FarMeshes = Meshes;
         }
+
+        public void Dispose() => DisposeMeshes();
     }
 }

@@ -31,6 +31,8 @@ public class PlayerPathTests
         Assert.Equal(0, d.Key(Keys.Lock));
         Assert.Equal(1, d.Key(Keys.Bus0));
         Assert.Equal(0, d.Key(Keys.Bus)); // the chosen bus: bus 0 until another is selected
+        Assert.Equal(0, d.Key(Keys.SelectedBus));
+        Assert.Equal(0, d.Key(Keys.Bus1));
 
         d.Tap("Play");
         d.Tap("City");
@@ -63,7 +65,9 @@ public class PlayerPathTests
         Assert.Equal(1, d.Engine.Time.TimeScale);
         Assert.Equal(Advances, d.Key(Keys.Level));
         Assert.Equal(Advances, d.Key(Keys.Lock));
+        Assert.Equal(Advances, d.Key(Keys.Time));
         Assert.Equal(500, d.Key(Keys.Coin));
+        Assert.Equal(0, d.Key(Keys.Bus1));
 
         // Levels 1 to 9 (index 0 to the counter) are open, 10 is not.
         d.Tap("Play");
