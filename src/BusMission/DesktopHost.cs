@@ -44,7 +44,7 @@ public static class DesktopHost
         var painter = new UiPainter(fonts);
         try
         {
-            if (options.BenchRender) return RenderBench.Run(engine, renderer, painter);
+            if (options.BenchRender) return RenderBenchmark.Run(engine, renderer, painter);
             return Loop(engine, options, store, dataDir, renderer, painter);
         }
         finally
