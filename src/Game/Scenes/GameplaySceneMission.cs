@@ -236,14 +236,14 @@ public static class GameplaySceneMission
         var (pause, pauseCard) = HudKit.Panel(scene, "PausePanel", "Paused", new Vector2(640, 440));
         HudKit.Image(scene, pauseCard.Object, "PauseCoinIcon", Anchor.TopCenter, new Vector2(-30, 84), new Vector2(32, 32), Color.Accent, ImageShape.Circle).Icon = "coin";
         var pauseCoins = HudKit.Text(scene, pauseCard.Object, "PauseCoins", "0", Anchor.TopCenter, new Vector2(40, 84), new Vector2(100, 32), 26, HudKit.Ink, TextAlign.Left, outline: false);
-        HudKit.Text(scene, pauseCard.Object, "ControlsTitle", "Controls", Anchor.Center, new Vector2(0, -30), new Vector2(400, 30), 22, HudKit.Ink, outline: false);
+        HudKit.Text(scene, pauseCard.Object, "ControlsTitle", "Controls", Anchor.Center, new Vector2(0, -60), new Vector2(400, 30), 22, HudKit.Ink, outline: false);
         var controls = new[] { ("Wheel", nameof(PickManager.ControlsSterring)), ("Buttons", nameof(PickManager.ControlsButtons)), ("Tilt", nameof(PickManager.Controlstilt)) };
         for (var i = 0; i < controls.Length; i++)
-            HudKit.Button(scene, pauseCard.Object, "Controls" + controls[i].Item1, controls[i].Item1, Anchor.Center, new Vector2(-170 + 170 * i, 20), new Vector2(150, 48), Color.FromHex("#4A6FA5"), fontSize: 22)
+            HudKit.Button(scene, pauseCard.Object, "Controls" + controls[i].Item1, controls[i].Item1, Anchor.Center, new Vector2(-170 + 170 * i, -12), new Vector2(150, 48), Color.FromHex("#4A6FA5"), fontSize: 22)
                 .Bind(director, controls[i].Item2);
         var settings = SettingsPanel.Build(scene);
         settings.ReturnTo = pause;
-        HudKit.Button(scene, pauseCard.Object, "SettingsButton", "Settings", Anchor.Center, new Vector2(0, 86), new Vector2(220, 48), Color.FromHex("#6C757D"), fontSize: 22)
+        HudKit.Button(scene, pauseCard.Object, "SettingsButton", "Settings", Anchor.Center, new Vector2(0, 56), new Vector2(220, 48), Color.FromHex("#6C757D"), fontSize: 22)
             .Bind(settings, nameof(SettingsPanel.Open));
         var pauseRow = HudKit.Row(scene, pauseCard, ("Home", "Home", Color.FromHex("#6C757D")), ("Retry", "Retry", Color.FromHex("#4A6FA5")), ("Resume", "Resume", null));
         pauseRow[0].Bind(director, nameof(PickManager.Home));
@@ -259,8 +259,10 @@ public static class GameplaySceneMission
 
         // Completion panel, shared by the drop points.
         var (complete, completeCard) = HudKit.Panel(scene, "CompletePanel", "Mission complete!", new Vector2(640, 340));
-        HudKit.Image(scene, completeCard.Object, "CompleteCoinIcon", Anchor.Center, new Vector2(-60, -40), new Vector2(40, 40), Color.Accent, ImageShape.Circle).Icon = "coin";
-        var rs = HudKit.Text(scene, completeCard.Object, "RS", "0", Anchor.Center, new Vector2(50, -40), new Vector2(140, 44), 36, HudKit.Ink, TextAlign.Left, outline: false);
+        // "Coins (o) 1234": the balance with its caption, so the bare number reads as what it is.
+        HudKit.Text(scene, completeCard.Object, "CompleteCoinsCaption", "Coins", Anchor.Center, new Vector2(-120, -40), new Vector2(120, 44), 26, HudKit.Ink, TextAlign.Right, outline: false);
+        HudKit.Image(scene, completeCard.Object, "CompleteCoinIcon", Anchor.Center, new Vector2(-34, -40), new Vector2(40, 40), Color.Accent, ImageShape.Circle).Icon = "coin";
+        var rs = HudKit.Text(scene, completeCard.Object, "RS", "0", Anchor.Center, new Vector2(76, -40), new Vector2(160, 44), 36, HudKit.Ink, TextAlign.Left, outline: false);
         var reward = HudKit.Text(scene, completeCard.Object, "Reward", "", Anchor.Center, new Vector2(0, 10), new Vector2(480, 30), 22, Color.FromHex("#3E7D3A"), outline: false);
         var completeRow = HudKit.Row(scene, completeCard, ("Home", "Home", Color.FromHex("#6C757D")), ("Retry", "Retry", Color.FromHex("#4A6FA5")), ("Next", "Next", null));
         completeRow[0].Bind(director, nameof(PickManager.Home));

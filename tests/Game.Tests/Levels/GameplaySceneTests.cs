@@ -160,7 +160,12 @@ public class GameplaySceneTests
         // Driving past: the volumes at the door are off, so waiting walkers stay put.
         Assert.All(doors.Volumes, v => Assert.False(v.Enabled));
         e.Loop.DispatchTriggerEnter(d.PickPoints[7], pick);
-        e.RunSeconds(6.5);
+        e.RunSeconds(0.5);
+        // Only the door of the selected bus takes walkers, and they walk to it first.
+        Assert.True(doors.Volumes[0].Enabled);
+        Assert.All(doors.Volumes.Skip(1), v => Assert.False(v.Enabled));
+        Assert.DoesNotContain(walkers, doors.IsSeated);
+        e.RunSeconds(6);
         foreach (var (w, k) in walkers.Select((w, k) => (w, k)))
         {
             Assert.True(doors.IsSeated(w), $"walker {k} did not board");

@@ -9,9 +9,9 @@ namespace BusMission.Game.Scenes.World;
 /// which puts a walker that reaches the door on its seat. The volumes ride on the bus, so they
 /// would enter every trigger the bus drives through (a drop point answers any collider, and a
 /// second entry asks for a second drop-off); they are live only while the bus stands frozen at
-/// a pick-up, that is frozen while no drop point is out. A seated walker rides on its seat with
-/// its own trigger box off, and a boarding walker's box is off while a drop point is out, for
-/// the same reason.
+/// a pick-up, that is frozen while no drop point is out, and only at the selected bus's door. A
+/// seated walker rides on its seat with its own trigger box off, and a boarding walker's box is
+/// off while a drop point is out, for the same reason.
 /// </summary>
 public sealed class BoardingDoors : Component
 {
@@ -22,6 +22,7 @@ public sealed class BoardingDoors : Component
     /// <summary>Parent of the drop points: any active child means the drive to the drop-off has begun.</summary>
     public SceneObject? DropPoints;
 
+    /// <summary>One volume per door target, in bus index order; only the selected bus's is ever live.</summary>
     public List<BoxCollider> Volumes = new();
 
     /// <summary>Boarding walkers with their seats (children of the bus).</summary>
@@ -38,7 +39,7 @@ public sealed class BoardingDoors : Component
         var o = scene.CreateObject("Pass", doorTarget);
         o.Tag = PassTag;
         // Wide enough across the kerb to catch a walker that stops a little short of the door.
-        return o.Add(new BoxCollider { IsTrigger = true, Enabled = false, Size = new Vector3(2.0f, 2.2f, 1.6f), Center = new Vector3(0, 1.1f, 0) });
+        return o.Add(new BoxCollider { IsTrigger = true, Enabled = false, Size = new Vector3(2.0f, 2.2f, 0.8f), Center = new Vector3(0, 1.1f, 0) });
     }
 
     protected override void OnPhysicsStep() => Refresh();
@@ -54,8 +55,15 @@ public sealed class BoardingDoors : Component
                 dropOut = drops.Transform.GetChild(i).Object.ActiveSelf;
         }
         var boarding = Bus is { IsAlive: true, IsKinematic: true } && !dropOut;
-        foreach (var v in Volumes)
-            if (v.IsAlive && v.Enabled != boarding) v.Enabled = boarding;
+        // The walkers head for the door of the selected bus; the other models' doors lie along
+        // the kerb where the walkers wait and would catch them before they walk.
+        var selected = Engine.Store.GetInt(Progress.Keys.SelectedBus);
+        for (var i = 0; i < Volumes.Count; i++)
+        {
+            var v = Volumes[i];
+            var on = boarding && i == selected;
+            if (v.IsAlive && v.Enabled != on) v.Enabled = on;
+        }
 
         foreach (var (walker, seat) in Riders)
         {
