@@ -189,4 +189,28 @@ public static class LitShader
             finalColor = vec4(mix(lit, skyHorizon, fog), base.a);
         }
         """;
+
+    /// <summary>
+    /// The sky: a screen-filling quad at the far depth, drawn after the opaque scene so only the
+    /// pixels nothing covers pay for it; the same top-to-horizon gradient as the flat backdrop.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        out vec3 fragSky;
+        void main()
+        {
+            fragSky = mix(skyTop, skyHorizon, 0.5 - 0.5 * vertexPosition.y);
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 fragSky;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(fragSky, 1.0); }
+        """;
 }
