@@ -182,7 +182,10 @@ public static class LitShader
                 vec3 n = normalize(fragNormal);
                 vec3 v = normalize(camPos - fragPos);
                 vec3 r = reflect(sunDir, n);
-                lit += gloss * 0.35 * pow(max(dot(r, v), 0.0), 24.0);
+                // x^24 by squaring: the same value without the exp/log of pow.
+                float s1 = max(dot(r, v), 0.0);
+                float s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4;
+                lit += gloss * 0.35 * (s8 * s8 * s8);
             }
             float fog = clamp((fragDepth - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             fog = fog * fog * (3.0 - 2.0 * fog);

@@ -213,9 +213,14 @@ public sealed class SceneRenderer : IDisposable
             if (chunk.Signature != chunk.BuiltSignature) Rebuild(chunk);
             if (!InView(chunk.Center, chunk.Radius, camPos, fwd, far)) continue;
             _visibleChunks.Add((Vector3.Distance(chunk.Center, camPos) - chunk.Radius, chunk));
+            chunk.Big = key.Item3;
         }
         foreach (var k in _removeKeys) _chunks.Remove(k);
-        _visibleChunks.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+        // Small parts near to far, then the big ones smallest first: the ground and long roads lie
+        // under everything else, so most of their pixels then fail the depth test unshaded.
+        _visibleChunks.Sort(static (a, b) =>
+            a.C.Big != b.C.Big ? a.C.Big.CompareTo(b.C.Big)
+            : a.C.Big ? a.C.Radius.CompareTo(b.C.Radius) : a.Dist.CompareTo(b.Dist));
         foreach (var (dist, chunk) in _visibleChunks)
             foreach (var (v, m) in dist > CoarseDistance ? chunk.FarMeshes : chunk.Meshes) { m.Draw(_materials[v]); DrawCalls++; VerticesDrawn += m.Used; StaticVertices += m.Used; }
         if (sky) { _skyQuad.Draw(_skyMaterial); DrawCalls++; }
@@ -523,6 +528,7 @@ public sealed class SceneRenderer : IDisposable
         public long BuiltSignature = long.MinValue;
         public Vector3 Center;
         public float Radius;
+        public bool Big;
 
         public void ResetFrame()
         {
