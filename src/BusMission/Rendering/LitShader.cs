@@ -182,11 +182,38 @@ public static class LitShader
                 vec3 n = normalize(fragNormal);
                 vec3 v = normalize(camPos - fragPos);
                 vec3 r = reflect(sunDir, n);
-                lit += gloss * 0.35 * pow(max(dot(r, v), 0.0), 24.0);
+                // x^24 by squaring: the same value without the exp/log of pow.
+                float s1 = max(dot(r, v), 0.0);
+                float s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4;
+                lit += gloss * 0.35 * (s8 * s8 * s8);
             }
             float fog = clamp((fragDepth - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             fog = fog * fog * (3.0 - 2.0 * fog);
             finalColor = vec4(mix(lit, skyHorizon, fog), base.a);
         }
+        """;
+
+    /// <summary>
+    /// The sky: a screen-filling quad at the far depth, drawn after the opaque scene so only the
+    /// pixels nothing covers pay for it; the same top-to-horizon gradient as the flat backdrop.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        out vec3 fragSky;
+        void main()
+        {
+            fragSky = mix(skyTop, skyHorizon, 0.5 - 0.5 * vertexPosition.y);
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 fragSky;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(fragSky, 1.0); }
         """;
 }

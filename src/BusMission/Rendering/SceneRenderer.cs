@@ -54,8 +54,22 @@ public sealed class SceneRenderer : IDisposable
     private Scene? _scene;
     private int _frame;
 
+    private readonly Shader _skyShader;
+    private readonly Material _skyMaterial;
+    private readonly GpuMesh _skyQuad;
+
     public SceneRenderer()
     {
+        _skyShader = Raylib.LoadShaderFromMemory(LitShader.SkyVertex, LitShader.SkyFragment);
+        _skyMaterial = Raylib.LoadMaterialDefault();
+        _skyMaterial.Shader = _skyShader;
+        SetVec3(_skyShader, Raylib.GetShaderLocation(_skyShader, "skyTop"), ToVec(SkyTop));
+        SetVec3(_skyShader, Raylib.GetShaderLocation(_skyShader, "skyHorizon"), ToVec(SkyHorizon));
+        var quad = new VertexBuffer();
+        foreach (var (x, y) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, -1f), (1f, 1f), (-1f, 1f) })
+            quad.Add(new Vector3(x, y, 0), Vector3.UnitZ, new EngineColor(255, 255, 255, 255), default, default, default);
+        _skyQuad = GpuMesh.Static(quad);
+
         for (var v = 0; v < Variants; v++)
         {
             _opaque[v] = new VertexBuffer();
@@ -93,7 +107,21 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Fog starts and ends this far from the camera (metres).</summary>
     public Vector2 FogRange { get; set; } = new(140f, 760f);
 
+    /// <summary>
+    /// Asks for the sky behind the next <see cref="Render"/>: with a camera it is drawn after the
+    /// opaque scene at the far depth (only uncovered pixels shaded), without one as a flat backdrop.
+    /// </summary>
     public static void DrawSky(int width, int height)
+    {
+        _skyPending = true;
+        _skyWidth = width;
+        _skyHeight = height;
+    }
+
+    private static bool _skyPending;
+    private static int _skyWidth, _skyHeight;
+
+    private static void DrawSkyBackdrop(int width, int height)
     {
         // Opaque: no blending, which software GL would pay for on every pixel of the screen.
         Rlgl.DrawRenderBatchActive();
@@ -119,7 +147,13 @@ public sealed class SceneRenderer : IDisposable
         Gather(active, ref cam);
         Gather(engine.Scenes.Survivors, ref cam);
         GatherMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(cpuStart).TotalMilliseconds;
-        if (cam is null) return;
+        var sky = _skyPending;
+        _skyPending = false;
+        if (cam is null)
+        {
+            if (sky) DrawSkyBackdrop(_skyWidth, _skyHeight);
+            return;
+        }
 
         var ct = cam.Transform;
         var rot = ct.Rotation;
@@ -179,11 +213,17 @@ public sealed class SceneRenderer : IDisposable
             if (chunk.Signature != chunk.BuiltSignature) Rebuild(chunk);
             if (!InView(chunk.Center, chunk.Radius, camPos, fwd, far)) continue;
             _visibleChunks.Add((Vector3.Distance(chunk.Center, camPos) - chunk.Radius, chunk));
+            chunk.Big = key.Item3;
         }
         foreach (var k in _removeKeys) _chunks.Remove(k);
-        _visibleChunks.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+        // Small parts near to far, then the big ones smallest first: the ground and long roads lie
+        // under everything else, so most of their pixels then fail the depth test unshaded.
+        _visibleChunks.Sort(static (a, b) =>
+            a.C.Big != b.C.Big ? a.C.Big.CompareTo(b.C.Big)
+            : a.C.Big ? a.C.Radius.CompareTo(b.C.Radius) : a.Dist.CompareTo(b.Dist));
         foreach (var (dist, chunk) in _visibleChunks)
             foreach (var (v, m) in dist > CoarseDistance ? chunk.FarMeshes : chunk.Meshes) { m.Draw(_materials[v]); DrawCalls++; VerticesDrawn += m.Used; StaticVertices += m.Used; }
+        if (sky) { _skyQuad.Draw(_skyMaterial); DrawCalls++; }
         Rlgl.EnableColorBlend();
 
         // Transparent: blobs first (they lie on the ground), then parts far to near.
@@ -440,6 +480,8 @@ public sealed class SceneRenderer : IDisposable
             list.Clear();
         }
         foreach (var sh in _shaders) Raylib.UnloadShader(sh);
+        _skyQuad.Dispose();
+        Raylib.UnloadShader(_skyShader);
     }
 
     /// <summary>Local geometry and world matrix of one part, rebuilt only when the part changes.</summary>
@@ -486,6 +528,7 @@ public sealed class SceneRenderer : IDisposable
         public long BuiltSignature = long.MinValue;
         public Vector3 Center;
         public float Radius;
+        public bool Big;
 
         public void ResetFrame()
         {
