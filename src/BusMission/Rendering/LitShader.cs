@@ -20,7 +20,10 @@ public static class LitShader
         uniform vec3 sunDir;
         uniform vec3 skyTop;
         uniform vec3 groundTint;
+        uniform vec3 camPos;
+        uniform vec3 camFwd;
         out vec3 fragLight;
+        out float fragDepth;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -40,7 +43,10 @@ public static class LitShader
             vec3 n = fragNormal;
             float sun = max(dot(n, -sunDir), 0.0);
             vec3 ambient = mix(groundTint, skyTop, 0.5 + 0.5 * n.y) * 0.45 + vec3(0.28);
-            fragLight = ambient + vec3(1.0, 0.96, 0.88) * 0.55 * sun;
+            fragLight = vertexTexCoord2.y > 9.5 ? vec3(1.0) : ambient + vec3(1.0, 0.96, 0.88) * 0.55 * sun;
+            // Fog by view depth: linear across a triangle, so one interpolated value is exact,
+            // and it matches the far plane that cuts the scene where the fog is complete.
+            fragDepth = dot(fragPos - camPos, camFwd);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -57,6 +63,7 @@ public static class LitShader
         in vec2 fragKind;
         in vec4 fragPattern;
         in vec3 fragLight;
+        in float fragDepth;
         uniform vec3 sunDir;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
@@ -65,7 +72,13 @@ public static class LitShader
         uniform vec2 fogRange;
         out vec4 finalColor;
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // Arithmetic hash: no sine, which software GL evaluates slowly on every pixel.
+        float hash(vec2 p)
+        {
+            vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+            p3 += dot(p3, p3.yzx + 33.33);
+            return fract((p3.x + p3.y) * p3.z);
+        }
 
         // 1 inside [a, b], smoothed over one pixel.
         float band(float x, float a, float b)
@@ -162,23 +175,45 @@ public static class LitShader
                 gloss = 0.6;
             }
 
-            vec3 lit;
-            if (unlit) lit = c;
-            else
+            // Unlit parts get a light of 1 from the vertex stage.
+            vec3 lit = c * fragLight;
+            if ((pattern == 1 || pattern == 7) && !unlit)
             {
-                lit = c * fragLight;
-                if (pattern == 1 || pattern == 7)
-                {
-                    vec3 n = normalize(fragNormal);
-                    vec3 v = normalize(camPos - fragPos);
-                    vec3 r = reflect(sunDir, n);
-                    lit += gloss * 0.35 * pow(max(dot(r, v), 0.0), 24.0);
-                }
+                vec3 n = normalize(fragNormal);
+                vec3 v = normalize(camPos - fragPos);
+                vec3 r = reflect(sunDir, n);
+                // x^24 by squaring: the same value without the exp/log of pow.
+                float s1 = max(dot(r, v), 0.0);
+                float s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4;
+                lit += gloss * 0.35 * (s8 * s8 * s8);
             }
-            float d = distance(camPos, fragPos);
-            float fog = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            float fog = clamp((fragDepth - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             fog = fog * fog * (3.0 - 2.0 * fog);
             finalColor = vec4(mix(lit, skyHorizon, fog), base.a);
         }
+        """;
+
+    /// <summary>
+    /// The sky: a screen-filling quad at the far depth, drawn after the opaque scene so only the
+    /// pixels nothing covers pay for it; the same top-to-horizon gradient as the flat backdrop.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        out vec3 fragSky;
+        void main()
+        {
+            fragSky = mix(skyTop, skyHorizon, 0.5 - 0.5 * vertexPosition.y);
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 fragSky;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(fragSky, 1.0); }
         """;
 }

@@ -27,7 +27,8 @@ public sealed class PartGeometry
     /// <summary>Half the larger extent: a bound for culling and blob shadows.</summary>
     public float Radius { get; private set; }
 
-    public static PartGeometry Build(MeshShape shape, Vector3 size, Vector3 center)
+    /// <param name="coarse">Fewer segments on round shapes, for parts seen only from afar.</param>
+    public static PartGeometry Build(MeshShape shape, Vector3 size, Vector3 center, bool coarse = false)
     {
         var g = new PartGeometry();
         var h = size / 2;
@@ -35,10 +36,10 @@ public sealed class PartGeometry
         {
             case MeshShape.Box: g.AddBox(h); break;
             case MeshShape.Plane: g.AddTop(h, 0); break;
-            case MeshShape.Cylinder: g.AddRound(h, 12, cone: false); break;
-            case MeshShape.Cone: g.AddRound(h, 12, cone: true); break;
-            case MeshShape.Sphere: g.AddSphere(h, 10, 6); break;
-            case MeshShape.Capsule: g.AddCapsule(h, 10, 3); break;
+            case MeshShape.Cylinder: g.AddRound(h, coarse ? 6 : 12, cone: false); break;
+            case MeshShape.Cone: g.AddRound(h, coarse ? 6 : 12, cone: true); break;
+            case MeshShape.Sphere: g.AddSphere(h, coarse ? 6 : 10, coarse ? 4 : 6); break;
+            case MeshShape.Capsule: g.AddCapsule(h, coarse ? 6 : 10, coarse ? 2 : 3); break;
         }
         g.Finish(center);
         g.Radius = MathF.Max(h.X, MathF.Max(h.Y, h.Z));

@@ -21,9 +21,13 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.82f, -0.36f));
 
     private const float ChunkSize = 160f;
+    // Areas whose nearest point is farther than this draw round parts with fewer segments.
+    private const float CoarseDistance = 140f;
     private const int MaxVerticesPerMesh = 1 << 20;
     private const float BlobLift = 0.04f;
     private const float LineLift = 0.07f;
+    // Static faces looking down at or below this height lie on the ground and are never seen.
+    private const float GroundFloor = 0.05f;
 
     // One shader per surface pattern: software GL pays for every branch of a shader on every
     // pixel, so each pattern gets a program of its own and plain surfaces the cheapest one.
@@ -33,9 +37,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly Material[] _materials = new Material[Variants];
     private readonly int[] _locCam = new int[Variants];
     private readonly int[] _locFog = new int[Variants];
+    private readonly int[] _locFwd = new int[Variants];
+    private readonly List<(float Dist, Chunk C)> _visibleChunks = new();
 
     private readonly Dictionary<MeshRenderer, CachedPart> _parts = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(int, int), Chunk> _chunks = new();
+    private readonly Dictionary<(int, int, bool), Chunk> _chunks = new();
     private readonly List<MeshRenderer> _dynamic = new();
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
     private readonly List<MeshRenderer> _blobs = new();
@@ -48,8 +54,22 @@ public sealed class SceneRenderer : IDisposable
     private Scene? _scene;
     private int _frame;
 
+    private readonly Shader _skyShader;
+    private readonly Material _skyMaterial;
+    private readonly GpuMesh _skyQuad;
+
     public SceneRenderer()
     {
+        _skyShader = Raylib.LoadShaderFromMemory(LitShader.SkyVertex, LitShader.SkyFragment);
+        _skyMaterial = Raylib.LoadMaterialDefault();
+        _skyMaterial.Shader = _skyShader;
+        SetVec3(_skyShader, Raylib.GetShaderLocation(_skyShader, "skyTop"), ToVec(SkyTop));
+        SetVec3(_skyShader, Raylib.GetShaderLocation(_skyShader, "skyHorizon"), ToVec(SkyHorizon));
+        var quad = new VertexBuffer();
+        foreach (var (x, y) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, -1f), (1f, 1f), (-1f, 1f) })
+            quad.Add(new Vector3(x, y, 0), Vector3.UnitZ, new EngineColor(255, 255, 255, 255), default, default, default);
+        _skyQuad = GpuMesh.Static(quad);
+
         for (var v = 0; v < Variants; v++)
         {
             _opaque[v] = new VertexBuffer();
@@ -63,6 +83,7 @@ public sealed class SceneRenderer : IDisposable
             _materials[v].Shader = sh;
             _locCam[v] = Raylib.GetShaderLocation(sh, "camPos");
             _locFog[v] = Raylib.GetShaderLocation(sh, "fogRange");
+            _locFwd[v] = Raylib.GetShaderLocation(sh, "camFwd");
             SetVec3(sh, Raylib.GetShaderLocation(sh, "sunDir"), SunDirection);
             SetVec3(sh, Raylib.GetShaderLocation(sh, "skyTop"), ToVec(SkyTop));
             SetVec3(sh, Raylib.GetShaderLocation(sh, "skyHorizon"), ToVec(SkyHorizon));
@@ -86,7 +107,21 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Fog starts and ends this far from the camera (metres).</summary>
     public Vector2 FogRange { get; set; } = new(140f, 760f);
 
+    /// <summary>
+    /// Asks for the sky behind the next <see cref="Render"/>: with a camera it is drawn after the
+    /// opaque scene at the far depth (only uncovered pixels shaded), without one as a flat backdrop.
+    /// </summary>
     public static void DrawSky(int width, int height)
+    {
+        _skyPending = true;
+        _skyWidth = width;
+        _skyHeight = height;
+    }
+
+    private static bool _skyPending;
+    private static int _skyWidth, _skyHeight;
+
+    private static void DrawSkyBackdrop(int width, int height)
     {
         // Opaque: no blending, which software GL would pay for on every pixel of the screen.
         Rlgl.DrawRenderBatchActive();
@@ -112,7 +147,13 @@ public sealed class SceneRenderer : IDisposable
         Gather(active, ref cam);
         Gather(engine.Scenes.Survivors, ref cam);
         GatherMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(cpuStart).TotalMilliseconds;
-        if (cam is null) return;
+        var sky = _skyPending;
+        _skyPending = false;
+        if (cam is null)
+        {
+            if (sky) DrawSkyBackdrop(_skyWidth, _skyHeight);
+            return;
+        }
 
         var ct = cam.Transform;
         var rot = ct.Rotation;
@@ -130,31 +171,24 @@ public sealed class SceneRenderer : IDisposable
         _camPosGuess = camPos;
         var fog = FogRange;
         if (cam.Far < fog.Y) fog = new Vector2(MathF.Min(fog.X, cam.Far * 0.5f), cam.Far);
+        // Nothing past the end of the fog shows, so the far plane stops there.
+        var far = fog.Y;
         for (var v = 0; v < Variants; v++)
         {
             SetVec3(_shaders[v], _locCam[v], camPos);
+            SetVec3(_shaders[v], _locFwd[v], fwd);
             Raylib.SetShaderValue(_shaders[v], _locFog[v], fog, ShaderUniformDataType.Vec2);
             _streamIndex[v] = 0;
         }
 
-        Rlgl.SetClipPlanes(cam.Near, cam.Far);
+        Rlgl.SetClipPlanes(cam.Near, far);
         Raylib.BeginMode3D(rc);
         // Opaque pass without blending: software GL would otherwise blend every pixel.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
 
-        // Static areas: rebuild only the ones whose parts changed.
-        var toRemove = new List<(int, int)>();
-        foreach (var (key, chunk) in _chunks)
-        {
-            if (chunk.Members.Count == 0) { chunk.Dispose(); toRemove.Add(key); continue; }
-            if (chunk.Signature != chunk.BuiltSignature) Rebuild(chunk);
-            if (!InView(chunk.Center, chunk.Radius, camPos, fwd, cam.Far)) continue;
-            foreach (var (v, m) in chunk.Meshes) { m.Draw(_materials[v]); DrawCalls++; VerticesDrawn += m.Used; StaticVertices += m.Used; }
-        }
-        foreach (var k in toRemove) _chunks.Remove(k);
-
-        // Moving parts, batched.
+        // Moving parts first: the bus and the traffic are nearest and cover the most screen, and
+        // software GL skips shading every pixel that later fails the depth test.
         foreach (var b in _opaque) b.Clear();
         foreach (var b in _trans) b.Clear();
         var parts = 0;
@@ -162,13 +196,34 @@ public sealed class SceneRenderer : IDisposable
         {
             var p = Part(r);
             var pos = p.World.Translation;
-            if (!InView(pos, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, cam.Far)) continue;
+            if (!InView(pos, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, far)) continue;
             _opaque[Variant(r.Pattern)].Append(p.Geometry, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
             parts++;
         }
         foreach (var l in _lines) AppendLine(l, _opaque[0], _trans[0], camPos);
         DynamicParts = parts;
         for (var v = 0; v < Variants; v++) DrawStream(_opaque[v], v);
+
+        // Static areas, near to far: rebuild only the ones whose parts changed.
+        _removeKeys.Clear();
+        _visibleChunks.Clear();
+        foreach (var (key, chunk) in _chunks)
+        {
+            if (chunk.Members.Count == 0) { chunk.Dispose(); _removeKeys.Add(key); continue; }
+            if (chunk.Signature != chunk.BuiltSignature) Rebuild(chunk);
+            if (!InView(chunk.Center, chunk.Radius, camPos, fwd, far)) continue;
+            _visibleChunks.Add((Vector3.Distance(chunk.Center, camPos) - chunk.Radius, chunk));
+            chunk.Big = key.Item3;
+        }
+        foreach (var k in _removeKeys) _chunks.Remove(k);
+        // Small parts near to far, then the big ones smallest first: the ground and long roads lie
+        // under everything else, so most of their pixels then fail the depth test unshaded.
+        _visibleChunks.Sort(static (a, b) =>
+            a.C.Big != b.C.Big ? a.C.Big.CompareTo(b.C.Big)
+            : a.C.Big ? a.C.Radius.CompareTo(b.C.Radius) : a.Dist.CompareTo(b.Dist));
+        foreach (var (dist, chunk) in _visibleChunks)
+            foreach (var (v, m) in dist > CoarseDistance ? chunk.FarMeshes : chunk.Meshes) { m.Draw(_materials[v]); DrawCalls++; VerticesDrawn += m.Used; StaticVertices += m.Used; }
+        if (sky) { _skyQuad.Draw(_skyMaterial); DrawCalls++; }
         Rlgl.EnableColorBlend();
 
         // Transparent: blobs first (they lie on the ground), then parts far to near.
@@ -177,6 +232,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var (_, r) in _transparent)
         {
             var p = Part(r);
+            if (!InView(p.World.Translation, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, far)) continue;
             _trans[Variant(r.Pattern)].Append(p.Geometry, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
         }
         var anyTrans = false;
@@ -225,6 +281,8 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    private readonly List<(int, int, bool)> _removeKeys = new();
+
     // Sorting distance is measured from last frame's camera; good enough for far-to-near order.
     private Vector3 _camPosGuess;
 
@@ -259,7 +317,9 @@ public sealed class SceneRenderer : IDisposable
     {
         var p = Part(r);
         var t = p.World.Translation;
-        var key = ((int)MathF.Floor(t.X / ChunkSize), (int)MathF.Floor(t.Z / ChunkSize));
+        // Big parts (ground, long roads) get areas of their own so the small ones keep tight bounds.
+        var big = p.Geometry.Radius * MaxScale(p.World) > ChunkSize / 2;
+        var key = ((int)MathF.Floor(t.X / ChunkSize), (int)MathF.Floor(t.Z / ChunkSize), big);
         if (!_chunks.TryGetValue(key, out var chunk)) _chunks[key] = chunk = new Chunk();
         chunk.Members.Add(r);
         chunk.Signature = unchecked(chunk.Signature * 31 + p.Stamp(r));
@@ -267,32 +327,45 @@ public sealed class SceneRenderer : IDisposable
 
     private void Rebuild(Chunk chunk)
     {
-        foreach (var (_, m) in chunk.Meshes) m.Dispose();
-        chunk.Meshes.Clear();
-        foreach (var b in _scratch) b.Clear();
+        chunk.DisposeMeshes();
+        var anyRound = false;
+        foreach (var r in chunk.Members) anyRound |= r.Shape is not (MeshShape.Box or MeshShape.Plane);
+        Build(chunk.Meshes, coarse: false);
+        if (anyRound) Build(chunk.FarMeshes = new(), coarse: true);
+        else chunk.FarMeshes = chunk.Meshes;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var r in chunk.Members)
         {
             var p = Part(r);
-            var v = Variant(r.Pattern);
-            var into = _scratch[v];
-            if (into.Count + p.Geometry.Count > MaxVerticesPerMesh)
-            {
-                chunk.Meshes.Add((v, GpuMesh.Static(into)));
-                into.Clear();
-            }
-            into.Append(p.Geometry, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
             var t = p.World.Translation;
             var rad = p.Geometry.Radius * MaxScale(p.World);
             min = Vector3.Min(min, t - new Vector3(rad));
             max = Vector3.Max(max, t + new Vector3(rad));
         }
-        for (var v = 0; v < Variants; v++)
-            if (_scratch[v].Count > 0) chunk.Meshes.Add((v, GpuMesh.Static(_scratch[v])));
         chunk.Center = (min + max) / 2;
         chunk.Radius = (max - min).Length() / 2;
         chunk.BuiltSignature = chunk.Signature;
+
+        void Build(List<(int Variant, GpuMesh Mesh)> into, bool coarse)
+        {
+            foreach (var b in _scratch) b.Clear();
+            foreach (var r in chunk.Members)
+            {
+                var p = Part(r);
+                var g = coarse ? p.Coarse : p.Geometry;
+                var v = Variant(r.Pattern);
+                var buf = _scratch[v];
+                if (buf.Count + g.Count > MaxVerticesPerMesh)
+                {
+                    into.Add((v, GpuMesh.Static(buf)));
+                    buf.Clear();
+                }
+                buf.Append(g, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit, GroundFloor);
+            }
+            for (var v = 0; v < Variants; v++)
+                if (_scratch[v].Count > 0) into.Add((v, GpuMesh.Static(_scratch[v])));
+        }
     }
 
     private CachedPart Part(MeshRenderer r)
@@ -305,12 +378,12 @@ public sealed class SceneRenderer : IDisposable
     // Half-angle of the cone around the view direction that holds the whole view (set per frame).
     private float _coneHalf = 1f;
 
-    /// <summary>Sphere against the view cone and the far distance (cheap, slightly generous).</summary>
+    /// <summary>Sphere against the view cone and the far plane (cheap, slightly generous).</summary>
     private bool InView(Vector3 center, float radius, Vector3 cam, Vector3 fwd, float far)
     {
         var d = center - cam;
+        if (Vector3.Dot(d, fwd) - radius > far) return false;
         var dist2 = d.LengthSquared();
-        if (dist2 > (far + radius) * (far + radius)) return false;
         if (dist2 <= radius * radius) return true;
         var dist = MathF.Sqrt(dist2);
         var angle = MathF.Acos(Math.Clamp(Vector3.Dot(d, fwd) / dist, -1f, 1f));
@@ -407,13 +480,18 @@ public sealed class SceneRenderer : IDisposable
             list.Clear();
         }
         foreach (var sh in _shaders) Raylib.UnloadShader(sh);
+        _skyQuad.Dispose();
+        Raylib.UnloadShader(_skyShader);
     }
 
     /// <summary>Local geometry and world matrix of one part, rebuilt only when the part changes.</summary>
     private sealed class CachedPart
     {
         public PartGeometry Geometry = null!;
+        private PartGeometry? _coarse;
         public Matrix4x4 World;
+
+        public PartGeometry Coarse => _coarse ??= _shape is MeshShape.Box or MeshShape.Plane ? Geometry : PartGeometry.Build(_shape, _size, _center, coarse: true);
         private MeshShape _shape;
         private Vector3 _size, _center;
         private int _version = -1;
@@ -425,6 +503,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 _shape = r.Shape; _size = r.Size; _center = r.Center;
                 Geometry = PartGeometry.Build(_shape, _size, _center);
+                _coarse = null;
                 _version = -1;
                 _geoStamp++;
             }
@@ -444,10 +523,12 @@ public sealed class SceneRenderer : IDisposable
     {
         public readonly List<MeshRenderer> Members = new();
         public readonly List<(int Variant, GpuMesh Mesh)> Meshes = new();
+        public List<(int Variant, GpuMesh Mesh)> FarMeshes = new();
         public long Signature;
         public long BuiltSignature = long.MinValue;
         public Vector3 Center;
         public float Radius;
+        public bool Big;
 
         public void ResetFrame()
         {
@@ -455,10 +536,15 @@ public sealed class SceneRenderer : IDisposable
             Signature = 17;
         }
 
-        public void Dispose()
+        public void DisposeMeshes()
         {
+            if (!ReferenceEquals(FarMeshes, Meshes))
+                foreach (var (_, m) in FarMeshes) m.Dispose();
             foreach (var (_, m) in Meshes) m.Dispose();
             Meshes.Clear();
+            FarMeshes = Meshes;
         }
+
+        public void Dispose() => DisposeMeshes();
     }
 }

@@ -47,15 +47,25 @@ public sealed class VertexBuffer
     }
 
     /// <summary>Append a part's local geometry moved into world space.</summary>
-    public void Append(PartGeometry g, in Matrix4x4 world, Color color, Color patternColor, int pattern, bool unlit)
+    /// <remarks>
+    /// Faces looking straight down no higher than <paramref name="hiddenFloor"/> are left out: the
+    /// camera never goes below the ground, so they could only cost vertex work.
+    /// </remarks>
+    public void Append(PartGeometry g, in Matrix4x4 world, Color color, Color patternColor, int pattern, bool unlit, float hiddenFloor = float.NegativeInfinity)
     {
         var n = g.Count;
         Reserve(n);
         var flags = unlit ? 10f : 0f;
         var pc = new Vector4(patternColor.R / 255f, patternColor.G / 255f, patternColor.B / 255f, 0);
+        var written = 0;
         for (var k = 0; k < n; k++)
         {
-            var i = Count + k;
+            if (k % 3 == 0 && k + 2 < n && g.Kind[k] == 2 && IsHiddenFloor(g, world, k, hiddenFloor))
+            {
+                k += 2;
+                continue;
+            }
+            var i = Count + written++;
             var p = Vector3.Transform(g.Positions[k], world);
             var nn = Vector3.TransformNormal(g.Normals[k], world);
             var len = nn.Length();
@@ -67,6 +77,17 @@ public sealed class VertexBuffer
             Uv2[i * 2] = pattern; Uv2[i * 2 + 1] = g.Kind[k] + flags;
             Pattern[i * 4] = pc.X; Pattern[i * 4 + 1] = pc.Y; Pattern[i * 4 + 2] = pc.Z; Pattern[i * 4 + 3] = g.HalfWidth[k];
         }
-        Count += n;
+        Count += written;
+    }
+
+    private static bool IsHiddenFloor(PartGeometry g, in Matrix4x4 world, int k, float floor)
+    {
+        if (float.IsNegativeInfinity(floor)) return false;
+        if (Vector3.TransformNormal(g.Normals[k], world).Y >= 0) return false;
+        var nn = Vector3.Normalize(Vector3.TransformNormal(g.Normals[k], world));
+        if (nn.Y > -0.99f) return false;
+        for (var j = k; j < k + 3; j++)
+            if (Vector3.Transform(g.Positions[j], world).Y > floor) return false;
+        return true;
     }
 }
