@@ -34,8 +34,9 @@ public static class DesktopHost
         }
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.BenchRender ? 0 : 60);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        var settings = Game.Settings.SettingsService.Of(engine);
+        ApplyDisplay(settings.Current, options, first: true);
+        settings.Changed += s => ApplyDisplay(s, options, first: false);
 
         var audio = DesktopAudio.Start(engine);
         var fonts = new FontSet(engine.Log.Notice);
@@ -43,7 +44,7 @@ public static class DesktopHost
         var painter = new UiPainter(fonts);
         try
         {
-            if (options.BenchRender) return RenderBench.Run(engine, renderer, painter);
+            if (options.BenchRender) return RenderBenchmark.Run(engine, renderer, painter);
             return Loop(engine, options, store, dataDir, renderer, painter);
         }
         finally
@@ -66,7 +67,7 @@ public static class DesktopHost
             var dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             var focused = Raylib.IsWindowFocused();
             engine.App.WindowFocused = focused;
-            DesktopInput.Feed(engine.Input, focused);
+            DesktopInput.Feed(engine.Input, focused, Game.Settings.SettingsService.Of(engine).Current.Keys);
             HandleWindowKeys(engine, dataDir);
 
             var stepStart = Stopwatch.GetTimestamp();
@@ -97,6 +98,16 @@ public static class DesktopHost
         return engine.Log.Exceptions.Count == 0 ? 0 : 1;
     }
 
+    /// <summary>Full screen, vsync and the frame-rate cap from the settings (the command line's --fullscreen wins at start).</summary>
+    private static void ApplyDisplay(Game.Settings.GameSettings s, GameOptions options, bool first)
+    {
+        var wantFull = s.Fullscreen || (first && options.Fullscreen);
+        if (wantFull != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (s.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(options.BenchRender ? 0 : s.FrameRateCap);
+    }
+
     /// <summary>One frame: sky, the 3D scene, then the UI canvas on top.</summary>
     public static void DrawFrame(GameEngine engine, SceneRenderer renderer, UiPainter painter)
     {
@@ -115,7 +126,10 @@ public static class DesktopHost
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleBorderlessWindowed();
+        {
+            var full = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            Game.Settings.SettingsService.Of(engine).Update(s => s.Fullscreen = full);
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             _screenshotRequested = Path.Combine(dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");

@@ -48,6 +48,7 @@ public static class Launcher
         using var logFile = new LogFile(dataDir, options.DebugLog);
         var log = new DebugLog { Enabled = options.DebugLog, Sink = logFile.Write };
         var store = new FileStore(Path.Combine(dataDir, "progress.json"), log.Notice);
+        options = options with { SettingsFile = Path.Combine(dataDir, "settings.json") };
         var engine = GameBootstrap.Create(options, store, log);
         // Hidden scenes for looking at the drawing (not part of the game's flow).
         engine.Scenes.Register(Ui.UiGallery.SceneName, Ui.UiGallery.Build);
@@ -61,6 +62,15 @@ public static class Launcher
             Console.Error.WriteLine($"busmission: {ex.Message}");
             return 2;
         }
-        return options.Headless ? HeadlessHost.Run(engine, options, store) : DesktopHost.Run(engine, options, store, dataDir);
+        try
+        {
+            return options.Headless ? HeadlessHost.Run(engine, options, store) : DesktopHost.Run(engine, options, store, dataDir);
+        }
+        catch (Exception ex)
+        {
+            // Progress is already on disk (every change is written through); say where the details are.
+            CrashHandler.Write(dataDir, ex);
+            return 70;
+        }
     }
 }

@@ -123,8 +123,8 @@ public static class BusLooks
     private static void Wheels(Scene scene, SceneObject root, BusSpec s, BusModel model)
     {
         var (front, rear) = Axles(s);
-        // Tyres flush with the sides so they show below the dark wheel arches.
-        var x = s.Width / 2 - TyreWidth / 2 + 0.02f;
+        // Tyres stand a little proud of the sides, in front of the dark wheel arches, so they show from the side.
+        var x = s.Width / 2 - TyreWidth / 2 + 0.06f;
         foreach (var (z, steer, tag) in new[] { (front, true, "F"), (rear, false, "R") })
             foreach (var side in new[] { -1f, 1f })
             {

@@ -73,6 +73,7 @@ public sealed class DurabilityStorageTests : IDisposable
     [InlineData("{\"int\": {\"Coin\": 150, \"Level\": ")]
     [InlineData("\0\0\0\0\0\0\0\0")]
     [InlineData("{\"int\": {\"Level\": \"three\"}}")]
+    [InlineData("{\"int\": {\"Level\": 2}, \"float\": {\"Speed\": 1e39}}")]
     public void A_corrupt_progress_file_is_kept_aside_and_the_game_starts_afresh(string content)
     {
         var path = Path.Combine(_dir, "progress.json");

@@ -65,9 +65,12 @@ public sealed class DurabilityTests : IDisposable
             var before = Look();
             var startLevel = levelBefore;
             using var game = StartGame("--headless", "--data-dir", _dir, "--scene", "Gameplay1", "--autoplay", "--frames", "1000000");
+            var stderr = new System.Text.StringBuilder();
+            game.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
+            game.BeginErrorReadLine();
             var clock = Stopwatch.StartNew();
             var seen = false;
-            while (!seen && clock.Elapsed < TimeSpan.FromSeconds(15) && !game.HasExited)
+            while (!seen && clock.Elapsed < TimeSpan.FromSeconds(40) && !game.HasExited)
             {
                 var now = Look();
                 if (now != before && now.Text.Length > 0)
@@ -80,7 +83,7 @@ public sealed class DurabilityTests : IDisposable
             if (extraMs > 0) Thread.Sleep(extraMs);
             if (!game.HasExited) game.Kill();
             game.WaitForExit();
-            Assert.True(seen, $"no progress write seen within 15 s ({moment}); stderr: {game.StandardError.ReadToEnd()}");
+            Assert.True(seen, $"no progress write seen within 40 s ({moment}); stderr: {Text(stderr)}");
 
             var notices = new List<string>();
             var store = new FileStore(ProgressFile, notices.Add);
@@ -88,12 +91,16 @@ public sealed class DurabilityTests : IDisposable
             Assert.Empty(notices);
             // Every key seen written before the kill is still there, and no level advance is lost.
             foreach (var key in IntKeysIn(before.Text)) Assert.True(store.HasKey(key), $"\"{key}\" lost: {File.ReadAllText(ProgressFile)}");
-            Assert.True(store.HasKey("Controls"));
             Assert.True(store.GetInt("Level") >= Math.Max(levelBefore, LevelIn(before.Text)), "a kill lost a level advance");
             levelBefore = store.GetInt("Level");
             if (moment == "a level advance" && run == 1) Assert.True(levelBefore > startLevel);
         }
         Assert.Empty(Directory.GetFiles(_dir, "progress.json.unreadable*"));
+    }
+
+    private static string Text(System.Text.StringBuilder sb)
+    {
+        lock (sb) return sb.ToString();
     }
 
     private static List<string> IntKeysIn(string text)

@@ -64,7 +64,10 @@ public sealed class FileStore : MemoryStore
                 foreach (var p in floats.EnumerateObject())
                 {
                     if (p.Value.ValueKind != JsonValueKind.Number) throw new FormatException($"float key \"{p.Name}\" is not a number");
-                    Floats[p.Name] = (float)p.Value.GetDouble();
+                    // A value past the 32-bit range would read as infinity, which no later save could write.
+                    var f = (float)p.Value.GetDouble();
+                    if (!float.IsFinite(f)) throw new FormatException($"float key \"{p.Name}\" is not a 32-bit number");
+                    Floats[p.Name] = f;
                     Ints.Remove(p.Name);
                 }
             }

@@ -7,6 +7,7 @@ using BusMission.Game.Content;
 using BusMission.Game.Progress;
 using BusMission.Game.Samples;
 using BusMission.Game.Scenes.Hud;
+using BusMission.Game.Scenes.Overlays;
 using BusMission.Game.Scenes.World;
 using BusMission.Vehicles;
 using BusMission.Vehicles.Cameras;
@@ -45,22 +46,26 @@ public static class GameplayScene
         planeCam.FieldOfView = 70;
         planeCamObj.Add(new FollowPlayerX { plane = plane });
 
-        var (panel, card) = HudKit.Panel(scene, "PausePanel", "Paused", new Vector2(520, 300));
+        var (panel, card) = HudKit.Panel(scene, "PausePanel", "Paused", new Vector2(640, 300));
         var menu = scene.CreateObject("FreeDrive").AddComponent<FreeDriveMenu>();
         menu.PausePanel = panel;
         menu.DriveCamera = drive;
         menu.PlaneCamera = planeCam;
-        var row = HudKit.Row(scene, card, ("Resume", "Resume", null), ("Menu", "Menu", Color.FromHex("#4A6FA5")));
-        row[0].Bind(menu, nameof(FreeDriveMenu.Resume));
-        row[1].Bind(menu, nameof(FreeDriveMenu.Menu));
+        var settings = SettingsPanel.Build(scene);
+        settings.ReturnTo = panel;
+        menu.Settings = settings;
+        var row = HudKit.Row(scene, card, ("Menu", "Menu", Color.FromHex("#4A6FA5")), ("Settings", "Settings", Color.FromHex("#6C757D")), ("Resume", "Resume", null));
+        row[0].Bind(menu, nameof(FreeDriveMenu.Menu));
+        row[1].Bind(settings, nameof(SettingsPanel.Open));
+        row[2].Bind(menu, nameof(FreeDriveMenu.Resume));
 
-        var pause = HudKit.Button(scene, null, "PauseButton", "", Anchor.TopLeft, new Vector2(24, 24), new Vector2(64, 64), HudKit.Plate, ImageShape.Circle, "pause");
+        var pause = HudKit.Button(scene, null, "PauseButton", "", Anchor.TopLeft, new Vector2(24, DrivingControls.TopRowY), new Vector2(72, 72), HudKit.Plate, ImageShape.Circle, "pause");
         pause.Bind(menu, nameof(FreeDriveMenu.Pause));
         pause.FocusableByKeys = false;
-        var camButton = HudKit.Button(scene, null, "PlaneCameraButton", "Plane", Anchor.TopLeft, new Vector2(200, 24), new Vector2(96, 64), HudKit.Plate, ImageShape.Rounded, "", 20);
+        var camButton = HudKit.Button(scene, null, "PlaneCameraButton", "Plane", Anchor.TopLeft, new Vector2(200, DrivingControls.TopRowY + 4), new Vector2(96, 64), HudKit.Plate, ImageShape.Rounded, "", 20);
         camButton.Bind(menu, nameof(FreeDriveMenu.SwitchCamera));
         camButton.FocusableByKeys = false;
-        HudKit.Text(scene, null, "Hint", "Free drive  ·  plane view: the button or V  ·  Esc: menu", Anchor.TopCenter, new Vector2(0, 24), new Vector2(700, 40), 22);
+        HudKit.Text(scene, null, "Hint", "Free drive  ·  plane view: the button or V  ·  Esc: menu", Anchor.TopCenter, new Vector2(0, 24), new Vector2(640, 40), 22);
     }
 
     /// <summary>A small plane of primitives, flying with the sample controller.</summary>

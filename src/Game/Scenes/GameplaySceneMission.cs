@@ -10,6 +10,7 @@ using BusMission.Game.Content;
 using BusMission.Game.Mission;
 using BusMission.Game.Progress;
 using BusMission.Game.Scenes.Hud;
+using BusMission.Game.Scenes.Overlays;
 using BusMission.Game.Scenes.World;
 using BusMission.Vehicles;
 using BusMission.Vehicles.Cameras;
@@ -86,13 +87,19 @@ public static class GameplaySceneMission
         director.Employ1 = new();
         director.Employ2 = new();
         director.InsideLaguages = new();
+
+        // Boarding: a "pass" volume at each door target and a seat inside the bus per waiting walker.
+        var doors = managerObj.Add(new BoardingDoors { Bus = rig.Body, DropPoints = dropsRoot });
+        foreach (var target in rig.DoorTargets) doors.Volumes.Add(BoardingDoors.Volume(scene, target));
+        var seats = Enumerable.Range(0, 3).Select(k => Seat(scene, rig.Root, k)).ToArray();
         foreach (var site in sites)
         {
             var n = site.Index;
             site.PickPoint.AddComponent<Pick>();
             if (n == 15) site.PickPoint.AddComponent<LastLevelArrival>();
             var facing = Yaw(-site.Pickup.Right);
-            var walkers = site.WaitingSpots.Select((p, k) => BoardingWalker(scene, site.MissionGroup, $"Passenger{n}-{k}", p, facing, n * 7 + k, rig.DoorTargets)).ToArray();
+            var walkers = site.WaitingSpots.Select((p, k) => BoardingWalker(scene, site.MissionGroup, $"Passenger{n}-{k}", p, facing, n * 7 + k, rig.DoorTargets, seats[k])).ToArray();
+            for (var k = 0; k < walkers.Length; k++) doors.Riders.Add((walkers[k], seats[k]));
             director.Employ.Add(walkers[0]);
             director.Employ1.Add(walkers[1]);
             director.Employ2.Add(walkers.Length > 2 ? walkers[2] : null!);
@@ -128,13 +135,29 @@ public static class GameplaySceneMission
         _ = hud;
     }
 
+    /// <summary>Height of the route line over the walkable ground it is planned on.</summary>
+    public const float RouteLineLift = 0.12f;
+
     private static float Yaw(Vector3 dir) => MathF.Atan2(-dir.X, -dir.Z) * 180f / MathF.PI;
 
-    private static SceneObject BoardingWalker(Scene scene, SceneObject group, string name, Vector3 at, float yaw, int seed, SceneObject[] doors)
+    private static SceneObject BoardingWalker(Scene scene, SceneObject group, string name, Vector3 at, float yaw, int seed, SceneObject[] doors, SceneObject seat)
     {
         var w = WalkerFactory.Create(scene, name, at, yaw, seed, group);
         w.Add(new CDPBUS { CDP = doors[0], CDP1 = doors[1], CDP2 = doors[2], CDP3 = doors[3], Enabled = false });
+        w.Add(new Character { Secposition = seat });
         return w;
+    }
+
+    /// <summary>
+    /// A standing place in the aisle, where the seated figures of the cabin sit: high enough off
+    /// the road that a walker put there is off the walkable ground and stays, low enough that its
+    /// head is under the roof of the lowest bus.
+    /// </summary>
+    private static SceneObject Seat(Scene scene, SceneObject bus, int k)
+    {
+        var seat = scene.CreateObject($"Seat{k}", bus);
+        seat.Transform.LocalPosition = new Vector3(k % 2 == 0 ? 0.3f : -0.3f, 0.9f, -2.5f + k * 1.7f);
+        return seat;
     }
 
     private static SceneObject AlightingWalker(Scene scene, SceneObject dropPoint, string name, Vector3 at, Vector3 destination, RoadPose drop, int seed)
@@ -143,6 +166,8 @@ public static class GameplaySceneMission
         dest.Transform.Position = destination;
         var w = WalkerFactory.Create(scene, name, at, Yaw(drop.Right), seed, dropPoint);
         w.Add(new Walktargetforpass { characterDestination = dest, Enabled = false });
+        // Steps off inside the live drop point: its own trigger box entering it would start the drop-off again.
+        w.GetComponent<BoxCollider>()!.Enabled = false;
         w.SetActive(false);
         return w;
     }
@@ -202,20 +227,24 @@ public static class GameplaySceneMission
         var dot = HudKit.Image(scene, dial.Object, "CompassGoal", Anchor.Center, new Vector2(0, -40), new Vector2(20, 20), Color.Accent, ImageShape.Circle);
         var distance = HudKit.Text(scene, hudRoot.Object, "GoalDistance", "", Anchor.BottomCenter, new Vector2(120, -64), new Vector2(160, 28), 20);
 
-        // Pause and camera switch, top left.
-        var pauseButton = HudKit.Button(scene, hudRoot.Object, "PauseButton", "", Anchor.TopLeft, new Vector2(24, 20), new Vector2(72, 72), HudKit.Plate, ImageShape.Circle, "pause", 24);
+        // Pause and camera switch, top left under the banner the director shows there.
+        var pauseButton = HudKit.Button(scene, hudRoot.Object, "PauseButton", "", Anchor.TopLeft, new Vector2(24, DrivingControls.TopRowY), new Vector2(72, 72), HudKit.Plate, ImageShape.Circle, "pause", 24);
         pauseButton.Bind(director, nameof(PickManager.Pause));
         pauseButton.FocusableByKeys = false;
 
         // Pause panel.
-        var (pause, pauseCard) = HudKit.Panel(scene, "PausePanel", "Paused", new Vector2(640, 380));
+        var (pause, pauseCard) = HudKit.Panel(scene, "PausePanel", "Paused", new Vector2(640, 440));
         HudKit.Image(scene, pauseCard.Object, "PauseCoinIcon", Anchor.TopCenter, new Vector2(-30, 84), new Vector2(32, 32), Color.Accent, ImageShape.Circle).Icon = "coin";
         var pauseCoins = HudKit.Text(scene, pauseCard.Object, "PauseCoins", "0", Anchor.TopCenter, new Vector2(40, 84), new Vector2(100, 32), 26, HudKit.Ink, TextAlign.Left, outline: false);
-        HudKit.Text(scene, pauseCard.Object, "ControlsTitle", "Controls", Anchor.Center, new Vector2(0, -30), new Vector2(400, 30), 22, HudKit.Ink, outline: false);
+        HudKit.Text(scene, pauseCard.Object, "ControlsTitle", "Controls", Anchor.Center, new Vector2(0, -60), new Vector2(400, 30), 22, HudKit.Ink, outline: false);
         var controls = new[] { ("Wheel", nameof(PickManager.ControlsSterring)), ("Buttons", nameof(PickManager.ControlsButtons)), ("Tilt", nameof(PickManager.Controlstilt)) };
         for (var i = 0; i < controls.Length; i++)
-            HudKit.Button(scene, pauseCard.Object, "Controls" + controls[i].Item1, controls[i].Item1, Anchor.Center, new Vector2(-170 + 170 * i, 20), new Vector2(150, 48), Color.FromHex("#4A6FA5"), fontSize: 22)
+            HudKit.Button(scene, pauseCard.Object, "Controls" + controls[i].Item1, controls[i].Item1, Anchor.Center, new Vector2(-170 + 170 * i, -12), new Vector2(150, 48), Color.FromHex("#4A6FA5"), fontSize: 22)
                 .Bind(director, controls[i].Item2);
+        var settings = SettingsPanel.Build(scene);
+        settings.ReturnTo = pause;
+        HudKit.Button(scene, pauseCard.Object, "SettingsButton", "Settings", Anchor.Center, new Vector2(0, 56), new Vector2(220, 48), Color.FromHex("#6C757D"), fontSize: 22)
+            .Bind(settings, nameof(SettingsPanel.Open));
         var pauseRow = HudKit.Row(scene, pauseCard, ("Home", "Home", Color.FromHex("#6C757D")), ("Retry", "Retry", Color.FromHex("#4A6FA5")), ("Resume", "Resume", null));
         pauseRow[0].Bind(director, nameof(PickManager.Home));
         pauseRow[1].Bind(director, nameof(PickManager.Retry));
@@ -230,8 +259,10 @@ public static class GameplaySceneMission
 
         // Completion panel, shared by the drop points.
         var (complete, completeCard) = HudKit.Panel(scene, "CompletePanel", "Mission complete!", new Vector2(640, 340));
-        HudKit.Image(scene, completeCard.Object, "CompleteCoinIcon", Anchor.Center, new Vector2(-60, -40), new Vector2(40, 40), Color.Accent, ImageShape.Circle).Icon = "coin";
-        var rs = HudKit.Text(scene, completeCard.Object, "RS", "0", Anchor.Center, new Vector2(50, -40), new Vector2(140, 44), 36, HudKit.Ink, TextAlign.Left, outline: false);
+        // "Coins (o) 1234": the balance with its caption, so the bare number reads as what it is.
+        HudKit.Text(scene, completeCard.Object, "CompleteCoinsCaption", "Coins", Anchor.Center, new Vector2(-120, -40), new Vector2(120, 44), 26, HudKit.Ink, TextAlign.Right, outline: false);
+        HudKit.Image(scene, completeCard.Object, "CompleteCoinIcon", Anchor.Center, new Vector2(-34, -40), new Vector2(40, 40), Color.Accent, ImageShape.Circle).Icon = "coin";
+        var rs = HudKit.Text(scene, completeCard.Object, "RS", "0", Anchor.Center, new Vector2(76, -40), new Vector2(160, 44), 36, HudKit.Ink, TextAlign.Left, outline: false);
         var reward = HudKit.Text(scene, completeCard.Object, "Reward", "", Anchor.Center, new Vector2(0, 10), new Vector2(480, 30), 22, Color.FromHex("#3E7D3A"), outline: false);
         var completeRow = HudKit.Row(scene, completeCard, ("Home", "Home", Color.FromHex("#6C757D")), ("Retry", "Retry", Color.FromHex("#4A6FA5")), ("Next", "Next", null));
         completeRow[0].Bind(director, nameof(PickManager.Home));
@@ -248,9 +279,11 @@ public static class GameplaySceneMission
         fadeImg.Object.AddComponent<FadeOverlay>();
         director.fade = fadeImg.Object;
 
-        // The route line.
+        // The route line: wide enough to read on a long straight from the chase camera, drawn
+        // through a lifted object so it clears the road markings and the glowing stop boxes.
         var gps = scene.CreateObject("RouteLine");
-        var line = gps.Add(new LineRenderer { Width = 1.2f, Color = Color.Accent });
+        gps.Transform.Position = new Vector3(0, RouteLineLift, 0);
+        var line = gps.Add(new LineRenderer { Width = 1.8f, Color = Color.Accent, UseWorldSpace = false });
         gps.Add(new GpsHandler { lineRenderer = line });
 
         hud = hudRoot.Object.Add(new MissionHud
@@ -265,6 +298,7 @@ public static class GameplaySceneMission
             TimeUpPanel = timeUp,
             CompletePanel = complete,
             DriveCamera = camera,
+            Settings = settings,
         });
         _ = timers;
         return new Screen(complete, rs, completeRow[2]);

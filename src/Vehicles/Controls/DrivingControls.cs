@@ -25,6 +25,9 @@ public sealed class DrivingControls : Component
     public const float WheelLock = 420f;
     public const float TiltForFullLock = 0.45f;
 
+    /// <summary>Top of the round buttons at the top left: under a 320 × 50 banner in that corner, with a gap.</summary>
+    public const float TopRowY = 66f;
+
     public BusController? Bus { get; set; }
 
     public UiElement? WheelGroup { get; set; }
@@ -259,7 +262,8 @@ public sealed class DrivingControls : Component
 
     /// <summary>
     /// The driving controls and the speedometer for <paramref name="bus"/>, under one UI root; with
-    /// a camera, also the camera switch button (top left, beside the pause button).
+    /// a camera, also the camera switch button (top left, beside the pause button, both below the
+    /// <see cref="TopRowY"/> line the top-left advert banner keeps free).
     /// </summary>
     public static DrivingControls Build(Scene scene, BusController bus, DrivingCamera? camera = null, string name = "DrivingControls")
     {
@@ -350,7 +354,7 @@ public sealed class DrivingControls : Component
 
         if (camera is not null)
         {
-            var button = Element<UiButton>(scene, root, "CameraButton", Anchor.TopLeft, new Vector2(112, 20), new Vector2(72, 72));
+            var button = Element<UiButton>(scene, root, "CameraButton", Anchor.TopLeft, new Vector2(112, TopRowY), new Vector2(72, 72));
             button.Shape = ImageShape.Circle;
             button.Icon = "camera";
             button.Color = new Color(20, 24, 30, 190);

@@ -26,12 +26,15 @@ public sealed class MenuDriver
     public MemoryStore Store { get; }
     public string Scene => Engine.Scenes.ActiveName;
 
-    /// <summary>The game as it starts, on a fresh (or the given) store, in <paramref name="scene"/>.</summary>
-    public static MenuDriver Start(string scene = "Loading", MemoryStore? store = null, Action<GameEngine>? before = null)
+    /// <summary>
+    /// The game as it starts, on a fresh (or the given) store, in <paramref name="scene"/>; with
+    /// <paramref name="autoplay"/> the autopilot drives the levels and presses their Next.
+    /// </summary>
+    public static MenuDriver Start(string scene = "Loading", MemoryStore? store = null, Action<GameEngine>? before = null, bool autoplay = false)
     {
         store ??= new MemoryStore();
         var log = new DebugLog { Enabled = true, Capture = true };
-        var options = new GameOptions { Headless = true, StartScene = scene };
+        var options = new GameOptions { Headless = true, StartScene = scene, Autoplay = autoplay };
         var engine = GameBootstrap.Create(options, store, log);
         // A stand-in for the synthesised music, so "is playing" can be read even before the sounds exist.
         if (engine.Audio.Clip("menu-music") is null) engine.Audio.AddClip(new AudioClip("menu-music", new short[22050 * 4]));

@@ -79,6 +79,26 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void Free_drive_sits_under_play_in_the_key_order_and_opens_the_free_drive_scene()
+    {
+        var d = MenuDriver.Start("Menu");
+        d.Step();
+        d.Press(Key.Down);
+        Assert.Equal("Play", d.Engine.Ui.Focused?.Label);
+        d.Press(Key.Down);
+        Assert.Equal("Free drive", d.Engine.Ui.Focused?.Label);
+        d.Press(Key.Down);
+        Assert.Equal("Garage", d.Engine.Ui.Focused?.Label);
+        d.Press(Key.Up);
+        d.Press(Key.Up);
+        Assert.Equal("Play", d.Engine.Ui.Focused?.Label);
+
+        d.Tap("Free drive");
+        d.RunUntilScene("Gameplay", 1);
+        d.AssertNoExceptions();
+    }
+
+    [Fact]
     public void Esc_closes_the_settings_and_controls_cards_without_asking_to_quit()
     {
         var d = MenuDriver.Start("Menu");

@@ -1,5 +1,6 @@
 using BusMission.Engine;
 using BusMission.Engine.Input;
+using BusMission.Engine.Navigation;
 using BusMission.Engine.Physics;
 using BusMission.Engine.Rendering;
 using BusMission.Engine.Storage;
@@ -7,6 +8,8 @@ using BusMission.Engine.Ui;
 using BusMission.Game.Mission;
 using BusMission.Game.Samples;
 using BusMission.Game.Scenes.Hud;
+using BusMission.Game.Scenes.Overlays;
+using BusMission.Game.Scenes.World;
 
 namespace BusMission.Game.Tests.Levels;
 
@@ -107,5 +110,86 @@ public class GameplaySceneTests
         Press(e, Key.Escape);
         Assert.True(menu.PausePanel!.ActiveSelf);
         Assert.Contains(e.Ui.VisibleButtons(), b => b.Label == "Menu");
+    }
+
+    private static UiButton Button(GameEngine e, string label) => Assert.Single(e.Ui.VisibleButtons(), b => b.Label == label);
+
+    [Theory]
+    [InlineData("Gameplay1")]
+    [InlineData("Gameplay")]
+    public void The_pause_card_opens_the_settings_card_and_gets_the_screen_back_on_done_or_esc(string sceneName)
+    {
+        var e = Start(sceneName, sceneName == "Gameplay1" ? 0 : null);
+        var settings = Assert.Single(e.Scenes.FindAll<SettingsPanel>(includeInactive: true));
+        Press(e, Key.Escape);
+        var pause = settings.ReturnTo!;
+        Assert.True(pause.ActiveSelf);
+
+        Button(e, "Settings").Click();
+        e.Step(1f / 60);
+        Assert.True(settings.IsOpen);
+        Assert.False(pause.ActiveSelf);
+        Assert.Equal(0, e.Time.TimeScale);
+
+        // Esc closes only the settings card: the game stays paused on its pause card.
+        Press(e, Key.Escape);
+        Assert.False(settings.IsOpen);
+        Assert.True(pause.ActiveSelf);
+        Assert.Equal(0, e.Time.TimeScale);
+
+        Button(e, "Settings").Click();
+        e.Step(1f / 60);
+        Button(e, "Done").Click();
+        e.Step(1f / 60);
+        Assert.False(settings.IsOpen);
+        Assert.True(pause.ActiveSelf);
+        Assert.Empty(e.Log.Exceptions);
+    }
+
+    [Fact]
+    public void Boarding_walkers_reach_the_door_and_stand_on_their_seats_inside_the_bus_and_nothing_but_the_bus_enters_the_drop_point()
+    {
+        var e = Start("Gameplay1", 7);
+        var d = PickManager._Instance(e)!;
+        var doors = e.Scenes.FindFirst<BoardingDoors>()!;
+        var bus = d.Target!;
+        var pick = bus.Transform.Children.Select(c => c.Object).First(o => o.Tag == "Pick").GetComponent<Collider>()!;
+        var walkers = new[] { d.Employ[7], d.Employ1[7], d.Employ2[7] };
+        var waiting = walkers.Select(w => w.Transform.Position).ToArray();
+
+        // Driving past: the volumes at the door are off, so waiting walkers stay put.
+        Assert.All(doors.Volumes, v => Assert.False(v.Enabled));
+        e.Loop.DispatchTriggerEnter(d.PickPoints[7], pick);
+        e.RunSeconds(0.5);
+        // Only the door of the selected bus takes walkers, and they walk to it first.
+        Assert.True(doors.Volumes[0].Enabled);
+        Assert.All(doors.Volumes.Skip(1), v => Assert.False(v.Enabled));
+        Assert.DoesNotContain(walkers, doors.IsSeated);
+        e.RunSeconds(6);
+        foreach (var (w, k) in walkers.Select((w, k) => (w, k)))
+        {
+            Assert.True(doors.IsSeated(w), $"walker {k} did not board");
+            var seat = doors.Riders.First(r => r.Walker == w).Seat;
+            Assert.Equal(bus, seat.Transform.Parent!.Object);
+            Assert.Equal(seat.Transform.Position, w.Transform.Position);
+            Assert.False(w.GetComponent<NavAgent>()!.IsOnMesh);
+            Assert.NotEqual(waiting[k], w.Transform.Position);
+        }
+
+        // Boarding done: drive the bus into the drop point and watch every contact with it.
+        e.RunSeconds(1);
+        Assert.All(doors.Volumes, v => Assert.False(v.Enabled));
+        var drop = d.Droppoints[7];
+        var stop = drop.GetComponent<DropPoint>()!.postion!.Transform;
+        bus.GetComponent<RigidBody>()!.Place(stop.Position, stop.Rotation);
+        var dropTrigger = drop.GetComponent<BoxCollider>()!;
+        var others = e.Scenes.FindAll<BoxCollider>(includeInactive: true).Where(c => c != pick).ToList();
+        for (var i = 0; i < 60 * 9; i++)
+        {
+            e.Step(1f / 60);
+            Assert.DoesNotContain(others, c => e.Physics.AreTouching(dropTrigger, c));
+        }
+        Assert.True(d.Droppoints[7].GetComponent<DropPoint>()!.Complete!.ActiveSelf);
+        Assert.Empty(e.Log.Exceptions);
     }
 }

@@ -10,7 +10,11 @@ public sealed class FreeDriveMenu : Component
     public SceneObject? PausePanel;
     public Camera? DriveCamera;
     public Camera? PlaneCamera;
+
+    /// <summary>The settings card opened from the menu card; while it shows, Esc is its own.</summary>
+    public Overlays.SettingsPanel? Settings;
     private bool _wasFocused = true;
+    private bool _settingsWasOpen;
 
     protected override void OnStart()
     {
@@ -20,6 +24,14 @@ public sealed class FreeDriveMenu : Component
 
     protected override void OnFrame()
     {
+        // The card may have closed on this very Esc earlier in the frame: that press was its.
+        var settings = Settings is { IsAlive: true, IsOpen: true } || _settingsWasOpen;
+        _settingsWasOpen = Settings is { IsAlive: true, IsOpen: true };
+        if (settings)
+        {
+            _wasFocused = FocusProbe.IsFocused(Engine);
+            return;
+        }
         if (Engine.Input.WasPressed(Key.Escape))
         {
             if (PausePanel is { ActiveSelf: true }) Resume();

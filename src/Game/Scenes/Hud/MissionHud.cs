@@ -26,6 +26,10 @@ public sealed class MissionHud : Component
     public SceneObject? TimeUpPanel;
     public SceneObject? CompletePanel;
     public BusMission.Vehicles.Cameras.DrivingCamera? DriveCamera;
+
+    /// <summary>The settings card opened from the pause card; while it shows, Esc is its own.</summary>
+    public Overlays.SettingsPanel? Settings;
+    private bool _settingsWasOpen;
     public float CompassRadius = 40f;
 
     /// <summary>Off for autopilot runs, which must not stop when another window takes the focus.</summary>
@@ -37,9 +41,12 @@ public sealed class MissionHud : Component
     protected override void OnFrame()
     {
         var paused = PausePanel is { ActiveSelf: true };
-        var panel = paused || TimeUpPanel is { ActiveSelf: true } || CompletePanel is { ActiveSelf: true };
+        // The card may have closed on this very Esc earlier in the frame: that press was its.
+        var settings = Settings is { IsAlive: true, IsOpen: true } || _settingsWasOpen;
+        _settingsWasOpen = Settings is { IsAlive: true, IsOpen: true };
+        var panel = paused || settings || TimeUpPanel is { ActiveSelf: true } || CompletePanel is { ActiveSelf: true };
         Engine.Ui.UseKeyboardFocus = panel;
-        if (Director is not null)
+        if (Director is not null && !settings)
         {
             if (Engine.Input.WasPressed(Key.Escape) || Engine.Input.WasPressed(Key.P))
             {

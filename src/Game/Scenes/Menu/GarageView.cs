@@ -49,7 +49,12 @@ public sealed class GarageView : Component
             var sign = Panel is not null && i < Panel.structBuses.Count ? Panel.structBuses[i].Locked : null;
             if (sign is not null) sign.Enabled = store.GetInt(Keys.Build("Bus", i)) != 1;
             var label = Panel is not null && i < Panel.structBuses.Count ? Panel.structBuses[i].Price : null;
-            if (label is not null) label.Color = i == index ? MenuUi.Ink : Color.White;
+            if (label is not null)
+            {
+                label.Color = i == index ? MenuUi.Ink : Color.White;
+                // Room for the lock sign only while it shows; an owned bus's label sits in the middle.
+                label.Offset = new(sign is { Enabled: true } ? 10 : 0, 0);
+            }
         }
     }
 }

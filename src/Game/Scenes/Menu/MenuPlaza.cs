@@ -1,6 +1,8 @@
 using System.Numerics;
 using BusMission.Engine;
+using BusMission.Engine.Physics;
 using BusMission.Engine.Rendering;
+using BusMission.Game.Content;
 using BusMission.Game.Frontend;
 
 namespace BusMission.Game.Scenes.Menu;
@@ -145,10 +147,13 @@ public static class MenuPlaza
         var table = scene.CreateObject("Turntable");
         table.Transform.LocalPosition = new(0, 0.34f, 0);
         table.Transform.LocalRotation = Shapes.Yaw(145); // the front three-quarters towards the camera
-        Shapes.Add(scene, table, "Disc", MeshShape.Cylinder, new(0, 0.04f, 0), new(16.4f, 0.16f, 16.4f), Color.FromHex("#454A52"));
+        var disc = Shapes.Add(scene, table, "Disc", MeshShape.Cylinder, new(0, 0.04f, 0), new(16.4f, 0.16f, 16.4f), Color.FromHex("#9AA1AA"));
+        // A solid top, so the bus's shadow falls on the plate rather than on the paving under it
+        // (without one the bus looks pressed into the disc).
+        disc.Object.Add(new BoxCollider { Size = new(11.6f, 0.16f, 11.6f) });
         // Radial strips show the disc turning.
         for (var i = 0; i < 8; i++)
-            Shapes.Add(scene, table, $"Strip{i}", MeshShape.Box, new(0, 0.125f, 0), new(0.25f, 0.02f, 15.6f), Color.FromHex("#5A6069"),
+            Shapes.Add(scene, table, $"Strip{i}", MeshShape.Box, new(0, 0.125f, 0), new(0.25f, 0.02f, 15.6f), Color.FromHex("#7D848E"),
                 localRotation: Shapes.Yaw(i * 22.5f));
         var spin = table.AddComponent<TouchRotate>();
         // A turn in about twenty seconds at 60 frames per second.
@@ -158,7 +163,10 @@ public static class MenuPlaza
         for (var i = 0; i < 4; i++)
         {
             var model = MenuBusModels.Build(scene, table, i);
-            model.Transform.LocalPosition = new(0, 0.13f, 0);
+            model.Transform.LocalPosition = new(0, 0.14f, 0); // tyres on the strips, which stand proud of the disc
+            // A soft dark footprint on the plate: the bus stands on it rather than in it.
+            var bus = BusCatalog.Get(i);
+            Shapes.Add(scene, model, "Footprint", MeshShape.Box, new(0, 0.006f, 0), new(bus.Width + 0.5f, 0.01f, bus.Length + 0.4f), new Color(0, 0, 0, 90)); // tyres on the strips, which stand proud of the disc
             model.SetActive(i == 0);
             models.Add(model);
         }
