@@ -7,18 +7,23 @@ namespace BusMission.Desktop.Tests;
 public class PartGeometryTests
 {
     [Theory]
-    [InlineData(MeshShape.Box)]
-    [InlineData(MeshShape.Cylinder)]
-    [InlineData(MeshShape.Sphere)]
-    [InlineData(MeshShape.Capsule)]
-    [InlineData(MeshShape.Cone)]
-    [InlineData(MeshShape.Plane)]
-    public void Triangles_face_outwards_and_fill_the_requested_size(MeshShape shape)
+    [InlineData(MeshShape.Box, false)]
+    [InlineData(MeshShape.Cylinder, false)]
+    [InlineData(MeshShape.Sphere, false)]
+    [InlineData(MeshShape.Capsule, false)]
+    [InlineData(MeshShape.Cone, false)]
+    [InlineData(MeshShape.Plane, false)]
+    [InlineData(MeshShape.Cylinder, true)]
+    [InlineData(MeshShape.Sphere, true)]
+    [InlineData(MeshShape.Capsule, true)]
+    [InlineData(MeshShape.Cone, true)]
+    public void Triangles_face_outwards_and_fill_the_requested_size(MeshShape shape, bool coarse)
     {
         var size = new Vector3(2f, 3f, 4f);
         var center = new Vector3(1, 0, 0);
-        var g = PartGeometry.Build(shape, size, center);
+        var g = PartGeometry.Build(shape, size, center, coarse);
         Assert.True(g.Count > 0 && g.Count % 3 == 0);
+        if (coarse) Assert.True(g.Count < PartGeometry.Build(shape, size, center).Count, "coarse geometry is not smaller");
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         for (var i = 0; i < g.Count; i += 3)
@@ -34,8 +39,23 @@ public class PartGeometryTests
         }
         var extent = max - min;
         Assert.Equal(size.Y * (shape == MeshShape.Plane ? 0 : 1), extent.Y, 2);
-        Assert.InRange(extent.X, size.X * 0.95f, size.X * 1.001f);
-        Assert.InRange(extent.Z, size.Z * 0.95f, size.Z * 1.001f);
+        var fill = coarse ? 0.85f : 0.95f;
+        Assert.InRange(extent.X, size.X * fill, size.X * 1.001f);
+        Assert.InRange(extent.Z, size.Z * fill, size.Z * 1.001f);
         Assert.Equal(center.X, (min.X + max.X) / 2, 2);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 30)]     // standing on the ground: its floor is never seen
+    [InlineData(5f, 0f, 36)]     // raised (a canopy, a bridge deck): the underside shows
+    [InlineData(0f, 180f, 36)]   // upside down: the face looking down is its top, kept
+    [InlineData(0f, 30f, 36)]    // tilted: the floor no longer looks straight down
+    public void Static_floor_faces_are_dropped_only_when_on_the_ground_and_facing_down(float lift, float rollDegrees, int expected)
+    {
+        var g = PartGeometry.Build(MeshShape.Box, new Vector3(2, 2, 2), Vector3.Zero);
+        var world = Matrix4x4.CreateRotationZ(rollDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(0, 1 + lift, 0);
+        var b = new VertexBuffer();
+        b.Append(g, world, new BusMission.Engine.Color(200, 200, 200, 255), default, 0, false, hiddenFloor: 0.05f);
+        Assert.Equal(expected, b.Count);
     }
 }
