@@ -103,9 +103,8 @@ public static class DesktopHost
     {
         var wantFull = s.Fullscreen || (first && options.Fullscreen);
         if (wantFull != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
-        if (s.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
-        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        Raylib.SetTargetFPS(options.BenchRender ? 0 : s.FrameRateCap);
+        FramePacing.SetVSync(s.Vsync);
+        FramePacing.SetTargetFps(options.BenchRender ? 0 : s.FrameRateCap);
     }
 
     /// <summary>One frame: sky, the 3D scene, then the UI canvas on top.</summary>
