@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Ui;
+using BusMission.Game.Scenes.Menu;
 
 namespace BusMission.Game.Scenes.Hud;
 
@@ -11,28 +12,13 @@ public static class HudKit
     public static readonly Color CardColour = new(250, 248, 242, 245);
     public static readonly Color Ink = Color.FromHex("#23303F");
 
-    public static UiImage Image(Scene scene, SceneObject? parent, string name, Anchor anchor, Vector2 offset, Vector2 size, Color color, ImageShape shape = ImageShape.Rounded)
-    {
-        var img = scene.CreateObject(name, parent).AddComponent<UiImage>();
-        img.Anchor = anchor;
-        img.Offset = offset;
-        img.Size = size;
-        img.Color = color;
-        img.Shape = shape;
-        return img;
-    }
+    public static UiImage Image(Scene scene, SceneObject? parent, string name, Anchor anchor, Vector2 offset, Vector2 size, Color color, ImageShape shape = ImageShape.Rounded) =>
+        MenuUi.Image(scene, parent, name, anchor, offset, size, color, shape, corner: 12);
 
     public static UiText Text(Scene scene, SceneObject? parent, string name, string text, Anchor anchor, Vector2 offset, Vector2 size, float fontSize, Color? color = null,
         TextAlign align = TextAlign.Center, bool outline = true)
     {
-        var t = scene.CreateObject(name, parent).AddComponent<UiText>();
-        t.Text = text;
-        t.Anchor = anchor;
-        t.Offset = offset;
-        t.Size = size;
-        t.FontSize = fontSize;
-        t.Color = color ?? Color.White;
-        t.Align = align;
+        var t = MenuUi.Text(scene, parent, name, text, anchor, offset, size, fontSize, align, color);
         t.Outline = outline;
         return t;
     }
