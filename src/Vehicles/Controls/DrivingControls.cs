@@ -298,24 +298,21 @@ public sealed class DrivingControls : Component
         // Arrow buttons.
         var arrows = Element<UiImage>(scene, root, "ArrowGroup", Anchor.BottomLeft, new Vector2(40, -44), new Vector2(310, 140));
         arrows.Color = Color.Clear;
-        var left = Element<UiImage>(scene, arrows.Object, "SteerLeft", Anchor.MiddleLeft, Vector2.Zero, new Vector2(140, 140));
-        left.Shape = ImageShape.Circle;
-        left.Color = ButtonColor;
-        left.BorderColor = new Color(235, 235, 235, 200);
-        left.BorderWidth = 4;
-        left.RaycastTarget = true;
-        var leftIcon = Element<UiImage>(scene, left.Object, "Icon", Anchor.Center, Vector2.Zero, new Vector2(70, 70));
-        leftIcon.Shape = ImageShape.Icon;
-        leftIcon.Icon = "arrow-left";
-        var right = Element<UiImage>(scene, arrows.Object, "SteerRight", Anchor.MiddleRight, Vector2.Zero, new Vector2(140, 140));
-        right.Shape = ImageShape.Circle;
-        right.Color = ButtonColor;
-        right.BorderColor = new Color(235, 235, 235, 200);
-        right.BorderWidth = 4;
-        right.RaycastTarget = true;
-        var rightIcon = Element<UiImage>(scene, right.Object, "Icon", Anchor.Center, Vector2.Zero, new Vector2(70, 70));
-        rightIcon.Shape = ImageShape.Icon;
-        rightIcon.Icon = "arrow-right";
+        UiImage Arrow(string name, Anchor anchor, string icon)
+        {
+            var button = Element<UiImage>(scene, arrows.Object, name, anchor, Vector2.Zero, new Vector2(140, 140));
+            button.Shape = ImageShape.Circle;
+            button.Color = ButtonColor;
+            button.BorderColor = new Color(235, 235, 235, 200);
+            button.BorderWidth = 4;
+            button.RaycastTarget = true;
+            var mark = Element<UiImage>(scene, button.Object, "Icon", Anchor.Center, Vector2.Zero, new Vector2(70, 70));
+            mark.Shape = ImageShape.Icon;
+            mark.Icon = icon;
+            return button;
+        }
+        var left = Arrow("SteerLeft", Anchor.MiddleLeft, "arrow-left");
+        var right = Arrow("SteerRight", Anchor.MiddleRight, "arrow-right");
 
         // Tilt indicator.
         var tilt = Element<UiImage>(scene, root, "TiltGroup", Anchor.BottomLeft, new Vector2(40, -70), new Vector2(320, 40));
