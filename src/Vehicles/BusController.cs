@@ -516,7 +516,11 @@ public sealed class BusController : Component
         if (!running && !IsFrozen && _door > 0f) running = true;
         if (!running) { model.SetDoorOpen(_door); return; }
         var target = want ? 1f : 0f;
-        if (want != _doorWasOpening && MathF.Abs(_door - target) > 0.01f) PlayEffect("door");
+        if (want != _doorWasOpening && MathF.Abs(_door - target) > 0.01f)
+        {
+            PlayEffect("door");
+            if (want) PlayEffect("chime");
+        }
         _doorWasOpening = want;
         var duration = _doors.Count > 0 ? _doors[0].Duration : 0.9f;
         _door = MoveTowards(_door, target, dt / MathF.Max(duration, 0.05f));
