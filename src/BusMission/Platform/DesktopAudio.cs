@@ -22,6 +22,8 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
     private readonly Dictionary<AudioClip, (nint Data, int Size)> _wavs = new(ReferenceEqualityComparer.Instance);
     private readonly List<Voice> _voices = new();
 
+    private OutputLimiter? _limiter;
+
     private DesktopAudio(GameEngine engine) => _engine = engine;
 
     /// <summary>Opens the sound device; null (and one line in the log) when there is none.</summary>
@@ -36,7 +38,7 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
         }
         var a = new DesktopAudio(engine);
         engine.Audio.Backend = a;
-        OutputLimiter.Attach();
+        a._limiter = OutputLimiter.Attach();
         return a;
     }
 
@@ -185,7 +187,7 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
         if (_engine.Audio.Backend == this) _engine.Audio.Backend = null;
         OutputLimiter.Detach();
         Raylib.CloseAudioDevice();
-        if (OutputLimiter.HighestPeak > OutputLimiter.Ceiling)
-            _engine.Log.Notice($"sound: the limiter held the mix down (it peaked at {20 * MathF.Log10(OutputLimiter.HighestPeak):0.0} dBFS)");
+        if (_limiter is { HighestPeak: > OutputLimiter.Ceiling } l)
+            _engine.Log.Notice($"sound: the limiter held the mix down (it peaked at {20 * MathF.Log10(l.HighestPeak):0.0} dBFS)");
     }
 }

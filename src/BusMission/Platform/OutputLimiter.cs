@@ -9,7 +9,7 @@ namespace BusMission.Platform;
 /// pass the ceiling turns the gain down at once, which then recovers over a fraction of a second.
 /// The mix is set to stay under the ceiling; this only catches the moment every source peaks together.
 /// </summary>
-public static unsafe class OutputLimiter
+public sealed unsafe class OutputLimiter
 {
     /// <summary>-1 dBFS: a little room for the conversion to 16 bits.</summary>
     public const float Ceiling = 0.89f;
@@ -17,30 +17,38 @@ public static unsafe class OutputLimiter
     // About 0.2 s back to full gain at the device's 44.1 or 48 kHz.
     private const float Recovery = 1f / (0.2f * 46000f);
 
-    private static float _gain = 1f;
-    private static float _highestPeak;
+    private float _gain = 1f;
+    private float _highestPeak;
 
-    /// <summary>The highest peak the mix reached before the limiter, since it was attached.</summary>
-    public static float HighestPeak => Volatile.Read(ref _highestPeak);
+    /// <summary>The one on the sound device's output while it is attached.</summary>
+    private static OutputLimiter? s_device;
 
-    public static void Attach()
+    /// <summary>The highest peak the mix reached before the limiter.</summary>
+    public float HighestPeak => Volatile.Read(ref _highestPeak);
+
+    public static OutputLimiter Attach()
     {
-        _gain = 1f;
-        _highestPeak = 0f;
+        var limiter = new OutputLimiter();
+        s_device = limiter;
         Raylib.AttachAudioMixedProcessor(&Process);
+        return limiter;
     }
 
-    public static void Detach() => Raylib.DetachAudioMixedProcessor(&Process);
+    public static void Detach()
+    {
+        Raylib.DetachAudioMixedProcessor(&Process);
+        s_device = null;
+    }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void Process(void* buffer, uint frames)
     {
         // The device mixes in 32-bit float, two channels.
-        Limit(new Span<float>(buffer, (int)frames * 2), 2);
+        s_device?.Limit(new Span<float>(buffer, (int)frames * 2), 2);
     }
 
     /// <summary>Limit interleaved samples in place (the channels of a frame share one gain).</summary>
-    public static void Limit(Span<float> samples, int channels)
+    public void Limit(Span<float> samples, int channels)
     {
         var gain = _gain;
         var highest = _highestPeak;

@@ -9,4 +9,6 @@ public sealed class AudioListener : Component
 {
     /// <summary>Hear from the camera that draws instead of from this object (moved there every frame).</summary>
     public bool FollowsDrawingCamera { get; set; }
+
+    internal override void Attached() => Engine.Service<ComponentSet<AudioListener>>().Add(this);
 }

@@ -54,21 +54,11 @@ public sealed class AudioSystem
     /// <summary>False when no enabled listener is active in the scene: the whole scene is silent.</summary>
     public bool ListenerOn => FindListener() is not null;
 
-    /// <summary>The listener the scene hears through: the first enabled one on an active object.</summary>
+    /// <summary>The listener the scene hears through: the first added of the enabled ones on active objects.</summary>
     public AudioListener? FindListener()
     {
-        foreach (var scene in new[] { _engine.Scenes.Active, _engine.Scenes.Survivors })
-        {
-            var objects = scene.Objects;
-            for (var i = 0; i < objects.Count; i++)
-            {
-                var o = objects[i];
-                if (!o.IsAlive || !o.ActiveInHierarchy) continue;
-                var cs = o.Components;
-                for (var k = 0; k < cs.Count; k++)
-                    if (cs[k] is AudioListener { Enabled: true } l) return l;
-            }
-        }
+        foreach (var l in _engine.Service<ComponentSet<AudioListener>>().Live())
+            if (l.IsActiveAndEnabled) return l;
         return null;
     }
 

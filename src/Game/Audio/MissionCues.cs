@@ -6,6 +6,8 @@ namespace BusMission.Game.Audio;
 /// <summary>
 /// The mission's UI cues: a fanfare when the completion panel comes up, a buzzer when the
 /// time-up panel does, and the coin chime whenever the coin balance rises (the reward of Next).
+/// Late in the frame, so a change made by any step of the frame (Next loads the following level
+/// at the start of the next one) is heard.
 /// </summary>
 public sealed class MissionCues : Component
 {
@@ -13,7 +15,7 @@ public sealed class MissionCues : Component
     public SceneObject? TimeUpPanel;
 
     /// <summary>UI cues play a little under full volume, above the clicks.</summary>
-    public const float CueVolume = 0.85f;
+    public const float CueVolume = 0.75f;
 
     private bool _complete, _timeUp;
     private int _coins;
@@ -25,7 +27,7 @@ public sealed class MissionCues : Component
         _coins = Engine.Store.GetInt(Keys.Coin);
     }
 
-    protected override void OnFrame()
+    protected override void OnLateFrame()
     {
         if (Rose(CompletePanel, ref _complete)) Play("fanfare");
         if (Rose(TimeUpPanel, ref _timeUp)) Play("buzzer");
