@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using BusMission.Engine.Navigation;
 using BusMission.Engine.Ui;
 using BusMission.Game.Mission;
@@ -72,8 +73,8 @@ public class PlayerPathTests
         // Levels 1 to 9 (index 0 to the counter) are open, 10 is not.
         d.Tap("Play");
         d.Tap("City");
-        for (var shown = 1; shown <= Advances + 1; shown++) Assert.NotNull(d.Find(shown.ToString()));
-        Assert.Null(d.Find((Advances + 2).ToString()));
+        for (var shown = 1; shown <= Advances + 1; shown++) Assert.NotNull(d.Find(shown.ToString(CultureInfo.InvariantCulture)));
+        Assert.Null(d.Find((Advances + 2).ToString(CultureInfo.InvariantCulture)));
         d.Tap("BackButton");
         d.Tap("BackButton");
 
