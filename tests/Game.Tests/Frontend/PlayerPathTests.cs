@@ -12,6 +12,7 @@ namespace BusMission.Game.Tests.Frontend;
 /// One player's whole way, by the buttons only: a fresh start, city levels played one after
 /// another until the first bus can be bought, home, the garage, and a level with that bus.
 /// </summary>
+[Trait("Category", "Slow")]
 public class PlayerPathTests
 {
     private readonly ITestOutputHelper _out;
