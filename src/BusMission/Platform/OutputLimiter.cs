@@ -21,7 +21,7 @@ public sealed unsafe class OutputLimiter
     private float _highestPeak;
 
     /// <summary>The one on the sound device's output while it is attached.</summary>
-    private static OutputLimiter? s_device;
+    private static OutputLimiter? _device;
 
     /// <summary>The highest peak the mix reached before the limiter.</summary>
     public float HighestPeak => Volatile.Read(ref _highestPeak);
@@ -29,7 +29,7 @@ public sealed unsafe class OutputLimiter
     public static OutputLimiter Attach()
     {
         var limiter = new OutputLimiter();
-        s_device = limiter;
+        _device = limiter;
         Raylib.AttachAudioMixedProcessor(&Process);
         return limiter;
     }
@@ -37,14 +37,14 @@ public sealed unsafe class OutputLimiter
     public static void Detach()
     {
         Raylib.DetachAudioMixedProcessor(&Process);
-        s_device = null;
+        _device = null;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void Process(void* buffer, uint frames)
     {
         // The device mixes in 32-bit float, two channels.
-        s_device?.Limit(new Span<float>(buffer, (int)frames * 2), 2);
+        _device?.Limit(new Span<float>(buffer, (int)frames * 2), 2);
     }
 
     /// <summary>Limit interleaved samples in place (the channels of a frame share one gain).</summary>
