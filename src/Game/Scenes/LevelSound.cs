@@ -24,7 +24,8 @@ public static class LevelSound
     {
         var clips = scene.Engine.Audio;
         var root = scene.CreateObject("Audio");
-        var listener = root.Add(new AudioListener { FollowsDrawingCamera = true });
+        // On an object of its own: it is moved onto the drawing camera every frame.
+        var listener = scene.CreateObject("Listener", root).Add(new AudioListener { FollowsDrawingCamera = true });
         var ambience = root.Add(new AudioSource { Clip = clips.Clip("level-ambience"), Loop = true, Group = AudioGroup.Effects, Trim = AmbienceTrim });
 
         var musics = Array.Empty<AudioSource>();
