@@ -21,12 +21,10 @@ namespace BusMission.Game.Scenes;
 /// </summary>
 public static class GameplayScene
 {
-    public const string MapFile = "maps/city.json";
-
     public static void Build(Scene scene)
     {
         var nav = new NavMeshBuilder();
-        var world = CityWorld.Build(scene, MapLoader.Load(MapFile), nav);
+        var world = CityWorld.Build(scene, MapLoader.Load(GameMode.City.MapFile), nav);
         scene.Engine.Navigation.Mesh = nav.Build();
 
         // The selected bus on a quiet street, with its cameras and on-screen controls.

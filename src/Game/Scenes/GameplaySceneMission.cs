@@ -19,20 +19,15 @@ using BusMission.Vehicles.Controls;
 namespace BusMission.Game.Scenes;
 
 /// <summary>
-/// The two mission scenes, "Gameplay1" (the city) and "Gameplay2" (the highway): the map, the
-/// sixteen levels, the player bus, cameras, the driving screen and its panels, all wired into
-/// the mission director and its helpers.
+/// The mission scene of a <see cref="GameMode"/> (the city, the highway): the map, the sixteen
+/// levels, the player bus, cameras, the driving screen and its panels, all wired into the
+/// mission director and its helpers.
 /// </summary>
 public static class GameplaySceneMission
 {
-    public sealed record Mode(string MapFile, string LevelFile);
+    public static Action<Scene> Builder(GameMode mode, GameOptions options) => scene => Build(scene, mode, options);
 
-    public static readonly Mode City = new("maps/city.json", "levels/city-levels.json");
-    public static readonly Mode Highway = new("maps/highway.json", "levels/highway-levels.json");
-
-    public static Action<Scene> Builder(Mode mode, GameOptions options) => scene => Build(scene, mode, options);
-
-    public static void Build(Scene scene, Mode mode, GameOptions options)
+    public static void Build(Scene scene, GameMode mode, GameOptions options)
     {
         var table = LevelLoader.Load(mode.LevelFile);
         var nav = new NavMeshBuilder();

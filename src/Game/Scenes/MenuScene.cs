@@ -53,9 +53,9 @@ public static class MenuScene
 
         // Screens, in draw order.
         var main = MainScreen.Build(scene, menu, panel);
-        var mode = ModeScreen.Build(scene, LevelScreen.Levels);
-        var cityLevels = LevelScreen.Build(scene, "CityLevels", "City", city, Keys.Level);
-        var highwayLevels = LevelScreen.Build(scene, "HighwayLevels", "Highway", highway, Keys.Build("Level", 1));
+        var mode = ModeScreen.Build(scene);
+        var cityLevels = LevelScreen.Build(scene, city);
+        var highwayLevels = LevelScreen.Build(scene, highway);
         var garageScreen = GarageScreen.Build(scene);
         var hud = MenuHud.Build(scene, menu);
         var toast = BuildToast(scene);

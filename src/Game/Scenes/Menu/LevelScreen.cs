@@ -9,19 +9,19 @@ namespace BusMission.Game.Scenes.Menu;
 /// <summary>A mode's level selection: a 4 × 4 grid of numbered tiles with padlocks, and its loading panel.</summary>
 public static class LevelScreen
 {
-    public const int Levels = 16;
-
     public sealed record Parts(SceneObject Root, List<UiButton> Tiles, UiButton Back, SceneObject Loading);
 
-    public static Parts Build(Scene scene, string name, string title, LevelSelection selection, string levelKey)
+    public static Parts Build(Scene scene, LevelSelection selection)
     {
+        var mode = selection.Mode;
+        var (name, title) = (mode.Title + "Levels", mode.Title);
         var root = MenuUi.Panel(scene, name, active: false, backdrop: MenuUi.Dim);
         MenuUi.Text(scene, root, "Title", title, Anchor.TopCenter, new(0, 28), new(700, 66), 52);
         MenuUi.Text(scene, root, "Subtitle", "Choose a level", Anchor.TopCenter, new(0, 92), new(700, 32), 24, color: Color.Accent);
 
         var tiles = new List<UiButton>();
         var locks = new List<SceneObject>();
-        for (var i = 0; i < Levels; i++)
+        for (var i = 0; i < GameMode.LevelCount; i++)
         {
             var (col, row) = (i % 4, i / 4);
             var tile = MenuUi.Button(scene, root, $"Level{i}", (i + 1).ToString(CultureInfo.InvariantCulture), Anchor.Center,
@@ -39,7 +39,7 @@ public static class LevelScreen
         var back = MenuUi.RoundButton(scene, root, "BackButton", "arrow-left", Anchor.TopLeft, new(24, 22));
         back.Shortcut = Key.Escape;
 
-        var loading = LoadingPanel(scene, name + "Loading", title, levelKey);
+        var loading = LoadingPanel(scene, name + "Loading", title, mode.LevelKey);
         selection.Loading = loading;
         return new Parts(root, tiles, back, loading);
     }

@@ -3,7 +3,6 @@ using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
-using BusMission.Game.Progress;
 
 namespace BusMission.Game.Scenes.Menu;
 
@@ -12,14 +11,14 @@ public static class ModeScreen
 {
     public sealed record Parts(SceneObject Root, UiButton City, UiButton Highway, UiButton Back);
 
-    public static Parts Build(Scene scene, int levelCount)
+    public static Parts Build(Scene scene)
     {
         var root = MenuUi.Panel(scene, "ModeSelect", active: false, backdrop: MenuUi.Dim);
         MenuUi.Text(scene, root, "Title", "Choose a mode", Anchor.TopCenter, new(0, 34), new(700, 70), 52);
 
-        var city = Card(scene, root, "CityCard", "City", "Downtown streets, tight corners", new(-214, 30), MenuUi.Blue, Keys.Lock, levelCount);
+        var city = Card(scene, root, GameMode.City, "Downtown streets, tight corners", new(-214, 30), MenuUi.Blue);
         CityMap(scene, city.Object);
-        var highway = Card(scene, root, "HighwayCard", "Highway", "Open road from town to town", new(214, 30), MenuUi.Green, Keys.Build("Lock", 1), levelCount);
+        var highway = Card(scene, root, GameMode.Highway, "Open road from town to town", new(214, 30), MenuUi.Green);
         HighwayMap(scene, highway.Object);
 
         var back = MenuUi.RoundButton(scene, root, "BackButton", "arrow-left", Anchor.TopLeft, new(24, 22));
@@ -27,9 +26,10 @@ public static class ModeScreen
         return new Parts(root, city, highway, back);
     }
 
-    private static UiButton Card(Scene scene, SceneObject root, string name, string title, string line, Vector2 offset, Color color, string lockKey, int levelCount)
+    private static UiButton Card(Scene scene, SceneObject root, GameMode mode, string line, Vector2 offset, Color color)
     {
-        var card = MenuUi.Button(scene, root, name, "", Anchor.Center, offset, new(384, 380), color);
+        var (title, levelCount) = (mode.Title, GameMode.LevelCount);
+        var card = MenuUi.Button(scene, root, mode.Title + "Card", "", Anchor.Center, offset, new(384, 380), color);
         var o = card.Object;
         MenuUi.Text(scene, o, "Name", title, Anchor.Center, new(0, 58), new(340, 60), 48);
         MenuUi.Text(scene, o, "Line", line, Anchor.Center, new(0, 106), new(360, 30), 22, color: new Color(255, 255, 255, 220));
@@ -38,7 +38,7 @@ public static class ModeScreen
         live.Target = open;
         live.Source = () =>
         {
-            var n = Math.Clamp(scene.Engine.Store.GetInt(lockKey) + 1, 1, levelCount);
+            var n = Math.Clamp(scene.Engine.Store.GetInt(mode.LockKey) + 1, 1, levelCount);
             return $"Levels open: {n.ToString(CultureInfo.InvariantCulture)} / {levelCount.ToString(CultureInfo.InvariantCulture)}";
         };
         return card;
