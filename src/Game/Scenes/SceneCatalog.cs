@@ -13,6 +13,6 @@ public static class SceneCatalog
         engine.Scenes.Register("Menu", MenuScene.Build);
         engine.Scenes.Register("Gameplay", GameplayScene.Build);
         foreach (var mode in GameMode.All) engine.Scenes.Register(mode.Scene, GameplaySceneMission.Builder(mode, options));
-        engine.Scenes.Register("DriveTest", s => Vehicles.DriveTest.DriveTestScene.Build(s, Content.BusCatalog.All, engine.Store.GetInt(Progress.Keys.Bus)));
+        engine.Scenes.Register("DriveTest", s => Vehicles.DriveTest.DriveTestScene.Build(s, Content.BusCatalog.All, engine.Store.GetInt(Progress.Keys.Bus), Ui.Theme.DrivingControls));
     }
 }
