@@ -75,10 +75,6 @@ public static class Theme
 
     // ---- sizes (reference pixels) ----
 
-    /// <summary>Corner radius of the menu's plates and of the driving screen's smaller ones.</summary>
-    public const float Corner = 16;
-    public const float SmallCorner = 12;
-
     /// <summary>Corner radius of cards.</summary>
     public const float CardCorner = 24;
 
