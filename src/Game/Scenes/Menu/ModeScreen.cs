@@ -30,7 +30,7 @@ public static class ModeScreen
     private static UiButton Card(Scene scene, SceneObject root, GameMode mode, string line, Vector2 offset, Color color)
     {
         var (title, levelCount) = (mode.Title, GameMode.LevelCount);
-        var card = scene.Button(root, mode.Title + "Card").At(Anchor.Center, offset, new(384, 380)).Look(color).Font(Theme.ButtonFont);
+        var card = scene.Button(root, mode.Title + "Card").At(Anchor.Center, offset, new(384, 380)).Look(color);
         var o = card.Object;
         scene.Text(o, "Name", title).At(Anchor.Center, new(0, 58), new(340, 60)).Font(48);
         scene.Text(o, "Line", line).At(Anchor.Center, new(0, 106), new(360, 30)).Font(Theme.SmallFont).Tint(Theme.Muted);
