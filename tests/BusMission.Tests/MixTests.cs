@@ -87,4 +87,26 @@ public class MixTests
         // A second after the burst the quiet part plays at its own level again.
         Assert.Equal(0.5f, burst.Skip(burst.Length - 4000).Max(MathF.Abs), 2);
     }
+
+    [Fact]
+    public void Opening_the_sound_device_never_fails_the_game_and_a_missing_one_is_said_once()
+    {
+        var log = new DebugLog { Capture = true };
+        var e = new GameEngine(log: log);
+        using var audio = DesktopAudio.Start(e);
+        if (audio is null)
+        {
+            Assert.Null(e.Audio.Backend);
+            Assert.Single(log.Lines, l => l.Contains("no sound device", StringComparison.Ordinal));
+            // Play as usual: nothing is heard, nothing breaks.
+            e.CreateObject("Ears").AddComponent<AudioListener>();
+            e.CreateObject("Music").Add(new AudioSource { Clip = new AudioClip("tune", new short[4410]), PlayOnStart = true });
+            e.Run(3);
+            Assert.Empty(log.Exceptions);
+        }
+        else
+        {
+            Assert.Same(audio, e.Audio.Backend);
+        }
+    }
 }
