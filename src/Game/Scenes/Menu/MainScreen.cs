@@ -36,6 +36,8 @@ public static class MainScreen
 
         MenuUi.Text(scene, root, "DragHint", "Drag to turn the bus", Anchor.BottomRight, new(-40, -28), new(360, 30), 20, TextAlign.Right,
             new Color(255, 255, 255, 200));
+        MenuUi.Text(scene, root, "Version", "v" + GameVersion.Current, Anchor.BottomLeft, new(24, -6), new(200, 24), 18, TextAlign.Left,
+            new Color(255, 255, 255, 170));
         return new Parts(root, play, free, garage, settings);
     }
 }
