@@ -10,6 +10,9 @@ namespace BusMission.Tools.Release;
 /// </summary>
 internal static class ReleaseCommand
 {
+    private static readonly string[] VersionProperty = { "Version" };
+    private static readonly string[] PackageProperties = { "NuGetPackageRoot", "BundledNETCoreAppPackageVersion" };
+    private static readonly int[] WindowsIconSizes = { 16, 24, 32, 48, 64, 256 };
     private const string Usage = "usage: dotnet run --project tools/Release -- [--rid linux-x64|win-x64|osx-arm64]... [--out DIR]";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -48,7 +51,7 @@ internal static class ReleaseCommand
     {
         var root = RepoRoot();
         var project = Path.Combine(root, "src", "BusMission", "BusMission.csproj");
-        var version = Dotnet.Properties(project, new[] { "Version" })["Version"];
+        var version = Dotnet.Properties(project, VersionProperty)["Version"];
         var dist = Path.GetFullPath(outDir ?? Path.Combine(root, "dist"));
         var work = Path.Combine(dist, ".work");
         if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
@@ -56,7 +59,7 @@ internal static class ReleaseCommand
 
         var icons = GameIcon.Sizes.ToDictionary(s => s, s => GameIcon.Draw(s));
         var ico = Path.Combine(work, "busmission.ico");
-        File.WriteAllBytes(ico, IconFiles.Ico(new[] { 16, 24, 32, 48, 64, 256 }.Select(s => (s, icons[s])).ToList()));
+        File.WriteAllBytes(ico, IconFiles.Ico(WindowsIconSizes.Select(s => (s, icons[s])).ToList()));
 
         var failed = false;
         var made = new List<string>();
@@ -119,7 +122,7 @@ internal static class ReleaseCommand
         Directory.CreateDirectory(dir);
         File.Copy(Path.Combine(root, "src", "BusMission", "Fonts", "LICENSE-DejaVu.txt"), Path.Combine(dir, "DejaVu-LICENSE.txt"));
 
-        var p = Dotnet.Properties(project, new[] { "NuGetPackageRoot", "BundledNETCoreAppPackageVersion" }, "-p:RuntimeIdentifier=" + t.Rid);
+        var p = Dotnet.Properties(project, PackageProperties, "-p:RuntimeIdentifier=" + t.Rid);
         var runtimePack = Path.Combine(p["NuGetPackageRoot"], $"microsoft.netcore.app.runtime.{t.Rid}", p["BundledNETCoreAppPackageVersion"]);
         foreach (var (from, to) in new[] { ("LICENSE.TXT", "dotnet-LICENSE.txt"), ("THIRD-PARTY-NOTICES.TXT", "dotnet-THIRD-PARTY-NOTICES.txt") })
         {
