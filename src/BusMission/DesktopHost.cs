@@ -86,7 +86,7 @@ public static class DesktopHost
             if (last && options.Screenshot is string shot) SaveScreenshot(shot, engine);
             if (_screenshotRequested is string req) { SaveScreenshot(req, engine); _screenshotRequested = null; }
             Raylib.EndDrawing();
-            if (frame == 1) engine.Log.Write($"start: first frame drawn {StartTime.SinceProcessStart():0} ms after the program started");
+            if (frame == 1 && engine.Log.Enabled) engine.Log.Write($"start: first frame drawn {StartTime.SinceProcessStart():0} ms after the program started");
 
             statsFrames++;
             if (statsClock.Elapsed.TotalSeconds >= 1)

@@ -63,6 +63,7 @@ internal static class ArchiveCheck
                 if (Pe.Machine(d) is not ushort machine) { yield return $"{path} is not a Windows binary"; yield break; }
                 if (machine != 0x8664) yield return $"{path} is not for x64";
                 if (isProgram && !Pe.ResourceTypes(d).Contains(Pe.GroupIcon)) yield return $"{path} carries no icon";
+                if (isProgram && Pe.Subsystem(d) != Pe.WindowsGui) yield return $"{path} would open a console window";
                 break;
             case BinaryKind.MachOArm64:
                 if (MachO.Arm64(d) is not { } slice) { yield return $"{path} is not an arm64 Mach-O binary"; yield break; }
@@ -86,6 +87,7 @@ internal static class ArchiveCheck
 internal static class Pe
 {
     public const uint GroupIcon = 14;
+    public const ushort WindowsGui = 2;
 
     public static ushort? Machine(byte[] d)
     {
@@ -93,6 +95,12 @@ internal static class Pe
         var pe = BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(0x3C));
         if (pe < 0 || pe + 24 > d.Length || BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(pe)) != 0x4550) return null;
         return BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(pe + 4));
+    }
+
+    public static ushort Subsystem(byte[] d)
+    {
+        var pe = BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(0x3C));
+        return BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(pe + 24 + 68));
     }
 
     /// <summary>The type ids at the root of the resource directory (empty when there is none).</summary>
