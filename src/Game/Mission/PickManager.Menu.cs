@@ -59,11 +59,11 @@ public sealed partial class PickManager
         }
         store.SetInt(levelKey, level + 1);
         Engine.Scenes.Load(scene);
-        store.SetInt(lockKey, store.GetInt(lockKey) + 1);
+        store.SetInt(lockKey, Keys.Raised(store.GetInt(lockKey), 1));
         var time = store.GetInt(Keys.Time);
         if (time <= 14) store.SetInt(Keys.Time, time + 1);
         var reached = store.GetInt(levelKey);
-        store.SetInt(Keys.Coin, store.GetInt(Keys.Coin) + (reached > 11 ? 100 : 50));
+        store.SetInt(Keys.Coin, Keys.Raised(store.GetInt(Keys.Coin), reached > 11 ? 100 : 50));
     }
 
     private bool IsGameplayScene => scene == "Gameplay1" || scene == "Gameplay2";

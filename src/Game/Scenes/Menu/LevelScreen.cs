@@ -53,7 +53,7 @@ public static class LevelScreen
         var line = MenuUi.Text(scene, root, "Level", "", Anchor.Center, new(0, 14), new(600, 34), 26, color: Color.Accent);
         var live = root.AddComponent<LiveText>();
         live.Target = line;
-        live.Source = () => $"{mode} · Level {(scene.Engine.Store.GetInt(levelKey) + 1).ToString(CultureInfo.InvariantCulture)}";
+        live.Source = () => $"{mode} · Level {Progress.Keys.Raised(scene.Engine.Store.GetInt(levelKey), 1).ToString(CultureInfo.InvariantCulture)}";
         var frame = MenuUi.Image(scene, root, "BarFrame", Anchor.Center, new(0, 80), new(560, 30), new Color(0, 0, 0, 140), corner: 15);
         var bar = MenuUi.Image(scene, frame.Object, "Bar", Anchor.MiddleLeft, new(4, 0), new(552, 22), Color.Accent, corner: 11);
         bar.FillMethod = FillMethod.Horizontal;
