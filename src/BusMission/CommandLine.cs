@@ -46,6 +46,13 @@ public static class CommandLine
             var v = r.GetValueOrDefault<string>();
             if (!scenes.Contains(v, StringComparer.Ordinal)) r.AddError($"--scene takes one of {string.Join(", ", scenes)}, not '{v}'");
         });
+        root.Validators.Add(r =>
+        {
+            // Read from the tokens: the values themselves may not have parsed.
+            if (r.GetResult(level) is not { Tokens.Count: > 0 }) return;
+            var start = r.GetResult(scene) is { Tokens.Count: > 0 } sr ? sr.Tokens[0].Value : null;
+            if (start is not ("Gameplay1" or "Gameplay2")) r.AddError("--level goes with --scene Gameplay1 or Gameplay2");
+        });
         windowed.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
