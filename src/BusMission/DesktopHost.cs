@@ -14,14 +14,9 @@ public static class DesktopHost
 {
     private const float MaxFrameTime = 0.1f;
 
+    /// <summary>Runs the window; the launcher has checked the display first (<see cref="DisplayProbe"/>).</summary>
     public static int Run(GameEngine engine, GameOptions options, FileStore store, string dataDir)
     {
-        if (DisplayProbe.NoDisplayReason() is string why)
-        {
-            Console.Error.WriteLine($"busmission: no display: {why}, try --headless or xvfb-run");
-            return Launcher.NoDisplay;
-        }
-
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (!options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
-// Kills the headless autoplay of the city mode at random moments, all on one data folder, and
+// Kills the headless autoplay of the city mode at random moments (half of them just after a level
+// is complete, when its advance is written), all on one data folder, and
 // checks after every kill that the progress file reads, that no key went backwards or vanished,
 // and that no level advance is torn; then lets a last run finish and compares its keys with those
 // of an unkilled run. The figures are the last line; the exit code is 0 only when all held.
@@ -40,9 +41,16 @@ try
     while (done < kills)
     {
         if (deadline.Elapsed > limit) return Fail($"out of time after {done} kills");
-        using var p = Start(folder);
-        var wait = TimeSpan.FromMilliseconds(random.NextDouble() * maxDelay.TotalMilliseconds);
-        if (p.WaitForExit(wait))
+        // Every other run is killed just after a level is complete, when the advance is written.
+        var aimed = done % 2 == 1;
+        using var complete = new ManualResetEventSlim();
+        using var p = Start(folder, line =>
+        {
+            if (line.StartsWith("level ", StringComparison.Ordinal) && line.Contains(" complete in ", StringComparison.Ordinal)) complete.Set();
+        });
+        if (aimed && complete.Wait(2 * maxDelay)) Thread.Sleep(random.Next(0, 25));
+        else if (!aimed) Thread.Sleep(TimeSpan.FromMilliseconds(random.NextDouble() * maxDelay.TotalMilliseconds));
+        if (p.HasExited)
         {
             finishedEarly++; // the run ended by itself (the mode done): not a kill
             continue;
@@ -66,7 +74,8 @@ try
             if (!now.TryGetValue(key, out var v)) { lost++; problems.Add($"kill {done}: \"{key}\" vanished"); }
             else if (key is "Level" or "Lock" or "Time" or "Coin" && v < value) { lost++; problems.Add($"kill {done}: \"{key}\" went back from {value} to {v}"); }
         }
-        if (!Whole(now)) { torn++; problems.Add($"kill {done}: a torn advance: {Show(now)}"); }
+        // A torn state stays until the next advance: count it once.
+        if (!Whole(now) && Show(now) != Show(last)) { torn++; problems.Add($"kill {done}: a torn advance: {Show(now)}"); }
         last = now;
     }
     unreadable += Directory.GetFiles(folder, "progress.json.unreadable-*").Length + Directory.GetFiles(folder, "progress.json.original-*").Length;
@@ -87,12 +96,12 @@ finally
     try { work.Delete(recursive: true); } catch (IOException) { }
 }
 
-Process Start(string folder)
+Process Start(string folder, Action<string> output)
 {
     var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
     foreach (var a in new[] { game, "--headless", "--scene", "Gameplay1", "--autoplay", "--data-dir", folder }) psi.ArgumentList.Add(a);
     var p = Process.Start(psi)!;
-    p.OutputDataReceived += (_, _) => { };
+    p.OutputDataReceived += (_, e) => { if (e.Data is string line) output(line); };
     p.ErrorDataReceived += (_, _) => { };
     p.BeginOutputReadLine();
     p.BeginErrorReadLine();
