@@ -79,6 +79,7 @@ public static class Launcher
         CrashHandler.Install(dataDir);
         using var logFile = new LogFile(dataDir, options.DebugLog);
         var log = new DebugLog { Enabled = options.DebugLog, Sink = logFile.Write };
+        if (!SafeFile.ChecksFileTypes) log.Notice("the native file checks (libMono.Unix) could not be loaded; reading on without the check for pipes and devices");
         var store = new FileStore(Path.Combine(dataDir, "progress.json"), log.Notice, Keys.Types);
         options = options with { SettingsFile = Path.Combine(dataDir, "settings.json") };
         var engine = GameBootstrap.Create(options, store, log);

@@ -35,6 +35,12 @@ public sealed class LinkRefusedException : IOException
 /// </summary>
 public static class SafeFile
 {
+    /// <summary>
+    /// False on a Unix where the native part of the no-follow opens could not be loaded: links are
+    /// still refused, but a pipe planted at a name would make a read wait.
+    /// </summary>
+    public static bool ChecksFileTypes => OperatingSystem.IsWindows() || UnixFiles.Available;
+
     /// <summary>A regular file of at most <paramref name="maxBytes"/> bytes at <paramref name="path"/>.</summary>
     public static FileRead Read(string path, int maxBytes)
     {
