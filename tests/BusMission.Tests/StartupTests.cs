@@ -53,6 +53,19 @@ public sealed class StartupTests : IDisposable
         Assert.True(r.Code == 0, $"exit {r.Code}: {r.Stderr}");
     }
 
+    [Theory]
+    [InlineData("{\"frameRateCap\": \"60\"}", "frameRateCap")]
+    [InlineData("{\"vsync\": {}, \"keys\": null, \"masterVolume\": true}", "masterVolume")]
+    public void A_settings_value_of_the_wrong_type_falls_back_and_the_game_starts(string settings, string named)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), settings);
+        var r = GameProcess.Run(["--headless", "--frames", "30", "--data-dir", _dir, "--scene", "Menu"]);
+        Assert.True(r.Code == 0, $"exit {r.Code}: {r.Stderr}");
+        Assert.DoesNotContain("   at ", r.Stderr, StringComparison.Ordinal);
+        Assert.Contains(r.ErrorLines, l => l.Contains($"\"{named}\"", StringComparison.Ordinal) && l.Contains("using", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string> Displays => new()
     {
         "a display name that is no display",
