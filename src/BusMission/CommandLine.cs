@@ -31,6 +31,9 @@ public static class CommandLine
             dataDir, scene, level, headless, frames, seconds, screenshot, autoplay, debugLog, windowed, fullscreen, noMsaa, adsFail, benchRender,
         };
 
+        // The game's own version: the default reads the entry assembly, which under a test host is not the game.
+        foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
+
         // Numbers are read here, in the invariant culture and strictly, so a bad one is a parse error
         // (one line, exit 2) and "60,0" is no 600.
         level.CustomParser = Strict<int>("--level", "a level index from 0 to 15",
@@ -99,6 +102,15 @@ public static class CommandLine
         {
             if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError($"{option.Name} needs {what}, not an empty value");
         });
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(GameVersion.Current);
+            return 0;
+        }
+    }
 
     public static (int, int)? ParseSize(string text)
     {

@@ -16,7 +16,11 @@ public sealed class LogFile : IDisposable
     private StreamWriter? _writer;
 
     public LogFile(string dataDir, bool debug)
-        : this(Open(Path.Combine(dataDir, FileName)), debug, Console.Error.WriteLine) { }
+        : this(Open(Path.Combine(dataDir, FileName)), debug, Console.Error.WriteLine)
+    {
+        // Which build wrote the log, for bug reports.
+        ToFile($"BusMission {Game.GameVersion.Current} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
+    }
 
     /// <summary>A log over any stream (tests hand in one that fails).</summary>
     internal LogFile(Stream? stream, bool debug, Action<string> say)
@@ -30,11 +34,7 @@ public sealed class LogFile : IDisposable
 
     public void Write(string line)
     {
-        lock (_gate)
-        {
-            try { _writer?.WriteLine(line); }
-            catch (Exception ex) when (ex is IOException or ObjectDisposedException) { GiveUp(ex); }
-        }
+        ToFile(line);
         if (Debug || line.StartsWith('[')) Console.Error.WriteLine(line);
     }
 
@@ -45,6 +45,15 @@ public sealed class LogFile : IDisposable
             try { _writer?.Dispose(); }
             catch (IOException ex) { GiveUp(ex); }
             _writer = null;
+        }
+    }
+
+    private void ToFile(string line)
+    {
+        lock (_gate)
+        {
+            try { _writer?.WriteLine(line); }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException) { GiveUp(ex); }
         }
     }
 

@@ -37,6 +37,7 @@ public static class MainScreen
         privacy.Bind(menu, "PP");
 
         scene.Text(root, "DragHint", "Drag to turn the bus").At(Anchor.BottomRight, new(-40, -28), new(360, 30)).Font(20, TextAlign.Right).Tint(Theme.Muted);
+        scene.Text(root, "Version", "v" + GameVersion.Current).At(Anchor.BottomLeft, new(24, -6), new(200, 24)).Font(18, TextAlign.Left).Tint(Theme.Muted);
         return new Parts(root, play, free, garage, settings);
     }
 }
