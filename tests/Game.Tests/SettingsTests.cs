@@ -29,9 +29,14 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{broken")]
-    [InlineData("{\"masterVolume\": 7, \"frameRateCap\": -3, \"keys\": {\"Horn\": \"Nope\", \"Fly\": \"W\"}}")]
-    public void Bad_values_fall_back_to_defaults_without_failing(string content)
+    [InlineData("{broken", 1)]
+    [InlineData("{\"masterVolume\": 7, \"frameRateCap\": -3, \"keys\": {\"Horn\": \"Nope\", \"Fly\": \"W\"}}", 4)]
+    [InlineData("{\"frameRateCap\": \"60\", \"masterVolume\": \"1\", \"vsync\": \"yes\"}", 3)]
+    [InlineData("{\"frameRateCap\": null, \"masterVolume\": null, \"fullscreen\": null, \"keys\": null}", 4)]
+    [InlineData("{\"frameRateCap\": true, \"masterVolume\": {}, \"keys\": {\"Horn\": 7}}", 3)]
+    [InlineData("{\"frameRateCap\": {}, \"masterVolume\": [], \"keys\": []}", 3)]
+    [InlineData("{\"frameRateCap\": 1e40, \"musicVolume\": 1e400}", 2)]
+    public void Bad_values_fall_back_to_defaults_with_one_notice_each(string content, int notes)
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(FilePath, content);
@@ -41,6 +46,35 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(60, s.FrameRateCap);
         Assert.Equal("H", s.Keys["Horn"]);
         Assert.False(s.Keys.ContainsKey("Fly"));
+        Assert.True(s.Vsync);
+        Assert.False(s.Fullscreen);
+        Assert.Equal(0.8f, s.MusicVolume);
+        Assert.Equal(notes, notices.Count);
         Assert.Equal(content, File.ReadAllText(FilePath));
+    }
+
+    [Theory]
+    [InlineData("a link out of the folder")]
+    [InlineData("a named pipe")]
+    public void A_settings_file_that_is_no_regular_file_is_set_aside_and_never_written_through(string planted)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(_dir);
+        var outside = Path.Combine(Path.GetTempPath(), "bm-settings-outside-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(outside, "{\"masterVolume\": 0.1}");
+        try
+        {
+            if (planted == "a named pipe") Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(FilePath, Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+            else File.CreateSymbolicLink(FilePath, outside);
+            var notices = new List<string>();
+            var s = GameSettings.Load(FilePath, notices.Add);
+            Assert.Equal(1f, s.MasterVolume);
+            Assert.Contains(notices, n => n.Contains("kept it as", StringComparison.Ordinal));
+            Assert.True(s.Save(FilePath));
+            Assert.Null(new FileInfo(FilePath).LinkTarget);
+            Assert.Equal(1f, GameSettings.Load(FilePath).MasterVolume);
+            Assert.Equal("{\"masterVolume\": 0.1}", File.ReadAllText(outside));
+        }
+        finally { File.Delete(outside); }
     }
 }

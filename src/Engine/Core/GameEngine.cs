@@ -131,6 +131,9 @@ public sealed class GameEngine
         Loop.Compact();
         FrameEnded?.Invoke();
         Input.EndFrame();
+
+        // 7. The frame's writes reach the disk together, so no operation is torn by a kill.
+        Store.Commit();
     }
 
     /// <summary>Run frames of a fixed length (headless hosts and tests).</summary>

@@ -53,7 +53,7 @@ public static class LevelScreen
         var line = scene.Text(root, "Level", "").At(Anchor.Center, new(0, 14), new(600, 34)).Font(26).Tint(Theme.Accent);
         var live = root.AddComponent<LiveText>();
         live.Target = line;
-        live.Source = () => $"{mode} · Level {(scene.Engine.Store.GetInt(levelKey) + 1).ToString(CultureInfo.InvariantCulture)}";
+        live.Source = () => $"{mode} · Level {Progress.Keys.Raised(scene.Engine.Store.GetInt(levelKey), 1).ToString(CultureInfo.InvariantCulture)}";
         var frame = scene.Image(root, "BarFrame").At(Anchor.Center, new(0, 80), new(560, 30)).Tint(Theme.Shade).Rounded(15);
         var bar = scene.Image(frame.Object, "Bar").At(Anchor.MiddleLeft, new(4, 0), new(552, 22)).Tint(Theme.Accent).Rounded(11).Filling(FillMethod.Horizontal);
         root.AddComponent<LoadingBar>().Bar = bar;

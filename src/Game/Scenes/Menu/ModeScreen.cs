@@ -39,7 +39,7 @@ public static class ModeScreen
         live.Target = open;
         live.Source = () =>
         {
-            var n = Math.Clamp(scene.Engine.Store.GetInt(mode.LockKey) + 1, 1, levelCount);
+            var n = Math.Clamp(Progress.Keys.Raised(scene.Engine.Store.GetInt(mode.LockKey), 1), 1, levelCount);
             return $"Levels open: {n.ToString(CultureInfo.InvariantCulture)} / {levelCount.ToString(CultureInfo.InvariantCulture)}";
         };
         return card;
