@@ -135,7 +135,7 @@ public class ControlsTests
         var seat = r.Track.Rig.Root.Transform.TransformPoint(CabCamera.SeatFor(r.Bus.Spec));
         Assert.True((r.Camera.Transform.Position - seat).Length() < 0.2f);
         // From the seat the driver looks out through the glass at the dashboard.
-        var model = r.Bus.ActiveModel!;
+        var model = r.Track.Rig.Presentation.ActiveModel!;
         Assert.True(model.InteriorView && model.Cockpit!.ActiveSelf);
         Assert.All(model.Glass, g => Assert.False(g.Enabled));
 
@@ -164,7 +164,7 @@ public class ControlsTests
         var r = new Rigged(scene => Track.Wall(scene, new Vector3(0, 3, -25), new Vector3(30, 6, 2), "Building"));
         var cam = r.Camera.Object.GetComponent<Camera>()!;
         var shook = false;
-        r.Bus.ExternalInput = new DriveInput(1, 0, 0);
+        r.Track.Hand(new DriveInput(1, 0, 0));
         for (var i = 0; i < 60 * 8 && !shook; i++)
         {
             r.E.Step(1 / 60f);

@@ -1,6 +1,5 @@
 using BusMission.Engine;
 using BusMission.Engine.Audio;
-using BusMission.Engine.Input;
 using BusMission.Engine.Rendering;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
@@ -78,8 +77,6 @@ public static class MenuScene
         screens.Hud = hud.Root;
         screens.QuitDialog = quitDialog;
         screens.QuitFirst = stay;
-        screens.Covers.Add(() => settings.IsOpen);
-        screens.Covers.Add(() => scene.Engine.Scenes.FindFirst<HelpOverlay>()?.IsShowing == true);
 
         // Main menu and mode choice.
         main.Play.OnClick(() => screens.Show(mode.Root));
@@ -166,12 +163,13 @@ public static class MenuScene
     {
         var root = MenuUi.Panel(scene, "QuitDialog", active: false, sortOrder: 50, backdrop: MenuUi.Dim);
         root.GetComponent<UiImage>()!.RaycastTarget = true;
+        root.AddComponent<ModalLayer>();
         var card = MenuUi.Image(scene, root, "Card", Anchor.Center, new(0, 0), new(540, 260), new Color(22, 30, 46, 240), corner: 24);
         MenuUi.Text(scene, card.Object, "Question", "Leave the game?", Anchor.TopCenter, new(0, 36), new(500, 56), 42);
         MenuUi.Text(scene, card.Object, "Note", "Your progress is saved.", Anchor.TopCenter, new(0, 96), new(500, 30), 22,
             color: new Color(255, 255, 255, 200));
         var stay = MenuUi.Button(scene, card.Object, "StayButton", "Stay", Anchor.BottomCenter, new(-120, -30), new(210, 70));
-        stay.Shortcut = Key.Escape;
+        stay.Shortcut = UiActions.Cancel;
         var quit = MenuUi.Button(scene, card.Object, "QuitButton", "Quit", Anchor.BottomCenter, new(120, -30), new(210, 70), MenuUi.Red);
         return (root, stay, quit);
     }

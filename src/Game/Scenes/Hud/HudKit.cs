@@ -41,13 +41,15 @@ public static class HudKit
 
     /// <summary>
     /// A panel: a full-screen dimmed backdrop (it also swallows taps on what lies under it) with a
-    /// centred rounded card and its title. Returns the panel root (starts inactive) and the card.
+    /// centred rounded card and its title, modal while it shows. Returns the panel root (starts
+    /// inactive) and the card.
     /// </summary>
     public static (SceneObject Panel, UiImage Card) Panel(Scene scene, string name, string title, Vector2 cardSize, int sortOrder = 50)
     {
         var back = Image(scene, null, name, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(10, 16, 26, 150), ImageShape.Rectangle);
         back.RaycastTarget = true;
         back.SortOrder = sortOrder;
+        back.Object.AddComponent<ModalLayer>();
         var card = Image(scene, back.Object, "Card", Anchor.Center, Vector2.Zero, cardSize, CardColour);
         card.CornerRadius = 24;
         card.BorderColor = Color.Accent;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using BusMission.Engine;
-using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
 
@@ -17,14 +16,14 @@ public static class GarageScreen
     {
         var root = MenuUi.Panel(scene, "Garage", active: false);
         var back = MenuUi.RoundButton(scene, root, "BackButton", "arrow-left", Anchor.TopLeft, new(24, 22));
-        back.Shortcut = Key.Escape;
+        back.Shortcut = UiActions.Cancel;
         MenuUi.Text(scene, root, "Title", "GARAGE", Anchor.TopLeft, new(104, 20), new(400, 66), 52, TextAlign.Left);
         MenuUi.Text(scene, root, "Subtitle", "Pick the bus you drive", Anchor.TopLeft, new(108, 82), new(400, 30), 22, TextAlign.Left, Color.Accent);
 
         var previous = MenuUi.RoundButton(scene, root, "PreviousBus", "arrow-left", Anchor.MiddleLeft, new(28, -40), 88);
-        previous.Shortcut = Key.Left;
+        previous.Shortcut = UiActions.Left;
         var next = MenuUi.RoundButton(scene, root, "NextBus", "arrow-right", Anchor.MiddleRight, new(-28, -40), 88);
-        next.Shortcut = Key.Right;
+        next.Shortcut = UiActions.Right;
 
         var card = MenuUi.Image(scene, root, "Card", Anchor.BottomCenter, new(0, -20), new(720, 200), MenuUi.Plate, corner: 22);
         var c = card.Object;

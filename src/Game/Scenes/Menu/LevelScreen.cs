@@ -1,6 +1,5 @@
 using System.Globalization;
 using BusMission.Engine;
-using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
 
@@ -37,7 +36,7 @@ public static class LevelScreen
         view.Locks = locks;
 
         var back = MenuUi.RoundButton(scene, root, "BackButton", "arrow-left", Anchor.TopLeft, new(24, 22));
-        back.Shortcut = Key.Escape;
+        back.Shortcut = UiActions.Cancel;
 
         var loading = LoadingPanel(scene, name + "Loading", title, levelKey);
         selection.Loading = loading;

@@ -1,16 +1,20 @@
 using System.Numerics;
 using BusMission.Engine;
-using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
+using BusMission.Game.Input;
 using BusMission.Game.Scenes.Menu;
 using BusMission.Game.Settings;
 
 namespace BusMission.Game.Scenes.Overlays;
 
-/// <summary>F1 shows (and F1 or Esc hides) a card listing the controls, in every scene.</summary>
+/// <summary>
+/// F1 shows (and F1 or Esc hides) a card listing the controls, in every scene: over a pause card
+/// or the settings, not over a full-screen advert, which ranks above it.
+/// </summary>
 public sealed class HelpOverlay : Component
 {
     private SceneObject? _card;
+    private InputLayer? _layer;
     private UiText? _body;
 
     public bool IsShowing => _card is { ActiveSelf: true };
@@ -39,8 +43,9 @@ public sealed class HelpOverlay : Component
 
     protected override void OnFrame()
     {
-        var input = Engine.Input;
-        if (input.WasPressed(Key.F1) || (IsShowing && input.WasPressed(Key.Escape))) Toggle();
+        // Read through the card's own layer: hidden, it hears F1 unless something ranks above it.
+        if (_layer is not { } layer) return;
+        if (layer.Take(GameActions.Help) || (IsShowing && layer.Take(UiActions.Cancel))) Toggle();
     }
 
     /// <summary>Add the (hidden) help card to a scene; the game adds it to every scene it builds.</summary>
@@ -50,6 +55,7 @@ public sealed class HelpOverlay : Component
         var help = host.AddComponent<HelpOverlay>();
         var card = MenuUi.Panel(scene, "HelpCard", active: false, sortOrder: 8000, MenuUi.Dim);
         card.GetComponent<UiImage>()!.RaycastTarget = true;
+        help._layer = ModalLayer.Of(card);
         var plate = MenuUi.Image(scene, card, "Plate", Anchor.Center, Vector2.Zero, new(980, 440), MenuUi.Plate, corner: 24);
         MenuUi.Text(scene, plate.Object, "Title", "Controls", Anchor.TopCenter, new(0, 18), new(600, 56), 42);
         help._body = MenuUi.Text(scene, plate.Object, "Body", "", Anchor.TopLeft, new(40, 90), new(900, 300), 22, TextAlign.Left);

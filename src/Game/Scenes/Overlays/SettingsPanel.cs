@@ -86,17 +86,17 @@ public sealed class SettingsPanel : Component
 
     protected override void OnFrame()
     {
-        var input = Engine.Input;
+        var layer = ModalLayer.Of(Object);
         if (_capturing is null)
         {
-            if (input.WasPressed(Key.Escape)) Close();
+            if (layer.Take(UiActions.Cancel)) Close();
             return;
         }
-        if (input.WasPressed(Key.Escape)) { _capturing = null; Refresh(); return; }
+        if (layer.Take(UiActions.Cancel)) { _capturing = null; Refresh(); return; }
         foreach (var name in KeyNames.Bindable)
         {
             var key = KeyNames.ToKey(name);
-            if (key == Key.None || !input.WasPressed(key)) continue;
+            if (key == Key.None || !layer.KeyPressed(key)) continue;
             var action = _capturing;
             SettingsService.Of(Engine).Update(s => s.Keys[action] = name);
             _capturing = null;
@@ -134,6 +134,7 @@ public sealed class SettingsPanel : Component
     {
         var root = MenuUi.Panel(scene, "SettingsPanel", active: false, sortOrder, MenuUi.Dim);
         root.GetComponent<UiImage>()!.RaycastTarget = true;
+        root.AddComponent<ModalLayer>();
         var panel = root.AddComponent<SettingsPanel>();
         var card = MenuUi.Image(scene, root, "Card", Anchor.Center, Vector2.Zero, new(900, 680), MenuUi.Plate, corner: 24);
         MenuUi.Text(scene, card.Object, "Title", "Settings", Anchor.TopCenter, new(0, 18), new(600, 56), 44);
