@@ -50,6 +50,26 @@ public class ControlsTests
         Assert.Equal(0f, r.Bus.Steer);
     }
 
+    [Theory]
+    [InlineData("key")]
+    [InlineData("arrow button")]
+    [InlineData("gas pedal")]
+    public void The_on_screen_controls_reach_the_physics_step_of_the_frame_they_are_pressed_in_as_a_key_does(string control)
+    {
+        var r = new Rigged();
+        r.E.Run(30);
+        Assert.Equal((0f, 0f), (r.Bus.SteerAngle, r.Bus.Throttle));
+        switch (control)
+        {
+            case "key": r.E.Input.SetKey(Key.Right, true); break;
+            case "arrow button": r.E.Input.SetPointer(r.Centre(r.Controls.RightArrow!), true); break;
+            default: r.E.Input.SetPointer(r.Centre(r.Controls.GasPedal!), true); break;
+        }
+        // One frame long enough for one physics step.
+        r.E.Step(0.02f);
+        Assert.True(r.Bus.SteerAngle > 0f || r.Bus.Throttle > 0f, $"{control}: nothing reached the bus in its frame");
+    }
+
     [Fact]
     public void Each_control_mode_shows_its_own_steering_and_the_pedals_are_always_there()
     {

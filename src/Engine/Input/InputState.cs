@@ -38,15 +38,20 @@ public sealed class InputState
     private const float StickDeadzone = 0.15f;
     private const float AxisHeld = 0.5f;
 
+    // What the host fed (the set arrays), what this frame reads (taken at its start) and the frame before.
+    private readonly bool[] _setKeys = new bool[(int)Key.Count];
     private readonly bool[] _keys = new bool[(int)Key.Count];
     private readonly bool[] _prevKeys = new bool[(int)Key.Count];
     private readonly bool[] _takenKeys = new bool[(int)Key.Count];
+    private readonly bool[] _setPad = new bool[(int)PadButton.Count];
     private readonly bool[] _pad = new bool[(int)PadButton.Count];
     private readonly bool[] _prevPad = new bool[(int)PadButton.Count];
     private readonly bool[] _takenPad = new bool[(int)PadButton.Count];
+    private readonly bool[] _setMouse = new bool[(int)MouseButton.Count];
     private readonly bool[] _mouse = new bool[(int)MouseButton.Count];
     private readonly bool[] _prevMouse = new bool[(int)MouseButton.Count];
     private readonly bool[] _takenMouse = new bool[(int)MouseButton.Count];
+    private readonly float[] _setAxes = new float[(int)PadAxis.Count];
     private readonly float[] _axes = new float[(int)PadAxis.Count];
     private readonly float[] _prevAxes = new float[(int)PadAxis.Count];
     private readonly bool[] _takenAxes = new bool[(int)PadAxis.Count];
@@ -94,16 +99,16 @@ public sealed class InputState
 
     // ---- fed by the host ----
 
-    public void SetKey(Key key, bool down) => _keys[(int)key] = down;
-    public void SetPadButton(PadButton b, bool down) => _pad[(int)b] = down;
-    public void SetPadAxis(PadAxis a, float v) => _axes[(int)a] = Math.Clamp(v, -1f, 1f);
-    public void SetMouseButton(MouseButton b, bool down) => _mouse[(int)b] = down;
+    public void SetKey(Key key, bool down) => _setKeys[(int)key] = down;
+    public void SetPadButton(PadButton b, bool down) => _setPad[(int)b] = down;
+    public void SetPadAxis(PadAxis a, float v) => _setAxes[(int)a] = Math.Clamp(v, -1f, 1f);
+    public void SetMouseButton(MouseButton b, bool down) => _setMouse[(int)b] = down;
 
     /// <summary>The mouse: position in window pixels and whether its (left) button is held.</summary>
     public void SetPointer(Vector2 position, bool down)
     {
         _pointer = position;
-        _mouse[(int)MouseButton.Left] = down;
+        _setMouse[(int)MouseButton.Left] = down;
     }
 
     /// <summary>A real touch for this frame (touch screens); the mouse is fed through <see cref="SetPointer"/>.</summary>
@@ -236,9 +241,29 @@ public sealed class InputState
         return MathF.Abs(v) < StickDeadzone ? 0f : v;
     }
 
-    /// <summary>Step 2 of the frame: the mouse-as-touch and the tilt stand-in.</summary>
+    /// <summary>
+    /// Step 2 of the frame: this frame's keys, buttons and axes are what the host fed (edges are
+    /// measured against the frame before, and stay readable until the next frame), nothing is
+    /// taken yet; then the mouse-as-touch and the tilt stand-in.
+    /// </summary>
     internal void BeginFrame(float deltaSeconds = 1f / 60f)
     {
+        Array.Copy(_keys, _prevKeys, _keys.Length);
+        Array.Copy(_pad, _prevPad, _pad.Length);
+        Array.Copy(_mouse, _prevMouse, _mouse.Length);
+        Array.Copy(_axes, _prevAxes, _axes.Length);
+        Array.Copy(_setKeys, _keys, _keys.Length);
+        Array.Copy(_setPad, _pad, _pad.Length);
+        Array.Copy(_setMouse, _mouse, _mouse.Length);
+        Array.Copy(_setAxes, _axes, _axes.Length);
+        if (_anyTaken)
+        {
+            Array.Clear(_takenKeys);
+            Array.Clear(_takenPad);
+            Array.Clear(_takenMouse);
+            Array.Clear(_takenAxes);
+            _anyTaken = false;
+        }
         UpdateTiltStandIn(deltaSeconds);
         _touches.Clear();
         if (_nextTouches.Count > 0)
@@ -257,21 +282,9 @@ public sealed class InputState
         _prevPointerSeen = _pointer;
     }
 
-    /// <summary>End of the frame: edges are measured frame to frame, and what was taken is free again.</summary>
+    /// <summary>End of the frame.</summary>
     internal void EndFrame()
     {
-        Array.Copy(_keys, _prevKeys, _keys.Length);
-        Array.Copy(_pad, _prevPad, _pad.Length);
-        Array.Copy(_mouse, _prevMouse, _mouse.Length);
-        Array.Copy(_axes, _prevAxes, _axes.Length);
-        if (_anyTaken)
-        {
-            Array.Clear(_takenKeys);
-            Array.Clear(_takenPad);
-            Array.Clear(_takenMouse);
-            Array.Clear(_takenAxes);
-            _anyTaken = false;
-        }
         _prevPointer = _pointer;
         Wheel = 0;
     }
