@@ -6,7 +6,7 @@ using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests;
 
-public class SettingsTests : IDisposable
+public sealed class SettingsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bm-settings-" + Guid.NewGuid().ToString("N"));
     private string FilePath => Path.Combine(_dir, "settings.json");

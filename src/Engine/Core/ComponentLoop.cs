@@ -34,7 +34,8 @@ public sealed class ComponentLoop
         if ((flags & InputFlag) != 0) _input.Add(c);
     }
 
-    internal void Forget(Component c) => _dirty = true;
+    /// <summary>A component left its object: the step lists are rebuilt before the next use.</summary>
+    internal void Forget() => _dirty = true;
 
     /// <summary>Creation step, then the enable step when the component is enabled.</summary>
     internal void Create(Component c)

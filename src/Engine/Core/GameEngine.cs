@@ -26,7 +26,7 @@ public sealed class GameEngine
         App = new AppServices(Log);
         Input = new InputState();
         Physics = new PhysicsWorld(this);
-        Navigation = new NavigationSystem(this);
+        Navigation = new NavigationSystem();
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
     }
@@ -161,8 +161,8 @@ public sealed class GameEngine
 
     internal void OnSceneEnded(Scene scene)
     {
-        Physics.OnSceneEnded(scene);
-        Navigation.OnSceneEnded(scene);
+        Physics.OnSceneEnded();
+        Navigation.OnSceneEnded();
         SceneEnded?.Invoke(scene);
     }
 

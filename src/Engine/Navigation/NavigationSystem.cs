@@ -5,9 +5,7 @@ namespace BusMission.Engine.Navigation;
 /// <summary>The navigation mesh of the active scene and its route queries.</summary>
 public sealed class NavigationSystem
 {
-    private readonly GameEngine _engine;
-
-    internal NavigationSystem(GameEngine engine) => _engine = engine;
+    internal NavigationSystem() { }
 
     /// <summary>The mesh of the active scene; scene builders set it, a scene change clears it.</summary>
     public NavMesh? Mesh { get; set; }
@@ -40,7 +38,7 @@ public sealed class NavigationSystem
     /// <summary>Agents enabled on active objects (they keep out of each other's way).</summary>
     internal List<NavAgent> Agents { get; } = new();
 
-    internal void OnSceneEnded(Scene scene)
+    internal void OnSceneEnded()
     {
         Mesh = null;
         Agents.RemoveAll(a => !a.IsAlive);
