@@ -15,9 +15,6 @@ public sealed class InputBindings
         ["Vertical"] = (StandardActions.MoveDown, StandardActions.MoveUp),
     };
 
-    /// <summary>Raised after a change, with the action changed (null when everything was reset).</summary>
-    public event Action<InputAction?>? Changed;
-
     /// <summary>What triggers the action now.</summary>
     public IReadOnlyList<InputBinding> Of(InputAction action) =>
         _table.TryGetValue(action, out var set) ? set : action.Defaults;
@@ -25,11 +22,7 @@ public sealed class InputBindings
     /// <summary>The actions whose bindings were set here (a game sets every action it lets the player change).</summary>
     public IEnumerable<InputAction> Actions => _table.Keys;
 
-    public void Set(InputAction action, IEnumerable<InputBinding> bindings)
-    {
-        _table[action] = bindings.Distinct().ToArray();
-        Changed?.Invoke(action);
-    }
+    public void Set(InputAction action, IEnumerable<InputBinding> bindings) => _table[action] = bindings.Distinct().ToArray();
 
     /// <summary>Back to the action's declared defaults.</summary>
     public void Reset(InputAction action) => Set(action, action.Defaults);
@@ -37,7 +30,6 @@ public sealed class InputBindings
     public void ResetAll()
     {
         foreach (var a in _table.Keys.ToArray()) _table[a] = a.Defaults.ToArray();
-        Changed?.Invoke(null);
     }
 
     /// <summary>Put <paramref name="now"/> where <paramref name="old"/> was (at its place, so the order stays); false when the action lacked it.</summary>

@@ -46,8 +46,6 @@ public sealed class InputLayer
     /// <summary>On the stack now.</summary>
     public bool IsShown => _ui is not null && _ui.Contains(this);
 
-    internal long Sequence { get; set; }
-
     /// <summary>
     /// This layer gets the input: it is the top of the stack, or, not shown, it would go on top if
     /// it were shown now (a card's own open key is read through it while it is hidden).

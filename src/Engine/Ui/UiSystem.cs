@@ -18,7 +18,6 @@ public sealed class UiSystem
     private readonly List<UiElement> _roots = new();
     private readonly List<InputLayer> _layers = new();
     private readonly List<UiButton> _focusable = new();
-    private long _pushes;
     private UiButton? _pressed;
 
     internal UiSystem(GameEngine engine)
@@ -53,7 +52,6 @@ public sealed class UiSystem
     {
         if (layer == Base || _layers.Contains(layer)) return;
         Attach(layer);
-        layer.Sequence = ++_pushes;
         var order = layer.Order;
         var at = _layers.Count;
         while (at > 1 && _layers[at - 1].Order > order) at--;
