@@ -7,6 +7,7 @@ using BenchmarkDotNet.Filters;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using BusMission.Game;
 
 namespace BusMission.Bench;
 
@@ -30,11 +31,11 @@ public static class PerformanceReport
         new("Engine frame, 2,000 components", typeof(EngineBenchmarks), nameof(EngineBenchmarks.Frame), null, Stat.Mean, 200_000, true),
         new("Physics step of the city", typeof(PhysicsBenchmarks), nameof(PhysicsBenchmarks.PhysicsStep), null, Stat.Mean, 250_000, true),
         new("Route query across the city", typeof(NavigationBenchmarks), nameof(NavigationBenchmarks.RouteAcrossCity), null, Stat.Median, 20_000, false),
-        new("Gameplay frame, city (Gameplay1)", typeof(GameplayBenchmarks), nameof(GameplayBenchmarks.Frame), "Gameplay1", Stat.Mean, 500_000, false),
-        new("Gameplay frame, highway (Gameplay2)", typeof(GameplayBenchmarks), nameof(GameplayBenchmarks.Frame), "Gameplay2", Stat.Mean, 500_000, false),
+        new($"Gameplay frame, city ({GameMode.City.Scene})", typeof(GameplayBenchmarks), nameof(GameplayBenchmarks.Frame), GameMode.City.Scene, Stat.Mean, 500_000, false),
+        new($"Gameplay frame, highway ({GameMode.Highway.Scene})", typeof(GameplayBenchmarks), nameof(GameplayBenchmarks.Frame), GameMode.Highway.Scene, Stat.Mean, 500_000, false),
         new("Scene start, Gameplay", typeof(SceneBuildBenchmarks), nameof(SceneBuildBenchmarks.LoadToFirstFrame), "Gameplay", Stat.Mean, 300_000_000, false),
-        new("Scene start, Gameplay1", typeof(SceneBuildBenchmarks), nameof(SceneBuildBenchmarks.LoadToFirstFrame), "Gameplay1", Stat.Mean, 300_000_000, false),
-        new("Scene start, Gameplay2", typeof(SceneBuildBenchmarks), nameof(SceneBuildBenchmarks.LoadToFirstFrame), "Gameplay2", Stat.Mean, 300_000_000, false),
+        new($"Scene start, {GameMode.City.Scene}", typeof(SceneBuildBenchmarks), nameof(SceneBuildBenchmarks.LoadToFirstFrame), GameMode.City.Scene, Stat.Mean, 300_000_000, false),
+        new($"Scene start, {GameMode.Highway.Scene}", typeof(SceneBuildBenchmarks), nameof(SceneBuildBenchmarks.LoadToFirstFrame), GameMode.Highway.Scene, Stat.Mean, 300_000_000, false),
     };
 
     public static int Run(string outputPath)

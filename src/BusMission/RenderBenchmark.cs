@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Rendering;
+using BusMission.Game;
 using BusMission.Rendering;
 using BusMission.Ui;
 using Raylib_cs;
@@ -20,7 +21,7 @@ public static class RenderBenchmark
 
     public static int Run(GameEngine engine, SceneRenderer renderer, UiPainter painter)
     {
-        foreach (var mode in new[] { "Gameplay1", "Gameplay2" })
+        foreach (var mode in GameMode.All.Select(m => m.Scene))
         {
             if (!engine.Scenes.Has(mode)) continue;
             engine.Scenes.LoadNow(mode);

@@ -86,7 +86,7 @@ public sealed class MissionHud : Component
         if (Reward is not null && Director is not null)
         {
             var level = Director.levelIDstr;
-            Reward.Text = level >= 15 ? "Last level — well driven!" : $"Reward on Next: +{(level + 1 > 11 ? 100 : 50)}";
+            Reward.Text = level >= GameMode.LastLevel ? "Last level — well driven!" : $"Reward on Next: +{GameMode.RewardFor(level + 1)}";
         }
     }
 }
