@@ -64,7 +64,7 @@ public static class DesktopHost
             var dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             var focused = Raylib.IsWindowFocused();
             engine.App.WindowFocused = focused;
-            DesktopInput.Feed(engine.Input, focused, Game.Settings.SettingsService.Of(engine).Current.Keys);
+            DesktopInput.Feed(engine.Input, focused);
             HandleWindowKeys(engine, dataDir);
 
             var stepStart = Stopwatch.GetTimestamp();

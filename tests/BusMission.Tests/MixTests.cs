@@ -50,7 +50,7 @@ public class MixTests
 
         // What plays all the time (engine at full throttle, high in a gear), from the chase camera …
         var mix = new Mixer(3 * GameSounds.SampleRate);
-        var bus = e.Scenes.FindFirst<BusController>()!;
+        var bus = e.Scenes.FindFirst<BusPresentation>()!;
         foreach (var s in e.Scenes.FindAll<AudioSource>().Where(s => s.IsPlaying))
         {
             var engine = s == bus.EngineSound;

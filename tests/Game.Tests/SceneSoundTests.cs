@@ -147,7 +147,7 @@ public class SceneSoundTests
     public void The_turbo_button_spools_the_turbo_and_the_time_up_panel_sounds_the_buzzer()
     {
         var e = Start("Gameplay1");
-        var bus = e.Scenes.FindFirst<BusController>()!;
+        var bus = e.Scenes.FindFirst<BusPresentation>()!;
         var turbo = e.Scenes.FindAll<UiButton>().Single(b => b.Object.Name == "TurboButton");
         turbo.Click();
         Assert.Equal("turbo", bus.EffectsSound!.LastOneShot?.Name);

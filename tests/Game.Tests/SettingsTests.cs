@@ -1,4 +1,8 @@
+using BusMission.Engine;
+using BusMission.Engine.Input;
+using BusMission.Engine.Storage;
 using BusMission.Game.Settings;
+using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests;
 
@@ -76,5 +80,47 @@ public sealed class SettingsTests : IDisposable
             Assert.Equal("{\"masterVolume\": 0.1}", File.ReadAllText(outside));
         }
         finally { File.Delete(outside); }
+    }
+
+    [Fact]
+    public void Rebound_keys_drive_the_bus_in_a_headless_run_and_a_change_in_the_settings_applies_at_once()
+    {
+        Directory.CreateDirectory(_dir);
+        // As an earlier version of the game wrote it: only the rebound keys.
+        File.WriteAllText(FilePath, "{\"masterVolume\": 1, \"keys\": {\"Accelerate\": \"N\", \"Horn\": \"Q\"}}");
+        var options = new GameOptions { Headless = true, StartScene = "Gameplay", SettingsFile = FilePath };
+        var e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
+        GameBootstrap.Start(e, options);
+        e.Run(5);
+        var bus = e.Scenes.FindFirst<BusController>()!;
+        var sounds = e.Scenes.FindFirst<BusPresentation>()!.EffectsSound!;
+        // The speed a key held for a second and a half adds.
+        float Hold(Key key)
+        {
+            var before = bus.SpeedKmh;
+            e.Input.SetKey(key, true);
+            e.RunSeconds(1.5);
+            e.Input.SetKey(key, false);
+            var gained = bus.SpeedKmh - before;
+            e.RunSeconds(0.5);
+            return gained;
+        }
+
+        Assert.True(Hold(Key.W) < 0.5f, "W no longer accelerates");
+        Assert.True(Hold(Key.N) > 2f, "N accelerates");
+        Assert.True(Hold(Key.Up) > 2f, "the arrows always drive");
+
+        e.Input.SetKey(Key.Q, true);
+        e.RunSeconds(0.5);
+        Assert.Equal("horn", sounds.LastOneShot?.Name);
+        Assert.Equal(0f, e.Input.Tilt.X); // Q honks now instead of leaning the tilt
+        e.Input.SetKey(Key.Q, false);
+        e.Run(2);
+
+        // The settings card's "Default keys": the table follows at once.
+        SettingsService.Of(e).Update(s => s.Keys = GameSettings.DefaultKeys());
+        Assert.Equal(DriveActions.Accelerate.Defaults, e.Input.Bindings.Of(DriveActions.Accelerate));
+        Assert.True(Hold(Key.W) > 2f, "W accelerates again");
+        Assert.Empty(e.Log.Exceptions);
     }
 }

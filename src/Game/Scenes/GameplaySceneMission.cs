@@ -125,7 +125,9 @@ public static class GameplaySceneMission
             });
             pilot.LevelIndexSource = () => director.levelIDstr;
             pilot.Configure(rig.Controller.Spec.Wheelbase, rig.Controller.MaxSteerAngle);
-            pilot.Drive = (steer, throttle, brake) => rig.Controller.ExternalInput = new DriveInput(throttle, brake, steer);
+            // The autopilot drives instead of the player.
+            rig.Driver.Enabled = false;
+            pilot.Drive = (steer, throttle, brake) => rig.Controller.SetInput(new DriveInput(throttle, brake, steer));
         }
         _ = hud;
     }
@@ -212,7 +214,7 @@ public static class GameplaySceneMission
         var boost = scene.Text(hudRoot.Object, "BoostText", "").At(Anchor.BottomRight, new Vector2(-360, -334), new Vector2(80, 28)).Font(20);
         var turbo = turboObj.Add(new Turbo { Speedo = boost });
         turboButton.Bind(turbo, nameof(Turbo.Boost));
-        turboButton.OnClick(() => bus.Controller.EffectsSound?.PlayOneShot(scene.Engine.Audio.Clip("turbo")));
+        turboButton.OnClick(() => bus.Presentation.EffectsSound?.PlayOneShot(scene.Engine.Audio.Clip("turbo")));
         turboButton.FocusableByKeys = false;
 
         // Compass bottom centre: a dial with a dot towards the goal and the distance.

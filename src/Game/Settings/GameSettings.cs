@@ -25,20 +25,14 @@ public sealed class GameSettings
     /// <summary>Driving keys: action name to key name (see <see cref="DrivingActions"/>).</summary>
     public Dictionary<string, string> Keys { get; set; } = DefaultKeys();
 
-    public static readonly string[] DrivingActions = { "Accelerate", "Brake", "SteerLeft", "SteerRight", "Handbrake", "Horn", "Camera" };
+    /// <summary>The driving actions a player can rebind, by name, in the order the settings card shows them.</summary>
+    public static readonly string[] DrivingActions = Input.GameInput.Rebindable.Select(a => a.Name).ToArray();
 
     public static readonly int[] FrameRateCaps = { 30, 60, 120, 0 };
 
-    public static Dictionary<string, string> DefaultKeys() => new(StringComparer.Ordinal)
-    {
-        ["Accelerate"] = "W",
-        ["Brake"] = "S",
-        ["SteerLeft"] = "A",
-        ["SteerRight"] = "D",
-        ["Handbrake"] = "Space",
-        ["Horn"] = "H",
-        ["Camera"] = "C",
-    };
+    /// <summary>Each driving action's own key (W, S, A, D, Space, H, C).</summary>
+    public static Dictionary<string, string> DefaultKeys() =>
+        Input.GameInput.Rebindable.ToDictionary(a => a.Name, a => a.PrimaryKey.ToString(), StringComparer.Ordinal);
 
     private static readonly JsonSerializerOptions Json = new()
     {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using BusMission.Engine;
-using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
 using BusMission.Game.Ui;
@@ -38,7 +37,7 @@ public static class LevelScreen
         view.Locks = locks;
 
         var back = scene.Button(root, "BackButton").At(Anchor.TopLeft, new(24, 22), Theme.RoundButton).IconButton("arrow-left");
-        back.Shortcut = Key.Escape;
+        back.Shortcut = UiActions.Cancel;
 
         var loading = LoadingPanel(scene, name + "Loading", title, mode.LevelKey);
         selection.Loading = loading;
