@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BusMission.Engine;
 using BusMission.Engine.Storage;
 using BusMission.Game;
+using BusMission.Game.Traffic;
 
 namespace BusMission.Bench;
 
@@ -25,7 +26,7 @@ public class GameplayBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var options = new GameOptions { StartScene = Mode, Level = 0, Headless = true, Autoplay = true };
+        var options = new GameOptions { Traffic = TrafficDensity.Off, StartScene = Mode, Level = 0, Headless = true, Autoplay = true };
         _engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog());
         GameBootstrap.Start(_engine, options);
         _engine.Step(1f / 60);

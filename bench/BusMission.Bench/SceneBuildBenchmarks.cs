@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BusMission.Engine;
 using BusMission.Engine.Storage;
 using BusMission.Game;
+using BusMission.Game.Traffic;
 
 namespace BusMission.Bench;
 
@@ -19,7 +20,7 @@ public class SceneBuildBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var options = new GameOptions { StartScene = "Loading", Headless = true };
+        var options = new GameOptions { Traffic = TrafficDensity.Off, StartScene = "Loading", Headless = true };
         _engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog());
         GameBootstrap.Start(_engine, options);
         _engine.Step(1f / 60);

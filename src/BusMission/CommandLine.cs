@@ -25,10 +25,11 @@ public static class CommandLine
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No multisampling (faster on software renderers)" };
         var adsFail = new Option<bool>("--ads-fail") { Description = "Stand-in advert networks fail every load" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure gameplay frame rendering against a bare loop, then exit" };
+        var traffic = new Option<Game.Traffic.TrafficDensity?>("--traffic") { Description = "Traffic for this run, over the settings: off, light, normal or busy" };
 
         var root = new RootCommand("BusMission: drive the bus, pick up the passengers, beat the clock.")
         {
-            dataDir, scene, level, headless, frames, seconds, screenshot, autoplay, debugLog, windowed, fullscreen, noMsaa, adsFail, benchRender,
+            dataDir, scene, level, headless, frames, seconds, screenshot, autoplay, debugLog, windowed, fullscreen, noMsaa, adsFail, benchRender, traffic,
         };
 
         // The game's own version: the default reads the entry assembly, which under a test host is not the game.
@@ -42,6 +43,7 @@ public static class CommandLine
             t => long.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : null);
         seconds.CustomParser = Strict<double>("--seconds", "a number of seconds, 0 or more (like 60 or 2.5)",
             t => double.TryParse(t, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : null);
+        traffic.CustomParser = Strict<Game.Traffic.TrafficDensity>("--traffic", "off, light, normal or busy", Game.Traffic.TrafficDensities.Parse);
         NotEmpty(dataDir, "a folder");
         NotEmpty(screenshot, "a file name");
         scene.Validators.Add(r =>
@@ -82,6 +84,7 @@ public static class CommandLine
                 NoMsaa = pr.GetValue(noMsaa),
                 AdsFail = pr.GetValue(adsFail),
                 BenchRender = pr.GetValue(benchRender),
+                Traffic = pr.GetValue(traffic),
             };
             return run(options);
         });

@@ -81,7 +81,7 @@ public static class Launcher
         var log = new DebugLog { Enabled = options.DebugLog, Sink = logFile.Write };
         if (!SafeFile.ChecksFileTypes) log.Notice("the native file checks (libMono.Unix) could not be loaded; reading on without the check for pipes and devices");
         var store = new FileStore(Path.Combine(dataDir, "progress.json"), log.Notice, Keys.Types);
-        options = options with { SettingsFile = Path.Combine(dataDir, "settings.json") };
+        options = options with { SettingsFile = Path.Combine(dataDir, "settings.json"), RecordsFile = Path.Combine(dataDir, "records.json") };
         var engine = GameBootstrap.Create(options, store, log);
         // Hidden scenes for looking at the drawing (not part of the game's flow).
         engine.Scenes.Register(Ui.UiGallery.SceneName, Ui.UiGallery.Build);

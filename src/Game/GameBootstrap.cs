@@ -14,7 +14,7 @@ public static class GameBootstrap
         engine.SetService(new AdNetworks.AdNetworkSettings { FailLoads = options.AdsFail, CloseAutomatically = options.Autoplay || options.Headless });
         Audio.GameSounds.Register(engine);
         SceneCatalog.RegisterAll(engine, options);
-        Settings.SettingsService.Install(engine, options.SettingsFile, log.Notice);
+        Settings.SettingsService.Install(engine, options.SettingsFile, log.Notice).TrafficOverride = options.Traffic;
         engine.SceneStarting += scene => Overlays.HelpOverlay.AddTo(scene);
         return engine;
     }

@@ -19,6 +19,12 @@ public sealed record GameOptions
     public bool AdsFail { get; init; }
     public bool BenchRender { get; init; }
 
+    /// <summary>The traffic of this run, over the settings' (null: as the settings say).</summary>
+    public Traffic.TrafficDensity? Traffic { get; init; }
+
+    /// <summary>records.json of this run (null keeps the driving records in memory).</summary>
+    public string? RecordsFile { get; init; }
+
     /// <summary>settings.json of this run (null keeps settings in memory).</summary>
     public string? SettingsFile { get; init; }
 

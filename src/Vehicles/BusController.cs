@@ -204,6 +204,18 @@ public sealed class BusController : Component
         if (drag > 0f && velocity.LengthSquared() > 1e-4f) body.AddForce(-Vector3.Normalize(velocity) * drag);
     }
 
+    /// <summary>
+    /// A knock the bus's own speed hardly shows (it pushed something light aside): reported like
+    /// any other, so the camera shakes and the knock is heard.
+    /// </summary>
+    public void ReportImpact(float strength)
+    {
+        if (strength <= 0 || _impactCooldown > 0f) return;
+        LastImpact = strength;
+        _impactCooldown = 0.4f;
+        Collided?.Invoke(strength);
+    }
+
     private void DetectImpact(Vector3 velocity, float dt)
     {
         if (_impactCooldown > 0) _impactCooldown -= dt;

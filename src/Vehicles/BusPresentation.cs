@@ -29,9 +29,12 @@ public sealed class BusPresentation : Component
 
     public void Horn() => PlayEffect("horn");
 
+    private BusController? _heard;
+
     protected override void OnStart()
     {
         Bus ??= Object.GetComponent<BusController>();
+        Listen();
         _doors.Clear();
         CollectDoors(Object, _doors);
         if (EngineSound is not null)
@@ -41,6 +44,26 @@ public sealed class BusPresentation : Component
             if (EngineSound.Clip is not null) EngineSound.Play();
         }
         _wasFrozen = Bus?.IsFrozen ?? false;
+    }
+
+    private void Listen()
+    {
+        if (_heard == Bus) return;
+        if (_heard is not null) _heard.Collided -= Thud;
+        _heard = Bus;
+        if (_heard is not null) _heard.Collided += Thud;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_heard is not null) _heard.Collided -= Thud;
+        _heard = null;
+    }
+
+    /// <summary>A knock against anything solid is heard as a thud.</summary>
+    private void Thud(float strength)
+    {
+        if (strength > 0) PlayEffect("knock");
     }
 
     private static void CollectDoors(SceneObject o, List<DoorAnimation> into)
@@ -56,6 +79,7 @@ public sealed class BusPresentation : Component
     protected override void OnFrame()
     {
         if (Bus is not { IsAlive: true } bus) return;
+        Listen();
         var horn = bus.Input.Horn;
         if (horn && !_hornWasHeld) Horn();
         _hornWasHeld = horn;

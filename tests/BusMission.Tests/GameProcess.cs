@@ -20,7 +20,10 @@ internal static class GameProcess
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(typeof(Launcher).Assembly.Location);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var list = args.ToList();
+        // The empty streets these runs were written for, unless a test asks for traffic.
+        if (!list.Contains("--traffic")) list.InsertRange(0, ["--traffic", "off"]);
+        foreach (var a in list) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env ?? new Dictionary<string, string?>())
         {
             if (v is null) psi.Environment.Remove(k);

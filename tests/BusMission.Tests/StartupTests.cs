@@ -34,6 +34,7 @@ public sealed class StartupTests : IDisposable
     [InlineData("--data-dir|")]
     [InlineData("--data-dir| ")]
     [InlineData("--screenshot|")]
+    [InlineData("--traffic heavy")]
     public void A_bad_value_gives_one_line_and_exit_2_before_anything_is_written(string bad)
     {
         // "|" splits an argument that is empty or blank, which a space-separated list cannot hold.

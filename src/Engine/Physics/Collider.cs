@@ -19,6 +19,23 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// Whether trigger volumes hear this collider when it moves with a body or an agent. Scenery
+    /// that moves by itself (traffic) sets it false: no trigger of the game's rules ever sees it.
+    /// </summary>
+    public bool SeenByTriggers
+    {
+        get => _seenByTriggers;
+        set
+        {
+            if (_seenByTriggers == value) return;
+            _seenByTriggers = value;
+            Changed();
+        }
+    }
+
+    private bool _seenByTriggers = true;
+
     public Vector3 Center
     {
         get => _center;

@@ -87,7 +87,14 @@ public sealed class PhysicsWorld
         for (var i = 0; i < _bodies.Count; i++)
         {
             var e = _bodies[i];
-            if (e.Body.IsKinematic) continue;
+            if (e.Body.IsKinematic)
+            {
+                if (!e.Driven) continue;
+                // Carried for this step only: it stands still again unless driven again.
+                e.Driven = false;
+                e.Simulated.Velocity = JVector.Zero;
+                e.Simulated.AngularVelocity = JVector.Zero;
+            }
             var j = e.Simulated;
             var rot = FromJ(j.Orientation);
             var origin = FromJ(j.Position) - Vector3.Transform(e.Body.CenterOfMass, rot);
@@ -202,7 +209,7 @@ public sealed class PhysicsWorld
             c.TriggerEntry = new VolumeEntry(box, moverRoot);
             _triggers.Add(c.TriggerEntry);
         }
-        if (moverRoot is not null)
+        if (moverRoot is not null && c.SeenByTriggers)
         {
             c.MoverEntry = new VolumeEntry(box, moverRoot);
             _movers.Add(c.MoverEntry);
@@ -450,6 +457,20 @@ public sealed class PhysicsWorld
         s.Velocity = ToJ(v);
     }
 
+    internal static void DriveKinematic(RigidBody b, JBody s, Vector3 position, Quaternion rotation, float dt)
+    {
+        if (b.Handle is not BodyEntry e || dt <= 0) return;
+        var com = position + Vector3.Transform(b.CenterOfMass, rotation);
+        s.Velocity = ToJ((com - FromJ(s.Position)) / dt);
+        var delta = Quaternion.Normalize(rotation * Quaternion.Conjugate(FromJ(s.Orientation)));
+        if (delta.W < 0) delta = Quaternion.Negate(delta);
+        var half = MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+        var sin = MathF.Sin(half);
+        var spin = sin > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / sin * (2f * half / dt) : Vector3.Zero;
+        s.AngularVelocity = ToJ(spin);
+        e.Driven = true;
+    }
+
     internal static void SetAngularVelocity(JBody s, Vector3 w)
     {
         if (s.MotionType != MotionType.Dynamic) return;
@@ -512,6 +533,9 @@ public sealed class PhysicsWorld
         public List<BoxCollider> Colliders { get; } = new();
         public int Version;
         public bool Fresh = true;
+
+        /// <summary>A kinematic body given a velocity for this step (<see cref="RigidBody.MoveKinematic"/>).</summary>
+        public bool Driven;
     }
 
     private sealed class StaticEntry

@@ -93,6 +93,22 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>
+    /// Carry a kinematic body to a pose over the next physics step, at the velocity that takes it
+    /// there, so what it meets on the way is pushed as by a moving thing, not a teleport. Call it in a
+    /// physics-step callback; after the step the transform has the new pose. Out of the simulation
+    /// (or a dynamic body) it is a plain move.
+    /// </summary>
+    public void MoveKinematic(Vector3 position, Quaternion rotation)
+    {
+        if (!_kinematic || Handle is not PhysicsWorld.IBodyHandle || Simulated is not { } s)
+        {
+            Transform.SetPositionAndRotation(position, rotation);
+            return;
+        }
+        PhysicsWorld.DriveKinematic(this, s, position, rotation, Engine.Time.FixedDeltaTime);
+    }
+
+    /// <summary>
     /// Push with a force (newtons) at a world point for one fixed step. Takes effect at once, so
     /// forces added in a physics-step callback act in the step that follows it.
     /// </summary>

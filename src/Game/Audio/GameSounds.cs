@@ -7,7 +7,7 @@ namespace BusMission.Game.Audio;
 /// Makes the game's sound clips at start-up (all synthesised, no files) and adds them to the
 /// engine, by these names: "click", "coin", "fanfare", "buzzer", "menu-music", "city-music",
 /// "highway-music", "level-ambience", "radio-0" to "radio-3", "engine", "door", "chime", "horn",
-/// "brake-hiss", "turbo", "indicator".
+/// "brake-hiss", "turbo", "indicator", "knock", "car-horn".
 /// The clips are made once per process and shared by every engine (they never change).
 /// Every clip is made at its group's loudness (<see cref="Level"/>); how loud each plays in the
 /// mix is the business of the source that plays it (its trim) and the settings.
@@ -20,6 +20,7 @@ public static class GameSounds
     {
         "click", "coin", "fanfare", "buzzer", "menu-music", "city-music", "highway-music", "level-ambience",
         "radio-0", "radio-1", "radio-2", "radio-3", "engine", "door", "chime", "horn", "brake-hiss", "turbo", "indicator",
+        "knock", "car-horn",
     };
 
     /// <summary>The loudness (dB, <see cref="Loudness"/>) every clip of a group is made at.</summary>
@@ -48,6 +49,7 @@ public static class GameSounds
         {
             Click, Coin, Fanfare, Buzzer, MenuMusic, CityMusic, HighwayMusic, LevelAmbience,
             () => Radio(0), () => Radio(1), () => Radio(2), () => Radio(3), EngineDrone, Door, Chime, Horn, BrakeHiss, Turbo, Indicator,
+            Knock, CarHorn,
         };
         var clips = new AudioClip[makers.Length];
         // The long tunes dominate; making them side by side keeps start-up short.
@@ -267,5 +269,27 @@ public static class GameSounds
         s.Tone(0.375, 0.01f, 1700, Wave.Square, 0.25f, Envelope.Blip, lowpass: 0.5f);
         s.Noise(0.375, 0.005f, 0.25f, Envelope.Blip, lowpass: 0.6f);
         return Make(s, "indicator");
+    }
+
+    /// <summary>A knock against something solid: a dull low thump with a short rattle of metal.</summary>
+    public static AudioClip Knock()
+    {
+        var s = new Synth(0.5f, SampleRate, seed: 37);
+        s.Tone(0, 0.18f, 110, Wave.Sine, 0.7f, new Envelope(0.002f, 0.15f, 0f, 0.05f), toFreq: 55);
+        s.Noise(0, 0.12f, 0.5f, new Envelope(0.001f, 0.09f, 0f, 0.04f), lowpass: 0.3f);
+        s.Noise(0.01, 0.2f, 0.18f, new Envelope(0.002f, 0.15f, 0.1f, 0.08f), lowpass: 0.9f, highpass: 0.5f);
+        return Make(s, "knock");
+    }
+
+    /// <summary>A car's horn: two short blasts of a higher, thinner pair of notes than the bus's.</summary>
+    public static AudioClip CarHorn()
+    {
+        var s = new Synth(0.75f, SampleRate);
+        foreach (var at in new[] { 0.0, 0.38 })
+        {
+            s.Tone(at, 0.26f, 440, Wave.Square, 0.25f, new Envelope(0.01f, 0.03f, 0.9f, 0.05f), lowpass: 0.3f);
+            s.Tone(at, 0.26f, 554, Wave.Saw, 0.2f, new Envelope(0.01f, 0.03f, 0.9f, 0.05f), lowpass: 0.3f);
+        }
+        return Make(s, "car-horn");
     }
 }

@@ -17,6 +17,9 @@ public sealed class Autopilot : Component
 {
     public SceneObject? Bus;
     public WorldMap? World;
+
+    /// <summary>The scene's traffic, if any: the autopilot follows cars, stops at red lights and for people on crossings.</summary>
+    public Traffic.TrafficSystem? Traffic;
     public SceneObject? CompletePanel;
     public UiButton? NextButton;
     public int LevelIndex;

@@ -40,6 +40,7 @@ public static class FreeDriveScene
         var driving = DrivingCamera.Build(scene, rig.Controller, depth: 10);
         DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
         var drive = driving.Object.GetComponent<Camera>()!;
+        TrafficBuilder.Build(scene, world, rig);
 
         var plane = Plane(scene, new Vector3(-60, 140, 120));
         var planeCamObj = scene.CreateObject("PlaneCamera");

@@ -115,6 +115,9 @@ public static class MissionScene
             }
         }
 
+        // The traffic around the bus, kept clear of the level's marks.
+        var traffic = TrafficBuilder.Build(scene, world, rig, sites, () => director.levelIDstr);
+
         if (options.Autoplay)
         {
             var pilot = managerObj.Add(new Autopilot.Autopilot
@@ -126,6 +129,7 @@ public static class MissionScene
                 QuitAfterLastLevel = options.Headless,
             });
             pilot.LevelIndexSource = () => director.levelIDstr;
+            pilot.Traffic = traffic;
             pilot.Configure(rig.Controller.Spec.Wheelbase, rig.Controller.MaxSteerAngle);
             // The autopilot drives instead of the player.
             rig.Driver.Enabled = false;

@@ -22,6 +22,13 @@ public sealed class GameSettings
     /// <summary>Frames per second at most; 0 for no cap.</summary>
     public int FrameRateCap { get; set; } = 60;
 
+    /// <summary>How busy the streets are; "off" is the empty world.</summary>
+    [JsonConverter(typeof(JsonStringEnumConverter<Traffic.TrafficDensity>))]
+    public Traffic.TrafficDensity Traffic { get; set; } = Game.Traffic.TrafficDensity.Normal;
+
+    /// <summary>People strolling the pavements (with any traffic but "off").</summary>
+    public bool People { get; set; } = true;
+
     /// <summary>Driving keys: action name to key name (see <see cref="DrivingActions"/>).</summary>
     public Dictionary<string, string> Keys { get; set; } = DefaultKeys();
 
@@ -82,6 +89,8 @@ public sealed class GameSettings
             s.Fullscreen = field.Read("fullscreen", s.Fullscreen, ReadBool, "true or false");
             s.Vsync = field.Read("vsync", s.Vsync, ReadBool, "true or false");
             s.FrameRateCap = field.Read("frameRateCap", s.FrameRateCap, ReadFrameRateCap, "a whole number from 0 to 1000");
+            s.Traffic = field.Read("traffic", s.Traffic, ReadTraffic, "\"off\", \"light\", \"normal\" or \"busy\"");
+            s.People = field.Read("people", s.People, ReadBool, "true or false");
             if (r.TryGetProperty("keys", out var keys))
             {
                 if (keys.ValueKind != JsonValueKind.Object)
@@ -165,6 +174,13 @@ public sealed class GameSettings
     {
         value = v.ValueKind == JsonValueKind.True;
         return v.ValueKind is JsonValueKind.True or JsonValueKind.False;
+    }
+
+    private static bool ReadTraffic(JsonElement v, out Traffic.TrafficDensity value)
+    {
+        var parsed = v.ValueKind == JsonValueKind.String ? Game.Traffic.TrafficDensities.Parse(v.GetString()) : null;
+        value = parsed ?? Game.Traffic.TrafficDensity.Normal;
+        return parsed is not null;
     }
 
     private static bool ReadFrameRateCap(JsonElement v, out int value)

@@ -19,6 +19,12 @@ public sealed class SettingsService
 
     public event Action<GameSettings>? Changed;
 
+    /// <summary>The traffic asked for on the command line: wins over the settings for this run.</summary>
+    public Traffic.TrafficDensity? TrafficOverride { get; set; }
+
+    /// <summary>How busy the streets of the next driving scene are.</summary>
+    public Traffic.TrafficDensity Traffic => TrafficOverride ?? Current.Traffic;
+
     public static SettingsService Of(GameEngine engine) => engine.Service<SettingsService>();
 
     /// <summary>Load the settings file (if any) and apply it to this engine.</summary>

@@ -50,6 +50,29 @@ public sealed class RoadGraph
 
     public bool HasEdge(int a, int b) => _edgeIndex.ContainsKey((a, b));
 
+    /// <summary>The directed stretch a → b.</summary>
+    public int EdgeOf(int a, int b) => _edgeIndex[(a, b)];
+
+    /// <summary>The junction a directed stretch leaves from and the one it runs to.</summary>
+    public (int From, int To) EndsOf(int edge) => _edges[edge];
+
+    /// <summary>The directed stretches leaving a junction.</summary>
+    public IReadOnlyList<int> Leaving(int node) => _out[node];
+
+    /// <summary>The same stretch driven the other way.</summary>
+    public int Reverse(int edge) => _edgeIndex[(_edges[edge].B, _edges[edge].A)];
+
+    public Vector3 DirectionOf(int edge) => Dir(edge);
+
+    public float LengthOf(int edge) => Length(edge);
+
+    /// <summary>A point <paramref name="along"/> metres down the stretch, <paramref name="offset"/> metres to the right of its centre line.</summary>
+    public Vector3 PointOn(int edge, float along, float offset)
+    {
+        var d = Dir(edge);
+        return _nodes[_edges[edge].A] + d * along + new Vector3(-d.Z, 0, d.X) * offset;
+    }
+
     private Vector3 Dir(int e)
     {
         var (a, b) = _edges[e];

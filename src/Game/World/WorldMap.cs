@@ -22,6 +22,15 @@ public sealed class WorldMap
 
     public required Vector3 Centre { get; init; }
 
+    /// <summary>Kerb to kerb across a street.</summary>
+    public float StreetWidth { get; init; }
+
+    /// <summary>Zebra crossings: the junction and the neighbour junction of the street each lies over.</summary>
+    public IReadOnlyList<(int Node, int Neighbour)> CrossingArms { get; init; } = Array.Empty<(int, int)>();
+
+    /// <summary>Where a zebra crossing lies, in metres from its junction's centre along the street.</summary>
+    public const float CrossingFrom = 6.1f, CrossingTo = 9.1f;
+
     /// <summary>The lane place of a road place; <paramref name="towardsKerb"/> moves it sideways towards the kerb.</summary>
     public RoadPose Resolve(LevelTable.RoadPlace place, float towardsKerb = 0) => Resolver(place, towardsKerb);
 }

@@ -3,6 +3,7 @@ using BusMission.Engine.Audio;
 using BusMission.Engine.Storage;
 using BusMission.Game;
 using BusMission.Game.Audio;
+using BusMission.Game.Traffic;
 using BusMission.Platform;
 using BusMission.Vehicles;
 
@@ -40,7 +41,7 @@ public class MixTests
     [InlineData(1)]
     public void Every_source_of_a_level_at_once_stays_under_full_scale_and_the_limiter_holds_its_ceiling(int soundSwitch)
     {
-        var options = new GameOptions { StartScene = "Gameplay1", Headless = true };
+        var options = new GameOptions { Traffic = TrafficDensity.Off, StartScene = "Gameplay1", Headless = true };
         var store = new MemoryStore();
         store.SetInt("Music", soundSwitch);
         var e = GameBootstrap.Create(options, store, new DebugLog());

@@ -4,6 +4,7 @@ using BusMission.Engine.Storage;
 using BusMission.Engine.Ui;
 using BusMission.Game.Ads;
 using BusMission.Game.Tests.Frontend;
+using BusMission.Game.Traffic;
 
 namespace BusMission.Game.Tests.Ads;
 
@@ -11,7 +12,7 @@ public class GameRunAdvertTests
 {
     private static GameEngine Boot(bool adsFail = false)
     {
-        var options = new GameOptions { Headless = true, AdsFail = adsFail };
+        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, AdsFail = adsFail };
         var log = new DebugLog { Enabled = true, Capture = true };
         var engine = GameBootstrap.Create(options, new MemoryStore(), log);
         GameBootstrap.Start(engine, options);

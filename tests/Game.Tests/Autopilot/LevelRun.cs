@@ -1,6 +1,7 @@
 using BusMission.Engine;
 using BusMission.Engine.Storage;
 using BusMission.Game.Mission;
+using BusMission.Game.Traffic;
 
 namespace BusMission.Game.Tests.Autopilot;
 
@@ -12,9 +13,9 @@ public static class LevelRun
         public double ClockSeconds => Seconds - ClockStartedAt;
     }
 
-    public static Result Play(string scene, int level, double maxSeconds = 600)
+    public static Result Play(string scene, int level, double maxSeconds = 600, TrafficDensity traffic = TrafficDensity.Off)
     {
-        var options = new GameOptions { StartScene = scene, Level = level, Headless = true, Autoplay = true };
+        var options = new GameOptions { StartScene = scene, Level = level, Headless = true, Autoplay = true, Traffic = traffic };
         var log = new DebugLog { Capture = true };
         var engine = GameBootstrap.Create(options, new MemoryStore(), log);
         GameBootstrap.Start(engine, options);

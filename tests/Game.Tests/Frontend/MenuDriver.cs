@@ -5,6 +5,7 @@ using BusMission.Engine.Audio;
 using BusMission.Engine.Input;
 using BusMission.Engine.Storage;
 using BusMission.Engine.Ui;
+using BusMission.Game.Traffic;
 
 namespace BusMission.Game.Tests.Frontend;
 
@@ -34,7 +35,7 @@ public sealed class MenuDriver
     {
         store ??= new MemoryStore();
         var log = new DebugLog { Enabled = true, Capture = true };
-        var options = new GameOptions { Headless = true, StartScene = scene, Autoplay = autoplay };
+        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = scene, Autoplay = autoplay };
         var engine = GameBootstrap.Create(options, store, log);
         // A stand-in for the synthesised music, so "is playing" can be read even before the sounds exist.
         if (engine.Audio.Clip("menu-music") is null) engine.Audio.AddClip(new AudioClip("menu-music", new short[22050 * 4]));

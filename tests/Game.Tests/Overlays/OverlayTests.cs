@@ -3,6 +3,7 @@ using BusMission.Engine.Input;
 using BusMission.Engine.Storage;
 using BusMission.Game.Overlays;
 using BusMission.Game.Settings;
+using BusMission.Game.Traffic;
 
 namespace BusMission.Game.Tests.Overlays;
 
@@ -17,7 +18,7 @@ public sealed class OverlayTests : IDisposable
 
     private static GameEngine Start(string scene, string? settingsFile = null)
     {
-        var options = new GameOptions { Headless = true, StartScene = scene, SettingsFile = settingsFile };
+        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = scene, SettingsFile = settingsFile };
         var engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
         GameBootstrap.Start(engine, options);
         engine.Run(2);

@@ -5,6 +5,7 @@ using BusMission.Engine.Ui;
 using BusMission.Game.Input;
 using BusMission.Game.Overlays;
 using BusMission.Game.Settings;
+using BusMission.Game.Traffic;
 
 namespace BusMission.Game.Tests.Overlays;
 
@@ -12,7 +13,7 @@ public sealed class SettingsCardTests
 {
     private static GameEngine Start()
     {
-        var options = new GameOptions { Headless = true, StartScene = "Loading" };
+        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = "Loading" };
         var engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
         GameBootstrap.Start(engine, options);
         engine.Run(2);

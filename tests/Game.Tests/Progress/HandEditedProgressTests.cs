@@ -1,6 +1,7 @@
 using BusMission.Engine;
 using BusMission.Engine.Storage;
 using BusMission.Game.Scenes;
+using BusMission.Game.Traffic;
 
 namespace BusMission.Game.Tests.Progress;
 
@@ -33,7 +34,7 @@ public class HandEditedProgressTests
         store.SetInt("Coin", 5000);
         store.SetInt(key, value);
         var log = new DebugLog { Enabled = true, Capture = true };
-        var options = new GameOptions { Headless = true, Autoplay = true, StartScene = scene };
+        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, Autoplay = true, StartScene = scene };
         var engine = GameBootstrap.Create(options, store, log);
         GameBootstrap.Start(engine, options);
         var mode = scene is "Gameplay1" or "Gameplay2";
@@ -68,7 +69,7 @@ public class HandEditedProgressTests
         var store = new MemoryStore();
         store.SetInt("Coin", 5000);
         var log = new DebugLog { Enabled = true, Capture = true };
-        var options = new GameOptions { Headless = true, Autoplay = true, StartScene = "Menu" };
+        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, Autoplay = true, StartScene = "Menu" };
         var engine = GameBootstrap.Create(options, store, log);
         GameBootstrap.Start(engine, options);
         var pressed = 0;

@@ -10,6 +10,7 @@ using BusMission.Game.Mission;
 using BusMission.Game.Overlays;
 using BusMission.Game.Samples;
 using BusMission.Game.Scenes.World;
+using BusMission.Game.Traffic;
 using BusMission.Game.World;
 
 namespace BusMission.Game.Tests.Scenes;
@@ -18,7 +19,7 @@ public class GameplaySceneTests
 {
     private static GameEngine Start(string scene, int? level = null, Action<IKeyValueStore>? keys = null)
     {
-        var options = new GameOptions { StartScene = scene, Level = level, Headless = true };
+        var options = new GameOptions { Traffic = TrafficDensity.Off, StartScene = scene, Level = level, Headless = true };
         var store = new MemoryStore();
         keys?.Invoke(store);
         var engine = GameBootstrap.Create(options, store, new DebugLog { Capture = true });

@@ -6,6 +6,7 @@ using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
 using BusMission.Game.Hud;
 using BusMission.Game.Mission;
+using BusMission.Game.Traffic;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Scenes;
@@ -26,7 +27,7 @@ public class SceneSoundTests
 
     private static GameEngine Start(string scene, int music = 1, bool autoplay = false, int? level = null)
     {
-        var options = new GameOptions { StartScene = scene, Headless = true, Autoplay = autoplay, Level = level };
+        var options = new GameOptions { Traffic = TrafficDensity.Off, StartScene = scene, Headless = true, Autoplay = autoplay, Level = level };
         var store = new MemoryStore();
         store.SetInt("Music", music);
         var engine = GameBootstrap.Create(options, store, new DebugLog { Capture = true });

@@ -2,6 +2,7 @@ using BusMission.Engine;
 using BusMission.Engine.Input;
 using BusMission.Engine.Storage;
 using BusMission.Game.Settings;
+using BusMission.Game.Traffic;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Settings;
@@ -88,7 +89,7 @@ public sealed class SettingsTests : IDisposable
         Directory.CreateDirectory(_dir);
         // As an earlier version of the game wrote it: only the rebound keys.
         File.WriteAllText(FilePath, "{\"masterVolume\": 1, \"keys\": {\"Accelerate\": \"N\", \"Horn\": \"Q\"}}");
-        var options = new GameOptions { Headless = true, StartScene = "Gameplay", SettingsFile = FilePath };
+        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = "Gameplay", SettingsFile = FilePath };
         var e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
         GameBootstrap.Start(e, options);
         e.Run(5);

@@ -5,6 +5,7 @@ using BusMission.Engine.Storage;
 using BusMission.Engine.Ui;
 using BusMission.Game.Progress;
 using BusMission.Game.Scenes;
+using BusMission.Game.Traffic;
 
 namespace BusMission.Game.Tests.Soak;
 
@@ -34,7 +35,7 @@ public sealed class SoakTests : IDisposable
         var path = Path.Combine(_dir, "progress.json");
         var store = new FileStore(path);
         var log = new DebugLog { Capture = true };
-        var options = new GameOptions { Headless = true, Autoplay = true, StartScene = "Loading" };
+        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, Autoplay = true, StartScene = "Loading" };
         var engine = GameBootstrap.Create(options, store, log);
         GameBootstrap.Start(engine, options);
 

@@ -39,6 +39,7 @@ public static class CityWorld
                 ids[i, j] = roads.AddNode(new Vector3(Line(i), 0, Line(j)));
 
         var streets = scene.CreateObject("Streets", root);
+        var crossings = new List<(int, int)>();
         var segLen = g.BlockSize;
         for (var i = 0; i < g.Lines; i++)
             for (var j = 0; j < g.Lines; j++)
@@ -62,7 +63,9 @@ public static class CityWorld
                 // Zebra crossings on the approaches of the inner junctions.
                 if (i > 0 && i < g.Lines - 1 && j > 0 && j < g.Lines - 1 && (i + j) % 2 == 0)
                 {
-                    var o = g.StreetWidth / 2 + 1.6f;
+                    foreach (var (di, dj) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+                        if (GridStreets.Exists(g, (i, j), (i + di, j + dj))) crossings.Add((ids[i, j], ids[i + di, j + dj]));
+                    var o = (WorldMap.CrossingFrom + WorldMap.CrossingTo) / 2;
                     WorldKit.Static(scene, streets, "Zebra", MeshShape.Box, jc + new Vector3(o, 0.012f, 0), new Vector3(3f, 0.01f, g.StreetWidth - 1), WorldKit.Asphalt, pattern: SurfacePattern.Zebra, patternColor: WorldKit.Marking);
                     WorldKit.Static(scene, streets, "Zebra", MeshShape.Box, jc + new Vector3(-o, 0.012f, 0), new Vector3(3f, 0.01f, g.StreetWidth - 1), WorldKit.Asphalt, pattern: SurfacePattern.Zebra, patternColor: WorldKit.Marking);
                     WorldKit.Static(scene, streets, "Zebra", MeshShape.Box, jc + new Vector3(0, 0.012f, o), new Vector3(3f, 0.01f, g.StreetWidth - 1), WorldKit.Asphalt, yaw: 90, pattern: SurfacePattern.Zebra, patternColor: WorldKit.Marking);
@@ -156,6 +159,8 @@ public static class CityWorld
             KerbOffset = kerbOffset,
             PavementWidth = pw,
             Centre = Vector3.Zero,
+            StreetWidth = g.StreetWidth,
+            CrossingArms = crossings,
             Resolver = (place, toKerb) => roads.Pose(ids[place.From.I, place.From.J], ids[place.To.I, place.To.J], place.T, toKerb),
         };
     }

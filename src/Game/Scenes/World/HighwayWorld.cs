@@ -96,6 +96,7 @@ public static class HighwayWorld
             Definition = map,
             Roads = roads,
             KerbOffset = half - spec.LaneOffset,
+            StreetWidth = spec.RoadWidth,
             PavementWidth = spec.PavementWidth,
             Centre = Vector3.Zero,
             Resolver = (place, toKerb) =>

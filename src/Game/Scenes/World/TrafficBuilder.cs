@@ -1,0 +1,121 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Audio;
+using BusMission.Engine.Rendering;
+using BusMission.Game.Settings;
+using BusMission.Game.Traffic;
+using BusMission.Game.World;
+using BusMission.Vehicles;
+
+namespace BusMission.Game.Scenes.World;
+
+/// <summary>
+/// Puts the traffic into a driving scene: the lanes of the map's road graph, lights on poles at
+/// the city's junctions, the zebra crossings, the pool of cars and the voices they honk and knock
+/// with. With the traffic off it builds nothing at all.
+/// </summary>
+public static class TrafficBuilder
+{
+    /// <summary>The traffic of the scene, or null when the settings (or the command line) say off.</summary>
+    public static TrafficSystem? Build(Scene scene, WorldMap world, BusRig bus, IReadOnlyList<LevelSite>? sites = null, Func<int>? levelIndex = null)
+    {
+        var density = SettingsService.Of(scene.Engine).Traffic;
+        if (density == TrafficDensity.Off) return null;
+        var city = world.Definition.Grid is not null;
+        var root = scene.CreateObject("Traffic");
+        var network = city
+            ? LaneNetwork.Build(world.Roads, new[] { world.Roads.LaneOffset }, _ => world.StreetWidth / 2)
+            : LaneNetwork.Build(world.Roads, new[] { world.Roads.LaneOffset, world.StreetWidth / 4 - 2f }, _ => 3f);
+
+        var traffic = root.Add(new TrafficSystem
+        {
+            Network = network,
+            Bus = bus.Root,
+            BusControl = bus.Controller,
+            BusSize = new Vector2(bus.Controller.Spec.Length, bus.Controller.Spec.Width),
+            Wanted = TrafficDensities.Cars(density, !city),
+            Density = density,
+            Highway = !city,
+            LevelIndex = levelIndex,
+            Seed = world.Definition.Seed,
+        });
+        if (!city)
+        {
+            // The loop is long and open, its road ahead seen to the fog's end: cars come into sight out of the haze.
+            traffic.SpawnNear = 140f;
+            traffic.SpawnFar = 900f;
+            traffic.VanishBeyond = 960f;
+        }
+        if (sites is not null)
+            foreach (var s in sites) traffic.Marks.Add(new[] { s.Start.Position, s.StopMark.Transform.Position, s.DropStop.Transform.Position });
+
+        foreach (var (node, neighbour) in world.CrossingArms)
+            network.AddCrossing(node, neighbour, WorldMap.CrossingFrom, WorldMap.CrossingTo, world.StreetWidth);
+        if (city) Lights(scene, root, world, network, traffic);
+        foreach (var lane in network.Lanes)
+            lane.StopAt = lane.CrossingAtEnd is { } c ? c.From - 0.6f : lane.End - 0.5f;
+
+        // The pool, as large as the busiest setting keeps on the roads, so a change in the settings needs no new cars.
+        var rng = new Random(world.Definition.Seed + 11);
+        var pool = scene.CreateObject("TrafficPool", root);
+        var size = TrafficDensities.Cars(TrafficDensity.Busy, !city);
+        for (var i = 0; i < size; i++)
+            traffic.Pool.Add(CarLooks.Build(scene, pool, $"TrafficCar{i}", CarLooks.KindFor(i, !city), rng));
+
+        for (var i = 0; i < 3; i++)
+        {
+            var voice = scene.CreateObject($"TrafficVoice{i}", root);
+            traffic.Voices.Add(voice.Add(new AudioSource { Spatial = true, NearDistance = 12f, Trim = 0.75f }));
+        }
+        return traffic;
+    }
+
+    /// <summary>Lights at every junction of three or four streets: a pole with a head at the kerb of each approach.</summary>
+    private static void Lights(Scene scene, SceneObject root, WorldMap world, LaneNetwork network, TrafficSystem traffic)
+    {
+        var roads = world.Roads;
+        var poles = scene.CreateObject("TrafficLights", root);
+        var rng = new Random(world.Definition.Seed + 5);
+        for (var node = 0; node < roads.Nodes.Count; node++)
+        {
+            if (roads.Leaving(node).Count < 3) continue;
+            var signal = new JunctionSignal(node, roads.Nodes[node], rng.Next(2), (float)rng.NextDouble() * 30f);
+            traffic.Signals.Add(signal);
+            foreach (var lane in network.Lanes)
+            {
+                if (lane.To != node) continue;
+                lane.Signal = signal;
+                lane.SignalGroup = MathF.Abs(lane.Direction.X) > MathF.Abs(lane.Direction.Z) ? 0 : 1;
+            }
+        }
+        foreach (var c in network.Crossings)
+        {
+            var signal = traffic.Signals.FirstOrDefault(s => s.Node == c.Node);
+            c.Signal = signal;
+            c.CarGroup = MathF.Abs(c.Along.X) > MathF.Abs(c.Along.Z) ? 0 : 1;
+        }
+        var kerb = world.StreetWidth / 2 - world.Roads.LaneOffset;
+        foreach (var lane in network.Lanes)
+        {
+            if (lane.Signal is null) continue;
+            var stop = lane.CrossingAtEnd is { } ce ? ce.From - 0.6f : lane.End - 0.5f;
+            var foot = lane.PointAt(stop + 1.2f) + lane.Right * (kerb + 0.7f) + new Vector3(0, 0.15f, 0);
+            traffic.Heads.Add(Head(scene, poles, foot, lane.Direction, lane.Signal, lane.SignalGroup));
+        }
+    }
+
+    /// <summary>A signal head on a pole, facing the cars that come along <paramref name="approach"/>.</summary>
+    private static SignalHead Head(Scene scene, SceneObject parent, Vector3 foot, Vector3 approach, JunctionSignal signal, int group)
+    {
+        var head = scene.CreateObject("SignalHead", parent);
+        head.Transform.LocalPosition = foot;
+        head.Transform.LocalRotation = RoadPose.Facing(-approach);
+        var dark = Color.FromHex("#24272B");
+        Shapes.Add(scene, head, "SignalPole", MeshShape.Cylinder, new Vector3(0, 1.7f, 0), new Vector3(0.14f, 3.4f, 0.14f), Color.FromHex("#4A4F55"), isStatic: true);
+        Shapes.Add(scene, head, "SignalHousing", MeshShape.Box, new Vector3(0, 3.25f, -0.05f), new Vector3(0.4f, 1.1f, 0.3f), dark, isStatic: true);
+        Shapes.Add(scene, head, "SignalBoard", MeshShape.Box, new Vector3(0, 3.25f, 0.12f), new Vector3(0.62f, 1.3f, 0.04f), Color.FromHex("#1A1C1F"), isStatic: true);
+        var lamp = Shapes.Add(scene, head, "SignalLamp", MeshShape.Box, new Vector3(0, 3.25f, -0.22f), new Vector3(0.26f, 0.26f, 0.05f), new Color(255, 46, 34));
+        lamp.Unlit = true;
+        return new SignalHead(signal, group, lamp);
+    }
+}

@@ -1,0 +1,352 @@
+using System.Numerics;
+using BusMission.Game.World;
+
+namespace BusMission.Game.Traffic;
+
+/// <summary>
+/// The lanes traffic drives, made from a map's road graph: per directed stretch one or more
+/// right-hand lanes, and at each junction a connector from every lane coming in to every lane
+/// going out (no U-turns), rounded to a car's turn. Each lane keeps its occupants in order,
+/// front first, so "what is ahead of me" is a neighbour look-up.
+/// </summary>
+public sealed class LaneNetwork
+{
+    private readonly List<Lane> _lanes = new();
+    private readonly List<Connector> _connectors = new();
+    private readonly List<Crossing> _crossings = new();
+
+    private LaneNetwork(RoadGraph roads, float[] offsets)
+    {
+        Roads = roads;
+        Offsets = offsets;
+    }
+
+    public RoadGraph Roads { get; }
+
+    /// <summary>Distance of each lane of a stretch to the right of its centre line, kerb lane first.</summary>
+    public IReadOnlyList<float> Offsets { get; }
+
+    public int LanesPerEdge => Offsets.Count;
+    public IReadOnlyList<Lane> Lanes => _lanes;
+    public IReadOnlyList<Connector> Connectors => _connectors;
+    public IReadOnlyList<Crossing> Crossings => _crossings;
+
+    /// <summary>The lane of a directed stretch, 0 the kerb lane.</summary>
+    public Lane LaneOf(int edge, int index = 0) => _lanes[edge * LanesPerEdge + index];
+
+    /// <summary>
+    /// The lanes of <paramref name="roads"/> at <paramref name="offsets"/> (kerb lane first); at
+    /// each junction lanes stop <paramref name="junctionHalf"/> metres short of its centre, where the
+    /// connectors take over (at a bend of a smooth road, a few metres so the join stays smooth).
+    /// </summary>
+    public static LaneNetwork Build(RoadGraph roads, float[] offsets, Func<int, float> junctionHalf)
+    {
+        var net = new LaneNetwork(roads, offsets);
+        for (var e = 0; e < roads.EdgeCount; e++)
+        {
+            var (a, b) = roads.EndsOf(e);
+            var len = roads.LengthOf(e);
+            for (var k = 0; k < offsets.Length; k++)
+            {
+                var start = MathF.Min(junctionHalf(a), len * 0.3f);
+                var end = len - MathF.Min(junctionHalf(b), len * 0.3f);
+                net._lanes.Add(new Lane(net._lanes.Count, e, k, a, b, roads.PointOn(e, 0, offsets[k]), roads.DirectionOf(e), len, start, end));
+            }
+        }
+        // Connectors: every lane coming in to the same lane of every stretch going out, but back.
+        foreach (var inLane in net._lanes)
+        {
+            var back = roads.Reverse(inLane.Edge);
+            var leaving = roads.Leaving(inLane.To);
+            for (var i = 0; i < leaving.Count; i++)
+            {
+                var outEdge = leaving[i];
+                if (outEdge == back && leaving.Count > 1) continue;
+                var outLane = net.LaneOf(outEdge, inLane.Index);
+                var c = new Connector(net._connectors.Count, inLane, outLane);
+                net._connectors.Add(c);
+                inLane.Out.Add(c);
+                outLane.In.Add(c);
+            }
+        }
+        // Connectors that cross or come near each other in a junction never carry cars at once.
+        var byNode = net._connectors.GroupBy(c => c.Node);
+        foreach (var group in byNode)
+        {
+            var list = group.ToList();
+            for (var i = 0; i < list.Count; i++)
+                for (var j = i + 1; j < list.Count; j++)
+                    if (list[i].From != list[j].From && (list[i].To == list[j].To || Connector.Near(list[i], list[j], 2.6f)))
+                    {
+                        list[i].Conflicts.Add(list[j]);
+                        list[j].Conflicts.Add(list[i]);
+                    }
+        }
+        foreach (var lane in net._lanes)
+            foreach (var other in net._lanes)
+                if (other.To == lane.To && other.Index == lane.Index && Vector3.Dot(other.Direction, lane.Direction) < -0.9f) lane.Opposite = other;
+        return net;
+    }
+
+    /// <summary>
+    /// A zebra crossing over the stretch between <paramref name="node"/> and <paramref name="neighbour"/>,
+    /// <paramref name="from"/> to <paramref name="to"/> metres from the junction's centre, across a street <paramref name="width"/> wide.
+    /// </summary>
+    public Crossing AddCrossing(int node, int neighbour, float from, float to, float width)
+    {
+        var leaving = Roads.EdgeOf(node, neighbour);
+        var crossing = new Crossing(_crossings.Count, node, leaving, Roads.PointOn(leaving, (from + to) / 2, 0), Roads.DirectionOf(leaving), to - from, width);
+        _crossings.Add(crossing);
+        for (var k = 0; k < LanesPerEdge; k++)
+        {
+            // Leaving the junction the crossing lies just past the lane's start; coming in, just before its end.
+            LaneOf(leaving, k).CrossingAtStart = (crossing, from, to);
+            var coming = LaneOf(Roads.Reverse(leaving), k);
+            coming.CrossingAtEnd = (crossing, coming.Length - to, coming.Length - from);
+        }
+        return crossing;
+    }
+
+    /// <summary>The nearest lane place to a point among lanes running roughly along <paramref name="heading"/>.</summary>
+    public (Lane Lane, float Along, float Side) Nearest(Vector3 p, Vector3 heading, float minAlign = 0.5f)
+    {
+        Lane? best = null;
+        var bestAlong = 0f;
+        var bestSide = 0f;
+        var bestD = float.MaxValue;
+        for (var i = 0; i < _lanes.Count; i++)
+        {
+            var lane = _lanes[i];
+            if (heading != Vector3.Zero && Vector3.Dot(lane.Direction, heading) < minAlign) continue;
+            var rel = p - lane.Origin;
+            var along = Math.Clamp(Vector3.Dot(rel, lane.Direction), 0, lane.Length);
+            var side = Vector3.Dot(rel, lane.Right);
+            var off = Vector3.Dot(rel, lane.Direction) - along;
+            var d = side * side + off * off;
+            if (d < bestD) { bestD = d; best = lane; bestAlong = along; bestSide = side; }
+        }
+        return (best ?? _lanes[0], bestAlong, bestSide);
+    }
+}
+
+/// <summary>One lane of a directed stretch: a straight line from its start junction to its end junction.</summary>
+public sealed class Lane
+{
+    internal Lane(int id, int edge, int index, int from, int to, Vector3 origin, Vector3 direction, float length, float start, float end)
+    {
+        Id = id;
+        Edge = edge;
+        Index = index;
+        From = from;
+        To = to;
+        Origin = origin;
+        Direction = direction;
+        Length = length;
+        Start = start;
+        End = end;
+        StopAt = end;
+    }
+
+    public int Id { get; }
+    public int Edge { get; }
+
+    /// <summary>0 the kerb lane, 1 the next one in.</summary>
+    public int Index { get; }
+    public int From { get; }
+    public int To { get; }
+    public Vector3 Origin { get; }
+    public Vector3 Direction { get; }
+    public Vector3 Right => new(-Direction.Z, 0, Direction.X);
+    public float Length { get; }
+
+    /// <summary>Where the lane begins and ends (metres from the start junction); connectors lie beyond.</summary>
+    public float Start { get; }
+    public float End { get; }
+
+    /// <summary>Where a car's front stops when it may not go on into the junction (before its crossing).</summary>
+    public float StopAt { get; internal set; }
+
+    public List<Connector> Out { get; } = new();
+    public List<Connector> In { get; } = new();
+
+    /// <summary>The lane coming the other way into the same junction (oncoming traffic for a left turn).</summary>
+    public Lane? Opposite { get; internal set; }
+
+    /// <summary>The lights at the junction this lane runs into, and which of their two groups it belongs to.</summary>
+    public JunctionSignal? Signal { get; internal set; }
+    public int SignalGroup { get; internal set; }
+
+    /// <summary>A zebra crossing over this lane at its start or end, and where it lies along the lane.</summary>
+    public (Crossing Crossing, float From, float To)? CrossingAtStart { get; internal set; }
+    public (Crossing Crossing, float From, float To)? CrossingAtEnd { get; internal set; }
+
+    /// <summary>The cars on the lane, front first.</summary>
+    public List<TrafficCar> Cars { get; } = new();
+
+    /// <summary>Cars moving over from this lane into the next one: still in the way until across.</summary>
+    public List<TrafficCar> Leaving { get; } = new();
+
+    public Vector3 PointAt(float along) => Origin + Direction * along;
+
+    public override string ToString() => $"lane {Edge}.{Index} ({From}->{To})";
+}
+
+public enum TurnKind { Straight, Right, Left }
+
+/// <summary>A way through a junction from one lane into another: a rounded curve, or straight across.</summary>
+public sealed class Connector
+{
+    private const int Samples = 12;
+    private readonly float[] _lengthAt = new float[Samples + 1];
+    private readonly Vector3 _p0, _p1, _p2;
+
+    internal Connector(int id, Lane from, Lane to)
+    {
+        Id = id;
+        From = from;
+        To = to;
+        Node = from.To;
+        _p0 = from.PointAt(from.End);
+        _p2 = to.PointAt(to.Start);
+        var d1 = from.Direction;
+        var d2 = to.Direction;
+        var cross = d1.X * d2.Z - d1.Z * d2.X;
+        Turn = Vector3.Dot(d2, from.Right) > 0.3f ? TurnKind.Right : Vector3.Dot(d2, from.Right) < -0.3f ? TurnKind.Left : TurnKind.Straight;
+        if (MathF.Abs(cross) < 1e-3f)
+            _p1 = (_p0 + _p2) / 2;
+        else
+        {
+            // Where the two lane lines meet: the curve's control point.
+            var w = _p2 - _p0;
+            var u = (w.X * d2.Z - w.Z * d2.X) / cross;
+            _p1 = _p0 + d1 * u;
+        }
+        var prev = _p0;
+        for (var i = 1; i <= Samples; i++)
+        {
+            var p = Bezier(i / (float)Samples);
+            _lengthAt[i] = _lengthAt[i - 1] + Vector3.Distance(prev, p);
+            prev = p;
+        }
+        Length = MathF.Max(_lengthAt[Samples], 0.01f);
+        // The tightest part of the curve sets the speed through it.
+        var turned = MathF.Acos(Math.Clamp(Vector3.Dot(d1, d2), -1f, 1f));
+        Radius = turned < 0.05f ? float.PositiveInfinity : Length / turned;
+    }
+
+    public int Id { get; }
+    public Lane From { get; }
+    public Lane To { get; }
+    public int Node { get; }
+    public TurnKind Turn { get; }
+    public float Length { get; }
+
+    /// <summary>The curve's mean radius (infinite when straight).</summary>
+    public float Radius { get; }
+
+    /// <summary>Connectors of the same junction that may not carry a car while this one does.</summary>
+    public List<Connector> Conflicts { get; } = new();
+
+    /// <summary>The cars on it, front first.</summary>
+    public List<TrafficCar> Cars { get; } = new();
+
+    /// <summary>Cars that have taken it (on it, or about to enter it), for the conflicts.</summary>
+    public int Reserved { get; internal set; }
+
+    public bool IsFree
+    {
+        get
+        {
+            for (var i = 0; i < Conflicts.Count; i++)
+                if (Conflicts[i].Reserved > 0) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Position and heading <paramref name="distance"/> metres into the connector.</summary>
+    public (Vector3 Position, Vector3 Heading) At(float distance)
+    {
+        var t = ParameterAt(distance);
+        var tangent = 2 * (1 - t) * (_p1 - _p0) + 2 * t * (_p2 - _p1);
+        if (tangent.LengthSquared() < 1e-8f) tangent = _p2 - _p0;
+        return (Bezier(t), Vector3.Normalize(tangent));
+    }
+
+    private float ParameterAt(float distance)
+    {
+        if (distance <= 0) return 0;
+        if (distance >= Length) return 1;
+        var i = 1;
+        while (i < Samples && _lengthAt[i] < distance) i++;
+        var a = _lengthAt[i - 1];
+        var b = _lengthAt[i];
+        var f = b - a < 1e-6f ? 0 : (distance - a) / (b - a);
+        return (i - 1 + f) / Samples;
+    }
+
+    private Vector3 Bezier(float t) => (1 - t) * (1 - t) * _p0 + 2 * (1 - t) * t * _p1 + t * t * _p2;
+
+    internal static bool Near(Connector a, Connector b, float distance)
+    {
+        var d2 = distance * distance;
+        for (var i = 0; i <= Samples; i++)
+        {
+            var p = a.Bezier(i / (float)Samples);
+            for (var j = 0; j <= Samples; j++)
+            {
+                var q = b.Bezier(j / (float)Samples);
+                var dx = p.X - q.X;
+                var dz = p.Z - q.Z;
+                if (dx * dx + dz * dz < d2) return true;
+            }
+        }
+        return false;
+    }
+
+    public override string ToString() => $"{Turn} {From} -> {To}";
+}
+
+/// <summary>A zebra crossing over a street near a junction: walkers use it on the walk signal, cars give way to anyone on it.</summary>
+public sealed class Crossing
+{
+    internal Crossing(int id, int node, int edge, Vector3 centre, Vector3 along, float depth, float width)
+    {
+        Id = id;
+        Node = node;
+        Edge = edge;
+        Centre = centre;
+        Along = along;
+        Depth = depth;
+        Width = width;
+    }
+
+    public int Id { get; }
+
+    /// <summary>The junction it belongs to and the stretch (leaving the junction) it crosses.</summary>
+    public int Node { get; }
+    public int Edge { get; }
+    public Vector3 Centre { get; }
+
+    /// <summary>The street's direction (walkers cross at right angles to it).</summary>
+    public Vector3 Along { get; }
+    public Vector3 Across => new(-Along.Z, 0, Along.X);
+    public float Depth { get; }
+    public float Width { get; }
+
+    /// <summary>The lights whose cars this crossing's walkers wait for, and the group those cars are in.</summary>
+    public JunctionSignal? Signal { get; internal set; }
+    public int CarGroup { get; internal set; }
+
+    /// <summary>Walkers on the crossing now.</summary>
+    public int Walkers { get; internal set; }
+
+    /// <summary>The two kerb ends, on the pavement either side.</summary>
+    public Vector3 EndA => Centre - Across * (Width / 2 + 1.2f);
+    public Vector3 EndB => Centre + Across * (Width / 2 + 1.2f);
+
+    public bool Contains(Vector3 p, float margin = 0)
+    {
+        var rel = p - Centre;
+        return MathF.Abs(Vector3.Dot(rel, Along)) <= Depth / 2 + margin && MathF.Abs(Vector3.Dot(rel, Across)) <= Width / 2 + margin;
+    }
+}

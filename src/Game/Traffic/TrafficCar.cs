@@ -1,0 +1,88 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Physics;
+using BusMission.Engine.Rendering;
+
+namespace BusMission.Game.Traffic;
+
+public enum CarKind { Car, Van, Taxi, Bus }
+
+public enum CarState
+{
+    /// <summary>In the pool, parked out of the world.</summary>
+    Parked,
+
+    /// <summary>Driving its lane: a kinematic body carried along it.</summary>
+    Driving,
+
+    /// <summary>Knocked off its lane by the bus: a dynamic body until it comes to rest.</summary>
+    Knocked,
+
+    /// <summary>Easing back onto its lane after a knock.</summary>
+    Returning,
+}
+
+/// <summary>One car of the traffic pool: its body and look, and where it is on the lanes.</summary>
+public sealed class TrafficCar
+{
+    public required SceneObject Root { get; init; }
+    public required RigidBody Body { get; init; }
+    public required CarKind Kind { get; init; }
+    public required float Length { get; init; }
+    public required float Width { get; init; }
+
+    /// <summary>The rear lamps that light when it brakes, and their colour when dark.</summary>
+    public required MeshRenderer[] BrakeLamps { get; init; }
+    public required Color LampOff { get; init; }
+
+    public float Half => Length / 2;
+
+    public CarState State { get; internal set; }
+
+    // Where it is: on a lane (Connector null) at S metres from the lane's start, or S metres into a connector.
+    public Lane? Lane { get; internal set; }
+    public Connector? Connector { get; internal set; }
+    public float S { get; internal set; }
+    public float Speed { get; internal set; }
+
+    /// <summary>The way it will take at the end of its lane, and whether it has taken it (may go on into the junction).</summary>
+    public Connector? Next { get; internal set; }
+    public bool Committed { get; internal set; }
+
+    // Its own driving: wanted speed, how briskly it pulls away and brakes, how much room it leaves.
+    public float DesiredSpeed { get; internal set; }
+    public float Accel { get; internal set; } = 1.6f;
+    public float ComfortBrake { get; internal set; } = 2.6f;
+    public float Headway { get; internal set; } = 1.3f;
+    public float MinGap { get; internal set; } = 2.2f;
+
+    internal Vector3 Position;
+    internal Vector3 Heading;
+    internal bool BrakeLit;
+    internal float StillFor;
+    internal float BlockedByBusFor;
+    internal float NextHonk;
+    internal float RestFor;
+    internal float ReturnT;
+    internal Vector3 ReturnFrom;
+    internal Quaternion ReturnFromRot;
+    internal float LastKnockAt = -10f;
+
+    /// <summary>Metres to the side of its lane while it moves over from the next one (drifts to 0).</summary>
+    internal float Shift;
+    internal Lane? LeavingLane;
+    internal float ChangeIn;
+
+    /// <summary>The junction way it came through, held until its tail is clear of it.</summary>
+    internal Connector? Held;
+    internal readonly Vector3[] Circles = new Vector3[3];
+
+    /// <summary>What held it back in the last step (for honking and tests).</summary>
+    public Limit LimitedBy { get; internal set; }
+
+    public enum Limit { None, Car, Bus, Loose, Light, Crossing }
+
+    public Quaternion Rotation => World.RoadPose.Facing(Heading);
+
+    public override string ToString() => $"{Root.Name} {State} {(Connector is not null ? Connector.ToString() : Lane?.ToString())} s={S:0.0} v={Speed:0.0}";
+}

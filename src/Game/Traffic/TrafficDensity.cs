@@ -1,0 +1,53 @@
+namespace BusMission.Game.Traffic;
+
+/// <summary>How busy the streets are: off gives the empty world, the others a pool of cars and walkers of that size.</summary>
+public enum TrafficDensity { Off, Light, Normal, Busy }
+
+public static class TrafficDensities
+{
+    public static readonly TrafficDensity[] All = { TrafficDensity.Off, TrafficDensity.Light, TrafficDensity.Normal, TrafficDensity.Busy };
+
+    /// <summary>The word settings.json and the command line use ("off", "light", "normal", "busy").</summary>
+    public static string Name(TrafficDensity d) => d switch
+    {
+        TrafficDensity.Off => "off",
+        TrafficDensity.Light => "light",
+        TrafficDensity.Busy => "busy",
+        _ => "normal",
+    };
+
+    public static string Label(TrafficDensity d) => d switch
+    {
+        TrafficDensity.Off => "Off",
+        TrafficDensity.Light => "Light",
+        TrafficDensity.Busy => "Busy",
+        _ => "Normal",
+    };
+
+    public static TrafficDensity? Parse(string? text) => text switch
+    {
+        "off" => TrafficDensity.Off,
+        "light" => TrafficDensity.Light,
+        "normal" => TrafficDensity.Normal,
+        "busy" => TrafficDensity.Busy,
+        _ => null,
+    };
+
+    /// <summary>Cars kept on the roads around the bus.</summary>
+    public static int Cars(TrafficDensity d, bool highway) => d switch
+    {
+        TrafficDensity.Light => highway ? 14 : 12,
+        TrafficDensity.Normal => highway ? 26 : 24,
+        TrafficDensity.Busy => 46,
+        _ => 0,
+    };
+
+    /// <summary>People strolling the pavements around the bus (with people switched on).</summary>
+    public static int Walkers(TrafficDensity d, bool highway) => d switch
+    {
+        TrafficDensity.Light => highway ? 12 : 20,
+        TrafficDensity.Normal => highway ? 22 : 36,
+        TrafficDensity.Busy => highway ? 40 : 66,
+        _ => 0,
+    };
+}
