@@ -67,6 +67,14 @@ public sealed class JunctionSignal
     /// <summary>Whether the street of <paramref name="carGroup"/> stands still for walkers now (red and the other street on green).</summary>
     public bool CarsHeldFor(int carGroup) => carGroup != _group && _phase == Phase.Green;
 
+    /// <summary>Start a green for <paramref name="group"/> now (a scene that wants its lights at a known point).</summary>
+    public void Restart(int group)
+    {
+        _group = group & 1;
+        _held = 0;
+        Next(Phase.Green);
+    }
+
     /// <summary>Advance the lights; <paramref name="busGroup"/> is the group a bus is drawing near on (-1 none).</summary>
     public void Step(float dt, int busGroup)
     {

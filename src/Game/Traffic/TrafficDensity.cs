@@ -36,9 +36,9 @@ public static class TrafficDensities
     /// <summary>Cars kept on the roads around the bus.</summary>
     public static int Cars(TrafficDensity d, bool highway) => d switch
     {
-        TrafficDensity.Light => highway ? 14 : 12,
-        TrafficDensity.Normal => highway ? 26 : 24,
-        TrafficDensity.Busy => 46,
+        TrafficDensity.Light => highway ? 14 : 14,
+        TrafficDensity.Normal => highway ? 26 : 28,
+        TrafficDensity.Busy => highway ? 46 : 50,
         _ => 0,
     };
 

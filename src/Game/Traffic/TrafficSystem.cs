@@ -44,9 +44,9 @@ public sealed class TrafficSystem : Component
     public Vector2 BusSize { get; set; } = new(12f, 2.55f);
 
     /// <summary>Cars appear between these distances from the bus (out of view) and vanish past the last one.</summary>
-    public float SpawnNear { get; set; } = 75f;
-    public float SpawnFar { get; set; } = 230f;
-    public float VanishBeyond { get; set; } = 270f;
+    public float SpawnNear { get; set; } = 70f;
+    public float SpawnFar { get; set; } = 175f;
+    public float VanishBeyond { get; set; } = 205f;
 
     /// <summary>The places of the running level where the bus is set down (start, stop, stopping place): kept clear of cars.</summary>
     public Func<int>? LevelIndex { get; set; }
