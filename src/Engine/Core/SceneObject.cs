@@ -127,6 +127,7 @@ public sealed class SceneObject
         c.Attach(this);
         _components.Add(c);
         Engine.Loop.Register(c);
+        c.Attached();
         if (ActiveInHierarchy && !Scene.IsBuilding) Engine.Loop.Create(c);
     }
 
