@@ -33,6 +33,11 @@ public sealed class MissionHud : Component
 
     /// <summary>The settings card opened from the pause card.</summary>
     public Overlays.SettingsPanel? Settings;
+
+    /// <summary>The question Home on the completion card asks (its line, its No button).</summary>
+    public SceneObject? LeaveQuestion;
+    public UiText? LeaveLine;
+    public UiButton? LeaveStay;
     public float CompassRadius = 40f;
 
     /// <summary>Off for autopilot runs, which must not stop when another window takes the focus.</summary>
@@ -40,6 +45,28 @@ public sealed class MissionHud : Component
     private bool _wasFocused = true;
 
     public void SwitchCamera() => DriveCamera?.Toggle();
+
+    /// <summary>
+    /// Home on the completion card: the reward is paid on Next only, so ask before leaving it
+    /// behind. After the last level Next pays nothing, and Home goes at once.
+    /// </summary>
+    public void AskHome()
+    {
+        if (Director is null) return;
+        var reward = Director.levelIDstr >= GameMode.LastLevel ? 0 : GameMode.RewardFor(Director.levelIDstr + 1);
+        if (reward <= 0 || LeaveQuestion is null)
+        {
+            Director.Home();
+            return;
+        }
+        if (LeaveLine is not null) LeaveLine.Text = $"Leave without your reward (+{reward} coins)?";
+        LeaveQuestion.SetActive(true);
+        // Enter on the question keeps the reward unless the player moves to Yes.
+        Engine.Ui.Focus(LeaveStay);
+    }
+
+    /// <summary>No: back to the completion card.</summary>
+    public void Stay() => LeaveQuestion?.SetActive(false);
 
     protected override void OnStart() => Engine.Ui.Base.KeyboardFocus = false;
 

@@ -264,9 +264,15 @@ public static class MissionScene
         var rs = scene.Text(completeCard.Object, "RS", "0").At(Anchor.Center, new Vector2(76, -40), new Vector2(160, 44)).Font(36, TextAlign.Left).Tint(Theme.Ink).Plain();
         var reward = scene.Text(completeCard.Object, "Reward", "").At(Anchor.Center, new Vector2(0, 10), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.DeepGreen).Plain();
         var completeRow = Widgets.ButtonRow(scene, completeCard, ("Home", "Home", Theme.Grey), ("Retry", "Retry", Theme.Steel), ("Next", "Next", Theme.Accent));
-        completeRow[0].Bind(director, nameof(PickManager.Home));
         completeRow[1].Bind(director, nameof(PickManager.Retry));
         completeRow[2].Bind(director, nameof(PickManager.Next));
+
+        // Home from the completion card asks first: the reward is paid on Next only.
+        var (leave, leaveCard) = Widgets.Card(scene, "LeaveQuestion", "Leave?", new Vector2(600, 280), layer: 60);
+        var leaveLine = scene.Text(leaveCard.Object, "LeaveLine", "").At(Anchor.Center, new Vector2(0, -20), new Vector2(540, 36)).Font(26).Tint(Theme.Ink).Plain();
+        var leaveRow = Widgets.ButtonRow(scene, leaveCard, ("LeaveNo", "No", Theme.Accent), ("LeaveYes", "Yes", Theme.Grey));
+        leaveRow[0].Shortcut = UiActions.Cancel;
+        leaveRow[1].Bind(director, nameof(PickManager.Home));
 
         director.Panels = new List<SceneObject> { pause, timeUp };
         director.Totle = new List<UiText> { coins, pauseCoins };
@@ -297,7 +303,12 @@ public static class MissionScene
             CompletePanel = complete,
             DriveCamera = camera,
             Settings = settings,
+            LeaveQuestion = leave,
+            LeaveLine = leaveLine,
+            LeaveStay = leaveRow[0],
         });
+        completeRow[0].Bind(hud, nameof(MissionHud.AskHome));
+        leaveRow[0].Bind(hud, nameof(MissionHud.Stay));
         _ = timers;
         return new Screen(complete, rs, completeRow[2]);
     }
