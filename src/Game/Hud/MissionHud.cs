@@ -14,8 +14,9 @@ namespace BusMission.Game.Hud;
 
 /// <summary>
 /// The driving screen's live parts: the objective line, the compass to the goal, the speed, the
-/// reward on the completion card; the pause action (Esc, P) and a lost window focus pause through
-/// the mission director, and on the pause card Esc, P or B resume; arrow keys steer while driving
+/// reward on the completion card; the pause action (Esc, P) pauses through the mission director
+/// (with its advert), a lost window focus holds the game under the pause card without one, and
+/// on the pause card Esc, P or B resume; arrow keys steer while driving
 /// and move the focus only on a card (the cards are modal layers over the driving screen).
 /// </summary>
 public sealed class MissionHud : Component
@@ -80,7 +81,7 @@ public sealed class MissionHud : Component
             var panel = PausePanel is { ActiveSelf: true } || Settings is { IsAlive: true, IsOpen: true }
                 || TimeUpPanel is { ActiveSelf: true } || CompletePanel is { ActiveSelf: true };
             var focused = FocusProbe.IsFocused(Engine);
-            if (_wasFocused && !focused && !panel && PauseOnFocusLoss) Director.Pause();
+            if (_wasFocused && !focused && !panel && PauseOnFocusLoss) Director.Hold();
             _wasFocused = focused;
         }
 
