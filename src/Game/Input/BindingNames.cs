@@ -67,6 +67,15 @@ public static class BindingNames
     {
         Key.Minus => "-",
         Key.Equal => "=",
+        Key.Comma => ",",
+        Key.Period => ".",
+        Key.Slash => "/",
+        Key.Semicolon => ";",
+        Key.Apostrophe => "'",
+        Key.LeftBracket => "[",
+        Key.RightBracket => "]",
+        Key.Backslash => "\\",
+        Key.Grave => "`",
         _ => null,
     };
 
@@ -77,6 +86,7 @@ public static class BindingNames
         "Multiply" => "*",
         "Divide" => "/",
         "Decimal" => ".",
+        "Equal" => "=",
         _ => name,
     };
 }

@@ -73,6 +73,7 @@ public sealed class OverlayTests : IDisposable
         var panel = SettingsPanel.Build(e.ActiveScene);
         e.Step(1 / 60f);
         panel.Open();
+        e.Step(1 / 60f);
         panel.Adjust(-1); // master volume down a step
         Assert.Equal(0.9f, e.Audio.MasterVolume, 3);
         panel.Adjust(4); // full screen on
