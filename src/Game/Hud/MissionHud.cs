@@ -8,6 +8,7 @@ using BusMission.Game.Mission;
 using BusMission.Game.Overlays;
 using BusMission.Game.Progress;
 using BusMission.Game.Scenes.World;
+using BusMission.Game.Ui;
 using BusMission.Game.World;
 
 namespace BusMission.Game.Hud;
@@ -66,6 +67,18 @@ public sealed class MissionHud : Component
         Engine.Ui.Focus(LeaveStay);
     }
 
+    /// <summary>The pause card's steering buttons (wheel, buttons, tilt) and the "in use" mark under one of them.</summary>
+    public UiButton[] Schemes = Array.Empty<UiButton>();
+    public UiText? SchemeInUse;
+
+    private void MarkScheme()
+    {
+        if (PausePanel is not { ActiveSelf: true } || Schemes.Length == 0) return;
+        var inUse = (int)BusMission.Vehicles.VehiclePackage.Of(Engine).ControlMode;
+        for (var i = 0; i < Schemes.Length; i++) Schemes[i].Look(i == inUse ? Theme.Accent : Theme.Steel);
+        if (SchemeInUse is not null && inUse >= 0 && inUse < Schemes.Length) SchemeInUse.Offset = Schemes[inUse].Offset + new Vector2(0, 34);
+    }
+
     /// <summary>No: back to the completion card.</summary>
     public void Stay() => LeaveQuestion?.SetActive(false);
 
@@ -78,13 +91,16 @@ public sealed class MissionHud : Component
             if (Engine.Ui.Base.Take(GameActions.Pause)) Director.Pause();
             else if (PausePanel is { ActiveSelf: true } && ModalLayer.Of(PausePanel) is var card
                 && (card.Take(GameActions.Pause) || card.Take(UiActions.Cancel))) Director.Resume();
+            // The help card holds the game by itself and gives the time back when it closes.
             var panel = PausePanel is { ActiveSelf: true } || Settings is { IsAlive: true, IsOpen: true }
-                || TimeUpPanel is { ActiveSelf: true } || CompletePanel is { ActiveSelf: true };
+                || TimeUpPanel is { ActiveSelf: true } || CompletePanel is { ActiveSelf: true }
+                || Engine.Scenes.FindFirst<HelpOverlay>() is { IsShowing: true };
             var focused = FocusProbe.IsFocused(Engine);
             if (_wasFocused && !focused && !panel && PauseOnFocusLoss) Director.Hold();
             _wasFocused = focused;
         }
 
+        MarkScheme();
         if (Bus is null || !Bus.IsAlive) return;
         var pos = Bus.Transform.Position;
         SceneObject? goal = null;

@@ -26,6 +26,7 @@ public sealed class HelpOverlay : Component
     private readonly List<(InputAction Action, UiText Keys)> _lines = new();
     private SceneObject? _card;
     private InputLayer? _layer;
+    private float _heldTimeScale = 1f;
 
     public bool IsShowing => _card is { ActiveSelf: true };
 
@@ -44,11 +45,23 @@ public sealed class HelpOverlay : Component
         }
     }
 
+    /// <summary>
+    /// Show or hide the card. While it shows the game holds (time scale 0, with no pause card and
+    /// no advert), and closing it gives back the time scale it found (0 over a pause card).
+    /// </summary>
     public void Toggle()
     {
         if (_card is null) return;
-        _card.SetActive(!_card.ActiveSelf);
-        if (_card.ActiveSelf) Refresh();
+        if (_card.ActiveSelf)
+        {
+            _card.SetActive(false);
+            Engine.Time.TimeScale = _heldTimeScale;
+            return;
+        }
+        _heldTimeScale = Engine.Time.TimeScale;
+        Engine.Time.TimeScale = 0;
+        _card.SetActive(true);
+        Refresh();
     }
 
     protected override void OnFrame()

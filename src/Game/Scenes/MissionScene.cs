@@ -235,11 +235,14 @@ public static class MissionScene
         scene.Image(pauseCard.Object, "PauseCoinIcon").At(Anchor.TopCenter, new Vector2(-30, 84), new Vector2(32, 32)).Tint(Theme.Accent).Round().WithIcon("coin");
         var pauseCoins = scene.Text(pauseCard.Object, "PauseCoins", "0").At(Anchor.TopCenter, new Vector2(40, 84), new Vector2(100, 32)).Font(26, TextAlign.Left).Tint(Theme.Ink).Plain();
         scene.Text(pauseCard.Object, "ControlsTitle", "Controls").At(Anchor.Center, new Vector2(0, -60), new Vector2(400, 30)).Font(Theme.SmallFont).Tint(Theme.Ink).Plain();
+        // In the order of the package's control modes, so the one in use can be marked.
         var controls = new[] { ("Wheel", nameof(PickManager.ControlsSterring)), ("Buttons", nameof(PickManager.ControlsButtons)), ("Tilt", nameof(PickManager.Controlstilt)) };
+        var schemes = new UiButton[controls.Length];
         for (var i = 0; i < controls.Length; i++)
-            scene.Button(pauseCard.Object, "Controls" + controls[i].Item1, controls[i].Item1).At(Anchor.Center, new Vector2(-170 + 170 * i, -12), new Vector2(150, 48))
+            schemes[i] = scene.Button(pauseCard.Object, "Controls" + controls[i].Item1, controls[i].Item1).At(Anchor.Center, new Vector2(-170 + 170 * i, -12), new Vector2(150, 48))
                 .Look(Theme.Steel).Font(Theme.SmallFont)
                 .Bind(director, controls[i].Item2);
+        var inUse = scene.Text(pauseCard.Object, "ControlsInUse", "in use").At(Anchor.Center, new Vector2(-170, 22), new Vector2(150, 20)).Font(18).Tint(Theme.DeepGreen).Plain();
         var settings = SettingsPanel.Build(scene);
         settings.ReturnTo = pause;
         scene.Button(pauseCard.Object, "SettingsButton", "Settings").At(Anchor.Center, new Vector2(0, 56), new Vector2(220, 48)).Look(Theme.Grey).Font(Theme.SmallFont)
@@ -306,6 +309,8 @@ public static class MissionScene
             LeaveQuestion = leave,
             LeaveLine = leaveLine,
             LeaveStay = leaveRow[0],
+            Schemes = schemes,
+            SchemeInUse = inUse,
         });
         completeRow[0].Bind(hud, nameof(MissionHud.AskHome));
         leaveRow[0].Bind(hud, nameof(MissionHud.Stay));

@@ -105,4 +105,47 @@ public sealed class PauseTests
         Assert.True(Paused);
         Assert.Empty(_e.Log.Exceptions);
     }
+
+    [Fact]
+    public void F1_holds_the_game_without_a_pause_card_or_advert_and_gives_back_the_time_scale_it_found()
+    {
+        var help = _e.Scenes.FindFirst<HelpOverlay>()!;
+        Press(Key.F1);
+        Assert.True(help.IsShowing);
+        Assert.Equal(0, _e.Time.TimeScale);
+        Assert.False(_hud.PausePanel!.ActiveSelf);
+        Assert.False(Advert.IsShowing);
+        _e.App.WindowFocused = false; // held already: no pause card under the help
+        _e.Run(2);
+        _e.App.WindowFocused = true;
+        Press(Key.F1);
+        Assert.Equal(1, _e.Time.TimeScale);
+        Assert.False(_hud.PausePanel.ActiveSelf);
+
+        Press(Key.Escape);
+        CloseAdvertWithEsc();
+        Press(Key.F1);
+        Press(Key.F1);
+        Assert.True(Paused); // over the pause card it gives back 0
+    }
+
+    [Fact]
+    public void The_pause_card_marks_the_steering_in_use()
+    {
+        _e.App.WindowFocused = false;
+        _e.Step(1 / 60f);
+        _e.App.WindowFocused = true;
+        _e.Step(1 / 60f);
+        UiButton Scheme(string name) => _e.Scenes.FindByName("Controls" + name)!.GetComponent<UiButton>()!;
+        var mark = _e.Scenes.FindByName("ControlsInUse")!.GetComponent<UiText>()!;
+        Assert.Equal(Ui.Theme.Accent, Scheme("Buttons").Color); // the director's start choice
+        Assert.Equal(Ui.Theme.Steel, Scheme("Wheel").Color);
+        Assert.Equal(Scheme("Buttons").Offset.X, mark.Offset.X);
+
+        Scheme("Tilt").Click();
+        _e.Run(2);
+        Assert.Equal(Ui.Theme.Accent, Scheme("Tilt").Color);
+        Assert.Equal(Ui.Theme.Steel, Scheme("Buttons").Color);
+        Assert.Equal(Scheme("Tilt").Offset.X, mark.Offset.X);
+    }
 }
