@@ -6,7 +6,7 @@ using BusMission.Game.Ui;
 namespace BusMission.Game.Overlays;
 
 /// <summary>
-/// A short message near the foot of the screen, in every scene, for what the game did out of
+/// A short message at the top of the screen, in every scene, for what the game did out of
 /// sight: a screenshot saved, an address no browser could open. It fades by itself after a few
 /// seconds of real time (a paused level still counts them) and takes no input.
 /// </summary>
@@ -53,10 +53,11 @@ public sealed class MessageOverlay : Component
     public static MessageOverlay AddTo(Scene scene)
     {
         var overlay = scene.CreateObject("MessageOverlay").AddComponent<MessageOverlay>();
-        // Over the cards, under the adverts; it takes no presses.
-        var plate = scene.Image(null, "MessagePlate").At(Anchor.BottomCenter, new(0, -118), new(760, 84)).Tint(Theme.PlateSolid).Rounded(20).Layer(8500).Hidden();
-        overlay._line = scene.Text(plate.Object, "MessageLine", "").At(Anchor.TopCenter, new(0, 8), new(720, 36)).Font(26).Tint(Theme.Accent);
-        overlay._detail = scene.Text(plate.Object, "MessageDetail", "").At(Anchor.TopCenter, new(0, 44), new(720, 30)).Font(20);
+        // Over the cards, under the adverts, clear of the menu's buttons and the driving screen's
+        // clock; it takes no presses.
+        var plate = scene.Image(null, "MessagePlate").At(Anchor.TopCenter, new(0, 128), new(640, 80)).Tint(Theme.PlateSolid).Rounded(20).Layer(8500).Hidden();
+        overlay._line = scene.Text(plate.Object, "MessageLine", "").At(Anchor.TopCenter, new(0, 8), new(600, 34)).Font(26).Tint(Theme.Accent);
+        overlay._detail = scene.Text(plate.Object, "MessageDetail", "").At(Anchor.TopCenter, new(0, 42), new(600, 30)).Font(20);
         overlay._plate = plate;
         return overlay;
     }
