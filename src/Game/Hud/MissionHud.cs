@@ -71,6 +71,16 @@ public sealed class MissionHud : Component
     public UiButton[] Schemes = Array.Empty<UiButton>();
     public UiText? SchemeInUse;
 
+    private HelpOverlay? _help;
+
+    /// <summary>A card is up already; the help card holds the game by itself and gives the time back when it closes.</summary>
+    private bool CardShowing()
+    {
+        _help ??= Engine.Scenes.FindFirst<HelpOverlay>();
+        return PausePanel is { ActiveSelf: true } || Settings is { IsAlive: true, IsOpen: true }
+            || TimeUpPanel is { ActiveSelf: true } || CompletePanel is { ActiveSelf: true } || _help is { IsShowing: true };
+    }
+
     private void MarkScheme()
     {
         if (PausePanel is not { ActiveSelf: true } || Schemes.Length == 0) return;
@@ -91,12 +101,8 @@ public sealed class MissionHud : Component
             if (Engine.Ui.Base.Take(GameActions.Pause)) Director.Pause();
             else if (PausePanel is { ActiveSelf: true } && ModalLayer.Of(PausePanel) is var card
                 && (card.Take(GameActions.Pause) || card.Take(UiActions.Cancel))) Director.Resume();
-            // The help card holds the game by itself and gives the time back when it closes.
-            var panel = PausePanel is { ActiveSelf: true } || Settings is { IsAlive: true, IsOpen: true }
-                || TimeUpPanel is { ActiveSelf: true } || CompletePanel is { ActiveSelf: true }
-                || Engine.Scenes.FindFirst<HelpOverlay>() is { IsShowing: true };
             var focused = FocusProbe.IsFocused(Engine);
-            if (_wasFocused && !focused && !panel && PauseOnFocusLoss) Director.Hold();
+            if (_wasFocused && !focused && PauseOnFocusLoss && !CardShowing()) Director.Hold();
             _wasFocused = focused;
         }
 

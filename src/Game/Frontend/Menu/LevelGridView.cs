@@ -52,6 +52,7 @@ public sealed class LevelGridView : Component
             tile.Color = open ? Theme.Accent : Theme.Slate;
             tile.LabelColor = open ? Theme.Ink : Theme.Faint;
         }
+        if (_shaking.Count == 0) return;
         foreach (var (tile, (home, since)) in _shaking.ToArray())
         {
             var age = (float)(Engine.Time.UnscaledTime - since);
