@@ -41,8 +41,8 @@ public static class GameInput
     {
         new("Driving", Rebindable),
         new("Tilt steering", new[] { StandardActions.TiltLeft, StandardActions.TiltRight }),
-        new("In a level", new[] { GameActions.Pause, GameActions.PlaneView }),
-        new("Free drive's plane", new[] { StandardActions.MoveUp, StandardActions.MoveDown }),
+        new("In a level", new[] { GameActions.Pause }),
+        new("Free drive", new[] { GameActions.PlaneView, StandardActions.MoveUp, StandardActions.MoveDown }),
         new("Menus and cards", Menus),
         new("Anywhere", Anywhere),
         new("Test track", new[] { DriveTestKeys.NextModel, DriveTestKeys.NextControlMode }),

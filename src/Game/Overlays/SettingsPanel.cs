@@ -180,7 +180,8 @@ public sealed class SettingsPanel : Component
             Say($"{action.Label} keeps {BindingNames.Of(key)}");
             return;
         }
-        var swapped = GameInput.Rebindable.FirstOrDefault(b => b != action && GameInput.KeyOf(settings, b) == key);
+        // A swap needs an old key to hand over (an action whose default no key row can show has none).
+        var swapped = old == Key.None ? null : GameInput.Rebindable.FirstOrDefault(b => b != action && GameInput.KeyOf(settings, b) == key);
         var bindings = Engine.Input.Bindings;
         var before = GameInput.All.Where(a => a != action && a != swapped && bindings.IsBound(a, key)).ToList();
         service.Update(s =>

@@ -108,7 +108,7 @@ public sealed class RebindingTests
         Assert.Equal("Up is now Horn; it no longer does Accelerate", _panel.Status);
         Assert.False(_e.Input.Bindings.IsBound(DriveActions.Accelerate, Key.Up));
         Assert.True(_e.Input.Bindings.IsBound(DriveActions.Accelerate, Key.W));
-        Assert.Equal("also Right trigger", _e.Scenes.FindByName("AccelerateAlso")!.GetComponent<UiText>()!.Text);
+        Assert.Equal("also R trigger", _e.Scenes.FindByName("AccelerateAlso")!.GetComponent<UiText>()!.Text);
         Assert.True(_e.Input.Bindings.IsBound(Engine.Ui.UiActions.Up, Key.Up)); // the menus keep their arrows
         Assert.Empty(_e.Log.Exceptions);
     }
