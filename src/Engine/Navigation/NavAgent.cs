@@ -14,6 +14,7 @@ namespace BusMission.Engine.Navigation;
 public sealed class NavAgent : Component
 {
     private readonly NavPath _path = new();
+    private readonly List<int> _near = new();
     private Vector3? _destination;
     private Vector3 _plannedFor;
     private Vector3 _plannedEnd;
@@ -101,9 +102,14 @@ public sealed class NavAgent : Component
         _hasPlan = false;
         var agents = Engine.Navigation.Agents;
         if (!agents.Contains(this)) agents.Add(this);
+        Engine.Navigation.AgentsChanged();
     }
 
-    protected override void OnDisable() => Engine.Navigation.Agents.Remove(this);
+    protected override void OnDisable()
+    {
+        Engine.Navigation.Agents.Remove(this);
+        Engine.Navigation.AgentsChanged();
+    }
 
     protected override void OnFrame() => Tick(Engine.Time.DeltaTime);
 
@@ -221,9 +227,11 @@ public sealed class NavAgent : Component
     private bool Crowded(Vector3 pos)
     {
         var agents = Engine.Navigation.Agents;
-        for (var i = 0; i < agents.Count; i++)
+        var near = _near;
+        Engine.Navigation.AgentsNear(pos, Radius, 0.1f, near);
+        for (var k = 0; k < near.Count; k++)
         {
-            var o = agents[i];
+            var o = agents[near[k]];
             if (o == this || !o.HasArrived || !o._placed) continue;
             var reach = Radius + o.Radius + 0.1f;
             if (NavGeometry.DistanceSquared2D(pos, o._placedAt) < reach * reach) return true;
@@ -235,10 +243,12 @@ public sealed class NavAgent : Component
     private bool KeepApart(NavMesh mesh, ref Vector3 pos, float dt)
     {
         var agents = Engine.Navigation.Agents;
+        var near = _near;
+        Engine.Navigation.AgentsNear(pos, Radius, 0f, near);
         float px = 0, pz = 0;
-        for (var i = 0; i < agents.Count; i++)
+        for (var n = 0; n < near.Count; n++)
         {
-            var o = agents[i];
+            var o = agents[near[n]];
             if (o == this || !o._placed || !o.IsOnMesh) continue;
             var reach = Radius + o.Radius;
             var dx = pos.X - o._placedAt.X;
@@ -299,5 +309,17 @@ public sealed class NavAgent : Component
     {
         _placedAt = pos;
         _placed = true;
+        var seen = GridPosition;
+        if (float.IsNaN(seen.X) || NavGeometry.DistanceSquared2D(pos, seen) > NavigationSystem.NeighbourSlack * NavigationSystem.NeighbourSlack)
+            Engine.Navigation.AgentMovedFar();
+    }
+
+    /// <summary>Where the neighbour grid last saw this agent.</summary>
+    internal Vector3 GridPosition { get; set; } = new(float.NaN);
+
+    internal bool HasPlace(out Vector3 at)
+    {
+        at = _placedAt;
+        return _placed;
     }
 }

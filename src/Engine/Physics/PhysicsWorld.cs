@@ -33,6 +33,8 @@ public sealed class PhysicsWorld
     private HashSet<long> _touching = new();
     private HashSet<long> _touchingNext = new();
     private readonly List<(Collider trigger, Collider other)> _enters = new();
+    private readonly SpatialHash _moverGrid = new(8f);
+    private readonly List<int> _nearMovers = new();
     private int _nextId = 1;
     private bool _stepping;
 
@@ -379,18 +381,28 @@ public sealed class PhysicsWorld
         next.Clear();
         if (_triggers.Count > 0 && _movers.Count > 0)
         {
-            for (var i = 0; i < _movers.Count; i++) _movers[i].Refresh();
+            // Movers by ground cell, so each trigger meets only the movers near it.
+            var grid = _moverGrid;
+            grid.Clear();
+            for (var i = 0; i < _movers.Count; i++)
+            {
+                var mover = _movers[i];
+                if (!mover.Collider.IsActiveAndEnabled) continue;
+                mover.Refresh();
+                grid.Insert(i, mover.Box.Min.X, mover.Box.Min.Z, mover.Box.Max.X, mover.Box.Max.Z);
+            }
+            var near = _nearMovers;
             for (var t = 0; t < _triggers.Count; t++)
             {
                 var trig = _triggers[t];
                 if (!trig.Collider.IsActiveAndEnabled) continue;
                 trig.Refresh();
-                for (var m = 0; m < _movers.Count; m++)
+                grid.Query(trig.Box.Min.X, trig.Box.Min.Z, trig.Box.Max.X, trig.Box.Max.Z, near);
+                for (var k = 0; k < near.Count; k++)
                 {
-                    var mover = _movers[m];
+                    var mover = _movers[near[k]];
                     if (mover.Collider == trig.Collider) continue;
                     if (trig.Root is not null && trig.Root == mover.Root) continue;
-                    if (!mover.Collider.IsActiveAndEnabled) continue;
                     if (!trig.Box.Overlaps(mover.Box)) continue;
                     var key = ((long)trig.Collider.Id << 32) | (uint)mover.Collider.Id;
                     next.Add(key);
