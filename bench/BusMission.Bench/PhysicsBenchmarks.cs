@@ -12,7 +12,7 @@ namespace BusMission.Bench;
 /// rays, its compound body) and 40 trigger volumes, some of which it passes through.
 /// </summary>
 [MemoryDiagnoser]
-public class PhysicsBenchmarks
+public sealed class PhysicsBenchmarks
 {
     private GameEngine _engine = null!;
     private BusController _bus = null!;
@@ -59,7 +59,15 @@ public class PhysicsBenchmarks
         for (var i = 0; i < 400; i++) _engine.Step(0.02f);
         var counts = _engine.Physics.Counts;
         Console.WriteLine($"// bodies {counts.Bodies}, static boxes {counts.Statics}, triggers {counts.Triggers}, speed {_bus.SpeedKmh:0} km/h");
+        _bare = new BarePhysics(_engine, _bus);
+        for (var i = 0; i < 400; i++) _bare.StepOnce();
     }
+
+    private BarePhysics _bare = null!;
+
+    /// <summary>The library alone on the same colliders and settings (<see cref="BarePhysics"/>).</summary>
+    [Benchmark]
+    public void BareStep() => _bare.StepOnce();
 
     /// <summary>The bus's physics step (wheel rays, forces) and the world step with trigger checks.</summary>
     [Benchmark]

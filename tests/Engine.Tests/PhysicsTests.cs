@@ -170,11 +170,31 @@ public class PhysicsTests
     public void A_moved_static_collider_is_met_where_it_now_stands()
     {
         BoxCollider gate = null!;
-        var e = TestEngine.WithScene(s => gate = Box(s, "Gate", new Vector3(0, 0, -10), new Vector3(4, 4, 1)));
+        BoxCollider post = null!;
+        SceneObject yard = null!;
+        var e = TestEngine.WithScene(s =>
+        {
+            gate = Box(s, "Gate", new Vector3(0, 0, -10), new Vector3(4, 4, 1));
+            yard = s.CreateObject("Yard");
+            yard.Transform.Position = new Vector3(50, 0, 0);
+            post = Box(s, "Post", new Vector3(50, 0, -20), new Vector3(1, 4, 1), yard);
+        });
         gate.Transform.Position = new Vector3(0, 0, -5);
         e.Step(Frame);
         Assert.True(e.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 100, out var hit));
         Assert.Equal(4.5f, hit.Distance, 2);
+
+        // Moved again once the world holds it, twice within a frame, and by moving what it stands in.
+        gate.Transform.Position = new Vector3(0, 0, -30);
+        gate.Transform.Position = new Vector3(0, 0, -8);
+        yard.Transform.Position = new Vector3(0, 0, 0);
+        e.Step(Frame);
+        Assert.True(e.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 100, out hit));
+        Assert.Equal("Gate", hit.Collider!.Object.Name);
+        Assert.Equal(7.5f, hit.Distance, 2);
+        Assert.True(e.Physics.Raycast(new Vector3(0, 0, -12), -Vector3.UnitZ, 100, out hit));
+        Assert.Equal("Post", hit.Collider!.Object.Name);
+        Assert.Equal(7.5f, hit.Distance, 2);
     }
 
     [Fact]

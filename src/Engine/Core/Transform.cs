@@ -136,9 +136,18 @@ public sealed class Transform
         return null;
     }
 
+    /// <summary>Static colliders on this object: a change of its pose queues it for the physics world.</summary>
+    internal int StaticColliders { get; set; }
+    internal bool QueuedStaticMove { get; set; }
+
     private void Touch()
     {
         Version++;
-        foreach (var c in _children) c.Touch();
+        if (StaticColliders > 0 && !QueuedStaticMove)
+        {
+            QueuedStaticMove = true;
+            Object.Engine.Physics.StaticMoved(this);
+        }
+        for (var i = 0; i < _children.Count; i++) _children[i].Touch();
     }
 }
