@@ -26,6 +26,9 @@ public sealed class BarePhysics
     private readonly float[] _lastLength = new float[4];
     private readonly DynamicTree.RayCastFilterPre _pre;
 
+    private readonly JBody _follow;
+    private int _steps;
+
     public BarePhysics(GameEngine engine, BusController bus)
     {
         var source = engine.Physics.Simulation;
@@ -53,7 +56,7 @@ public sealed class BarePhysics
             b.Damping = body.Damping;
             b.EnableCcd = body.EnableCcd;
             b.AffectedByGravity = body.AffectedByGravity;
-            b.DeactivationTime = body.DeactivationTime;
+            if (body.MotionType == MotionType.Dynamic) b.DeactivationTime = TimeSpan.MaxValue; // as the game keeps its bodies awake
             if (body.MotionType == MotionType.Dynamic)
             {
                 b.SetMassInertia(body.Mass);
@@ -65,6 +68,7 @@ public sealed class BarePhysics
             else b.MotionType = body.MotionType;
         }
         _bus = copy ?? throw new InvalidOperationException("no bus body in the world");
+        _follow = source.RigidBodies.First(b => b.MotionType == MotionType.Dynamic);
         _pre = proxy => proxy is RigidBodyShape s && s.RigidBody != _bus;
 
         var (front, rear) = BusLooks.Axles(bus.Spec);
@@ -83,10 +87,20 @@ public sealed class BarePhysics
     }
 
     public JVector Position => _bus.Position;
+    public int Contacts => _world.RawData.ActiveContacts.Length;
 
     /// <summary>Wheel rays and pushes, then the world step (what the game's step asks of the library).</summary>
     public void StepOnce()
     {
+        // Once a second the bare bus is put where the game's bus is, so both drive through the
+        // same part of the city (the same neighbours in the tree, the same open road).
+        if (_steps++ % 50 == 0)
+        {
+            _bus.Position = _follow.Position;
+            _bus.Orientation = _follow.Orientation;
+            _bus.Velocity = _follow.Velocity;
+            _bus.AngularVelocity = _follow.AngularVelocity;
+        }
         var rot = JMatrix.CreateFromQuaternion(_bus.Orientation);
         var down = JVector.Transform(new JVector(0, -1, 0), rot);
         var forward = JVector.Transform(new JVector(0, 0, -1), rot);

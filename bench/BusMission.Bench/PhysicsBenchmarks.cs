@@ -12,7 +12,7 @@ namespace BusMission.Bench;
 /// rays, its compound body) and 40 trigger volumes, some of which it passes through.
 /// </summary>
 [MemoryDiagnoser]
-public sealed class PhysicsBenchmarks
+public class PhysicsBenchmarks
 {
     private GameEngine _engine = null!;
     private BusController _bus = null!;
@@ -31,7 +31,7 @@ public sealed class PhysicsBenchmarks
             for (var gx = -30; gx <= 30 && statics < 2000; gx++)
                 for (var gz = -30; gz <= 30 && statics < 2000; gz++)
                 {
-                    if (Math.Abs(gx) < 3 && Math.Abs(gz) < 3) continue; // the square the bus drives round
+                    if (Math.Abs(gx) < 5 && Math.Abs(gz) < 5) continue; // the square the bus drives round
                     var o = scene.CreateObject("Building");
                     var h = 6f + (float)rng.NextDouble() * 30f;
                     o.Transform.Position = new Vector3(gx * 22f, h / 2, gz * 22f);
@@ -64,6 +64,9 @@ public sealed class PhysicsBenchmarks
     }
 
     private BarePhysics _bare = null!;
+    internal GameEngine Engine => _engine;
+    internal BusController Bus => _bus;
+    internal BarePhysics Bare => _bare;
 
     /// <summary>The library alone on the same colliders and settings (<see cref="BarePhysics"/>).</summary>
     [Benchmark]

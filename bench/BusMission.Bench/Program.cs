@@ -14,5 +14,19 @@ if (report >= 0)
     return PerformanceReport.Run(args[report + 1]);
 }
 
+if (Array.IndexOf(args, "--ratios") >= 0)
+{
+    var (game, bare) = Interleaved.Physics();
+    Console.WriteLine($"physics step: game {game:0.0} µs, bare library {bare:0.0} µs, ratio {game / bare:0.00}");
+    if (Array.IndexOf(args, "physics") >= 0) return 0;
+    foreach (var (n, us) in Interleaved.Walkers(0, 100, 200, 400, 800)) Console.WriteLine($"city frame with {n} walkers: {us:0.0} µs");
+    foreach (var mode in new[] { "Gameplay1", "Gameplay2" })
+    {
+        var (gs, ws) = Interleaved.Autoplay(mode);
+        Console.WriteLine($"autoplay {mode}: {gs:0} game s in {ws:0.0} s, {gs / ws:0}x real time");
+    }
+    return 0;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

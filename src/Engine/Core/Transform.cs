@@ -82,10 +82,21 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Both at once: children and watchers hear of one change, not two.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (_parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            Matrix4x4.Invert(_parent.LocalToWorldMatrix, out var inv);
+            _localPosition = Vector3.Transform(position, inv);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        }
+        Touch();
     }
 
     public void SetParent(Transform? parent, bool keepWorld = true)

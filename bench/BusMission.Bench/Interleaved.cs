@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using BusMission.Engine;
+using BusMission.Engine.Storage;
+using BusMission.Game;
+
+namespace BusMission.Bench;
+
+/// <summary>
+/// Figures that compare two things, measured in one process in alternating rounds so that a
+/// busy machine slows both alike: the game's physics step against the bare library, the city
+/// frame with more and more walkers, and headless autoplay against real time.
+/// </summary>
+public static class Interleaved
+{
+    /// <summary>Median time of one call of each action, rounds of <paramref name="calls"/> calls taken in turn.</summary>
+    public static double[] Medians(int rounds, int calls, params Action[] actions)
+    {
+        var samples = actions.Select(_ => new List<double>()).ToArray();
+        // Warm up first (a second each): the code of each side reaches its final compiled form.
+        foreach (var act in actions)
+        {
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed.TotalSeconds < 1) for (var i = 0; i < calls; i++) act();
+        }
+        for (var r = 0; r < rounds; r++)
+        {
+            // Start each round with a different action, so none always runs first.
+            for (var k = 0; k < actions.Length; k++)
+            {
+                var a = (k + r) % actions.Length;
+                var act = actions[a];
+                var start = Stopwatch.GetTimestamp();
+                for (var i = 0; i < calls; i++) act();
+                samples[a].Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds / calls);
+            }
+        }
+        return samples.Select(Median).ToArray();
+    }
+
+    public static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted.Count == 0 ? double.NaN : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    /// <summary>The game's physics step of the city and the bare library's, in µs.</summary>
+    public static (double Game, double Bare) Physics()
+    {
+        var b = new PhysicsBenchmarks();
+        b.Setup();
+        var m = Medians(40, 250, b.PhysicsStep, b.BareStep);
+        return (m[0], m[1]);
+    }
+
+    /// <summary>City frame time (µs) with each count of walkers.</summary>
+    public static (int Walkers, double Micros)[] Walkers(params int[] counts)
+    {
+        var benches = counts.Select(n =>
+        {
+            var w = new WalkerBenchmarks { Walkers = n };
+            w.Setup();
+            return w;
+        }).ToArray();
+        var m = Medians(30, 120, benches.Select(b => (Action)b.Frame).ToArray());
+        return counts.Select((n, i) => (n, m[i])).ToArray();
+    }
+
+    /// <summary>All sixteen levels of a mode played by the autopilot, headless: game seconds and wall seconds.</summary>
+    public static (double GameSeconds, double WallSeconds) Autoplay(string mode)
+    {
+        var options = new GameOptions { StartScene = mode, Level = 0, Headless = true, Autoplay = true };
+        var engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog());
+        GameBootstrap.Start(engine, options);
+        var dt = (float)options.FixedFrameTime;
+        var sw = Stopwatch.StartNew();
+        var frames = 0L;
+        while (!engine.App.QuitRequested && frames < 60L * 60 * 90)
+        {
+            engine.Step(dt);
+            frames++;
+        }
+        return (frames * (double)dt, sw.Elapsed.TotalSeconds);
+    }
+}
