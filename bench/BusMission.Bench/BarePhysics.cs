@@ -16,7 +16,7 @@ namespace BusMission.Bench;
 /// rays against the scenery, spring and drive pushes, and the world step. No scene, no
 /// components, no triggers: the peer the game's physics step is held against.
 /// </summary>
-public sealed class BarePhysics
+public sealed class BarePhysics : IDisposable
 {
     private const float Step = 0.02f;
     private readonly World _world;
@@ -85,6 +85,8 @@ public sealed class BarePhysics
         _damping = 2f * MathF.Sqrt(_stiffness * _bus.Mass / 4f) * 0.6f;
         Array.Fill(_lastLength, _rest);
     }
+
+    public void Dispose() => _world.Dispose();
 
     public JVector Position => _bus.Position;
     public int Contacts => _world.RawData.ActiveContacts.Length;

@@ -55,7 +55,7 @@ public static class PerformanceReport
         md.AppendLine("from the benchmark summaries of that run (BenchmarkDotNet, short job: 1 launch, 3 warm-up and 3 measured");
         md.AppendLine("iterations). Run it again to refresh; do not edit the figures by hand.");
         md.AppendLine();
-        md.AppendLine($"Run on {DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)} UTC: {CpuModel()}, " +
+        md.AppendLine(CultureInfo.InvariantCulture, $"Run on {DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)} UTC: {CpuModel()}, " +
             $"{Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription.Trim()}, {RuntimeInformation.FrameworkDescription}.");
         md.AppendLine();
         md.AppendLine("| what | mean | median | allocated a call | goal | met |");
@@ -66,14 +66,14 @@ public static class PerformanceReport
             var r = reports.FirstOrDefault(r => Matches(r, goal));
             if (r?.ResultStatistics is not { } stats)
             {
-                md.AppendLine($"| {goal.Title} | — | — | — | {goal.GoalText} | not measured (the benchmark failed) |");
+                md.AppendLine(CultureInfo.InvariantCulture, $"| {goal.Title} | — | — | — | {goal.GoalText} | not measured (the benchmark failed) |");
                 failed++;
                 continue;
             }
             var bytes = r.GcStats.GetBytesAllocatedPerOperation(r.BenchmarkCase);
             var value = goal.Stat == Stat.Median ? stats.Median : stats.Mean;
             var met = value < goal.MaxNs && (!goal.ZeroBytes || bytes == 0);
-            md.AppendLine($"| {goal.Title} | {FormatTime(stats.Mean)} | {FormatTime(stats.Median)} | {FormatBytes(bytes)} | {goal.GoalText} | {(met ? "yes" : "**no**")} |");
+            md.AppendLine(CultureInfo.InvariantCulture, $"| {goal.Title} | {FormatTime(stats.Mean)} | {FormatTime(stats.Median)} | {FormatBytes(bytes)} | {goal.GoalText} | {(met ? "yes" : "**no**")} |");
         }
         var render = RenderFigures();
         if (render.Count > 0)
@@ -81,7 +81,7 @@ public static class PerformanceReport
             md.AppendLine();
             md.AppendLine("Drawing (the desktop program's `--bench-render`, under the display of that run):");
             md.AppendLine();
-            foreach (var line in render) md.AppendLine($"- {line}");
+            foreach (var line in render) md.AppendLine(CultureInfo.InvariantCulture, $"- {line}");
         }
         else
         {

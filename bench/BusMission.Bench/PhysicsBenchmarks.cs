@@ -12,7 +12,7 @@ namespace BusMission.Bench;
 /// rays, its compound body) and 40 trigger volumes, some of which it passes through.
 /// </summary>
 [MemoryDiagnoser]
-public class PhysicsBenchmarks
+public class PhysicsBenchmarks : IDisposable
 {
     private GameEngine _engine = null!;
     private BusController _bus = null!;
@@ -64,6 +64,13 @@ public class PhysicsBenchmarks
     }
 
     private BarePhysics _bare = null!;
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        _bare?.Dispose();
+        GC.SuppressFinalize(this);
+    }
     internal GameEngine Engine => _engine;
     internal BusController Bus => _bus;
     internal BarePhysics Bare => _bare;

@@ -153,7 +153,7 @@ public sealed class AdvertScreen
         return _root;
     }
 
-    private SceneObject Child(string name, SceneObject parent) => parent.Scene.CreateObject(name, parent);
+    private static SceneObject Child(string name, SceneObject parent) => parent.Scene.CreateObject(name, parent);
 
     private UiImage MakeBanner(BannerAdvert banner)
     {

@@ -41,7 +41,7 @@ public static class BusBuilder
         root.Transform.SetPositionAndRotation(position, rotation);
         var body = root.AddComponent<RigidBody>();
         body.Mass = spec.Mass;
-        body.CenterOfMass = BusController.CenterOfMassFor(spec);
+        body.CenterOfMass = BusController.CenterOfMass;
         var controller = root.AddComponent<BusController>();
         controller.Spec = spec;
         controller.Body = body;

@@ -119,8 +119,8 @@ public sealed class BusController : Component
         }
     }
 
-    /// <summary>Where the centre of mass sits: low, in the middle.</summary>
-    public static Vector3 CenterOfMassFor(BusSpec spec) => new(0, 0.95f, 0);
+    /// <summary>Where the centre of mass sits on every bus: low, in the middle.</summary>
+    public static readonly Vector3 CenterOfMass = new(0, 0.95f, 0);
 
     public void Horn()
     {

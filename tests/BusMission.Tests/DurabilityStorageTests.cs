@@ -4,6 +4,7 @@ namespace BusMission.Desktop.Tests;
 
 /// <summary>Progress where the disk says no (a file or folder in the way) and a progress file that is not ours.</summary>
 [Collection("GameProcess")]
+[Trait("Category", "Slow")]
 public sealed class DurabilityStorageTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bm-storage-" + Guid.NewGuid().ToString("N"));

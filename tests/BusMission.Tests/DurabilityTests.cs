@@ -8,6 +8,7 @@ namespace BusMission.Desktop.Tests;
 /// leaves must always parse and hold the keys, and the next run goes on from it.
 /// </summary>
 [Collection("GameProcess")]
+[Trait("Category", "Slow")]
 public sealed class DurabilityTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bm-durable-" + Guid.NewGuid().ToString("N"));

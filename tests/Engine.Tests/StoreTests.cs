@@ -2,7 +2,7 @@ using BusMission.Engine.Storage;
 
 namespace BusMission.Engine.Tests;
 
-public class StoreTests : IDisposable
+public sealed class StoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bm-store-" + Guid.NewGuid().ToString("N"));
     private string FilePath => Path.Combine(_dir, "progress.json");

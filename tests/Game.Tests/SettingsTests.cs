@@ -2,7 +2,7 @@ using BusMission.Game.Settings;
 
 namespace BusMission.Game.Tests;
 
-public class SettingsTests : IDisposable
+public sealed class SettingsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bm-settings-" + Guid.NewGuid().ToString("N"));
     private string FilePath => Path.Combine(_dir, "settings.json");

@@ -17,7 +17,7 @@ public static unsafe partial class AlsaQuiet
     public static void Install()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { SetHandler(&Ignore); }
+        try { _ = SetHandler(&Ignore); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
     }
 }

@@ -52,7 +52,6 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<GpuMesh>[] _streams = new List<GpuMesh>[Variants];
     private readonly int[] _streamIndex = new int[Variants];
     private Scene? _scene;
-    private int _frame;
 
     private readonly Shader _skyShader;
     private readonly Material _skyMaterial;
@@ -137,7 +136,6 @@ public sealed class SceneRenderer : IDisposable
         VerticesDrawn = 0;
         StaticVertices = 0;
         var cpuStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        _frame++;
         var active = engine.Scenes.Active;
         if (!ReferenceEquals(active, _scene)) ResetScene(active);
 

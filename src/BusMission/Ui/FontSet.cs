@@ -11,6 +11,7 @@ namespace BusMission.Ui;
 public sealed class FontSet : IDisposable
 {
     private const int LoadSize = 96;
+    private static readonly int[] ExtraCodepoints = { 0x2026, 0x2022, 0x2013, 0x2014, 0x2019, 0x00D7 };
     private readonly bool _own;
 
     public FontSet(Action<string>? notice = null)
@@ -19,7 +20,7 @@ public sealed class FontSet : IDisposable
         if (path is not null)
         {
             // Latin-1 covers the game's texts (…, •, – are added by hand).
-            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2026, 0x2022, 0x2013, 0x2014, 0x2019, 0x00D7 }).ToArray();
+            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(ExtraCodepoints).ToArray();
             var f = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
             {

@@ -51,7 +51,7 @@ public sealed class UiPainter
         return Math.Clamp(a, 0f, 1f);
     }
 
-    private void DrawImage(UiImage img, float x, float y, float w, float h, float scale, float alpha)
+    private static void DrawImage(UiImage img, float x, float y, float w, float h, float scale, float alpha)
     {
         var col = Paint.Rl(img.Color, alpha);
         var bottom = img.GradientBottom is EngineColor gb ? Paint.Rl(gb, alpha) : col;

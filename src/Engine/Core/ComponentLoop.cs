@@ -32,7 +32,8 @@ public sealed class ComponentLoop
         if ((flags & PhysicsFlag) != 0) _physics.Add(c);
     }
 
-    internal void Forget(Component c) => _dirty = true;
+    /// <summary>A component left its object: the step lists are rebuilt before the next use.</summary>
+    internal void Forget() => _dirty = true;
 
     /// <summary>Creation step, then the enable step when the component is enabled.</summary>
     internal void Create(Component c)

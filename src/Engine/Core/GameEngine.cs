@@ -159,8 +159,8 @@ public sealed class GameEngine
 
     internal void OnSceneEnded(Scene scene)
     {
-        Physics.OnSceneEnded(scene);
-        Navigation.OnSceneEnded(scene);
+        Physics.OnSceneEnded();
+        Navigation.OnSceneEnded();
         SceneEnded?.Invoke(scene);
     }
 

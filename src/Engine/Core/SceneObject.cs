@@ -97,7 +97,7 @@ public sealed class SceneObject
     {
         if (component.Object != this || component.IsRemoved) return;
         component.MarkRemoved();
-        Engine.Loop.Forget(component);
+        Engine.Loop.Forget();
     }
 
     /// <summary>Remove this object and its children from the scene at once.</summary>
@@ -111,7 +111,7 @@ public sealed class SceneObject
         {
             if (wasActive && c.Enabled && c.Created) Engine.Loop.SafeCall(c, "disable", static x => x.RunDisable());
             c.MarkRemoved();
-            Engine.Loop.Forget(c);
+            Engine.Loop.Forget();
         }
         Transform.SetParent(null, keepWorld: false);
         Scene.RemoveObject(this);

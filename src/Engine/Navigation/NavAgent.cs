@@ -163,7 +163,7 @@ public sealed class NavAgent : Component
             return;
         }
 
-        var heading = Walk(mesh, ref pos, dt);
+        var heading = Walk(ref pos, dt);
         var moved = heading != Vector3.Zero;
         if (Radius > 0) moved |= KeepApart(mesh, ref pos, dt);
         if (moved)
@@ -178,7 +178,7 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>Follow the corners for one frame; the direction walked, or zero when standing.</summary>
-    private Vector3 Walk(NavMesh mesh, ref Vector3 pos, float dt)
+    private Vector3 Walk(ref Vector3 pos, float dt)
     {
         // Arrived stays arrived (even when nudged aside) until the destination moves.
         if (HasArrived) return Vector3.Zero;

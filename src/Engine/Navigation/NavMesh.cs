@@ -363,7 +363,7 @@ public sealed class NavMesh
         var apex = portals[0].Left;
         var left = apex;
         var right = apex;
-        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        int apexIndex, leftIndex = 0, rightIndex = 0;
         corners.Add(apex);
         for (var i = 1; i < portals.Count; i++)
         {

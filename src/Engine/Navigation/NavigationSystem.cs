@@ -58,7 +58,7 @@ public sealed class NavigationSystem
     /// Agents (indices into <see cref="Agents"/>, ascending) that may stand within the radius of
     /// an agent there plus <paramref name="radius"/> and <paramref name="extra"/>.
     /// </summary>
-    internal void AgentsNear(System.Numerics.Vector3 at, float radius, float extra, List<int> into)
+    internal void AgentsNear(Vector3 at, float radius, float extra, List<int> into)
     {
         var frame = _engine.Time.FrameCount;
         if (_gridStale || frame != _gridFrame)
@@ -80,7 +80,7 @@ public sealed class NavigationSystem
         _agentGrid.Query(at.X - r, at.Z - r, at.X + r, at.Z + r, into);
     }
 
-    internal void OnSceneEnded(Scene scene)
+    internal void OnSceneEnded()
     {
         Mesh = null;
         Agents.RemoveAll(a => !a.IsAlive);

@@ -142,17 +142,17 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>A body whose transform was set from outside moves there now, at rest (reads see it at once).</summary>
-    internal void EnsurePose(RigidBody b)
+    internal static void EnsurePose(RigidBody b)
     {
         if (b.Handle is BodyEntry e && e.Body.Transform.Version != e.Version) Teleport(e, clearVelocity: true);
     }
 
-    internal void BodyPlaced(RigidBody b)
+    internal static void BodyPlaced(RigidBody b)
     {
         if (b.Handle is BodyEntry e) Teleport(e, clearVelocity: true);
     }
 
-    internal void OnSceneEnded(Scene scene)
+    internal void OnSceneEnded()
     {
         foreach (var c in _dirtyColliders) c.QueuedForSync = false;
         foreach (var b in _dirtyBodies) b.QueuedForSync = false;
@@ -247,7 +247,7 @@ public sealed class PhysicsWorld
         s.Collider.Transform.StaticColliders--;
     }
 
-    private void PlaceStatic(StaticEntry s)
+    private static void PlaceStatic(StaticEntry s)
     {
         var c = s.Collider;
         var m = c.Transform.LocalToWorldMatrix;
@@ -333,7 +333,7 @@ public sealed class PhysicsWorld
                 var iz = m / 12f * (size.X * size.X + size.Y * size.Y);
                 var r = Matrix4x4.CreateFromQuaternion(rot);
                 // R · diag · Rᵀ, plus the parallel-axis shift.
-                float[,] R = { { r.M11, r.M21, r.M31 }, { r.M12, r.M22, r.M32 }, { r.M13, r.M23, r.M33 } };
+                float[,] rot3 = { { r.M11, r.M21, r.M31 }, { r.M12, r.M22, r.M32 }, { r.M13, r.M23, r.M33 } };
                 float[] d = { ix, iy, iz };
                 float[] p = { center.X, center.Y, center.Z };
                 var dd = center.LengthSquared();
@@ -342,7 +342,7 @@ public sealed class PhysicsWorld
                     for (var col = row; col < 3; col++)
                     {
                         var v = 0f;
-                        for (var q = 0; q < 3; q++) v += R[row, q] * d[q] * R[col, q];
+                        for (var q = 0; q < 3; q++) v += rot3[row, q] * d[q] * rot3[col, q];
                         v += m * ((row == col ? dd : 0f) - p[row] * p[col]);
                         sum[k++] += v;
                     }
@@ -360,7 +360,7 @@ public sealed class PhysicsWorld
         if (entry.Fresh)
         {
             entry.Fresh = false;
-            SetVelocity(b, sim, b.StoredVelocity, b.StoredAngularVelocity);
+            SetVelocity(b, sim, b.StoredVelocity);
         }
     }
 
@@ -474,12 +474,11 @@ public sealed class PhysicsWorld
 
     // ---- body state (for RigidBody) ----
 
-    internal static Vector3 VelocityOf(RigidBody b, JBody s) => FromJ(s.Velocity);
     internal static Vector3 LinearVelocity(JBody s) => FromJ(s.Velocity);
     internal static Vector3 AngularVelocityOf(JBody s) => FromJ(s.AngularVelocity);
     internal static Vector3 Position(JBody s) => FromJ(s.Position);
 
-    internal static void SetVelocity(RigidBody b, JBody s, Vector3 v, Vector3 w)
+    internal static void SetVelocity(RigidBody b, JBody s, Vector3 v)
     {
         if (b.IsKinematic) return;
         s.Velocity = ToJ(v);

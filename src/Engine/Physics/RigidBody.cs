@@ -43,11 +43,11 @@ public sealed class RigidBody : Component
     /// <summary>World velocity of the object's origin, metres per second.</summary>
     public Vector3 Velocity
     {
-        get => Simulated is { } s ? PhysicsWorld.VelocityOf(this, s) : _velocity;
+        get => Simulated is { } s ? PhysicsWorld.LinearVelocity(s) : _velocity;
         set
         {
             _velocity = value;
-            if (Simulated is { } s) PhysicsWorld.SetVelocity(this, s, value, _angularVelocity);
+            if (Simulated is { } s) PhysicsWorld.SetVelocity(this, s, value);
         }
     }
 
@@ -70,7 +70,7 @@ public sealed class RigidBody : Component
         get
         {
             if (Handle is not PhysicsWorld.IBodyHandle h) return null;
-            Engine.Physics.EnsurePose(this);
+            PhysicsWorld.EnsurePose(this);
             return h.Simulated;
         }
     }
@@ -89,7 +89,7 @@ public sealed class RigidBody : Component
         Transform.SetPositionAndRotation(position, rotation);
         _velocity = Vector3.Zero;
         _angularVelocity = Vector3.Zero;
-        Engine.Physics.BodyPlaced(this);
+        PhysicsWorld.BodyPlaced(this);
     }
 
     /// <summary>

@@ -33,7 +33,7 @@ public static class LevelLoader
             var start = Place(j, map, j.Get(items[i], "start", entry), $"{entry}.start", isStop: false);
             var pickup = Place(j, map, j.Get(items[i], "pickup", entry), $"{entry}.pickup", isStop: true);
             var drop = Place(j, map, j.Get(items[i], "drop", entry), $"{entry}.drop", isStop: true);
-            if (SamePlace(pickup, drop, map)) throw j.Error($"{entry}.drop", "is at the pick-up stop");
+            if (SamePlace(pickup, drop)) throw j.Error($"{entry}.drop", "is at the pick-up stop");
             levels.Add(new LevelTable.LevelEntry(i, start, pickup, drop));
         }
         return new LevelTable { File = file, Map = map, Time = times, Levels = levels };
@@ -52,7 +52,7 @@ public static class LevelLoader
             return LevelTable.RoadPlace.OnGrid(from, to, t);
         }
         var loop = map.Loop!;
-        if (j.Has(e, "town"))
+        if (MapJson.Has(e, "town"))
         {
             var name = j.Text(e, "town", entry);
             var town = loop.FindTown(name) ?? throw j.Error($"{entry}.town", $"names no town of the map (\"{name}\")");
@@ -70,6 +70,6 @@ public static class LevelLoader
         return (j.CheckInteger(a[0], $"{entry}[0]", 0, g.Lines - 1), j.CheckInteger(a[1], $"{entry}[1]", 0, g.Lines - 1));
     }
 
-    private static bool SamePlace(LevelTable.RoadPlace a, LevelTable.RoadPlace b, MapDefinition map) =>
+    private static bool SamePlace(LevelTable.RoadPlace a, LevelTable.RoadPlace b) =>
         a.IsGrid ? a.From == b.From && a.To == b.To && MathF.Abs(a.T - b.T) < 0.2f : MathF.Abs(a.S - b.S) < 40;
 }

@@ -18,7 +18,7 @@ internal sealed class MapJson
         return v;
     }
 
-    public bool Has(JsonElement obj, string name) => obj.ValueKind == JsonValueKind.Object && obj.TryGetProperty(name, out _);
+    public static bool Has(JsonElement obj, string name) => obj.ValueKind == JsonValueKind.Object && obj.TryGetProperty(name, out _);
 
     public float Number(JsonElement obj, string name, string path, float min = float.MinValue, float max = float.MaxValue)
     {

@@ -76,7 +76,7 @@ public static class MapLoader
 
     private static IEnumerable<MapDefinition.BlockArea> ParseAreas(MapJson j, JsonElement root, string name, MapDefinition.GridSpec g, bool park)
     {
-        if (!j.Has(root, name)) yield break;
+        if (!MapJson.Has(root, name)) yield break;
         var items = j.Array(root, name, "");
         for (var i = 0; i < items.Length; i++)
         {
@@ -115,7 +115,7 @@ public static class MapLoader
             towns.Add(t);
         }
         var hills = new List<MapDefinition.Hill>();
-        if (j.Has(root, "hills"))
+        if (MapJson.Has(root, "hills"))
         {
             var hs = j.Array(root, "hills", "");
             for (var i = 0; i < hs.Length; i++)

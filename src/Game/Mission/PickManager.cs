@@ -49,11 +49,11 @@ public sealed partial class PickManager : Component
     public SceneObject? controlpanel;
     public List<SceneObject> InsideLaguages = new();
     public List<SceneObject> InsideLaguages1 = new();
-#pragma warning disable CS0169 // part of the director's saved layout; no step reads them
+#pragma warning disable CS0169, IDE0051 // part of the director's field layout; no step reads them
     private float secondsCount;
     private int minuteCount;
     private int hourCount;
-#pragma warning restore CS0169
+#pragma warning restore CS0169, IDE0051
     private Scene? m_Scene;
     public SceneObject? fade;
     public AudioSource? BG;

@@ -59,7 +59,7 @@ public static class MenuScene
         var garageScreen = GarageScreen.Build(scene);
         var hud = MenuHud.Build(scene, menu);
         var toast = BuildToast(scene);
-        var (quitDialog, stay, quit) = BuildQuit(scene, menu);
+        var (quitDialog, stay, quit) = BuildQuit(scene);
         var settings = SettingsPanel.Build(scene);
         settings.ReturnTo = main.Root;
 
@@ -162,7 +162,7 @@ public static class MenuScene
         return toast;
     }
 
-    private static (SceneObject Dialog, UiButton Stay, UiButton Quit) BuildQuit(Scene scene, Playgame menu)
+    private static (SceneObject Dialog, UiButton Stay, UiButton Quit) BuildQuit(Scene scene)
     {
         var root = MenuUi.Panel(scene, "QuitDialog", active: false, sortOrder: 50, backdrop: MenuUi.Dim);
         root.GetComponent<UiImage>()!.RaycastTarget = true;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Ui;
@@ -100,9 +101,9 @@ public class GarageTests
         b.Garage.Buy();
         var s = b.Engine.Store;
         Assert.Equal((ownedAfter, coinsAfter), (s.GetInt(Keys.Build("Bus", bus)), s.GetInt(Keys.Coin)));
-        Assert.Equal(coinsAfter.ToString(), b.Garage.Coins!.Text);
+        Assert.Equal(coinsAfter.ToString(CultureInfo.InvariantCulture), b.Garage.Coins!.Text);
         Assert.Equal(low, b.Engine.Log.Lines.Contains("Low Balance"));
-        if (ownedBefore == 0 && ownedAfter == 1) Assert.Equal((coins - coinsAfter).ToString(), shown);
+        if (ownedBefore == 0 && ownedAfter == 1) Assert.Equal((coins - coinsAfter).ToString(CultureInfo.InvariantCulture), shown);
         // The display follows ownership at once.
         Assert.Equal(ownedAfter == 1, b.Select.ActiveSelf);
         Assert.Equal(ownedAfter == 0, b.Buy.ActiveSelf);

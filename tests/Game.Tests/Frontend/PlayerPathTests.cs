@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using BusMission.Engine.Navigation;
 using BusMission.Engine.Ui;
 using BusMission.Game.Mission;
@@ -11,6 +12,7 @@ namespace BusMission.Game.Tests.Frontend;
 /// One player's whole way, by the buttons only: a fresh start, city levels played one after
 /// another until the first bus can be bought, home, the garage, and a level with that bus.
 /// </summary>
+[Trait("Category", "Slow")]
 public class PlayerPathTests
 {
     private readonly ITestOutputHelper _out;
@@ -72,8 +74,8 @@ public class PlayerPathTests
         // Levels 1 to 9 (index 0 to the counter) are open, 10 is not.
         d.Tap("Play");
         d.Tap("City");
-        for (var shown = 1; shown <= Advances + 1; shown++) Assert.NotNull(d.Find(shown.ToString()));
-        Assert.Null(d.Find((Advances + 2).ToString()));
+        for (var shown = 1; shown <= Advances + 1; shown++) Assert.NotNull(d.Find(shown.ToString(CultureInfo.InvariantCulture)));
+        Assert.Null(d.Find((Advances + 2).ToString(CultureInfo.InvariantCulture)));
         d.Tap("BackButton");
         d.Tap("BackButton");
 

@@ -5,6 +5,7 @@ namespace BusMission.Game.Tests.Levels;
 /// here; with BUSMISSION_ALL_LEVELS=1 (the .ci/levels script) all 32 run.
 /// </summary>
 [Collection("Scenes")]
+[Trait("Category", "Slow")]
 public class LevelRunTests
 {
     private readonly Xunit.Abstractions.ITestOutputHelper _out;

@@ -86,7 +86,7 @@ public class InLevelHelperTests
         {
             for (var i = 0; i < frames; i++)
             {
-                if (lm.Radio!.LastOneShot is { } c && (c != last || !played.Any())) { played.Add(c.Name); last = c; }
+                if (lm.Radio!.LastOneShot is { } c && (c != last || played.Count == 0)) { played.Add(c.Name); last = c; }
                 rig.Engine.Step(1 / 60f);
             }
         }

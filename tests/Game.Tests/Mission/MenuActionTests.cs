@@ -1,3 +1,4 @@
+using System.Globalization;
 using BusMission.Engine.Storage;
 
 namespace BusMission.Game.Tests.Mission;
@@ -10,7 +11,7 @@ public class MenuActionTests
         foreach (var pair in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var kv = pair.Split('=');
-            store.SetInt(kv[0], int.Parse(kv[1]));
+            store.SetInt(kv[0], int.Parse(kv[1], CultureInfo.InvariantCulture));
         }
         return new MissionRig(store).Start(scene);
     }

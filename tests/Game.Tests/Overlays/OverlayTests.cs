@@ -6,7 +6,7 @@ using BusMission.Game.Settings;
 
 namespace BusMission.Game.Tests.Overlays;
 
-public class OverlayTests : IDisposable
+public sealed class OverlayTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bm-overlay-" + Guid.NewGuid().ToString("N"));
 
@@ -15,7 +15,7 @@ public class OverlayTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private GameEngine Start(string scene, string? settingsFile = null)
+    private static GameEngine Start(string scene, string? settingsFile = null)
     {
         var options = new GameOptions { Headless = true, StartScene = scene, SettingsFile = settingsFile };
         var engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });

@@ -8,6 +8,7 @@ namespace BusMission.Game.Tests.Progress;
 /// A progress file edited by hand can hold values no writer of the game would store. Every scene
 /// must run on with them: a step that would index a list out of range is skipped with a debug line.
 /// </summary>
+[Trait("Category", "Slow")]
 public class HandEditedProgressTests
 {
     public static TheoryData<string, string, int> Cases()

@@ -13,7 +13,8 @@ namespace BusMission.Game.Tests.Soak;
 /// pauses and resumes, scene changes and the autopilot in between. No step may throw, and after
 /// every scene change the progress file must read back with every key in its range.
 /// </summary>
-public class SoakTests : IDisposable
+[Trait("Category", "Slow")]
+public sealed class SoakTests : IDisposable
 {
     private static readonly int TotalFrames = int.TryParse(Environment.GetEnvironmentVariable("SOAK_FRAMES"), out var n) ? n : 100_000;
     private static readonly TimeSpan WallLimit = TimeSpan.FromMinutes(8);
