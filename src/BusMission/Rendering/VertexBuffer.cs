@@ -21,6 +21,20 @@ public sealed class VertexBuffer
 
     public void Clear() => Count = 0;
 
+    /// <summary>Become a copy of vertices [start, start + count) of another buffer.</summary>
+    public void CopyFrom(VertexBuffer other, int start, int count)
+    {
+        Clear();
+        Reserve(count);
+        Array.Copy(other.Positions, start * 3, Positions, 0, count * 3);
+        Array.Copy(other.Normals, start * 3, Normals, 0, count * 3);
+        Array.Copy(other.Colors, start * 4, Colors, 0, count * 4);
+        Array.Copy(other.Uv, start * 2, Uv, 0, count * 2);
+        Array.Copy(other.Uv2, start * 2, Uv2, 0, count * 2);
+        Array.Copy(other.Pattern, start * 4, Pattern, 0, count * 4);
+        Count = count;
+    }
+
     public void Reserve(int more)
     {
         var need = Count + more;

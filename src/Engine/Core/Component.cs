@@ -35,6 +35,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            _object?.Engine.StructureChanged();
             if (_object is null || IsRemoved || !_object.ActiveInHierarchy || !Created) return;
             if (value) Engine.Loop.SafeCall(this, "enable", static c => c.RunEnable());
             else Engine.Loop.SafeCall(this, "disable", static c => c.RunDisable());

@@ -74,6 +74,21 @@ public sealed class GameEngine
 
     public Scene ActiveScene => Scenes.Active;
 
+    /// <summary>
+    /// Bumped whenever what a scene holds changes: objects made or removed, components added,
+    /// removed, enabled or disabled, objects switched on or off or moved to another parent,
+    /// the scene switched, and draw settings of meshes that are merged. Renderers and the UI
+    /// keep their lists while it stays the same.
+    /// </summary>
+    public int StructureVersion { get; private set; }
+
+    /// <summary>Bumped by a change of any transform that asked to report its changes (<see cref="Transform.ReportsChanges"/>).</summary>
+    public int WatchedTransformVersion { get; private set; }
+
+    public void StructureChanged() => StructureVersion++;
+
+    internal void WatchedTransformChanged() => WatchedTransformVersion++;
+
     /// <summary>Create an object in the active scene.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null) => Scenes.Active.CreateObject(name, parent);
 

@@ -21,14 +21,21 @@ public sealed class Scene
     {
         var o = new SceneObject(Engine, this, name);
         _objects.Add(o);
+        Engine.StructureChanged();
         if (parent is not null) o.Transform.SetParent(parent.Transform, keepWorld: false);
         return o;
     }
 
-    internal void RemoveObject(SceneObject o) => _objects.Remove(o);
+    internal void RemoveObject(SceneObject o)
+    {
+        _objects.Remove(o);
+        Engine.StructureChanged();
+    }
+
     internal void AdoptObject(SceneObject o)
     {
         o.Scene = this;
         _objects.Add(o);
+        Engine.StructureChanged();
     }
 }

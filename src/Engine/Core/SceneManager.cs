@@ -169,6 +169,7 @@ public sealed class SceneManager
 
         var scene = new Scene(_engine, name) { IsBuilding = true };
         Active = scene;
+        _engine.StructureChanged();
         _engine.OnSceneStarting(scene);
         try
         {

@@ -126,6 +126,7 @@ public sealed class SceneObject
         if (!IsAlive) throw new InvalidOperationException($"cannot add a component to removed object '{Name}'");
         c.Attach(this);
         _components.Add(c);
+        Engine.StructureChanged();
         Engine.Loop.Register(c);
         if (ActiveInHierarchy && !Scene.IsBuilding) Engine.Loop.Create(c);
     }
@@ -136,6 +137,7 @@ public sealed class SceneObject
         var now = IsAlive && _activeSelf && parentActive;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        Engine.StructureChanged();
         if (!Scene.IsBuilding)
         {
             foreach (var c in _components.ToArray())

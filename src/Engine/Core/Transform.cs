@@ -58,7 +58,16 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_parent is null) return _localRotation;
+            if (_rotationAt != Version)
+            {
+                _rotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _rotationAt = Version;
+            }
+            return _rotation;
+        }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -66,7 +75,24 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 LocalToWorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            // Kept until this transform or one above it changes (both bump the version).
+            if (_worldAt != Version)
+            {
+                _world = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+                _worldAt = Version;
+            }
+            return _world;
+        }
+    }
+
+    private Matrix4x4 _world;
+    private int _worldAt = -1;
+    private Quaternion _rotation = Quaternion.Identity;
+    private int _rotationAt = -1;
 
     public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -115,6 +141,7 @@ public sealed class Transform
             Rotation = rot;
         }
         Touch();
+        Object.Engine.StructureChanged();
         Object.OnParentChanged();
     }
 
@@ -151,9 +178,16 @@ public sealed class Transform
     internal int StaticColliders { get; set; }
     internal bool QueuedStaticMove { get; set; }
 
+    /// <summary>
+    /// While set, a change of this transform (or of one above it) bumps the engine's
+    /// <see cref="GameEngine.WatchedTransformVersion"/> (renderers watch merged scenery so).
+    /// </summary>
+    public bool ReportsChanges { get; set; }
+
     private void Touch()
     {
         Version++;
+        if (ReportsChanges) Object.Engine.WatchedTransformChanged();
         if (StaticColliders > 0 && !QueuedStaticMove)
         {
             QueuedStaticMove = true;
