@@ -65,6 +65,52 @@ public static class Interleaved
         return counts.Select((n, i) => (n, m[i])).ToArray();
     }
 
+    /// <summary>
+    /// Bytes allocated a frame, on average over many steady frames, driving and boarding in each
+    /// mode: all of it, and with the route line's step left out (its new corner list on every
+    /// physics step is the one allocation the line's rules ask for).
+    /// </summary>
+    public static (string What, double All, double WithoutRouteLine)[] Allocations()
+    {
+        var result = new List<(string, double, double)>();
+        foreach (var mode in new[] { "Gameplay1", "Gameplay2" })
+        {
+            var drive = new GameplayBenchmarks { Mode = mode };
+            drive.Setup();
+            // Both from the same start (5 s in, the bus under way), 10 s of driving each.
+            drive.StartLevel();
+            var all = BytesPerCall(drive.Frame, 600);
+            drive.StartLevel();
+            var rest = WithoutRouteLine(drive.Engine, () => BytesPerCall(drive.Frame, 600));
+            result.Add(($"{mode} driving", all, rest));
+            var board = new BoardingBenchmarks { Mode = mode };
+            board.Setup();
+            board.ReachTheStop();
+            all = BytesPerCall(board.Frame, 240);
+            board.ReachTheStop();
+            rest = WithoutRouteLine(board.Engine, () => BytesPerCall(board.Frame, 240));
+            result.Add(($"{mode} boarding", all, rest));
+        }
+        return result.ToArray();
+    }
+
+    private static double WithoutRouteLine(GameEngine engine, Func<double> measure)
+    {
+        var line = engine.Scenes.FindFirst<Game.Mission.GpsHandler>();
+        if (line is null) return measure();
+        line.Enabled = false;
+        try { return measure(); }
+        finally { line.Enabled = true; }
+    }
+
+    private static double BytesPerCall(Action act, int calls)
+    {
+        act();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < calls; i++) act();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)calls;
+    }
+
     /// <summary>All sixteen levels of a mode played by the autopilot, headless: game seconds and wall seconds.</summary>
     public static (double GameSeconds, double WallSeconds) Autoplay(string mode)
     {

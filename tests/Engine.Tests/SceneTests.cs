@@ -52,3 +52,44 @@ public class SceneTests
         Assert.Same(child.Transform, parent.Transform.GetChild(0));
     }
 }
+
+public class TagLookupTests
+{
+    [Fact]
+    public void Tag_lookups_find_active_objects_in_the_order_they_were_made_whenever_the_tag_was_set()
+    {
+        SceneObject a = null!, b = null!, c = null!, d = null!;
+        var e = TestEngine.WithScene(s =>
+        {
+            a = s.CreateObject("A");
+            b = s.CreateObject("B");
+            c = s.CreateObject("C");
+            d = s.CreateObject("D");
+        });
+        // Tagged newest first: the oldest still comes first.
+        d.Tag = "Target";
+        b.Tag = "Target";
+        c.Tag = "Target";
+        Assert.Same(b, e.Scenes.FindWithTag("Target"));
+        Assert.Equal(new[] { b, c, d }, e.Scenes.FindAllWithTag("Target"));
+
+        b.SetActive(false);
+        c.Tag = "Other";
+        Assert.Same(d, e.Scenes.FindWithTag("Target"));
+        Assert.Same(c, e.Scenes.FindWithTag("Other"));
+        d.Destroy();
+        Assert.Null(e.Scenes.FindWithTag("Target"));
+
+        // A survivor is found after the scene's own, and still after a scene change.
+        a.Tag = "Target";
+        e.Scenes.MarkSurvive(a);
+        b.SetActive(true);
+        var found = new List<SceneObject>();
+        e.Scenes.FindAllWithTag("Target", found);
+        Assert.Equal(new[] { b, a }, found);
+        var survivor = a;
+        e.Scenes.LoadNow("Test");
+        Assert.Same(survivor, e.Scenes.FindWithTag("Target"));
+        Assert.Null(e.Scenes.FindWithTag("Other"));
+    }
+}
