@@ -202,7 +202,7 @@ public sealed class SceneRenderer : IDisposable
             var p = Part(r);
             var pos = p.World.Translation;
             if (!InView(pos, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, far)) continue;
-            _opaque[Variant(r.Pattern)].Append(p.Geometry, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
+            _opaque[Variant(r.Pattern)].AppendCopy(p.Baked(r));
             parts++;
         }
         foreach (var l in _lines) AppendLine(l, _opaque[0], _trans[0]);
@@ -247,7 +247,7 @@ public sealed class SceneRenderer : IDisposable
         {
             var p = Part(r);
             if (!InView(p.World.Translation, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, far)) continue;
-            _trans[Variant(r.Pattern)].Append(p.Geometry, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
+            _trans[Variant(r.Pattern)].AppendCopy(p.Baked(r));
         }
         var anyTrans = false;
         foreach (var b in _trans) anyTrans |= b.Count > 0;
@@ -538,6 +538,21 @@ public sealed class SceneRenderer : IDisposable
                 World = r.Transform.LocalToWorldMatrix;
                 _version = v;
             }
+        }
+
+        private VertexBuffer? _baked;
+        private long _bakedStamp = long.MinValue;
+
+        /// <summary>The part's vertices in world space, worked out again only when it moved or changed.</summary>
+        public VertexBuffer Baked(MeshRenderer r)
+        {
+            var stamp = Stamp(r);
+            var baked = _baked ??= new VertexBuffer();
+            if (stamp == _bakedStamp) return baked;
+            baked.Clear();
+            baked.Append(Geometry, World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
+            _bakedStamp = stamp;
+            return baked;
         }
 
         public long Stamp(MeshRenderer r) => unchecked(RuntimeHelpers.GetHashCode(r) * 7919L + _version * 104729L + _geoStamp * 1299709L

@@ -21,6 +21,21 @@ public sealed class VertexBuffer
 
     public void Clear() => Count = 0;
 
+    /// <summary>Append all vertices of another buffer as they are.</summary>
+    public void AppendCopy(VertexBuffer other)
+    {
+        var n = other.Count;
+        Reserve(n);
+        var at = Count;
+        Array.Copy(other.Positions, 0, Positions, at * 3, n * 3);
+        Array.Copy(other.Normals, 0, Normals, at * 3, n * 3);
+        Array.Copy(other.Colors, 0, Colors, at * 4, n * 4);
+        Array.Copy(other.Uv, 0, Uv, at * 2, n * 2);
+        Array.Copy(other.Uv2, 0, Uv2, at * 2, n * 2);
+        Array.Copy(other.Pattern, 0, Pattern, at * 4, n * 4);
+        Count = at + n;
+    }
+
     /// <summary>Become a copy of vertices [start, start + count) of another buffer.</summary>
     public void CopyFrom(VertexBuffer other, int start, int count)
     {

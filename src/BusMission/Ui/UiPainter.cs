@@ -30,9 +30,14 @@ public sealed class UiPainter
     /// <summary>Vertices sent in the last frame.</summary>
     public int VerticesSent { get; private set; }
 
+    /// <summary>CPU time of the last frame's <see cref="Build"/> (ms, for the debug line).</summary>
+    public double BuildMilliseconds { get; private set; }
+
     public void Draw(GameEngine engine)
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Build(engine);
+        BuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         VerticesSent = Submit(List, _fonts);
         DrawCalls = VerticesSent == 0 ? 0 : (VerticesSent + BatchVertices - 1) / BatchVertices;
     }
