@@ -1,41 +1,33 @@
-using System.Diagnostics.Tracing;
-
 namespace BusMission.Bench;
 
-/// <summary>Names what a steady frame allocates (the runtime's sampled allocation events), for hunting stray allocations.</summary>
-public sealed class AllocationProbe : EventListener
+/// <summary>
+/// Hunting stray allocations: plays the steady driving stretch of the allocation figure
+/// (level 0, 10 s from 5 s in, the route line's step left out) and prints each frame that
+/// allocated, with its time and bytes, so a periodic cost shows by its rhythm.
+/// </summary>
+public static class AllocationProbe
 {
-    private readonly Dictionary<string, long> _types = new();
-    private bool _on;
-
     public static void Run(string mode)
     {
-        using var probe = new AllocationProbe();
         var drive = new GameplayBenchmarks { Mode = mode };
         drive.Setup();
-        var line = drive.Engine.Scenes.FindFirst<Game.Mission.GpsHandler>();
-        for (var round = 0; round < 40; round++)
+
+        for (var round = 0; round < 2; round++)
         {
             drive.StartLevel();
             drive.Engine.Scenes.FindFirst<Game.Mission.GpsHandler>()!.Enabled = false;
-            probe._on = true;
-            for (var i = 0; i < 1200; i++) drive.Frame();
-            probe._on = false;
+            for (var i = 0; i < 600; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var version = drive.Engine.StructureVersion;
+                drive.Frame();
+                var changed = drive.Engine.StructureVersion != version;
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (bytes > 0)
+                {
+                    Console.WriteLine($"round {round} frame {i} (scene time {drive.Engine.Time.SceneTime:0.00} s): {bytes} B{(changed ? ", the scene changed" : "")}");
+                }
+            }
         }
-        _ = line;
-        foreach (var (type, n) in probe._types.OrderByDescending(kv => kv.Value)) Console.WriteLine($"{n,6} x ~100 KB sampled: {type}");
-    }
-
-    protected override void OnEventSourceCreated(EventSource eventSource)
-    {
-        if (eventSource.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(eventSource, EventLevel.Verbose, (EventKeywords)0x1);
-    }
-
-    protected override void OnEventWritten(EventWrittenEventArgs eventData)
-    {
-        if (!_on || eventData.EventName is null || !eventData.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || eventData.PayloadNames is null) return;
-        var i = eventData.PayloadNames.IndexOf("TypeName");
-        var name = i >= 0 ? eventData.Payload?[i]?.ToString() ?? "?" : "?";
-        lock (_types) _types[name] = _types.GetValueOrDefault(name) + 1;
     }
 }

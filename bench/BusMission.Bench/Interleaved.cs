@@ -66,49 +66,56 @@ public static class Interleaved
     }
 
     /// <summary>
-    /// Bytes allocated a frame, on average over many steady frames, driving and boarding in each
-    /// mode: all of it, and with the route line's step left out (its new corner list on every
-    /// physics step is the one allocation the line's rules ask for).
+    /// Bytes allocated a steady frame, driving and boarding in each mode: all of it, and with the
+    /// route line's step left out (its new corner list on every physics step is the one
+    /// allocation the line's rules ask for). Each stretch is played twice from the same start and
+    /// the second pass counted, so texts shown once before are not new; frames in which the
+    /// scene changed (an arrival, a walker reaching the door) are events, not steady frames, and
+    /// are left out.
     /// </summary>
-    public static (string What, double All, double WithoutRouteLine)[] Allocations()
+    public static (string What, double All, double WithoutRouteLine, int Frames)[] Allocations()
     {
-        var result = new List<(string, double, double)>();
+        var result = new List<(string, double, double, int)>();
         foreach (var mode in new[] { "Gameplay1", "Gameplay2" })
         {
+            // Driving: from 5 s into level 0 (the bus under way) for 5 s, before it reaches the stop.
             var drive = new GameplayBenchmarks { Mode = mode };
             drive.Setup();
-            // Both from the same start (5 s in, the bus under way), 10 s of driving each.
-            drive.StartLevel();
-            var all = BytesPerCall(drive.Frame, 600);
-            drive.StartLevel();
-            var rest = WithoutRouteLine(drive.Engine, () => BytesPerCall(drive.Frame, 600));
-            result.Add(($"{mode} driving", all, rest));
+            var (all, frames) = SecondPass(drive.StartLevel, drive.Engine, drive.Frame, 300, withRouteLine: true);
+            var (rest, _) = SecondPass(drive.StartLevel, drive.Engine, drive.Frame, 300, withRouteLine: false);
+            result.Add(($"{mode} driving", all, rest, frames));
             var board = new BoardingBenchmarks { Mode = mode };
             board.Setup();
-            board.ReachTheStop();
-            all = BytesPerCall(board.Frame, 240);
-            board.ReachTheStop();
-            rest = WithoutRouteLine(board.Engine, () => BytesPerCall(board.Frame, 240));
-            result.Add(($"{mode} boarding", all, rest));
+            (all, frames) = SecondPass(board.ReachTheStop, board.Engine, board.Frame, 240, withRouteLine: true);
+            (rest, _) = SecondPass(board.ReachTheStop, board.Engine, board.Frame, 240, withRouteLine: false);
+            result.Add(($"{mode} boarding", all, rest, frames));
         }
         return result.ToArray();
     }
 
-    private static double WithoutRouteLine(GameEngine engine, Func<double> measure)
+    private static (double Bytes, int Frames) SecondPass(Action start, GameEngine engine, Action frame, int frames, bool withRouteLine)
     {
-        var line = engine.Scenes.FindFirst<Game.Mission.GpsHandler>();
-        if (line is null) return measure();
-        line.Enabled = false;
-        try { return measure(); }
-        finally { line.Enabled = true; }
-    }
-
-    private static double BytesPerCall(Action act, int calls)
-    {
-        act();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < calls; i++) act();
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)calls;
+        (double, int) pass = default;
+        for (var k = 0; k < 2; k++)
+        {
+            start();
+            var line = engine.Scenes.FindFirst<Game.Mission.GpsHandler>();
+            if (line is not null) line.Enabled = withRouteLine;
+            long bytes = 0;
+            var steady = 0;
+            for (var i = 0; i < frames; i++)
+            {
+                var version = engine.StructureVersion;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                frame();
+                var used = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (engine.StructureVersion != version) continue;
+                bytes += used;
+                steady++;
+            }
+            pass = (steady == 0 ? 0 : bytes / (double)steady, steady);
+        }
+        return pass;
     }
 
     /// <summary>All sixteen levels of a mode played by the autopilot, headless: game seconds and wall seconds.</summary>

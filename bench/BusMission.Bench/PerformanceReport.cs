@@ -96,8 +96,9 @@ public static partial class PerformanceReport
             var x = gameSeconds / wallSeconds;
             goals.Add(($"Headless autoplay, {ModeName(mode)}: all 16 levels", $"{gameSeconds.ToString("0", inv)} game s in {wallSeconds.ToString("0.0", inv)} s: {x.ToString("0", inv)}× real time", $"≥ {MinRealTime.ToString("0", inv)}×", x >= MinRealTime));
         }
-        foreach (var (what, all, rest) in allocations)
-            goals.Add(($"Allocated a steady frame, {what} (the route line's new corner list aside)", $"{rest.ToString("0.0", inv)} B ({all.ToString("0.0", inv)} B with it)", "0 B", rest < 0.5));
+        foreach (var (what, all, rest, frames) in allocations)
+            goals.Add(($"Allocated a steady frame, {what} (the route line's new corner list aside)",
+                $"{rest.ToString("0.0", inv)} B ({all.ToString("0.0", inv)} B with it; {frames} steady frames)", "0 B", rest < 0.5));
         var physicsRatio = physicsGame / physicsBare;
         goals.Add(("Physics step of the city against the bare library on the same colliders and settings",
             $"{physicsGame.ToString("0.0", inv)} µs against {physicsBare.ToString("0.0", inv)} µs: {physicsRatio.ToString("0.00", inv)}", $"≤ {MaxPhysicsRatio.ToString("0.0", inv)}", physicsRatio <= MaxPhysicsRatio));

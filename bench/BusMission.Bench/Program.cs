@@ -25,7 +25,7 @@ if (Array.IndexOf(args, "--ratios") >= 0)
     var (game, bare) = Interleaved.Physics();
     Console.WriteLine($"physics step: game {game:0.0} µs, bare library {bare:0.0} µs, ratio {game / bare:0.00}");
     if (Array.IndexOf(args, "physics") >= 0) return 0;
-    foreach (var (what, all, rest) in Interleaved.Allocations()) Console.WriteLine($"allocated a frame, {what}: {all:0.0} B, without the route line's list {rest:0.0} B");
+    foreach (var (what, all, rest, frames) in Interleaved.Allocations()) Console.WriteLine($"allocated a steady frame, {what}: {all:0.0} B, without the route line's list {rest:0.0} B ({frames} steady frames)");
     if (Array.IndexOf(args, "allocations") >= 0) return 0;
     foreach (var (n, us) in Interleaved.Walkers(0, 100, 200, 400, 800)) Console.WriteLine($"city frame with {n} walkers: {us:0.0} µs");
     foreach (var mode in new[] { "Gameplay1", "Gameplay2" })
