@@ -17,8 +17,10 @@ public class GameplayBenchmarks
 {
     private GameEngine _engine = null!;
 
-    [Params("Gameplay1", "Gameplay2")]
-    public string Mode { get; set; } = "Gameplay1";
+    public static IEnumerable<string> Modes => GameMode.All.Select(m => m.Scene);
+
+    [ParamsSource(nameof(Modes))]
+    public string Mode { get; set; } = GameMode.City.Scene;
 
     [GlobalSetup]
     public void Setup()

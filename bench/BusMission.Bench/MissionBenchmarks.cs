@@ -6,6 +6,7 @@ using BusMission.Engine.Navigation;
 using BusMission.Engine.Physics;
 using BusMission.Engine.Rendering;
 using BusMission.Engine.Ui;
+using BusMission.Game;
 using BusMission.Game.Mission;
 using BusMission.Game.Scenes;
 using BusMission.Vehicles;
@@ -42,8 +43,8 @@ public class MissionBenchmarks
     public void Setup()
     {
         _engine = new GameEngine();
-        _engine.Scenes.Register("Gameplay1", Build);
-        _engine.Scenes.LoadNow("Gameplay1");
+        _engine.Scenes.Register(GameMode.City.Scene, Build);
+        _engine.Scenes.LoadNow(GameMode.City.Scene);
         _engine.Run(120); // past start-up and the first route plans
     }
 

@@ -8,6 +8,7 @@ using BenchmarkDotNet.Filters;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using BusMission.Game;
 
 namespace BusMission.Bench;
 
@@ -34,13 +35,13 @@ public static partial class PerformanceReport
         new("Physics step of the city", typeof(PhysicsBenchmarks), nameof(PhysicsBenchmarks.PhysicsStep), null, MaxNs: 250_000, ZeroBytes: true),
         new("Bare physics library, same colliders and settings", typeof(PhysicsBenchmarks), nameof(PhysicsBenchmarks.BareStep), null),
         new("Route query across the city", typeof(NavigationBenchmarks), nameof(NavigationBenchmarks.RouteAcrossCity), null, Stat.Median, 20_000),
-        new("Gameplay frame, city (Gameplay1)", typeof(GameplayBenchmarks), nameof(GameplayBenchmarks.Frame), "Gameplay1", MaxNs: 500_000),
-        new("Gameplay frame, highway (Gameplay2)", typeof(GameplayBenchmarks), nameof(GameplayBenchmarks.Frame), "Gameplay2", MaxNs: 500_000),
-        new("Boarding frame, city (Gameplay1)", typeof(BoardingBenchmarks), nameof(BoardingBenchmarks.Frame), "Gameplay1"),
-        new("Boarding frame, highway (Gameplay2)", typeof(BoardingBenchmarks), nameof(BoardingBenchmarks.Frame), "Gameplay2"),
+        new($"Gameplay frame, city ({GameMode.City.Scene})", typeof(GameplayBenchmarks), nameof(GameplayBenchmarks.Frame), GameMode.City.Scene, MaxNs: 500_000),
+        new($"Gameplay frame, highway ({GameMode.Highway.Scene})", typeof(GameplayBenchmarks), nameof(GameplayBenchmarks.Frame), GameMode.Highway.Scene, MaxNs: 500_000),
+        new($"Boarding frame, city ({GameMode.City.Scene})", typeof(BoardingBenchmarks), nameof(BoardingBenchmarks.Frame), GameMode.City.Scene),
+        new($"Boarding frame, highway ({GameMode.Highway.Scene})", typeof(BoardingBenchmarks), nameof(BoardingBenchmarks.Frame), GameMode.Highway.Scene),
         new("Scene start, Gameplay", typeof(SceneBuildBenchmarks), nameof(SceneBuildBenchmarks.LoadToFirstFrame), "Gameplay", MaxNs: 300_000_000),
-        new("Scene start, Gameplay1", typeof(SceneBuildBenchmarks), nameof(SceneBuildBenchmarks.LoadToFirstFrame), "Gameplay1", MaxNs: 300_000_000),
-        new("Scene start, Gameplay2", typeof(SceneBuildBenchmarks), nameof(SceneBuildBenchmarks.LoadToFirstFrame), "Gameplay2", MaxNs: 300_000_000),
+        new($"Scene start, {GameMode.City.Scene}", typeof(SceneBuildBenchmarks), nameof(SceneBuildBenchmarks.LoadToFirstFrame), GameMode.City.Scene, MaxNs: 300_000_000),
+        new($"Scene start, {GameMode.Highway.Scene}", typeof(SceneBuildBenchmarks), nameof(SceneBuildBenchmarks.LoadToFirstFrame), GameMode.Highway.Scene, MaxNs: 300_000_000),
         new("Navigation-mesh build, city 1×", typeof(NavMeshBuildBenchmarks), nameof(NavMeshBuildBenchmarks.Build), "1x"),
         new("Navigation-mesh build, city 2.25×", typeof(NavMeshBuildBenchmarks), nameof(NavMeshBuildBenchmarks.Build), "2.25x"),
         new("Navigation-mesh build, city 4×", typeof(NavMeshBuildBenchmarks), nameof(NavMeshBuildBenchmarks.Build), "4x"),

@@ -11,8 +11,10 @@ public class SceneBuildBenchmarks
 {
     private GameEngine _engine = null!;
 
-    [Params("Gameplay", "Gameplay1", "Gameplay2")]
-    public string Scene { get; set; } = "Gameplay1";
+    public static IEnumerable<string> Scenes => GameMode.All.Select(m => m.Scene).Prepend("Gameplay");
+
+    [ParamsSource(nameof(Scenes))]
+    public string Scene { get; set; } = GameMode.City.Scene;
 
     [GlobalSetup]
     public void Setup()

@@ -22,6 +22,9 @@ public sealed class AdvertScreen
     private static readonly Color FrameBorder = Color.FromHex("#C9CDD2");
     private static readonly Color Backdrop = new(18, 20, 24, 235);
 
+    /// <summary>The close button stands out from the grey frame so it is found at once.</summary>
+    private static readonly Color CloseFill = Color.FromHex("#FFC83D");
+
     private readonly Dictionary<BannerAdvert, UiImage> _banners = new();
     private GameEngine? _engine;
     private SceneObject? _root;
@@ -242,6 +245,7 @@ public sealed class AdvertScreen
 
         _close = Child("Close", card.Object).AddComponent<UiButton>();
         _close.Label = "Close";
+        _close.Color = CloseFill;
         _close.Size = new Vector2(140, 52);
         _close.Anchor = Anchor.TopRight;
         _close.Offset = new Vector2(-20, 20);

@@ -28,6 +28,9 @@ public static class CommandLine
             dataDir, scene, level, headless, frames, seconds, screenshot, autoplay, debugLog, windowed, fullscreen, noMsaa, adsFail, benchRender,
         };
 
+        // The game's own version: the default reads the entry assembly, which under a test host is not the game.
+        foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
+
         frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() is < 0) r.AddError("--frames must be 0 or more"); });
         seconds.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is < 0 or double.NaN) r.AddError("--seconds must be 0 or more"); });
         level.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0 or > 15) r.AddError("--level must be 0 to 15"); });
@@ -61,6 +64,15 @@ public static class CommandLine
             return run(options);
         });
         return root;
+    }
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(GameVersion.Current);
+            return 0;
+        }
     }
 
     public static (int, int)? ParseSize(string text)

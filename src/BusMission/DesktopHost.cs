@@ -26,12 +26,14 @@ public static class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (!options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        var icon = Branding.WindowIcon.Prepare();
         Raylib.InitWindow(options.Width, options.Height, "BusMission");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("busmission: no display: the window could not be opened, try --headless or xvfb-run");
             return 3;
         }
+        Branding.WindowIcon.Apply(icon);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
         var settings = Game.Settings.SettingsService.Of(engine);
@@ -84,6 +86,7 @@ public static class DesktopHost
             if (last && options.Screenshot is string shot) SaveScreenshot(shot, engine);
             if (_screenshotRequested is string req) { SaveScreenshot(req, engine); _screenshotRequested = null; }
             Raylib.EndDrawing();
+            if (frame == 1 && engine.Log.Enabled) engine.Log.Write($"start: first frame drawn {StartTime.SinceProcessStart():0} ms after the program started");
 
             statsFrames++;
             if (statsClock.Elapsed.TotalSeconds >= 1)

@@ -11,6 +11,8 @@ public sealed class LogFile : IDisposable
         try
         {
             _writer = new StreamWriter(Path.Combine(dataDir, "busmission.log"), append: false) { AutoFlush = true };
+            // Which build wrote the log, for bug reports.
+            _writer.WriteLine($"BusMission {Game.GameVersion.Current} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

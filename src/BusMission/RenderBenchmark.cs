@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using BusMission.Engine;
+using BusMission.Game;
 using BusMission.Rendering;
 using BusMission.Ui;
 using Raylib_cs;
@@ -27,7 +28,7 @@ public static class RenderBenchmark
         var failed = false;
         var size = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
         var aa = msaa ? "4x multisampling" : "no multisampling";
-        foreach (var mode in new[] { "Gameplay1", "Gameplay2" })
+        foreach (var mode in GameMode.All.Select(m => m.Scene))
         {
             if (!engine.Scenes.Has(mode)) continue;
             engine.Scenes.LoadNow(mode);

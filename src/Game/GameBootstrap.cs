@@ -1,6 +1,5 @@
 using BusMission.Engine;
 using BusMission.Engine.Storage;
-using BusMission.Game.Progress;
 using BusMission.Game.Scenes;
 
 namespace BusMission.Game;
@@ -27,13 +26,10 @@ public static class GameBootstrap
             throw new ArgumentException($"unknown scene '{options.StartScene}' (scenes: {string.Join(", ", SceneCatalog.Names)})");
         if (options.Level is int level)
         {
-            if (level is < 0 or > 15) throw new ArgumentException($"--level must be 0 to 15, not {level}");
-            switch (options.StartScene)
-            {
-                case "Gameplay1": engine.Store.SetInt(Keys.Level, level); break;
-                case "Gameplay2": engine.Store.SetInt(Keys.Level1, level); break;
-                default: throw new ArgumentException("--level goes with --scene Gameplay1 or Gameplay2");
-            }
+            if (level is < 0 or > GameMode.LastLevel) throw new ArgumentException($"--level must be 0 to {GameMode.LastLevel}, not {level}");
+            var mode = GameMode.OfScene(options.StartScene)
+                ?? throw new ArgumentException($"--level goes with --scene {string.Join(" or ", GameMode.All.Select(m => m.Scene))}");
+            engine.Store.SetInt(mode.LevelKey, level);
         }
         engine.Scenes.LoadNow(options.StartScene);
     }

@@ -53,7 +53,7 @@ public class DrawListTests
         {
             ("an object switched off", () => lamp.SetActive(false)),
             ("a merged part moved", () => wall.Transform.Position += Vector3.UnitX),
-            ("a merged part recoloured", () => wall.Color = Color.Accent),
+            ("a merged part recoloured", () => wall.Color = new Color(250, 190, 40, 255)),
             ("a part turned see-through", () => moving.Color = new Color(255, 255, 255, 120)),
             ("a component disabled", () => wall.Enabled = false),
             ("an object made", () => Shapes.Add(e.ActiveScene, null, "Box", MeshShape.Box, Vector3.Zero, Vector3.One, Color.White, isStatic: true)),
@@ -91,7 +91,7 @@ public class DrawListTests
             var parent = s.CreateObject("Card").AddComponent<UiImage>();
             parent.Alpha = 0;
             var child = s.CreateObject("Badge", parent.Object).AddComponent<UiImage>();
-            child.Color = Color.Accent;
+            child.Color = new Color(250, 190, 40, 255);
             shown = s.CreateObject("Shown").AddComponent<UiImage>();
             shown.Enabled = false;
         });

@@ -18,14 +18,14 @@ public class ControlsTests
         public GameEngine E => Track.Engine;
         public BusController Bus => Track.Bus;
 
-        public Rigged(Action<Scene>? extra = null)
+        public Rigged(Action<Scene>? extra = null, ControlsLook? look = null)
         {
             Track = new Track(0, scene =>
             {
                 extra?.Invoke(scene);
                 var bus = scene.Objects.Select(o => o.GetComponent<BusController>()).First(b => b is not null)!;
                 Camera = DrivingCamera.Build(scene, bus);
-                Controls = DrivingControls.Build(scene, bus, Camera);
+                Controls = DrivingControls.Build(scene, bus, look ?? Game.Ui.Theme.DrivingControls, Camera);
             });
             E.Run(2);
         }
@@ -83,6 +83,26 @@ public class ControlsTests
         r.E.Step(1 / 60f);
         r.E.Input.SetPointer(r.Centre(r.Controls.BrakePedal!), true);
         Assert.True(r.E.RunUntil(() => r.Bus.SpeedKmh < 1f, 60 * 4));
+    }
+
+    [Fact]
+    public void The_controls_are_drawn_in_the_look_handed_in_and_a_held_pedal_darkens_from_it()
+    {
+        var look = new ControlsLook(Plate: new(1, 2, 3), Line: new(4, 5, 6), Accent: new(7, 8, 9), Gas: new(100, 110, 120, 230), Brake: new(130, 140, 150, 230), Edge: new(10, 11, 12));
+        var r = new Rigged(look: look);
+        var c = r.Controls;
+        Assert.Equal(look.Gas, c.GasPedal!.Color);
+        Assert.Equal(look.Brake, c.BrakePedal!.Color);
+        Assert.Equal(look.Accent, c.WheelMarker!.Color);
+        Assert.Equal((look.Plate.R, look.Plate.G, look.Plate.B), (c.LeftArrow!.Color.R, c.LeftArrow.Color.G, c.LeftArrow.Color.B));
+
+        r.E.Input.SetPointer(r.Centre(c.GasPedal), true);
+        r.E.Step(1 / 60f);
+        Assert.Equal(look.Gas.Scale(0.7f), c.GasPedal.Color);
+        Assert.Equal(look.Brake, c.BrakePedal.Color);
+        r.E.Input.SetPointer(r.Centre(c.GasPedal), false);
+        r.E.RunSeconds(0.2);
+        Assert.Equal(look.Gas, c.GasPedal.Color);
     }
 
     [Fact]

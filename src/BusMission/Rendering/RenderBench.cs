@@ -3,6 +3,7 @@ using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Rendering;
 using BusMission.Engine.Ui;
+using BusMission.Game.Ui;
 using BusMission.Ui;
 using Raylib_cs;
 using Color = BusMission.Engine.Color;
@@ -71,27 +72,9 @@ public static class RenderBench
         }
         // A HUD of the usual weight.
         for (var i = 0; i < 6; i++)
-        {
-            var b = scene.CreateObject($"Button{i}").AddComponent<UiButton>();
-            b.Anchor = Anchor.MiddleLeft;
-            b.Offset = new(40, -150 + i * 70);
-            b.Size = new(240, 56);
-            b.Label = $"Button {i + 1}";
-            b.Icon = Icons.Names[i];
-        }
-        var t = scene.CreateObject("Title").AddComponent<UiText>();
-        t.Text = "BusMission render bench";
-        t.FontSize = 48;
-        t.Anchor = Anchor.TopCenter;
-        t.Offset = new(0, 20);
-        t.Size = new(900, 60);
-        var bar = scene.CreateObject("Bar").AddComponent<UiImage>();
-        bar.Anchor = Anchor.BottomCenter;
-        bar.Offset = new(0, -40);
-        bar.Size = new(600, 30);
-        bar.FillMethod = FillMethod.Horizontal;
-        bar.FillAmount = 0.6f;
-        bar.Color = Color.Accent;
+            scene.Button(null, $"Button{i}", $"Button {i + 1}").At(Anchor.MiddleLeft, new(40, -150 + i * 70), new(240, 56)).WithIcon(Icons.Names[i]).Tint(Theme.Accent, Color.White);
+        scene.Text(null, "Title", "BusMission render bench").At(Anchor.TopCenter, new(0, 20), new(900, 60)).Font(48);
+        scene.Image(null, "Bar").At(Anchor.BottomCenter, new(0, -40), new(600, 30)).Filling(FillMethod.Horizontal, 0.6f).Tint(Theme.Accent);
     }
 
     /// <summary>Keeps the moving parts moving, so nothing can be cached between frames.</summary>

@@ -1,27 +1,25 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
 namespace BusMission.Ui;
 
 /// <summary>
-/// The UI font: the system's bold sans found through fontconfig, loaded large and filtered so it
-/// stays crisp when drawn small; Raylib's built-in font when none is found.
+/// The UI font: DejaVu Sans Bold, carried inside the program so every platform draws the same
+/// text; loaded large and filtered so it stays crisp when drawn small. Raylib's built-in font
+/// only if the bundled one cannot be loaded.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
+    public const string ResourceName = "Fonts/DejaVuSans-Bold.ttf";
     private const int LoadSize = 96;
-    private static readonly int[] ExtraCodepoints = { 0x2026, 0x2022, 0x2013, 0x2014, 0x2019, 0x00D7 };
     private readonly bool _own;
 
     public FontSet(Action<string>? notice = null)
     {
-        var path = FindBoldSans();
-        if (path is not null)
+        var data = Bundled();
+        if (data is not null)
         {
-            // Latin-1 covers the game's texts (…, •, – are added by hand).
-            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(ExtraCodepoints).ToArray();
-            var f = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
+            var f = Raylib.LoadFontFromMemory(".ttf", data, LoadSize, Codepoints, Codepoints.Length);
             if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
             {
                 WhiteTexel = AddWhiteStrip(ref f);
@@ -32,9 +30,13 @@ public sealed class FontSet : IDisposable
                 return;
             }
         }
-        notice?.Invoke("no system sans font found through fontconfig; using the built-in font");
+        notice?.Invoke("the bundled font could not be loaded; using the built-in font");
         Font = Raylib.GetFontDefault();
     }
+
+    /// <summary>Latin-1 covers the game's texts (…, •, – and a few more are added by hand).</summary>
+    public static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+        .Concat(new[] { 0x2026, 0x2022, 0x2013, 0x2014, 0x2019, 0x00D7 }).ToArray();
 
     public Font Font { get; }
 
@@ -75,24 +77,14 @@ public sealed class FontSet : IDisposable
 
     public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, text, size, Spacing(size));
 
-    public static string? FindBoldSans()
+    /// <summary>The font file carried in the program, or null if it is missing from the build.</summary>
+    public static byte[]? Bundled()
     {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add("sans:bold");
-            using var p = Process.Start(psi);
-            if (p is null) return null;
-            var output = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
-            return output.Length > 0 && File.Exists(output) ? output : null;
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
+        using var s = typeof(FontSet).Assembly.GetManifestResourceStream(ResourceName);
+        if (s is null) return null;
+        var bytes = new byte[s.Length];
+        s.ReadExactly(bytes);
+        return bytes;
     }
 
     public void Dispose()

@@ -8,7 +8,6 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     public static readonly Color White = new(255, 255, 255);
     public static readonly Color Black = new(0, 0, 0);
     public static readonly Color Clear = new(0, 0, 0, 0);
-    public static readonly Color Accent = FromHex("#FFC83D");
 
     /// <summary>"#RRGGBB" or "#RRGGBBAA".</summary>
     public static Color FromHex(string hex)

@@ -8,7 +8,7 @@ public sealed class LineRenderer : Component
     private Vector3[] _points = Array.Empty<Vector3>();
 
     public float Width { get; set; } = 1f;
-    public Color Color { get; set; } = Color.Accent;
+    public Color Color { get; set; } = Color.White;
     public bool UseWorldSpace { get; set; } = true;
 
     public int PositionCount

@@ -46,7 +46,7 @@ public sealed class UiButton : UiElement
 
     public string Label { get; set; } = "";
     public float FontSize { get; set; } = 26;
-    public Color Color { get; set; } = Color.Accent;
+    public Color Color { get; set; } = Color.Black;
     public Color LabelColor { get; set; } = Color.White;
     public ImageShape Shape { get; set; } = ImageShape.Rounded;
     public string Icon { get; set; } = "";

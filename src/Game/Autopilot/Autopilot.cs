@@ -107,7 +107,7 @@ public sealed class Autopilot : Component
             _pressed = true;
             var rect = next.ComputeRect(Engine.Ui.CanvasSize);
             if (!Engine.Ui.TapAt(rect.Center)) next.Click();
-            if (QuitAfterLastLevel && LevelIndex >= 15) Engine.App.Quit();
+            if (QuitAfterLastLevel && LevelIndex >= GameMode.LastLevel) Engine.App.Quit();
         }
     }
 

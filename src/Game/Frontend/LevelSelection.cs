@@ -5,22 +5,19 @@ namespace BusMission.Game.Frontend;
 
 /// <summary>
 /// The level selection of one mode: opens levels 0 to the mode's unlock counter and starts the
-/// chosen level in the background behind a loading panel. The modes differ only in their keys
-/// and gameplay scene.
+/// chosen level in the background behind a loading panel. The modes differ only in their
+/// <see cref="GameMode"/>.
 /// </summary>
 public abstract class LevelSelection : Component
 {
     public List<SceneObject?> Locked = new();
     public SceneObject? Loading;
 
-    /// <summary>The mode's level index key.</summary>
-    protected abstract string LevelKey { get; }
+    /// <summary>The mode this selection opens the levels of.</summary>
+    public abstract GameMode Mode { get; }
 
-    /// <summary>The mode's unlock counter key.</summary>
-    protected abstract string LockKey { get; }
-
-    /// <summary>The scene the mode is played in.</summary>
-    protected abstract string GameplayScene { get; }
+    private string LevelKey => Mode.LevelKey;
+    private string LockKey => Mode.LockKey;
 
     protected override void OnCreate()
     {
@@ -53,7 +50,7 @@ public abstract class LevelSelection : Component
 
     private IEnumerator<Wait> LoadLevel()
     {
-        var load = Engine.Scenes.LoadInBackground(GameplayScene);
+        var load = Engine.Scenes.LoadInBackground(Mode.Scene);
         while (!load.IsDone)
         {
             if (Loading is null) Log.Write(GetType().Name + ": no loading panel");

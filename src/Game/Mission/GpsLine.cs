@@ -7,7 +7,7 @@ namespace BusMission.Game.Mission;
 /// <summary>Builds the route line of a gameplay scene: a wide yellow ribbon just above the road.</summary>
 public static class GpsLine
 {
-    public static readonly Color LineColor = Color.FromHex("#FFC83D");
+    public static readonly Color LineColor = Ui.Theme.Accent;
 
     /// <summary>
     /// The line object and its <see cref="GpsHandler"/>. The line's points are local to an object

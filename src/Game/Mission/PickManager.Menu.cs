@@ -5,9 +5,6 @@ namespace BusMission.Game.Mission;
 
 public sealed partial class PickManager
 {
-    /// <summary>The last level index that a level advance can reach.</summary>
-    private const int LastLevel = 15;
-
     /// <summary>Stop the game under the pause panel.</summary>
     public void Pause()
     {
@@ -45,14 +42,12 @@ public sealed partial class PickManager
     /// </summary>
     public void Next()
     {
-        string levelKey, lockKey;
-        if (scene == "Gameplay1") (levelKey, lockKey) = (Keys.Level, Keys.Lock);
-        else if (scene == "Gameplay2") (levelKey, lockKey) = (Keys.Build(Keys.Level, 1), Keys.Build(Keys.Lock, 1));
-        else return;
+        if (GameMode.OfScene(scene) is not { } mode) return;
+        var (levelKey, lockKey) = (mode.LevelKey, mode.LockKey);
 
         var store = Engine.Store;
         var level = store.GetInt(levelKey);
-        if (level >= LastLevel)
+        if (level >= GameMode.LastLevel)
         {
             Engine.Scenes.Load("Menu");
             return;
@@ -63,8 +58,8 @@ public sealed partial class PickManager
         var time = store.GetInt(Keys.Time);
         if (time <= 14) store.SetInt(Keys.Time, time + 1);
         var reached = store.GetInt(levelKey);
-        store.SetInt(Keys.Coin, store.GetInt(Keys.Coin) + (reached > 11 ? 100 : 50));
+        store.SetInt(Keys.Coin, store.GetInt(Keys.Coin) + GameMode.RewardFor(reached));
     }
 
-    private bool IsGameplayScene => scene == "Gameplay1" || scene == "Gameplay2";
+    private bool IsGameplayScene => GameMode.OfScene(scene) is not null;
 }

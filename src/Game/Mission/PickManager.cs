@@ -66,9 +66,8 @@ public sealed partial class PickManager : Component
     {
         var store = Engine.Store;
         store.SetInt(Keys.Controls, 1);
-        if (!store.HasKey(Keys.Level)) store.SetInt(Keys.Level, 0);
-        var secondLevel = Keys.Build(Keys.Level, 1);
-        if (!store.HasKey(secondLevel)) store.SetInt(secondLevel, 0);
+        foreach (var mode in GameMode.All)
+            if (!store.HasKey(mode.LevelKey)) store.SetInt(mode.LevelKey, 0);
     }
 
     protected override void OnStart()
@@ -81,14 +80,9 @@ public sealed partial class PickManager : Component
         m_Scene = Engine.Scenes.Active;
         scene = m_Scene.Name;
 
-        if (scene == "Gameplay1")
+        if (GameMode.OfScene(scene) is { } played)
         {
-            levelIDstr = store.GetInt(Keys.Level);
-            log.Write(levelIDstr);
-        }
-        else if (scene == "Gameplay2")
-        {
-            levelIDstr = store.GetInt(Keys.Level1);
+            levelIDstr = store.GetInt(played.LevelKey);
             log.Write(levelIDstr);
         }
 
@@ -104,12 +98,13 @@ public sealed partial class PickManager : Component
         for (var i = 0; i < 2; i++)
             if (SceneData.Item(log, Totle, i, nameof(Totle)) is { } text) text.Text = coins;
 
-        if (levelIDstr == store.GetInt(Keys.Level)) PlaceOnStartMark(levelIDstr);
-        if (levelIDstr == store.GetInt(Keys.Level1)) PlaceOnStartMark(levelIDstr);
+        // Matched against the level index of every mode, not only the one played.
+        foreach (var mode in GameMode.All)
+            if (levelIDstr == store.GetInt(mode.LevelKey)) PlaceOnStartMark(levelIDstr);
 
         log.Write(store.GetInt(Keys.Lock));
 
-        if ((scene == "Gameplay1" || scene == "Gameplay2") && PickPoints.Count >= 1)
+        if (GameMode.OfScene(scene) is not null && PickPoints.Count >= 1)
         {
             if (SceneData.Object(log, Mission, nameof(Mission)) is { } groups)
             {
@@ -120,8 +115,8 @@ public sealed partial class PickManager : Component
             }
         }
 
-        if (levelIDstr == store.GetInt(Keys.Level1)) SceneData.Entry(log, Levels, levelIDstr, nameof(Levels))?.SetActive(true);
-        if (levelIDstr == store.GetInt(Keys.Level)) SceneData.Entry(log, Levels, levelIDstr, nameof(Levels))?.SetActive(true);
+        foreach (var mode in GameMode.All)
+            if (levelIDstr == store.GetInt(mode.LevelKey)) SceneData.Entry(log, Levels, levelIDstr, nameof(Levels))?.SetActive(true);
     }
 
     protected override void OnFrame()
@@ -142,10 +137,10 @@ public sealed partial class PickManager : Component
     /// <summary>Carry this level index over to the second mode and open it.</summary>
     public void levels()
     {
-        var key = Keys.Build(Keys.Level, 1);
-        Engine.Store.SetInt(key, levelIDstr);
-        Log.Write(Engine.Store.GetInt(key));
-        Engine.Scenes.Load("Gameplay2");
+        var mode = GameMode.Highway;
+        Engine.Store.SetInt(mode.LevelKey, levelIDstr);
+        Log.Write(Engine.Store.GetInt(mode.LevelKey));
+        Engine.Scenes.Load(mode.Scene);
     }
 
     private void ApplyControlChoice()

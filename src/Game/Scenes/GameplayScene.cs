@@ -9,6 +9,7 @@ using BusMission.Game.Samples;
 using BusMission.Game.Scenes.Hud;
 using BusMission.Game.Scenes.Overlays;
 using BusMission.Game.Scenes.World;
+using BusMission.Game.Ui;
 using BusMission.Vehicles;
 using BusMission.Vehicles.Cameras;
 using BusMission.Vehicles.Controls;
@@ -21,12 +22,10 @@ namespace BusMission.Game.Scenes;
 /// </summary>
 public static class GameplayScene
 {
-    public const string MapFile = "maps/city.json";
-
     public static void Build(Scene scene)
     {
         var nav = new NavMeshBuilder();
-        var world = CityWorld.Build(scene, MapLoader.Load(MapFile), nav);
+        var world = CityWorld.Build(scene, MapLoader.Load(GameMode.City.MapFile), nav);
         scene.Engine.Navigation.Mesh = nav.Build();
 
         // The selected bus on a quiet street, with its cameras and on-screen controls.
@@ -35,7 +34,7 @@ public static class GameplayScene
         var rig = BusBuilder.Build(scene, BusCatalog.All, busIndex, start.Position, start.Rotation);
         rig.ShowModel(Math.Clamp(busIndex, 0, rig.Models.Length - 1));
         var driving = DrivingCamera.Build(scene, rig.Controller, depth: 10);
-        DrivingControls.Build(scene, rig.Controller, driving);
+        DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
         var drive = driving.Object.GetComponent<Camera>()!;
 
         var plane = Plane(scene, new Vector3(-60, 140, 120));
@@ -46,7 +45,7 @@ public static class GameplayScene
         planeCam.FieldOfView = 70;
         planeCamObj.Add(new FollowPlayerX { plane = plane });
 
-        var (panel, card) = HudKit.Panel(scene, "PausePanel", "Paused", new Vector2(640, 300));
+        var (panel, card) = Widgets.Card(scene, "PausePanel", "Paused", new Vector2(640, 300));
         var menu = scene.CreateObject("FreeDrive").AddComponent<FreeDriveMenu>();
         menu.PausePanel = panel;
         menu.DriveCamera = drive;
@@ -54,18 +53,18 @@ public static class GameplayScene
         var settings = SettingsPanel.Build(scene);
         settings.ReturnTo = panel;
         menu.Settings = settings;
-        var row = HudKit.Row(scene, card, ("Menu", "Menu", Color.FromHex("#4A6FA5")), ("Settings", "Settings", Color.FromHex("#6C757D")), ("Resume", "Resume", null));
+        var row = Widgets.ButtonRow(scene, card, ("Menu", "Menu", Theme.Steel), ("Settings", "Settings", Theme.Grey), ("Resume", "Resume", Theme.Accent));
         row[0].Bind(menu, nameof(FreeDriveMenu.Menu));
         row[1].Bind(settings, nameof(SettingsPanel.Open));
         row[2].Bind(menu, nameof(FreeDriveMenu.Resume));
 
-        var pause = HudKit.Button(scene, null, "PauseButton", "", Anchor.TopLeft, new Vector2(24, DrivingControls.TopRowY), new Vector2(72, 72), HudKit.Plate, ImageShape.Circle, "pause");
+        var pause = scene.Button(null, "PauseButton").At(Anchor.TopLeft, new Vector2(24, DrivingControls.TopRowY), Theme.HudRoundButton).IconButton("pause");
         pause.Bind(menu, nameof(FreeDriveMenu.Pause));
         pause.FocusableByKeys = false;
-        var camButton = HudKit.Button(scene, null, "PlaneCameraButton", "Plane", Anchor.TopLeft, new Vector2(200, DrivingControls.TopRowY + 4), new Vector2(96, 64), HudKit.Plate, ImageShape.Rounded, "", 20);
+        var camButton = scene.Button(null, "PlaneCameraButton", "Plane").At(Anchor.TopLeft, new Vector2(200, DrivingControls.TopRowY + 4), new Vector2(96, 64)).Look(Theme.Plate).Font(20);
         camButton.Bind(menu, nameof(FreeDriveMenu.SwitchCamera));
         camButton.FocusableByKeys = false;
-        HudKit.Text(scene, null, "Hint", "Free drive  ·  plane view: the button or V  ·  Esc: menu", Anchor.TopCenter, new Vector2(0, 24), new Vector2(640, 40), 22);
+        scene.Text(null, "Hint", "Free drive  ·  plane view: the button or V  ·  Esc: menu").At(Anchor.TopCenter, new Vector2(0, 24), new Vector2(640, 40)).Font(Theme.SmallFont);
     }
 
     /// <summary>A small plane of primitives, flying with the sample controller.</summary>

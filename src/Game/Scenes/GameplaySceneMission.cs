@@ -12,6 +12,7 @@ using BusMission.Game.Progress;
 using BusMission.Game.Scenes.Hud;
 using BusMission.Game.Scenes.Overlays;
 using BusMission.Game.Scenes.World;
+using BusMission.Game.Ui;
 using BusMission.Vehicles;
 using BusMission.Vehicles.Cameras;
 using BusMission.Vehicles.Controls;
@@ -19,20 +20,15 @@ using BusMission.Vehicles.Controls;
 namespace BusMission.Game.Scenes;
 
 /// <summary>
-/// The two mission scenes, "Gameplay1" (the city) and "Gameplay2" (the highway): the map, the
-/// sixteen levels, the player bus, cameras, the driving screen and its panels, all wired into
-/// the mission director and its helpers.
+/// The mission scene of a <see cref="GameMode"/> (the city, the highway): the map, the sixteen
+/// levels, the player bus, cameras, the driving screen and its panels, all wired into the
+/// mission director and its helpers.
 /// </summary>
 public static class GameplaySceneMission
 {
-    public sealed record Mode(string MapFile, string LevelFile);
+    public static Action<Scene> Builder(GameMode mode, GameOptions options) => scene => Build(scene, mode, options);
 
-    public static readonly Mode City = new("maps/city.json", "levels/city-levels.json");
-    public static readonly Mode Highway = new("maps/highway.json", "levels/highway-levels.json");
-
-    public static Action<Scene> Builder(Mode mode, GameOptions options) => scene => Build(scene, mode, options);
-
-    public static void Build(Scene scene, Mode mode, GameOptions options)
+    public static void Build(Scene scene, GameMode mode, GameOptions options)
     {
         var table = LevelLoader.Load(mode.LevelFile);
         var nav = new NavMeshBuilder();
@@ -56,7 +52,7 @@ public static class GameplaySceneMission
         var boarding = MountedCamera.BuildBoarding(scene, rig, depth: 5);
         boarding.Object.SetActive(false);
         director.Cameras = new List<SceneObject> { driving.Object, boarding.Object };
-        DrivingControls.Build(scene, rig.Controller, driving);
+        DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
 
         // Sound: ambience, two level music sources, the cabin radio.
         var audio = scene.CreateObject("Audio");
@@ -193,78 +189,77 @@ public static class GameplaySceneMission
 
     private static Screen DrivingScreen(Scene scene, PickManager director, LevelManager levelManager, LevelTable table, BusRig bus, DrivingCamera camera, out MissionHud hud)
     {
-        var hudRoot = HudKit.Image(scene, null, "Hud", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Clear, ImageShape.Rectangle);
+        var hudRoot = scene.Image(null, "Hud").Stretch().Tint(Color.Clear).Square();
 
         // Mission clock, top centre in a pill, the objective under it.
-        var clockPill = HudKit.Image(scene, hudRoot.Object, "ClockPill", Anchor.TopCenter, new Vector2(0, 16), new Vector2(180, 56), HudKit.Plate);
-        clockPill.CornerRadius = 28;
-        var clockText = HudKit.Text(scene, clockPill.Object, "ClockText", "--:--", Anchor.Center, Vector2.Zero, new Vector2(170, 50), 34);
+        var clockPill = scene.Image(hudRoot.Object, "ClockPill").At(Anchor.TopCenter, new Vector2(0, 16), new Vector2(180, 56)).Tint(Theme.Plate).Rounded(28);
+        var clockText = scene.Text(clockPill.Object, "ClockText", "--:--").At(Anchor.Center, Vector2.Zero, new Vector2(170, 50)).Font(34);
         var timee = scene.CreateObject("Timee");
         var timers = timee.Add(new Timers { Time = clockText, Secondleft = table.Time.ToList(), Enabled = false });
         director.Timee = timee;
-        var objective = HudKit.Text(scene, hudRoot.Object, "Objective", "Drive to the bus stop", Anchor.TopCenter, new Vector2(0, 80), new Vector2(600, 36), 24);
+        var objective = scene.Text(hudRoot.Object, "Objective", "Drive to the bus stop").At(Anchor.TopCenter, new Vector2(0, 80), new Vector2(600, 36)).Font(24);
 
         // Coins, top right with a coin icon.
-        var coinPill = HudKit.Image(scene, hudRoot.Object, "CoinPill", Anchor.TopRight, new Vector2(-20, 18), new Vector2(170, 52), HudKit.Plate);
-        coinPill.CornerRadius = 26;
-        HudKit.Image(scene, coinPill.Object, "CoinIcon", Anchor.MiddleLeft, new Vector2(10, 0), new Vector2(34, 34), Color.Accent, ImageShape.Circle).Icon = "coin";
-        var coins = HudKit.Text(scene, coinPill.Object, "Coins", "0", Anchor.MiddleRight, new Vector2(-14, 0), new Vector2(110, 40), 28, align: TextAlign.Right);
+        var coinPill = scene.Image(hudRoot.Object, "CoinPill").At(Anchor.TopRight, new Vector2(-20, 18), new Vector2(170, 52)).Tint(Theme.Plate).Rounded(26);
+        scene.Image(coinPill.Object, "CoinIcon").At(Anchor.MiddleLeft, new Vector2(10, 0), new Vector2(34, 34)).Tint(Theme.Accent).Round().WithIcon("coin");
+        var coins = scene.Text(coinPill.Object, "Coins", "0").At(Anchor.MiddleRight, new Vector2(-14, 0), new Vector2(110, 40)).Font(28, TextAlign.Right);
 
         // Radio skip and turbo, small round buttons near the speed.
-        var radio = HudKit.Button(scene, hudRoot.Object, "RadioButton", "", Anchor.BottomRight, new Vector2(-300, -270), new Vector2(60, 60), HudKit.Plate, ImageShape.Circle, "music", 24);
+        var radio = scene.Button(hudRoot.Object, "RadioButton").At(Anchor.BottomRight, new Vector2(-300, -270), new Vector2(60, 60)).IconButton("music").Font(24);
         radio.Bind(levelManager, nameof(LevelManager.Music));
         radio.FocusableByKeys = false;
         var turboObj = scene.CreateObject("Turbo", hudRoot.Object);
-        var turboButton = HudKit.Button(scene, hudRoot.Object, "TurboButton", "", Anchor.BottomRight, new Vector2(-370, -270), new Vector2(60, 60), HudKit.Plate, ImageShape.Circle, "turbo", 24);
-        var boost = HudKit.Text(scene, hudRoot.Object, "BoostText", "", Anchor.BottomRight, new Vector2(-360, -334), new Vector2(80, 28), 20);
+        var turboButton = scene.Button(hudRoot.Object, "TurboButton").At(Anchor.BottomRight, new Vector2(-370, -270), new Vector2(60, 60)).IconButton("turbo").Font(24);
+        var boost = scene.Text(hudRoot.Object, "BoostText", "").At(Anchor.BottomRight, new Vector2(-360, -334), new Vector2(80, 28)).Font(20);
         var turbo = turboObj.Add(new Turbo { Speedo = boost });
         turboButton.Bind(turbo, nameof(Turbo.Boost));
         turboButton.FocusableByKeys = false;
 
         // Compass bottom centre: a dial with a dot towards the goal and the distance.
-        var dial = HudKit.Image(scene, hudRoot.Object, "Compass", Anchor.BottomCenter, new Vector2(0, -20), new Vector2(110, 110), HudKit.Plate, ImageShape.Circle);
-        HudKit.Image(scene, dial.Object, "CompassBus", Anchor.Center, Vector2.Zero, new Vector2(12, 22), Color.White, ImageShape.Rounded);
-        var dot = HudKit.Image(scene, dial.Object, "CompassGoal", Anchor.Center, new Vector2(0, -40), new Vector2(20, 20), Color.Accent, ImageShape.Circle);
-        var distance = HudKit.Text(scene, hudRoot.Object, "GoalDistance", "", Anchor.BottomCenter, new Vector2(120, -64), new Vector2(160, 28), 20);
+        var dial = scene.Image(hudRoot.Object, "Compass").At(Anchor.BottomCenter, new Vector2(0, -20), new Vector2(110, 110)).Tint(Theme.Plate).Round();
+        scene.Image(dial.Object, "CompassBus").At(Anchor.Center, Vector2.Zero, new Vector2(12, 22)).Tint(Color.White);
+        var dot = scene.Image(dial.Object, "CompassGoal").At(Anchor.Center, new Vector2(0, -40), new Vector2(20, 20)).Tint(Theme.Accent).Round();
+        var distance = scene.Text(hudRoot.Object, "GoalDistance", "").At(Anchor.BottomCenter, new Vector2(120, -64), new Vector2(160, 28)).Font(20);
 
         // Pause and camera switch, top left under the banner the director shows there.
-        var pauseButton = HudKit.Button(scene, hudRoot.Object, "PauseButton", "", Anchor.TopLeft, new Vector2(24, DrivingControls.TopRowY), new Vector2(72, 72), HudKit.Plate, ImageShape.Circle, "pause", 24);
+        var pauseButton = scene.Button(hudRoot.Object, "PauseButton").At(Anchor.TopLeft, new Vector2(24, DrivingControls.TopRowY), Theme.HudRoundButton).IconButton("pause").Font(24);
         pauseButton.Bind(director, nameof(PickManager.Pause));
         pauseButton.FocusableByKeys = false;
 
         // Pause panel.
-        var (pause, pauseCard) = HudKit.Panel(scene, "PausePanel", "Paused", new Vector2(640, 440));
-        HudKit.Image(scene, pauseCard.Object, "PauseCoinIcon", Anchor.TopCenter, new Vector2(-30, 84), new Vector2(32, 32), Color.Accent, ImageShape.Circle).Icon = "coin";
-        var pauseCoins = HudKit.Text(scene, pauseCard.Object, "PauseCoins", "0", Anchor.TopCenter, new Vector2(40, 84), new Vector2(100, 32), 26, HudKit.Ink, TextAlign.Left, outline: false);
-        HudKit.Text(scene, pauseCard.Object, "ControlsTitle", "Controls", Anchor.Center, new Vector2(0, -60), new Vector2(400, 30), 22, HudKit.Ink, outline: false);
+        var (pause, pauseCard) = Widgets.Card(scene, "PausePanel", "Paused", new Vector2(640, 440));
+        scene.Image(pauseCard.Object, "PauseCoinIcon").At(Anchor.TopCenter, new Vector2(-30, 84), new Vector2(32, 32)).Tint(Theme.Accent).Round().WithIcon("coin");
+        var pauseCoins = scene.Text(pauseCard.Object, "PauseCoins", "0").At(Anchor.TopCenter, new Vector2(40, 84), new Vector2(100, 32)).Font(26, TextAlign.Left).Tint(Theme.Ink).Plain();
+        scene.Text(pauseCard.Object, "ControlsTitle", "Controls").At(Anchor.Center, new Vector2(0, -60), new Vector2(400, 30)).Font(Theme.SmallFont).Tint(Theme.Ink).Plain();
         var controls = new[] { ("Wheel", nameof(PickManager.ControlsSterring)), ("Buttons", nameof(PickManager.ControlsButtons)), ("Tilt", nameof(PickManager.Controlstilt)) };
         for (var i = 0; i < controls.Length; i++)
-            HudKit.Button(scene, pauseCard.Object, "Controls" + controls[i].Item1, controls[i].Item1, Anchor.Center, new Vector2(-170 + 170 * i, -12), new Vector2(150, 48), Color.FromHex("#4A6FA5"), fontSize: 22)
+            scene.Button(pauseCard.Object, "Controls" + controls[i].Item1, controls[i].Item1).At(Anchor.Center, new Vector2(-170 + 170 * i, -12), new Vector2(150, 48))
+                .Look(Theme.Steel).Font(Theme.SmallFont)
                 .Bind(director, controls[i].Item2);
         var settings = SettingsPanel.Build(scene);
         settings.ReturnTo = pause;
-        HudKit.Button(scene, pauseCard.Object, "SettingsButton", "Settings", Anchor.Center, new Vector2(0, 56), new Vector2(220, 48), Color.FromHex("#6C757D"), fontSize: 22)
+        scene.Button(pauseCard.Object, "SettingsButton", "Settings").At(Anchor.Center, new Vector2(0, 56), new Vector2(220, 48)).Look(Theme.Grey).Font(Theme.SmallFont)
             .Bind(settings, nameof(SettingsPanel.Open));
-        var pauseRow = HudKit.Row(scene, pauseCard, ("Home", "Home", Color.FromHex("#6C757D")), ("Retry", "Retry", Color.FromHex("#4A6FA5")), ("Resume", "Resume", null));
+        var pauseRow = Widgets.ButtonRow(scene, pauseCard, ("Home", "Home", Theme.Grey), ("Retry", "Retry", Theme.Steel), ("Resume", "Resume", Theme.Accent));
         pauseRow[0].Bind(director, nameof(PickManager.Home));
         pauseRow[1].Bind(director, nameof(PickManager.Retry));
         pauseRow[2].Bind(director, nameof(PickManager.Resume));
 
         // Time-up panel.
-        var (timeUp, timeUpCard) = HudKit.Panel(scene, "TimeUpPanel", "Time's up!", new Vector2(560, 300));
-        HudKit.Text(scene, timeUpCard.Object, "TimeUpLine", "The passengers missed their stop.", Anchor.Center, new Vector2(0, -20), new Vector2(480, 32), 24, HudKit.Ink, outline: false);
-        var timeUpRow = HudKit.Row(scene, timeUpCard, ("Home", "Home", Color.FromHex("#6C757D")), ("Retry", "Retry", null));
+        var (timeUp, timeUpCard) = Widgets.Card(scene, "TimeUpPanel", "Time's up!", new Vector2(560, 300));
+        scene.Text(timeUpCard.Object, "TimeUpLine", "The passengers missed their stop.").At(Anchor.Center, new Vector2(0, -20), new Vector2(480, 32)).Font(24).Tint(Theme.Ink).Plain();
+        var timeUpRow = Widgets.ButtonRow(scene, timeUpCard, ("Home", "Home", Theme.Grey), ("Retry", "Retry", Theme.Accent));
         timeUpRow[0].Bind(director, nameof(PickManager.Home));
         timeUpRow[1].Bind(director, nameof(PickManager.Retry));
 
         // Completion panel, shared by the drop points.
-        var (complete, completeCard) = HudKit.Panel(scene, "CompletePanel", "Mission complete!", new Vector2(640, 340));
+        var (complete, completeCard) = Widgets.Card(scene, "CompletePanel", "Mission complete!", new Vector2(640, 340));
         // "Coins (o) 1234": the balance with its caption, so the bare number reads as what it is.
-        HudKit.Text(scene, completeCard.Object, "CompleteCoinsCaption", "Coins", Anchor.Center, new Vector2(-120, -40), new Vector2(120, 44), 26, HudKit.Ink, TextAlign.Right, outline: false);
-        HudKit.Image(scene, completeCard.Object, "CompleteCoinIcon", Anchor.Center, new Vector2(-34, -40), new Vector2(40, 40), Color.Accent, ImageShape.Circle).Icon = "coin";
-        var rs = HudKit.Text(scene, completeCard.Object, "RS", "0", Anchor.Center, new Vector2(76, -40), new Vector2(160, 44), 36, HudKit.Ink, TextAlign.Left, outline: false);
-        var reward = HudKit.Text(scene, completeCard.Object, "Reward", "", Anchor.Center, new Vector2(0, 10), new Vector2(480, 30), 22, Color.FromHex("#3E7D3A"), outline: false);
-        var completeRow = HudKit.Row(scene, completeCard, ("Home", "Home", Color.FromHex("#6C757D")), ("Retry", "Retry", Color.FromHex("#4A6FA5")), ("Next", "Next", null));
+        scene.Text(completeCard.Object, "CompleteCoinsCaption", "Coins").At(Anchor.Center, new Vector2(-120, -40), new Vector2(120, 44)).Font(26, TextAlign.Right).Tint(Theme.Ink).Plain();
+        scene.Image(completeCard.Object, "CompleteCoinIcon").At(Anchor.Center, new Vector2(-34, -40), new Vector2(40, 40)).Tint(Theme.Accent).Round().WithIcon("coin");
+        var rs = scene.Text(completeCard.Object, "RS", "0").At(Anchor.Center, new Vector2(76, -40), new Vector2(160, 44)).Font(36, TextAlign.Left).Tint(Theme.Ink).Plain();
+        var reward = scene.Text(completeCard.Object, "Reward", "").At(Anchor.Center, new Vector2(0, 10), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.DeepGreen).Plain();
+        var completeRow = Widgets.ButtonRow(scene, completeCard, ("Home", "Home", Theme.Grey), ("Retry", "Retry", Theme.Steel), ("Next", "Next", Theme.Accent));
         completeRow[0].Bind(director, nameof(PickManager.Home));
         completeRow[1].Bind(director, nameof(PickManager.Retry));
         completeRow[2].Bind(director, nameof(PickManager.Next));
@@ -273,8 +268,7 @@ public static class GameplaySceneMission
         director.Totle = new List<UiText> { coins, pauseCoins };
 
         // The fade overlay, over the world and under the panels.
-        var fadeImg = HudKit.Image(scene, null, "fade", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0), ImageShape.Rectangle);
-        fadeImg.SortOrder = 40;
+        var fadeImg = scene.Image(null, "fade").Stretch().Tint(Color.Clear).Square().Layer(40);
         fadeImg.Object.Add(new Animator { Enabled = false });
         fadeImg.Object.AddComponent<FadeOverlay>();
         director.fade = fadeImg.Object;
@@ -283,7 +277,7 @@ public static class GameplaySceneMission
         // through a lifted object so it clears the road markings and the glowing stop boxes.
         var gps = scene.CreateObject("RouteLine");
         gps.Transform.Position = new Vector3(0, RouteLineLift, 0);
-        var line = gps.Add(new LineRenderer { Width = 1.8f, Color = Color.Accent, UseWorldSpace = false });
+        var line = gps.Add(new LineRenderer { Width = 1.8f, Color = Theme.Accent, UseWorldSpace = false });
         gps.Add(new GpsHandler { lineRenderer = line });
 
         hud = hudRoot.Object.Add(new MissionHud

@@ -3,6 +3,7 @@ using BusMission.Engine;
 using BusMission.Engine.Rendering;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
+using BusMission.Game.Ui;
 
 namespace BusMission.Game.Scenes;
 
@@ -27,54 +28,16 @@ public static class LoadingScene
         BuildWorld(scene, show);
         BuildBus(scene, show);
 
-        var title = scene.CreateObject("Title").AddComponent<UiText>();
-        title.Text = "BusMission";
-        title.FontSize = 96;
-        title.Anchor = Anchor.TopCenter;
-        title.Offset = new(0, 90);
-        title.Size = new(1000, 120);
+        scene.Text(null, "Title", "BusMission").At(Anchor.TopCenter, new(0, 90), new(1000, 120)).Font(96);
+        scene.Text(null, "Subtitle", "Pick them up. Drop them off. Beat the clock.").At(Anchor.TopCenter, new(0, 200), new(1000, 40)).Font(26).Tint(Theme.Cream);
 
-        var sub = scene.CreateObject("Subtitle").AddComponent<UiText>();
-        sub.Text = "Pick them up. Drop them off. Beat the clock.";
-        sub.FontSize = 26;
-        sub.Color = Color.FromHex("#FFF4D6");
-        sub.Anchor = Anchor.TopCenter;
-        sub.Offset = new(0, 200);
-        sub.Size = new(1000, 40);
+        var frame = scene.Image(null, "BarFrame").At(Anchor.BottomCenter, new(0, -180), new(640, 36)).Tint(Theme.Plate).Rounded(18).Border(Theme.Muted, 3);
+        var bar = scene.Image(frame.Object, "Barw").At(Anchor.MiddleLeft, new(6, 0), new(628, 24)).Tint(Theme.AccentLight).Rounded(12)
+            .Filling(FillMethod.Horizontal, 0f);
+        bar.GradientBottom = Theme.AccentDeep;
 
-        var frame = scene.CreateObject("BarFrame").AddComponent<UiImage>();
-        frame.Anchor = Anchor.BottomCenter;
-        frame.Offset = new(0, -180);
-        frame.Size = new(640, 36);
-        frame.Color = new Color(20, 30, 45, 150);
-        frame.CornerRadius = 18;
-        frame.BorderColor = new Color(255, 255, 255, 200);
-        frame.BorderWidth = 3;
-
-        var barObj = scene.CreateObject("Barw", frame.Object);
-        var bar = barObj.AddComponent<UiImage>();
-        bar.Anchor = Anchor.MiddleLeft;
-        bar.Offset = new(6, 0);
-        bar.Size = new(628, 24);
-        bar.Color = Color.FromHex("#FFD76A");
-        bar.GradientBottom = Color.FromHex("#F0A81E");
-        bar.CornerRadius = 12;
-        bar.FillMethod = FillMethod.Horizontal;
-        bar.FillAmount = 0f;
-
-        var percent = scene.CreateObject("Percent").AddComponent<UiText>();
-        percent.Anchor = Anchor.BottomCenter;
-        percent.Offset = new(0, -130);
-        percent.Size = new(640, 40);
-        percent.FontSize = 28;
-        percent.Text = "Loading… 0%";
-
-        var tip = scene.CreateObject("Tip").AddComponent<UiText>();
-        tip.Anchor = Anchor.BottomCenter;
-        tip.Offset = new(0, -50);
-        tip.Size = new(1100, 40);
-        tip.FontSize = 24;
-        tip.Color = Color.FromHex("#FFFFFF");
+        var percent = scene.Text(null, "Percent", "Loading… 0%").At(Anchor.BottomCenter, new(0, -130), new(640, 40)).Font(28);
+        var tip = scene.Text(null, "Tip", "").At(Anchor.BottomCenter, new(0, -50), new(1100, 40)).Font(24).Tint(Theme.White);
 
         show.Bar = bar;
         show.Percent = percent;

@@ -7,6 +7,7 @@ using BusMission.Game.Frontend;
 using BusMission.Game.Progress;
 using BusMission.Game.Scenes.Menu;
 using BusMission.Game.Scenes.Overlays;
+using BusMission.Game.Ui;
 
 namespace BusMission.Game.Scenes;
 
@@ -53,9 +54,9 @@ public static class MenuScene
 
         // Screens, in draw order.
         var main = MainScreen.Build(scene, menu, panel);
-        var mode = ModeScreen.Build(scene, LevelScreen.Levels);
-        var cityLevels = LevelScreen.Build(scene, "CityLevels", "City", city, Keys.Level);
-        var highwayLevels = LevelScreen.Build(scene, "HighwayLevels", "Highway", highway, Keys.Build("Level", 1));
+        var mode = ModeScreen.Build(scene);
+        var cityLevels = LevelScreen.Build(scene, city);
+        var highwayLevels = LevelScreen.Build(scene, highway);
         var garageScreen = GarageScreen.Build(scene);
         var hud = MenuHud.Build(scene, menu);
         var toast = BuildToast(scene);
@@ -118,7 +119,7 @@ public static class MenuScene
         garageScreen.Back.Bind(chosen, "ShowChosen").OnClick(() => screens.Show(main.Root));
         garageScreen.Buy.Bind(garage, "Buy").OnClick(() => AfterBuy(engine, garage, effects, toast, garageScreen));
         garageScreen.Select.Bind(garage, "Select").OnClick(() =>
-            toast.Show(MenuBusInfo.Of(garage.index).Name + " selected", "You drive it in every level", MenuUi.Green));
+            toast.Show(MenuBusInfo.Of(garage.index).Name + " selected", "You drive it in every level", Theme.Green));
 
         drift.Garage = garageScreen.Root;
     }
@@ -132,14 +133,14 @@ public static class MenuScene
         if (engine.Store.GetInt(Keys.Build("Bus", bus)) == 1)
         {
             effects.PlayOneShot(engine.Audio.Clip("coin"));
-            toast.Show(MenuBusInfo.Of(bus).Name + " is yours!", "Press Select to drive it", MenuUi.Green);
+            toast.Show(MenuBusInfo.Of(bus).Name + " is yours!", "Press Select to drive it", Theme.Green);
             Refocus(engine, screen.Buy, screen.Select);
             return;
         }
         var missing = price - engine.Store.GetInt(Keys.Coin);
         if (missing <= 0) return;
         effects.PlayOneShot(engine.Audio.Clip("buzzer"));
-        toast.Show("Low balance", $"You need {missing} more coins", MenuUi.Red);
+        toast.Show("Low balance", $"You need {missing} more coins", Theme.Red);
     }
 
     /// <summary>A button that hid itself for another hands the keyboard focus on.</summary>
@@ -150,11 +151,10 @@ public static class MenuScene
 
     private static Toast BuildToast(Scene scene)
     {
-        var plate = MenuUi.Image(scene, null, "Toast", Anchor.Center, new(0, 40), new(480, 100), MenuUi.Red, corner: 20);
-        plate.SortOrder = 60;
-        var line = MenuUi.Text(scene, plate.Object, "Line", "", Anchor.Center, new(0, -16), new(460, 44), 34);
-        var detail = MenuUi.Text(scene, plate.Object, "Detail", "", Anchor.Center, new(0, 24), new(460, 30), 22);
-        plate.Object.SetActive(false);
+        var plate = scene.Image(null, "Toast").At(Anchor.Center, new(0, 40), new(480, 100)).Tint(Theme.Red).Rounded(20).Layer(60);
+        var line = scene.Text(plate.Object, "Line", "").At(Anchor.Center, new(0, -16), new(460, 44)).Font(34);
+        var detail = scene.Text(plate.Object, "Detail", "").At(Anchor.Center, new(0, 24), new(460, 30)).Font(Theme.SmallFont);
+        plate.Hidden();
         var toast = scene.CreateObject("ToastTimer").AddComponent<Toast>();
         toast.Plate = plate;
         toast.Line = line;
@@ -164,15 +164,13 @@ public static class MenuScene
 
     private static (SceneObject Dialog, UiButton Stay, UiButton Quit) BuildQuit(Scene scene)
     {
-        var root = MenuUi.Panel(scene, "QuitDialog", active: false, sortOrder: 50, backdrop: MenuUi.Dim);
-        root.GetComponent<UiImage>()!.RaycastTarget = true;
-        var card = MenuUi.Image(scene, root, "Card", Anchor.Center, new(0, 0), new(540, 260), new Color(22, 30, 46, 240), corner: 24);
-        MenuUi.Text(scene, card.Object, "Question", "Leave the game?", Anchor.TopCenter, new(0, 36), new(500, 56), 42);
-        MenuUi.Text(scene, card.Object, "Note", "Your progress is saved.", Anchor.TopCenter, new(0, 96), new(500, 30), 22,
-            color: new Color(255, 255, 255, 200));
-        var stay = MenuUi.Button(scene, card.Object, "StayButton", "Stay", Anchor.BottomCenter, new(-120, -30), new(210, 70));
+        var root = scene.Screen("QuitDialog", Theme.Dim).Layer(50).TakesPresses().Hidden().Object;
+        var card = scene.Image(root, "Card").At(Anchor.Center, new(0, 0), new(540, 260)).Tint(Theme.PlateSolid).Rounded(Theme.CardCorner);
+        scene.Text(card.Object, "Question", "Leave the game?").At(Anchor.TopCenter, new(0, 36), new(500, 56)).Font(42);
+        scene.Text(card.Object, "Note", "Your progress is saved.").At(Anchor.TopCenter, new(0, 96), new(500, 30)).Font(Theme.SmallFont).Tint(Theme.Muted);
+        var stay = scene.Button(card.Object, "StayButton", "Stay").At(Anchor.BottomCenter, new(-120, -30), new(210, 70)).Primary().Font(Theme.ButtonFont);
         stay.Shortcut = Key.Escape;
-        var quit = MenuUi.Button(scene, card.Object, "QuitButton", "Quit", Anchor.BottomCenter, new(120, -30), new(210, 70), MenuUi.Red);
+        var quit = scene.Button(card.Object, "QuitButton", "Quit").At(Anchor.BottomCenter, new(120, -30), new(210, 70)).Look(Theme.Red).Font(Theme.ButtonFont);
         return (root, stay, quit);
     }
 }

@@ -5,15 +5,14 @@ namespace BusMission.Game.Scenes;
 /// <summary>Every scene of the game, by the name that loads it.</summary>
 public static class SceneCatalog
 {
-    public static readonly string[] Names = { "Loading", "Menu", "Gameplay", "Gameplay1", "Gameplay2" };
+    public static readonly string[] Names = new[] { "Loading", "Menu", "Gameplay" }.Concat(GameMode.All.Select(m => m.Scene)).ToArray();
 
     public static void RegisterAll(GameEngine engine, GameOptions options)
     {
         engine.Scenes.Register("Loading", LoadingScene.Build);
         engine.Scenes.Register("Menu", MenuScene.Build);
         engine.Scenes.Register("Gameplay", GameplayScene.Build);
-        engine.Scenes.Register("Gameplay1", GameplaySceneMission.Builder(GameplaySceneMission.City, options));
-        engine.Scenes.Register("Gameplay2", GameplaySceneMission.Builder(GameplaySceneMission.Highway, options));
-        engine.Scenes.Register("DriveTest", s => Vehicles.DriveTest.DriveTestScene.Build(s, Content.BusCatalog.All, engine.Store.GetInt(Progress.Keys.Bus)));
+        foreach (var mode in GameMode.All) engine.Scenes.Register(mode.Scene, GameplaySceneMission.Builder(mode, options));
+        engine.Scenes.Register("DriveTest", s => Vehicles.DriveTest.DriveTestScene.Build(s, Content.BusCatalog.All, engine.Store.GetInt(Progress.Keys.Bus), Ui.Theme.DrivingControls));
     }
 }

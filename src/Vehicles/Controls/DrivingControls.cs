@@ -21,6 +21,7 @@ public sealed class DrivingControls : Component
     private float _lastAngle;
     private float _buttonSteer;
     private Vector2 _brakeSize, _gasSize;
+    private Color _brakeColor, _gasColor, _arrowColor;
 
     public const float WheelLock = 420f;
     public const float TiltForFullLock = 0.45f;
@@ -49,14 +50,12 @@ public sealed class DrivingControls : Component
 
     public bool SteeringActive { get; private set; }
 
-    private static readonly Color GasColor = new(70, 170, 90, 230);
-    private static readonly Color BrakeColor = new(200, 70, 60, 230);
-    private static readonly Color ButtonColor = new(20, 24, 30, 160);
-
     protected override void OnStart()
     {
-        if (BrakePedal is not null) _brakeSize = BrakePedal.Size;
-        if (GasPedal is not null) _gasSize = GasPedal.Size;
+        // Pressed parts are drawn from the size and colour they were built with.
+        if (BrakePedal is not null) (_brakeSize, _brakeColor) = (BrakePedal.Size, BrakePedal.Color);
+        if (GasPedal is not null) (_gasSize, _gasColor) = (GasPedal.Size, GasPedal.Color);
+        if (LeftArrow is not null) _arrowColor = LeftArrow.Color;
     }
 
     protected override void OnDisable()
@@ -216,12 +215,12 @@ public sealed class DrivingControls : Component
         var brakeOn = held.brake || (bus is not null && bus.BrakeInput > 0.05f && !bus.Reversing);
         if (GasPedal is not null)
         {
-            GasPedal.Color = gasOn ? GasColor.Scale(0.7f) : GasColor;
+            GasPedal.Color = gasOn ? _gasColor.Scale(0.7f) : _gasColor;
             GasPedal.Size = gasOn ? _gasSize * 0.94f : _gasSize;
         }
         if (BrakePedal is not null)
         {
-            BrakePedal.Color = brakeOn ? BrakeColor.Scale(0.7f) : BrakeColor;
+            BrakePedal.Color = brakeOn ? _brakeColor.Scale(0.7f) : _brakeColor;
             BrakePedal.Size = brakeOn ? _brakeSize * 0.94f : _brakeSize;
         }
         if (mode == MobileControlMode.SteeringWheel && WheelMarker is not null)
@@ -233,8 +232,8 @@ public sealed class DrivingControls : Component
         }
         if (mode == MobileControlMode.TouchButtons)
         {
-            if (LeftArrow is not null) LeftArrow.Color = held.left ? ButtonColor.Scale(2.2f) : ButtonColor;
-            if (RightArrow is not null) RightArrow.Color = held.right ? ButtonColor.Scale(2.2f) : ButtonColor;
+            if (LeftArrow is not null) LeftArrow.Color = held.left ? _arrowColor.Scale(2.2f) : _arrowColor;
+            if (RightArrow is not null) RightArrow.Color = held.right ? _arrowColor.Scale(2.2f) : _arrowColor;
         }
         if (mode == MobileControlMode.Tilt && TiltMarker is not null)
             TiltMarker.Offset = new Vector2(Math.Clamp(Engine.Input.Tilt.X / TiltForFullLock, -1f, 1f) * 128f, 0);
@@ -242,119 +241,62 @@ public sealed class DrivingControls : Component
 
     // ---- building ----
 
-    private static T Element<T>(Scene scene, SceneObject parent, string name, Anchor anchor, Vector2 offset, Vector2 size) where T : UiElement, new()
-    {
-        var o = scene.CreateObject(name, parent);
-        var e = o.AddComponent<T>();
-        e.Anchor = anchor;
-        e.Offset = offset;
-        e.Size = size;
-        return e;
-    }
-
-    private static UiText Label(Scene scene, SceneObject parent, string name, string text, float size, Vector2 offset, Vector2 box)
-    {
-        var t = Element<UiText>(scene, parent, name, Anchor.Center, offset, box);
-        t.Text = text;
-        t.FontSize = size;
-        return t;
-    }
-
     /// <summary>
-    /// The driving controls and the speedometer for <paramref name="bus"/>, under one UI root; with
-    /// a camera, also the camera switch button (top left, beside the pause button, both below the
-    /// <see cref="TopRowY"/> line the top-left advert banner keeps free).
+    /// The driving controls and the speedometer for <paramref name="bus"/>, under one UI root, in
+    /// the colours of <paramref name="look"/>; with a camera, also the camera switch button (top
+    /// left, beside the pause button, both below the <see cref="TopRowY"/> line the top-left advert
+    /// banner keeps free).
     /// </summary>
-    public static DrivingControls Build(Scene scene, BusController bus, DrivingCamera? camera = null, string name = "DrivingControls")
+    public static DrivingControls Build(Scene scene, BusController bus, ControlsLook look, DrivingCamera? camera = null, string name = "DrivingControls")
     {
         var root = scene.CreateObject(name);
-        var canvas = root.AddComponent<UiImage>();
-        canvas.Anchor = Anchor.Stretch;
-        canvas.Color = Color.Clear;
-        canvas.SortOrder = 5;
+        root.AddComponent<UiImage>().Stretch().Tint(Color.Clear).Layer(5);
         var c = root.AddComponent<DrivingControls>();
         c.Bus = bus;
+        var plate = look.Plate;
+        var line = look.Line;
 
         // Steering wheel: rim, hub and a marker on the rim that shows the turn.
-        var wheelGroup = Element<UiImage>(scene, root, "WheelGroup", Anchor.BottomLeft, new Vector2(40, -36), new Vector2(230, 230));
-        wheelGroup.Color = Color.Clear;
-        var wheel = Element<UiImage>(scene, wheelGroup.Object, "SteeringWheel", Anchor.Center, Vector2.Zero, new Vector2(230, 230));
-        wheel.Shape = ImageShape.Circle;
-        wheel.Color = new Color(20, 24, 30, 110);
-        wheel.BorderColor = new Color(235, 235, 235, 230);
-        wheel.BorderWidth = 16;
-        wheel.RaycastTarget = true;
-        var spoke = Element<UiImage>(scene, wheel.Object, "Spoke", Anchor.Center, Vector2.Zero, new Vector2(196, 18));
-        spoke.Shape = ImageShape.Rounded;
-        spoke.CornerRadius = 9;
-        spoke.Color = new Color(235, 235, 235, 200);
-        var hub = Element<UiImage>(scene, wheel.Object, "Hub", Anchor.Center, Vector2.Zero, new Vector2(74, 74));
-        hub.Shape = ImageShape.Circle;
-        hub.Color = new Color(40, 44, 52, 235);
-        var marker = Element<UiImage>(scene, wheel.Object, "WheelMarker", Anchor.Center, new Vector2(0, -93), new Vector2(30, 30));
-        marker.Shape = ImageShape.Circle;
-        marker.Color = Color.Accent;
+        var wheelGroup = scene.Image(root, "WheelGroup").At(Anchor.BottomLeft, new Vector2(40, -36), new Vector2(230, 230)).Tint(Color.Clear);
+        var wheel = scene.Image(wheelGroup.Object, "SteeringWheel").At(Anchor.Center, Vector2.Zero, new Vector2(230, 230)).Round()
+            .Tint(plate.WithAlpha(110)).Border(line.WithAlpha(230), 16).TakesPresses();
+        scene.Image(wheel.Object, "Spoke").At(Anchor.Center, Vector2.Zero, new Vector2(196, 18)).Rounded(9).Tint(line.WithAlpha(200));
+        scene.Image(wheel.Object, "Hub").At(Anchor.Center, Vector2.Zero, new Vector2(74, 74)).Round().Tint(plate.WithAlpha(235));
+        var marker = scene.Image(wheel.Object, "WheelMarker").At(Anchor.Center, new Vector2(0, -93), new Vector2(30, 30)).Round().Tint(look.Accent);
 
         // Arrow buttons.
-        var arrows = Element<UiImage>(scene, root, "ArrowGroup", Anchor.BottomLeft, new Vector2(40, -44), new Vector2(310, 140));
-        arrows.Color = Color.Clear;
+        var arrows = scene.Image(root, "ArrowGroup").At(Anchor.BottomLeft, new Vector2(40, -44), new Vector2(310, 140)).Tint(Color.Clear);
         UiImage Arrow(string name, Anchor anchor, string icon)
         {
-            var button = Element<UiImage>(scene, arrows.Object, name, anchor, Vector2.Zero, new Vector2(140, 140));
-            button.Shape = ImageShape.Circle;
-            button.Color = ButtonColor;
-            button.BorderColor = new Color(235, 235, 235, 200);
-            button.BorderWidth = 4;
-            button.RaycastTarget = true;
-            var mark = Element<UiImage>(scene, button.Object, "Icon", Anchor.Center, Vector2.Zero, new Vector2(70, 70));
-            mark.Shape = ImageShape.Icon;
-            mark.Icon = icon;
+            var button = scene.Image(arrows.Object, name).At(anchor, Vector2.Zero, new Vector2(140, 140)).Round()
+                .Tint(plate.WithAlpha(160)).Border(line.WithAlpha(200), 4).TakesPresses();
+            scene.Image(button.Object, "Icon").At(Anchor.Center, Vector2.Zero, new Vector2(70, 70)).Glyph(icon);
             return button;
         }
         var left = Arrow("SteerLeft", Anchor.MiddleLeft, "arrow-left");
         var right = Arrow("SteerRight", Anchor.MiddleRight, "arrow-right");
 
         // Tilt indicator.
-        var tilt = Element<UiImage>(scene, root, "TiltGroup", Anchor.BottomLeft, new Vector2(40, -70), new Vector2(320, 40));
-        tilt.Shape = ImageShape.Rounded;
-        tilt.CornerRadius = 20;
-        tilt.Color = new Color(20, 24, 30, 150);
-        tilt.BorderColor = new Color(235, 235, 235, 200);
-        tilt.BorderWidth = 3;
-        var mid = Element<UiImage>(scene, tilt.Object, "Centre", Anchor.Center, Vector2.Zero, new Vector2(4, 28));
-        mid.Shape = ImageShape.Rectangle;
-        mid.Color = new Color(235, 235, 235, 160);
-        var tiltMarker = Element<UiImage>(scene, tilt.Object, "TiltMarker", Anchor.Center, Vector2.Zero, new Vector2(46, 46));
-        tiltMarker.Shape = ImageShape.Circle;
-        tiltMarker.Color = Color.Accent;
-        Label(scene, tilt.Object, "TiltLabel", "TILT TO STEER", 20, new Vector2(0, -42), new Vector2(320, 30));
+        var tilt = scene.Image(root, "TiltGroup").At(Anchor.BottomLeft, new Vector2(40, -70), new Vector2(320, 40)).Rounded(20)
+            .Tint(plate.WithAlpha(150)).Border(line.WithAlpha(200), 3);
+        scene.Image(tilt.Object, "Centre").At(Anchor.Center, Vector2.Zero, new Vector2(4, 28)).Square().Tint(line.WithAlpha(160));
+        var tiltMarker = scene.Image(tilt.Object, "TiltMarker").At(Anchor.Center, Vector2.Zero, new Vector2(46, 46)).Round().Tint(look.Accent);
+        scene.Text(tilt.Object, "TiltLabel", "TILT TO STEER").At(Anchor.Center, new Vector2(0, -42), new Vector2(320, 30)).Font(20);
 
         // Pedals.
-        var brake = Element<UiImage>(scene, root, "BrakePedal", Anchor.BottomRight, new Vector2(-186, -36), new Vector2(124, 150));
-        brake.Shape = ImageShape.Rounded;
-        brake.CornerRadius = 18;
-        brake.Color = BrakeColor;
-        brake.BorderColor = new Color(30, 30, 30, 200);
-        brake.BorderWidth = 3;
-        brake.RaycastTarget = true;
-        Label(scene, brake.Object, "Label", "BRAKE", 22, new Vector2(0, 40), new Vector2(120, 30));
-        var gas = Element<UiImage>(scene, root, "GasPedal", Anchor.BottomRight, new Vector2(-36, -36), new Vector2(124, 210));
-        gas.Shape = ImageShape.Rounded;
-        gas.CornerRadius = 18;
-        gas.Color = GasColor;
-        gas.BorderColor = new Color(30, 30, 30, 200);
-        gas.BorderWidth = 3;
-        gas.RaycastTarget = true;
-        Label(scene, gas.Object, "Label", "GAS", 22, new Vector2(0, 70), new Vector2(120, 30));
+        var brake = scene.Image(root, "BrakePedal").At(Anchor.BottomRight, new Vector2(-186, -36), new Vector2(124, 150)).Rounded(18)
+            .Tint(look.Brake).Border(look.Edge.WithAlpha(200), 3).TakesPresses();
+        scene.Text(brake.Object, "Label", "BRAKE").At(Anchor.Center, new Vector2(0, 40), new Vector2(120, 30)).Font(22);
+        var gas = scene.Image(root, "GasPedal").At(Anchor.BottomRight, new Vector2(-36, -36), new Vector2(124, 210)).Rounded(18)
+            .Tint(look.Gas).Border(look.Edge.WithAlpha(200), 3).TakesPresses();
+        scene.Text(gas.Object, "Label", "GAS").At(Anchor.Center, new Vector2(0, 70), new Vector2(120, 30)).Font(22);
 
-        Speedometer.Build(scene, root, bus);
+        Speedometer.Build(scene, root, bus, look);
 
         if (camera is not null)
         {
-            var button = Element<UiButton>(scene, root, "CameraButton", Anchor.TopLeft, new Vector2(112, TopRowY), new Vector2(72, 72));
-            button.Shape = ImageShape.Circle;
-            button.Icon = "camera";
-            button.Color = new Color(20, 24, 30, 190);
+            var button = scene.Button(root, "CameraButton").At(Anchor.TopLeft, new Vector2(112, TopRowY), new Vector2(72, 72)).Round()
+                .WithIcon("camera").Tint(plate, Color.White);
             button.FocusableByKeys = false;
             button.Bind(camera, nameof(DrivingCamera.Toggle));
         }

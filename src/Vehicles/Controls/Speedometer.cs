@@ -34,50 +34,20 @@ public sealed class Speedometer : Component
         if (Arc is not null) Arc.FillAmount = Math.Clamp(bus.SpeedKmh / MathF.Max(bus.Spec.TopSpeed, 1f), 0f, 1f) * 0.75f;
     }
 
-    public static Speedometer Build(Scene scene, SceneObject parent, BusController bus)
+    /// <summary>The dial under <paramref name="parent"/>, in the colours of <paramref name="look"/>.</summary>
+    public static Speedometer Build(Scene scene, SceneObject parent, BusController bus, ControlsLook look)
     {
-        UiImage Image(SceneObject p, string name, Anchor a, Vector2 offset, Vector2 size)
-        {
-            var i = scene.CreateObject(name, p).AddComponent<UiImage>();
-            i.Anchor = a;
-            i.Offset = offset;
-            i.Size = size;
-            return i;
-        }
-        UiText Text(SceneObject p, string name, string text, float fontSize, Vector2 offset, Vector2 size)
-        {
-            var t = scene.CreateObject(name, p).AddComponent<UiText>();
-            t.Anchor = Anchor.Center;
-            t.Offset = offset;
-            t.Size = size;
-            t.Text = text;
-            t.FontSize = fontSize;
-            return t;
-        }
+        var dial = scene.Image(parent, "Speedometer").At(Anchor.BottomRight, new Vector2(-50, -262), new Vector2(176, 176)).Round()
+            .Tint(look.Plate.WithAlpha(190)).Border(look.Line.WithAlpha(120), 3);
+        var arc = scene.Image(dial.Object, "Arc").At(Anchor.Center, Vector2.Zero, new Vector2(160, 160)).Round().Tint(look.Accent)
+            .Filling(FillMethod.Radial, 0);
+        scene.Image(dial.Object, "Inner").At(Anchor.Center, Vector2.Zero, new Vector2(132, 132)).Round().Tint(look.Plate.WithAlpha(245));
+        var speed = scene.Text(dial.Object, "Speed", "0").At(Anchor.Center, new Vector2(0, -8), new Vector2(140, 56)).Font(50);
+        scene.Text(dial.Object, "Unit", "km/h").At(Anchor.Center, new Vector2(0, 30), new Vector2(100, 24)).Font(18);
 
-        var dial = Image(parent, "Speedometer", Anchor.BottomRight, new Vector2(-50, -262), new Vector2(176, 176));
-        dial.Shape = ImageShape.Circle;
-        dial.Color = new Color(18, 22, 28, 190);
-        dial.BorderColor = new Color(235, 235, 235, 120);
-        dial.BorderWidth = 3;
-        var arc = Image(dial.Object, "Arc", Anchor.Center, Vector2.Zero, new Vector2(160, 160));
-        arc.Shape = ImageShape.Circle;
-        arc.Color = Color.Accent;
-        arc.FillMethod = FillMethod.Radial;
-        arc.FillAmount = 0;
-        var inner = Image(dial.Object, "Inner", Anchor.Center, Vector2.Zero, new Vector2(132, 132));
-        inner.Shape = ImageShape.Circle;
-        inner.Color = new Color(18, 22, 28, 245);
-        var speed = Text(dial.Object, "Speed", "0", 50, new Vector2(0, -8), new Vector2(140, 56));
-        Text(dial.Object, "Unit", "km/h", 18, new Vector2(0, 30), new Vector2(100, 24));
-
-        var gearBox = Image(dial.Object, "GearBox", Anchor.Center, new Vector2(-110, 46), new Vector2(58, 58));
-        gearBox.Shape = ImageShape.Rounded;
-        gearBox.CornerRadius = 12;
-        gearBox.Color = new Color(18, 22, 28, 210);
-        gearBox.BorderColor = Color.Accent;
-        gearBox.BorderWidth = 3;
-        var gear = Text(gearBox.Object, "Gear", "N", 32, Vector2.Zero, new Vector2(58, 58));
+        var gearBox = scene.Image(dial.Object, "GearBox").At(Anchor.Center, new Vector2(-110, 46), new Vector2(58, 58)).Rounded(12)
+            .Tint(look.Plate.WithAlpha(210)).Border(look.Accent, 3);
+        var gear = scene.Text(gearBox.Object, "Gear", "N").At(Anchor.Center, Vector2.Zero, new Vector2(58, 58)).Font(32);
 
         var s = dial.Object.AddComponent<Speedometer>();
         s.Bus = bus;

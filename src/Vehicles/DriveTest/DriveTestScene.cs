@@ -11,7 +11,8 @@ namespace BusMission.Vehicles.DriveTest;
 /// <summary>
 /// A test track to try the buses in a window: a long street between buildings, a cross
 /// street, a ramp, kerbs and a bus stop that holds the bus with its door open for a few
-/// seconds. N shows the next model, M changes the control mode, C the camera.
+/// seconds. N shows the next model, M changes the control mode, C the camera. The bollards and
+/// the stop's box are in the controls' accent.
 /// </summary>
 public static class DriveTestScene
 {
@@ -21,7 +22,7 @@ public static class DriveTestScene
     private static readonly Color Marking = Color.FromHex("#F4F4F0");
     private static readonly Color[] Facades = { Color.FromHex("#E9DFC7"), Color.FromHex("#D8C3A0"), Color.FromHex("#B5654B"), Color.FromHex("#9DB08E"), Color.FromHex("#7D8A99") };
 
-    public static void Build(Scene scene, IReadOnlyList<BusSpec> catalog, int busIndex)
+    public static void Build(Scene scene, IReadOnlyList<BusSpec> catalog, int busIndex, ControlsLook look)
     {
         if (busIndex < 0 || busIndex >= catalog.Count) busIndex = 0;
         scene.Engine.Ui.UseKeyboardFocus = false;
@@ -60,7 +61,7 @@ public static class DriveTestScene
         var ramp = Solid(scene, world, "Ramp", new Vector3(-60, 0.2f, -205), new Vector3(10, 1.2f, 12), Pavement);
         ramp.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.12f);
         for (var i = 0; i < 4; i++)
-            Solid(scene, world, "Bollard", new Vector3(60 + i * 3, 0.5f, -194), new Vector3(0.4f, 1f, 0.4f), Color.Accent);
+            Solid(scene, world, "Bollard", new Vector3(60 + i * 3, 0.5f, -194), new Vector3(0.4f, 1f, 0.4f), look.Accent);
 
         // The bus.
         var rig = BusBuilder.Build(scene, catalog, busIndex, new Vector3(3.5f, 0.05f, 60), Quaternion.Identity);
@@ -72,7 +73,7 @@ public static class DriveTestScene
         var volume = stop.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
         volume.Size = new Vector3(5, 3, 10);
-        var marker = Shapes.Box(scene, stop, "StopBox", new Vector3(0, -1.45f, 0), new Vector3(4.5f, 0.05f, 12f), Color.Accent.WithAlpha(200));
+        var marker = Shapes.Box(scene, stop, "StopBox", new Vector3(0, -1.45f, 0), new Vector3(4.5f, 0.05f, 12f), look.Accent.WithAlpha(200));
         marker.Unlit = true;
         var hold = stop.AddComponent<DriveTestStop>();
         hold.Rig = rig;
@@ -82,7 +83,7 @@ public static class DriveTestScene
         var boarding = MountedCamera.BuildBoarding(scene, rig);
         boarding.Object.SetActive(false);
         hold.BoardingCamera = boarding.Object;
-        DrivingControls.Build(scene, rig.Controller, camera);
+        DrivingControls.Build(scene, rig.Controller, look, camera);
         var keys = scene.CreateObject("DriveTestKeys").AddComponent<DriveTestKeys>();
         keys.Rig = rig;
         keys.Model = busIndex;

@@ -64,8 +64,7 @@ public class AutopilotRouteTests
     }
 
     [Theory]
-    [InlineData("levels/city-levels.json")]
-    [InlineData("levels/highway-levels.json")]
+    [MemberData(nameof(MapAndLevelFileTests.LevelFiles), MemberType = typeof(MapAndLevelFileTests))]
     public void Every_level_is_driven_start_to_pickup_to_drop_on_the_road(string file)
     {
         var table = LevelLoader.Load(file);

@@ -115,6 +115,24 @@ public class GameplaySceneTests
     private static UiButton Button(GameEngine e, string label) => Assert.Single(e.Ui.VisibleButtons(), b => b.Label == label);
 
     [Theory]
+    [InlineData("Gameplay1", 0, "Reward on Next: +50", 50)]
+    [InlineData("Gameplay1", 10, "Reward on Next: +50", 50)]
+    [InlineData("Gameplay2", 11, "Reward on Next: +100", 100)]
+    [InlineData("Gameplay1", 14, "Reward on Next: +100", 100)]
+    [InlineData("Gameplay2", 15, "Last level — well driven!", 0)]
+    public void The_completion_card_promises_what_Next_then_pays(string sceneName, int level, string promise, int paid)
+    {
+        var e = Start(sceneName, level, s => s.SetInt("Coin", 300));
+        var hud = e.Scenes.FindFirst<MissionHud>()!;
+        hud.CompletePanel!.SetActive(true);
+        e.Step(1f / 60);
+        Assert.Equal(promise, hud.Reward!.Text);
+
+        Button(e, "Next").Click();
+        Assert.Equal(300 + paid, e.Store.GetInt("Coin"));
+    }
+
+    [Theory]
     [InlineData("Gameplay1")]
     [InlineData("Gameplay")]
     public void The_pause_card_opens_the_settings_card_and_gets_the_screen_back_on_done_or_esc(string sceneName)

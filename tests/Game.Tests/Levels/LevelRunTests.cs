@@ -14,9 +14,8 @@ public class LevelRunTests
     public static IEnumerable<object[]> Levels()
     {
         var all = Environment.GetEnvironmentVariable("BUSMISSION_ALL_LEVELS") == "1";
-        var sample = new[] { ("Gameplay1", 0), ("Gameplay1", 15), ("Gameplay2", 0), ("Gameplay2", 15) };
-        if (!all) return sample.Select(s => new object[] { s.Item1, s.Item2 });
-        return new[] { "Gameplay1", "Gameplay2" }.SelectMany(m => Enumerable.Range(0, 16).Select(i => new object[] { m, i }));
+        var levels = all ? Enumerable.Range(0, GameMode.LevelCount) : new[] { 0, GameMode.LastLevel };
+        return GameMode.All.SelectMany(m => levels.Select(i => new object[] { m.Scene, i }));
     }
 
     [Theory]

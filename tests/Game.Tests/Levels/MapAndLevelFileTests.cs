@@ -9,7 +9,7 @@ namespace BusMission.Game.Tests.Levels;
 
 public class MapAndLevelFileTests
 {
-    public static readonly TheoryData<string> LevelFiles = new() { "levels/city-levels.json", "levels/highway-levels.json" };
+    public static readonly TheoryData<string> LevelFiles = new(GameMode.All.Select(m => m.LevelFile));
 
     private static (GameEngine Engine, WorldMap World, LevelTable Table) Build(string file)
     {
@@ -50,6 +50,13 @@ public class MapAndLevelFileTests
                 Assert.True(length < 4000, $"level {level.Index}: route of {length} m");
             }
         }
+    }
+
+    [Fact]
+    public void Each_mode_is_played_on_the_map_its_level_file_names()
+    {
+        foreach (var mode in GameMode.All)
+            Assert.Equal(mode.MapFile, LevelLoader.Load(mode.LevelFile).Map.File);
     }
 
     [Fact]

@@ -28,8 +28,7 @@ public sealed class MissionRig
         Engine = new GameEngine(store ?? new MemoryStore());
         Engine.Log.Enabled = true;
         Engine.Log.Capture = true;
-        Engine.Scenes.Register("Gameplay1", Build);
-        Engine.Scenes.Register("Gameplay2", Build);
+        foreach (var mode in GameMode.All) Engine.Scenes.Register(mode.Scene, Build);
         Engine.Scenes.Register("Gameplay", Build);
         Engine.Scenes.Register("Menu", _ => { });
     }

@@ -84,8 +84,7 @@ public sealed class SoakTests : IDisposable
             if (!engine.Scenes.HasPendingLoad && (rng.NextDouble() < 0.0004 || sceneFrames > 9000))
             {
                 var next = SceneCatalog.Names[rng.Next(SceneCatalog.Names.Length)];
-                if (next is "Gameplay1") store.SetInt(Keys.Level, rng.Next(0, 16));
-                if (next is "Gameplay2") store.SetInt(Keys.Level1, rng.Next(0, 16));
+                if (GameMode.OfScene(next) is { } mode) store.SetInt(mode.LevelKey, rng.Next(0, GameMode.LevelCount));
                 engine.Time.TimeScale = 1;
                 engine.Scenes.Load(next);
             }

@@ -98,7 +98,7 @@ public sealed class MissionHud : Component
             if (level != _rewardLevel || Reward.Text.Length == 0)
             {
                 _rewardLevel = level;
-                Reward.Text = level >= 15 ? "Last level — well driven!" : $"Reward on Next: +{(level + 1 > 11 ? 100 : 50)}";
+                Reward.Text = level >= GameMode.LastLevel ? "Last level — well driven!" : $"Reward on Next: +{GameMode.RewardFor(level + 1)}";
             }
         }
     }

@@ -4,6 +4,7 @@ using BusMission.Engine;
 using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
+using BusMission.Game.Ui;
 
 namespace BusMission.Game.Scenes.Menu;
 
@@ -15,41 +16,41 @@ public static class GarageScreen
 
     public static Parts Build(Scene scene)
     {
-        var root = MenuUi.Panel(scene, "Garage", active: false);
-        var back = MenuUi.RoundButton(scene, root, "BackButton", "arrow-left", Anchor.TopLeft, new(24, 22));
+        var root = scene.Screen("Garage").Hidden().Object;
+        var back = scene.Button(root, "BackButton").At(Anchor.TopLeft, new(24, 22), Theme.RoundButton).IconButton("arrow-left");
         back.Shortcut = Key.Escape;
-        MenuUi.Text(scene, root, "Title", "GARAGE", Anchor.TopLeft, new(104, 20), new(400, 66), 52, TextAlign.Left);
-        MenuUi.Text(scene, root, "Subtitle", "Pick the bus you drive", Anchor.TopLeft, new(108, 82), new(400, 30), 22, TextAlign.Left, Color.Accent);
+        scene.Text(root, "Title", "GARAGE").At(Anchor.TopLeft, new(104, 20), new(400, 66)).Font(Theme.TitleFont, TextAlign.Left);
+        scene.Text(root, "Subtitle", "Pick the bus you drive").At(Anchor.TopLeft, new(108, 82), new(400, 30)).Font(Theme.SmallFont, TextAlign.Left).Tint(Theme.Accent);
 
-        var previous = MenuUi.RoundButton(scene, root, "PreviousBus", "arrow-left", Anchor.MiddleLeft, new(28, -40), 88);
+        var previous = scene.Button(root, "PreviousBus").At(Anchor.MiddleLeft, new(28, -40), new(88, 88)).IconButton("arrow-left");
         previous.Shortcut = Key.Left;
-        var next = MenuUi.RoundButton(scene, root, "NextBus", "arrow-right", Anchor.MiddleRight, new(-28, -40), 88);
+        var next = scene.Button(root, "NextBus").At(Anchor.MiddleRight, new(-28, -40), new(88, 88)).IconButton("arrow-right");
         next.Shortcut = Key.Right;
 
-        var card = MenuUi.Image(scene, root, "Card", Anchor.BottomCenter, new(0, -20), new(720, 200), MenuUi.Plate, corner: 22);
+        var card = scene.Image(root, "Card").At(Anchor.BottomCenter, new(0, -20), new(720, 200)).Tint(Theme.Plate).Rounded(22);
         var c = card.Object;
-        var name = MenuUi.Text(scene, c, "BusName", "", Anchor.TopLeft, new(28, 16), new(440, 52), 40, TextAlign.Left);
-        var padlock = MenuUi.Icon(scene, c, "Lock", "lock", Anchor.TopLeft, new(440, 20), 40, Color.Accent);
+        var name = scene.Text(c, "BusName", "").At(Anchor.TopLeft, new(28, 16), new(440, 52)).Font(40, TextAlign.Left);
+        var padlock = scene.Image(c, "Lock").At(Anchor.TopLeft, new(440, 20), new(40, 40)).Glyph("lock").Tint(Theme.Accent);
 
         var (speed, speedBar) = Stat(scene, c, "Speed", "Top speed", 70);
         var (seats, seatsBar) = Stat(scene, c, "Seats", "Capacity", 100);
 
-        var coin = MenuUi.Icon(scene, c, "PriceCoin", "coin", Anchor.BottomLeft, new(28, -20), 40, Color.Accent);
-        var price = MenuUi.Text(scene, c, "Price", "", Anchor.BottomLeft, new(76, -18), new(200, 46), 38, TextAlign.Left, Color.Accent);
-        var owned = MenuUi.Text(scene, c, "Owned", "Owned", Anchor.BottomLeft, new(28, -18), new(220, 46), 34, TextAlign.Left, Color.FromHex("#6EE7A0"));
+        var coin = scene.Image(c, "PriceCoin").At(Anchor.BottomLeft, new(28, -20), new(40, 40)).Glyph("coin").Tint(Theme.Accent);
+        var price = scene.Text(c, "Price", "").At(Anchor.BottomLeft, new(76, -18), new(200, 46)).Font(38, TextAlign.Left).Tint(Theme.Accent);
+        var owned = scene.Text(c, "Owned", "Owned").At(Anchor.BottomLeft, new(28, -18), new(220, 46)).Font(34, TextAlign.Left).Tint(Theme.Mint);
 
-        var select = MenuUi.Button(scene, c, "SelectButton", "Select", Anchor.MiddleRight, new(-28, 10), new(200, 76), fontSize: 32);
-        var buy = MenuUi.Button(scene, c, "BuyButton", "Buy", Anchor.MiddleRight, new(-28, 10), new(200, 76), fontSize: 32);
+        var select = scene.Button(c, "SelectButton", "Select").At(Anchor.MiddleRight, new(-28, 10), new(200, 76)).Primary().Font(32);
+        var buy = scene.Button(c, "BuyButton", "Buy").At(Anchor.MiddleRight, new(-28, 10), new(200, 76)).Primary().Font(32);
 
         // The strip of all four buses: price labels and lock signs of the garage panel's records.
         var records = new List<Buses>();
         var tiles = new List<UiImage>();
         for (var i = 0; i < 4; i++)
         {
-            var tile = MenuUi.Image(scene, root, $"Strip{i}", Anchor.BottomCenter, new(-210 + 140 * i, -234), new(128, 40), MenuUi.Plate, corner: 20);
+            var tile = scene.Image(root, $"Strip{i}").At(Anchor.BottomCenter, new(-210 + 140 * i, -234), new(128, 40)).Tint(Theme.Plate).Rounded(20);
             var cost = MenuBusPrices.Label(i);
-            var label = MenuUi.Text(scene, tile.Object, "Price", cost, Anchor.Center, new(10, 0), new(90, 32), 22);
-            var sign = MenuUi.Icon(scene, tile.Object, "Lock", "lock", Anchor.MiddleLeft, new(10, 0), 24, Color.White);
+            var label = scene.Text(tile.Object, "Price", cost).At(Anchor.Center, new(10, 0), new(90, 32)).Font(Theme.SmallFont);
+            var sign = scene.Image(tile.Object, "Lock").At(Anchor.MiddleLeft, new(10, 0), new(24, 24)).Glyph("lock").Tint(Color.White);
             records.Add(new Buses { Price = label, Locked = sign });
             tiles.Add(tile);
         }
@@ -69,11 +70,10 @@ public static class GarageScreen
 
     private static (UiText Value, UiImage Bar) Stat(Scene scene, SceneObject card, string name, string label, float y)
     {
-        MenuUi.Text(scene, card, name + "Label", label, Anchor.TopLeft, new(28, y), new(130, 28), 22, TextAlign.Left, new Color(255, 255, 255, 210));
-        var frame = MenuUi.Image(scene, card, name + "Frame", Anchor.TopLeft, new(160, y + 8), new(190, 14), new Color(255, 255, 255, 50), corner: 7);
-        var bar = MenuUi.Image(scene, frame.Object, name + "Bar", Anchor.MiddleLeft, new(0, 0), new(190, 14), Color.Accent, corner: 7);
-        bar.FillMethod = FillMethod.Horizontal;
-        var value = MenuUi.Text(scene, card, name + "Value", "", Anchor.TopLeft, new(362, y), new(120, 28), 22, TextAlign.Left);
+        scene.Text(card, name + "Label", label).At(Anchor.TopLeft, new(28, y), new(130, 28)).Font(Theme.SmallFont, TextAlign.Left).Tint(Theme.Muted);
+        var frame = scene.Image(card, name + "Frame").At(Anchor.TopLeft, new(160, y + 8), new(190, 14)).Tint(Theme.Track).Rounded(7);
+        var bar = scene.Image(frame.Object, name + "Bar").At(Anchor.MiddleLeft, new(0, 0), new(190, 14)).Tint(Theme.Accent).Rounded(7).Filling(FillMethod.Horizontal);
+        var value = scene.Text(card, name + "Value", "").At(Anchor.TopLeft, new(362, y), new(120, 28)).Font(Theme.SmallFont, TextAlign.Left);
         return (value, bar);
     }
 }

@@ -3,6 +3,7 @@ using BusMission.Engine;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
 using BusMission.Game.Progress;
+using BusMission.Game.Ui;
 
 namespace BusMission.Game.Scenes.Menu;
 
@@ -40,18 +41,18 @@ public sealed class GarageView : Component
             var inUse = owned && store.GetInt(Keys.SelectedBus) == index;
             SelectButton.Label = inUse ? "Selected" : "Select";
             SelectButton.Interactable = !inUse;
-            SelectButton.Color = inUse ? MenuUi.Green : Color.Accent;
-            SelectButton.LabelColor = inUse ? Color.White : MenuUi.Ink;
+            SelectButton.Color = inUse ? Theme.Green : Theme.Accent;
+            SelectButton.LabelColor = inUse ? Color.White : Theme.Ink;
         }
         for (var i = 0; i < StripTiles.Count; i++)
         {
-            StripTiles[i].Color = i == index ? Color.Accent : MenuUi.Plate;
+            StripTiles[i].Color = i == index ? Theme.Accent : Theme.Plate;
             var sign = Panel is not null && i < Panel.structBuses.Count ? Panel.structBuses[i].Locked : null;
             if (sign is not null) sign.Enabled = store.GetInt(Keys.Build("Bus", i)) != 1;
             var label = Panel is not null && i < Panel.structBuses.Count ? Panel.structBuses[i].Price : null;
             if (label is not null)
             {
-                label.Color = i == index ? MenuUi.Ink : Color.White;
+                label.Color = i == index ? Theme.Ink : Color.White;
                 // Room for the lock sign only while it shows; an owned bus's label sits in the middle.
                 label.Offset = new(sign is { Enabled: true } ? 10 : 0, 0);
             }

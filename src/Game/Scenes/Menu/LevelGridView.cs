@@ -1,5 +1,6 @@
 using BusMission.Engine;
 using BusMission.Engine.Ui;
+using BusMission.Game.Ui;
 
 namespace BusMission.Game.Scenes.Menu;
 
@@ -16,8 +17,8 @@ public sealed class LevelGridView : Component
             var open = !Locks[i].ActiveSelf;
             var tile = Tiles[i];
             tile.Interactable = open;
-            tile.Color = open ? Color.Accent : MenuUi.Slate;
-            tile.LabelColor = open ? MenuUi.Ink : new Color(255, 255, 255, 90);
+            tile.Color = open ? Theme.Accent : Theme.Slate;
+            tile.LabelColor = open ? Theme.Ink : Theme.Faint;
         }
     }
 }

@@ -3,31 +3,32 @@ using BusMission.Engine;
 using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
+using BusMission.Game.Ui;
 
 namespace BusMission.Game.Scenes.Menu;
 
 /// <summary>A mode's level selection: a 4 × 4 grid of numbered tiles with padlocks, and its loading panel.</summary>
 public static class LevelScreen
 {
-    public const int Levels = 16;
-
     public sealed record Parts(SceneObject Root, List<UiButton> Tiles, UiButton Back, SceneObject Loading);
 
-    public static Parts Build(Scene scene, string name, string title, LevelSelection selection, string levelKey)
+    public static Parts Build(Scene scene, LevelSelection selection)
     {
-        var root = MenuUi.Panel(scene, name, active: false, backdrop: MenuUi.Dim);
-        MenuUi.Text(scene, root, "Title", title, Anchor.TopCenter, new(0, 28), new(700, 66), 52);
-        MenuUi.Text(scene, root, "Subtitle", "Choose a level", Anchor.TopCenter, new(0, 92), new(700, 32), 24, color: Color.Accent);
+        var mode = selection.Mode;
+        var (name, title) = (mode.Title + "Levels", mode.Title);
+        var root = scene.Screen(name, Theme.Dim).Hidden().Object;
+        scene.Text(root, "Title", title).At(Anchor.TopCenter, new(0, 28), new(700, 66)).Font(Theme.TitleFont);
+        scene.Text(root, "Subtitle", "Choose a level").At(Anchor.TopCenter, new(0, 92), new(700, 32)).Font(24).Tint(Theme.Accent);
 
         var tiles = new List<UiButton>();
         var locks = new List<SceneObject>();
-        for (var i = 0; i < Levels; i++)
+        for (var i = 0; i < GameMode.LevelCount; i++)
         {
             var (col, row) = (i % 4, i / 4);
-            var tile = MenuUi.Button(scene, root, $"Level{i}", (i + 1).ToString(CultureInfo.InvariantCulture), Anchor.Center,
-                new(-228 + 152 * col, -130 + 120 * row), new(132, 100), fontSize: 40);
+            var tile = scene.Button(root, $"Level{i}", (i + 1).ToString(CultureInfo.InvariantCulture))
+                .At(Anchor.Center, new(-228 + 152 * col, -130 + 120 * row), new(132, 100)).Primary().Font(40);
             tile.Bind(selection, "Selection", i);
-            var padlock = MenuUi.Icon(scene, tile.Object, "Lock", "lock", Anchor.Center, new(0, 0), 54, Color.White);
+            var padlock = scene.Image(tile.Object, "Lock").At(Anchor.Center, new(0, 0), new(54, 54)).Glyph("lock").Tint(Color.White);
             tiles.Add(tile);
             locks.Add(padlock.Object);
         }
@@ -36,30 +37,27 @@ public static class LevelScreen
         view.Tiles = tiles;
         view.Locks = locks;
 
-        var back = MenuUi.RoundButton(scene, root, "BackButton", "arrow-left", Anchor.TopLeft, new(24, 22));
+        var back = scene.Button(root, "BackButton").At(Anchor.TopLeft, new(24, 22), Theme.RoundButton).IconButton("arrow-left");
         back.Shortcut = Key.Escape;
 
-        var loading = LoadingPanel(scene, name + "Loading", title, levelKey);
+        var loading = LoadingPanel(scene, name + "Loading", title, mode.LevelKey);
         selection.Loading = loading;
         return new Parts(root, tiles, back, loading);
     }
 
     private static SceneObject LoadingPanel(Scene scene, string name, string mode, string levelKey)
     {
-        var root = MenuUi.Panel(scene, name, active: false, sortOrder: 100, backdrop: new Color(14, 22, 36, 240));
-        root.GetComponent<UiImage>()!.RaycastTarget = true;
-        MenuUi.Icon(scene, root, "Bus", "bus", Anchor.Center, new(0, -120), 84, Color.Accent);
-        MenuUi.Text(scene, root, "Title", "Loading", Anchor.Center, new(0, -40), new(600, 64), 52);
-        var line = MenuUi.Text(scene, root, "Level", "", Anchor.Center, new(0, 14), new(600, 34), 26, color: Color.Accent);
+        var root = scene.Screen(name, Theme.PlateSolid).Layer(100).TakesPresses().Hidden().Object;
+        scene.Image(root, "Bus").At(Anchor.Center, new(0, -120), new(84, 84)).Glyph("bus").Tint(Theme.Accent);
+        scene.Text(root, "Title", "Loading").At(Anchor.Center, new(0, -40), new(600, 64)).Font(Theme.TitleFont);
+        var line = scene.Text(root, "Level", "").At(Anchor.Center, new(0, 14), new(600, 34)).Font(26).Tint(Theme.Accent);
         var live = root.AddComponent<LiveText>();
         live.Target = line;
         live.Source = () => $"{mode} · Level {(scene.Engine.Store.GetInt(levelKey) + 1).ToString(CultureInfo.InvariantCulture)}";
-        var frame = MenuUi.Image(scene, root, "BarFrame", Anchor.Center, new(0, 80), new(560, 30), new Color(0, 0, 0, 140), corner: 15);
-        var bar = MenuUi.Image(scene, frame.Object, "Bar", Anchor.MiddleLeft, new(4, 0), new(552, 22), Color.Accent, corner: 11);
-        bar.FillMethod = FillMethod.Horizontal;
+        var frame = scene.Image(root, "BarFrame").At(Anchor.Center, new(0, 80), new(560, 30)).Tint(Theme.Shade).Rounded(15);
+        var bar = scene.Image(frame.Object, "Bar").At(Anchor.MiddleLeft, new(4, 0), new(552, 22)).Tint(Theme.Accent).Rounded(11).Filling(FillMethod.Horizontal);
         root.AddComponent<LoadingBar>().Bar = bar;
-        MenuUi.Text(scene, root, "Tip", "Tip: stop exactly on the yellow box", Anchor.Center, new(0, 140), new(700, 30), 22,
-            color: new Color(255, 255, 255, 200));
+        scene.Text(root, "Tip", "Tip: stop exactly on the yellow box").At(Anchor.Center, new(0, 140), new(700, 30)).Font(Theme.SmallFont).Tint(Theme.Muted);
         return root;
     }
 }

@@ -1,6 +1,7 @@
 using BusMission.Engine;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
+using BusMission.Game.Ui;
 
 namespace BusMission.Game.Scenes.Menu;
 
@@ -11,31 +12,32 @@ public static class MainScreen
 
     public static Parts Build(Scene scene, Playgame menu, GarageManager panel)
     {
-        var root = MenuUi.Panel(scene, "MainMenu", active: true);
-        MenuUi.Title(scene, root, "BUS MISSION", "City & Highway Driving", new(56, 40));
+        var root = scene.Screen("MainMenu").Object;
+        scene.Text(root, "Title", "BUS MISSION").At(Anchor.TopLeft, new(56, 40), new(640, 76)).Font(64, TextAlign.Left).Tint(Color.White);
+        scene.Text(root, "Subtitle", "City & Highway Driving").At(Anchor.TopLeft, new(60, 112), new(640, 34)).Font(24, TextAlign.Left).Tint(Theme.Accent);
 
         // One column, top to bottom, so the arrow keys walk it in reading order.
-        var play = MenuUi.Button(scene, root, "PlayButton", "Play", Anchor.MiddleLeft, new(56, -96), new(340, 84), fontSize: 40);
+        var play = scene.Button(root, "PlayButton", "Play").At(Anchor.MiddleLeft, new(56, -96), new(340, 84)).Primary().Font(40);
         play.Icon = "play";
         play.Bind(menu, "play");
         // Straight to the open town with no mission and no clock.
-        var free = MenuUi.Button(scene, root, "FreeDriveButton", "Free drive", Anchor.MiddleLeft, new(56, -2), new(340, 64), MenuUi.Plate);
+        var free = scene.Button(root, "FreeDriveButton", "Free drive").At(Anchor.MiddleLeft, new(56, -2), new(340, 64)).Look(Theme.Plate).Font(Theme.ButtonFont);
         free.Icon = "bus";
         free.Bind(menu, "Done");
-        var garage = MenuUi.Button(scene, root, "GarageButton", "Garage", Anchor.MiddleLeft, new(56, 70), new(340, 64), MenuUi.Plate);
+        var garage = scene.Button(root, "GarageButton", "Garage").At(Anchor.MiddleLeft, new(56, 70), new(340, 64)).Look(Theme.Plate).Font(Theme.ButtonFont);
         garage.Icon = "garage";
         garage.Bind(panel, "Selected");
-        var settings = MenuUi.Button(scene, root, "SettingsButton", "Settings", Anchor.MiddleLeft, new(56, 142), new(340, 64), MenuUi.Plate);
+        var settings = scene.Button(root, "SettingsButton", "Settings").At(Anchor.MiddleLeft, new(56, 142), new(340, 64)).Look(Theme.Plate).Font(Theme.ButtonFont);
         settings.Icon = "settings";
-        var more = MenuUi.Button(scene, root, "MoreGamesButton", "More games", Anchor.MiddleLeft, new(56, 214), new(340, 64), MenuUi.Plate);
+        var more = scene.Button(root, "MoreGamesButton", "More games").At(Anchor.MiddleLeft, new(56, 214), new(340, 64)).Look(Theme.Plate).Font(Theme.ButtonFont);
         more.Icon = "grid";
         more.Bind(menu, "MoreGames");
-        var privacy = MenuUi.Button(scene, root, "PrivacyButton", "Privacy policy", Anchor.MiddleLeft, new(56, 286), new(340, 64), MenuUi.Plate);
+        var privacy = scene.Button(root, "PrivacyButton", "Privacy policy").At(Anchor.MiddleLeft, new(56, 286), new(340, 64)).Look(Theme.Plate).Font(Theme.ButtonFont);
         privacy.Icon = "shield";
         privacy.Bind(menu, "PP");
 
-        MenuUi.Text(scene, root, "DragHint", "Drag to turn the bus", Anchor.BottomRight, new(-40, -28), new(360, 30), 20, TextAlign.Right,
-            new Color(255, 255, 255, 200));
+        scene.Text(root, "DragHint", "Drag to turn the bus").At(Anchor.BottomRight, new(-40, -28), new(360, 30)).Font(20, TextAlign.Right).Tint(Theme.Muted);
+        scene.Text(root, "Version", "v" + GameVersion.Current).At(Anchor.BottomLeft, new(24, -6), new(200, 24)).Font(18, TextAlign.Left).Tint(Theme.Muted);
         return new Parts(root, play, free, garage, settings);
     }
 }

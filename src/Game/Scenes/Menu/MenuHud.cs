@@ -1,6 +1,7 @@
 using BusMission.Engine;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
+using BusMission.Game.Ui;
 
 namespace BusMission.Game.Scenes.Menu;
 
@@ -12,18 +13,18 @@ public static class MenuHud
     public static Parts Build(Scene scene, Playgame menu)
     {
         var root = scene.CreateObject("Hud");
-        var pill = MenuUi.Image(scene, root, "CoinPill", Anchor.TopRight, new(-184, 24), new(190, 60), MenuUi.Plate, corner: 30);
-        MenuUi.Icon(scene, pill.Object, "Coin", "coin", Anchor.MiddleLeft, new(12, 0), 40, Color.Accent);
-        var coins = MenuUi.Text(scene, pill.Object, "Coins", "0", Anchor.MiddleLeft, new(60, 0), new(118, 44), 32, TextAlign.Left);
+        var pill = scene.Image(root, "CoinPill").At(Anchor.TopRight, new(-184, 24), new(190, 60)).Tint(Theme.Plate).Rounded(30);
+        scene.Image(pill.Object, "Coin").At(Anchor.MiddleLeft, new(12, 0), new(40, 40)).Glyph("coin").Tint(Theme.Accent);
+        var coins = scene.Text(pill.Object, "Coins", "0").At(Anchor.MiddleLeft, new(60, 0), new(118, 44)).Font(32, TextAlign.Left);
 
         // One switch, two faces: the face shown is the state the press leads away from.
-        var on = MenuUi.RoundButton(scene, root, "MusicOn", "music", Anchor.TopRight, new(-100, 22));
-        var off = MenuUi.RoundButton(scene, root, "MusicOff", "music-off", Anchor.TopRight, new(-100, 22));
+        var on = scene.Button(root, "MusicOn").At(Anchor.TopRight, new(-100, 22), Theme.RoundButton).IconButton("music");
+        var off = scene.Button(root, "MusicOff").At(Anchor.TopRight, new(-100, 22), Theme.RoundButton).IconButton("music-off");
         off.Object.SetActive(false);
         on.Bind(menu, "Musicoff", 0).OnClick(() => { on.Object.SetActive(false); off.Object.SetActive(true); });
         off.Bind(menu, "Musicon", 1).OnClick(() => { off.Object.SetActive(false); on.Object.SetActive(true); });
 
-        var exit = MenuUi.RoundButton(scene, root, "ExitButton", "exit", Anchor.TopRight, new(-24, 22), color: MenuUi.Red);
+        var exit = scene.Button(root, "ExitButton").At(Anchor.TopRight, new(-24, 22), Theme.RoundButton).IconButton("exit", Theme.Red);
         return new Parts(root, coins, on, off, exit);
     }
 }

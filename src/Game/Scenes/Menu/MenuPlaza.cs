@@ -66,7 +66,7 @@ public static class MenuPlaza
         Shapes.Add(scene, stop, "Back", MeshShape.Box, new(0, 1.3f, -0.8f), new(5, 2.5f, 0.08f), new Color(180, 220, 240, 140), true, pattern: SurfacePattern.Glass);
         Shapes.Box(scene, stop, "Bench", new(0, 0.45f, -0.4f), new(3, 0.12f, 0.5f), Color.FromHex("#8B5E3C"), true);
         Shapes.Add(scene, stop, "Pole", MeshShape.Cylinder, new(3.2f, 1.5f, 0.4f), new(0.12f, 3, 0.12f), Color.FromHex("#6B7280"), true);
-        Shapes.Add(scene, stop, "Sign", MeshShape.Cylinder, new(3.2f, 3.1f, 0.4f), new(0.8f, 0.1f, 0.8f), Color.Accent, true,
+        Shapes.Add(scene, stop, "Sign", MeshShape.Cylinder, new(3.2f, 3.1f, 0.4f), new(0.8f, 0.1f, 0.8f), Ui.Theme.Accent, true,
             Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
     }
 
@@ -143,7 +143,7 @@ public static class MenuPlaza
 
     private static Stage Turntable(Scene scene)
     {
-        Shapes.Add(scene, null, "TurntableRing", MeshShape.Cylinder, new(0, 0.16f, 0), new(17.4f, 0.32f, 17.4f), Color.Accent, true);
+        Shapes.Add(scene, null, "TurntableRing", MeshShape.Cylinder, new(0, 0.16f, 0), new(17.4f, 0.32f, 17.4f), Ui.Theme.Accent, true);
         var table = scene.CreateObject("Turntable");
         table.Transform.LocalPosition = new(0, 0.34f, 0);
         table.Transform.LocalRotation = Shapes.Yaw(145); // the front three-quarters towards the camera

@@ -2,8 +2,8 @@ using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
-using BusMission.Game.Scenes.Menu;
 using BusMission.Game.Settings;
+using BusMission.Game.Ui;
 
 namespace BusMission.Game.Scenes.Overlays;
 
@@ -48,12 +48,11 @@ public sealed class HelpOverlay : Component
     {
         var host = scene.CreateObject("HelpOverlay");
         var help = host.AddComponent<HelpOverlay>();
-        var card = MenuUi.Panel(scene, "HelpCard", active: false, sortOrder: 8000, MenuUi.Dim);
-        card.GetComponent<UiImage>()!.RaycastTarget = true;
-        var plate = MenuUi.Image(scene, card, "Plate", Anchor.Center, Vector2.Zero, new(980, 440), MenuUi.Plate, corner: 24);
-        MenuUi.Text(scene, plate.Object, "Title", "Controls", Anchor.TopCenter, new(0, 18), new(600, 56), 42);
-        help._body = MenuUi.Text(scene, plate.Object, "Body", "", Anchor.TopLeft, new(40, 90), new(900, 300), 22, TextAlign.Left);
-        MenuUi.Text(scene, plate.Object, "Hint", "F1 to close", Anchor.BottomCenter, new(0, -16), new(400, 32), 20, TextAlign.Center, Color.Accent);
+        var card = scene.Screen("HelpCard", Theme.Dim).Layer(8000).TakesPresses().Hidden().Object;
+        var plate = scene.Image(card, "Plate").At(Anchor.Center, Vector2.Zero, new(980, 440)).Tint(Theme.Plate).Rounded(Theme.CardCorner);
+        scene.Text(plate.Object, "Title", "Controls").At(Anchor.TopCenter, new(0, 18), new(600, 56)).Font(42);
+        help._body = scene.Text(plate.Object, "Body", "").At(Anchor.TopLeft, new(40, 90), new(900, 300)).Font(Theme.SmallFont, TextAlign.Left);
+        scene.Text(plate.Object, "Hint", "F1 to close").At(Anchor.BottomCenter, new(0, -16), new(400, 32)).Font(20).Tint(Theme.Accent);
         help._card = card;
         return help;
     }

@@ -3,8 +3,8 @@ using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
-using BusMission.Game.Scenes.Menu;
 using BusMission.Game.Settings;
+using BusMission.Game.Ui;
 
 namespace BusMission.Game.Scenes.Overlays;
 
@@ -132,28 +132,27 @@ public sealed class SettingsPanel : Component
     /// <summary>Build the (closed) settings card in a scene; open it with <see cref="Open"/>.</summary>
     public static SettingsPanel Build(Scene scene, int sortOrder = 500)
     {
-        var root = MenuUi.Panel(scene, "SettingsPanel", active: false, sortOrder, MenuUi.Dim);
-        root.GetComponent<UiImage>()!.RaycastTarget = true;
+        var root = scene.Screen("SettingsPanel", Theme.Dim).Layer(sortOrder).TakesPresses().Hidden().Object;
         var panel = root.AddComponent<SettingsPanel>();
-        var card = MenuUi.Image(scene, root, "Card", Anchor.Center, Vector2.Zero, new(900, 680), MenuUi.Plate, corner: 24);
-        MenuUi.Text(scene, card.Object, "Title", "Settings", Anchor.TopCenter, new(0, 18), new(600, 56), 44);
+        var card = scene.Image(root, "Card").At(Anchor.Center, Vector2.Zero, new(900, 680)).Tint(Theme.Plate).Rounded(Theme.CardCorner);
+        scene.Text(card.Object, "Title", "Settings").At(Anchor.TopCenter, new(0, 18), new(600, 56)).Font(Theme.CardTitleFont);
 
         var y = 84f;
         // Rows close enough that the four rows of keys clear the buttons at the foot of the card.
         for (var i = 0; i < Rows.Length; i++, y += 44)
         {
             var row = Rows[i];
-            MenuUi.Text(scene, card.Object, row + "Label", row, Anchor.TopLeft, new(40, y), new(300, 42), 26, TextAlign.Left);
-            var value = MenuUi.Text(scene, card.Object, row + "Value", "", Anchor.TopLeft, new(360, y), new(150, 42), 26);
+            scene.Text(card.Object, row + "Label", row).At(Anchor.TopLeft, new(40, y), new(300, 42)).Font(26, TextAlign.Left);
+            var value = scene.Text(card.Object, row + "Value", "").At(Anchor.TopLeft, new(360, y), new(150, 42)).Font(26);
             panel.AddValue(row, value);
             var toggle = i is 3 or 4;
             if (!toggle)
-                MenuUi.Button(scene, card.Object, row + "Minus", "-", Anchor.TopLeft, new(300, y), new(52, 42), MenuUi.Slate, 30).Bind(panel, nameof(Adjust), -(i + 1));
-            MenuUi.Button(scene, card.Object, row + "Plus", toggle ? "Switch" : "+", Anchor.TopLeft, new(518, y), new(toggle ? 120 : 52, 42), MenuUi.Slate, toggle ? 24 : 30)
+                scene.Button(card.Object, row + "Minus", "-").At(Anchor.TopLeft, new(300, y), new(52, 42)).Look(Theme.Slate).Font(30).Bind(panel, nameof(Adjust), -(i + 1));
+            scene.Button(card.Object, row + "Plus", toggle ? "Switch" : "+").At(Anchor.TopLeft, new(518, y), new(toggle ? 120 : 52, 42)).Look(Theme.Slate).Font(toggle ? 24 : 30)
                 .Bind(panel, nameof(Adjust), i + 1);
         }
 
-        MenuUi.Text(scene, card.Object, "KeysTitle", "Driving keys (arrows always work)", Anchor.TopLeft, new(40, y + 6), new(560, 40), 24, TextAlign.Left, Color.Accent);
+        scene.Text(card.Object, "KeysTitle", "Driving keys (arrows always work)").At(Anchor.TopLeft, new(40, y + 6), new(560, 40)).Font(24, TextAlign.Left).Tint(Theme.Accent);
         var ky = y + 52;
         for (var a = 0; a < GameSettings.DrivingActions.Length; a++)
         {
@@ -161,15 +160,15 @@ public sealed class SettingsPanel : Component
             var col = a % 2;
             var rowY = ky + (a / 2) * 44;
             var x = 40 + col * 420;
-            MenuUi.Text(scene, card.Object, action + "Label", Pretty(action), Anchor.TopLeft, new(x, rowY), new(200, 40), 22, TextAlign.Left);
-            var b = MenuUi.Button(scene, card.Object, action + "Key", "", Anchor.TopLeft, new(x + 200, rowY), new(170, 40), MenuUi.Blue, 22);
+            scene.Text(card.Object, action + "Label", Pretty(action)).At(Anchor.TopLeft, new(x, rowY), new(200, 40)).Font(Theme.SmallFont, TextAlign.Left);
+            var b = scene.Button(card.Object, action + "Key").At(Anchor.TopLeft, new(x + 200, rowY), new(170, 40)).Look(Theme.Blue).Font(Theme.SmallFont);
             b.Bind(panel, nameof(Rebind), a);
-            var t = MenuUi.Text(scene, b.Object, action + "Value", "", Anchor.Center, Vector2.Zero, new(170, 40), 22);
+            var t = scene.Text(b.Object, action + "Value", "").At(Anchor.Center, Vector2.Zero, new(170, 40)).Font(Theme.SmallFont);
             panel.AddValue(action, t);
         }
 
-        MenuUi.Button(scene, card.Object, "ResetKeys", "Default keys", Anchor.BottomLeft, new(40, -24), new(220, 56), MenuUi.Slate, 24).Bind(panel, nameof(ResetKeys));
-        var done = MenuUi.Button(scene, card.Object, "Done", "Done", Anchor.BottomRight, new(-40, -24), new(200, 56));
+        scene.Button(card.Object, "ResetKeys", "Default keys").At(Anchor.BottomLeft, new(40, -24), new(220, 56)).Look(Theme.Slate).Font(24).Bind(panel, nameof(ResetKeys));
+        var done = scene.Button(card.Object, "Done", "Done").At(Anchor.BottomRight, new(-40, -24), new(200, 56)).Primary().Font(Theme.ButtonFont);
         done.Bind(panel, nameof(Close));
         return panel;
     }

@@ -12,7 +12,7 @@ public static class WorldKit
     public static readonly Color Pavement = Color.FromHex("#B9B4AA");
     public static readonly Color Grass = Color.FromHex("#6DAA4F");
     public static readonly Color Marking = Color.FromHex("#F4F4F0");
-    public static readonly Color Yellow = Color.Accent;
+    public static readonly Color Yellow = Ui.Theme.Accent;
 
     public static MeshRenderer Static(Scene scene, SceneObject parent, string name, MeshShape shape, Vector3 pos, Vector3 size, Color color,
         float yaw = 0, SurfacePattern pattern = SurfacePattern.None, Color? patternColor = null)

@@ -1,0 +1,171 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace BusMission.Tools.Release;
+
+/// <summary>
+/// Reads an archive back and lists what is wrong with it: missing files, programs that would not
+/// run (no execute bit, another platform's binary), the Windows program without its icon, and a
+/// size over the limit.
+/// </summary>
+internal static class ArchiveCheck
+{
+    public const long SizeLimit = 60L * 1024 * 1024;
+
+    public static List<string> Problems(string archive, Target target, string version)
+    {
+        var problems = new List<string>();
+        var name = Path.GetFileName(archive);
+        if (name != target.ArchiveName(version)) problems.Add($"named {name}, expected {target.ArchiveName(version)}");
+        var size = new FileInfo(archive).Length;
+        if (size >= SizeLimit) problems.Add($"{size / 1e6:0.0} MB, over the {SizeLimit / 1024 / 1024} MB limit");
+
+        string top;
+        List<ArchiveEntry> files;
+        try
+        {
+            (top, files) = Archives.Read(archive);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
+        {
+            problems.Add($"unreadable: {ex.Message}");
+            return problems;
+        }
+        if (top != target.FolderName(version)) problems.Add($"top folder {top}, expected {target.FolderName(version)}");
+
+        var byPath = files.ToDictionary(f => f.Path, StringComparer.Ordinal);
+        foreach (var (path, executable) in Layout.Required(target))
+        {
+            if (!byPath.TryGetValue(path, out var f)) { problems.Add($"{path} is missing"); continue; }
+            if (f.Data.Length == 0) problems.Add($"{path} is empty");
+            // Zip keeps no Unix modes; Windows needs none.
+            if (executable && !target.IsZip && !f.Executable) problems.Add($"{path} is not executable");
+        }
+        foreach (var f in files.Where(f => f.Path.EndsWith(".pdb", StringComparison.OrdinalIgnoreCase)))
+            problems.Add($"{f.Path}: debug files are built into the program, not shipped beside it");
+
+        if (byPath.TryGetValue(target.Program, out var program)) problems.AddRange(BinaryProblems(target.Program, program.Data, target.Kind, isProgram: true));
+        if (byPath.TryGetValue(target.NativeLibrary, out var native)) problems.AddRange(BinaryProblems(target.NativeLibrary, native.Data, target.Kind, isProgram: false));
+        if (target.IsLinux && byPath.TryGetValue(Layout.Desktop, out var desktop)) problems.AddRange(DesktopProblems(Encoding.UTF8.GetString(desktop.Data)));
+        return problems;
+    }
+
+    /// <summary>The binary is for the target's system and processor; the Windows program carries the icon, the macOS one a signature.</summary>
+    public static IEnumerable<string> BinaryProblems(string path, byte[] d, BinaryKind kind, bool isProgram)
+    {
+        switch (kind)
+        {
+            case BinaryKind.ElfX64:
+                if (d.Length < 20 || d[0] != 0x7F || d[1] != (byte)'E' || d[2] != (byte)'L' || d[3] != (byte)'F') { yield return $"{path} is not an ELF binary"; yield break; }
+                if (BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(18)) != 0x3E) yield return $"{path} is not for x86-64";
+                break;
+            case BinaryKind.PeX64:
+                if (Pe.Machine(d) is not ushort machine) { yield return $"{path} is not a Windows binary"; yield break; }
+                if (machine != 0x8664) yield return $"{path} is not for x64";
+                if (isProgram && !Pe.ResourceTypes(d).Contains(Pe.GroupIcon)) yield return $"{path} carries no icon";
+                if (isProgram && Pe.Subsystem(d) != Pe.WindowsGui) yield return $"{path} would open a console window";
+                break;
+            case BinaryKind.MachOArm64:
+                if (MachO.Arm64(d) is not { } slice) { yield return $"{path} is not an arm64 Mach-O binary"; yield break; }
+                // Apple silicon runs nothing unsigned; the SDK signs ad hoc.
+                if (isProgram && !MachO.HasSignature(d, slice)) yield return $"{path} is not signed";
+                break;
+        }
+    }
+
+    private static IEnumerable<string> DesktopProblems(string text)
+    {
+        var lines = text.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        if (lines.FirstOrDefault() != "[Desktop Entry]") yield return $"{Layout.Desktop} does not start with [Desktop Entry]";
+        foreach (var key in new[] { "Type=Application", "Name=BusMission", "Icon=busmission", "StartupWMClass=BusMission" })
+            if (!lines.Contains(key)) yield return $"{Layout.Desktop} lacks {key}";
+        if (!lines.Any(l => l.StartsWith("Exec=", StringComparison.Ordinal))) yield return $"{Layout.Desktop} lacks Exec";
+    }
+}
+
+/// <summary>Just enough of the Windows executable format to read the machine and the resource types.</summary>
+internal static class Pe
+{
+    public const uint GroupIcon = 14;
+    public const ushort WindowsGui = 2;
+
+    public static ushort? Machine(byte[] d)
+    {
+        if (d.Length < 0x40 || d[0] != 'M' || d[1] != 'Z') return null;
+        var pe = BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(0x3C));
+        if (pe < 0 || pe + 24 > d.Length || BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(pe)) != 0x4550) return null;
+        return BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(pe + 4));
+    }
+
+    public static ushort Subsystem(byte[] d)
+    {
+        var pe = BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(0x3C));
+        return BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(pe + 24 + 68));
+    }
+
+    /// <summary>The type ids at the root of the resource directory (empty when there is none).</summary>
+    public static HashSet<uint> ResourceTypes(byte[] d)
+    {
+        var types = new HashSet<uint>();
+        if (Machine(d) is null) return types;
+        var pe = BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(0x3C));
+        var sections = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(pe + 6));
+        var optSize = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(pe + 20));
+        var opt = pe + 24;
+        var pe32Plus = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(opt)) == 0x20B;
+        var dirs = opt + (pe32Plus ? 112 : 96);
+        var rva = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(dirs + 2 * 8));
+        if (rva == 0) return types;
+        var table = opt + optSize;
+        for (var i = 0; i < sections; i++)
+        {
+            var s = table + i * 40;
+            var va = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(s + 12));
+            var rawSize = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(s + 16));
+            var rawAt = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(s + 20));
+            if (rva < va || rva >= va + rawSize) continue;
+            var root = (int)(rawAt + (rva - va));
+            var named = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(root + 12));
+            var ids = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(root + 14));
+            for (var e = named; e < named + ids; e++) types.Add(BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(root + 16 + e * 8)));
+        }
+        return types;
+    }
+}
+
+/// <summary>Just enough of the macOS executable format to find the arm64 code and its signature.</summary>
+internal static class MachO
+{
+    private const uint Magic64 = 0xFEEDFACF;
+    private const uint FatMagic = 0xCAFEBABE;
+    private const int CpuArm64 = 0x0100000C;
+    private const uint CodeSignature = 0x1D;
+
+    /// <summary>Where the arm64 image starts: 0 for a thin binary, its slice in a universal one; null if none.</summary>
+    public static int? Arm64(byte[] d)
+    {
+        if (d.Length < 32) return null;
+        if (BinaryPrimitives.ReadUInt32LittleEndian(d) == Magic64)
+            return BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(4)) == CpuArm64 ? 0 : null;
+        if (BinaryPrimitives.ReadUInt32BigEndian(d) != FatMagic) return null;
+        var count = BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(4));
+        for (var i = 0; i < count && 8 + i * 20 + 20 <= d.Length; i++)
+        {
+            var arch = d.AsSpan(8 + i * 20);
+            if (BinaryPrimitives.ReadInt32BigEndian(arch) == CpuArm64) return BinaryPrimitives.ReadInt32BigEndian(arch[8..]);
+        }
+        return null;
+    }
+
+    public static bool HasSignature(byte[] d, int at)
+    {
+        var commands = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(at + 16));
+        var p = at + 32;
+        for (var i = 0; i < commands && p + 8 <= d.Length; i++)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(p)) == CodeSignature) return true;
+            p += (int)BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(p + 4));
+        }
+        return false;
+    }
+}

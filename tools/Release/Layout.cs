@@ -1,0 +1,27 @@
+namespace BusMission.Tools.Release;
+
+/// <summary>The files every archive must hold, relative to its top folder.</summary>
+internal static class Layout
+{
+    public const string Desktop = "busmission.desktop";
+    public const string Installer = "install.sh";
+
+    public static readonly string[] Documents = { "README.md", "LICENSE", "CHANGELOG.md", "THIRD-PARTY-NOTICES.txt" };
+
+    public static readonly string[] Licences = { "licenses/dotnet-LICENSE.txt", "licenses/dotnet-THIRD-PARTY-NOTICES.txt", "licenses/DejaVu-LICENSE.txt" };
+
+    public static string Icon(int size) => $"icons/hicolor/{size}x{size}/apps/busmission.png";
+
+    /// <summary>Required files and whether each must be executable.</summary>
+    public static IEnumerable<(string Path, bool Executable)> Required(Target t)
+    {
+        yield return (t.Program, true);
+        yield return (t.NativeLibrary, false);
+        foreach (var d in Documents) yield return (d, false);
+        foreach (var l in Licences) yield return (l, false);
+        if (!t.IsLinux) yield break;
+        yield return (Desktop, false);
+        yield return (Installer, true);
+        foreach (var s in Branding.GameIcon.Sizes) yield return (Icon(s), false);
+    }
+}
