@@ -51,6 +51,7 @@ public sealed class SceneRenderer : IDisposable
     private Scene? _scene;
 
     private readonly Shader _skyShader;
+    private readonly int _locSkyBottom;
     private readonly Material _skyMaterial;
     private readonly GpuMesh _skyQuad;
 
@@ -61,6 +62,7 @@ public sealed class SceneRenderer : IDisposable
         _skyMaterial.Shader = _skyShader;
         SetVec3(_skyShader, Raylib.GetShaderLocation(_skyShader, "skyTop"), ToVec(SkyTop));
         SetVec3(_skyShader, Raylib.GetShaderLocation(_skyShader, "skyHorizon"), ToVec(SkyHorizon));
+        _locSkyBottom = Raylib.GetShaderLocation(_skyShader, "skyBottom");
         var quad = new VertexBuffer();
         foreach (var (x, y) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, -1f), (1f, 1f), (-1f, 1f) })
             quad.Add(new Vector3(x, y, 0), Vector3.UnitZ, new EngineColor(255, 255, 255, 255), default, default, default);
@@ -231,8 +233,10 @@ public sealed class SceneRenderer : IDisposable
                 DrawCalls++; VerticesDrawn += m.Used; StaticVertices += m.Used;
             }
         }
-        if (sky)
+        var skyBottom = SkyBottom(fwd, up, tanV);
+        if (sky && skyBottom < 1f)
         {
+            Raylib.SetShaderValue(_skyShader, _locSkyBottom, skyBottom, ShaderUniformDataType.Float);
             _skyQuad.Draw(_skyMaterial);
             rec?.Sky(_skyQuad);
             DrawCalls++;
@@ -276,6 +280,21 @@ public sealed class SceneRenderer : IDisposable
     public Material SkyMaterial => _skyMaterial;
 
     public static int VariantCount => Variants;
+
+    /// <summary>
+    /// Where on screen (-1 bottom to 1 top) the sky may begin: a little under the horizon straight
+    /// ahead, so the sky's pass shades only the pixels above the ground's far edge.
+    /// </summary>
+    private static float SkyBottom(Vector3 fwd, Vector3 up, float tanHalfFov)
+    {
+        var level = new Vector3(fwd.X, 0, fwd.Z);
+        if (level.LengthSquared() < 1e-6f) return -1f;
+        level = Vector3.Normalize(level);
+        var z = Vector3.Dot(level, fwd);
+        if (z < 0.2f) return -1f;
+        var y = Vector3.Dot(level, up) / z / tanHalfFov;
+        return Math.Clamp(y - 0.12f, -1f, 2f);
+    }
 
     /// <summary>Set while the render benchmark captures the frame's draw list.</summary>
     public IDrawRecorder? Recorder { get; set; }
