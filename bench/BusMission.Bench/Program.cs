@@ -22,6 +22,12 @@ if (Array.IndexOf(args, "--allocation-probe") >= 0)
 
 if (Array.IndexOf(args, "--ratios") >= 0)
 {
+    if (Array.IndexOf(args, "walkers") >= 0)
+    {
+        var counts = args.Select(a => int.TryParse(a, out var n) ? n : -1).Where(n => n >= 0).ToArray();
+        foreach (var (n, us) in Interleaved.Walkers(counts.Length > 0 ? counts : new[] { 0, 100, 200, 400, 800 })) Console.WriteLine($"city frame with {n} walkers: {us:0.0} µs");
+        return 0;
+    }
     var (game, bare) = Interleaved.Physics();
     Console.WriteLine($"physics step: game {game:0.0} µs, bare library {bare:0.0} µs, ratio {game / bare:0.00}");
     if (Array.IndexOf(args, "physics") >= 0) return 0;

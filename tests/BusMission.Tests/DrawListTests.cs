@@ -24,18 +24,20 @@ public class DrawListTests
     public void The_render_list_is_kept_while_nothing_changes_and_gathered_again_when_something_does()
     {
         MeshRenderer moving = null!, wall = null!;
-        SceneObject lamp = null!;
+        SceneObject lamp = null!, yard = null!;
         var e = Scene(s =>
         {
             s.CreateObject("Camera").AddComponent<Camera>();
             wall = Shapes.Add(s, null, "Wall", MeshShape.Box, new Vector3(0, 1, -10), new Vector3(4, 2, 1), Color.White, isStatic: true);
             moving = Shapes.Add(s, null, "Bus", MeshShape.Box, new Vector3(0, 1, -5), Vector3.One, Color.White, isStatic: false);
             lamp = Shapes.Add(s, null, "Lamp", MeshShape.Sphere, new Vector3(2, 3, -6), Vector3.One, Color.White, isStatic: true).Object;
+            yard = s.CreateObject("Yard");
+            Shapes.Add(s, yard, "Shed", MeshShape.Box, new Vector3(5, 1, -20), Vector3.One, Color.White, isStatic: true);
         });
         var list = new RenderList();
         e.Step(1 / 60f);
         Assert.True(list.Refresh(e));
-        Assert.Equal(2, list.Static.Count);
+        Assert.Equal(3, list.Static.Count);
         Assert.Single(list.Moving);
 
         // Frames where nothing changes, or only moving parts move or recolour: the list stays.
@@ -53,6 +55,7 @@ public class DrawListTests
         {
             ("an object switched off", () => lamp.SetActive(false)),
             ("a merged part moved", () => wall.Transform.Position += Vector3.UnitX),
+            ("what a merged part stands in moved", () => yard.Transform.Position += Vector3.UnitZ),
             ("a merged part recoloured", () => wall.Color = new Color(250, 190, 40, 255)),
             ("a part turned see-through", () => moving.Color = new Color(255, 255, 255, 120)),
             ("a component disabled", () => wall.Enabled = false),

@@ -89,6 +89,11 @@ public sealed class GameEngine
 
     internal void WatchedTransformChanged() => WatchedTransformVersion++;
 
+    // Stamps of transform changes: each newer than every one before, within this engine.
+    private long _transformClock;
+
+    internal long NextTransformStamp() => ++_transformClock;
+
     /// <summary>Create an object in the active scene.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null) => Scenes.Active.CreateObject(name, parent);
 

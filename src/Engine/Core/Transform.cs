@@ -24,8 +24,24 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
-    /// <summary>Bumped on every change of this transform or any ancestor; lets renderers cache.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Changes on every change of this transform or any ancestor; lets renderers and the physics
+    /// cache. Worked out from the chain above (each change takes a fresh stamp from the engine's
+    /// clock, and the newest stamp of the chain is the version), so a change costs the same
+    /// however many transforms lie below it.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            var v = _stamp;
+            for (var p = _parent; p is not null; p = p._parent)
+                if (p._stamp > v) v = p._stamp;
+            return unchecked((int)v);
+        }
+    }
+
+    private long _stamp;
 
     public Vector3 LocalPosition
     {
@@ -132,9 +148,11 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException($"'{Object.Name}' cannot be parented under its own child");
         var pos = Position;
         var rot = Rotation;
+        AddWatchedAbove(-_watchedBelow);
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        AddWatchedAbove(_watchedBelow);
         if (keepWorld)
         {
             Position = pos;
@@ -175,24 +193,76 @@ public sealed class Transform
     }
 
     /// <summary>Static colliders on this object: a change of its pose queues it for the physics world.</summary>
-    internal int StaticColliders { get; set; }
+    internal int StaticColliders
+    {
+        get => _staticColliders;
+        set
+        {
+            var was = IsWatched;
+            _staticColliders = value;
+            WatchChanged(was);
+        }
+    }
+
     internal bool QueuedStaticMove { get; set; }
 
     /// <summary>
     /// While set, a change of this transform (or of one above it) bumps the engine's
     /// <see cref="GameEngine.WatchedTransformVersion"/> (renderers watch merged scenery so).
     /// </summary>
-    public bool ReportsChanges { get; set; }
+    public bool ReportsChanges
+    {
+        get => _reports;
+        set
+        {
+            if (_reports == value) return;
+            var was = IsWatched;
+            _reports = value;
+            WatchChanged(was);
+        }
+    }
+
+    private int _staticColliders;
+    private bool _reports;
+    // Transforms in this subtree (this one included) that hear of changes from above.
+    private int _watchedBelow;
+
+    private bool IsWatched => _staticColliders > 0 || _reports;
+
+    private void WatchChanged(bool was)
+    {
+        var now = IsWatched;
+        if (now == was) return;
+        var d = now ? 1 : -1;
+        _watchedBelow += d;
+        AddWatchedAbove(d);
+    }
+
+    private void AddWatchedAbove(int d)
+    {
+        if (d == 0) return;
+        for (var p = _parent; p is not null; p = p._parent) p._watchedBelow += d;
+    }
 
     private void Touch()
     {
-        Version++;
-        if (ReportsChanges) Object.Engine.WatchedTransformChanged();
-        if (StaticColliders > 0 && !QueuedStaticMove)
+        _stamp = Object.Engine.NextTransformStamp();
+        // Only the subtrees that hold a watched transform are walked.
+        if (_watchedBelow > 0) Notify();
+    }
+
+    private void Notify()
+    {
+        if (_reports) Object.Engine.WatchedTransformChanged();
+        if (_staticColliders > 0 && !QueuedStaticMove)
         {
             QueuedStaticMove = true;
             Object.Engine.Physics.StaticMoved(this);
         }
-        for (var i = 0; i < _children.Count; i++) _children[i].Touch();
+        for (var i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (c._watchedBelow > 0) c.Notify();
+        }
     }
 }

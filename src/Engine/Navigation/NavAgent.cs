@@ -166,12 +166,10 @@ public sealed class NavAgent : Component
         var heading = Walk(ref pos, dt);
         var moved = heading != Vector3.Zero;
         if (Radius > 0) moved |= KeepApart(mesh, ref pos, dt);
-        if (moved)
-        {
-            if (mesh.TryHeight(pos.X, pos.Z, pos.Y, ref _groundPoly, out var ground)) pos.Y = ground;
-            Transform.Position = pos;
-        }
-        if (heading != Vector3.Zero) Face(heading, dt);
+        if (moved && mesh.TryHeight(pos.X, pos.Z, pos.Y, ref _groundPoly, out var ground)) pos.Y = ground;
+        // Place and turn in one change, so the figure's parts below hear of it once.
+        if (heading != Vector3.Zero) Transform.SetPositionAndRotation(moved ? pos : Transform.Position, Facing(heading, dt));
+        else if (moved) Transform.Position = pos;
         if (!HasArrived && _path.Corners.Count > 0 && RemainingDistance <= StoppingDistance + 1e-4f) HasArrived = true;
         if (HasArrived) CurrentSpeed = 0;
         Remember(moved ? Transform.Position : pos);
@@ -293,7 +291,7 @@ public sealed class NavAgent : Component
         _corner = _path.Corners.Count > 1 ? 1 : _path.Corners.Count;
     }
 
-    private void Face(Vector3 dir, float dt)
+    private Quaternion Facing(Vector3 dir, float dt)
     {
         var wanted = MathF.Atan2(-dir.X, -dir.Z);
         var current = Transform.Yaw * MathF.PI / 180f;
@@ -302,7 +300,7 @@ public sealed class NavAgent : Component
         while (delta < -MathF.PI) delta += 2 * MathF.PI;
         var maxTurn = AngularSpeed * MathF.PI / 180f * dt;
         var turn = Math.Clamp(delta, -maxTurn, maxTurn);
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, current + turn);
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, current + turn);
     }
 
     private void Remember(Vector3 pos)

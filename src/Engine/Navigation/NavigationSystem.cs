@@ -42,8 +42,8 @@ public sealed class NavigationSystem
 
     // Where each agent stood when the grid was filled; an agent that since moved farther than
     // the slack, or a change to the list, fills it again before the next question.
-    internal const float NeighbourSlack = 1f;
-    private readonly SpatialHash _agentGrid = new(4f);
+    internal const float NeighbourSlack = 0.25f;
+    private readonly SpatialHash _agentGrid = new(2f);
     private long _gridFrame = -1;
     private bool _gridStale = true;
 

@@ -34,8 +34,9 @@ public sealed class PhysicsWorld
     private HashSet<long> _touching = new();
     private HashSet<long> _touchingNext = new();
     private readonly List<(Collider trigger, Collider other)> _enters = new();
-    private readonly SpatialHash _moverGrid = new(8f);
-    private readonly List<int> _nearMovers = new();
+    private readonly SpatialHash _triggerGrid = new(8f);
+    private readonly List<int> _nearTriggers = new();
+    private readonly List<long> _pairs = new();
     private int _nextId = 1;
     private bool _stepping;
 
@@ -403,33 +404,44 @@ public sealed class PhysicsWorld
         next.Clear();
         if (_triggers.Count > 0 && _movers.Count > 0)
         {
-            // Movers by ground cell, so each trigger meets only the movers near it.
-            var grid = _moverGrid;
+            // Triggers by ground cell (they are few, and some ride on the bus): each mover then
+            // meets only the triggers near it, so the step grows with the movers, not with their product.
+            var grid = _triggerGrid;
             grid.Clear();
-            for (var i = 0; i < _movers.Count; i++)
-            {
-                var mover = _movers[i];
-                if (!mover.Collider.IsActiveAndEnabled) continue;
-                mover.Refresh();
-                grid.Insert(i, mover.Box.Min.X, mover.Box.Min.Z, mover.Box.Max.X, mover.Box.Max.Z);
-            }
-            var near = _nearMovers;
             for (var t = 0; t < _triggers.Count; t++)
             {
                 var trig = _triggers[t];
                 if (!trig.Collider.IsActiveAndEnabled) continue;
                 trig.Refresh();
-                grid.Query(trig.Box.Min.X, trig.Box.Min.Z, trig.Box.Max.X, trig.Box.Max.Z, near);
+                grid.Insert(t, trig.Box.Min.X, trig.Box.Min.Z, trig.Box.Max.X, trig.Box.Max.Z);
+            }
+            var near = _nearTriggers;
+            var pairs = _pairs;
+            pairs.Clear();
+            for (var m = 0; m < _movers.Count; m++)
+            {
+                var mover = _movers[m];
+                if (!mover.Collider.IsActiveAndEnabled) continue;
+                mover.Refresh();
+                grid.Query(mover.Box.Min.X, mover.Box.Min.Z, mover.Box.Max.X, mover.Box.Max.Z, near);
                 for (var k = 0; k < near.Count; k++)
                 {
-                    var mover = _movers[near[k]];
+                    var trig = _triggers[near[k]];
                     if (mover.Collider == trig.Collider) continue;
                     if (trig.Root is not null && trig.Root == mover.Root) continue;
                     if (!trig.Box.Overlaps(mover.Box)) continue;
-                    var key = ((long)trig.Collider.Id << 32) | (uint)mover.Collider.Id;
-                    next.Add(key);
-                    if (!_touching.Contains(key)) _enters.Add((trig.Collider, mover.Collider));
+                    pairs.Add(((long)near[k] << 32) | (uint)m);
                 }
+            }
+            // Enters in trigger order, then mover order, as a pass trigger by trigger gives them.
+            pairs.Sort();
+            for (var i = 0; i < pairs.Count; i++)
+            {
+                var trig = _triggers[(int)(pairs[i] >> 32)];
+                var mover = _movers[(int)(pairs[i] & 0xFFFFFFFF)];
+                var key = ((long)trig.Collider.Id << 32) | (uint)mover.Collider.Id;
+                next.Add(key);
+                if (!_touching.Contains(key)) _enters.Add((trig.Collider, mover.Collider));
             }
         }
         _touchingNext = _touching;
