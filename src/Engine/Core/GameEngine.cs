@@ -85,7 +85,7 @@ public sealed class GameEngine
     /// <summary>Bumped by a change of any transform that asked to report its changes (<see cref="Transform.ReportsChanges"/>).</summary>
     public int WatchedTransformVersion { get; private set; }
 
-    public void StructureChanged() => StructureVersion++;
+    internal void StructureChanged() => StructureVersion++;
 
     internal void WatchedTransformChanged() => WatchedTransformVersion++;
 
