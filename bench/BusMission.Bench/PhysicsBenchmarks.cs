@@ -52,9 +52,10 @@ public class PhysicsBenchmarks : IDisposable
             var rig = BusCatalog.BuildPlayerBus(scene, 0, new Vector3(0, 0.05f, 24), Quaternion.Identity);
             rig.ShowModel(0);
             _bus = rig.Controller;
+            rig.Driver.Enabled = false;
         });
         _engine.Scenes.LoadNow("City");
-        _bus.ExternalInput = new DriveInput(0.35f, 0, 0.6f);
+        _bus.SetInput(new DriveInput(0.35f, 0, 0.6f));
         // Warm up: pools grow, the bus gets going.
         for (var i = 0; i < 400; i++) _engine.Step(0.02f);
         var counts = _engine.Physics.Counts;

@@ -7,7 +7,8 @@ namespace BusMission.AdNetworks;
 /// <summary>
 /// What the player sees of the stand-in networks: banners as labelled placeholder panels, and a
 /// full-screen placeholder with a countdown and a close button. While a full-screen advert shows it
-/// takes all input and holds the game's time scale at 0; closing it gives both back.
+/// is the top input layer (it takes every key and tap) and holds the game's time scale at 0;
+/// closing it gives both back.
 /// </summary>
 public sealed class AdvertScreen
 {
@@ -29,6 +30,7 @@ public sealed class AdvertScreen
     private GameEngine? _engine;
     private SceneObject? _root;
     private UiImage? _overlay;
+    private InputLayer? _layer;
     private UiText? _heading;
     private UiText? _countdown;
     private UiButton? _close;
@@ -45,9 +47,6 @@ public sealed class AdvertScreen
         if (s._engine is null)
         {
             s._engine = engine;
-            var ui = engine.Ui;
-            var before = ui.InputBlocked;
-            ui.InputBlocked = () => s.IsShowing || before?.Invoke() == true;
             engine.FrameEnded += s.Tick;
         }
         return s;
@@ -94,7 +93,7 @@ public sealed class AdvertScreen
         _heading!.Text = heading;
         _close!.Object.SetActive(false);
         _overlay!.Object.SetActive(true);
-        Engine.Ui.InputOverlay = _overlay.Object;
+        Engine.Ui.Push(_layer!);
         // The clock stops at the end of this frame, so a caller that sets it after asking
         // (a pause that stops the game right after asking for an advert) is what comes back.
         _heldTimeScale = Engine.Time.TimeScale;
@@ -109,6 +108,7 @@ public sealed class AdvertScreen
         IsShowing = false;
         _holdPending = false;
         _overlay!.Object.SetActive(false);
+        Engine.Ui.Pop(_layer!);
         Engine.Time.TimeScale = _heldTimeScale;
         var closed = _closed;
         _closed = null;
@@ -210,6 +210,7 @@ public sealed class AdvertScreen
         _overlay.Color = Backdrop;
         _overlay.RaycastTarget = true;
         _overlay.SortOrder = OverlaySortOrder;
+        _layer = new InputLayer("Full-screen advert", OverlaySortOrder, obj);
 
         var card = Child("Card", obj).AddComponent<UiImage>();
         card.Size = new Vector2(760, 440);
@@ -249,7 +250,7 @@ public sealed class AdvertScreen
         _close.Size = new Vector2(140, 52);
         _close.Anchor = Anchor.TopRight;
         _close.Offset = new Vector2(-20, 20);
-        _close.Shortcut = BusMission.Engine.Input.Key.Escape;
+        _close.Shortcut = UiActions.Cancel;
         _close.OnClick(Close);
     }
 }

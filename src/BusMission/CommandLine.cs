@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using BusMission.Game;
 
 namespace BusMission;
@@ -6,7 +8,8 @@ namespace BusMission;
 /// <summary>The command line: parses options into <see cref="GameOptions"/>.</summary>
 public static class CommandLine
 {
-    public static RootCommand Build(Func<GameOptions, int> run)
+    /// <param name="scenes">The scene names --scene takes.</param>
+    public static RootCommand Build(Func<GameOptions, int> run, IReadOnlyCollection<string> scenes)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for progress, settings and logs" };
         var scene = new Option<string>("--scene") { Description = "Start in this scene instead of Loading", DefaultValueFactory = _ => "Loading" };
@@ -31,9 +34,28 @@ public static class CommandLine
         // The game's own version: the default reads the entry assembly, which under a test host is not the game.
         foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
 
-        frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() is < 0) r.AddError("--frames must be 0 or more"); });
-        seconds.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is < 0 or double.NaN) r.AddError("--seconds must be 0 or more"); });
-        level.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0 or > 15) r.AddError("--level must be 0 to 15"); });
+        // Numbers are read here, in the invariant culture and strictly, so a bad one is a parse error
+        // (one line, exit 2) and "60,0" is no 600.
+        level.CustomParser = Strict<int>("--level", "a level index from 0 to 15",
+            t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v is >= 0 and <= 15 ? v : null);
+        frames.CustomParser = Strict<long>("--frames", "a whole number of frames, 0 or more",
+            t => long.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : null);
+        seconds.CustomParser = Strict<double>("--seconds", "a number of seconds, 0 or more (like 60 or 2.5)",
+            t => double.TryParse(t, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : null);
+        NotEmpty(dataDir, "a folder");
+        NotEmpty(screenshot, "a file name");
+        scene.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (!scenes.Contains(v, StringComparer.Ordinal)) r.AddError($"--scene takes one of {string.Join(", ", scenes)}, not '{v}'");
+        });
+        root.Validators.Add(r =>
+        {
+            // Read from the tokens: the values themselves may not have parsed.
+            if (r.GetResult(level) is not { Tokens.Count: > 0 }) return;
+            var start = r.GetResult(scene) is { Tokens.Count: > 0 } sr ? sr.Tokens[0].Value : null;
+            if (start is not ("Gameplay1" or "Gameplay2")) r.AddError("--level goes with --scene Gameplay1 or Gameplay2");
+        });
         windowed.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
@@ -66,6 +88,21 @@ public static class CommandLine
         return root;
     }
 
+    private static Func<ArgumentResult, T?> Strict<T>(string name, string expected, Func<string, T?> parse) where T : struct =>
+        r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Join(" ", r.Tokens.Select(t => t.Value));
+            if (parse(text) is T value) return value;
+            r.AddError($"{name} takes {expected}, not '{text}'");
+            return null;
+        };
+
+    private static void NotEmpty(Option<string?> option, string what) =>
+        option.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError($"{option.Name} needs {what}, not an empty value");
+        });
+
     private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
     {
         public override int Invoke(ParseResult parseResult)
@@ -79,7 +116,8 @@ public static class CommandLine
     {
         var parts = text.Split('x', 'X');
         if (parts.Length != 2) return null;
-        if (!int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h)) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return null;
         if (w < 320 || h < 240 || w > 16384 || h > 16384) return null;
         return (w, h);
     }

@@ -14,14 +14,9 @@ public static class DesktopHost
 {
     private const float MaxFrameTime = 0.1f;
 
+    /// <summary>Runs the window; the launcher has checked the display first (<see cref="DisplayProbe"/>).</summary>
     public static int Run(GameEngine engine, GameOptions options, FileStore store, string dataDir)
     {
-        if (NoDisplayReason() is string why)
-        {
-            Console.Error.WriteLine($"busmission: no display: {why}, try --headless or xvfb-run");
-            return 3;
-        }
-
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (!options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
@@ -31,7 +26,7 @@ public static class DesktopHost
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("busmission: no display: the window could not be opened, try --headless or xvfb-run");
-            return 3;
+            return Launcher.NoDisplay;
         }
         Branding.WindowIcon.Apply(icon);
         Raylib.SetWindowMinSize(640, 360);
@@ -69,7 +64,7 @@ public static class DesktopHost
             var dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             var focused = Raylib.IsWindowFocused();
             engine.App.WindowFocused = focused;
-            DesktopInput.Feed(engine.Input, focused, Game.Settings.SettingsService.Of(engine).Current.Keys);
+            DesktopInput.Feed(engine.Input, focused);
             HandleWindowKeys(engine, dataDir);
 
             var stepStart = Stopwatch.GetTimestamp();
@@ -84,7 +79,11 @@ public static class DesktopHost
             DrawFrame(engine, renderer, painter);
             var drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             if (last && options.Screenshot is string shot) SaveScreenshot(shot, engine);
-            if (_screenshotRequested is string req) { SaveScreenshot(req, engine); _screenshotRequested = null; }
+            if (_screenshotRequested is string req)
+            {
+                if (SaveScreenshot(req, engine)) engine.Log.Notice($"screenshot saved to {req}");
+                _screenshotRequested = null;
+            }
             Raylib.EndDrawing();
             if (frame == 1 && engine.Log.Enabled) engine.Log.Write($"start: first frame drawn {StartTime.SinceProcessStart():0} ms after the program started");
 
@@ -134,25 +133,36 @@ public static class DesktopHost
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
-            _screenshotRequested = Path.Combine(dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
-            engine.Log.Notice($"screenshot saved to {_screenshotRequested}");
+            var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            var name = Path.Combine(dataDir, $"screenshot-{stamp}.png");
+            for (var n = 2; SafeFile.Exists(name); n++) name = Path.Combine(dataDir, $"screenshot-{stamp}-{n}.png");
+            _screenshotRequested = name;
         }
     }
 
-    /// <summary>Read back what has been drawn so far this frame (before it is presented).</summary>
-    private static void SaveScreenshot(string path, GameEngine engine)
+    /// <summary>
+    /// Read back what has been drawn so far this frame (before it is presented), encode it in
+    /// memory and write it as the game writes every file, never through a link at the name.
+    /// </summary>
+    private static bool SaveScreenshot(string path, GameEngine engine)
     {
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(img, path)) engine.Log.Notice($"could not write the screenshot {path}");
+            var png = EncodePng(img);
+            if (png is null)
+            {
+                engine.Log.Notice($"could not write the screenshot {path}: the image could not be encoded");
+                return false;
+            }
+            AtomicFile.Write(path, png);
+            return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             engine.Log.Notice($"could not write the screenshot {path}: {ex.Message}");
+            return false;
         }
         finally
         {
@@ -160,41 +170,15 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>Why no window can open here, or null when a display is there to try.</summary>
-    public static string? NoDisplayReason()
+    private static unsafe byte[]? EncodePng(Image img)
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
-        var x = Environment.GetEnvironmentVariable("DISPLAY");
-        var wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wl)) return "DISPLAY is not set";
-        if (!string.IsNullOrEmpty(wl) || string.IsNullOrEmpty(x)) return null;
-        // The window library crashes on an X server that is not there, so knock first.
-        return XServerAnswers(x) ? null : $"no X server answers on DISPLAY={x}";
-    }
-
-    private static bool XServerAnswers(string display)
-    {
-        var colon = display.LastIndexOf(':');
-        if (colon < 0) return true;
-        var host = display[..colon];
-        var numText = display[(colon + 1)..].Split('.')[0];
-        if (!int.TryParse(numText, out var num)) return true;
-        try
+        var size = 0;
+        fixed (byte* type = ".png"u8)
         {
-            if (host.Length == 0 || host == "unix")
-            {
-                var path = $"/tmp/.X11-unix/X{num}";
-                if (!File.Exists(path)) return false;
-                using var sock = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-                sock.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
-                return true;
-            }
-            using var tcp = new System.Net.Sockets.TcpClient();
-            return tcp.ConnectAsync(host, 6000 + num).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
-        }
-        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or IOException or AggregateException or UnauthorizedAccessException)
-        {
-            return false;
+            var data = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+            if (data == null) return null;
+            try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+            finally { Raylib.MemFree(data); }
         }
     }
 }

@@ -1,22 +1,31 @@
-using System.CommandLine;
 using BusMission.Engine;
 using BusMission.Engine.Storage;
 using BusMission.Game;
+using BusMission.Game.Progress;
+using BusMission.Game.Scenes;
 
 namespace BusMission;
 
 /// <summary>Parses the command line, prepares the data folder, the store and the log, and runs a host.</summary>
 public static class Launcher
 {
+    /// <summary>Exit codes besides 0 (done) and 1 (the game logged an exception).</summary>
+    public const int BadCommandLine = 2;
+    public const int NoDisplay = 3;
+    public const int FolderInUse = 4;
+    public const int Crashed = 70;
+
+    /// <summary>Every scene --scene takes: the game's own and the hidden ones for looking at the drawing.</summary>
+    public static readonly string[] Scenes = [.. SceneCatalog.Names, Ui.UiGallery.SceneName, Rendering.RenderBench.SceneName];
+
     public static int Start(string[] args)
     {
-        var root = CommandLine.Build(Run);
+        var root = CommandLine.Build(Run, Scenes);
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            foreach (var e in parsed.Errors) Console.Error.WriteLine($"busmission: {e.Message}");
-            Console.Error.WriteLine("busmission: see --help for the options");
-            return 2;
+            Console.Error.WriteLine($"busmission: {string.Join("; ", parsed.Errors.Select(e => e.Message))} (see --help for the options)");
+            return BadCommandLine;
         }
         return parsed.Invoke();
     }
@@ -28,11 +37,19 @@ public static class Launcher
         {
             dataDir = DataFolder.Resolve(options.DataDir);
         }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException)
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
             Console.Error.WriteLine($"busmission: cannot use the data folder: {ex.Message}");
-            return 2;
+            return BadCommandLine;
         }
+
+        // Before anything is written: a window needs a display that answers.
+        if (!options.Headless && DisplayProbe.NoDisplayReason() is string why)
+        {
+            Console.Error.WriteLine($"busmission: no display: {why}, try --headless or xvfb-run");
+            return NoDisplay;
+        }
+
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -44,10 +61,26 @@ public static class Launcher
             Console.Error.WriteLine($"busmission: cannot create the data folder {dataDir} ({ex.Message}); playing on, progress is kept in memory until it can be saved");
         }
 
+        // One game per data folder, or two would overwrite each other's progress.
+        var (outcome, folderLock, lockWhy) = FolderLock.TryAcquire(dataDir);
+        if (outcome == FolderLock.Outcome.InUse)
+        {
+            Console.Error.WriteLine($"busmission: the data folder {dataDir} is in use by another running game; close that one or start with another --data-dir");
+            return FolderInUse;
+        }
+        if (outcome == FolderLock.Outcome.Unavailable && Directory.Exists(dataDir))
+            Console.Error.WriteLine($"busmission: could not lock the data folder ({lockWhy}); playing on without the lock");
+        using (folderLock)
+            return RunLocked(options, dataDir);
+    }
+
+    private static int RunLocked(GameOptions options, string dataDir)
+    {
         CrashHandler.Install(dataDir);
         using var logFile = new LogFile(dataDir, options.DebugLog);
         var log = new DebugLog { Enabled = options.DebugLog, Sink = logFile.Write };
-        var store = new FileStore(Path.Combine(dataDir, "progress.json"), log.Notice);
+        if (!SafeFile.ChecksFileTypes) log.Notice("the native file checks (libMono.Unix) could not be loaded; reading on without the check for pipes and devices");
+        var store = new FileStore(Path.Combine(dataDir, "progress.json"), log.Notice, Keys.Types);
         options = options with { SettingsFile = Path.Combine(dataDir, "settings.json") };
         var engine = GameBootstrap.Create(options, store, log);
         // Hidden scenes for looking at the drawing (not part of the game's flow).
@@ -60,7 +93,7 @@ public static class Launcher
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine($"busmission: {ex.Message}");
-            return 2;
+            return BadCommandLine;
         }
         try
         {
@@ -68,9 +101,17 @@ public static class Launcher
         }
         catch (Exception ex)
         {
-            // Progress is already on disk (every change is written through); say where the details are.
+            // What the last whole frame wrote is on disk; say where the details are.
             CrashHandler.Write(dataDir, ex);
-            return 70;
+            return Crashed;
+        }
+        finally
+        {
+            // Writes made since the last frame ended, then one more try if saving failed; if the
+            // folder still says no, the player is told last of all what was not kept.
+            store.Commit();
+            store.RetryPending();
+            if (store.UnsavedReport() is string unsaved) log.Notice(unsaved);
         }
     }
 }

@@ -7,8 +7,8 @@ using BusMission.Engine.Physics;
 namespace BusMission.Vehicles;
 
 /// <summary>
-/// Builds the player bus into a scene. The root carries the rigid body and the controller; its
-/// children, in this order:
+/// Builds the player bus into a scene. The root carries the rigid body, the controller, the
+/// player's driver and the presentation; its children, in this order:
 ///
 ///   0  "RouteStart" — front of the bus near the ground (the route line starts here)
 ///        0 "Chassis" → 0 "Frame" → 0 "Axle", 1 "RearDoor" (animator with "close" + door animation)
@@ -45,6 +45,8 @@ public static class BusBuilder
         var controller = root.AddComponent<BusController>();
         controller.Spec = spec;
         controller.Body = body;
+        var driver = root.Add(new PlayerDriver { Bus = controller });
+        var presentation = root.Add(new BusPresentation { Bus = controller });
 
         // 0: route start, and the chain down to the rear door animator.
         var routeStart = scene.CreateObject("RouteStart", root);
@@ -98,14 +100,16 @@ public static class BusBuilder
         engineSound.Loop = true;
         engineSound.Volume = 0.4f;
         var effects = scene.CreateObject("Effects", root).AddComponent<AudioSource>();
-        controller.EngineSound = engineSound;
-        controller.EffectsSound = effects;
+        presentation.EngineSound = engineSound;
+        presentation.EffectsSound = effects;
 
         return new BusRig
         {
             Root = root,
             Body = body,
             Controller = controller,
+            Driver = driver,
+            Presentation = presentation,
             RouteStart = routeStart,
             RearDoor = rearDoor,
             RearDoorAnimator = rearAnimator,

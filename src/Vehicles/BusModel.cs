@@ -44,6 +44,20 @@ public sealed class BusModel : Component
     public static readonly Color ReverseOff = new(150, 150, 150);
     public static readonly Color ReverseOn = new(255, 255, 240);
 
+    /// <summary>The bus model shown on <paramref name="bus"/>: the first active child that is one.</summary>
+    public static BusModel? ActiveUnder(SceneObject bus)
+    {
+        var tr = bus.Transform;
+        for (var i = 0; i < tr.ChildCount; i++)
+        {
+            var child = tr.GetChild(i).Object;
+            if (!child.ActiveInHierarchy) continue;
+            var m = child.GetComponent<BusModel>();
+            if (m is not null) return m;
+        }
+        return null;
+    }
+
     internal void AddDoorLeaf(Transform leaf, Vector3 openOffset) => _doors.Add((leaf, leaf.LocalPosition, leaf.LocalPosition + openOffset));
 
     public void SetDoorOpen(float amount)

@@ -11,6 +11,12 @@ public sealed class BusRig
     public required RigidBody Body { get; init; }
     public required BusController Controller { get; init; }
 
+    /// <summary>The player's keys, pad and on-screen controls; disable it while something else drives.</summary>
+    public required PlayerDriver Driver { get; init; }
+
+    /// <summary>Wheels, lights, hull lean, door and the bus's sounds.</summary>
+    public required BusPresentation Presentation { get; init; }
+
     /// <summary>Child 0 of the root: at the front of the bus near the ground, where the route line starts.</summary>
     public required SceneObject RouteStart { get; init; }
 

@@ -1,11 +1,13 @@
 namespace BusMission.Vehicles;
 
 /// <summary>
-/// Driver commands: throttle and brake 0 to 1, steer -1 (left) to 1 (right), handbrake. From the
-/// player, brake held at a standstill backs the bus up; an autopilot asks for reverse with
-/// <see cref="Reverse"/> instead (throttle then drives backwards), so its brake only holds.
+/// What a driver asks of the bus, through <see cref="BusController.SetInput"/>: throttle and brake
+/// 0 to 1, the wheel -1 (full left) to 1 (full right), the handbrake, the direction
+/// (<see cref="Reverse"/>: the gearbox takes reverse once the bus stands, and the throttle then
+/// drives backwards) and the horn, held. How a pedal or a stick becomes these is the driver's
+/// business (<see cref="PlayerDriver"/> for the player).
 /// </summary>
-public readonly record struct DriveInput(float Throttle, float Brake, float Steer, bool Handbrake = false, bool Reverse = false)
+public readonly record struct DriveInput(float Throttle, float Brake, float Steer, bool Handbrake = false, bool Reverse = false, bool Horn = false)
 {
     public static readonly DriveInput None = new(0, 0, 0);
 }

@@ -68,13 +68,21 @@ public sealed class DurabilityStorageTests : IDisposable
         Assert.Contains("could not save progress", stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("[exception]", stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("crashed", stderr, StringComparison.Ordinal);
+        // The player is told last what was not kept, and where the game tried.
+        var lastLine = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1];
+        Assert.Matches(@"progress since \d{4}-\d\d-\d\d \d\d:\d\d:\d\d could not be saved: the game tried .*progress\.json", lastLine);
+        if (what != "a data folder under a file")
+        {
+            var logLines = File.ReadAllLines(Path.Combine(dataDir, "busmission.log"));
+            Assert.Equal(lastLine, logLines[^1]);
+        }
     }
 
     [Theory]
     [InlineData("{\"int\": {\"Coin\": 150, \"Level\": ")]
     [InlineData("\0\0\0\0\0\0\0\0")]
-    [InlineData("{\"int\": {\"Level\": \"three\"}}")]
-    [InlineData("{\"int\": {\"Level\": 2}, \"float\": {\"Speed\": 1e39}}")]
+    [InlineData("[{\"int\": {\"Level\": 2}}]")]
+    [InlineData("\"Level 2\"")]
     public void A_corrupt_progress_file_is_kept_aside_and_the_game_starts_afresh(string content)
     {
         var path = Path.Combine(_dir, "progress.json");

@@ -12,7 +12,7 @@ public class VersionTests
         Assert.Matches(@"^\d+\.\d+\.\d+$", GameVersion.Current);
 
         var output = new StringWriter();
-        var code = CommandLine.Build(_ => throw new InvalidOperationException("--version must not start the game"))
+        var code = CommandLine.Build(_ => throw new InvalidOperationException("--version must not start the game"), Launcher.Scenes)
             .Parse(new[] { "--version" })
             .Invoke(new InvocationConfiguration { Output = output });
         Assert.Equal(0, code);

@@ -38,6 +38,7 @@ public sealed class StoreTests : IDisposable
         var s = new FileStore(FilePath);
         s.SetInt("Coin", 150);
         s.SetFloat("Speed", 300f);
+        s.Commit();
         var again = new FileStore(FilePath);
         Assert.Equal(150, again.GetInt("Coin"));
         Assert.Equal(300f, again.GetFloat("Speed"));
@@ -59,8 +60,7 @@ public sealed class StoreTests : IDisposable
     [Theory]
     [InlineData("{not json")]
     [InlineData("[1,2]")]
-    [InlineData("{\"int\": {\"Coin\": \"lots\"}}")]
-    [InlineData("{\"int\": {\"Coin\": 99999999999}}")]
+    [InlineData("\"just a string\"")]
     public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty(string content)
     {
         Directory.CreateDirectory(_dir);
@@ -72,7 +72,28 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(s.KeptAsidePath!));
         Assert.Single(notices);
         s.SetInt("Coin", 1);
+        s.Commit();
         Assert.Equal(content, File.ReadAllText(s.KeptAsidePath!));
+    }
+
+    [Fact]
+    public void Writes_are_read_back_at_once_and_reach_the_disk_together_at_the_commit()
+    {
+        var s = new FileStore(FilePath);
+        s.SetInt("Level", 3);
+        s.Commit();
+        var saves = 0;
+        s.Fault = stage => { if (stage == "after rename") saves++; };
+        s.SetInt("Level", 4);
+        s.SetInt("Lock", 4);
+        s.SetInt("Coin", 50);
+        Assert.Equal(4, s.GetInt("Level"));
+        Assert.Equal(3, new FileStore(FilePath).GetInt("Level"));
+        s.Commit();
+        s.Commit();
+        Assert.Equal(1, saves);
+        var again = new FileStore(FilePath);
+        Assert.Equal((4, 4, 50), (again.GetInt("Level"), again.GetInt("Lock"), again.GetInt("Coin")));
     }
 
     [Fact]
@@ -86,7 +107,9 @@ public sealed class StoreTests : IDisposable
         try
         {
             s.SetInt("Coin", 5);
+            s.Commit();
             s.SetInt("Coin", 6);
+            s.Commit();
             Assert.True(s.HasUnsavedChanges);
             Assert.Single(notices);
             Assert.Equal(6, s.GetInt("Coin"));

@@ -27,7 +27,7 @@ public class UiTests
             b = s.CreateObject("B").AddComponent<UiButton>();
             b.Anchor = Anchor.Center; b.Offset = new(0, 60); b.Size = new(200, 60);
             b.Bind(counter, "Pick", 7);
-            b.Shortcut = Key.Escape;
+            b.Shortcut = UiActions.Cancel;
         });
         e.Input.ScreenSize = screen;
         e.Scenes.LoadNow("Ui");
@@ -78,7 +78,7 @@ public class UiTests
         Tap(Key.Escape);
         Assert.Equal(new[] { 7, 7 }, counter.Calls);
 
-        e.Ui.InputBlocked = () => true; // a full-screen advert takes everything
+        e.Ui.Push(new InputLayer("Advert", 9500)); // a full-screen advert takes everything
         Tap(Key.Escape);
         Pointer(e, new(640, 300), true);
         Pointer(e, new(640, 300), false);

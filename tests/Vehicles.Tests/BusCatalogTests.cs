@@ -91,7 +91,7 @@ public class BusCatalogTests
     {
         var t = new Track(0);
         t.Engine.RunSeconds(0.5);
-        var model = t.Bus.ActiveModel!;
+        var model = t.Rig.Presentation.ActiveModel!;
         Assert.Equal(0f, model.DoorOpen);
 
         t.Body.IsKinematic = true;

@@ -46,7 +46,7 @@ public class BusDrivingTests
         float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
         for (var frame = 0; frame < 60 * 40; frame++)
         {
-            t.Bus.ExternalInput = t.Bus.SpeedKmh > 12f ? new DriveInput(0, 0.2f, 1) : new DriveInput(0.3f, 0, 1);
+            t.Hand(t.Bus.SpeedKmh > 12f ? new DriveInput(0, 0.2f, 1) : new DriveInput(0.3f, 0, 1));
             t.Engine.Step(1 / 60f);
             if (frame < 60 * 10) continue;
             var p = t.Position;
@@ -100,9 +100,8 @@ public class BusDrivingTests
         Assert.True(t.Position.Z > parked.Z + 1f, "the autopilot backs up when it asks for reverse");
         t.DriveUntil(FullBrake, () => t.Bus.SpeedKmh < 0.3f, 5f);
 
-        t.Bus.ExternalInput = null;
-        // An autopilot that answers nothing hands the bus back to the player.
-        t.Bus.ExternalDriver = () => null;
+        // The autopilot hands the bus back to the player.
+        t.Rig.Driver.Enabled = true;
         var stopped = t.Position;
         t.Engine.Input.SetKey(BusMission.Engine.Input.Key.S, true);
         t.Engine.RunSeconds(3);
@@ -122,7 +121,7 @@ public class BusDrivingTests
         var gears = new HashSet<int>();
         for (var i = 0; i < 60 * 25; i++)
         {
-            t.Bus.ExternalInput = FullThrottle;
+            t.Hand(FullThrottle);
             t.Engine.Step(1 / 60f);
             gears.Add(t.Bus.Gear);
         }

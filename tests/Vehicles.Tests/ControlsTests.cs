@@ -50,6 +50,26 @@ public class ControlsTests
         Assert.Equal(0f, r.Bus.Steer);
     }
 
+    [Theory]
+    [InlineData("key")]
+    [InlineData("arrow button")]
+    [InlineData("gas pedal")]
+    public void The_on_screen_controls_reach_the_physics_step_of_the_frame_they_are_pressed_in_as_a_key_does(string control)
+    {
+        var r = new Rigged();
+        r.E.Run(30);
+        Assert.Equal((0f, 0f), (r.Bus.SteerAngle, r.Bus.Throttle));
+        switch (control)
+        {
+            case "key": r.E.Input.SetKey(Key.Right, true); break;
+            case "arrow button": r.E.Input.SetPointer(r.Centre(r.Controls.RightArrow!), true); break;
+            default: r.E.Input.SetPointer(r.Centre(r.Controls.GasPedal!), true); break;
+        }
+        // One frame long enough for one physics step.
+        r.E.Step(0.02f);
+        Assert.True(r.Bus.SteerAngle > 0f || r.Bus.Throttle > 0f, $"{control}: nothing reached the bus in its frame");
+    }
+
     [Fact]
     public void Each_control_mode_shows_its_own_steering_and_the_pedals_are_always_there()
     {
@@ -155,7 +175,7 @@ public class ControlsTests
         var seat = r.Track.Rig.Root.Transform.TransformPoint(CabCamera.SeatFor(r.Bus.Spec));
         Assert.True((r.Camera.Transform.Position - seat).Length() < 0.2f);
         // From the seat the driver looks out through the glass at the dashboard.
-        var model = r.Bus.ActiveModel!;
+        var model = r.Track.Rig.Presentation.ActiveModel!;
         Assert.True(model.InteriorView && model.Cockpit!.ActiveSelf);
         Assert.All(model.Glass, g => Assert.False(g.Enabled));
 
@@ -184,7 +204,7 @@ public class ControlsTests
         var r = new Rigged(scene => Track.Wall(scene, new Vector3(0, 3, -25), new Vector3(30, 6, 2), "Building"));
         var cam = r.Camera.Object.GetComponent<Camera>()!;
         var shook = false;
-        r.Bus.ExternalInput = new DriveInput(1, 0, 0);
+        r.Track.Hand(new DriveInput(1, 0, 0));
         for (var i = 0; i < 60 * 8 && !shook; i++)
         {
             r.E.Step(1 / 60f);

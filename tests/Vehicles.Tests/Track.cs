@@ -47,12 +47,19 @@ public sealed class Track
         return c;
     }
 
-    public void Drive(DriveInput input, float seconds) { Bus.ExternalInput = input; Engine.RunSeconds(seconds); }
+    /// <summary>Drive the bus as an autopilot would: the player's driver gives way and the bus takes <paramref name="input"/>.</summary>
+    public void Hand(DriveInput input)
+    {
+        Rig.Driver.Enabled = false;
+        Bus.SetInput(input);
+    }
+
+    public void Drive(DriveInput input, float seconds) { Hand(input); Engine.RunSeconds(seconds); }
 
     /// <summary>Run with the input until the condition holds; the seconds it took, or null.</summary>
     public float? DriveUntil(DriveInput input, Func<bool> done, float maxSeconds)
     {
-        Bus.ExternalInput = input;
+        Hand(input);
         var t0 = Engine.Time.SceneTime;
         return Engine.RunUntil(done, (int)(maxSeconds * 60)) ? (float)(Engine.Time.SceneTime - t0) : null;
     }

@@ -17,6 +17,8 @@ internal static class Layout
     {
         yield return (t.Program, true);
         yield return (t.NativeLibrary, false);
+        // The no-follow file opens (Unix only); without it the game still runs, with fewer checks.
+        if (t.FileChecksLibrary is string checks) yield return (checks, false);
         foreach (var d in Documents) yield return (d, false);
         foreach (var l in Licences) yield return (l, false);
         if (!t.IsLinux) yield break;

@@ -1,13 +1,13 @@
 namespace BusMission.Tools.Release;
 
 /// <summary>One platform the game is released for: what its archive holds and how its program looks.</summary>
-internal sealed record Target(string Rid, string Program, string NativeLibrary, BinaryKind Kind)
+internal sealed record Target(string Rid, string Program, string NativeLibrary, BinaryKind Kind, string? FileChecksLibrary)
 {
     public static readonly Target[] All =
     {
-        new("linux-x64", "BusMission", "libraylib.so", BinaryKind.ElfX64),
-        new("win-x64", "BusMission.exe", "raylib.dll", BinaryKind.PeX64),
-        new("osx-arm64", "BusMission", "libraylib.dylib", BinaryKind.MachOArm64),
+        new("linux-x64", "BusMission", "libraylib.so", BinaryKind.ElfX64, "libMono.Unix.so"),
+        new("win-x64", "BusMission.exe", "raylib.dll", BinaryKind.PeX64, null),
+        new("osx-arm64", "BusMission", "libraylib.dylib", BinaryKind.MachOArm64, "libMono.Unix.dylib"),
     };
 
     public bool IsLinux => Kind == BinaryKind.ElfX64;

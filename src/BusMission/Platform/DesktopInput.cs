@@ -1,9 +1,10 @@
 using BusMission.Engine.Input;
 using Raylib_cs;
+using MouseButton = BusMission.Engine.Input.MouseButton;
 
 namespace BusMission.Platform;
 
-/// <summary>Feeds the engine's input model from the window: mouse as one touch, keys, gamepad 0.</summary>
+/// <summary>Feeds the engine's input model from the window: mouse (its left button as one touch), keys, gamepad 0.</summary>
 public static class DesktopInput
 {
     private static readonly (Key Key, KeyboardKey Rl)[] KeyMap =
@@ -35,13 +36,19 @@ public static class DesktopInput
         (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
     };
 
-    public static void Feed(InputState input, bool focused, IReadOnlyDictionary<string, string>? bindings = null)
+    private static readonly (MouseButton Button, Raylib_cs.MouseButton Rl)[] MouseMap =
+    {
+        (MouseButton.Left, Raylib_cs.MouseButton.Left), (MouseButton.Right, Raylib_cs.MouseButton.Right), (MouseButton.Middle, Raylib_cs.MouseButton.Middle),
+    };
+
+    /// <summary>The raw devices of this frame; what they mean (the bindings, the player's keys) is the engine's.</summary>
+    public static void Feed(InputState input, bool focused)
     {
         input.ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        input.SetPointer(Raylib.GetMousePosition(), focused && Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointer(Raylib.GetMousePosition(), focused && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        foreach (var (b, rl) in MouseMap) input.SetMouseButton(b, focused && Raylib.IsMouseButtonDown(rl));
         input.Wheel = Raylib.GetMouseWheelMove();
         foreach (var (k, rl) in KeyMap) input.SetKey(k, focused && Raylib.IsKeyDown(rl));
-        if (bindings is not null) ApplyBindings(input, bindings);
 
         var pad = focused && Raylib.IsGamepadAvailable(0);
         input.GamepadConnected = pad;
@@ -54,31 +61,6 @@ public static class DesktopInput
         input.SetPadAxis(PadAxis.LeftTrigger, pad ? Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger)) : 0);
         input.SetPadAxis(PadAxis.RightTrigger, pad ? Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger)) : 0);
     }
-
-    /// <summary>
-    /// A driving action bound to another key: the action's own key now follows the bound one, and
-    /// the bound key stops doing what it did before. The arrow keys always drive as well.
-    /// </summary>
-    private static void ApplyBindings(InputState input, IReadOnlyDictionary<string, string> bindings)
-    {
-        Span<bool> physical = stackalloc bool[(int)Key.Count];
-        for (var i = 0; i < physical.Length; i++) physical[i] = input.IsDown((Key)i);
-        foreach (var (action, keyName) in bindings)
-        {
-            var own = DefaultKey(action);
-            var bound = Game.Settings.KeyNames.ToKey(keyName);
-            if (own == Key.None || bound == Key.None || own == bound) continue;
-            input.SetKey(own, physical[(int)bound]);
-            if (!IsDefaultOfAnyAction(bound)) input.SetKey(bound, false);
-        }
-    }
-
-    private static readonly Dictionary<string, Key> Defaults =
-        Game.Settings.GameSettings.DefaultKeys().ToDictionary(p => p.Key, p => Game.Settings.KeyNames.ToKey(p.Value));
-
-    private static Key DefaultKey(string action) => Defaults.TryGetValue(action, out var k) ? k : Key.None;
-
-    private static bool IsDefaultOfAnyAction(Key key) => Defaults.ContainsValue(key);
 
     private static float Trigger(float v) => Math.Clamp((v + 1f) / 2f, 0f, 1f);
 }

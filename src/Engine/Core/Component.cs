@@ -4,8 +4,8 @@ namespace BusMission.Engine;
 
 /// <summary>
 /// Behaviour attached to a scene object. The engine runs the steps that a subclass overrides:
-/// creation, enable/disable, start (once, before the first per-frame step), per-frame,
-/// late per-frame, physics step and trigger enter.
+/// creation, enable/disable, start (once, before the first per-frame step), input (each frame,
+/// before the physics steps), per-frame, late per-frame, physics step and trigger enter.
 /// </summary>
 public abstract class Component
 {
@@ -51,6 +51,10 @@ public abstract class Component
     protected virtual void OnEnable() { }
     protected virtual void OnDisable() { }
     protected virtual void OnStart() { }
+
+    /// <summary>Each frame after the UI has handled the pointer and keys, before the physics steps: drivers read their actions here.</summary>
+    protected virtual void OnInput() { }
+
     protected virtual void OnFrame() { }
     protected virtual void OnLateFrame() { }
     protected virtual void OnPhysicsStep() { }
@@ -68,6 +72,7 @@ public abstract class Component
     }
     internal void RunDisable() => OnDisable();
     internal void RunStart() => OnStart();
+    internal void RunInput() => OnInput();
     internal void RunFrame() => OnFrame();
     internal void RunLateFrame() => OnLateFrame();
     internal void RunPhysicsStep() => OnPhysicsStep();

@@ -10,7 +10,7 @@ namespace BusMission.Engine;
 /// </summary>
 public sealed class ComponentLoop
 {
-    private const int FrameFlag = 1, LateFlag = 2, PhysicsFlag = 4;
+    private const int FrameFlag = 1, LateFlag = 2, PhysicsFlag = 4, InputFlag = 8;
     private static readonly ConcurrentDictionary<Type, int> FlagsByType = new();
 
     private readonly GameEngine _engine;
@@ -20,6 +20,7 @@ public sealed class ComponentLoop
     private readonly List<Component> _frame = new();
     private readonly List<Component> _late = new();
     private readonly List<Component> _physics = new();
+    private readonly List<Component> _input = new();
     private bool _dirty;
 
     internal ComponentLoop(GameEngine engine) => _engine = engine;
@@ -31,6 +32,7 @@ public sealed class ComponentLoop
         if ((flags & FrameFlag) != 0) _frame.Add(c);
         if ((flags & LateFlag) != 0) _late.Add(c);
         if ((flags & PhysicsFlag) != 0) _physics.Add(c);
+        if ((flags & InputFlag) != 0) _input.Add(c);
     }
 
     /// <summary>A component left its object: the step lists are rebuilt before the next use.</summary>
@@ -68,6 +70,19 @@ public sealed class ComponentLoop
             catch (Exception ex) { _engine.Log.Exception(c, "start", ex); }
         }
         list.Clear();
+    }
+
+    internal void RunInput()
+    {
+        var list = _input;
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.RunInput(); }
+            catch (Exception ex) { _engine.Log.Exception(c, "input", ex); }
+        }
     }
 
     internal void RunFrame()
@@ -136,6 +151,7 @@ public sealed class ComponentLoop
         _frame.RemoveAll(static c => c.IsRemoved);
         _late.RemoveAll(static c => c.IsRemoved);
         _physics.RemoveAll(static c => c.IsRemoved);
+        _input.RemoveAll(static c => c.IsRemoved);
         _toStart.RemoveAll(static c => c.IsRemoved);
     }
 
@@ -146,6 +162,7 @@ public sealed class ComponentLoop
         _frame.Clear();
         _late.Clear();
         _physics.Clear();
+        _input.Clear();
     }
 
     private static int ComputeFlags(Type t)
@@ -154,6 +171,7 @@ public sealed class ComponentLoop
         if (Overrides(t, "OnFrame")) flags |= FrameFlag;
         if (Overrides(t, "OnLateFrame")) flags |= LateFlag;
         if (Overrides(t, "OnPhysicsStep")) flags |= PhysicsFlag;
+        if (Overrides(t, "OnInput")) flags |= InputFlag;
         return flags;
     }
 

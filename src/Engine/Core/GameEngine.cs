@@ -117,9 +117,11 @@ public sealed class GameEngine
         t.Time += t.DeltaTime;
         t.SceneTime += t.DeltaTime;
 
-        // 2. Input, then the UI's pointer handling (button handlers run here).
+        // 2. Input, then the UI's pointer and key handling (button handlers run here), then the
+        // components' input steps, so what drivers read reaches this frame's physics.
         Input.BeginFrame(deltaSeconds);
         Ui.ProcessInput();
+        Loop.RunInput();
 
         // 3. Fixed steps.
         if (t.TimeScale > 0)
@@ -151,6 +153,9 @@ public sealed class GameEngine
         Loop.Compact();
         FrameEnded?.Invoke();
         Input.EndFrame();
+
+        // 7. The frame's writes reach the disk together, so no operation is torn by a kill.
+        Store.Commit();
     }
 
     /// <summary>Run frames of a fixed length (headless hosts and tests).</summary>
@@ -184,5 +189,9 @@ public sealed class GameEngine
         SceneEnded?.Invoke(scene);
     }
 
-    internal void OnSceneStarting(Scene scene) => SceneStarting?.Invoke(scene);
+    internal void OnSceneStarting(Scene scene)
+    {
+        Ui.OnSceneStarting();
+        SceneStarting?.Invoke(scene);
+    }
 }

@@ -14,4 +14,17 @@ public interface IKeyValueStore
 
     /// <summary>Every key and its value (ints as int, floats as float), for tools and checks.</summary>
     IReadOnlyDictionary<string, object> Snapshot();
+
+    /// <summary>
+    /// Make this frame's writes lasting, all together. The engine calls it at the end of every
+    /// frame and the host at quit; a write is visible to every read at once either way.
+    /// </summary>
+    void Commit();
+}
+
+/// <summary>The type a key holds, as the game tells a store that reads back a file.</summary>
+public enum StoredType
+{
+    Int,
+    Float,
 }

@@ -36,6 +36,8 @@ public class MemoryStore : IKeyValueStore
         return d;
     }
 
+    public virtual void Commit() { }
+
     /// <summary>Called after every write.</summary>
     protected virtual void Changed() { }
 }

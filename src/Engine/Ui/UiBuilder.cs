@@ -61,6 +61,13 @@ public static class UiBuilder
         return e;
     }
 
+    /// <summary>A modal card: while its object is active its input layer is on top (<see cref="ModalLayer"/>).</summary>
+    public static T Modal<T>(this T e) where T : UiElement
+    {
+        if (e.Object.GetComponent<ModalLayer>() is null) e.Object.AddComponent<ModalLayer>();
+        return e;
+    }
+
     /// <summary>Starts with its object inactive.</summary>
     public static T Hidden<T>(this T e) where T : UiElement
     {

@@ -55,8 +55,8 @@ public sealed class UiButton : UiElement
     /// <summary>Arrow keys and the d-pad can move to this button.</summary>
     public bool FocusableByKeys { get; set; } = true;
 
-    /// <summary>Keyboard/gamepad key that presses this button while it is visible (e.g. Esc on a back button).</summary>
-    public Input.Key Shortcut { get; set; } = Input.Key.None;
+    /// <summary>The action that presses this button while it is visible on the top layer (e.g. <see cref="UiActions.Cancel"/> on a back button).</summary>
+    public Input.InputAction? Shortcut { get; set; }
 
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }

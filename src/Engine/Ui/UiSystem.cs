@@ -5,7 +5,10 @@ namespace BusMission.Engine.Ui;
 
 /// <summary>
 /// The UI canvas: reference size 1280 × 720 scaled to the window by its height (the canvas gets
-/// wider on wide windows), the draw order, and pointer and keyboard handling for buttons.
+/// wider on wide windows), the draw order, pointer and keyboard handling for buttons, and the
+/// stack of input layers: the screen at the bottom (<see cref="Base"/>), and over it the cards,
+/// overlays, questions and adverts that show (<see cref="ModalLayer"/>). Only the top layer's
+/// buttons take the pointer, the focus keys and their shortcuts.
 /// </summary>
 public sealed class UiSystem
 {
@@ -13,11 +16,90 @@ public sealed class UiSystem
     private readonly GameEngine _engine;
     private readonly List<UiElement> _order = new();
     private readonly List<UiElement> _roots = new();
+    private readonly List<InputLayer> _layers = new();
+    private readonly List<UiButton> _focusable = new();
     private UiButton? _pressed;
     private int _orderVersion = int.MinValue;
     private Scene? _orderScene;
 
-    internal UiSystem(GameEngine engine) => _engine = engine;
+    internal UiSystem(GameEngine engine)
+    {
+        _engine = engine;
+        Base = new InputLayer("Screen", int.MinValue);
+        Attach(Base);
+        _layers.Add(Base);
+    }
+
+    /// <summary>The screen underneath every card: it has the input while nothing is shown over it.</summary>
+    public InputLayer Base { get; }
+
+    /// <summary>The layer that gets the input now.</summary>
+    public InputLayer Top
+    {
+        get
+        {
+            Prune();
+            return _layers[^1];
+        }
+    }
+
+    /// <summary>The stack, bottom first.</summary>
+    public IReadOnlyList<InputLayer> Layers => _layers;
+
+    /// <summary>Let a layer read this engine's input (a layer made before it is shown).</summary>
+    public void Attach(InputLayer layer) => layer.Attach(this, _engine.Input);
+
+    /// <summary>Show a layer over those of lower or equal order; a shown layer stays where it is.</summary>
+    public void Push(InputLayer layer)
+    {
+        if (layer == Base || _layers.Contains(layer)) return;
+        Attach(layer);
+        var order = layer.Order;
+        var at = _layers.Count;
+        while (at > 1 && _layers[at - 1].Order > order) at--;
+        _layers.Insert(at, layer);
+    }
+
+    public void Pop(InputLayer layer)
+    {
+        if (layer == Base) return;
+        _layers.Remove(layer);
+    }
+
+    internal bool Contains(InputLayer layer) => _layers.Contains(layer);
+
+    internal bool Sees(InputLayer layer)
+    {
+        var top = Top;
+        if (layer == top) return true;
+        if (_layers.Contains(layer)) return false;
+        return layer.Order >= top.Order;
+    }
+
+    /// <summary>Layers whose card went with its scene are off the stack; a new scene's screen uses the focus keys again.</summary>
+    internal void OnSceneStarting()
+    {
+        Prune();
+        Base.KeyboardFocus = true;
+    }
+
+    private void Prune()
+    {
+        for (var i = _layers.Count - 1; i > 0; i--)
+            if (_layers[i].Root is { IsAlive: false }) _layers.RemoveAt(i);
+    }
+
+    /// <summary>The layer a button belongs to: the nearest shown layer whose card holds it, else the base.</summary>
+    public InputLayer LayerOf(UiElement element)
+    {
+        if (_layers.Count == 1) return Base;
+        for (var t = element.Transform; t is not null; t = t.Parent)
+            for (var i = _layers.Count - 1; i > 0; i--)
+                if (_layers[i].Root == t.Object) return _layers[i];
+        return Base;
+    }
+
+    private bool OnTop(UiElement element) => LayerOf(element) == Top;
 
     /// <summary>Window pixels per reference pixel.</summary>
     public float Scale => MathF.Max(0.01f, _engine.Input.ScreenSize.Y / ReferenceSize.Y);
@@ -26,12 +108,6 @@ public sealed class UiSystem
     public Vector2 CanvasSize => new(_engine.Input.ScreenSize.X / Scale, ReferenceSize.Y);
 
     public Vector2 ToCanvas(Vector2 windowPixels) => windowPixels / Scale;
-
-    /// <summary>Set by full-screen overlays (adverts) that take all input while they show.</summary>
-    public Func<bool>? InputBlocked { get; set; }
-
-    /// <summary>While <see cref="InputBlocked"/> holds, buttons under this object (the overlay's own) still take input.</summary>
-    public SceneObject? InputOverlay { get; set; }
 
     /// <summary>The button the keyboard or gamepad has moved to, if any.</summary>
     public UiButton? Focused { get; private set; }
@@ -99,28 +175,27 @@ public sealed class UiSystem
     /// <summary>Press and release at a canvas point within one call, as a tap would (tests, soak runs).</summary>
     public bool TapAt(Vector2 canvasPoint)
     {
-        var blocked = InputBlocked?.Invoke() == true;
         var b = HitTest(canvasPoint);
-        if (b is null || !b.Interactable || !Accepts(b, blocked)) return false;
+        if (b is null || !b.Interactable || !OnTop(b)) return false;
         b.Click();
         return true;
     }
 
-    /// <summary>Step 2 of the frame: hover, press and release of the pointer, shortcuts and focus keys.</summary>
+    /// <summary>Step 2 of the frame: hover, press and release of the pointer, shortcuts and focus keys, for the top layer.</summary>
     internal void ProcessInput()
     {
         var input = _engine.Input;
-        var blocked = InputBlocked?.Invoke() == true;
         if (_engine.Scenes.Active.Objects.Count == 0 && _engine.Scenes.Survivors.Objects.Count == 0) return;
         var order = DrawOrder();
         var hasButtons = false;
         for (var i = 0; i < order.Count; i++) if (order[i] is UiButton) { hasButtons = true; break; }
         if (!hasButtons) { _pressed = null; Focused = null; return; }
 
+        var top = Top;
         var p = ToCanvas(input.PointerPosition);
         UiButton? over = null;
         var hit = HitTest(p);
-        if (hit is not null && Accepts(hit, blocked)) over = hit;
+        if (hit is not null && LayerOf(hit) == top) over = hit;
         // Take the press first, so the pressed look shows on the frame of the press.
         if (input.PointerPressed) _pressed = over;
         for (var i = 0; i < order.Count; i++)
@@ -133,43 +208,46 @@ public sealed class UiSystem
             if (target is not null && target == over && target.IsVisible) target.Click();
         }
 
-        // Shortcut keys of visible buttons (topmost first).
+        // Shortcuts of the top layer's visible buttons (topmost first); the press is theirs.
         for (var i = order.Count - 1; i >= 0; i--)
         {
-            if (order[i] is UiButton sb && sb.Shortcut != Key.None && sb.Interactable && Accepts(sb, blocked) && input.WasPressed(sb.Shortcut))
+            if (order[i] is UiButton { Shortcut: { } shortcut } sb && sb.Interactable && input.Pressed(shortcut) && LayerOf(sb) == top)
             {
+                input.Consume(shortcut);
                 sb.Click();
                 return;
             }
         }
-        if (blocked) return;
-        MoveFocus(order, input);
+        MoveFocus(order, input, top);
     }
 
-    private void MoveFocus(IReadOnlyList<UiElement> order, InputState input)
+    private void MoveFocus(IReadOnlyList<UiElement> order, InputState input, InputLayer top)
     {
-        var dir = Vector2.Zero;
-        if (input.WasPressed(Key.Up) || input.WasPressed(PadButton.DpadUp)) dir = new(0, -1);
-        else if (input.WasPressed(Key.Down) || input.WasPressed(PadButton.DpadDown)) dir = new(0, 1);
-        else if (input.WasPressed(Key.Left) || input.WasPressed(PadButton.DpadLeft)) dir = new(-1, 0);
-        else if (input.WasPressed(Key.Right) || input.WasPressed(PadButton.DpadRight)) dir = new(1, 0);
-        var activate = input.WasPressed(Key.Enter) || input.WasPressed(PadButton.South);
-
         if (Focused is not null && (!Focused.IsVisible || !Focused.Interactable)) Focused = null;
-        if (!UseKeyboardFocus) return;
-        var buttons = new List<UiButton>();
-        foreach (var e in order) if (e is UiButton b && b.Interactable && b.FocusableByKeys) buttons.Add(b);
+        if (!top.KeyboardFocus) return;
+        var dir = Vector2.Zero;
+        if (input.Pressed(UiActions.Up)) dir = new(0, -1);
+        else if (input.Pressed(UiActions.Down)) dir = new(0, 1);
+        else if (input.Pressed(UiActions.Left)) dir = new(-1, 0);
+        else if (input.Pressed(UiActions.Right)) dir = new(1, 0);
+        var activate = dir == Vector2.Zero && input.Pressed(UiActions.Submit);
+        if (dir == Vector2.Zero && !activate) return;
+
+        var buttons = _focusable;
+        buttons.Clear();
+        foreach (var e in order) if (e is UiButton b && b.Interactable && b.FocusableByKeys && LayerOf(b) == top) buttons.Add(b);
         if (buttons.Count == 0) return;
+        var current = Focused is not null && buttons.Contains(Focused) ? Focused : null;
         if (dir != Vector2.Zero)
         {
-            if (Focused is null) { Focused = buttons[0]; return; }
+            if (current is null) { Focused = buttons[0]; return; }
             var size = CanvasSize;
-            var from = Focused.ComputeRect(size).Center;
+            var from = current.ComputeRect(size).Center;
             UiButton? best = null;
             var bestScore = float.MaxValue;
             foreach (var b in buttons)
             {
-                if (b == Focused) continue;
+                if (b == current) continue;
                 var d = b.ComputeRect(size).Center - from;
                 var along = Vector2.Dot(d, dir);
                 if (along <= 1f) continue;
@@ -179,23 +257,15 @@ public sealed class UiSystem
             }
             if (best is not null) Focused = best;
         }
-        else if (activate && Focused is not null)
+        else if (current is not null)
         {
-            Focused.Click();
+            input.Consume(UiActions.Submit);
+            current.Click();
         }
     }
 
-    private bool Accepts(UiButton b, bool blocked)
-    {
-        if (!blocked) return true;
-        if (InputOverlay is null || !InputOverlay.IsAlive) return false;
-        for (var t = b.Transform; t is not null; t = t.Parent)
-            if (t.Object == InputOverlay) return true;
-        return false;
-    }
-
-    /// <summary>Arrow keys move between buttons (off in driving scenes, where arrows steer).</summary>
-    public bool UseKeyboardFocus { get; set; } = true;
+    /// <summary>Whether arrow keys move the focus now: the top layer's choice (off on a driving screen, where arrows steer).</summary>
+    public bool UseKeyboardFocus => Top.KeyboardFocus;
 
     private static void Collect(Scene scene, List<UiElement> roots)
     {

@@ -22,10 +22,11 @@ public sealed class TouchRotate : Component
 
     protected override void OnFrame()
     {
-        var input = Engine.Input;
-        if (input.TouchCount > 0)
+        // The menu screen's touches: none reach the turntable through a card over it.
+        var touches = Engine.Ui.Base.Touches;
+        if (touches.Count > 0)
         {
-            touch = input.GetTouch(0);
+            touch = touches[0];
             if (touch.Phase == TouchPhase.Moved)
             {
                 rotationY = AboutVertical(touch.DeltaPosition.X * roatateSpeedModifier);

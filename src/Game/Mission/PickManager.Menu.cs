@@ -54,11 +54,11 @@ public sealed partial class PickManager
         }
         store.SetInt(levelKey, level + 1);
         Engine.Scenes.Load(scene);
-        store.SetInt(lockKey, store.GetInt(lockKey) + 1);
+        store.SetInt(lockKey, Keys.Raised(store.GetInt(lockKey), 1));
         var time = store.GetInt(Keys.Time);
         if (time <= 14) store.SetInt(Keys.Time, time + 1);
         var reached = store.GetInt(levelKey);
-        store.SetInt(Keys.Coin, store.GetInt(Keys.Coin) + GameMode.RewardFor(reached));
+        store.SetInt(Keys.Coin, Keys.Raised(store.GetInt(Keys.Coin), GameMode.RewardFor(reached)));
     }
 
     private bool IsGameplayScene => GameMode.OfScene(scene) is not null;

@@ -1,3 +1,5 @@
+using BusMission.Engine.Storage;
+
 namespace BusMission.Game.Progress;
 
 /// <summary>The saved progress keys, spelled once. Stored files are read back by these names.</summary>
@@ -31,6 +33,15 @@ public static class Keys
     {
         Coin, Level, Level1, Lock, Lock1, Time, Controls, Music, Bus, BusUnlock, Bus0, Bus1, Bus2, Bus3, SelectedBus, Price,
     };
+
+    /// <summary>The type each key holds, told to the store so that it reads a hand-edited file back key by key.</summary>
+    public static readonly IReadOnlyDictionary<string, StoredType> Types =
+        IntKeys.Select(k => KeyValuePair.Create(k, StoredType.Int))
+            .Append(KeyValuePair.Create(Speed, StoredType.Float))
+            .ToDictionary(StringComparer.Ordinal);
+
+    /// <summary>A counter raised by <paramref name="by"/>, held at the integer limits instead of wrapping round.</summary>
+    public static int Raised(int value, int by) => (int)Math.Clamp((long)value + by, int.MinValue, int.MaxValue);
 
     /// <summary>
     /// Whether a stored value lies in the range the game's own writers keep it in

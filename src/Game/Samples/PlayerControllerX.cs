@@ -12,7 +12,7 @@ public sealed class PlayerControllerX : Component
 
     protected override void OnPhysicsStep()
     {
-        verticalInput = Engine.Input.GetAxis("Vertical");
+        verticalInput = Engine.Ui.Base.GetAxis("Vertical");
         // The step length is per physics step on purpose: it is not scaled by the step's duration.
         Transform.Translate(-Vector3.UnitZ * speed, Space.Self);
         Transform.Rotate(Vector3.UnitX, rotationSpeed * Engine.Time.FixedDeltaTime, Space.Self);

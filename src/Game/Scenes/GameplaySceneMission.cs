@@ -126,7 +126,9 @@ public static class GameplaySceneMission
             });
             pilot.LevelIndexSource = () => director.levelIDstr;
             pilot.Configure(rig.Controller.Spec.Wheelbase, rig.Controller.MaxSteerAngle);
-            pilot.Drive = (steer, throttle, brake) => rig.Controller.ExternalInput = new DriveInput(throttle, brake, steer);
+            // The autopilot drives instead of the player.
+            rig.Driver.Enabled = false;
+            pilot.Drive = (steer, throttle, brake) => rig.Controller.SetInput(new DriveInput(throttle, brake, steer));
         }
         _ = hud;
     }

@@ -1,6 +1,5 @@
 using BusMission.Engine;
 using BusMission.Engine.Audio;
-using BusMission.Engine.Input;
 using BusMission.Engine.Rendering;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
@@ -79,8 +78,6 @@ public static class MenuScene
         screens.Hud = hud.Root;
         screens.QuitDialog = quitDialog;
         screens.QuitFirst = stay;
-        screens.Covers.Add(() => settings.IsOpen);
-        screens.Covers.Add(() => scene.Engine.Scenes.FindFirst<HelpOverlay>()?.IsShowing == true);
 
         // Main menu and mode choice.
         main.Play.OnClick(() => screens.Show(mode.Root));
@@ -164,12 +161,12 @@ public static class MenuScene
 
     private static (SceneObject Dialog, UiButton Stay, UiButton Quit) BuildQuit(Scene scene)
     {
-        var root = scene.Screen("QuitDialog", Theme.Dim).Layer(50).TakesPresses().Hidden().Object;
+        var root = scene.Screen("QuitDialog", Theme.Dim).Layer(50).TakesPresses().Modal().Hidden().Object;
         var card = scene.Image(root, "Card").At(Anchor.Center, new(0, 0), new(540, 260)).Tint(Theme.PlateSolid).Rounded(Theme.CardCorner);
         scene.Text(card.Object, "Question", "Leave the game?").At(Anchor.TopCenter, new(0, 36), new(500, 56)).Font(42);
         scene.Text(card.Object, "Note", "Your progress is saved.").At(Anchor.TopCenter, new(0, 96), new(500, 30)).Font(Theme.SmallFont).Tint(Theme.Muted);
         var stay = scene.Button(card.Object, "StayButton", "Stay").At(Anchor.BottomCenter, new(-120, -30), new(210, 70)).Primary().Font(Theme.ButtonFont);
-        stay.Shortcut = Key.Escape;
+        stay.Shortcut = UiActions.Cancel;
         var quit = scene.Button(card.Object, "QuitButton", "Quit").At(Anchor.BottomCenter, new(120, -30), new(210, 70)).Look(Theme.Red).Font(Theme.ButtonFont);
         return (root, stay, quit);
     }

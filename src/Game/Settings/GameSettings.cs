@@ -1,12 +1,15 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using BusMission.Engine.Storage;
 
 namespace BusMission.Game.Settings;
 
 /// <summary>
 /// The player's settings, kept in settings.json beside the progress: volumes, display and
 /// driving keys. Read leniently (a bad or missing value falls back to its default) and written
-/// like the progress file, through a temporary file renamed over the old one.
+/// like the progress file, through <see cref="AtomicFile"/>.
 /// </summary>
 public sealed class GameSettings
 {
@@ -22,20 +25,14 @@ public sealed class GameSettings
     /// <summary>Driving keys: action name to key name (see <see cref="DrivingActions"/>).</summary>
     public Dictionary<string, string> Keys { get; set; } = DefaultKeys();
 
-    public static readonly string[] DrivingActions = { "Accelerate", "Brake", "SteerLeft", "SteerRight", "Handbrake", "Horn", "Camera" };
+    /// <summary>The driving actions a player can rebind, by name, in the order the settings card shows them.</summary>
+    public static readonly string[] DrivingActions = Input.GameInput.Rebindable.Select(a => a.Name).ToArray();
 
     public static readonly int[] FrameRateCaps = { 30, 60, 120, 0 };
 
-    public static Dictionary<string, string> DefaultKeys() => new(StringComparer.Ordinal)
-    {
-        ["Accelerate"] = "W",
-        ["Brake"] = "S",
-        ["SteerLeft"] = "A",
-        ["SteerRight"] = "D",
-        ["Handbrake"] = "Space",
-        ["Horn"] = "H",
-        ["Camera"] = "C",
-    };
+    /// <summary>Each driving action's own key (W, S, A, D, Space, H, C).</summary>
+    public static Dictionary<string, string> DefaultKeys() =>
+        Input.GameInput.Rebindable.ToDictionary(a => a.Name, a => a.PrimaryKey.ToString(), StringComparer.Ordinal);
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -44,30 +41,63 @@ public sealed class GameSettings
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
     };
 
-    /// <summary>Settings from the file, or defaults when it is missing; a file that cannot be read is reported and left alone.</summary>
+    /// <summary>The largest settings file read; the game's own is well under a kilobyte.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
+    /// <summary>
+    /// Settings from the file, or defaults when it is missing. Each value that is missing or bad
+    /// falls back to its default (a bad one with one notice); a file that is not JSON is reported
+    /// and left alone; a link, a pipe or an oversized file is kept aside.
+    /// </summary>
     public static GameSettings Load(string path, Action<string>? notice = null)
     {
         var s = new GameSettings();
-        if (!File.Exists(path)) return s;
+        var say = notice ?? (_ => { });
+        var read = SafeFile.Read(path, MaxFileBytes);
+        switch (read.State)
+        {
+            case FileState.Read:
+                break;
+            case FileState.Missing:
+            case FileState.Directory:
+                return s;
+            case FileState.Failed:
+                say($"settings file {path} could not be read ({read.Why}); using default settings");
+                return s;
+            default:
+                KeepAside(path, read.Why, say);
+                return s;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            var bytes = read.Bytes!.AsMemory();
+            if (bytes.Span.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[3..];
+            using var doc = JsonDocument.Parse(bytes);
             var r = doc.RootElement;
             if (r.ValueKind != JsonValueKind.Object) throw new FormatException("top level is not an object");
-            s.MasterVolume = Volume(r, "masterVolume", s.MasterVolume);
-            s.MusicVolume = Volume(r, "musicVolume", s.MusicVolume);
-            s.EffectsVolume = Volume(r, "effectsVolume", s.EffectsVolume);
-            if (r.TryGetProperty("fullscreen", out var fs) && fs.ValueKind is JsonValueKind.True or JsonValueKind.False) s.Fullscreen = fs.GetBoolean();
-            if (r.TryGetProperty("vsync", out var vs) && vs.ValueKind is JsonValueKind.True or JsonValueKind.False) s.Vsync = vs.GetBoolean();
-            if (r.TryGetProperty("frameRateCap", out var cap) && cap.TryGetInt32(out var c) && c is >= 0 and <= 1000) s.FrameRateCap = c;
-            if (r.TryGetProperty("keys", out var keys) && keys.ValueKind == JsonValueKind.Object)
-                foreach (var p in keys.EnumerateObject())
-                    if (DrivingActions.Contains(p.Name) && p.Value.ValueKind == JsonValueKind.String && KeyNames.IsKnown(p.Value.GetString()!))
-                        s.Keys[p.Name] = p.Value.GetString()!;
+            var field = new FieldReader(r, path, say);
+            s.MasterVolume = field.Read("masterVolume", s.MasterVolume, ReadVolume, "a volume from 0 to 1");
+            s.MusicVolume = field.Read("musicVolume", s.MusicVolume, ReadVolume, "a volume from 0 to 1");
+            s.EffectsVolume = field.Read("effectsVolume", s.EffectsVolume, ReadVolume, "a volume from 0 to 1");
+            s.Fullscreen = field.Read("fullscreen", s.Fullscreen, ReadBool, "true or false");
+            s.Vsync = field.Read("vsync", s.Vsync, ReadBool, "true or false");
+            s.FrameRateCap = field.Read("frameRateCap", s.FrameRateCap, ReadFrameRateCap, "a whole number from 0 to 1000");
+            if (r.TryGetProperty("keys", out var keys))
+            {
+                if (keys.ValueKind != JsonValueKind.Object)
+                    say($"settings file {path}: \"keys\" is not an object of driving keys; using the default keys");
+                else
+                    foreach (var p in keys.EnumerateObject())
+                    {
+                        if (!DrivingActions.Contains(p.Name)) say($"settings file {path}: \"keys\" names \"{Short(p.Name)}\", which is no driving action; ignored");
+                        else if (p.Value.ValueKind == JsonValueKind.String && KeyNames.IsKnown(p.Value.GetString()!)) s.Keys[p.Name] = p.Value.GetString()!;
+                        else say($"settings file {path}: the key for {p.Name} is {Short(p.Value.GetRawText())}, not a key name the game knows; using {s.Keys[p.Name]}");
+                    }
+            }
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or FormatException)
         {
-            notice?.Invoke($"settings file {path} could not be read ({ex.Message}); using default settings");
+            say($"settings file {path} could not be read ({ex.Message}); using default settings");
         }
         return s;
     }
@@ -75,12 +105,9 @@ public sealed class GameSettings
     /// <summary>Write the settings; false (with a notice) when the folder cannot be written.</summary>
     public bool Save(string path, Action<string>? notice = null)
     {
-        var tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(this, Json));
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(this, Json));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -90,6 +117,59 @@ public sealed class GameSettings
         }
     }
 
-    private static float Volume(JsonElement r, string name, float fallback) =>
-        r.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.GetDouble() is >= 0 and <= 1 and var d ? (float)d : fallback;
+    private static void KeepAside(string path, string? why, Action<string> say)
+    {
+        try
+        {
+            var aside = SafeFile.MoveAside(path, "unreadable");
+            say($"settings file {path} could not be read ({why}); kept it as {aside} and using default settings");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            say($"settings file {path} could not be read ({why}) nor moved aside ({ex.Message}); using default settings");
+        }
+    }
+
+    private delegate bool TryRead<T>(JsonElement value, out T result);
+
+    /// <summary>Reads one field: missing gives the default quietly, a bad value the default with one notice.</summary>
+    private readonly struct FieldReader(JsonElement root, string path, Action<string> say)
+    {
+        public T Read<T>(string name, T fallback, TryRead<T> read, string expected)
+        {
+            if (!root.TryGetProperty(name, out var v)) return fallback;
+            if (read(v, out var value)) return value;
+            say($"settings file {path}: \"{name}\" is {Short(v.GetRawText())}, not {expected}; using {Shown(fallback)}");
+            return fallback;
+        }
+
+        private static string Shown<T>(T value) => value switch
+        {
+            bool b => b ? "true" : "false",
+            IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+            _ => value?.ToString() ?? "",
+        };
+    }
+
+    private static string Short(string text) => text.Length <= 40 ? text : text[..37] + "...";
+
+    private static bool ReadVolume(JsonElement v, out float value)
+    {
+        value = 0;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || d is < 0 or > 1) return false;
+        value = (float)d;
+        return true;
+    }
+
+    private static bool ReadBool(JsonElement v, out bool value)
+    {
+        value = v.ValueKind == JsonValueKind.True;
+        return v.ValueKind is JsonValueKind.True or JsonValueKind.False;
+    }
+
+    private static bool ReadFrameRateCap(JsonElement v, out int value)
+    {
+        value = 0;
+        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value) && value is >= 0 and <= 1000;
+    }
 }

@@ -3,8 +3,9 @@ using BusMission.Engine;
 namespace BusMission.Game.Settings;
 
 /// <summary>
-/// The settings of one run: loaded at start, applied to the engine's volumes, saved on every
-/// change. The desktop host listens to <see cref="Changed"/> for the display settings and keys.
+/// The settings of one run: loaded at start, applied to the engine's volumes and its binding
+/// table (the player's driving keys), saved on every change. The desktop host listens to
+/// <see cref="Changed"/> for the display settings.
 /// </summary>
 public sealed class SettingsService
 {
@@ -28,7 +29,7 @@ public sealed class SettingsService
         s._notice = notice;
         s.FilePath = filePath;
         s.Current = filePath is null ? new GameSettings() : GameSettings.Load(filePath, notice);
-        s.ApplyVolumes();
+        s.Apply();
         return s;
     }
 
@@ -36,14 +37,15 @@ public sealed class SettingsService
     public void Update(Action<GameSettings> change)
     {
         change(Current);
-        ApplyVolumes();
+        Apply();
         if (FilePath is not null) Current.Save(FilePath, _notice);
         Changed?.Invoke(Current);
     }
 
-    private void ApplyVolumes()
+    private void Apply()
     {
         if (_engine is null) return;
+        Input.GameInput.Apply(_engine.Input.Bindings, Current);
         _engine.Audio.MasterVolume = Current.MasterVolume;
         _engine.Audio.MusicVolume = Current.MusicVolume;
         _engine.Audio.EffectsVolume = Current.EffectsVolume;

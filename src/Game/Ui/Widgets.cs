@@ -9,12 +9,12 @@ public static class Widgets
 {
     /// <summary>
     /// A card of the driving screen (pause, time-up, completion): a full-screen dimmed backdrop
-    /// that also swallows taps on what lies under it, with a centred light card and its title.
-    /// Returns the backdrop (inactive) and the card.
+    /// that also swallows taps on what lies under it, with a centred light card and its title,
+    /// modal while it shows. Returns the backdrop (inactive) and the card.
     /// </summary>
     public static (SceneObject Panel, UiImage Card) Card(Scene scene, string name, string title, Vector2 size, int layer = 50)
     {
-        var back = scene.Screen(name, Theme.Dim).TakesPresses().Layer(layer);
+        var back = scene.Screen(name, Theme.Dim).TakesPresses().Layer(layer).Modal();
         var card = scene.Image(back.Object, "Card").At(Anchor.Center, Vector2.Zero, size).Rounded(Theme.CardCorner).Tint(Theme.Card)
             .Border(Theme.Accent, 3);
         scene.Text(card.Object, "Title", title).At(Anchor.TopCenter, new Vector2(0, 22), new Vector2(size.X - 40, 56))

@@ -46,10 +46,11 @@ public sealed class CabCamera : Component
         if (bus is null || !bus.IsAlive) return;
         var t = bus.Transform;
         var dt = Engine.Time.UnscaledDeltaTime;
-        if (bus.ActiveModel != _inside)
+        var model = BusModel.ActiveUnder(bus.Object);
+        if (model != _inside)
         {
             Leave();
-            _inside = bus.ActiveModel;
+            _inside = model;
             _inside?.SetInteriorView(true);
         }
         var seat = t.TransformPoint(SeatFor(bus.Spec));

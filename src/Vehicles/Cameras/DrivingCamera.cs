@@ -1,5 +1,4 @@
 using BusMission.Engine;
-using BusMission.Engine.Input;
 using BusMission.Engine.Rendering;
 
 namespace BusMission.Vehicles.Cameras;
@@ -8,8 +7,8 @@ public enum DrivingView { Chase, Cab }
 
 /// <summary>
 /// The driving camera: a plain camera with a chase view and a cab view on the same object,
-/// switched with C or <see cref="Toggle"/> (the on-screen camera button). The mission makes the
-/// whole object active or inactive.
+/// switched with the camera action (C, pad Y) or <see cref="Toggle"/> (the on-screen camera
+/// button). The mission makes the whole object active or inactive.
 /// </summary>
 public sealed class DrivingCamera : Component
 {
@@ -40,7 +39,7 @@ public sealed class DrivingCamera : Component
 
     protected override void OnFrame()
     {
-        if (Engine.Input.WasPressed(Key.C) || Engine.Input.WasPressed(PadButton.North)) Toggle();
+        if (Engine.Ui.Base.Pressed(DriveActions.Camera)) Toggle();
     }
 
     private void Apply()

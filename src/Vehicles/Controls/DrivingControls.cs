@@ -9,8 +9,9 @@ namespace BusMission.Vehicles.Controls;
 /// <summary>
 /// The on-screen driving controls of the package's mobile control mode: a steering wheel
 /// dragged round with the pointer (bottom left, springs back when let go), left/right arrow
-/// buttons, or a tilt indicator; accelerator and brake pedals (bottom right) in every mode. Each
-/// frame it hands what they ask for to the bus. Keyboard and gamepad keep working beside them.
+/// buttons, or a tilt indicator; accelerator and brake pedals (bottom right) in every mode. The
+/// bus's <see cref="PlayerDriver"/> polls them each frame before the physics steps, beside the
+/// keyboard and gamepad; touches only reach them while the driving screen has the input.
 /// </summary>
 public sealed class DrivingControls : Component
 {
@@ -61,20 +62,29 @@ public sealed class DrivingControls : Component
     protected override void OnDisable()
     {
         _grabs.Clear();
-        if (Bus is { IsAlive: true } bus)
-        {
-            bus.TouchInput = DriveInput.None;
-            bus.TouchSteering = false;
-        }
+        Current = DriveInput.None;
+        SteeringActive = false;
     }
 
     protected override void OnFrame()
+    {
+        var mode = ShowMode();
+        UpdateLooks(mode, Held());
+    }
+
+    private MobileControlMode ShowMode()
     {
         var mode = VehiclePackage.Of(Engine).ControlMode;
         WheelGroup?.Object.SetActive(mode == MobileControlMode.SteeringWheel);
         ArrowGroup?.Object.SetActive(mode == MobileControlMode.TouchButtons);
         TiltGroup?.Object.SetActive(mode == MobileControlMode.Tilt);
+        return mode;
+    }
 
+    /// <summary>Read the touches of this frame and say what the controls ask for (also kept in <see cref="Current"/>).</summary>
+    public DriveInput Poll()
+    {
+        var mode = ShowMode();
         ReadPointers();
         var dt = Engine.Time.UnscaledDeltaTime;
         var held = Held();
@@ -99,7 +109,7 @@ public sealed class DrivingControls : Component
                 }
             default:
                 {
-                    var x = Engine.Input.Tilt.X;
+                    var x = Engine.Ui.Base.Tilt.X;
                     if (MathF.Abs(x) < 0.03f) x = 0f;
                     steer = Math.Clamp(x / TiltForFullLock, -1f, 1f);
                     steering = steer != 0f;
@@ -109,12 +119,7 @@ public sealed class DrivingControls : Component
 
         Current = new DriveInput(held.gas ? 1f : 0f, held.brake ? 1f : 0f, Math.Clamp(steer, -1f, 1f));
         SteeringActive = steering;
-        if (Bus is { IsAlive: true } bus)
-        {
-            bus.TouchInput = Current;
-            bus.TouchSteering = steering;
-        }
-        UpdateLooks(mode, held);
+        return Current;
     }
 
     private (bool wheel, bool left, bool right, bool brake, bool gas) Held()
@@ -136,15 +141,10 @@ public sealed class DrivingControls : Component
 
     private void ReadPointers()
     {
-        var input = Engine.Input;
         var ui = Engine.Ui;
-        if (ui.InputBlocked?.Invoke() == true || Engine.Time.TimeScale == 0f)
-        {
-            _grabs.Clear();
-            return;
-        }
         var canvas = ui.CanvasSize;
-        var touches = input.Touches;
+        // Nothing while a card or advert covers the driving screen: a held pedal is let go.
+        var touches = ui.Base.Touches;
         for (var i = 0; i < touches.Count; i++)
         {
             var touch = touches[i];
@@ -253,6 +253,7 @@ public sealed class DrivingControls : Component
         root.AddComponent<UiImage>().Stretch().Tint(Color.Clear).Layer(5);
         var c = root.AddComponent<DrivingControls>();
         c.Bus = bus;
+        if (bus.Object.GetComponent<PlayerDriver>() is { } driver) driver.Controls = c;
         var plate = look.Plate;
         var line = look.Line;
 

@@ -6,18 +6,21 @@ namespace BusMission.Vehicles.DriveTest;
 /// <summary>Test track keys: N shows the next bus model, M the next control mode.</summary>
 public sealed class DriveTestKeys : Component
 {
+    public static readonly InputAction NextModel = new("NextModel", Key.N);
+    public static readonly InputAction NextControlMode = new("NextControlMode", Key.M);
+
     public BusRig? Rig { get; set; }
     public int Model { get; set; }
 
     protected override void OnFrame()
     {
-        var input = Engine.Input;
-        if (input.WasPressed(Key.N) && Rig is not null)
+        var layer = Engine.Ui.Base;
+        if (layer.Pressed(NextModel) && Rig is not null)
         {
             Model = (Model + 1) % Rig.Models.Length;
             Rig.ShowModel(Model);
         }
-        if (input.WasPressed(Key.M))
+        if (layer.Pressed(NextControlMode))
         {
             var p = VehiclePackage.Of(Engine);
             p.ControlMode = (MobileControlMode)(((int)p.ControlMode + 1) % 3);

@@ -25,7 +25,7 @@ public static class DriveTestScene
     public static void Build(Scene scene, IReadOnlyList<BusSpec> catalog, int busIndex, ControlsLook look)
     {
         if (busIndex < 0 || busIndex >= catalog.Count) busIndex = 0;
-        scene.Engine.Ui.UseKeyboardFocus = false;
+        scene.Engine.Ui.Base.KeyboardFocus = false;
         var world = scene.CreateObject("World");
 
         // Ground and the streets: a long one along Z and a cross street along X.

@@ -72,7 +72,7 @@ public class FullScreenAdvertTests
         f.Engine.Run(1);
         var sceneTime = f.Engine.Time.SceneTime;
         Assert.Equal(AdvertScreen.InterstitialHeading, f.Screen.ShowingHeading);
-        Assert.True(f.Engine.Ui.InputBlocked!());
+        Assert.False(f.Engine.Ui.Base.HasInput);
         Assert.False(f.Engine.Ui.TapAt(new(640, 360)));
         Assert.False(f.Screen.CloseButton!.IsVisible);
 
@@ -91,7 +91,7 @@ public class FullScreenAdvertTests
         f.CloseFullScreen();
 
         Assert.Equal(0.5f, f.Engine.Time.TimeScale);
-        Assert.False(f.Engine.Ui.InputBlocked!());
+        Assert.True(f.Engine.Ui.Base.HasInput);
         Assert.True(f.Engine.Ui.TapAt(new(640, 360)));
         Assert.Equal(1, game.ClickCount);
     }
@@ -99,7 +99,7 @@ public class FullScreenAdvertTests
     [Fact]
     public void Only_the_overlay_takes_pointer_and_keys_while_it_shows()
     {
-        var f = new AdsFixture(more: s => GameButton.Add(s).Shortcut = Engine.Input.Key.Escape).Started();
+        var f = new AdsFixture(more: s => GameButton.Add(s).Shortcut = Engine.Ui.UiActions.Cancel).Started();
         var game = f.Engine.Scenes.FindByName("Pause")!.GetComponent<Engine.Ui.UiButton>()!;
         var input = f.Engine.Input;
         void Press(Action down, Action up) { down(); f.Engine.Step(1f / 60); up(); f.Engine.Step(1f / 60); }

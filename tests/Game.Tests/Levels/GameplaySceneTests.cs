@@ -81,6 +81,35 @@ public class GameplaySceneTests
     }
 
     [Fact]
+    public void Esc_that_closes_an_advert_over_the_pause_card_leaves_the_game_paused()
+    {
+        var d = Frontend.MenuDriver.Start(before: e => e.Service<AdNetworks.AdNetworkSettings>().CloseAutomatically = false);
+        d.RunUntilScene("Menu", 11);
+        d.WaitOutAdvert();
+        d.Reload("Gameplay1");
+        d.RunUntilScene("Gameplay1", 2);
+        d.WaitOutAdvert();
+        d.RunSeconds(3); // the next interstitial loads
+        var e = d.Engine;
+        var director = PickManager._Instance(e)!;
+        var screen = AdNetworks.AdvertScreen.Of(e);
+
+        Press(e, Key.Escape);
+        Assert.True(screen.IsShowing, "pausing asks for a full-screen advert");
+        Assert.True(director.Panels[0].ActiveSelf);
+        Assert.True(e.RunUntil(() => screen.CanClose, 600));
+        Press(e, Key.Escape);
+        Assert.False(screen.IsShowing);
+        Assert.True(director.Panels[0].ActiveSelf, "the Esc was the advert's, not the pause card's");
+        Assert.Equal(0, e.Time.TimeScale);
+
+        Press(e, Key.Escape);
+        Assert.False(director.Panels[0].ActiveSelf);
+        Assert.Equal(1, e.Time.TimeScale);
+        Assert.Empty(e.Log.Exceptions);
+    }
+
+    [Fact]
     public void The_last_level_starts_its_arrival_when_the_bus_reaches_its_stop()
     {
         var e = Start("Gameplay1", 15);

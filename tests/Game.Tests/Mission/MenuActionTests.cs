@@ -32,6 +32,8 @@ public class MenuActionTests
         { "Gameplay1", "Level=14 Lock=14 Time=14", "Level=15 Lock=15 Time=15 Coin=100", "Gameplay1" },
         { "Gameplay1", "", "Level=1 Lock=1 Time=1 Coin=50 Level1=0", "Gameplay1" },
         { "Gameplay2", "Level=7 Lock=7 Time=7", "Level=7 Lock=7 Level1=1 Lock1=1 Time=8 Coin=50", "Gameplay2" },
+        // Counters at the top of the range stay there instead of wrapping negative.
+        { "Gameplay1", "Level=3 Lock=2147483647 Time=3 Coin=2147483600", "Level=4 Lock=2147483647 Time=4 Coin=2147483647", "Gameplay1" },
     };
 
     [Theory]

@@ -119,7 +119,7 @@ public sealed class SoakTests : IDisposable
         var copy = path + ".check";
         File.Copy(path, copy, overwrite: true);
         var read = new FileStore(copy, notices.Add);
-        if (read.KeptAsidePath is not null) problems.Add($"{scene}: progress file unreadable: {string.Join("; ", notices)}");
+        if (read.KeptAsidePath is not null || read.DroppedKeys.Count > 0) problems.Add($"{scene}: progress file unreadable: {string.Join("; ", notices)}");
         foreach (var (key, value) in read.Snapshot())
         {
             var v = value is int i ? i : (double)(float)value;

@@ -1,45 +1,36 @@
 using BusMission.Engine;
-using BusMission.Engine.Input;
 using BusMission.Engine.Rendering;
+using BusMission.Engine.Ui;
+using BusMission.Game.Input;
 
 namespace BusMission.Game.Scenes.Hud;
 
-/// <summary>The free-drive scene's own menu: Esc pauses and resumes, V switches to the plane's camera and back.</summary>
+/// <summary>The free-drive scene's own menu: Esc (or P) pauses and resumes, V switches to the plane's camera and back.</summary>
 public sealed class FreeDriveMenu : Component
 {
     public SceneObject? PausePanel;
     public Camera? DriveCamera;
     public Camera? PlaneCamera;
 
-    /// <summary>The settings card opened from the menu card; while it shows, Esc is its own.</summary>
+    /// <summary>The settings card opened from the menu card.</summary>
     public Overlays.SettingsPanel? Settings;
     private bool _wasFocused = true;
-    private bool _settingsWasOpen;
 
     protected override void OnStart()
     {
         Engine.Time.TimeScale = 1;
-        Engine.Ui.UseKeyboardFocus = false;
+        Engine.Ui.Base.KeyboardFocus = false;
     }
 
     protected override void OnFrame()
     {
-        // The card may have closed on this very Esc earlier in the frame: that press was its.
-        var settings = Settings is { IsAlive: true, IsOpen: true } || _settingsWasOpen;
-        _settingsWasOpen = Settings is { IsAlive: true, IsOpen: true };
-        if (settings)
-        {
-            _wasFocused = FocusProbe.IsFocused(Engine);
-            return;
-        }
-        if (Engine.Input.WasPressed(Key.Escape))
-        {
-            if (PausePanel is { ActiveSelf: true }) Resume();
-            else Pause();
-        }
-        if (Engine.Input.WasPressed(Key.V) && PausePanel is not { ActiveSelf: true }) SwitchCamera();
+        var layer = Engine.Ui.Base;
+        if (layer.Take(GameActions.Pause)) Pause();
+        else if (PausePanel is { ActiveSelf: true } && ModalLayer.Of(PausePanel) is var card
+            && (card.Take(GameActions.Pause) || card.Take(UiActions.Cancel))) Resume();
+        if (layer.Pressed(GameActions.PlaneView)) SwitchCamera();
         var focused = FocusProbe.IsFocused(Engine);
-        if (_wasFocused && !focused && PausePanel is not { ActiveSelf: true }) Pause();
+        if (_wasFocused && !focused && PausePanel is not { ActiveSelf: true } && Settings is not { IsAlive: true, IsOpen: true }) Pause();
         _wasFocused = focused;
     }
 
@@ -47,20 +38,17 @@ public sealed class FreeDriveMenu : Component
     {
         Engine.Time.TimeScale = 0;
         PausePanel?.SetActive(true);
-        Engine.Ui.UseKeyboardFocus = true;
     }
 
     public void Resume()
     {
         PausePanel?.SetActive(false);
         Engine.Time.TimeScale = 1;
-        Engine.Ui.UseKeyboardFocus = false;
     }
 
     public void Menu()
     {
         Engine.Time.TimeScale = 1;
-        Engine.Ui.UseKeyboardFocus = true;
         Engine.Scenes.Load("Menu");
     }
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using BusMission.Engine;
-using BusMission.Engine.Input;
 using BusMission.Engine.Physics;
 using BusMission.Engine.Ui;
+using BusMission.Game.Input;
 using BusMission.Game.Mission;
 using BusMission.Game.Progress;
 using BusMission.Game.Scenes.World;
@@ -11,8 +11,9 @@ namespace BusMission.Game.Scenes.Hud;
 
 /// <summary>
 /// The driving screen's live parts: the objective line, the compass to the goal, the speed, the
-/// reward on the completion card; Esc and a lost window focus pause through the mission director;
-/// arrow keys steer while driving and move the focus only while a panel shows.
+/// reward on the completion card; the pause action (Esc, P) and a lost window focus pause through
+/// the mission director, and on the pause card Esc, P or B resume; arrow keys steer while driving
+/// and move the focus only on a card (the cards are modal layers over the driving screen).
 /// </summary>
 public sealed class MissionHud : Component
 {
@@ -27,9 +28,8 @@ public sealed class MissionHud : Component
     public SceneObject? CompletePanel;
     public BusMission.Vehicles.Cameras.DrivingCamera? DriveCamera;
 
-    /// <summary>The settings card opened from the pause card; while it shows, Esc is its own.</summary>
+    /// <summary>The settings card opened from the pause card.</summary>
     public Overlays.SettingsPanel? Settings;
-    private bool _settingsWasOpen;
     public float CompassRadius = 40f;
 
     /// <summary>Off for autopilot runs, which must not stop when another window takes the focus.</summary>
@@ -38,21 +38,17 @@ public sealed class MissionHud : Component
 
     public void SwitchCamera() => DriveCamera?.Toggle();
 
+    protected override void OnStart() => Engine.Ui.Base.KeyboardFocus = false;
+
     protected override void OnFrame()
     {
-        var paused = PausePanel is { ActiveSelf: true };
-        // The card may have closed on this very Esc earlier in the frame: that press was its.
-        var settings = Settings is { IsAlive: true, IsOpen: true } || _settingsWasOpen;
-        _settingsWasOpen = Settings is { IsAlive: true, IsOpen: true };
-        var panel = paused || settings || TimeUpPanel is { ActiveSelf: true } || CompletePanel is { ActiveSelf: true };
-        Engine.Ui.UseKeyboardFocus = panel;
-        if (Director is not null && !settings)
+        if (Director is not null)
         {
-            if (Engine.Input.WasPressed(Key.Escape) || Engine.Input.WasPressed(Key.P))
-            {
-                if (paused) Director.Resume();
-                else if (!panel) Director.Pause();
-            }
+            if (Engine.Ui.Base.Take(GameActions.Pause)) Director.Pause();
+            else if (PausePanel is { ActiveSelf: true } && ModalLayer.Of(PausePanel) is var card
+                && (card.Take(GameActions.Pause) || card.Take(UiActions.Cancel))) Director.Resume();
+            var panel = PausePanel is { ActiveSelf: true } || Settings is { IsAlive: true, IsOpen: true }
+                || TimeUpPanel is { ActiveSelf: true } || CompletePanel is { ActiveSelf: true };
             var focused = FocusProbe.IsFocused(Engine);
             if (_wasFocused && !focused && !panel && PauseOnFocusLoss) Director.Pause();
             _wasFocused = focused;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using BusMission.Engine;
-using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
 using BusMission.Game.Ui;
@@ -18,14 +17,14 @@ public static class GarageScreen
     {
         var root = scene.Screen("Garage").Hidden().Object;
         var back = scene.Button(root, "BackButton").At(Anchor.TopLeft, new(24, 22), Theme.RoundButton).IconButton("arrow-left");
-        back.Shortcut = Key.Escape;
+        back.Shortcut = UiActions.Cancel;
         scene.Text(root, "Title", "GARAGE").At(Anchor.TopLeft, new(104, 20), new(400, 66)).Font(Theme.TitleFont, TextAlign.Left);
         scene.Text(root, "Subtitle", "Pick the bus you drive").At(Anchor.TopLeft, new(108, 82), new(400, 30)).Font(Theme.SmallFont, TextAlign.Left).Tint(Theme.Accent);
 
         var previous = scene.Button(root, "PreviousBus").At(Anchor.MiddleLeft, new(28, -40), new(88, 88)).IconButton("arrow-left");
-        previous.Shortcut = Key.Left;
+        previous.Shortcut = UiActions.Left;
         var next = scene.Button(root, "NextBus").At(Anchor.MiddleRight, new(-28, -40), new(88, 88)).IconButton("arrow-right");
-        next.Shortcut = Key.Right;
+        next.Shortcut = UiActions.Right;
 
         var card = scene.Image(root, "Card").At(Anchor.BottomCenter, new(0, -20), new(720, 200)).Tint(Theme.Plate).Rounded(22);
         var c = card.Object;

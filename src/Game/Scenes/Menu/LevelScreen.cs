@@ -1,6 +1,5 @@
 using System.Globalization;
 using BusMission.Engine;
-using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
 using BusMission.Game.Ui;
@@ -38,7 +37,7 @@ public static class LevelScreen
         view.Locks = locks;
 
         var back = scene.Button(root, "BackButton").At(Anchor.TopLeft, new(24, 22), Theme.RoundButton).IconButton("arrow-left");
-        back.Shortcut = Key.Escape;
+        back.Shortcut = UiActions.Cancel;
 
         var loading = LoadingPanel(scene, name + "Loading", title, mode.LevelKey);
         selection.Loading = loading;
@@ -53,7 +52,7 @@ public static class LevelScreen
         var line = scene.Text(root, "Level", "").At(Anchor.Center, new(0, 14), new(600, 34)).Font(26).Tint(Theme.Accent);
         var live = root.AddComponent<LiveText>();
         live.Target = line;
-        live.Source = () => $"{mode} · Level {(scene.Engine.Store.GetInt(levelKey) + 1).ToString(CultureInfo.InvariantCulture)}";
+        live.Source = () => $"{mode} · Level {Progress.Keys.Raised(scene.Engine.Store.GetInt(levelKey), 1).ToString(CultureInfo.InvariantCulture)}";
         var frame = scene.Image(root, "BarFrame").At(Anchor.Center, new(0, 80), new(560, 30)).Tint(Theme.Shade).Rounded(15);
         var bar = scene.Image(frame.Object, "Bar").At(Anchor.MiddleLeft, new(4, 0), new(552, 22)).Tint(Theme.Accent).Rounded(11).Filling(FillMethod.Horizontal);
         root.AddComponent<LoadingBar>().Bar = bar;

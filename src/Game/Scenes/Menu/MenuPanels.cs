@@ -6,8 +6,9 @@ namespace BusMission.Game.Scenes.Menu;
 
 /// <summary>
 /// Which menu screen shows, the quit question, and the keys around them: a screen that opens
-/// while the player uses keys or a gamepad gets its first button focused; gamepad B presses the
-/// visible back button; Esc or B on the main screen asks whether to quit.
+/// while the player uses keys or a gamepad gets its first button focused; Esc or B on the main
+/// screen asks whether to quit (on the other screens their back button takes it, and a card
+/// shown over the menu takes its own).
 /// </summary>
 public sealed class MenuPanels : Component
 {
@@ -19,12 +20,8 @@ public sealed class MenuPanels : Component
     public SceneObject? QuitDialog;
     public UiButton? QuitFirst;
 
-    /// <summary>Cards over the menu that take Esc themselves while they show (settings, the controls card).</summary>
-    public List<Func<bool>> Covers = new();
-
     private SceneObject? _last;
     private bool _usingKeys;
-    private bool _coveredLastFrame;
     private readonly List<SceneObject> _hiddenForQuit = new();
 
     /// <summary>The screen on show (null while the quit question covers everything).</summary>
@@ -68,20 +65,10 @@ public sealed class MenuPanels : Component
         if (AnyMenuKey(input)) _usingKeys = true;
 
         var now = Current;
-        if (Engine.Ui.InputBlocked?.Invoke() == true)
+        // What is left of Esc or B once the screen's back button or a card has taken theirs.
+        if (now == Main && Engine.Ui.Base.Take(UiActions.Cancel))
         {
-            // A full-screen advert takes the keys while it shows.
-            _last = now;
-            return;
-        }
-        var covered = Covered();
-        var padBack = input.WasPressed(PadButton.East);
-        if (!covered && !_coveredLastFrame && (padBack || input.WasPressed(Key.Escape)))
-        {
-            // Esc on a visible back button was handled by the UI already; B is not a UI key.
-            var back = VisibleBackButton();
-            if (back is not null) { if (padBack) back.Click(); }
-            else if (now is not null && now == _last && now == Main) OpenQuit();
+            OpenQuit();
             now = Current;
         }
 
@@ -93,26 +80,12 @@ public sealed class MenuPanels : Component
                     if (b.IsVisible && b.Interactable) { Engine.Ui.Focus(b); break; }
         }
         _last = now;
-        _coveredLastFrame = covered || Covered();
     }
 
-    private bool Covered()
+    private static bool AnyMenuKey(InputState input)
     {
-        foreach (var c in Covers) if (c()) return true;
+        foreach (var a in UiActions.All)
+            if (input.PressedThisFrame(a)) return true;
         return false;
     }
-
-    private UiButton? VisibleBackButton()
-    {
-        UiButton? found = null;
-        foreach (var b in Engine.Ui.VisibleButtons())
-            if (b.Shortcut == Key.Escape) found = b;
-        return found;
-    }
-
-    private static bool AnyMenuKey(InputState input) =>
-        input.WasPressed(Key.Up) || input.WasPressed(Key.Down) || input.WasPressed(Key.Left) || input.WasPressed(Key.Right)
-        || input.WasPressed(Key.Enter) || input.WasPressed(Key.Escape)
-        || input.WasPressed(PadButton.DpadUp) || input.WasPressed(PadButton.DpadDown) || input.WasPressed(PadButton.DpadLeft)
-        || input.WasPressed(PadButton.DpadRight) || input.WasPressed(PadButton.South) || input.WasPressed(PadButton.East);
 }

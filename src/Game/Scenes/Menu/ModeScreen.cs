@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using BusMission.Engine;
-using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
 using BusMission.Game.Ui;
 
@@ -23,7 +22,7 @@ public static class ModeScreen
         HighwayMap(scene, highway.Object);
 
         var back = scene.Button(root, "BackButton").At(Anchor.TopLeft, new(24, 22), Theme.RoundButton).IconButton("arrow-left");
-        back.Shortcut = Key.Escape;
+        back.Shortcut = UiActions.Cancel;
         return new Parts(root, city, highway, back);
     }
 
@@ -39,7 +38,7 @@ public static class ModeScreen
         live.Target = open;
         live.Source = () =>
         {
-            var n = Math.Clamp(scene.Engine.Store.GetInt(mode.LockKey) + 1, 1, levelCount);
+            var n = Math.Clamp(Progress.Keys.Raised(scene.Engine.Store.GetInt(mode.LockKey), 1), 1, levelCount);
             return $"Levels open: {n.ToString(CultureInfo.InvariantCulture)} / {levelCount.ToString(CultureInfo.InvariantCulture)}";
         };
         return card;

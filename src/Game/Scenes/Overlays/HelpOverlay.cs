@@ -1,16 +1,20 @@
 using System.Numerics;
 using BusMission.Engine;
-using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
+using BusMission.Game.Input;
 using BusMission.Game.Settings;
 using BusMission.Game.Ui;
 
 namespace BusMission.Game.Scenes.Overlays;
 
-/// <summary>F1 shows (and F1 or Esc hides) a card listing the controls, in every scene.</summary>
+/// <summary>
+/// F1 shows (and F1 or Esc hides) a card listing the controls, in every scene: over a pause card
+/// or the settings, not over a full-screen advert, which ranks above it.
+/// </summary>
 public sealed class HelpOverlay : Component
 {
     private SceneObject? _card;
+    private InputLayer? _layer;
     private UiText? _body;
 
     public bool IsShowing => _card is { ActiveSelf: true };
@@ -39,8 +43,9 @@ public sealed class HelpOverlay : Component
 
     protected override void OnFrame()
     {
-        var input = Engine.Input;
-        if (input.WasPressed(Key.F1) || (IsShowing && input.WasPressed(Key.Escape))) Toggle();
+        // Read through the card's own layer: hidden, it hears F1 unless something ranks above it.
+        if (_layer is not { } layer) return;
+        if (layer.Take(GameActions.Help) || (IsShowing && layer.Take(UiActions.Cancel))) Toggle();
     }
 
     /// <summary>Add the (hidden) help card to a scene; the game adds it to every scene it builds.</summary>
@@ -48,7 +53,8 @@ public sealed class HelpOverlay : Component
     {
         var host = scene.CreateObject("HelpOverlay");
         var help = host.AddComponent<HelpOverlay>();
-        var card = scene.Screen("HelpCard", Theme.Dim).Layer(8000).TakesPresses().Hidden().Object;
+        var card = scene.Screen("HelpCard", Theme.Dim).Layer(8000).TakesPresses().Modal().Hidden().Object;
+        help._layer = ModalLayer.Of(card);
         var plate = scene.Image(card, "Plate").At(Anchor.Center, Vector2.Zero, new(980, 440)).Tint(Theme.Plate).Rounded(Theme.CardCorner);
         scene.Text(plate.Object, "Title", "Controls").At(Anchor.TopCenter, new(0, 18), new(600, 56)).Font(42);
         help._body = scene.Text(plate.Object, "Body", "").At(Anchor.TopLeft, new(40, 90), new(900, 300)).Font(Theme.SmallFont, TextAlign.Left);

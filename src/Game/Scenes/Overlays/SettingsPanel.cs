@@ -86,17 +86,17 @@ public sealed class SettingsPanel : Component
 
     protected override void OnFrame()
     {
-        var input = Engine.Input;
+        var layer = ModalLayer.Of(Object);
         if (_capturing is null)
         {
-            if (input.WasPressed(Key.Escape)) Close();
+            if (layer.Take(UiActions.Cancel)) Close();
             return;
         }
-        if (input.WasPressed(Key.Escape)) { _capturing = null; Refresh(); return; }
+        if (layer.Take(UiActions.Cancel)) { _capturing = null; Refresh(); return; }
         foreach (var name in KeyNames.Bindable)
         {
             var key = KeyNames.ToKey(name);
-            if (key == Key.None || !input.WasPressed(key)) continue;
+            if (key == Key.None || !layer.KeyPressed(key)) continue;
             var action = _capturing;
             SettingsService.Of(Engine).Update(s => s.Keys[action] = name);
             _capturing = null;
@@ -132,7 +132,7 @@ public sealed class SettingsPanel : Component
     /// <summary>Build the (closed) settings card in a scene; open it with <see cref="Open"/>.</summary>
     public static SettingsPanel Build(Scene scene, int sortOrder = 500)
     {
-        var root = scene.Screen("SettingsPanel", Theme.Dim).Layer(sortOrder).TakesPresses().Hidden().Object;
+        var root = scene.Screen("SettingsPanel", Theme.Dim).Layer(sortOrder).TakesPresses().Modal().Hidden().Object;
         var panel = root.AddComponent<SettingsPanel>();
         var card = scene.Image(root, "Card").At(Anchor.Center, Vector2.Zero, new(900, 680)).Tint(Theme.Plate).Rounded(Theme.CardCorner);
         scene.Text(card.Object, "Title", "Settings").At(Anchor.TopCenter, new(0, 18), new(600, 56)).Font(Theme.CardTitleFont);

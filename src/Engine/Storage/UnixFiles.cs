@@ -1,0 +1,74 @@
+using Microsoft.Win32.SafeHandles;
+using Mono.Unix.Native;
+
+namespace BusMission.Engine.Storage;
+
+/// <summary>
+/// Opens that never follow a link at the name and never wait on a pipe, with the type of what
+/// was opened read from the open handle itself (so nothing can be swapped in between).
+/// </summary>
+internal static class UnixFiles
+{
+    private static readonly Lazy<bool> Usable = new(() =>
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try
+        {
+            return Syscall.lstat("/", out _) == 0;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException or BadImageFormatException)
+        {
+            // No native part for this platform: the .NET checks alone serve.
+            return false;
+        }
+    });
+
+    public static bool Available => Usable.Value;
+
+    /// <summary>What an open gave: a handle to a regular file, or what stood at the name instead.</summary>
+    public readonly record struct Opened(SafeFileHandle? Handle, FileState State, long Length, string? Why);
+
+    public static Opened OpenRead(string path) =>
+        Open(path, OpenFlags.O_RDONLY, create: false);
+
+    public static Opened OpenWriteTruncated(string path) =>
+        Open(path, OpenFlags.O_WRONLY | OpenFlags.O_CREAT | OpenFlags.O_TRUNC, create: true);
+
+    private static Opened Open(string path, OpenFlags access, bool create)
+    {
+        var flags = access | OpenFlags.O_NOFOLLOW | OpenFlags.O_NONBLOCK | OpenFlags.O_CLOEXEC;
+        var fd = create
+            ? Syscall.open(path, flags, FilePermissions.DEFFILEMODE)
+            : Syscall.open(path, flags);
+        if (fd < 0)
+        {
+            var errno = Stdlib.GetLastError();
+            return errno switch
+            {
+                Errno.ENOENT => new Opened(null, FileState.Missing, 0, "there is no such file"),
+                Errno.ELOOP or Errno.EMLINK => new Opened(null, FileState.NotRegular, 0, "it is a link"),
+                Errno.ENXIO => new Opened(null, FileState.NotRegular, 0, "it is a pipe or a socket"),
+                Errno.EISDIR => new Opened(null, FileState.Directory, 0, "it is a folder"),
+                _ => new Opened(null, FileState.Failed, 0, Mono.Unix.UnixMarshal.GetErrorDescription(errno)),
+            };
+        }
+        var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+        if (Syscall.fstat(fd, out var st) != 0)
+        {
+            var why = Mono.Unix.UnixMarshal.GetErrorDescription(Stdlib.GetLastError());
+            handle.Dispose();
+            return new Opened(null, FileState.Failed, 0, why);
+        }
+        var type = st.st_mode & FilePermissions.S_IFMT;
+        if (type == FilePermissions.S_IFREG) return new Opened(handle, FileState.Read, st.st_size, null);
+        handle.Dispose();
+        return type switch
+        {
+            FilePermissions.S_IFDIR => new Opened(null, FileState.Directory, 0, "it is a folder"),
+            FilePermissions.S_IFIFO => new Opened(null, FileState.NotRegular, 0, "it is a named pipe"),
+            FilePermissions.S_IFCHR or FilePermissions.S_IFBLK => new Opened(null, FileState.NotRegular, 0, "it is a device"),
+            FilePermissions.S_IFSOCK => new Opened(null, FileState.NotRegular, 0, "it is a socket"),
+            _ => new Opened(null, FileState.NotRegular, 0, "it is not a regular file"),
+        };
+    }
+}
