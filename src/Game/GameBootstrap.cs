@@ -15,7 +15,7 @@ public static class GameBootstrap
         Audio.GameSounds.Register(engine);
         SceneCatalog.RegisterAll(engine, options);
         Settings.SettingsService.Install(engine, options.SettingsFile, log.Notice);
-        engine.SceneStarting += scene => Scenes.Overlays.HelpOverlay.AddTo(scene);
+        engine.SceneStarting += scene => Overlays.HelpOverlay.AddTo(scene);
         return engine;
     }
 

@@ -2,7 +2,9 @@ using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Physics;
 using BusMission.Engine.Ui;
+using BusMission.Game.Mission;
 using BusMission.Game.Scenes.World;
+using BusMission.Game.World;
 
 namespace BusMission.Game.Autopilot;
 

@@ -3,10 +3,14 @@ using BusMission.Engine.Audio;
 using BusMission.Engine.Rendering;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
+using BusMission.Game.Frontend.Menu;
+using BusMission.Game.Hud;
+using BusMission.Game.Mission;
+using BusMission.Game.Overlays;
 using BusMission.Game.Progress;
 using BusMission.Game.Scenes.Menu;
-using BusMission.Game.Scenes.Overlays;
 using BusMission.Game.Ui;
+using BusMission.Game.World;
 
 namespace BusMission.Game.Scenes;
 

@@ -1,4 +1,9 @@
 using BusMission.Engine;
+using BusMission.Game.Frontend.Menu;
+using BusMission.Game.Hud;
+using BusMission.Game.Mission;
+using BusMission.Game.Overlays;
+using BusMission.Game.World;
 
 namespace BusMission.Game.Scenes;
 
@@ -11,8 +16,8 @@ public static class SceneCatalog
     {
         engine.Scenes.Register("Loading", LoadingScene.Build);
         engine.Scenes.Register("Menu", MenuScene.Build);
-        engine.Scenes.Register("Gameplay", GameplayScene.Build);
-        foreach (var mode in GameMode.All) engine.Scenes.Register(mode.Scene, GameplaySceneMission.Builder(mode, options));
+        engine.Scenes.Register("Gameplay", FreeDriveScene.Build);
+        foreach (var mode in GameMode.All) engine.Scenes.Register(mode.Scene, MissionScene.Builder(mode, options));
         engine.Scenes.Register("DriveTest", s => Vehicles.DriveTest.DriveTestScene.Build(s, Content.BusCatalog.All, engine.Store.GetInt(Progress.Keys.Bus), Ui.Theme.DrivingControls));
     }
 }

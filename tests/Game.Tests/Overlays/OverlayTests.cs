@@ -1,7 +1,7 @@
 using BusMission.Engine;
 using BusMission.Engine.Input;
 using BusMission.Engine.Storage;
-using BusMission.Game.Scenes.Overlays;
+using BusMission.Game.Overlays;
 using BusMission.Game.Settings;
 
 namespace BusMission.Game.Tests.Overlays;

@@ -109,7 +109,7 @@ public sealed class SoakTests : IDisposable
 
     private static void SetPilot(GameEngine engine, bool on)
     {
-        foreach (var p in engine.Scenes.FindAll<Autopilot.Autopilot>(includeInactive: true)) p.Enabled = on;
+        foreach (var p in engine.Scenes.FindAll<Game.Autopilot.Autopilot>(includeInactive: true)) p.Enabled = on;
     }
 
     private static void CheckProgress(string path, string scene, List<string> problems)

@@ -1,0 +1,24 @@
+using BusMission.Engine;
+using BusMission.Engine.Ui;
+using BusMission.Game.Hud;
+using BusMission.Game.Mission;
+using BusMission.Game.Overlays;
+using BusMission.Game.World;
+
+namespace BusMission.Game.Frontend.Menu;
+
+/// <summary>Keeps a text in step with a value of the running game (progress counts, level names).</summary>
+public sealed class LiveText : Component
+{
+    public UiText? Target;
+    public Func<string>? Source;
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void OnFrame() => Refresh();
+
+    private void Refresh()
+    {
+        if (Target is not null && Source is not null) Target.Text = Source();
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Physics;
+using BusMission.Engine.Ui;
+using BusMission.Game.Frontend.Menu;
+using BusMission.Game.Input;
+using BusMission.Game.Mission;
+using BusMission.Game.Overlays;
+using BusMission.Game.Progress;
+using BusMission.Game.Scenes.World;
+using BusMission.Game.World;
+
+namespace BusMission.Game.Hud;
+
+/// <summary>
+/// The driving screen's live parts: the objective line, the compass to the goal, the speed, the
+/// reward on the completion card; the pause action (Esc, P) and a lost window focus pause through
+/// the mission director, and on the pause card Esc, P or B resume; arrow keys steer while driving
+/// and move the focus only on a card (the cards are modal layers over the driving screen).
+/// </summary>
+public sealed class MissionHud : Component
+{
+    public PickManager? Director;
+    public SceneObject? Bus;
+    public UiText? Objective;
+    public UiImage? CompassDot;
+    public UiText? Distance;
+    public UiText? Reward;
+    public SceneObject? PausePanel;
+    public SceneObject? TimeUpPanel;
+    public SceneObject? CompletePanel;
+    public BusMission.Vehicles.Cameras.DrivingCamera? DriveCamera;
+
+    /// <summary>The settings card opened from the pause card.</summary>
+    public Overlays.SettingsPanel? Settings;
+    public float CompassRadius = 40f;
+
+    /// <summary>Off for autopilot runs, which must not stop when another window takes the focus.</summary>
+    public bool PauseOnFocusLoss = true;
+    private bool _wasFocused = true;
+
+    public void SwitchCamera() => DriveCamera?.Toggle();
+
+    protected override void OnStart() => Engine.Ui.Base.KeyboardFocus = false;
+
+    protected override void OnFrame()
+    {
+        if (Director is not null)
+        {
+            if (Engine.Ui.Base.Take(GameActions.Pause)) Director.Pause();
+            else if (PausePanel is { ActiveSelf: true } && ModalLayer.Of(PausePanel) is var card
+                && (card.Take(GameActions.Pause) || card.Take(UiActions.Cancel))) Director.Resume();
+            var panel = PausePanel is { ActiveSelf: true } || Settings is { IsAlive: true, IsOpen: true }
+                || TimeUpPanel is { ActiveSelf: true } || CompletePanel is { ActiveSelf: true };
+            var focused = FocusProbe.IsFocused(Engine);
+            if (_wasFocused && !focused && !panel && PauseOnFocusLoss) Director.Pause();
+            _wasFocused = focused;
+        }
+
+        if (Bus is null || !Bus.IsAlive) return;
+        var pos = Bus.Transform.Position;
+        var goal = Goal();
+        var frozen = Bus.GetComponent<RigidBody>() is { IsKinematic: true };
+        if (Objective is not null)
+        {
+            Objective.Text = CompletePanel is { ActiveSelf: true } ? "Mission complete!"
+                : goal?.GetComponent<RoadGoal>() is { StopInside: true } && !frozen ? "Drive to the drop-off"
+                : goal?.GetComponent<RoadGoal>() is { StopInside: true } ? "Passengers leaving…"
+                : frozen ? "Passengers boarding…"
+                : goal is not null ? "Drive to the bus stop" : "";
+        }
+        if (CompassDot is not null && Distance is not null)
+        {
+            CompassDot.Enabled = goal is not null;
+            if (goal is not null)
+            {
+                var to = goal.Transform.Position - pos;
+                var f = Bus.Transform.Forward;
+                var r = Bus.Transform.Right;
+                var a = MathF.Atan2(Vector3.Dot(to, r), Vector3.Dot(to, f));
+                CompassDot.Offset = new Vector2(MathF.Sin(a), -MathF.Cos(a)) * CompassRadius;
+                var d = new Vector2(to.X, to.Z).Length();
+                // A new text only when the figure shown changes (tenths of a km, whole metres).
+                var shown = d >= 1000 ? -(int)MathF.Round(d / 100, MidpointRounding.AwayFromZero) : (int)MathF.Round(d, MidpointRounding.AwayFromZero);
+                if (shown != _distanceShown || Distance.Text.Length == 0)
+                {
+                    _distanceShown = shown;
+                    Distance.Text = shown >= 0 ? NumberText.Cached(Metres, shown, static m => $"{m} m")
+                        : NumberText.Cached(Kilometres, -shown, static t => $"{t / 10}.{t % 10} km");
+                }
+            }
+            else Distance.Text = "";
+        }
+        if (Reward is not null && Director is not null)
+        {
+            var level = Director.levelIDstr;
+            if (level != _rewardLevel || Reward.Text.Length == 0)
+            {
+                _rewardLevel = level;
+                Reward.Text = level >= GameMode.LastLevel ? "Last level — well driven!" : $"Reward on Next: +{GameMode.RewardFor(level + 1)}";
+            }
+        }
+    }
+
+    private int _distanceShown = int.MinValue;
+    private static readonly string?[] Metres = new string?[1000];
+    private static readonly string?[] Kilometres = new string?[1000];
+    private int _rewardLevel = int.MinValue;
+    private SceneObject? _goal;
+    private int _goalAt = int.MinValue;
+    private readonly List<SceneObject> _targets = new();
+
+    /// <summary>The active goal (tagged "Target", with a road place), looked up again only when the scene changed.</summary>
+    private SceneObject? Goal()
+    {
+        if (_goalAt == Engine.StructureVersion && (_goal is null || _goal.ActiveInHierarchy)) return _goal;
+        _goalAt = Engine.StructureVersion;
+        _goal = null;
+        Engine.Scenes.FindAllWithTag("Target", _targets);
+        foreach (var o in _targets)
+            if (o.GetComponent<RoadGoal>() is not null) { _goal = o; break; }
+        return _goal;
+    }
+}

@@ -1,0 +1,16 @@
+using BusMission.Engine;
+using BusMission.Game.Frontend.Menu;
+using BusMission.Game.Hud;
+using BusMission.Game.Overlays;
+using BusMission.Game.World;
+
+namespace BusMission.Game.Mission;
+
+/// <summary>Marks a goal object (a pick-up or drop point) with the lane place where the bus should stop.</summary>
+public sealed class RoadGoal : Component
+{
+    public RoadPose Pose;
+
+    /// <summary>A pick-up takes the bus over as soon as it touches; a drop point wants it to stop inside.</summary>
+    public bool StopInside;
+}

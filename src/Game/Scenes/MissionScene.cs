@@ -1,0 +1,304 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Animation;
+using BusMission.Engine.Audio;
+using BusMission.Engine.Navigation;
+using BusMission.Engine.Physics;
+using BusMission.Engine.Rendering;
+using BusMission.Engine.Ui;
+using BusMission.Game.Content;
+using BusMission.Game.Frontend.Menu;
+using BusMission.Game.Hud;
+using BusMission.Game.Mission;
+using BusMission.Game.Overlays;
+using BusMission.Game.Progress;
+using BusMission.Game.Scenes.World;
+using BusMission.Game.Ui;
+using BusMission.Game.World;
+using BusMission.Vehicles;
+using BusMission.Vehicles.Cameras;
+using BusMission.Vehicles.Controls;
+
+namespace BusMission.Game.Scenes;
+
+/// <summary>
+/// The mission scene of a <see cref="GameMode"/> (the city, the highway): the map, the sixteen
+/// levels, the player bus, cameras, the driving screen and its panels, all wired into the
+/// mission director and its helpers.
+/// </summary>
+public static class MissionScene
+{
+    public static Action<Scene> Builder(GameMode mode, GameOptions options) => scene => Build(scene, mode, options);
+
+    public static void Build(Scene scene, GameMode mode, GameOptions options)
+    {
+        var table = LevelLoader.Load(mode.LevelFile);
+        var nav = new NavMeshBuilder();
+        var world = table.Map.Grid is not null ? CityWorld.Build(scene, table.Map, nav) : HighwayWorld.Build(scene, table.Map, nav);
+        scene.Engine.Navigation.Mesh = nav.Build();
+
+        var managerObj = scene.CreateObject("GameManager");
+        var director = managerObj.AddComponent<PickManager>();
+        var missionRoot = scene.CreateObject("Mission");
+        var levelsRoot = scene.CreateObject("Levels");
+        var dropsRoot = scene.CreateObject("DropPoints");
+        var sites = LevelSites.Build(scene, world, table, missionRoot, levelsRoot, dropsRoot);
+
+        // The player bus, standing on start mark 0 until the director places it; it drives like the model on show.
+        var rig = BusBuilder.Build(scene, BusCatalog.All, scene.Engine.Store.GetInt(Keys.Bus), sites[0].Start.Position, sites[0].Start.Rotation);
+        director.Target = rig.Root;
+        director.Door = rig.Door;
+
+        // Cameras: the driving camera draws over the boarding camera whenever both are on.
+        var driving = DrivingCamera.Build(scene, rig.Controller, depth: 10);
+        var boarding = MountedCamera.BuildBoarding(scene, rig, depth: 5);
+        boarding.Object.SetActive(false);
+        director.Cameras = new List<SceneObject> { driving.Object, boarding.Object };
+        DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
+
+        // Sound: ambience, two level music sources, the cabin radio.
+        var audio = scene.CreateObject("Audio");
+        var bg = audio.Add(new AudioSource { Clip = scene.Engine.Audio.Clip("level-ambience"), Loop = true, Group = AudioGroup.Music, Volume = 0.6f });
+        director.BG = bg;
+        var music0 = scene.CreateObject("LevelMusic", audio).Add(new AudioSource { Clip = scene.Engine.Audio.Clip("level-ambience"), Loop = true, PlayOnStart = true, Group = AudioGroup.Music });
+        var music1 = scene.CreateObject("LevelMusic1", audio).Add(new AudioSource { Clip = scene.Engine.Audio.Clip("menu-music"), Loop = true, Group = AudioGroup.Music });
+        var radio = scene.CreateObject("Radio", rig.Root).Add(new AudioSource { Group = AudioGroup.Music, Volume = 0.5f });
+        var levelManager = managerObj.AddComponent<LevelManager>();
+        levelManager.Buses = rig.Models.ToList();
+        levelManager.pickUp = rig.DoorTargets.ToList();
+        levelManager.Musics = new List<AudioSource> { music0, music1 };
+        levelManager.Radio = radio;
+        levelManager.music = Enumerable.Range(0, 4).Select(i => scene.Engine.Audio.Clip($"radio-{i}")).OfType<AudioClip>().ToList();
+
+        // The driving screen.
+        var ui = DrivingScreen(scene, director, levelManager, table, rig, driving, out var hud);
+        hud.PauseOnFocusLoss = !options.Autoplay;
+
+        // Per level: marks, goals, walkers, cabin passengers.
+        director.StartPoint = sites.Select(s => s.StartMark).ToList();
+        director.position = sites.Select(s => s.StopMark).ToList();
+        director.PickPoints = sites.Select(s => s.PickPoint).ToList();
+        director.Droppoints = sites.Select(s => s.DropPoint).ToList();
+        director.Levels = sites.Select(s => s.LevelObject).ToList();
+        director.Mission = missionRoot;
+        director.Employ = new();
+        director.Employ1 = new();
+        director.Employ2 = new();
+        director.InsideLaguages = new();
+
+        // Boarding: a "pass" volume at each door target and a seat inside the bus per waiting walker.
+        var doors = managerObj.Add(new BoardingDoors { Bus = rig.Body, DropPoints = dropsRoot });
+        foreach (var target in rig.DoorTargets) doors.Volumes.Add(BoardingDoors.Volume(scene, target));
+        var seats = Enumerable.Range(0, 3).Select(k => Seat(scene, rig.Root, k)).ToArray();
+        foreach (var site in sites)
+        {
+            var n = site.Index;
+            site.PickPoint.AddComponent<Pick>();
+            if (n == 15) site.PickPoint.AddComponent<LastLevelArrival>();
+            var facing = Yaw(-site.Pickup.Right);
+            var walkers = site.WaitingSpots.Select((p, k) => BoardingWalker(scene, site.MissionGroup, $"Passenger{n}-{k}", p, facing, n * 7 + k, rig.DoorTargets, seats[k])).ToArray();
+            for (var k = 0; k < walkers.Length; k++) doors.Riders.Add((walkers[k], seats[k]));
+            director.Employ.Add(walkers[0]);
+            director.Employ1.Add(walkers[1]);
+            director.Employ2.Add(walkers.Length > 2 ? walkers[2] : null!);
+            director.InsideLaguages.Add(Cabin(scene, rig.Root, n));
+
+            var drop = site.DropPoint.AddComponent<DropPoint>();
+            drop.postion = site.DropStop;
+            drop.Complete = ui.Complete;
+            drop.RS = ui.CompleteCoins;
+            drop.Passengers = new();
+            drop.Passengers1 = new();
+            for (var model = 0; model < 4; model++)
+            {
+                drop.Passengers.Add(AlightingWalker(scene, site.DropPoint, $"Alighting{n}-{model}a", site.AlightSpots[0], site.AlightDestinations[0], site.Drop, 500 + n * 11 + model));
+                drop.Passengers1.Add(AlightingWalker(scene, site.DropPoint, $"Alighting{n}-{model}b", site.AlightSpots[1], site.AlightDestinations[1], site.Drop, 900 + n * 13 + model));
+            }
+        }
+
+        if (options.Autoplay)
+        {
+            var pilot = managerObj.Add(new Autopilot.Autopilot
+            {
+                Bus = rig.Root,
+                World = world,
+                CompletePanel = ui.Complete,
+                NextButton = ui.Next,
+                QuitAfterLastLevel = options.Headless,
+            });
+            pilot.LevelIndexSource = () => director.levelIDstr;
+            pilot.Configure(rig.Controller.Spec.Wheelbase, rig.Controller.MaxSteerAngle);
+            // The autopilot drives instead of the player.
+            rig.Driver.Enabled = false;
+            pilot.Drive = (steer, throttle, brake) => rig.Controller.SetInput(new DriveInput(throttle, brake, steer));
+        }
+        _ = hud;
+    }
+
+    /// <summary>Height of the route line over the walkable ground it is planned on.</summary>
+    public const float RouteLineLift = 0.12f;
+
+    private static float Yaw(Vector3 dir) => MathF.Atan2(-dir.X, -dir.Z) * 180f / MathF.PI;
+
+    private static SceneObject BoardingWalker(Scene scene, SceneObject group, string name, Vector3 at, float yaw, int seed, SceneObject[] doors, SceneObject seat)
+    {
+        var w = WalkerFactory.Create(scene, name, at, yaw, seed, group);
+        w.Add(new CDPBUS { CDP = doors[0], CDP1 = doors[1], CDP2 = doors[2], CDP3 = doors[3], Enabled = false });
+        w.Add(new Character { Secposition = seat });
+        return w;
+    }
+
+    /// <summary>
+    /// A standing place in the aisle, where the seated figures of the cabin sit: high enough off
+    /// the road that a walker put there is off the walkable ground and stays, low enough that its
+    /// head is under the roof of the lowest bus.
+    /// </summary>
+    private static SceneObject Seat(Scene scene, SceneObject bus, int k)
+    {
+        var seat = scene.CreateObject($"Seat{k}", bus);
+        seat.Transform.LocalPosition = new Vector3(k % 2 == 0 ? 0.3f : -0.3f, 0.9f, -2.5f + k * 1.7f);
+        return seat;
+    }
+
+    private static SceneObject AlightingWalker(Scene scene, SceneObject dropPoint, string name, Vector3 at, Vector3 destination, RoadPose drop, int seed)
+    {
+        var dest = scene.CreateObject(name + "Destination", dropPoint);
+        dest.Transform.Position = destination;
+        var w = WalkerFactory.Create(scene, name, at, Yaw(drop.Right), seed, dropPoint);
+        w.Add(new Walktargetforpass { characterDestination = dest, Enabled = false });
+        // Steps off inside the live drop point: its own trigger box entering it would start the drop-off again.
+        w.GetComponent<BoxCollider>()!.Enabled = false;
+        w.SetActive(false);
+        return w;
+    }
+
+    /// <summary>Passengers seated in the bus after the boarding of level <paramref name="n"/>.</summary>
+    private static SceneObject Cabin(Scene scene, SceneObject bus, int n)
+    {
+        var cabin = scene.CreateObject($"Cabin{n}", bus);
+        cabin.SetActive(false);
+        var shirts = new[] { "#3C6E9E", "#B54B4B", "#5E8C4A", "#8A5CA8", "#D08B2E" };
+        var seats = n is 7 or 15 ? 3 : 2;
+        for (var k = 0; k < seats; k++)
+        {
+            var z = -2.5f + k * 1.7f;
+            var x = k % 2 == 0 ? 0.6f : -0.6f;
+            Shapes.Add(scene, cabin, "SeatedBody", MeshShape.Capsule, new Vector3(x, 1.55f, z), new Vector3(0.45f, 0.7f, 0.3f), Color.FromHex(shirts[(n + k) % shirts.Length]));
+            Shapes.Add(scene, cabin, "SeatedHead", MeshShape.Sphere, new Vector3(x, 2.1f, z), new Vector3(0.24f, 0.26f, 0.24f), Color.FromHex("#E0B08A"));
+        }
+        return cabin;
+    }
+
+    public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next);
+
+    private static Screen DrivingScreen(Scene scene, PickManager director, LevelManager levelManager, LevelTable table, BusRig bus, DrivingCamera camera, out MissionHud hud)
+    {
+        var hudRoot = scene.Image(null, "Hud").Stretch().Tint(Color.Clear).Square();
+
+        // Mission clock, top centre in a pill, the objective under it.
+        var clockPill = scene.Image(hudRoot.Object, "ClockPill").At(Anchor.TopCenter, new Vector2(0, 16), new Vector2(180, 56)).Tint(Theme.Plate).Rounded(28);
+        var clockText = scene.Text(clockPill.Object, "ClockText", "--:--").At(Anchor.Center, Vector2.Zero, new Vector2(170, 50)).Font(34);
+        var timee = scene.CreateObject("Timee");
+        var timers = timee.Add(new Timers { Time = clockText, Secondleft = table.Time.ToList(), Enabled = false });
+        director.Timee = timee;
+        var objective = scene.Text(hudRoot.Object, "Objective", "Drive to the bus stop").At(Anchor.TopCenter, new Vector2(0, 80), new Vector2(600, 36)).Font(24);
+
+        // Coins, top right with a coin icon.
+        var coinPill = scene.Image(hudRoot.Object, "CoinPill").At(Anchor.TopRight, new Vector2(-20, 18), new Vector2(170, 52)).Tint(Theme.Plate).Rounded(26);
+        scene.Image(coinPill.Object, "CoinIcon").At(Anchor.MiddleLeft, new Vector2(10, 0), new Vector2(34, 34)).Tint(Theme.Accent).Round().WithIcon("coin");
+        var coins = scene.Text(coinPill.Object, "Coins", "0").At(Anchor.MiddleRight, new Vector2(-14, 0), new Vector2(110, 40)).Font(28, TextAlign.Right);
+
+        // Radio skip and turbo, small round buttons near the speed.
+        var radio = scene.Button(hudRoot.Object, "RadioButton").At(Anchor.BottomRight, new Vector2(-300, -270), new Vector2(60, 60)).IconButton("music").Font(24);
+        radio.Bind(levelManager, nameof(LevelManager.Music));
+        radio.FocusableByKeys = false;
+        var turboObj = scene.CreateObject("Turbo", hudRoot.Object);
+        var turboButton = scene.Button(hudRoot.Object, "TurboButton").At(Anchor.BottomRight, new Vector2(-370, -270), new Vector2(60, 60)).IconButton("turbo").Font(24);
+        var boost = scene.Text(hudRoot.Object, "BoostText", "").At(Anchor.BottomRight, new Vector2(-360, -334), new Vector2(80, 28)).Font(20);
+        var turbo = turboObj.Add(new Turbo { Speedo = boost });
+        turboButton.Bind(turbo, nameof(Turbo.Boost));
+        turboButton.FocusableByKeys = false;
+
+        // Compass bottom centre: a dial with a dot towards the goal and the distance.
+        var dial = scene.Image(hudRoot.Object, "Compass").At(Anchor.BottomCenter, new Vector2(0, -20), new Vector2(110, 110)).Tint(Theme.Plate).Round();
+        scene.Image(dial.Object, "CompassBus").At(Anchor.Center, Vector2.Zero, new Vector2(12, 22)).Tint(Color.White);
+        var dot = scene.Image(dial.Object, "CompassGoal").At(Anchor.Center, new Vector2(0, -40), new Vector2(20, 20)).Tint(Theme.Accent).Round();
+        var distance = scene.Text(hudRoot.Object, "GoalDistance", "").At(Anchor.BottomCenter, new Vector2(120, -64), new Vector2(160, 28)).Font(20);
+
+        // Pause and camera switch, top left under the banner the director shows there.
+        var pauseButton = scene.Button(hudRoot.Object, "PauseButton").At(Anchor.TopLeft, new Vector2(24, DrivingControls.TopRowY), Theme.HudRoundButton).IconButton("pause").Font(24);
+        pauseButton.Bind(director, nameof(PickManager.Pause));
+        pauseButton.FocusableByKeys = false;
+
+        // Pause panel.
+        var (pause, pauseCard) = Widgets.Card(scene, "PausePanel", "Paused", new Vector2(640, 440));
+        scene.Image(pauseCard.Object, "PauseCoinIcon").At(Anchor.TopCenter, new Vector2(-30, 84), new Vector2(32, 32)).Tint(Theme.Accent).Round().WithIcon("coin");
+        var pauseCoins = scene.Text(pauseCard.Object, "PauseCoins", "0").At(Anchor.TopCenter, new Vector2(40, 84), new Vector2(100, 32)).Font(26, TextAlign.Left).Tint(Theme.Ink).Plain();
+        scene.Text(pauseCard.Object, "ControlsTitle", "Controls").At(Anchor.Center, new Vector2(0, -60), new Vector2(400, 30)).Font(Theme.SmallFont).Tint(Theme.Ink).Plain();
+        var controls = new[] { ("Wheel", nameof(PickManager.ControlsSterring)), ("Buttons", nameof(PickManager.ControlsButtons)), ("Tilt", nameof(PickManager.Controlstilt)) };
+        for (var i = 0; i < controls.Length; i++)
+            scene.Button(pauseCard.Object, "Controls" + controls[i].Item1, controls[i].Item1).At(Anchor.Center, new Vector2(-170 + 170 * i, -12), new Vector2(150, 48))
+                .Look(Theme.Steel).Font(Theme.SmallFont)
+                .Bind(director, controls[i].Item2);
+        var settings = SettingsPanel.Build(scene);
+        settings.ReturnTo = pause;
+        scene.Button(pauseCard.Object, "SettingsButton", "Settings").At(Anchor.Center, new Vector2(0, 56), new Vector2(220, 48)).Look(Theme.Grey).Font(Theme.SmallFont)
+            .Bind(settings, nameof(SettingsPanel.Open));
+        var pauseRow = Widgets.ButtonRow(scene, pauseCard, ("Home", "Home", Theme.Grey), ("Retry", "Retry", Theme.Steel), ("Resume", "Resume", Theme.Accent));
+        pauseRow[0].Bind(director, nameof(PickManager.Home));
+        pauseRow[1].Bind(director, nameof(PickManager.Retry));
+        pauseRow[2].Bind(director, nameof(PickManager.Resume));
+
+        // Time-up panel.
+        var (timeUp, timeUpCard) = Widgets.Card(scene, "TimeUpPanel", "Time's up!", new Vector2(560, 300));
+        scene.Text(timeUpCard.Object, "TimeUpLine", "The passengers missed their stop.").At(Anchor.Center, new Vector2(0, -20), new Vector2(480, 32)).Font(24).Tint(Theme.Ink).Plain();
+        var timeUpRow = Widgets.ButtonRow(scene, timeUpCard, ("Home", "Home", Theme.Grey), ("Retry", "Retry", Theme.Accent));
+        timeUpRow[0].Bind(director, nameof(PickManager.Home));
+        timeUpRow[1].Bind(director, nameof(PickManager.Retry));
+
+        // Completion panel, shared by the drop points.
+        var (complete, completeCard) = Widgets.Card(scene, "CompletePanel", "Mission complete!", new Vector2(640, 340));
+        // "Coins (o) 1234": the balance with its caption, so the bare number reads as what it is.
+        scene.Text(completeCard.Object, "CompleteCoinsCaption", "Coins").At(Anchor.Center, new Vector2(-120, -40), new Vector2(120, 44)).Font(26, TextAlign.Right).Tint(Theme.Ink).Plain();
+        scene.Image(completeCard.Object, "CompleteCoinIcon").At(Anchor.Center, new Vector2(-34, -40), new Vector2(40, 40)).Tint(Theme.Accent).Round().WithIcon("coin");
+        var rs = scene.Text(completeCard.Object, "RS", "0").At(Anchor.Center, new Vector2(76, -40), new Vector2(160, 44)).Font(36, TextAlign.Left).Tint(Theme.Ink).Plain();
+        var reward = scene.Text(completeCard.Object, "Reward", "").At(Anchor.Center, new Vector2(0, 10), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.DeepGreen).Plain();
+        var completeRow = Widgets.ButtonRow(scene, completeCard, ("Home", "Home", Theme.Grey), ("Retry", "Retry", Theme.Steel), ("Next", "Next", Theme.Accent));
+        completeRow[0].Bind(director, nameof(PickManager.Home));
+        completeRow[1].Bind(director, nameof(PickManager.Retry));
+        completeRow[2].Bind(director, nameof(PickManager.Next));
+
+        director.Panels = new List<SceneObject> { pause, timeUp };
+        director.Totle = new List<UiText> { coins, pauseCoins };
+
+        // The fade overlay, over the world and under the panels.
+        var fadeImg = scene.Image(null, "fade").Stretch().Tint(Color.Clear).Square().Layer(40);
+        fadeImg.Object.Add(new Animator { Enabled = false });
+        fadeImg.Object.AddComponent<FadeOverlay>();
+        director.fade = fadeImg.Object;
+
+        // The route line: wide enough to read on a long straight from the chase camera, drawn
+        // through a lifted object so it clears the road markings and the glowing stop boxes.
+        var gps = scene.CreateObject("RouteLine");
+        gps.Transform.Position = new Vector3(0, RouteLineLift, 0);
+        var line = gps.Add(new LineRenderer { Width = 1.8f, Color = Theme.Accent, UseWorldSpace = false });
+        gps.Add(new GpsHandler { lineRenderer = line });
+
+        hud = hudRoot.Object.Add(new MissionHud
+        {
+            Director = director,
+            Bus = bus.Root,
+            Objective = objective,
+            CompassDot = dot,
+            Distance = distance,
+            Reward = reward,
+            PausePanel = pause,
+            TimeUpPanel = timeUp,
+            CompletePanel = complete,
+            DriveCamera = camera,
+            Settings = settings,
+        });
+        _ = timers;
+        return new Screen(complete, rs, completeRow[2]);
+    }
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using BusMission.Game.Frontend.Menu;
+using BusMission.Game.Hud;
+using BusMission.Game.Mission;
+using BusMission.Game.Overlays;
+
+namespace BusMission.Game.World;
+
+/// <summary>
+/// The drivable streets of a map as junctions and the stretches between them, with right-hand
+/// lanes. Routes run over directed stretches (no U-turns) and come out as lane-centre points,
+/// with turns rounded to a bus's turning circle.
+/// </summary>
+public sealed class RoadGraph
+{
+    private readonly List<Vector3> _nodes = new();
+    private readonly List<(int A, int B)> _edges = new();
+    private readonly Dictionary<(int, int), int> _edgeIndex = new();
+    private readonly List<List<int>> _out = new();
+
+    public RoadGraph(float laneOffset, float speedLimit, float turnRadius)
+    {
+        LaneOffset = laneOffset;
+        SpeedLimit = speedLimit;
+        TurnRadius = turnRadius;
+    }
+
+    public float LaneOffset { get; }
+    public float SpeedLimit { get; }
+    public float TurnRadius { get; }
+    public IReadOnlyList<Vector3> Nodes => _nodes;
+    public int EdgeCount => _edges.Count;
+
+    public int AddNode(Vector3 p)
+    {
+        _nodes.Add(p);
+        _out.Add(new List<int>());
+        return _nodes.Count - 1;
+    }
+
+    public void AddEdge(int a, int b)
+    {
+        _edgeIndex[(a, b)] = _edges.Count;
+        _out[a].Add(_edges.Count);
+        _edges.Add((a, b));
+        _edgeIndex[(b, a)] = _edges.Count;
+        _out[b].Add(_edges.Count);
+        _edges.Add((b, a));
+    }
+
+    public bool HasEdge(int a, int b) => _edgeIndex.ContainsKey((a, b));
+
+    private Vector3 Dir(int e)
+    {
+        var (a, b) = _edges[e];
+        return Vector3.Normalize(_nodes[b] - _nodes[a]);
+    }
+
+    private float Length(int e) => Vector3.Distance(_nodes[_edges[e].A], _nodes[_edges[e].B]);
+
+    private Vector3 LanePoint(int e, float along)
+    {
+        var d = Dir(e);
+        return _nodes[_edges[e].A] + d * along + new Vector3(-d.Z, 0, d.X) * LaneOffset;
+    }
+
+    /// <summary>The lane place a fraction <paramref name="t"/> along the stretch a → b.</summary>
+    public RoadPose Pose(int a, int b, float t, float extraOffset = 0)
+    {
+        var e = _edgeIndex[(a, b)];
+        var d = Dir(e);
+        var along = t * Length(e);
+        return new RoadPose(LanePoint(e, along) + new Vector3(-d.Z, 0, d.X) * extraOffset, d, a, b, along);
+    }
+
+    /// <summary>The directed stretch whose lane is nearest to <paramref name="pos"/> among those running with <paramref name="heading"/>.</summary>
+    public (int Edge, float Along) Locate(Vector3 pos, Vector3 heading)
+    {
+        var best = (-1, 0f);
+        var bestScore = float.MaxValue;
+        heading.Y = 0;
+        if (heading.LengthSquared() > 1e-6f) heading = Vector3.Normalize(heading);
+        for (var e = 0; e < _edges.Count; e++)
+        {
+            var d = Dir(e);
+            var len = Length(e);
+            var start = LanePoint(e, 0);
+            var along = Math.Clamp(Vector3.Dot(pos - start, d), 0, len);
+            var p = start + d * along;
+            var dist = Vector2.Distance(new(p.X, p.Z), new(pos.X, pos.Z));
+            var align = Vector3.Dot(d, heading);
+            var score = dist + (1 - align) * 8f;
+            if (score < bestScore) { bestScore = score; best = (e, along); }
+        }
+        return best;
+    }
+
+    /// <summary>Lane-centre points from the stretch the bus is on to the goal place, and on past it by <paramref name="runOut"/> metres.</summary>
+    public List<Vector3> Route(Vector3 pos, Vector3 heading, RoadPose goal, float runOut = 40f)
+    {
+        var pts = new List<Vector3>();
+        Route(pos, heading, goal, pts, runOut);
+        return pts;
+    }
+
+    /// <summary>The same route into a list of the caller's (cleared first): planning again allocates nothing once the buffers have grown.</summary>
+    public void Route(Vector3 pos, Vector3 heading, RoadPose goal, List<Vector3> pts, float runOut = 40f)
+    {
+        var (start, startAlong) = Locate(pos, heading);
+        var goalEdge = _edgeIndex[(goal.From, goal.To)];
+        var edges = _routeEdges;
+        edges.Clear();
+        if (start == goalEdge && startAlong < goal.Along - 3f) edges.Add(start);
+        else if (!Search(start, startAlong, goalEdge, goal.Along, edges)) { edges.Clear(); edges.Add(start); }
+
+        pts.Clear();
+        pts.Add(pos with { Y = 0 });
+        var cursor = startAlong;
+        for (var k = 0; k < edges.Count; k++)
+        {
+            var e = edges[k];
+            var len = Length(e);
+            var endAlong = k == edges.Count - 1 ? goal.Along : len;
+            var from = k == 0 ? cursor : 0;
+            var tailCut = 0f;
+            var turn = _turn;
+            turn.Clear();
+            if (k < edges.Count - 1)
+            {
+                Turn(e, edges[k + 1], turn, out tailCut, out var headCut);
+                _nextHeadCut = headCut;
+            }
+            var headCutHere = k == 0 ? 0 : _prevHeadCut;
+            from = Math.Max(from, headCutHere);
+            var to = Math.Max(from, endAlong - tailCut);
+            if (k == edges.Count - 1) to = endAlong;
+            for (var s = from; s < to; s += 10f) pts.Add(LanePoint(e, s));
+            pts.Add(LanePoint(e, to));
+            pts.AddRange(turn);
+            _prevHeadCut = _nextHeadCut;
+        }
+        var last = edges[^1];
+        var dir = Dir(last);
+        var end = LanePoint(last, goal.Along);
+        for (var s = 10f; s <= runOut; s += 10f) pts.Add(end + dir * s);
+    }
+
+    private float _prevHeadCut, _nextHeadCut;
+    // Search buffers, kept from one plan to the next.
+    private readonly List<int> _routeEdges = new(256);
+    private readonly List<Vector3> _turn = new(64);
+    private readonly Dictionary<int, float> _dist = new(512);
+    private readonly Dictionary<int, int> _prev = new(512);
+    private readonly PriorityQueue<int, float> _queue = new(512);
+
+    // A rounded turn between two stretches that meet at a junction: the tangent points sit
+    // tailCut before the end of the first lane and headCut after the start of the second.
+    private void Turn(int e1, int e2, List<Vector3> into, out float tailCut, out float headCut)
+    {
+        var d1 = Dir(e1);
+        var d2 = Dir(e2);
+        tailCut = headCut = 0;
+        var cross = d1.X * d2.Z - d1.Z * d2.X;
+        var dot = Vector3.Dot(d1, d2);
+        if (MathF.Abs(cross) < 0.02f && dot > 0) return;
+        var p1 = LanePoint(e1, Length(e1));
+        var p2 = LanePoint(e2, 0);
+        // Where the two lane lines cross.
+        var denom = d1.X * d2.Z - d1.Z * d2.X;
+        var w = p2 - p1;
+        var u = (w.X * d2.Z - w.Z * d2.X) / denom;
+        var x = p1 + d1 * u;
+        var theta = MathF.Acos(Math.Clamp(dot, -1f, 1f));
+        var tl = MathF.Min(TurnRadius * MathF.Tan(theta / 2), 0.45f * MathF.Min(Length(e1), Length(e2)));
+        var t1 = x - d1 * tl;
+        var t2 = x + d2 * tl;
+        tailCut = Vector3.Dot(p1 - t1, d1);
+        headCut = Vector3.Dot(t2 - p2, d2);
+        var n = Math.Max(2, (int)(theta / 0.15f));
+        for (var i = 0; i <= n; i++)
+        {
+            var t = i / (float)n;
+            into.Add((1 - t) * (1 - t) * t1 + 2 * (1 - t) * t * x + t * t * t2);
+        }
+    }
+
+    private bool Search(int start, float startAlong, int goal, float goalAlong, List<int> path)
+    {
+        var dist = _dist;
+        var prev = _prev;
+        var queue = _queue;
+        dist.Clear();
+        prev.Clear();
+        queue.Clear();
+        var first = Length(start) - startAlong;
+        dist[start] = first;
+        queue.Enqueue(start, first);
+        var bestGoal = float.MaxValue;
+        while (queue.TryDequeue(out var e, out var cost))
+        {
+            if (cost > dist[e] + 1e-3f) continue;
+            if (cost >= bestGoal) break;
+            var (a, b) = _edges[e];
+            foreach (var next in _out[b])
+            {
+                if (_edges[next].B == a && _out[b].Count > 1) continue;
+                var d1 = Dir(e);
+                var d2 = Dir(next);
+                var turn = 1 - Vector3.Dot(d1, d2);
+                var nc = cost + turn * 25f;
+                if (next == goal)
+                {
+                    var total = nc + goalAlong;
+                    if (total < bestGoal) { bestGoal = total; prev[-1] = e; }
+                }
+                nc += Length(next);
+                if (!dist.TryGetValue(next, out var old) || nc < old)
+                {
+                    dist[next] = nc;
+                    prev[next] = e;
+                    queue.Enqueue(next, nc);
+                }
+            }
+        }
+        if (!prev.TryGetValue(-1, out var tail)) return false;
+        path.Clear();
+        path.Add(goal);
+        for (var e = tail; ; e = prev[e])
+        {
+            path.Add(e);
+            if (e == start) break;
+        }
+        path.Reverse();
+        return true;
+    }
+}

@@ -1,0 +1,48 @@
+using BusMission.Engine;
+using BusMission.Engine.Storage;
+using BusMission.Game.Mission;
+
+namespace BusMission.Game.Tests.Autopilot;
+
+/// <summary>Plays one level of a mode with the autopilot, from a fresh store, as `--level N --autoplay --headless` does.</summary>
+public static class LevelRun
+{
+    public sealed record Result(bool Completed, bool TimeUp, double Seconds, double ClockStartedAt, int ClockLimit, int ClockLeft, string Report, IReadOnlyList<string> Errors)
+    {
+        public double ClockSeconds => Seconds - ClockStartedAt;
+    }
+
+    public static Result Play(string scene, int level, double maxSeconds = 600)
+    {
+        var options = new GameOptions { StartScene = scene, Level = level, Headless = true, Autoplay = true };
+        var log = new DebugLog { Capture = true };
+        var engine = GameBootstrap.Create(options, new MemoryStore(), log);
+        GameBootstrap.Start(engine, options);
+        var report = "";
+        var clockAt = -1.0;
+        var limit = 0;
+        var timeUp = false;
+        var frames = (int)(maxSeconds * 60);
+        for (var f = 0; f < frames; f++)
+        {
+            engine.Step(1f / 60);
+            var pilot = engine.Scenes.FindFirst<Game.Autopilot.Autopilot>();
+            if (pilot is not null && pilot.Report == (Action<string>)Console.WriteLine) pilot.Report = s => report = s;
+            var timers = engine.Scenes.FindFirst<Timers>();
+            if (clockAt < 0 && timers is { Enabled: true })
+            {
+                clockAt = engine.Time.SceneTime;
+                var index = engine.Store.GetInt("Time");
+                limit = index >= 0 && index < timers.Secondleft.Count ? timers.Secondleft[index] : 0;
+            }
+            var director = PickManager._Instance(engine);
+            if (director is not null && director.Panels.Count > 1 && director.Panels[1].ActiveSelf) timeUp = true;
+            if (report.Length > 0 || timeUp)
+            {
+                var left = timers is not null && timers.temp >= 0 && timers.temp < timers.Secondleft.Count ? timers.Secondleft[timers.temp] : 0;
+                return new Result(report.Length > 0 && !timeUp, timeUp, engine.Time.SceneTime, clockAt, limit, left, report, log.Exceptions);
+            }
+        }
+        return new Result(false, timeUp, engine.Time.SceneTime, clockAt, limit, 0, report, log.Exceptions);
+    }
+}

@@ -1,0 +1,33 @@
+namespace BusMission.Game.Tests.Autopilot;
+
+/// <summary>
+/// The autopilot finishes levels within their clock, started fresh at that level. A sample runs
+/// here; with BUSMISSION_ALL_LEVELS=1 (the .ci/levels script) all 32 run.
+/// </summary>
+[Collection("Scenes")]
+[Trait("Category", "Slow")]
+public class LevelRunTests
+{
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
+    public LevelRunTests(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
+
+    public static IEnumerable<object[]> Levels()
+    {
+        var all = Environment.GetEnvironmentVariable("BUSMISSION_ALL_LEVELS") == "1";
+        var levels = all ? Enumerable.Range(0, GameMode.LevelCount) : new[] { 0, GameMode.LastLevel };
+        return GameMode.All.SelectMany(m => levels.Select(i => new object[] { m.Scene, i }));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_autopilot_finishes_the_level_within_its_clock(string scene, int level)
+    {
+        var r = LevelRun.Play(scene, level);
+        _out.WriteLine($"{scene} {level}: {r.Report} | clock {r.ClockLimit} s from {r.ClockStartedAt:0.0} s, used {r.ClockSeconds:0.0} s, ratio {r.ClockLimit / Math.Max(1, r.ClockSeconds):0.00}");
+        Assert.Empty(r.Errors);
+        Assert.True(r.Completed, $"{scene} level {level}: {(r.TimeUp ? "time ran out" : "not finished")} after {r.Seconds:0} s");
+        Assert.Equal($"level {level} complete in", r.Report[..r.Report.IndexOf(" in ", StringComparison.Ordinal)] + " in");
+        // Fair but not loose: the clock allows at least half as much again as the autopilot needs.
+        Assert.True(r.ClockLimit >= 1.5 * r.ClockSeconds, $"{scene} level {level}: limit {r.ClockLimit} s for {r.ClockSeconds:0.0} s of driving");
+    }
+}

@@ -1,0 +1,126 @@
+using BusMission.Engine;
+using BusMission.Engine.Input;
+using BusMission.Engine.Storage;
+using BusMission.Game.Settings;
+using BusMission.Vehicles;
+
+namespace BusMission.Game.Tests.Settings;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bm-settings-" + Guid.NewGuid().ToString("N"));
+    private string FilePath => Path.Combine(_dir, "settings.json");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Settings_round_trip_through_the_file()
+    {
+        var s = new GameSettings { MasterVolume = 0.5f, MusicVolume = 0.25f, Fullscreen = true, Vsync = false, FrameRateCap = 120 };
+        s.Keys["Horn"] = "N";
+        Assert.True(s.Save(FilePath));
+        var back = GameSettings.Load(FilePath);
+        Assert.Equal(0.5f, back.MasterVolume);
+        Assert.Equal(0.25f, back.MusicVolume);
+        Assert.True(back.Fullscreen);
+        Assert.False(back.Vsync);
+        Assert.Equal(120, back.FrameRateCap);
+        Assert.Equal("N", back.Keys["Horn"]);
+        Assert.Equal("W", back.Keys["Accelerate"]);
+    }
+
+    [Theory]
+    [InlineData("{broken", 1)]
+    [InlineData("{\"masterVolume\": 7, \"frameRateCap\": -3, \"keys\": {\"Horn\": \"Nope\", \"Fly\": \"W\"}}", 4)]
+    [InlineData("{\"frameRateCap\": \"60\", \"masterVolume\": \"1\", \"vsync\": \"yes\"}", 3)]
+    [InlineData("{\"frameRateCap\": null, \"masterVolume\": null, \"fullscreen\": null, \"keys\": null}", 4)]
+    [InlineData("{\"frameRateCap\": true, \"masterVolume\": {}, \"keys\": {\"Horn\": 7}}", 3)]
+    [InlineData("{\"frameRateCap\": {}, \"masterVolume\": [], \"keys\": []}", 3)]
+    [InlineData("{\"frameRateCap\": 1e40, \"musicVolume\": 1e400}", 2)]
+    public void Bad_values_fall_back_to_defaults_with_one_notice_each(string content, int notes)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, content);
+        var notices = new List<string>();
+        var s = GameSettings.Load(FilePath, notices.Add);
+        Assert.Equal(1f, s.MasterVolume);
+        Assert.Equal(60, s.FrameRateCap);
+        Assert.Equal("H", s.Keys["Horn"]);
+        Assert.False(s.Keys.ContainsKey("Fly"));
+        Assert.True(s.Vsync);
+        Assert.False(s.Fullscreen);
+        Assert.Equal(0.8f, s.MusicVolume);
+        Assert.Equal(notes, notices.Count);
+        Assert.Equal(content, File.ReadAllText(FilePath));
+    }
+
+    [Theory]
+    [InlineData("a link out of the folder")]
+    [InlineData("a named pipe")]
+    public void A_settings_file_that_is_no_regular_file_is_set_aside_and_never_written_through(string planted)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(_dir);
+        var outside = Path.Combine(Path.GetTempPath(), "bm-settings-outside-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(outside, "{\"masterVolume\": 0.1}");
+        try
+        {
+            if (planted == "a named pipe") Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(FilePath, Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+            else File.CreateSymbolicLink(FilePath, outside);
+            var notices = new List<string>();
+            var s = GameSettings.Load(FilePath, notices.Add);
+            Assert.Equal(1f, s.MasterVolume);
+            Assert.Contains(notices, n => n.Contains("kept it as", StringComparison.Ordinal));
+            Assert.True(s.Save(FilePath));
+            Assert.Null(new FileInfo(FilePath).LinkTarget);
+            Assert.Equal(1f, GameSettings.Load(FilePath).MasterVolume);
+            Assert.Equal("{\"masterVolume\": 0.1}", File.ReadAllText(outside));
+        }
+        finally { File.Delete(outside); }
+    }
+
+    [Fact]
+    public void Rebound_keys_drive_the_bus_in_a_headless_run_and_a_change_in_the_settings_applies_at_once()
+    {
+        Directory.CreateDirectory(_dir);
+        // As an earlier version of the game wrote it: only the rebound keys.
+        File.WriteAllText(FilePath, "{\"masterVolume\": 1, \"keys\": {\"Accelerate\": \"N\", \"Horn\": \"Q\"}}");
+        var options = new GameOptions { Headless = true, StartScene = "Gameplay", SettingsFile = FilePath };
+        var e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
+        GameBootstrap.Start(e, options);
+        e.Run(5);
+        var bus = e.Scenes.FindFirst<BusController>()!;
+        var sounds = e.Scenes.FindFirst<BusPresentation>()!.EffectsSound!;
+        // The speed a key held for a second and a half adds.
+        float Hold(Key key)
+        {
+            var before = bus.SpeedKmh;
+            e.Input.SetKey(key, true);
+            e.RunSeconds(1.5);
+            e.Input.SetKey(key, false);
+            var gained = bus.SpeedKmh - before;
+            e.RunSeconds(0.5);
+            return gained;
+        }
+
+        Assert.True(Hold(Key.W) < 0.5f, "W no longer accelerates");
+        Assert.True(Hold(Key.N) > 2f, "N accelerates");
+        Assert.True(Hold(Key.Up) > 2f, "the arrows always drive");
+
+        e.Input.SetKey(Key.Q, true);
+        e.RunSeconds(0.5);
+        Assert.Equal("horn", sounds.LastOneShot?.Name);
+        Assert.Equal(0f, e.Input.Tilt.X); // Q honks now instead of leaning the tilt
+        e.Input.SetKey(Key.Q, false);
+        e.Run(2);
+
+        // The settings card's "Default keys": the table follows at once.
+        SettingsService.Of(e).Update(s => s.Keys = GameSettings.DefaultKeys());
+        Assert.Equal(DriveActions.Accelerate.Defaults, e.Input.Bindings.Of(DriveActions.Accelerate));
+        Assert.True(Hold(Key.W) > 2f, "W accelerates again");
+        Assert.Empty(e.Log.Exceptions);
+    }
+}
