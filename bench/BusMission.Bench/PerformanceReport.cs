@@ -45,11 +45,6 @@ public static partial class PerformanceReport
         new("Navigation-mesh build, city 1×", typeof(NavMeshBuildBenchmarks), nameof(NavMeshBuildBenchmarks.Build), "1x"),
         new("Navigation-mesh build, city 2.25×", typeof(NavMeshBuildBenchmarks), nameof(NavMeshBuildBenchmarks.Build), "2.25x"),
         new("Navigation-mesh build, city 4×", typeof(NavMeshBuildBenchmarks), nameof(NavMeshBuildBenchmarks.Build), "4x"),
-        new("City frame, 0 walkers", typeof(WalkerBenchmarks), nameof(WalkerBenchmarks.Frame), "0"),
-        new("City frame, 100 walkers", typeof(WalkerBenchmarks), nameof(WalkerBenchmarks.Frame), "100"),
-        new("City frame, 200 walkers", typeof(WalkerBenchmarks), nameof(WalkerBenchmarks.Frame), "200"),
-        new("City frame, 400 walkers", typeof(WalkerBenchmarks), nameof(WalkerBenchmarks.Frame), "400"),
-        new("City frame, 800 walkers", typeof(WalkerBenchmarks), nameof(WalkerBenchmarks.Frame), "800"),
     };
 
     // The goals of the drawing, the headless speed, the allocation, the physics and the growth.
@@ -164,8 +159,9 @@ public static partial class PerformanceReport
         md.AppendLine();
         md.AppendLine("## Walkers");
         md.AppendLine();
-        md.AppendLine("The city frame with walkers on its pavements, each a navigation agent with a trigger box walking to and fro (medians of");
-        md.AppendLine("alternating rounds in one process):");
+        md.AppendLine("The city frame with walkers on its pavements, each a navigation agent with a trigger box walking to and fro");
+        md.AppendLine("(`WalkerBenchmarks`' scene: medians of alternating rounds in one process, after a second of warm-up each, so every");
+        md.AppendLine("count runs fully compiled code):");
         md.AppendLine();
         md.AppendLine("| walkers | frame | per walker, the frame of none subtracted |");
         md.AppendLine("|---:|---:|---:|");
