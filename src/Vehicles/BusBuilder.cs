@@ -95,11 +95,20 @@ public static class BusBuilder
         doorAnimator.Enabled = false;
         door.AddComponent<DoorAnimation>();
 
-        // 11-12: sounds.
-        var engineSound = scene.CreateObject("EngineSound", root).AddComponent<AudioSource>();
+        // 11-12: sounds, in the world: the engine at the back, the rest (horn, brakes, door) by the door.
+        // Near distances reach the chase camera, so driving hears the bus at nearly its own level.
+        var engineObject = scene.CreateObject("EngineSound", root);
+        engineObject.Transform.LocalPosition = new Vector3(0, 1f, spec.Length / 2f - 1.2f);
+        var engineSound = engineObject.AddComponent<AudioSource>();
         engineSound.Loop = true;
         engineSound.Volume = 0.4f;
-        var effects = scene.CreateObject("Effects", root).AddComponent<AudioSource>();
+        engineSound.Spatial = true;
+        engineSound.NearDistance = 12f;
+        var effectsObject = scene.CreateObject("Effects", root);
+        effectsObject.Transform.LocalPosition = new Vector3(spec.Width / 2f, 1.2f, BusLooks.DoorZ(spec));
+        var effects = effectsObject.AddComponent<AudioSource>();
+        effects.Spatial = true;
+        effects.NearDistance = 14f;
         presentation.EngineSound = engineSound;
         presentation.EffectsSound = effects;
 

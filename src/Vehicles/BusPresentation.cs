@@ -8,7 +8,7 @@ namespace BusMission.Vehicles;
 /// How the bus looks and sounds as it drives: the model on show turns and spins its wheels, lights
 /// its brake and reversing lamps, leans its hull with the bus's acceleration and opens its door
 /// when the door animations ask; the engine note follows the revs and the throttle, and the horn,
-/// the door and the brake hiss play on the effects source. Reads the controller; never moves it.
+/// the door (with its chime as it opens) and the brake hiss play on the effects source. Reads the controller; never moves it.
 /// </summary>
 public sealed class BusPresentation : Component
 {
@@ -121,7 +121,11 @@ public sealed class BusPresentation : Component
         if (!running && !frozen && _door > 0f) running = true;
         if (!running) { model.SetDoorOpen(_door); return; }
         var target = want ? 1f : 0f;
-        if (want != _doorWasOpening && MathF.Abs(_door - target) > 0.01f) PlayEffect("door");
+        if (want != _doorWasOpening && MathF.Abs(_door - target) > 0.01f)
+        {
+            PlayEffect("door");
+            if (want) PlayEffect("chime");
+        }
         _doorWasOpening = want;
         var duration = _doors.Count > 0 ? _doors[0].Duration : 0.9f;
         var step = dt / MathF.Max(duration, 0.05f);

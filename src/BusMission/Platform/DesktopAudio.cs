@@ -10,7 +10,9 @@ namespace BusMission.Platform;
 /// its in-memory WAV, and every play gets an alias of it, so one-shots overlap and sources keep
 /// their own volume and pitch. Looping clips play as streams, which loop without a gap (a sound
 /// restarted by hand would stutter once a frame late, very audible on the 1 s engine drone).
-/// Without an enabled listener everything plays at volume 0.
+/// Volume and pan come from the engine's audio system each frame (its listener, groups and
+/// distances); without an enabled listener everything plays at volume 0. A limiter on the mixed
+/// output keeps the sum of every source below full scale.
 /// </summary>
 public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
 {
@@ -19,6 +21,8 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
     // Streams read their WAV while they play, so it lives in native memory until the end.
     private readonly Dictionary<AudioClip, (nint Data, int Size)> _wavs = new(ReferenceEqualityComparer.Instance);
     private readonly List<Voice> _voices = new();
+
+    private OutputLimiter? _limiter;
 
     private DesktopAudio(GameEngine engine) => _engine = engine;
 
@@ -34,7 +38,7 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
         }
         var a = new DesktopAudio(engine);
         engine.Audio.Backend = a;
-        engine.Audio.UiSound = a.PlayUi;
+        a._limiter = OutputLimiter.Attach();
         return a;
     }
 
@@ -60,23 +64,36 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
         return s;
     }
 
-    private Voice Start(AudioSource? source, AudioClip clip, bool loop, bool main, float volume, float pitch)
+    private void Start(AudioSource? source, AudioClip clip, bool loop, bool main, float volume, float pan, float pitch)
     {
+        Voice v;
         if (loop && TryStream(clip, out var music))
-        {
-            var sv = new Voice { Stream = music, IsStream = true, Source = source, Clip = clip, Loop = true, Main = main };
-            Raylib.SetMusicVolume(music, volume);
-            Raylib.SetMusicPitch(music, Math.Clamp(pitch, 0.1f, 4f));
-            Raylib.PlayMusicStream(music);
-            _voices.Add(sv);
-            return sv;
-        }
-        var v = new Voice { Alias = Raylib.LoadSoundAlias(Base(clip)), Source = source, Clip = clip, Loop = loop, Main = main };
-        Raylib.SetSoundVolume(v.Alias, volume);
-        Raylib.SetSoundPitch(v.Alias, Math.Clamp(pitch, 0.1f, 4f));
-        Raylib.PlaySound(v.Alias);
+            v = new Voice { Stream = music, IsStream = true, Source = source, Clip = clip, Loop = true, Main = main };
+        else
+            v = new Voice { Alias = Raylib.LoadSoundAlias(Base(clip)), Source = source, Clip = clip, Loop = loop, Main = main };
+        Apply(v, volume, pan, pitch);
+        if (v.IsStream) Raylib.PlayMusicStream(v.Stream);
+        else Raylib.PlaySound(v.Alias);
         _voices.Add(v);
-        return v;
+    }
+
+    /// <summary>Raylib's pan runs from 1 (left) to 0 (right); ours from -1 (left) to 1 (right).</summary>
+    private static void Apply(Voice v, float volume, float pan, float pitch)
+    {
+        var rayPan = 0.5f - Math.Clamp(pan, -1f, 1f) * 0.5f;
+        pitch = Math.Clamp(pitch, 0.1f, 4f);
+        if (v.IsStream)
+        {
+            Raylib.SetMusicVolume(v.Stream, volume);
+            Raylib.SetMusicPan(v.Stream, rayPan);
+            Raylib.SetMusicPitch(v.Stream, pitch);
+        }
+        else
+        {
+            Raylib.SetSoundVolume(v.Alias, volume);
+            Raylib.SetSoundPan(v.Alias, rayPan);
+            Raylib.SetSoundPitch(v.Alias, pitch);
+        }
     }
 
     private bool TryStream(AudioClip clip, out Music music)
@@ -96,17 +113,21 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
         return true;
     }
 
-    private float VolumeOf(AudioSource s) =>
-        _engine.Audio.ListenerOn ? s.Volume * _engine.Audio.GroupVolume(s.Group) : 0f;
+    private void StartFor(AudioSource source, AudioClip clip, bool loop, bool main)
+    {
+        var audio = _engine.Audio;
+        var ears = audio.Listen();
+        Start(source, clip, loop, main, audio.EffectiveVolume(source, ears), AudioSystem.Pan(source, ears), source.Pitch);
+    }
 
     public void Play(AudioSource source, AudioClip clip, bool loop)
     {
         for (var i = _voices.Count - 1; i >= 0; i--)
             if (_voices[i].Source == source && _voices[i].Main) Free(i);
-        Start(source, clip, loop, true, VolumeOf(source), source.Pitch);
+        StartFor(source, clip, loop, true);
     }
 
-    public void PlayOneShot(AudioSource source, AudioClip clip) => Start(source, clip, false, false, VolumeOf(source), source.Pitch);
+    public void PlayOneShot(AudioSource source, AudioClip clip) => StartFor(source, clip, false, false);
 
     public void Stop(AudioSource source)
     {
@@ -114,26 +135,18 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
             if (_voices[i].Source == source) Free(i);
     }
 
-    private void PlayUi(AudioClip clip)
-    {
-        var audio = _engine.Audio;
-        if (!audio.ListenerOn) return;
-        Start(null, clip, false, false, audio.MasterVolume * audio.EffectsVolume, 1f);
-    }
+    public void PlayUi(AudioClip clip, float volume) => Start(null, clip, false, false, volume, 0f, 1f);
 
     public void Update(AudioSystem audio)
     {
-        var listener = audio.ListenerOn;
+        var ears = audio.Heard;
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
             if (v.Source is AudioSource s)
             {
                 if (!s.IsAlive || !s.IsActiveAndEnabled || !s.IsPlaying) { Free(i); continue; }
-                var vol = listener ? s.Volume * audio.GroupVolume(s.Group) : 0f;
-                var pitch = Math.Clamp(s.Pitch, 0.1f, 4f);
-                if (v.IsStream) { Raylib.SetMusicVolume(v.Stream, vol); Raylib.SetMusicPitch(v.Stream, pitch); }
-                else { Raylib.SetSoundVolume(v.Alias, vol); Raylib.SetSoundPitch(v.Alias, pitch); }
+                Apply(v, audio.EffectiveVolume(s, ears), AudioSystem.Pan(s, ears), s.Pitch);
             }
             if (v.IsStream)
             {
@@ -172,6 +185,9 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
         foreach (var (data, _) in _wavs.Values) NativeMemory.Free((void*)data);
         _wavs.Clear();
         if (_engine.Audio.Backend == this) _engine.Audio.Backend = null;
+        OutputLimiter.Detach();
         Raylib.CloseAudioDevice();
+        if (_limiter is { HighestPeak: > OutputLimiter.Ceiling } l)
+            _engine.Log.Notice($"sound: the limiter held the mix down (it peaked at {20 * MathF.Log10(l.HighestPeak):0.0} dBFS)");
     }
 }

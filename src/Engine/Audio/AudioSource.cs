@@ -25,6 +25,21 @@ public sealed class AudioSource : Component
 
     public float Pitch { get; set; } = 1f;
 
+    /// <summary>
+    /// The mix level the scene gives this source (0 to 1), apart from <see cref="Volume"/>, which
+    /// the game's logic sets (a sound switch sets it to 0 or 1 and must not undo the mix).
+    /// </summary>
+    public float Trim { get; set; } = 1f;
+
+    /// <summary>
+    /// A source in the world: louder when the listener is near, panned by the side it is on.
+    /// Within <see cref="NearDistance"/> metres it plays at full volume; beyond, the volume falls
+    /// as near / distance (never to silence: past <see cref="FarDistance"/> it falls no further).
+    /// </summary>
+    public bool Spatial { get; set; }
+    public float NearDistance { get; set; } = 6f;
+    public float FarDistance { get; set; } = 250f;
+
     /// <summary>Clips started and not yet stopped, newest last (the backend plays these).</summary>
     internal int Generation { get; private set; }
 

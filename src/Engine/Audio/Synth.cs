@@ -53,6 +53,19 @@ public sealed class Synth
 
     public static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
+    /// <summary>The rate the filter amounts of <see cref="Tone"/> and <see cref="Noise"/> are given at.</summary>
+    public const int FilterReferenceRate = 22050;
+
+    /// <summary>
+    /// A one-pole filter amount (0..1, 1 = open) given at <see cref="FilterReferenceRate"/>, at this
+    /// synth's rate: the same cut-off in hertz, so a sound keeps its colour whatever the rate.
+    /// </summary>
+    private float AtRate(float amount)
+    {
+        if (amount >= 1f || SampleRate == FilterReferenceRate) return amount;
+        return 1f - MathF.Pow(1f - Math.Clamp(amount, 0f, 1f), FilterReferenceRate / (float)SampleRate);
+    }
+
     public float Random() => (Next() & 0xFFFFFF) / (float)0x1000000;
 
     private uint Next()
@@ -103,6 +116,7 @@ public sealed class Synth
     {
         var s0 = (long)(start * SampleRate);
         var n = (long)((held + env.Release) * SampleRate);
+        lowpass = AtRate(lowpass);
         double phase = 0;
         var lp = 0f;
         for (long k = 0; k < n; k++)
@@ -117,11 +131,13 @@ public sealed class Synth
         }
     }
 
-    /// <summary>Noise through a one-pole low-pass (<paramref name="lowpass"/> 0..1, 1 = none) and optional high-pass.</summary>
+    /// <summary>Noise through a one-pole low-pass (<paramref name="lowpass"/> 0..1, 1 = none) and optional high-pass, both as at <see cref="FilterReferenceRate"/>.</summary>
     public void Noise(double start, float held, float volume, Envelope env, float lowpass = 1f, float highpass = 0f)
     {
         var s0 = (long)(start * SampleRate);
         var n = (long)((held + env.Release) * SampleRate);
+        lowpass = AtRate(lowpass);
+        highpass = highpass > 0 ? AtRate(highpass) : 0;
         float lp = 0, hpPrev = 0, hp = 0;
         for (long k = 0; k < n; k++)
         {
@@ -150,14 +166,29 @@ public sealed class Synth
     public void Hat(double t, float volume = 0.18f) =>
         Noise(t, 0.01f, volume, new Envelope(0.001f, 0.04f, 0, 0.02f), lowpass: 1f, highpass: 0.7f);
 
-    /// <summary>Scale to a peak of <paramref name="peak"/> and make the clip.</summary>
-    public AudioClip ToClip(string name, float peak = 0.85f)
+    /// <summary>Highest sample a clip may hold: about -0.5 dBFS.</summary>
+    public const float PeakCeiling = 0.95f;
+
+    /// <summary>
+    /// Make the clip at a loudness (dB, see <see cref="Loudness"/>): clips of one group then sound
+    /// equally loud whatever their shape, and the mix is set by the sources' volumes alone. The few
+    /// peaks that would pass <see cref="PeakCeiling"/> are rounded off rather than clipped.
+    /// </summary>
+    public AudioClip ToClip(string name, float loudness)
     {
-        var max = 1e-6f;
-        foreach (var v in Buffer) max = MathF.Max(max, MathF.Abs(v));
-        var g = peak / max;
+        var level = Loudness.Measure(Buffer, SampleRate);
+        var g = level <= Loudness.Silent ? 0f : MathF.Pow(10f, (loudness - level) / 20f);
         var samples = new short[Buffer.Length];
-        for (var i = 0; i < samples.Length; i++) samples[i] = (short)Math.Clamp(Buffer[i] * g * 32767f, -32767f, 32767f);
+        for (var i = 0; i < samples.Length; i++) samples[i] = (short)MathF.Round(SoftLimit(Buffer[i] * g) * 32767f);
         return new AudioClip(name, samples, SampleRate);
+    }
+
+    /// <summary>Unchanged up to the knee, then bent smoothly towards the ceiling, never past it.</summary>
+    public static float SoftLimit(float x)
+    {
+        const float knee = 0.8f, room = PeakCeiling - knee;
+        var a = MathF.Abs(x);
+        if (a <= knee) return x;
+        return MathF.Sign(x) * (knee + room * MathF.Tanh((a - knee) / room));
     }
 }

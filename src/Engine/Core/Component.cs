@@ -79,6 +79,9 @@ public abstract class Component
     internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
 
     internal void Attach(SceneObject owner) => _object = owner;
+
+    /// <summary>Right after the component joins its object (kinds the engine keeps track of register here).</summary>
+    internal virtual void Attached() { }
     internal void MarkRemoved() => IsRemoved = true;
 
     public override string ToString() => _object is null ? GetType().Name : $"{_object.Name}/{GetType().Name}";

@@ -147,6 +147,7 @@ public sealed class SceneObject
         _components.Add(c);
         Engine.StructureChanged();
         Engine.Loop.Register(c);
+        c.Attached();
         if (ActiveInHierarchy && !Scene.IsBuilding) Engine.Loop.Create(c);
     }
 

@@ -17,19 +17,16 @@ public sealed class Camera : Component
     /// <summary>Where the camera draws from: its position plus the shake offset.</summary>
     public Vector3 EyePosition => Transform.Position + Vector3.Transform(ShakeOffset, Transform.Rotation);
 
-    /// <summary>The camera that draws: the enabled one on an active object with the highest depth (the first found on a tie).</summary>
+    /// <summary>The camera that draws: the enabled one on an active object with the highest depth (the first added on a tie).</summary>
     public static Camera? Drawing(GameEngine engine)
     {
         Camera? best = null;
-        foreach (var scene in new[] { engine.Scenes.Active, engine.Scenes.Survivors })
-            foreach (var o in scene.Objects)
-            {
-                if (!o.ActiveInHierarchy) continue;
-                foreach (var c in o.Components)
-                    if (c is Camera cam && cam.Enabled && (best is null || cam.Depth > best.Depth)) best = cam;
-            }
+        foreach (var cam in engine.Service<ComponentSet<Camera>>().Live())
+            if (cam.IsActiveAndEnabled && (best is null || cam.Depth > best.Depth)) best = cam;
         return best;
     }
+
+    internal override void Attached() => Engine.Service<ComponentSet<Camera>>().Add(this);
 
     /// <summary>
     /// A world point on the UI canvas (reference pixels, y down), or null when it is behind the

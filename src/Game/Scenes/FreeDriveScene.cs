@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusMission.Engine;
+using BusMission.Engine.Audio;
 using BusMission.Engine.Navigation;
 using BusMission.Engine.Rendering;
 using BusMission.Engine.Ui;
@@ -47,6 +48,11 @@ public static class FreeDriveScene
         planeCam.Depth = 0;
         planeCam.FieldOfView = 70;
         planeCamObj.Add(new FollowPlayerX { plane = plane });
+
+        // Sound: the city around, heard from whichever camera draws; the plane drones overhead.
+        var sound = LevelSound.Build(scene, null, null);
+        sound.Ambience.PlayOnStart = true;
+        plane.Add(new AudioSource { Clip = scene.Engine.Audio.Clip("engine"), Loop = true, PlayOnStart = true, Pitch = 2.4f, Trim = 0.7f, Spatial = true, NearDistance = 25f });
 
         var (panel, card) = Widgets.Card(scene, "PausePanel", "Paused", new Vector2(640, 300));
         var menu = scene.CreateObject("FreeDrive").AddComponent<FreeDriveMenu>();

@@ -56,22 +56,21 @@ public static class MissionScene
         director.Cameras = new List<SceneObject> { driving.Object, boarding.Object };
         DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
 
-        // Sound: ambience, two level music sources, the cabin radio.
-        var audio = scene.CreateObject("Audio");
-        var bg = audio.Add(new AudioSource { Clip = scene.Engine.Audio.Clip("level-ambience"), Loop = true, Group = AudioGroup.Music, Volume = 0.6f });
-        director.BG = bg;
-        var music0 = scene.CreateObject("LevelMusic", audio).Add(new AudioSource { Clip = scene.Engine.Audio.Clip("level-ambience"), Loop = true, PlayOnStart = true, Group = AudioGroup.Music });
-        var music1 = scene.CreateObject("LevelMusic1", audio).Add(new AudioSource { Clip = scene.Engine.Audio.Clip("menu-music"), Loop = true, Group = AudioGroup.Music });
-        var radio = scene.CreateObject("Radio", rig.Root).Add(new AudioSource { Group = AudioGroup.Music, Volume = 0.5f });
+        // Sound: ears on whichever camera draws, the level's ambience, music and radio, and the panels' cues.
+        var music = table.Map.Grid is not null ? "city-music" : "highway-music";
+        var sound = LevelSound.Build(scene, music, rig.Root);
+        director.BG = sound.Ambience;
+        var radio = sound.Radio;
         var levelManager = managerObj.AddComponent<LevelManager>();
         levelManager.Buses = rig.Models.ToList();
         levelManager.pickUp = rig.DoorTargets.ToList();
-        levelManager.Musics = new List<AudioSource> { music0, music1 };
+        levelManager.Musics = sound.Musics.ToList();
         levelManager.Radio = radio;
         levelManager.music = Enumerable.Range(0, 4).Select(i => scene.Engine.Audio.Clip($"radio-{i}")).OfType<AudioClip>().ToList();
 
         // The driving screen.
         var ui = DrivingScreen(scene, director, levelManager, table, rig, driving, out var hud);
+        managerObj.Add(new Audio.MissionCues { CompletePanel = ui.Complete, TimeUpPanel = director.Panels[1] });
         hud.PauseOnFocusLoss = !options.Autoplay;
 
         // Per level: marks, goals, walkers, cabin passengers.
@@ -217,6 +216,7 @@ public static class MissionScene
         var boost = scene.Text(hudRoot.Object, "BoostText", "").At(Anchor.BottomRight, new Vector2(-360, -334), new Vector2(80, 28)).Font(20);
         var turbo = turboObj.Add(new Turbo { Speedo = boost });
         turboButton.Bind(turbo, nameof(Turbo.Boost));
+        turboButton.OnClick(() => bus.Presentation.EffectsSound?.PlayOneShot(scene.Engine.Audio.Clip("turbo")));
         turboButton.FocusableByKeys = false;
 
         // Compass bottom centre: a dial with a dot towards the goal and the distance.

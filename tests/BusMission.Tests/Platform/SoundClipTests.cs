@@ -34,4 +34,15 @@ public class SoundClipTests
             }
         }
     }
+
+    [Fact]
+    public void Every_clip_sounds_as_loud_as_the_rest_of_its_group_and_keeps_its_peaks_under_full_scale()
+    {
+        foreach (var clip in GameSounds.MakeAll())
+        {
+            var level = GameSounds.Level(GameSounds.GroupOf(clip.Name));
+            Assert.True(Math.Abs(Loudness.Measure(clip) - level) <= 1f, $"{clip.Name}: {Loudness.Measure(clip):0.0} dB, its group {level} dB");
+            Assert.True(clip.Samples.Max(s => Math.Abs((int)s)) <= Synth.PeakCeiling * 32767 + 1, $"{clip.Name} peaks too high");
+        }
+    }
 }

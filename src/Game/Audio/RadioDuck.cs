@@ -1,0 +1,34 @@
+using BusMission.Engine;
+using BusMission.Engine.Audio;
+
+namespace BusMission.Game.Audio;
+
+/// <summary>
+/// While the level music is heard, the cabin radio steps back (its trim, never the volume the
+/// radio's own logic sets), so two tunes do not fight; with the music off the radio is the music.
+/// </summary>
+public sealed class RadioDuck : Component
+{
+    public AudioSource? Radio;
+    public List<AudioSource> Musics = new();
+    public float Normal = 0.9f;
+    public float Ducked = 0.4f;
+
+    /// <summary>Seconds for the radio to move most of the way to its new level.</summary>
+    public const float Glide = 0.6f;
+
+    private bool _placed;
+
+    protected override void OnLateFrame()
+    {
+        if (Radio is not { IsAlive: true } radio) return;
+        var heard = false;
+        foreach (var m in Musics)
+            if (m is { IsAlive: true, IsActiveAndEnabled: true, IsPlaying: true, Volume: > 0f }) heard = true;
+        var target = heard ? Ducked : Normal;
+        // The level starts at its level; later changes glide.
+        var k = _placed ? MathF.Min(1f, Engine.Time.UnscaledDeltaTime / Glide) : 1f;
+        _placed = true;
+        radio.Trim += (target - radio.Trim) * k;
+    }
+}
