@@ -24,8 +24,9 @@ namespace BusMission;
 /// </summary>
 public static class RenderBenchmark
 {
-    private const int Rounds = 15;
-    private const int FramesPerRound = 12;
+    // Many short rounds, so a passing load on a shared machine falls on both sides alike.
+    private const int Rounds = 41;
+    private const int FramesPerRound = 5;
     private const int StartRuns = 9;
 
     public static int Run(GameEngine engine, SceneRenderer renderer, UiPainter painter, FontSet fonts, bool msaa)
