@@ -19,6 +19,15 @@ public sealed class InputAction
 
     public string Name { get; }
 
+    /// <summary>What the player reads for it (help card, settings); by default the name in words ("SteerLeft": "Steer left").</summary>
+    public string Label
+    {
+        get => _label ??= Words(Name);
+        init => _label = value;
+    }
+
+    private string? _label;
+
     /// <summary>The bindings the action has when nothing has rebound it.</summary>
     public IReadOnlyList<InputBinding> Defaults => _defaults;
 
@@ -34,4 +43,16 @@ public sealed class InputAction
     }
 
     public override string ToString() => Name;
+
+    private static string Words(string name)
+    {
+        var b = new System.Text.StringBuilder(name.Length + 4);
+        for (var i = 0; i < name.Length; i++)
+        {
+            var c = name[i];
+            if (i > 0 && char.IsUpper(c)) b.Append(' ').Append(char.ToLowerInvariant(c));
+            else b.Append(c);
+        }
+        return b.ToString();
+    }
 }

@@ -68,6 +68,9 @@ public sealed class InputLayer
 
     public float GetAxis(string name) => HasInput ? _input!.GetAxis(name) : 0f;
 
+    /// <summary>The mouse wheel's turn this frame (positive away from the player) while the layer has the input.</summary>
+    public float Wheel => HasInput ? _input!.Wheel : 0f;
+
     /// <summary>Touches (the mouse is one) while the layer has the input; none otherwise.</summary>
     public IReadOnlyList<Touch> Touches => HasInput ? _input!.Touches : NoTouches;
 

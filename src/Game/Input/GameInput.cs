@@ -6,6 +6,9 @@ using BusMission.Vehicles.DriveTest;
 
 namespace BusMission.Game.Input;
 
+/// <summary>A titled set of actions, as the help card lists them.</summary>
+public sealed record ActionGroup(string Title, IReadOnlyList<InputAction> Actions);
+
 /// <summary>
 /// Every action the game reads, and the player's rebinding of the driving keys applied to an
 /// engine's binding table. A driving key bound to another key replaces that action's default
@@ -14,15 +17,36 @@ namespace BusMission.Game.Input;
 /// </summary>
 public static class GameInput
 {
-    /// <summary>The actions a player rebinds in the settings, by the names settings.json keeps.</summary>
+    /// <summary>The actions a player rebinds in the settings, by the names settings.json keeps; the settings card has a row for each.</summary>
     public static IReadOnlyList<InputAction> Rebindable => DriveActions.All;
 
     /// <summary>The other actions of play, which give up a key the player binds to driving.</summary>
     public static readonly IReadOnlyList<InputAction> InPlay =
         StandardActions.All.Concat(new[] { GameActions.Pause, GameActions.PlaneView, DriveTestKeys.NextModel, DriveTestKeys.NextControlMode }).ToArray();
 
-    /// <summary>Every action of the game: the menus', the driving, the rest of play, the help key.</summary>
-    public static IEnumerable<InputAction> All => UiActions.All.Concat(Rebindable).Concat(InPlay).Append(GameActions.Help).Distinct();
+    /// <summary>Keys of the cards and menus.</summary>
+    public static readonly IReadOnlyList<InputAction> Menus = UiActions.All.Concat(new[] { GameActions.PreviousPage, GameActions.NextPage }).ToArray();
+
+    /// <summary>Keys that work in every scene and can never be bound to anything else (F1, F11, F12).</summary>
+    public static readonly IReadOnlyList<InputAction> Anywhere = new[] { GameActions.Help, GameActions.FullScreen, GameActions.Screenshot };
+
+    /// <summary>Every action of the game: the menus', the driving, the rest of play, the keys of every scene.</summary>
+    public static IEnumerable<InputAction> All => Menus.Concat(Rebindable).Concat(InPlay).Concat(Anywhere).Distinct();
+
+    /// <summary>
+    /// What the help card lists, group by group: every binding of every action shows somewhere
+    /// ("Horizontal", read by nothing, shares all its bindings with the steering).
+    /// </summary>
+    public static IReadOnlyList<ActionGroup> Groups => new ActionGroup[]
+    {
+        new("Driving", Rebindable),
+        new("Tilt steering", new[] { StandardActions.TiltLeft, StandardActions.TiltRight }),
+        new("In a level", new[] { GameActions.Pause, GameActions.PlaneView }),
+        new("Free drive's plane", new[] { StandardActions.MoveUp, StandardActions.MoveDown }),
+        new("Menus and cards", Menus),
+        new("Anywhere", Anywhere),
+        new("Test track", new[] { DriveTestKeys.NextModel, DriveTestKeys.NextControlMode }),
+    };
 
     public static InputAction? Find(string name)
     {

@@ -1,35 +1,54 @@
-using System.Globalization;
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
-using BusMission.Game.Frontend.Menu;
-using BusMission.Game.Hud;
-using BusMission.Game.Mission;
+using BusMission.Game.Input;
 using BusMission.Game.Settings;
 using BusMission.Game.Ui;
-using BusMission.Game.World;
 
 namespace BusMission.Game.Overlays;
 
 /// <summary>
-/// The settings card: volumes, full screen, vsync, frame-rate cap and the driving keys. Every
-/// change is applied and saved at once. A key row waits for the next key pressed.
+/// The settings card: the pages of <see cref="SettingsPages"/> behind tabs, each a list of rows
+/// that scrolls when it is longer than the card. Every change is applied and saved at once; a key
+/// row waits for the next key pressed. Walked by the mouse (tabs, buttons, the wheel scrolls),
+/// the keyboard and the pad: the arrows or the d-pad move between rows and buttons (the list
+/// scrolls to follow), Enter or A presses, Page Up / Page Down or the bumpers turn the page, Esc
+/// or B closes.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
-    private readonly Dictionary<string, UiText> _values = new(StringComparer.Ordinal);
-    private string? _capturing;
+    /// <summary>Rows shown at once; a longer page scrolls.</summary>
+    public const int VisibleRows = 9;
+
+    private const float RowPitch = 48f;
+
+    private readonly List<RowView> _rows = new();
+    private readonly List<UiButton> _tabs = new();
+    private IReadOnlyList<SettingsPage> _pages = Array.Empty<SettingsPage>();
+    private UiButton? _done;
+    private UiImage? _thumb;
+    private UiText? _status;
+    private double _statusUntil;
+    private InputAction? _capturing;
 
     /// <summary>What opened the panel gets it back when the panel closes (e.g. the pause card).</summary>
     public SceneObject? ReturnTo { get; set; }
 
-    public static readonly string[] Rows =
-    {
-        "Master volume", "Music volume", "Effects volume", "Full screen", "Vsync", "Frame-rate cap",
-    };
-
     public bool IsOpen => Object.ActiveSelf;
+
+    /// <summary>The page on show, 0 first.</summary>
+    public int Page { get; private set; }
+
+    /// <summary>The first row of the page on show (how far it is scrolled).</summary>
+    public int FirstRow { get; private set; }
+
+    /// <summary>The short line under the rows (a key refused, a key moved), empty when none shows.</summary>
+    public string Status => _status is { } s && s.Object.ActiveSelf ? s.Text : "";
+
+    /// <summary>The rows of the page on show, in order, with whether each is on screen now.</summary>
+    public IEnumerable<(SettingsRow Row, bool Shown)> PageRows =>
+        _rows.Where(r => r.Page == Page).Select(r => (r.Row, r.Root.Object.ActiveSelf));
 
     public void Open()
     {
@@ -46,37 +65,44 @@ public sealed class SettingsPanel : Component
         ReturnTo?.SetActive(true);
     }
 
-    /// <summary>A row's minus (negative code) or plus/toggle (positive code) button; codes are row index + 1.</summary>
-    public void Adjust(int code)
+    /// <summary>Show page <paramref name="page"/> (a tab's press) from its top.</summary>
+    public void ShowPage(int page)
     {
-        var row = Math.Abs(code) - 1;
-        var up = code > 0;
-        var service = SettingsService.Of(Engine);
-        service.Update(s =>
-        {
-            switch (row)
-            {
-                case 0: s.MasterVolume = Step(s.MasterVolume, up); break;
-                case 1: s.MusicVolume = Step(s.MusicVolume, up); break;
-                case 2: s.EffectsVolume = Step(s.EffectsVolume, up); break;
-                case 3: s.Fullscreen = !s.Fullscreen; break;
-                case 4: s.Vsync = !s.Vsync; break;
-                case 5:
-                    var caps = GameSettings.FrameRateCaps;
-                    var i = Array.IndexOf(caps, s.FrameRateCap);
-                    s.FrameRateCap = caps[((i < 0 ? 1 : i) + (up ? 1 : caps.Length - 1)) % caps.Length];
-                    break;
-            }
-        });
+        if (_pages.Count == 0) return;
+        Page = Math.Clamp(page, 0, _pages.Count - 1);
+        FirstRow = 0;
+        _capturing = null;
         Refresh();
     }
 
-    /// <summary>Wait for the next key to bind to driving action number <paramref name="action"/>.</summary>
+    /// <summary>Scroll the page by <paramref name="rows"/> (down when positive), within its rows.</summary>
+    public void Scroll(int rows)
+    {
+        FirstRow = Math.Clamp(FirstRow + rows, 0, Math.Max(0, PageRowCount(Page) - VisibleRows));
+        Layout();
+    }
+
+    /// <summary>A row's minus (negative code) or plus/switch (positive code) button; codes are the row's number over all pages + 1.</summary>
+    public void Adjust(int code)
+    {
+        var i = Math.Abs(code) - 1;
+        if (i < 0 || i >= _rows.Count || _rows[i].Row.Change is not { } change) return;
+        SettingsService.Of(Engine).Update(s => change(s, code > 0 ? 1 : -1));
+        Refresh();
+    }
+
+    /// <summary>Wait for the next key to bind to rebindable action number <paramref name="action"/>.</summary>
     public void Rebind(int action)
     {
-        if (action < 0 || action >= GameSettings.DrivingActions.Length) return;
-        _capturing = GameSettings.DrivingActions[action];
+        if (action < 0 || action >= GameInput.Rebindable.Count) return;
+        _capturing = GameInput.Rebindable[action];
         Refresh();
+    }
+
+    /// <summary>A button row's press; <paramref name="row"/> is its number over all pages.</summary>
+    public void PressRow(int row)
+    {
+        if (row >= 0 && row < _rows.Count) _rows[row].Row.Press?.Invoke(this);
     }
 
     public void ResetKeys()
@@ -90,97 +116,240 @@ public sealed class SettingsPanel : Component
 
     protected override void OnFrame()
     {
+        if (_status is { } status && status.Object.ActiveSelf && Engine.Time.UnscaledTime >= _statusUntil) status.Object.SetActive(false);
         var layer = ModalLayer.Of(Object);
-        if (_capturing is null)
+        if (_capturing is not null)
         {
-            if (layer.Take(UiActions.Cancel)) Close();
+            Capture(layer);
             return;
         }
+        if (layer.Take(UiActions.Cancel)) { Close(); return; }
+        if (layer.Take(GameActions.PreviousPage)) { TurnPage(-1); return; }
+        if (layer.Take(GameActions.NextPage)) { TurnPage(1); return; }
+        if (layer.Wheel != 0) Scroll(layer.Wheel > 0 ? -1 : 1);
+        if (layer.Take(UiActions.Up)) Move(0, -1);
+        else if (layer.Take(UiActions.Down)) Move(0, 1);
+        else if (layer.Take(UiActions.Left)) Move(-1, 0);
+        else if (layer.Take(UiActions.Right)) Move(1, 0);
+        else if (layer.Take(UiActions.Submit) && Engine.Ui.Focused is { } focused && Lines().Any(l => l.Contains(focused))) focused.Click();
+    }
+
+    private void Capture(InputLayer layer)
+    {
         if (layer.Take(UiActions.Cancel)) { _capturing = null; Refresh(); return; }
         foreach (var name in KeyNames.Bindable)
         {
             var key = KeyNames.ToKey(name);
             if (key == Key.None || !layer.KeyPressed(key)) continue;
-            var action = _capturing;
-            SettingsService.Of(Engine).Update(s => s.Keys[action] = name);
+            var action = _capturing!;
+            SettingsService.Of(Engine).Update(s => s.Keys[action.Name] = name);
             _capturing = null;
             Refresh();
             return;
         }
     }
 
-    internal void AddValue(string row, UiText text) => _values[row] = text;
+    /// <summary>Show a short line under the rows for a few seconds.</summary>
+    public void Say(string line, double seconds = 3)
+    {
+        if (_status is null) return;
+        _status.Text = line;
+        _status.Object.SetActive(true);
+        _statusUntil = Engine.Time.UnscaledTime + seconds;
+    }
+
+    private void TurnPage(int by)
+    {
+        if (_pages.Count == 0) return;
+        ShowPage(((Page + by) % _pages.Count + _pages.Count) % _pages.Count);
+        Engine.Ui.Focus(_tabs[Page]);
+    }
+
+    private int PageRowCount(int page)
+    {
+        var n = 0;
+        foreach (var r in _rows) if (r.Page == page) n++;
+        return n;
+    }
+
+    /// <summary>What the keys walk: the tabs, each row of the page on show (scrolled to when reached), then Done.</summary>
+    private List<List<UiButton>> Lines()
+    {
+        var lines = new List<List<UiButton>> { _tabs };
+        foreach (var r in _rows)
+            if (r.Page == Page && r.Buttons.Count > 0) lines.Add(r.Buttons);
+        if (_done is not null) lines.Add(new List<UiButton> { _done });
+        return lines;
+    }
+
+    private void Move(int dx, int dy)
+    {
+        var lines = Lines();
+        var focused = Engine.Ui.Focused;
+        var at = focused is null ? -1 : lines.FindIndex(l => l.Contains(focused));
+        if (at < 0)
+        {
+            // Nothing of the card has the focus yet: start on the first row on show.
+            var first = _rows.FirstOrDefault(r => r.Page == Page && r.Root.Object.ActiveSelf && r.Buttons.Count > 0);
+            Engine.Ui.Focus(first?.Buttons[0] ?? (_tabs.Count > 0 ? _tabs[Page] : _done));
+            return;
+        }
+        if (dx != 0)
+        {
+            var line = lines[at];
+            var i = Math.Clamp(line.IndexOf(focused!) + dx, 0, line.Count - 1);
+            Engine.Ui.Focus(line[i]);
+            return;
+        }
+        var to = Math.Clamp(at + dy, 0, lines.Count - 1);
+        if (to == at) return;
+        var target = lines[to];
+        if (_rows.FirstOrDefault(r => r.Buttons == target) is { } row) ShowRow(row);
+        // Up to the tabs lands on the page's own tab.
+        Engine.Ui.Focus(target == _tabs ? _tabs[Page] : Nearest(target, focused!));
+    }
+
+    private void ShowRow(RowView row)
+    {
+        var index = 0;
+        foreach (var r in _rows)
+        {
+            if (r == row) break;
+            if (r.Page == Page) index++;
+        }
+        if (index < FirstRow) FirstRow = index;
+        else if (index >= FirstRow + VisibleRows) FirstRow = index - VisibleRows + 1;
+        Layout();
+    }
+
+    private UiButton Nearest(List<UiButton> line, UiButton from)
+    {
+        var canvas = Engine.Ui.CanvasSize;
+        var x = from.ComputeRect(canvas).Center.X;
+        return line.MinBy(b => MathF.Abs(b.ComputeRect(canvas).Center.X - x))!;
+    }
 
     private void Refresh()
     {
         var s = SettingsService.Of(Engine).Current;
-        Set("Master volume", Percent(s.MasterVolume));
-        Set("Music volume", Percent(s.MusicVolume));
-        Set("Effects volume", Percent(s.EffectsVolume));
-        Set("Full screen", s.Fullscreen ? "On" : "Off");
-        Set("Vsync", s.Vsync ? "On" : "Off");
-        Set("Frame-rate cap", s.FrameRateCap == 0 ? "None" : s.FrameRateCap.ToString(CultureInfo.InvariantCulture));
-        foreach (var action in GameSettings.DrivingActions)
-            Set(action, _capturing == action ? "Press a key…" : s.Keys.TryGetValue(action, out var k) ? k : "-");
+        foreach (var r in _rows)
+        {
+            if (r.ValueText is null) continue;
+            r.ValueText.Text = r.Row.Kind == SettingsRowKind.Key ? KeyText(r.Row.Action!, s) : r.Row.Value(s);
+        }
+        Layout();
     }
 
-    private void Set(string row, string value)
+    private string KeyText(InputAction action, GameSettings s) =>
+        _capturing == action ? "Press a key…" : s.Keys.TryGetValue(action.Name, out var k) ? BindingNames.Of(KeyNames.ToKey(k)) : "-";
+
+    private void Layout()
     {
-        if (_values.TryGetValue(row, out var t)) t.Text = value;
+        var count = PageRowCount(Page);
+        FirstRow = Math.Clamp(FirstRow, 0, Math.Max(0, count - VisibleRows));
+        var n = 0;
+        foreach (var r in _rows)
+        {
+            if (r.Page != Page) { r.Root.Object.SetActive(false); continue; }
+            var slot = n++ - FirstRow;
+            var shown = slot >= 0 && slot < VisibleRows;
+            r.Root.Object.SetActive(shown);
+            if (shown) r.Root.Offset = new Vector2(0, slot * RowPitch);
+        }
+        for (var i = 0; i < _tabs.Count; i++) _tabs[i].Look(i == Page ? Theme.Accent : Theme.Slate);
+        if (_thumb is not null)
+        {
+            var track = VisibleRows * RowPitch;
+            _thumb.Object.Transform.Parent!.Object.SetActive(count > VisibleRows);
+            if (count > VisibleRows)
+            {
+                _thumb.Size = new Vector2(8, track * VisibleRows / count);
+                _thumb.Offset = new Vector2(0, track * FirstRow / count);
+            }
+        }
     }
 
-    private static float Step(float v, bool up) => MathF.Round(Math.Clamp(v + (up ? 0.1f : -0.1f), 0f, 1f), 1);
-
-    private static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %";
+    private sealed record RowView(int Page, SettingsRow Row, UiImage Root, UiText? ValueText, List<UiButton> Buttons);
 
     /// <summary>Build the (closed) settings card in a scene; open it with <see cref="Open"/>.</summary>
-    public static SettingsPanel Build(Scene scene, int sortOrder = 500)
+    public static SettingsPanel Build(Scene scene, int sortOrder = 500, IReadOnlyList<SettingsPage>? pages = null)
     {
         var root = scene.Screen("SettingsPanel", Theme.Dim).Layer(sortOrder).TakesPresses().Modal().Hidden().Object;
         var panel = root.AddComponent<SettingsPanel>();
+        // The card walks its own rows with the arrows, so that the list can scroll to the row reached.
+        ModalLayer.Of(root).KeyboardFocus = false;
+        panel._pages = pages ?? SettingsPages.All;
         var card = scene.Image(root, "Card").At(Anchor.Center, Vector2.Zero, new(900, 680)).Tint(Theme.Plate).Rounded(Theme.CardCorner);
         scene.Text(card.Object, "Title", "Settings").At(Anchor.TopCenter, new(0, 18), new(600, 56)).Font(Theme.CardTitleFont);
 
-        var y = 84f;
-        // Rows close enough that the four rows of keys clear the buttons at the foot of the card.
-        for (var i = 0; i < Rows.Length; i++, y += 44)
+        var tabWidth = Math.Min(200f, (820f - 12f * (panel._pages.Count - 1)) / Math.Max(1, panel._pages.Count));
+        for (var p = 0; p < panel._pages.Count; p++)
         {
-            var row = Rows[i];
-            scene.Text(card.Object, row + "Label", row).At(Anchor.TopLeft, new(40, y), new(300, 42)).Font(26, TextAlign.Left);
-            var value = scene.Text(card.Object, row + "Value", "").At(Anchor.TopLeft, new(360, y), new(150, 42)).Font(26);
-            panel.AddValue(row, value);
-            var toggle = i is 3 or 4;
-            if (!toggle)
-                scene.Button(card.Object, row + "Minus", "-").At(Anchor.TopLeft, new(300, y), new(52, 42)).Look(Theme.Slate).Font(30).Bind(panel, nameof(Adjust), -(i + 1));
-            scene.Button(card.Object, row + "Plus", toggle ? "Switch" : "+").At(Anchor.TopLeft, new(518, y), new(toggle ? 120 : 52, 42)).Look(Theme.Slate).Font(toggle ? 24 : 30)
-                .Bind(panel, nameof(Adjust), i + 1);
+            var tab = scene.Button(card.Object, "Tab" + panel._pages[p].Title, panel._pages[p].Title)
+                .At(Anchor.TopLeft, new(40 + p * (tabWidth + 12), 84), new(tabWidth, 46)).Look(Theme.Slate).Font(24);
+            tab.Bind(panel, nameof(ShowPage), p);
+            panel._tabs.Add(tab);
         }
 
-        scene.Text(card.Object, "KeysTitle", "Driving keys (arrows always work)").At(Anchor.TopLeft, new(40, y + 6), new(560, 40)).Font(24, TextAlign.Left).Tint(Theme.Accent);
-        var ky = y + 52;
-        for (var a = 0; a < GameSettings.DrivingActions.Length; a++)
-        {
-            var action = GameSettings.DrivingActions[a];
-            var col = a % 2;
-            var rowY = ky + (a / 2) * 44;
-            var x = 40 + col * 420;
-            scene.Text(card.Object, action + "Label", Pretty(action)).At(Anchor.TopLeft, new(x, rowY), new(200, 40)).Font(Theme.SmallFont, TextAlign.Left);
-            var b = scene.Button(card.Object, action + "Key").At(Anchor.TopLeft, new(x + 200, rowY), new(170, 40)).Look(Theme.Blue).Font(Theme.SmallFont);
-            b.Bind(panel, nameof(Rebind), a);
-            var t = scene.Text(b.Object, action + "Value", "").At(Anchor.Center, Vector2.Zero, new(170, 40)).Font(Theme.SmallFont);
-            panel.AddValue(action, t);
-        }
+        var list = scene.Image(card.Object, "List").At(Anchor.TopLeft, new(40, 146), new(830, VisibleRows * RowPitch)).Tint(Color.Clear);
+        var number = 0;
+        for (var p = 0; p < panel._pages.Count; p++)
+            foreach (var row in panel._pages[p].Rows)
+                panel._rows.Add(BuildRow(scene, panel, list.Object, p, row, number++));
 
-        scene.Button(card.Object, "ResetKeys", "Default keys").At(Anchor.BottomLeft, new(40, -24), new(220, 56)).Look(Theme.Slate).Font(24).Bind(panel, nameof(ResetKeys));
-        var done = scene.Button(card.Object, "Done", "Done").At(Anchor.BottomRight, new(-40, -24), new(200, 56)).Primary().Font(Theme.ButtonFont);
-        done.Bind(panel, nameof(Close));
+        var track = scene.Image(list.Object, "ScrollTrack").At(Anchor.TopRight, Vector2.Zero, new(8, VisibleRows * RowPitch)).Tint(Theme.Track).Rounded(4);
+        panel._thumb = scene.Image(track.Object, "ScrollThumb").At(Anchor.TopCenter, Vector2.Zero, new(8, 40)).Tint(Theme.Accent).Rounded(4);
+        panel._status = scene.Text(card.Object, "Status", "").At(Anchor.BottomLeft, new(40, -90), new(820, 30)).Font(Theme.SmallFont, TextAlign.Left).Tint(Theme.Accent).Hidden();
+        scene.Text(card.Object, "Hint", "Page Up / Page Down (pad LB / RB): pages    Esc: close")
+            .At(Anchor.BottomLeft, new(40, -36), new(560, 32)).Font(18, TextAlign.Left).Tint(Theme.Muted);
+        panel._done = scene.Button(card.Object, "Done", "Done").At(Anchor.BottomRight, new(-40, -24), new(200, 56)).Primary().Font(Theme.ButtonFont);
+        panel._done.Bind(panel, nameof(Close));
+        panel.Layout();
         return panel;
     }
 
-    private static string Pretty(string action) => action switch
+    private static RowView BuildRow(Scene scene, SettingsPanel panel, SceneObject list, int page, SettingsRow row, int number)
     {
-        "SteerLeft" => "Steer left",
-        "SteerRight" => "Steer right",
-        _ => action,
-    };
+        var name = row.Kind == SettingsRowKind.Key ? row.Action!.Name : row.Label;
+        var root = scene.Image(list, "Row" + number).At(Anchor.TopLeft, Vector2.Zero, new(810, 44)).Tint(Color.Clear);
+        var o = root.Object;
+        scene.Text(o, name + "Label", row.Label).At(Anchor.TopLeft, Vector2.Zero, new(330, 44)).Font(24, TextAlign.Left);
+        var buttons = new List<UiButton>();
+        UiText? value = null;
+        switch (row.Kind)
+        {
+            case SettingsRowKind.Stepper:
+                buttons.Add(scene.Button(o, name + "Minus", "-").At(Anchor.TopLeft, new(340, 1), new(52, 42)).Look(Theme.Slate).Font(30).Bind(panel, nameof(Adjust), -(number + 1)));
+                value = scene.Text(o, name + "Value", "").At(Anchor.TopLeft, new(400, 0), new(200, 44)).Font(24);
+                buttons.Add(scene.Button(o, name + "Plus", "+").At(Anchor.TopLeft, new(608, 1), new(52, 42)).Look(Theme.Slate).Font(30).Bind(panel, nameof(Adjust), number + 1));
+                break;
+            case SettingsRowKind.Toggle:
+                value = scene.Text(o, name + "Value", "").At(Anchor.TopLeft, new(400, 0), new(200, 44)).Font(24);
+                buttons.Add(scene.Button(o, name + "Plus", "Switch").At(Anchor.TopLeft, new(608, 1), new(120, 42)).Look(Theme.Slate).Font(22).Bind(panel, nameof(Adjust), number + 1));
+                break;
+            case SettingsRowKind.Key:
+                var index = IndexOf(GameInput.Rebindable, row.Action!);
+                if (index < 0) throw new InvalidOperationException($"settings: {row.Action!.Name} has a key row but is not rebindable");
+                var key = scene.Button(o, name + "Key").At(Anchor.TopLeft, new(340, 1), new(200, 42)).Look(Theme.Blue).Font(Theme.SmallFont).Bind(panel, nameof(Rebind), index);
+                value = scene.Text(key.Object, name + "Value", "").At(Anchor.Center, Vector2.Zero, new(196, 42)).Font(Theme.SmallFont);
+                buttons.Add(key);
+                // The action's other bindings (arrows, pad) stay whatever key it gets.
+                var own = InputBinding.Of(row.Action!.PrimaryKey);
+                var others = row.Action.Defaults.Where(b => b != own).ToArray();
+                if (others.Length > 0)
+                    scene.Text(o, name + "Also", "also " + BindingNames.Of(others)).At(Anchor.TopLeft, new(556, 0), new(250, 44)).Font(18, TextAlign.Left).Tint(Theme.Muted);
+                break;
+            case SettingsRowKind.Button:
+                buttons.Add(scene.Button(o, row.ButtonLabel.Replace(" ", "", StringComparison.Ordinal), row.ButtonLabel).At(Anchor.TopLeft, new(340, 1), new(240, 42)).Look(Theme.Slate).Font(Theme.SmallFont)
+                    .Bind(panel, nameof(PressRow), number));
+                break;
+        }
+        return new RowView(page, row, root, value, buttons);
+    }
+
+    private static int IndexOf(IReadOnlyList<InputAction> actions, InputAction action)
+    {
+        for (var i = 0; i < actions.Count; i++) if (actions[i] == action) return i;
+        return -1;
+    }
 }

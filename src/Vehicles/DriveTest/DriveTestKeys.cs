@@ -6,8 +6,8 @@ namespace BusMission.Vehicles.DriveTest;
 /// <summary>Test track keys: N shows the next bus model, M the next control mode.</summary>
 public sealed class DriveTestKeys : Component
 {
-    public static readonly InputAction NextModel = new("NextModel", Key.N);
-    public static readonly InputAction NextControlMode = new("NextControlMode", Key.M);
+    public static readonly InputAction NextModel = new("NextModel", Key.N) { Label = "Next bus" };
+    public static readonly InputAction NextControlMode = new("NextControlMode", Key.M) { Label = "Next controls" };
 
     public BusRig? Rig { get; set; }
     public int Model { get; set; }

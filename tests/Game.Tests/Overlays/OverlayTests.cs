@@ -42,10 +42,27 @@ public sealed class OverlayTests : IDisposable
         Assert.False(help.IsShowing);
         Press(e, Key.F1);
         Assert.True(help.IsShowing);
-        Assert.Contains("Handbrake: Space", e.Scenes.FindByName("Body")!.GetComponent<BusMission.Engine.Ui.UiText>()!.Text);
+        Assert.Contains("Handbrake: Space", help.Listing);
         Press(e, Key.Escape);
         Assert.False(help.IsShowing);
         Assert.Empty(e.Log.Exceptions);
+    }
+
+    [Fact]
+    public void The_help_card_lists_every_binding_of_every_action_as_bound_now()
+    {
+        var e = Start("Menu");
+        var help = e.Scenes.FindFirst<HelpOverlay>()!;
+        var listing = help.Listing;
+        foreach (var action in Input.GameInput.All)
+            foreach (var binding in e.Input.Bindings.Of(action))
+                Assert.Contains(Input.BindingNames.Of(binding), listing);
+        Assert.Contains("Pause, resume: Esc, P, Pad Start", listing);
+        Assert.Contains("Plane view (free drive): V", listing);
+
+        SettingsService.Of(e).Update(s => s.Keys["Horn"] = "N");
+        Press(e, Key.F1);
+        Assert.Equal("N", e.Scenes.FindByName("HornKeys")!.GetComponent<BusMission.Engine.Ui.UiText>()!.Text);
     }
 
     [Fact]

@@ -1,0 +1,33 @@
+using System.Globalization;
+using BusMission.Game.Input;
+using BusMission.Game.Settings;
+
+namespace BusMission.Game.Overlays;
+
+/// <summary>
+/// What the settings card holds, page by page, in the order shown. A new setting is one line in
+/// its page (its value kept in <see cref="GameSettings"/>); a new page is one more entry. The key
+/// rows come from <see cref="GameInput.Rebindable"/>: a rebindable action gets its row by itself.
+/// </summary>
+public static class SettingsPages
+{
+    public static IReadOnlyList<SettingsPage> All { get; } = new SettingsPage[]
+    {
+        new("Sound",
+            SettingsRow.Volume("Master volume", s => s.MasterVolume, (s, v) => s.MasterVolume = v),
+            SettingsRow.Volume("Music volume", s => s.MusicVolume, (s, v) => s.MusicVolume = v),
+            SettingsRow.Volume("Effects volume", s => s.EffectsVolume, (s, v) => s.EffectsVolume = v)),
+        new("Display",
+            SettingsRow.Toggle("Full screen", s => s.Fullscreen, (s, v) => s.Fullscreen = v),
+            SettingsRow.Toggle("Vsync", s => s.Vsync, (s, v) => s.Vsync = v),
+            SettingsRow.Choice("Frame-rate cap", GameSettings.FrameRateCaps, s => s.FrameRateCap, (s, v) => s.FrameRateCap = v,
+                cap => cap == 0 ? "None" : cap.ToString(CultureInfo.InvariantCulture), fallback: 1)),
+        new("Keys", KeyRows()),
+    };
+
+    /// <summary>A row for every rebindable action, then the way back to the default keys.</summary>
+    public static IReadOnlyList<SettingsRow> KeyRows() =>
+        GameInput.Rebindable.Select(SettingsRow.Key)
+            .Append(SettingsRow.Button("All the keys above", "Default keys", p => p.ResetKeys()))
+            .ToArray();
+}
