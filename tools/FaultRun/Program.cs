@@ -99,7 +99,7 @@ finally
 Process Start(string folder, Action<string> output)
 {
     var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (var a in new[] { game, "--headless", "--scene", "Gameplay1", "--autoplay", "--data-dir", folder }) psi.ArgumentList.Add(a);
+    foreach (var a in new[] { game, "--headless", "--traffic", "off", "--scene", "Gameplay1", "--autoplay", "--data-dir", folder }) psi.ArgumentList.Add(a);
     var p = Process.Start(psi)!;
     p.OutputDataReceived += (_, e) => { if (e.Data is string line) output(line); };
     p.ErrorDataReceived += (_, _) => { };
@@ -112,7 +112,7 @@ Process Start(string folder, Action<string> output)
 {
     Directory.CreateDirectory(folder);
     var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (var a in new[] { game, "--headless", "--scene", "Gameplay1", "--autoplay", "--data-dir", folder }) psi.ArgumentList.Add(a);
+    foreach (var a in new[] { game, "--headless", "--traffic", "off", "--scene", "Gameplay1", "--autoplay", "--data-dir", folder }) psi.ArgumentList.Add(a);
     using var p = Process.Start(psi)!;
     p.OutputDataReceived += (_, _) => { };
     p.BeginOutputReadLine();

@@ -8,14 +8,16 @@ using BusMission.Game.Mission;
 using BusMission.Game.Overlays;
 using BusMission.Game.Progress;
 using BusMission.Game.Scenes.World;
+using BusMission.Game.Ui;
 using BusMission.Game.World;
 
 namespace BusMission.Game.Hud;
 
 /// <summary>
 /// The driving screen's live parts: the objective line, the compass to the goal, the speed, the
-/// reward on the completion card; the pause action (Esc, P) and a lost window focus pause through
-/// the mission director, and on the pause card Esc, P or B resume; arrow keys steer while driving
+/// reward on the completion card; the pause action (Esc, P) pauses through the mission director
+/// (with its advert), a lost window focus holds the game under the pause card without one, and
+/// on the pause card Esc, P or B resume; arrow keys steer while driving
 /// and move the focus only on a card (the cards are modal layers over the driving screen).
 /// </summary>
 public sealed class MissionHud : Component
@@ -33,6 +35,11 @@ public sealed class MissionHud : Component
 
     /// <summary>The settings card opened from the pause card.</summary>
     public Overlays.SettingsPanel? Settings;
+
+    /// <summary>The question Home on the completion card asks (its line, its No button).</summary>
+    public SceneObject? LeaveQuestion;
+    public UiText? LeaveLine;
+    public UiButton? LeaveStay;
     public float CompassRadius = 40f;
 
     /// <summary>Off for autopilot runs, which must not stop when another window takes the focus.</summary>
@@ -40,6 +47,50 @@ public sealed class MissionHud : Component
     private bool _wasFocused = true;
 
     public void SwitchCamera() => DriveCamera?.Toggle();
+
+    /// <summary>
+    /// Home on the completion card: the reward is paid on Next only, so ask before leaving it
+    /// behind. After the last level Next pays nothing, and Home goes at once.
+    /// </summary>
+    public void AskHome()
+    {
+        if (Director is null) return;
+        var reward = Director.levelIDstr >= GameMode.LastLevel ? 0 : GameMode.RewardFor(Director.levelIDstr + 1);
+        if (reward <= 0 || LeaveQuestion is null)
+        {
+            Director.Home();
+            return;
+        }
+        if (LeaveLine is not null) LeaveLine.Text = $"Leave without your reward (+{reward} coins)?";
+        LeaveQuestion.SetActive(true);
+        // Enter on the question keeps the reward unless the player moves to Yes.
+        Engine.Ui.Focus(LeaveStay);
+    }
+
+    /// <summary>The pause card's steering buttons (wheel, buttons, tilt) and the "in use" mark under one of them.</summary>
+    public UiButton[] Schemes = Array.Empty<UiButton>();
+    public UiText? SchemeInUse;
+
+    private HelpOverlay? _help;
+
+    /// <summary>A card is up already; the help card holds the game by itself and gives the time back when it closes.</summary>
+    private bool CardShowing()
+    {
+        _help ??= Engine.Scenes.FindFirst<HelpOverlay>();
+        return PausePanel is { ActiveSelf: true } || Settings is { IsAlive: true, IsOpen: true }
+            || TimeUpPanel is { ActiveSelf: true } || CompletePanel is { ActiveSelf: true } || _help is { IsShowing: true };
+    }
+
+    private void MarkScheme()
+    {
+        if (PausePanel is not { ActiveSelf: true } || Schemes.Length == 0) return;
+        var inUse = (int)BusMission.Vehicles.VehiclePackage.Of(Engine).ControlMode;
+        for (var i = 0; i < Schemes.Length; i++) Schemes[i].Look(i == inUse ? Theme.Accent : Theme.Steel);
+        if (SchemeInUse is not null && inUse >= 0 && inUse < Schemes.Length) SchemeInUse.Offset = Schemes[inUse].Offset + new Vector2(0, 34);
+    }
+
+    /// <summary>No: back to the completion card.</summary>
+    public void Stay() => LeaveQuestion?.SetActive(false);
 
     protected override void OnStart() => Engine.Ui.Base.KeyboardFocus = false;
 
@@ -50,18 +101,15 @@ public sealed class MissionHud : Component
             if (Engine.Ui.Base.Take(GameActions.Pause)) Director.Pause();
             else if (PausePanel is { ActiveSelf: true } && ModalLayer.Of(PausePanel) is var card
                 && (card.Take(GameActions.Pause) || card.Take(UiActions.Cancel))) Director.Resume();
-            var panel = PausePanel is { ActiveSelf: true } || Settings is { IsAlive: true, IsOpen: true }
-                || TimeUpPanel is { ActiveSelf: true } || CompletePanel is { ActiveSelf: true };
             var focused = FocusProbe.IsFocused(Engine);
-            if (_wasFocused && !focused && !panel && PauseOnFocusLoss) Director.Pause();
+            if (_wasFocused && !focused && PauseOnFocusLoss && !CardShowing()) Director.Hold();
             _wasFocused = focused;
         }
 
+        MarkScheme();
         if (Bus is null || !Bus.IsAlive) return;
         var pos = Bus.Transform.Position;
-        SceneObject? goal = null;
-        foreach (var o in Engine.Scenes.FindAllWithTag("Target"))
-            if (o.GetComponent<RoadGoal>() is not null) { goal = o; break; }
+        var goal = Goal();
         var frozen = Bus.GetComponent<RigidBody>() is { IsKinematic: true };
         if (Objective is not null)
         {
@@ -82,14 +130,45 @@ public sealed class MissionHud : Component
                 var a = MathF.Atan2(Vector3.Dot(to, r), Vector3.Dot(to, f));
                 CompassDot.Offset = new Vector2(MathF.Sin(a), -MathF.Cos(a)) * CompassRadius;
                 var d = new Vector2(to.X, to.Z).Length();
-                Distance.Text = d >= 1000 ? $"{d / 1000:0.0} km" : $"{d:0} m";
+                // A new text only when the figure shown changes (tenths of a km, whole metres).
+                var shown = d >= 1000 ? -(int)MathF.Round(d / 100, MidpointRounding.AwayFromZero) : (int)MathF.Round(d, MidpointRounding.AwayFromZero);
+                if (shown != _distanceShown || Distance.Text.Length == 0)
+                {
+                    _distanceShown = shown;
+                    Distance.Text = shown >= 0 ? NumberText.Cached(Metres, shown, static m => $"{m} m")
+                        : NumberText.Cached(Kilometres, -shown, static t => $"{t / 10}.{t % 10} km");
+                }
             }
             else Distance.Text = "";
         }
         if (Reward is not null && Director is not null)
         {
             var level = Director.levelIDstr;
-            Reward.Text = level >= GameMode.LastLevel ? "Last level — well driven!" : $"Reward on Next: +{GameMode.RewardFor(level + 1)}";
+            if (level != _rewardLevel || Reward.Text.Length == 0)
+            {
+                _rewardLevel = level;
+                Reward.Text = level >= GameMode.LastLevel ? "Last level — well driven!" : $"Reward on Next: +{GameMode.RewardFor(level + 1)}";
+            }
         }
+    }
+
+    private int _distanceShown = int.MinValue;
+    private static readonly string?[] Metres = new string?[1000];
+    private static readonly string?[] Kilometres = new string?[1000];
+    private int _rewardLevel = int.MinValue;
+    private SceneObject? _goal;
+    private int _goalAt = int.MinValue;
+    private readonly List<SceneObject> _targets = new();
+
+    /// <summary>The active goal (tagged "Target", with a road place), looked up again only when the scene changed.</summary>
+    private SceneObject? Goal()
+    {
+        if (_goalAt == Engine.StructureVersion && (_goal is null || _goal.ActiveInHierarchy)) return _goal;
+        _goalAt = Engine.StructureVersion;
+        _goal = null;
+        Engine.Scenes.FindAllWithTag("Target", _targets);
+        foreach (var o in _targets)
+            if (o.GetComponent<RoadGoal>() is not null) { _goal = o; break; }
+        return _goal;
     }
 }
