@@ -15,6 +15,7 @@ public static class GameBootstrap
         Audio.GameSounds.Register(engine);
         SceneCatalog.RegisterAll(engine, options);
         Settings.SettingsService.Install(engine, options.SettingsFile, log.Notice).TrafficOverride = options.Traffic;
+        Records.RecordBook.Install(engine, options.RecordsFile, log.Notice);
         engine.SceneStarting += scene =>
         {
             Overlays.HelpOverlay.AddTo(scene);

@@ -4,6 +4,7 @@ using BusMission.Engine.Physics;
 using BusMission.Engine.Ui;
 using BusMission.Game.Mission;
 using BusMission.Game.Scenes.World;
+using BusMission.Game.Traffic;
 using BusMission.Game.World;
 
 namespace BusMission.Game.Autopilot;
@@ -88,6 +89,7 @@ public sealed class Autopilot : Component
         var stopInside = goal.GetComponent<RoadGoal>()!.StopInside;
         var (steer, target, toGoal) = _follower.Update(pos, Bus.Transform.Forward, _speed, stopInside ? 0f : 3f);
         if (stopInside && toGoal < 1.5f) target = 0;
+        target = MathF.Min(target, TrafficAllows(dt));
         var err = target - _speed;
         var throttle = err > 0.3f ? Math.Clamp(err * 0.35f, 0, 1) : 0;
         var brake = err < -0.6f ? Math.Clamp(-err * 0.3f, 0, 1) : 0;
@@ -115,6 +117,28 @@ public sealed class Autopilot : Component
             if (QuitAfterLastLevel && LevelIndex >= GameMode.LastLevel) Engine.App.Quit();
         }
     }
+
+    /// <summary>
+    /// The speed the traffic allows: follow the car ahead at a safe gap, stop at a red light and
+    /// before people on a crossing. After standing a while behind cars that themselves wait for
+    /// the bus (a junction where each waits for the other), it moves on past them.
+    /// </summary>
+    private float TrafficAllows(float dt)
+    {
+        if (Traffic is null) return float.MaxValue;
+        var range = MathF.Min(70f, 12f + _speed * 3f + _speed * _speed / (2 * 1.8f));
+        var hold = Traffic.ClearWay(_follower, range, passWaiting: _waitedOnCars > 4f);
+        _waitedOnCars = hold.Kind == Hold.Car && _speed < 0.5f ? _waitedOnCars + dt : 0;
+        LastHold = hold.Kind;
+        if (hold.Kind == Hold.None) return float.MaxValue;
+        var room = hold.Kind == Hold.Car ? hold.Gap - 3f - _speed * 0.9f : hold.Gap - 0.6f;
+        return hold.Speed + MathF.Sqrt(2 * 1.8f * MathF.Max(0, room));
+    }
+
+    private float _waitedOnCars;
+
+    /// <summary>What held the bus back in the last step (tests and the debug line).</summary>
+    public Hold LastHold { get; private set; }
 
     private SceneObject? FindGoal()
     {

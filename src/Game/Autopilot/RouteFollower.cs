@@ -6,7 +6,7 @@ namespace BusMission.Game.Autopilot;
 /// Drives along a polyline like a careful bus driver: pure-pursuit steering towards a point ahead,
 /// a speed that respects the corners ahead and the braking distance, and a stop at the goal.
 /// </summary>
-public sealed class RouteFollower
+public sealed class RouteFollower : Traffic.IWayAhead
 {
     private readonly List<Vector3> _points = new(512);
     private float[] _cumulative = new float[512];
@@ -108,6 +108,16 @@ public sealed class RouteFollower
         var cross = ab.X * bc.Y - ab.Y * bc.X;
         var angle = MathF.Abs(MathF.Atan2(cross, Vector2.Dot(ab, bc)));
         return angle / ((l1 + l2) / 2);
+    }
+
+    /// <summary>The route's point <paramref name="metres"/> on from where the bus is along it (false past its end).</summary>
+    public bool PointAhead(float metres, out Vector3 point)
+    {
+        point = default;
+        if (!HasRoute) return false;
+        var s = Progress + metres;
+        point = PointAt(s);
+        return s <= _cumulative[_points.Count - 1];
     }
 
     private Vector3 PointAt(float s)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using BusMission.Game.Input;
 using BusMission.Game.Settings;
+using BusMission.Game.Traffic;
 
 namespace BusMission.Game.Overlays;
 
@@ -22,6 +23,9 @@ public static class SettingsPages
             SettingsRow.Toggle("Vsync", s => s.Vsync, (s, v) => s.Vsync = v),
             SettingsRow.Choice("Frame-rate cap", GameSettings.FrameRateCaps, s => s.FrameRateCap, (s, v) => s.FrameRateCap = v,
                 cap => cap == 0 ? "None" : cap.ToString(CultureInfo.InvariantCulture), fallback: 1)),
+        new("Streets",
+            SettingsRow.Choice("Traffic", TrafficDensities.All, s => s.Traffic, (s, v) => s.Traffic = v, TrafficDensities.Label, fallback: 2),
+            SettingsRow.Toggle("People on the pavements", s => s.People, (s, v) => s.People = v)),
         new("Keys", KeyRows()),
     };
 

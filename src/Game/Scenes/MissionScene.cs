@@ -12,6 +12,7 @@ using BusMission.Game.Hud;
 using BusMission.Game.Mission;
 using BusMission.Game.Overlays;
 using BusMission.Game.Progress;
+using BusMission.Game.Records;
 using BusMission.Game.Scenes.World;
 using BusMission.Game.Ui;
 using BusMission.Game.World;
@@ -118,6 +119,22 @@ public static class MissionScene
         // The traffic around the bus, kept clear of the level's marks.
         var traffic = TrafficBuilder.Build(scene, world, rig, sites, () => director.levelIDstr);
 
+        // The driving record of the level, shown on the completion card.
+        managerObj.Add(new DrivingRecorder
+        {
+            Mode = mode,
+            Bus = rig.Controller,
+            Clock = director.Timee?.GetComponent<Timers>(),
+            Traffic = traffic,
+            LevelIndex = () => director.levelIDstr,
+            CompletePanel = ui.Complete,
+            Stars = ui.RecordStars,
+            Line = ui.RecordLine,
+            BestLine = ui.RecordBest,
+            StarOn = Theme.Accent,
+            StarOff = Theme.StarOff,
+        });
+
         if (options.Autoplay)
         {
             var pilot = managerObj.Add(new Autopilot.Autopilot
@@ -192,7 +209,7 @@ public static class MissionScene
         return cabin;
     }
 
-    public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next);
+    public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next, List<UiImage> RecordStars, UiText RecordLine, UiText RecordBest);
 
     private static Screen DrivingScreen(Scene scene, PickManager director, LevelManager levelManager, LevelTable table, BusRig bus, DrivingCamera camera, out MissionHud hud)
     {
@@ -264,12 +281,18 @@ public static class MissionScene
         timeUpRow[1].Bind(director, nameof(PickManager.Retry));
 
         // Completion panel, shared by the drop points.
-        var (complete, completeCard) = Widgets.Card(scene, "CompletePanel", "Mission complete!", new Vector2(640, 340));
+        var (complete, completeCard) = Widgets.Card(scene, "CompletePanel", "Mission complete!", new Vector2(640, 440));
+        // The driving record: its stars, then time, hits and red lights, then the level's best.
+        var stars = new List<UiImage>();
+        for (var i = 0; i < 3; i++)
+            stars.Add(scene.Image(completeCard.Object, $"RecordStar{i}").At(Anchor.Center, new Vector2(-64 + 64 * i, -104), new Vector2(52, 52)).Glyph("star").Tint(Theme.StarOff));
+        var recordLine = scene.Text(completeCard.Object, "RecordLine", "").At(Anchor.Center, new Vector2(0, -58), new Vector2(600, 30)).Font(Theme.SmallFont).Tint(Theme.Ink).Plain();
+        var bestLine = scene.Text(completeCard.Object, "RecordBest", "").At(Anchor.Center, new Vector2(0, -28), new Vector2(600, 26)).Font(20).Tint(Theme.Slate).Plain();
         // "Coins (o) 1234": the balance with its caption, so the bare number reads as what it is.
-        scene.Text(completeCard.Object, "CompleteCoinsCaption", "Coins").At(Anchor.Center, new Vector2(-120, -40), new Vector2(120, 44)).Font(26, TextAlign.Right).Tint(Theme.Ink).Plain();
-        scene.Image(completeCard.Object, "CompleteCoinIcon").At(Anchor.Center, new Vector2(-34, -40), new Vector2(40, 40)).Tint(Theme.Accent).Round().WithIcon("coin");
-        var rs = scene.Text(completeCard.Object, "RS", "0").At(Anchor.Center, new Vector2(76, -40), new Vector2(160, 44)).Font(36, TextAlign.Left).Tint(Theme.Ink).Plain();
-        var reward = scene.Text(completeCard.Object, "Reward", "").At(Anchor.Center, new Vector2(0, 10), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.DeepGreen).Plain();
+        scene.Text(completeCard.Object, "CompleteCoinsCaption", "Coins").At(Anchor.Center, new Vector2(-120, 22), new Vector2(120, 44)).Font(26, TextAlign.Right).Tint(Theme.Ink).Plain();
+        scene.Image(completeCard.Object, "CompleteCoinIcon").At(Anchor.Center, new Vector2(-34, 22), new Vector2(40, 40)).Tint(Theme.Accent).Round().WithIcon("coin");
+        var rs = scene.Text(completeCard.Object, "RS", "0").At(Anchor.Center, new Vector2(76, 22), new Vector2(160, 44)).Font(36, TextAlign.Left).Tint(Theme.Ink).Plain();
+        var reward = scene.Text(completeCard.Object, "Reward", "").At(Anchor.Center, new Vector2(0, 66), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.DeepGreen).Plain();
         var completeRow = Widgets.ButtonRow(scene, completeCard, ("Home", "Home", Theme.Grey), ("Retry", "Retry", Theme.Steel), ("Next", "Next", Theme.Accent));
         completeRow[1].Bind(director, nameof(PickManager.Retry));
         completeRow[2].Bind(director, nameof(PickManager.Next));
@@ -319,6 +342,6 @@ public static class MissionScene
         completeRow[0].Bind(hud, nameof(MissionHud.AskHome));
         leaveRow[0].Bind(hud, nameof(MissionHud.Stay));
         _ = timers;
-        return new Screen(complete, rs, completeRow[2]);
+        return new Screen(complete, rs, completeRow[2], stars, recordLine, bestLine);
     }
 }

@@ -23,7 +23,6 @@ public sealed class GameSettings
     public int FrameRateCap { get; set; } = 60;
 
     /// <summary>How busy the streets are; "off" is the empty world.</summary>
-    [JsonConverter(typeof(JsonStringEnumConverter<Traffic.TrafficDensity>))]
     public Traffic.TrafficDensity Traffic { get; set; } = Game.Traffic.TrafficDensity.Normal;
 
     /// <summary>People strolling the pavements (with any traffic but "off").</summary>
@@ -46,6 +45,7 @@ public sealed class GameSettings
         WriteIndented = true,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
     };
 
     /// <summary>The largest settings file read; the game's own is well under a kilobyte.</summary>

@@ -12,14 +12,14 @@ public enum SignalLight { Red, Amber, Green }
 /// </summary>
 public sealed class JunctionSignal
 {
-    public const float Green = 13f;
-    public const float Amber = 3f;
-    public const float AllRed = 1.5f;
-    public const float MinGreen = 5f;
+    public const float Green = 11f;
+    public const float Amber = 2.5f;
+    public const float AllRed = 1f;
+    public const float MinGreen = 3f;
     public const float MaxHold = 8f;
 
     /// <summary>Walkers start over a crossing only in the first seconds of their green.</summary>
-    public const float WalkStart = 5f;
+    public const float WalkStart = 4f;
 
     private int _group;
     private Phase _phase;
@@ -58,6 +58,22 @@ public sealed class JunctionSignal
             Phase.Green => SignalLight.Green,
             Phase.Amber => SignalLight.Amber,
             _ => SignalLight.Red,
+        };
+    }
+
+    /// <summary>
+    /// Seconds until <paramref name="group"/> has green (0 while it has), as the lights stand now;
+    /// <paramref name="busWaiting"/> counts on a bus's call cutting the other street's green short.
+    /// </summary>
+    public float GreenIn(int group, bool busWaiting)
+    {
+        if (group == _group && _phase == Phase.Green) return 0;
+        if (group == _group) return _phase == Phase.Amber ? Amber - _inPhase + AllRed + Green + Amber + AllRed : AllRed - _inPhase + Green + Amber + AllRed;
+        return _phase switch
+        {
+            Phase.Green => MathF.Max(0, (busWaiting ? MinGreen : Green) - _inPhase) + Amber + AllRed,
+            Phase.Amber => Amber - _inPhase + AllRed,
+            _ => MathF.Max(0, AllRed - _inPhase),
         };
     }
 

@@ -17,9 +17,12 @@ namespace BusMission.Game.Traffic;
 public sealed class TrafficSystem : Component
 {
     private const float MaxBrake = 8f;
-    private const float CurveAccel = 3.2f;
+    private const float CurveAccel = 4f;
     private const float LookAhead = 60f;
     private const float ProbeStep = 1.2f;
+
+    /// <summary>How far before a junction an approaching bus calls its green.</summary>
+    private const float CallDistance = 80f;
 
     public LaneNetwork Network { get; set; } = null!;
     public List<JunctionSignal> Signals { get; } = new();
@@ -58,6 +61,9 @@ public sealed class TrafficSystem : Component
 
     public int Seed { get; set; } = 7;
 
+    /// <summary>Whether <see cref="Wanted"/> follows the traffic setting (a test sets its own).</summary>
+    public bool FollowSettings { get; set; } = true;
+
     /// <summary>A car appeared on the roads (not raised for the cars placed before the first frame).</summary>
     public event Action<TrafficCar>? Spawned;
 
@@ -76,7 +82,10 @@ public sealed class TrafficSystem : Component
     private readonly List<TrafficCar> _active = new(64);
     private readonly List<TrafficCar> _loose = new(8);
     private readonly List<Lane> _candidates = new(512);
+    private readonly List<TrafficCar> _near = new(64);
+    private readonly List<Crossing> _nearCrossings = new(16);
     private float _candidatesAt;
+    private float _settingsAt = 1f;
     private readonly Vector3[] _busCircles = new Vector3[8];
     private int _busCircleCount;
     private float _busRadius;
@@ -102,6 +111,12 @@ public sealed class TrafficSystem : Component
     {
         var dt = Engine.Time.FixedDeltaTime;
         Clock += dt;
+        if (FollowSettings && Clock >= _settingsAt)
+        {
+            // The settings card may have changed how busy the streets are: the pool follows out of sight.
+            _settingsAt = Clock + 1f;
+            Wanted = TrafficDensities.Cars(Settings.SettingsService.Of(Engine).Traffic, Highway);
+        }
         ReadBus(dt);
         if (!_filled) return;
         ClearWhereBusWasSet();
@@ -335,7 +350,10 @@ public sealed class TrafficSystem : Component
     private static void Consider(TrafficCar car, float gap, float leadSpeed, TrafficCar.Limit kind, ref float interaction, ref TrafficCar.Limit limit, ref float hardGap)
     {
         var v = car.Speed;
-        var desired = car.MinGap + MathF.Max(0, v * car.Headway + v * (v - leadSpeed) / (2 * MathF.Sqrt(car.Accel * car.ComfortBrake)));
+        // A line to stop at is met closer than a car's tail.
+        var line = kind == TrafficCar.Limit.Light || kind == TrafficCar.Limit.Crossing;
+        var s0 = line ? 0.4f : car.MinGap;
+        var desired = s0 + MathF.Max(0, v * car.Headway + v * (v - leadSpeed) / (2 * MathF.Sqrt(car.Accel * car.ComfortBrake)));
         var term = Square(desired / MathF.Max(gap, 0.05f));
         if (term > interaction)
         {
@@ -343,8 +361,10 @@ public sealed class TrafficSystem : Component
             limit = kind;
         }
         // Keep a little room to what stands ahead: the bumper stops short of it.
-        var room = gap - (kind == TrafficCar.Limit.Light || kind == TrafficCar.Limit.Crossing ? 0f : 1.0f);
+        var room = gap - (line ? 0f : 1.0f);
         if (room < hardGap) hardGap = MathF.Max(room, 0);
+        // Close to something that stands still: draw up to it and stop, rather than creep.
+        if (leadSpeed < 0.2f && gap - s0 < 1.2f && v < 2.5f) interaction = MathF.Max(interaction, 1f + 2.5f / car.Accel);
     }
 
     private static float CurveSpeed(Connector c) =>
@@ -754,6 +774,80 @@ public sealed class TrafficSystem : Component
         radius = MathF.Sqrt(car.Width * car.Width / 4 + spacing * spacing / 4);
     }
 
+    // ---- the bus's own way (the autopilot) ----
+
+    /// <summary>
+    /// The nearest car, red light or occupied crossing along the bus's way within
+    /// <paramref name="range"/> metres of its front. Knocked cars are left out (the bus pushes them
+    /// aside), and so, with <paramref name="passWaiting"/>, are cars that stand waiting for the bus itself.
+    /// </summary>
+    public WayAhead ClearWay(IWayAhead way, float range, bool passWaiting = false)
+    {
+        if (!_busKnown) return WayAhead.Clear;
+        var best = WayAhead.Clear;
+        var front = BusSize.X / 2;
+        var half = BusSize.Y / 2;
+        var speed = MathF.Max(0, Vector3.Dot(_busVel, _busFwd));
+
+        // The light ahead on the bus's lane, until its front is past the stop line. A red that
+        // turns green before the bus gets there at its speed is no reason to slow down.
+        if (_busLane is { Signal: { } signal } lane && _busFrontAlong < lane.End)
+        {
+            var gap = lane.StopAt - _busFrontAlong;
+            var light = signal.LightFor(lane.SignalGroup);
+            var stop = light == SignalLight.Red || (light == SignalLight.Amber && gap > speed * speed / (2 * 2.6f));
+            var arrive = gap / MathF.Max(speed, 0.5f);
+            if (stop && gap > 3f && signal.GreenIn(lane.SignalGroup, busWaiting: gap < CallDistance) < arrive - 0.5f) stop = false;
+            if (stop && gap > -1.5f && gap < range) best = new WayAhead(MathF.Max(gap, 0), 0, Hold.Light);
+        }
+
+        _near.Clear();
+        var reachAll = range + front + 8f;
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var c = _active[i];
+            if (c.State == CarState.Knocked) continue;
+            if (passWaiting && c.Speed < 0.5f && c.LimitedBy == TrafficCar.Limit.Bus) continue;
+            if (Vector3.DistanceSquared(c.Position, _busPos) < reachAll * reachAll) _near.Add(c);
+        }
+        _nearCrossings.Clear();
+        var crossings = Network.Crossings;
+        for (var i = 0; i < crossings.Count; i++)
+            if (crossings[i].Walkers > 0 && Vector3.DistanceSquared(crossings[i].Centre, _busPos) < reachAll * reachAll) _nearCrossings.Add(crossings[i]);
+        if (_near.Count == 0 && _nearCrossings.Count == 0) return best;
+
+        var prev = _busPos;
+        for (var x = front; x <= front + range && x - front < best.Gap; x += ProbeStep)
+        {
+            if (!way.PointAhead(x, out var p)) break;
+            var dir = p - prev;
+            prev = p;
+            for (var i = 0; i < _near.Count; i++)
+            {
+                var c = _near[i];
+                LooseCircles(c, out var circles, out var r);
+                var reach = r + half + 0.25f;
+                for (var k = 0; k < 3; k++)
+                {
+                    var dx = p.X - circles[k].X;
+                    var dz = p.Z - circles[k].Z;
+                    if (dx * dx + dz * dz >= reach * reach) continue;
+                    var along = dir.LengthSquared() > 1e-6f ? MathF.Max(0, Vector3.Dot(c.Heading, Vector3.Normalize(dir))) * c.Speed : 0;
+                    var gap = MathF.Max(0, x - front - ProbeStep * 0.5f);
+                    if (gap < best.Gap) best = new WayAhead(gap, along, Hold.Car);
+                    break;
+                }
+            }
+            for (var i = 0; i < _nearCrossings.Count; i++)
+            {
+                if (!_nearCrossings[i].Contains(p, 0.8f)) continue;
+                var gap = MathF.Max(0, x - front - 1f);
+                if (gap < best.Gap) best = new WayAhead(gap, 0, Hold.Crossing);
+            }
+        }
+        return best;
+    }
+
     // ---- the bus at the lights ----
 
     private void WatchBusAtJunctions()
@@ -776,7 +870,7 @@ public sealed class TrafficSystem : Component
         if (lane.Signal is not { } signal) return;
         var index = Signals.IndexOf(signal);
         var speed = Vector3.Dot(_busVel, lane.Direction);
-        if (along < lane.End && lane.End - along < 55f && speed > 0.5f && index >= 0) _busGroup[index] = lane.SignalGroup;
+        if (along < lane.End && lane.End - along < CallDistance && (speed > 0.5f || lane.End - along < 15f) && index >= 0) _busGroup[index] = lane.SignalGroup;
         if (before < lane.End && along >= lane.End && signal.LightFor(lane.SignalGroup) == SignalLight.Red) RanRedLight?.Invoke(signal);
     }
 
@@ -788,6 +882,27 @@ public sealed class TrafficSystem : Component
     }
 
     // ---- the pool ----
+
+    /// <summary>Put a car of the pool on <paramref name="lane"/> at <paramref name="along"/> metres now, with a speed (tests, tools); null when none is free.</summary>
+    public TrafficCar? PlaceCar(Lane lane, float along, float speed = 0, CarKind? kind = null)
+    {
+        TrafficCar? car = null;
+        for (var i = 0; i < Pool.Count && car is null; i++)
+            if (Pool[i].State == CarState.Parked && (kind is null || Pool[i].Kind == kind)) car = Pool[i];
+        if (car is null) return null;
+        _filled = true;
+        Place(car, lane, along);
+        car.Speed = speed;
+        // A car placed counts in the number kept on the roads.
+        Wanted = Math.Max(Wanted, _active.Count);
+        return car;
+    }
+
+    /// <summary>Take every car off the roads.</summary>
+    public void Clear()
+    {
+        for (var i = _active.Count - 1; i >= 0; i--) Park(_active[i]);
+    }
 
     private void Recycle()
     {

@@ -63,6 +63,9 @@ public static class Theme
     /// <summary>The loading screen's warm subtitle.</summary>
     public static readonly Color Cream = Color.FromHex("#FFF4D6");
 
+    /// <summary>A star not earned, on the light card.</summary>
+    public static readonly Color StarOff = new(30, 36, 48, 45);
+
     /// <summary>The light lines of the driving controls (wheel rim, spokes, outlines).</summary>
     public static readonly Color Rim = new(235, 235, 235);
 

@@ -1,8 +1,11 @@
+using BusMission.Game.Traffic;
+
 namespace BusMission.Game.Tests.Autopilot;
 
 /// <summary>
-/// The autopilot finishes levels within their clock, started fresh at that level. A sample runs
-/// here; with BUSMISSION_ALL_LEVELS=1 (the .ci/levels script) all 32 run.
+/// The autopilot finishes levels within their clock, started fresh at that level, on empty streets
+/// and in the default traffic. A sample runs here; with BUSMISSION_ALL_LEVELS=1 (the .ci/levels
+/// script) all 32 run both ways.
 /// </summary>
 [Collection("Scenes")]
 [Trait("Category", "Slow")]
@@ -11,12 +14,10 @@ public class LevelRunTests
     private readonly Xunit.Abstractions.ITestOutputHelper _out;
     public LevelRunTests(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
 
-    public static IEnumerable<object[]> Levels()
-    {
-        var all = Environment.GetEnvironmentVariable("BUSMISSION_ALL_LEVELS") == "1";
-        var levels = all ? Enumerable.Range(0, GameMode.LevelCount) : new[] { 0, GameMode.LastLevel };
-        return GameMode.All.SelectMany(m => levels.Select(i => new object[] { m.Scene, i }));
-    }
+    private static IEnumerable<int> Sample() =>
+        Environment.GetEnvironmentVariable("BUSMISSION_ALL_LEVELS") == "1" ? Enumerable.Range(0, GameMode.LevelCount) : new[] { 0, GameMode.LastLevel };
+
+    public static IEnumerable<object[]> Levels() => GameMode.All.SelectMany(m => Sample().Select(i => new object[] { m.Scene, i }));
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -29,5 +30,15 @@ public class LevelRunTests
         Assert.Equal($"level {level} complete in", r.Report[..r.Report.IndexOf(" in ", StringComparison.Ordinal)] + " in");
         // Fair but not loose: the clock allows at least half as much again as the autopilot needs.
         Assert.True(r.ClockLimit >= 1.5 * r.ClockSeconds, $"{scene} level {level}: limit {r.ClockLimit} s for {r.ClockSeconds:0.0} s of driving");
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void In_the_default_traffic_the_autopilot_still_finishes_within_the_clock(string scene, int level)
+    {
+        var r = LevelRun.Play(scene, level, traffic: new BusMission.Game.Settings.GameSettings().Traffic);
+        _out.WriteLine($"{scene} {level} in traffic: {r.Report} | clock {r.ClockLimit} s from {r.ClockStartedAt:0.0} s, used {r.ClockSeconds:0.0} s, margin {r.ClockLimit - r.ClockSeconds:0.0} s");
+        Assert.Empty(r.Errors);
+        Assert.True(r.Completed, $"{scene} level {level} in traffic: {(r.TimeUp ? "time ran out" : "not finished")} after {r.Seconds:0} s");
     }
 }

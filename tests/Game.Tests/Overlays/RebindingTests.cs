@@ -4,8 +4,8 @@ using BusMission.Engine.Storage;
 using BusMission.Engine.Ui;
 using BusMission.Game.Overlays;
 using BusMission.Game.Settings;
-using BusMission.Vehicles;
 using BusMission.Game.Traffic;
+using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Overlays;
 

@@ -20,10 +20,13 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Settings_round_trip_through_the_file()
     {
-        var s = new GameSettings { MasterVolume = 0.5f, MusicVolume = 0.25f, Fullscreen = true, Vsync = false, FrameRateCap = 120 };
+        var s = new GameSettings { MasterVolume = 0.5f, MusicVolume = 0.25f, Fullscreen = true, Vsync = false, FrameRateCap = 120, Traffic = TrafficDensity.Busy, People = false };
         s.Keys["Horn"] = "N";
         Assert.True(s.Save(FilePath));
+        Assert.Contains("\"traffic\": \"busy\"", File.ReadAllText(FilePath), StringComparison.Ordinal);
         var back = GameSettings.Load(FilePath);
+        Assert.Equal(TrafficDensity.Busy, back.Traffic);
+        Assert.False(back.People);
         Assert.Equal(0.5f, back.MasterVolume);
         Assert.Equal(0.25f, back.MusicVolume);
         Assert.True(back.Fullscreen);
@@ -41,6 +44,8 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{\"frameRateCap\": true, \"masterVolume\": {}, \"keys\": {\"Horn\": 7}}", 3)]
     [InlineData("{\"frameRateCap\": {}, \"masterVolume\": [], \"keys\": []}", 3)]
     [InlineData("{\"frameRateCap\": 1e40, \"musicVolume\": 1e400}", 2)]
+    [InlineData("{\"traffic\": \"heavy\", \"people\": \"no\"}", 2)]
+    [InlineData("{\"traffic\": 3}", 1)]
     public void Bad_values_fall_back_to_defaults_with_one_notice_each(string content, int notes)
     {
         Directory.CreateDirectory(_dir);
@@ -54,6 +59,8 @@ public sealed class SettingsTests : IDisposable
         Assert.True(s.Vsync);
         Assert.False(s.Fullscreen);
         Assert.Equal(0.8f, s.MusicVolume);
+        Assert.Equal(TrafficDensity.Normal, s.Traffic);
+        Assert.True(s.People);
         Assert.Equal(notes, notices.Count);
         Assert.Equal(content, File.ReadAllText(FilePath));
     }

@@ -20,6 +20,12 @@ public sealed class LevelGridView : Component
     public List<UiButton> Tiles = new();
     public List<SceneObject> Locks = new();
 
+    /// <summary>Three stars per tile, shown with the level's best rating from the record book.</summary>
+    public List<UiImage[]> Stars = new();
+    public GameMode Mode = GameMode.City;
+
+    private int _shownBook = -1;
+
     private readonly Dictionary<UiButton, (Vector2 Home, double Since)> _shaking = new();
 
     /// <summary>The tiles shaking now.</summary>
@@ -44,6 +50,21 @@ public sealed class LevelGridView : Component
 
     protected override void OnFrame()
     {
+        var book = Records.RecordBook.Of(Engine);
+        if (book.Version != _shownBook)
+        {
+            _shownBook = book.Version;
+            for (var i = 0; i < Stars.Count; i++)
+            {
+                var best = book.BestOf(Mode, i);
+                for (var k = 0; k < Stars[i].Length; k++)
+                {
+                    var star = Stars[i][k];
+                    star.Object.SetActive(best is not null);
+                    star.Color = best is { } b && k < b.Stars ? Theme.Ink : Theme.StarOff;
+                }
+            }
+        }
         for (var i = 0; i < Tiles.Count && i < Locks.Count; i++)
         {
             var open = !Locks[i].ActiveSelf;

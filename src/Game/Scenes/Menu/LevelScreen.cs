@@ -26,6 +26,7 @@ public static class LevelScreen
 
         var tiles = new List<UiButton>();
         var locks = new List<SceneObject>();
+        var stars = new List<UiImage[]>();
         for (var i = 0; i < GameMode.LevelCount; i++)
         {
             var (col, row) = (i % 4, i / 4);
@@ -35,11 +36,18 @@ public static class LevelScreen
             var padlock = scene.Image(tile.Object, "Lock").At(Anchor.Center, new(0, 0), new(54, 54)).Glyph("lock").Tint(Color.White);
             tiles.Add(tile);
             locks.Add(padlock.Object);
+            // The level's best rating, under its number once it has been finished.
+            var best = new UiImage[3];
+            for (var k = 0; k < 3; k++)
+                best[k] = scene.Image(tile.Object, $"Star{k}").At(Anchor.BottomCenter, new(-24 + 24 * k, -6), new(22, 22)).Glyph("star").Tint(Theme.StarOff).Hidden();
+            stars.Add(best);
         }
         selection.Locked = locks.Cast<SceneObject?>().ToList();
         var view = root.AddComponent<LevelGridView>();
         view.Tiles = tiles;
         view.Locks = locks;
+        view.Stars = stars;
+        view.Mode = mode;
 
         var back = scene.Button(root, "BackButton").At(Anchor.TopLeft, new(24, 22), Theme.RoundButton).IconButton("arrow-left");
         back.Shortcut = UiActions.Cancel;

@@ -1,0 +1,70 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Physics;
+using BusMission.Engine.Storage;
+using BusMission.Game.Traffic;
+using BusMission.Vehicles;
+
+namespace BusMission.Game.Tests.Traffic;
+
+/// <summary>A driving scene of the game with its traffic, for tests that place cars and the bus themselves.</summary>
+internal sealed class Streets
+{
+    private Streets(GameEngine engine, DebugLog log)
+    {
+        Engine = engine;
+        Log = log;
+        Traffic = engine.Scenes.FindFirst<TrafficSystem>() ?? throw new InvalidOperationException("no traffic in the scene");
+        Bus = engine.Scenes.FindFirst<BusController>()!;
+        Body = Bus.Object.GetComponent<RigidBody>()!;
+    }
+
+    public GameEngine Engine { get; }
+    public DebugLog Log { get; }
+    public TrafficSystem Traffic { get; }
+    public BusController Bus { get; }
+    public RigidBody Body { get; }
+
+    /// <summary>A scene ("Gameplay" free drive by default) started with traffic at <paramref name="density"/>.</summary>
+    public static Streets Start(string scene = "Gameplay", TrafficDensity density = TrafficDensity.Light, int? level = null, bool autoplay = false)
+    {
+        var options = new GameOptions { StartScene = scene, Level = level, Headless = true, Autoplay = autoplay, Traffic = density };
+        var log = new DebugLog { Capture = true, Enabled = true };
+        var engine = GameBootstrap.Create(options, new MemoryStore(), log);
+        GameBootstrap.Start(engine, options);
+        engine.Run(3);
+        var streets = new Streets(engine, log);
+        // The bus waits where it is put unless a test drives it.
+        if (!autoplay) streets.Bus.Object.GetComponent<PlayerDriver>()!.Enabled = false;
+        return streets;
+    }
+
+    /// <summary>No traffic but what the test places.</summary>
+    public Streets Empty()
+    {
+        Traffic.FollowSettings = false;
+        Traffic.Wanted = 0;
+        Traffic.Clear();
+        return this;
+    }
+
+    /// <summary>The city's lane from junction (i, j) to its neighbour.</summary>
+    public Lane CityLane((int I, int J) from, (int I, int J) to)
+    {
+        const int lines = 9;
+        var roads = Traffic.Network.Roads;
+        return Traffic.Network.LaneOf(roads.EdgeOf(from.I * lines + from.J, to.I * lines + to.J));
+    }
+
+    /// <summary>The bus standing still on a lane, its middle <paramref name="along"/> metres from the lane's start.</summary>
+    public void PlaceBus(Lane lane, float along)
+    {
+        Body.Place(lane.PointAt(along) + new Vector3(0, 0.05f, 0), World.RoadPose.Facing(lane.Direction));
+        Bus.SetInput(new DriveInput(0, 1, 0));
+        Engine.Run(30);
+    }
+
+    public void Seconds(double s) => Engine.RunSeconds(s);
+
+    public float BusRear(Lane lane) => Vector3.Dot(Bus.Transform.Position - lane.Origin, lane.Direction) - Bus.Spec.Length / 2;
+}
