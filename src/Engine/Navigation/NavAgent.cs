@@ -50,6 +50,31 @@ public sealed class NavAgent : Component
 
     public Vector3? Destination => _destination;
 
+    /// <summary>
+    /// The part of the mesh this agent walks and the links it takes (null: the whole mesh, no
+    /// links). A link is crossed only while the filter's gate says it is open: the agent waits at
+    /// its start till then.
+    /// </summary>
+    public NavFilter? Filter
+    {
+        get => _filter;
+        set
+        {
+            if (_filter == value) return;
+            _filter = value;
+            _hasPlan = false;
+        }
+    }
+
+    private NavFilter? _filter;
+    private int _crossing = -1;
+
+    /// <summary>The link being crossed now, or -1.</summary>
+    public int CrossingLink => _crossing;
+
+    /// <summary>The link whose start the agent waits at for its gate, or -1.</summary>
+    public int WaitingAtLink { get; private set; } = -1;
+
     /// <summary>Current speed along the path (animations read it).</summary>
     public float CurrentSpeed { get; internal set; }
 
@@ -194,8 +219,21 @@ public sealed class NavAgent : Component
         CurrentSpeed = CurrentSpeed < wanted ? MathF.Min(wanted, CurrentSpeed + Acceleration * dt) : wanted;
         var step = MathF.Min(CurrentSpeed * dt, remaining - StoppingDistance);
         var heading = Vector3.Zero;
+        WaitingAtLink = -1;
         while (step > 0 && _corner < corners.Count)
         {
+            var link = _path.Links.Count > 0 ? _path.LinkFrom(_corner - 1) : -1;
+            if (link != _crossing)
+            {
+                // A link ahead is entered only through its open gate; once on it, the agent goes on over.
+                if (link >= 0 && _filter?.Gate is { } gate && !gate.IsOpen(link))
+                {
+                    WaitingAtLink = link;
+                    CurrentSpeed = 0;
+                    return Vector3.Zero;
+                }
+                _crossing = link;
+            }
             var c = corners[_corner];
             var d = NavGeometry.Distance2D(pos, c);
             if (d <= 1e-5f)
@@ -285,7 +323,8 @@ public sealed class NavAgent : Component
         _plannedOn = mesh;
         _hasPlan = true;
         HasArrived = false;
-        mesh.FindPath(pos, dest, _path);
+        mesh.FindPath(pos, dest, _path, _filter);
+        _crossing = -1;
         if (_path.Corners.Count > 0) _plannedEnd = _path.Corners[^1];
         // The first corner is where the agent stands (on the mesh); walk from the next one.
         _corner = _path.Corners.Count > 1 ? 1 : _path.Corners.Count;

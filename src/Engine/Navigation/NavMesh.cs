@@ -48,10 +48,19 @@ public sealed class NavMesh
     private readonly List<Link> _portals = new();
     private readonly List<int> _chain = new();
 
-    internal NavMesh(Vector3[][] polygons, Plane[] planes, List<Link>[] links)
+    // Links between areas that only filtered queries take (crossings): per polygon, from both ends.
+    private readonly record struct OffLink(int To, Vector3 From, Vector3 Onto, int Id);
+
+    private readonly int[] _area;
+    private int[] _offStart;
+    private OffLink[] _off = Array.Empty<OffLink>();
+
+    internal NavMesh(Vector3[][] polygons, Plane[] planes, List<Link>[] links, int[]? areas = null)
     {
         _polys = polygons;
         _planes = planes;
+        _area = areas ?? new int[polygons.Length];
+        _offStart = new int[polygons.Length + 1];
         var n = polygons.Length;
         _bounds = new float[n * 4];
         float gx0 = float.MaxValue, gz0 = float.MaxValue, gx1 = float.MinValue, gz1 = float.MinValue;
@@ -147,6 +156,33 @@ public sealed class NavMesh
 
         Polygons = polygons;
     }
+
+    /// <summary>Links between two points of the mesh, both ways; each end lands on the polygon under it.</summary>
+    internal void SetOffMeshLinks(IReadOnlyList<(Vector3 A, Vector3 B, int Id)> links)
+    {
+        var n = _polys.Length;
+        var per = new List<OffLink>[n];
+        for (var i = 0; i < n; i++) per[i] = new List<OffLink>();
+        foreach (var (a, b, id) in links)
+        {
+            var pa = Locate(a, out var onA);
+            var pb = Locate(b, out var onB);
+            if (pa < 0 || pb < 0 || pa == pb) continue;
+            per[pa].Add(new OffLink(pb, onA, onB, id));
+            per[pb].Add(new OffLink(pa, onB, onA, id));
+        }
+        _offStart = new int[n + 1];
+        for (var i = 0; i < n; i++) _offStart[i + 1] = _offStart[i] + per[i].Count;
+        _off = new OffLink[_offStart[n]];
+        for (var i = 0; i < n; i++) per[i].CopyTo(_off, _offStart[i]);
+        LinkCount = links.Count;
+    }
+
+    /// <summary>Links as added (each counted once).</summary>
+    public int LinkCount { get; private set; }
+
+    /// <summary>The kind of area (<see cref="NavAreas"/>) of the polygon under a point, or -1 off the mesh.</summary>
+    public int AreaAt(Vector3 point) => Locate(point, out _) is var i and >= 0 ? _area[i] : -1;
 
     /// <summary>The polygons, corners counter-clockwise seen from above with x right and z up the page.</summary>
     public IReadOnlyList<Vector3[]> Polygons { get; }
@@ -296,6 +332,124 @@ public sealed class NavMesh
         _portals.Add(new Link(goal, gp, gp));
         Funnel(_portals, path.Corners);
         return true;
+    }
+
+    /// <summary>
+    /// A route for a walker of <paramref name="filter"/>'s kind: A* over the polygons of the areas it
+    /// walks and over the links, the stretches between links pulled tight; the corners where a link
+    /// starts are listed in the path. No filter: <see cref="FindPath(Vector3, Vector3, NavPath)"/>.
+    /// </summary>
+    internal bool FindPath(Vector3 from, Vector3 to, NavPath path, NavFilter? filter)
+    {
+        if (filter is null) return FindPath(from, to, path);
+        path.Clear();
+        var start = Locate(from, out var sp);
+        var goal = Locate(to, out var gp);
+        if (start < 0 || goal < 0) return false;
+        path.Status = NavPathStatus.Complete;
+        if (start == goal)
+        {
+            path.Corners.Add(sp);
+            if (NavGeometry.DistanceSquared2D(sp, gp) > 1e-8f) path.Corners.Add(gp);
+            return true;
+        }
+        if (!Search(start, sp, goal, gp, filter))
+        {
+            path.Corners.Add(sp);
+            path.Status = NavPathStatus.Partial;
+            return true;
+        }
+        // Steps back from the goal: a portal (index ≥ 0) or a link (-1 - index).
+        _chain.Clear();
+        for (var p = goal; p != start;)
+        {
+            var step = _parentLink[p];
+            _chain.Add(step);
+            p = step >= 0 ? _linkFrom[step] : _offFrom[-1 - step];
+        }
+        _portals.Clear();
+        _portals.Add(new Link(start, sp, sp));
+        for (var k = _chain.Count - 1; k >= 0; k--)
+        {
+            var step = _chain[k];
+            if (step >= 0) { _portals.Add(_links[step]); continue; }
+            // A link: pull the way so far tight to its start, then go on from its other end.
+            var link = _off[-1 - step];
+            _portals.Add(new Link(link.To, link.From, link.From));
+            Funnel(_portals, path.Corners);
+            path.Links.Add((path.Corners.Count - 1, link.Id));
+            _portals.Clear();
+            _portals.Add(new Link(link.To, link.Onto, link.Onto));
+        }
+        _portals.Add(new Link(goal, gp, gp));
+        Funnel(_portals, path.Corners);
+        return true;
+    }
+
+    private int[] _offFrom = Array.Empty<int>();
+
+    private bool Search(int start, Vector3 sp, int goal, Vector3 gp, NavFilter filter)
+    {
+        if (_offFrom.Length != _off.Length)
+        {
+            _offFrom = new int[_off.Length];
+            for (var i = 0; i < _polys.Length; i++)
+                for (var k = _offStart[i]; k < _offStart[i + 1]; k++) _offFrom[k] = i;
+        }
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            Array.Clear(_closed);
+            _stamp = 1;
+        }
+        var stamp = _stamp;
+        _open.Clear();
+        _g[start] = 0;
+        _pos[start] = sp;
+        _parentLink[start] = int.MinValue;
+        _seen[start] = stamp;
+        _f[start] = NavGeometry.Distance2D(sp, gp) * HeuristicWeight;
+        _open.Push(_f[start], start);
+        while (_open.Count > 0)
+        {
+            var (f, cur) = _open.Pop();
+            if (_closed[cur] == stamp) continue;
+            if (f != _f[cur]) continue;
+            _closed[cur] = stamp;
+            if (cur == goal) return true;
+            var g = _g[cur];
+            var at = _pos[cur];
+            for (var l = _linkStart[cur]; l < _linkStart[cur + 1]; l++)
+            {
+                var to = _links[l].To;
+                if (_closed[to] == stamp || (to != goal && !filter.Walks(_area[to]))) continue;
+                var mid = to == goal ? gp : _linkMid[l];
+                var ng = g + NavGeometry.Distance2D(at, _linkMid[l]) + (to == goal ? NavGeometry.Distance2D(_linkMid[l], gp) : 0);
+                Relax(to, ng, mid, l, gp, stamp, to == goal);
+            }
+            if (!filter.UseLinks) continue;
+            for (var k = _offStart[cur]; k < _offStart[cur + 1]; k++)
+            {
+                var link = _off[k];
+                var to = link.To;
+                if (_closed[to] == stamp) continue;
+                var ng = g + NavGeometry.Distance2D(at, link.From) + NavGeometry.Distance2D(link.From, link.Onto) + (to == goal ? NavGeometry.Distance2D(link.Onto, gp) : 0);
+                Relax(to, ng, to == goal ? gp : link.Onto, -1 - k, gp, stamp, to == goal);
+            }
+        }
+        return false;
+    }
+
+    private void Relax(int to, float ng, Vector3 at, int via, Vector3 gp, int stamp, bool isGoal)
+    {
+        if (_seen[to] == stamp && ng >= _g[to]) return;
+        _seen[to] = stamp;
+        _g[to] = ng;
+        _pos[to] = at;
+        _parentLink[to] = via;
+        var nf = ng + (isGoal ? 0 : NavGeometry.Distance2D(at, gp) * HeuristicWeight);
+        _f[to] = nf;
+        _open.Push(nf, to);
     }
 
     private bool Search(int start, Vector3 sp, int goal, Vector3 gp)

@@ -20,6 +20,8 @@ public sealed class NavMeshBuilder
     private const float MinPortal = 0.05f;
 
     private readonly List<Vector3[]> _polygons = new();
+    private readonly List<int> _areas = new();
+    private readonly List<(Vector3 A, Vector3 B, int Id)> _links = new();
 
     public IReadOnlyList<Vector3[]> Polygons => _polygons;
 
@@ -30,7 +32,7 @@ public sealed class NavMeshBuilder
     public float MaxStep { get; set; } = 0.6f;
 
     /// <summary>A rectangle centred on <paramref name="center"/>, <paramref name="size"/> along x and z, turned by yaw degrees about Y.</summary>
-    public NavMeshBuilder AddRectangle(Vector3 center, Vector2 size, float yawDegrees = 0)
+    public NavMeshBuilder AddRectangle(Vector3 center, Vector2 size, float yawDegrees = 0, int area = NavAreas.Walkway)
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
         var hx = size.X / 2;
@@ -42,6 +44,7 @@ public sealed class NavMeshBuilder
             center + Vector3.Transform(new Vector3(hx, 0, hz), q),
             center + Vector3.Transform(new Vector3(hx, 0, -hz), q),
         });
+        _areas.Add(area);
         return this;
     }
 
@@ -50,10 +53,21 @@ public sealed class NavMeshBuilder
         AddRectangle(new Vector3((minX + maxX) / 2, y, (minZ + maxZ) / 2), new Vector2(maxX - minX, maxZ - minZ));
 
     /// <summary>A polygon, corners in order around it (either way round); one that is not convex is cut into triangles.</summary>
-    public NavMeshBuilder AddPolygon(IReadOnlyList<Vector3> corners)
+    public NavMeshBuilder AddPolygon(IReadOnlyList<Vector3> corners, int area = NavAreas.Walkway)
     {
         if (corners.Count < 3) throw new ArgumentException("a polygon needs three corners or more", nameof(corners));
         _polygons.Add(corners.ToArray());
+        _areas.Add(area);
+        return this;
+    }
+
+    /// <summary>
+    /// A link both ways between two points on the mesh (a crossing over a street), numbered
+    /// <paramref name="id"/>: only queries with a filter that takes links use it.
+    /// </summary>
+    public NavMeshBuilder AddLink(Vector3 a, Vector3 b, int id)
+    {
+        _links.Add((a, b, id));
         return this;
     }
 
@@ -64,15 +78,17 @@ public sealed class NavMeshBuilder
         // build grows with the size of the map rather than with its square.
         var index = new SpatialHash(IndexCell);
         var work = new List<Vector3>();
-        foreach (var input in _polygons)
+        // What stands on the ground first, so it cuts the areas under it.
+        var order = Enumerable.Range(0, _polygons.Count).OrderBy(i => _areas[i] == NavAreas.Blocked ? 0 : 1).ToArray();
+        foreach (var p in order)
         {
             work.Clear();
-            work.AddRange(input);
+            work.AddRange(_polygons[p]);
             if (NavGeometry.SignedArea(work) < 0) work.Reverse();
             NavGeometry.Clean(work, Eps);
             if (!IsUsable(work)) continue;
-            if (IsConvex(work)) AddArea(pieces, index, work);
-            else foreach (var triangle in Triangulate(work)) AddArea(pieces, index, triangle);
+            if (IsConvex(work)) AddArea(pieces, index, work, _areas[p]);
+            else foreach (var triangle in Triangulate(work)) AddArea(pieces, index, triangle, _areas[p]);
         }
         return Link(pieces, index);
     }
@@ -80,11 +96,11 @@ public sealed class NavMeshBuilder
     private const float IndexCell = 24f;
 
     /// <summary>Cut away what earlier areas on the same level already cover, and keep the rest.</summary>
-    private void AddArea(List<Piece> pieces, SpatialHash index, List<Vector3> area)
+    private void AddArea(List<Piece> pieces, SpatialHash index, List<Vector3> area, int kind)
     {
         var plane = Plane.Fit(area);
         var mine = new List<List<Vector3>> { new(area) };
-        var bounds = new Piece(area.ToArray(), plane);
+        var bounds = new Piece(area.ToArray(), plane, kind);
         // Earlier pieces in the order they were made, as a pass over all of them would meet them.
         index.Query(bounds.MinX - Eps, bounds.MinZ - Eps, bounds.MaxX + Eps, bounds.MaxZ + Eps, _near);
         foreach (var k in _near)
@@ -96,7 +112,7 @@ public sealed class NavMeshBuilder
         {
             // Cut points take the height of the area they came from.
             for (var i = 0; i < m.Count; i++) m[i] = new Vector3(m[i].X, plane.HeightAt(m[i].X, m[i].Z), m[i].Z);
-            var piece = new Piece(m.ToArray(), plane);
+            var piece = new Piece(m.ToArray(), plane, kind);
             index.Insert(pieces.Count, piece.MinX, piece.MinZ, piece.MaxX, piece.MaxZ);
             pieces.Add(piece);
         }
@@ -198,7 +214,9 @@ public sealed class NavMeshBuilder
                 ConnectEdges(i, a, j, b, links);
             }
         }
-        return new NavMesh(pieces.Select(p => p.Corners).ToArray(), pieces.Select(p => p.Plane).ToArray(), links);
+        var mesh = new NavMesh(pieces.Select(p => p.Corners).ToArray(), pieces.Select(p => p.Plane).ToArray(), links, pieces.Select(p => p.Area).ToArray());
+        mesh.SetOffMeshLinks(_links);
+        return mesh;
     }
 
     private void ConnectEdges(int ia, Piece a, int ib, Piece b, List<NavMesh.Link>[] links)
@@ -276,10 +294,11 @@ public sealed class NavMeshBuilder
 
     private sealed class Piece
     {
-        public Piece(Vector3[] corners, Plane plane)
+        public Piece(Vector3[] corners, Plane plane, int area)
         {
             Corners = corners;
             Plane = plane;
+            Area = area;
             MinX = MinZ = float.MaxValue;
             MaxX = MaxZ = float.MinValue;
             foreach (var p in corners)
@@ -291,6 +310,7 @@ public sealed class NavMeshBuilder
 
         public Vector3[] Corners { get; }
         public Plane Plane { get; }
+        public int Area { get; }
         public float MinX { get; }
         public float MinZ { get; }
         public float MaxX { get; }

@@ -30,7 +30,6 @@ public static class FreeDriveScene
     {
         var nav = new NavMeshBuilder();
         var world = CityWorld.Build(scene, MapLoader.Load(GameMode.City.MapFile), nav);
-        scene.Engine.Navigation.Mesh = nav.Build();
 
         // The selected bus on a quiet street, with its cameras and on-screen controls.
         var start = world.Resolve(LevelTable.RoadPlace.OnGrid((4, 3), (4, 4), 0.3f));
@@ -40,7 +39,8 @@ public static class FreeDriveScene
         var driving = DrivingCamera.Build(scene, rig.Controller, depth: 10);
         DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
         var drive = driving.Object.GetComponent<Camera>()!;
-        TrafficBuilder.Build(scene, world, rig);
+        TrafficBuilder.Build(scene, world, rig, nav);
+        scene.Engine.Navigation.Mesh = nav.Build();
 
         var plane = Plane(scene, new Vector3(-60, 140, 120));
         var planeCamObj = scene.CreateObject("PlaneCamera");

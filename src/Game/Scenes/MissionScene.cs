@@ -36,14 +36,13 @@ public static class MissionScene
         var table = LevelLoader.Load(mode.LevelFile);
         var nav = new NavMeshBuilder();
         var world = table.Map.Grid is not null ? CityWorld.Build(scene, table.Map, nav) : HighwayWorld.Build(scene, table.Map, nav);
-        scene.Engine.Navigation.Mesh = nav.Build();
 
         var managerObj = scene.CreateObject("GameManager");
         var director = managerObj.AddComponent<PickManager>();
         var missionRoot = scene.CreateObject("Mission");
         var levelsRoot = scene.CreateObject("Levels");
         var dropsRoot = scene.CreateObject("DropPoints");
-        var sites = LevelSites.Build(scene, world, table, missionRoot, levelsRoot, dropsRoot);
+        var sites = LevelSites.Build(scene, world, table, missionRoot, levelsRoot, dropsRoot, nav);
 
         // The player bus, standing on start mark 0 until the director places it; it drives like the model on show.
         var rig = BusBuilder.Build(scene, BusCatalog.All, scene.Engine.Store.GetInt(Keys.Bus), sites[0].Start.Position, sites[0].Start.Rotation);
@@ -117,7 +116,9 @@ public static class MissionScene
         }
 
         // The traffic around the bus, kept clear of the level's marks.
-        var traffic = TrafficBuilder.Build(scene, world, rig, sites, () => director.levelIDstr);
+        var traffic = TrafficBuilder.Build(scene, world, rig, nav, sites, () => director.levelIDstr);
+        // The mesh last: shelters and light poles stand on its pavements.
+        scene.Engine.Navigation.Mesh = nav.Build();
 
         // The driving record of the level, shown on the completion card.
         managerObj.Add(new DrivingRecorder

@@ -26,7 +26,6 @@ public static class StreetViewScene
         var nav = new NavMeshBuilder();
         var city = table.Map.Grid is not null;
         var world = city ? CityWorld.Build(scene, table.Map, nav) : HighwayWorld.Build(scene, table.Map, nav);
-        scene.Engine.Navigation.Mesh = nav.Build();
 
         RoadPose stand;
         if (city)
@@ -45,9 +44,12 @@ public static class StreetViewScene
         rig.Driver.Enabled = false;
         if (!city) rig.Controller.SetInput(new DriveInput(0.35f, 0, 0));
 
-        var traffic = TrafficBuilder.Build(scene, world, rig);
+        var traffic = TrafficBuilder.Build(scene, world, rig, nav);
+        scene.Engine.Navigation.Mesh = nav.Build();
         if (traffic is not null && city)
         {
+            // Held at the red for the picture: this bus calls no early green.
+            traffic.BusPriority = false;
             // Their street's green just begun: the bus waits out a whole red.
             var node = world.Roads.EndsOf(world.Roads.EdgeOf(stand.From, stand.To)).To;
             var lane = traffic.Network.LaneOf(world.Roads.EdgeOf(stand.From, stand.To));

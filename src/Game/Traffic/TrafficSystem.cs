@@ -61,6 +61,9 @@ public sealed class TrafficSystem : Component
 
     public int Seed { get; set; } = 7;
 
+    /// <summary>Whether a bus drawing near calls its green (the lights give buses priority).</summary>
+    public bool BusPriority { get; set; } = true;
+
     /// <summary>Whether <see cref="Wanted"/> follows the traffic setting (a test sets its own).</summary>
     public bool FollowSettings { get; set; } = true;
 
@@ -72,6 +75,33 @@ public sealed class TrafficSystem : Component
 
     /// <summary>The bus entered a junction against its red light.</summary>
     public event Action<JunctionSignal>? RanRedLight;
+
+    /// <summary>Where the bus is as of the last step (the walkers and the tools read it).</summary>
+    public bool BusKnown => _busKnown;
+    public Vector3 BusPosition => _busPos;
+    public Vector3 BusForward => _busFwd;
+
+    /// <summary>The bus's speed over the ground, m/s.</summary>
+    public float BusSpeed => new Vector2(_busVel.X, _busVel.Z).Length();
+
+    /// <summary>
+    /// Whether a car or the bus stands on the crossing, or comes so close to it that someone
+    /// stepping out now would walk into its way.
+    /// </summary>
+    public bool AnythingOn(Crossing c)
+    {
+        if (_busKnown && Footprints.Overlap(c.Centre, c.Along, c.Depth / 2 + 0.6f, c.Width / 2, _busPos, _busFwd, BusSize.X / 2 + 1f, BusSize.Y / 2)) return true;
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var car = _active[i];
+            if (Vector3.DistanceSquared(car.Position, c.Centre) > 30f * 30f) continue;
+            // Its footprint, stretched ahead by the ground it covers in a second.
+            var reach = car.Speed;
+            var centre = car.Position + car.Heading * (reach / 2);
+            if (Footprints.Overlap(c.Centre, c.Along, c.Depth / 2 + 0.6f, c.Width / 2, centre, Flat(car.Heading), car.Half + reach / 2 + 0.5f, car.Width / 2)) return true;
+        }
+        return false;
+    }
 
     /// <summary>Cars on the roads now.</summary>
     public IReadOnlyList<TrafficCar> Active => _active;
@@ -870,7 +900,7 @@ public sealed class TrafficSystem : Component
         if (lane.Signal is not { } signal) return;
         var index = Signals.IndexOf(signal);
         var speed = Vector3.Dot(_busVel, lane.Direction);
-        if (along < lane.End && lane.End - along < CallDistance && (speed > 0.5f || lane.End - along < 15f) && index >= 0) _busGroup[index] = lane.SignalGroup;
+        if (BusPriority && along < lane.End && lane.End - along < CallDistance && (speed > 0.5f || lane.End - along < 15f) && index >= 0) _busGroup[index] = lane.SignalGroup;
         if (before < lane.End && along >= lane.End && signal.LightFor(lane.SignalGroup) == SignalLight.Red) RanRedLight?.Invoke(signal);
     }
 

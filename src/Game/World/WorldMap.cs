@@ -28,6 +28,9 @@ public sealed class WorldMap
     /// <summary>Zebra crossings: the junction and the neighbour junction of the street each lies over.</summary>
     public IReadOnlyList<(int Node, int Neighbour)> CrossingArms { get; init; } = Array.Empty<(int, int)>();
 
+    /// <summary>Places on the pavements and park paths people stroll between.</summary>
+    public IReadOnlyList<Vector3> StrollPoints { get; init; } = Array.Empty<Vector3>();
+
     /// <summary>Where a zebra crossing lies, in metres from its junction's centre along the street.</summary>
     public const float CrossingFrom = 6.1f, CrossingTo = 9.1f;
 

@@ -227,3 +227,51 @@ public class TrafficRunTests
         return Vector3.Normalize(v);
     }
 }
+
+/// <summary>The people on the pavements, over a long run in a busy city.</summary>
+[Collection("Scenes")]
+[Trait("Category", "Slow")]
+public class PavementWalkerTests
+{
+    [Fact]
+    public void Walkers_cross_only_at_crossings_only_on_their_green_and_cars_wait_for_them()
+    {
+        var s = Streets.Start("Gameplay1", TrafficDensity.Busy, level: 4, autoplay: true);
+        var walkers = s.Engine.Scenes.FindFirst<PavementWalkers>()!;
+        var mesh = s.Engine.Navigation.Mesh!;
+        var crossings = s.Traffic.Network.Crossings;
+        var was = new Dictionary<Walker, int>();
+        var crossed = 0;
+        var faults = new List<string>();
+        for (var f = 0; f < 60 * 120 && faults.Count == 0; f++)
+        {
+            s.Engine.Step(1f / 60);
+            foreach (var w in walkers.Active)
+            {
+                var on = w.OnCrossing;
+                was.TryGetValue(w, out var before);
+                was[w] = on + 1;
+                if (on >= 0 && before == 0)
+                {
+                    crossed++;
+                    var c = crossings[on];
+                    if (c.Signal!.LightFor(c.CarGroup) != SignalLight.Red) faults.Add($"{w} stepped out with the cars on {c.Signal.LightFor(c.CarGroup)}");
+                }
+                if (on < 0 && w.Agent.IsActiveAndEnabled && mesh.AreaAt(w.Position) == Engine.Navigation.NavAreas.Road)
+                    faults.Add($"{w} on the road off any crossing at {s.Engine.Time.SceneTime:0.0} s");
+            }
+            // Nobody on a crossing shares it with a car that drives.
+            foreach (var c in crossings)
+            {
+                if (c.Walkers == 0) continue;
+                foreach (var car in s.Traffic.Active)
+                    if (car.State == CarState.Driving && car.Speed > 0.5f && Footprints.Overlap(c.Centre, c.Along, c.Depth / 2, c.Width / 2, car.Position, car.Heading, car.Half, car.Width / 2))
+                        faults.Add($"{car} drove over crossing {c.Id} with {c.Walkers} on it");
+            }
+        }
+        Assert.Empty(faults);
+        Assert.True(walkers.Active.Count >= TrafficDensities.Walkers(TrafficDensity.Busy, highway: false) * 3 / 4, $"only {walkers.Active.Count} walkers out");
+        Assert.True(crossed >= 5, $"only {crossed} crossings in two minutes");
+        Assert.Empty(s.Log.Exceptions);
+    }
+}

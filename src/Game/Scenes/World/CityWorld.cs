@@ -40,6 +40,7 @@ public static class CityWorld
 
         var streets = scene.CreateObject("Streets", root);
         var crossings = new List<(int, int)>();
+        var stroll = new List<Vector3>();
         var segLen = g.BlockSize;
         for (var i = 0; i < g.Lines; i++)
             for (var j = 0; j < g.Lines; j++)
@@ -55,16 +56,24 @@ public static class CityWorld
                     // Markings: edge lines and the dashed centre line run along the stretch (local Z).
                     WorldKit.Static(scene, streets, "Street", MeshShape.Box, c + new Vector3(0, 0.005f, 0), new Vector3(g.StreetWidth, 0.01f, segLen), WorldKit.Asphalt,
                         yaw: alongX ? 90 : 0, pattern: SurfacePattern.RoadMarkings, patternColor: WorldKit.Marking);
-                    nav.AddRectangle(c, size);
+                    nav.AddRectangle(c, size, area: NavAreas.Road);
                 }
                 if (!GridStreets.NodeExists(g, (i, j))) continue;
                 var jc = new Vector3(Line(i), 0, Line(j));
-                nav.AddRectangle(jc, new Vector2(g.StreetWidth, g.StreetWidth));
+                nav.AddRectangle(jc, new Vector2(g.StreetWidth, g.StreetWidth), area: NavAreas.Road);
                 // Zebra crossings on the approaches of the inner junctions.
                 if (i > 0 && i < g.Lines - 1 && j > 0 && j < g.Lines - 1 && (i + j) % 2 == 0)
                 {
                     foreach (var (di, dj) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
-                        if (GridStreets.Exists(g, (i, j), (i + di, j + dj))) crossings.Add((ids[i, j], ids[i + di, j + dj]));
+                    {
+                        if (!GridStreets.Exists(g, (i, j), (i + di, j + dj))) continue;
+                        // People cross here, and only here: a link from kerb to kerb for those who walk the pavements.
+                        var along = new Vector3(di, 0, dj);
+                        var across = new Vector3(-along.Z, 0, along.X) * (g.StreetWidth / 2 + 0.9f);
+                        var mid = jc + along * ((WorldMap.CrossingFrom + WorldMap.CrossingTo) / 2);
+                        nav.AddLink(mid - across, mid + across, crossings.Count);
+                        crossings.Add((ids[i, j], ids[i + di, j + dj]));
+                    }
                     var o = (WorldMap.CrossingFrom + WorldMap.CrossingTo) / 2;
                     WorldKit.Static(scene, streets, "Zebra", MeshShape.Box, jc + new Vector3(o, 0.012f, 0), new Vector3(3f, 0.01f, g.StreetWidth - 1), WorldKit.Asphalt, pattern: SurfacePattern.Zebra, patternColor: WorldKit.Marking);
                     WorldKit.Static(scene, streets, "Zebra", MeshShape.Box, jc + new Vector3(-o, 0.012f, 0), new Vector3(3f, 0.01f, g.StreetWidth - 1), WorldKit.Asphalt, pattern: SurfacePattern.Zebra, patternColor: WorldKit.Marking);
@@ -98,30 +107,45 @@ public static class CityWorld
                 var d = z1 - z0;
                 WorldKit.Solid(scene, blocks, "Pavement", centre + new Vector3(0, kerbH / 2, 0), new Vector3(w, kerbH, d), WorldKit.Pavement, pattern: SurfacePattern.Bricks, patternColor: WorldKit.Pavement.Scale(0.85f));
                 AddPavementAreas(nav, x0, x1, z0, z1, pw);
+                Ring(stroll, x0, x1, z0, z1, 1.9f);
                 var inner = new Vector3(w - 2 * pw, 0, d - 2 * pw);
                 var top = centre + new Vector3(0, kerbH, 0);
                 if (area is { IsPark: true })
                 {
                     WorldKit.Static(scene, blocks, "ParkLawn", MeshShape.Box, top + new Vector3(0, 0.02f, 0), new Vector3(inner.X, 0.04f, inner.Z), WorldKit.Grass, pattern: SurfacePattern.Grass);
-                    nav.AddRectangle(centre, new Vector2(inner.X, inner.Z));
+                    // The paths are walked; the lawn around the pond and trees is not.
+                    nav.AddRectangle(centre, new Vector2(inner.X, 4));
+                    nav.AddRectangle(centre, new Vector2(4, inner.Z));
+                    nav.AddRectangle(centre, new Vector2(inner.X, inner.Z), area: NavAreas.Park);
+                    for (var t = -inner.X / 2 + 4; t <= inner.X / 2 - 4; t += 9) stroll.Add(centre + new Vector3(t, 0, 0));
+                    for (var t = -inner.Z / 2 + 4; t <= inner.Z / 2 - 4; t += 9) stroll.Add(centre + new Vector3(0, 0, t));
                     Park(scene, blocks, top, inner, rng);
                 }
                 else if (area is not null)
                 {
                     WorldKit.Static(scene, blocks, "PlazaPaving", MeshShape.Box, top + new Vector3(0, 0.02f, 0), new Vector3(inner.X, 0.04f, inner.Z), Color.FromHex("#D8CFBF"), pattern: SurfacePattern.Bricks, patternColor: Color.FromHex("#C4B9A6"));
-                    nav.AddRectangle(centre, new Vector2(inner.X, inner.Z));
+                    // Round the square, clear of the fountain, the trees and the benches in its middle.
+                    AddPavementAreas(nav, centre.X - inner.X / 2, centre.X + inner.X / 2, centre.Z - inner.Z / 2, centre.Z + inner.Z / 2, 5f);
+                    nav.AddRectangle(centre, new Vector2(inner.X, inner.Z), area: NavAreas.Park);
+                    Ring(stroll, centre.X - inner.X / 2, centre.X + inner.X / 2, centre.Z - inner.Z / 2, centre.Z + inner.Z / 2, 2.5f);
                     Plaza(scene, blocks, top, inner);
                 }
                 else
                 {
                     Buildings(scene, blocks, top, inner, map, g, bx, bz, rng);
                 }
-                // Lamps at two corners of each block, trees at the others.
+                // Lamps at two corners of each block, trees at the others; people walk round them.
                 var lampInset = pw - 0.6f;
-                WorldKit.Lamp(scene, blocks, new Vector3(x0 + 9, kerbH, z0 + pw - lampInset), new Vector3(0, 0, -1));
-                WorldKit.Lamp(scene, blocks, new Vector3(x1 - 9, kerbH, z1 - pw + lampInset), new Vector3(0, 0, 1));
-                WorldKit.Tree(scene, blocks, new Vector3(x1 - pw / 2, kerbH, z0 + 14), 0.8f);
-                WorldKit.Tree(scene, blocks, new Vector3(x0 + pw / 2, kerbH, z1 - 14), 0.8f);
+                foreach (var lamp in new[] { new Vector3(x0 + 9, kerbH, z0 + pw - lampInset), new Vector3(x1 - 9, kerbH, z1 - pw + lampInset) })
+                {
+                    WorldKit.Lamp(scene, blocks, lamp, new Vector3(0, 0, lamp.Z < centre.Z ? -1 : 1));
+                    nav.AddRectangle(lamp with { Y = 0 }, new Vector2(0.7f, 0.7f), area: NavAreas.Blocked);
+                }
+                foreach (var tree in new[] { new Vector3(x1 - pw / 2, kerbH, z0 + 14), new Vector3(x0 + pw / 2, kerbH, z1 - 14) })
+                {
+                    WorldKit.Tree(scene, blocks, tree, 0.8f);
+                    nav.AddRectangle(tree with { Y = 0 }, new Vector2(0.9f, 0.9f), area: NavAreas.Blocked);
+                }
             }
 
         // Outside the grid: a pavement and hedge all round, trees and low hills beyond.
@@ -161,8 +185,24 @@ public static class CityWorld
             Centre = Vector3.Zero,
             StreetWidth = g.StreetWidth,
             CrossingArms = crossings,
+            StrollPoints = stroll,
             Resolver = (place, toKerb) => roads.Pose(ids[place.From.I, place.From.J], ids[place.To.I, place.To.J], place.T, toKerb),
         };
+    }
+
+    /// <summary>Points every few metres round a block, <paramref name="inset"/> in from its edge.</summary>
+    private static void Ring(List<Vector3> into, float x0, float x1, float z0, float z1, float inset)
+    {
+        for (var x = x0 + inset; x <= x1 - inset; x += 9f)
+        {
+            into.Add(new Vector3(x, 0, z0 + inset));
+            into.Add(new Vector3(x, 0, z1 - inset));
+        }
+        for (var z = z0 + inset + 9f; z <= z1 - inset - 9f; z += 9f)
+        {
+            into.Add(new Vector3(x0 + inset, 0, z));
+            into.Add(new Vector3(x1 - inset, 0, z));
+        }
     }
 
     private static void AddPavementAreas(NavMeshBuilder nav, float x0, float x1, float z0, float z1, float pw)

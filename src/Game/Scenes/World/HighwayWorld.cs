@@ -17,6 +17,9 @@ namespace BusMission.Game.Scenes.World;
 /// </summary>
 public static class HighwayWorld
 {
+    /// <summary>The side streets' crossings are numbered from here, apart from any that have lights.</summary>
+    public const int LinkBase = 10000;
+
     public static WorldMap Build(Scene scene, MapDefinition map, NavMeshBuilder nav)
     {
         var spec = map.Loop ?? throw new ContentException(map.File, "is not a road loop");
@@ -61,7 +64,7 @@ public static class HighwayWorld
             foreach (var side in new[] { -1f, 1f })
                 WorldKit.Static(scene, road, "Lanes", MeshShape.Box, mid + right * side * half / 2 + new Vector3(0, 0.006f, 0), new Vector3(half, 0.01f, len + 1.2f), WorldKit.Asphalt, yaw,
                     SurfacePattern.Lane, WorldKit.Marking);
-            nav.AddPolygon(new[] { Side(s0, -half), Side(s1, -half), Side(s1, half), Side(s0, half) });
+            nav.AddPolygon(new[] { Side(s0, -half), Side(s1, -half), Side(s1, half), Side(s0, half) }, NavAreas.Road);
             if (town)
             {
                 WorldKit.Static(scene, road, "CentreLine", MeshShape.Box, mid + new Vector3(0, 0.012f, 0), new Vector3(0.35f, 0.01f, len), WorldKit.Yellow, yaw);
@@ -76,7 +79,9 @@ public static class HighwayWorld
         }
 
         var towns = scene.CreateObject("Towns", root);
-        foreach (var t in spec.Towns) Town(scene, towns, path, spec, t, map, nav, rng);
+        var stroll = new List<Vector3>();
+        var links = 0;
+        foreach (var t in spec.Towns) Town(scene, towns, path, spec, t, map, nav, rng, stroll, ref links);
 
         var scenery = scene.CreateObject("Scenery", root);
         foreach (var h in spec.Hills)
@@ -97,6 +102,7 @@ public static class HighwayWorld
             Roads = roads,
             KerbOffset = half - spec.LaneOffset,
             StreetWidth = spec.RoadWidth,
+            StrollPoints = stroll,
             PavementWidth = spec.PavementWidth,
             Centre = Vector3.Zero,
             Resolver = (place, toKerb) =>
@@ -111,7 +117,8 @@ public static class HighwayWorld
         };
     }
 
-    private static void Town(Scene scene, SceneObject parent, LoopPath path, MapDefinition.LoopSpec spec, MapDefinition.Town t, MapDefinition map, NavMeshBuilder nav, Random rng)
+    private static void Town(Scene scene, SceneObject parent, LoopPath path, MapDefinition.LoopSpec spec, MapDefinition.Town t, MapDefinition map, NavMeshBuilder nav, Random rng,
+        List<Vector3> stroll, ref int links)
     {
         var root = scene.CreateObject(t.Name, parent);
         var (a, dir) = path.At(t.Start);
@@ -137,9 +144,23 @@ public static class HighwayWorld
                 var c = a + dir * ((l0 + l1) / 2) + right * side * (half + pw / 2);
                 WorldKit.Solid(scene, root, "Pavement", c + new Vector3(0, kerbH / 2, 0), new Vector3(pw, kerbH, l1 - l0), WorldKit.Pavement, yaw, SurfacePattern.Bricks, WorldKit.Pavement.Scale(0.85f));
                 nav.AddRectangle(c, new Vector2(pw, l1 - l0), yaw);
-                // Lamps every 40 m.
+                for (var l = l0 + 2; l <= l1 - 2; l += 9) stroll.Add(a + dir * l + right * side * (half + pw * 0.55f));
+                // Lamps every 40 m; people walk round them.
                 for (var l = l0 + 12; l < l1 - 6; l += 40)
-                    WorldKit.Lamp(scene, root, a + dir * l + right * side * (half + 0.5f) + new Vector3(0, kerbH, 0), -right * side);
+                {
+                    var lamp = a + dir * l + right * side * (half + 0.5f);
+                    WorldKit.Lamp(scene, root, lamp + new Vector3(0, kerbH, 0), -right * side);
+                    nav.AddRectangle(lamp, new Vector2(0.7f, 0.7f), yaw, NavAreas.Blocked);
+                }
+            }
+            // Over the mouth of each side street a zebra, from one piece of pavement to the next; no
+            // traffic turns in there, so people cross whenever they come to it.
+            foreach (var x in streets)
+            {
+                var zebra = a + dir * x + right * side * (half + pw / 2);
+                WorldKit.Static(scene, root, "Zebra", MeshShape.Box, zebra + new Vector3(0, 0.012f, 0), new Vector3(3f, 0.01f, streetW - 0.6f), WorldKit.Asphalt, yaw,
+                    SurfacePattern.Zebra, WorldKit.Marking);
+                nav.AddLink(zebra - dir * (streetW / 2 + 0.8f), zebra + dir * (streetW / 2 + 0.8f), LinkBase + links++);
             }
             // Houses along the pavement, leaving the side streets free.
             var front = half + pw + 3;
@@ -164,7 +185,7 @@ public static class HighwayWorld
                 var len = 70f;
                 var c = a + dir * x + right * side * (half + len / 2);
                 WorldKit.Static(scene, root, "SideStreet", MeshShape.Box, c + new Vector3(0, -0.045f, 0), new Vector3(len, 0.1f, streetW), WorldKit.Asphalt, yaw);
-                nav.AddRectangle(c, new Vector2(len, streetW), yaw);
+                nav.AddRectangle(c, new Vector2(len, streetW), yaw, NavAreas.Road);
                 var endC = a + dir * x + right * side * (half + len + 6);
                 WorldKit.Static(scene, root, "Hedge", MeshShape.Box, endC + new Vector3(0, 0.7f, 0), new Vector3(2, 1.4f, streetW + 8), Color.FromHex("#3F7A35"), yaw);
                 WorldKit.Collider(scene, root, "HedgeCollider", endC + new Vector3(0, 0.7f, 0), new Vector3(2, 1.4f, streetW + 8), yaw);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusMission.Engine;
+using BusMission.Engine.Navigation;
 using BusMission.Engine.Physics;
 using BusMission.Engine.Rendering;
 using BusMission.Game.Content;
@@ -21,7 +22,9 @@ public static class LevelSites
     /// <summary>From the lane centre towards the kerb, where the bus stands at a stop.</summary>
     public const float StopShift = 0.8f;
 
-    public static List<LevelSite> Build(Scene scene, WorldMap world, LevelTable table, SceneObject missionRoot, SceneObject levelsRoot, SceneObject dropsRoot)
+    /// <summary>The levels' places; the shelters' ground goes into <paramref name="nav"/> (when given), still to be built.</summary>
+    public static List<LevelSite> Build(Scene scene, WorldMap world, LevelTable table, SceneObject missionRoot, SceneObject levelsRoot, SceneObject dropsRoot,
+        NavMeshBuilder? nav = null)
     {
         var sites = new List<LevelSite>();
         var shelters = scene.CreateObject("Shelters");
@@ -62,6 +65,8 @@ public static class LevelSites
                 if (placed.Any(p => Vector3.Distance(p, shelterAt) < 6)) continue;
                 placed.Add(shelterAt);
                 WorldKit.Shelter(scene, shelters, shelterAt, stop.Direction, -stop.Right);
+                // People strolling by go round it (its roof and glass, a little to spare).
+                nav?.AddRectangle(shelterAt with { Y = 0 }, new Vector2(2.1f, 4.6f), MathF.Atan2(-stop.Direction.X, -stop.Direction.Z) * 180f / MathF.PI, NavAreas.Blocked);
             }
 
             var kerbPick = pick.Position + pick.Right * (world.KerbOffset - StopShift + 0.9f);

@@ -1,6 +1,9 @@
 using System.Numerics;
 using BusMission.Engine;
+using BusMission.Engine.Animation;
 using BusMission.Engine.Audio;
+using BusMission.Engine.Navigation;
+using BusMission.Engine.Physics;
 using BusMission.Engine.Rendering;
 using BusMission.Game.Settings;
 using BusMission.Game.Traffic;
@@ -16,8 +19,11 @@ namespace BusMission.Game.Scenes.World;
 /// </summary>
 public static class TrafficBuilder
 {
-    /// <summary>The traffic of the scene, or null when the settings (or the command line) say off.</summary>
-    public static TrafficSystem? Build(Scene scene, WorldMap world, BusRig bus, IReadOnlyList<LevelSite>? sites = null, Func<int>? levelIndex = null)
+    /// <summary>
+    /// The traffic of the scene, or null when the settings (or the command line) say off. What
+    /// stands on the pavements (the light poles) goes into <paramref name="nav"/>, still to be built.
+    /// </summary>
+    public static TrafficSystem? Build(Scene scene, WorldMap world, BusRig bus, NavMeshBuilder nav, IReadOnlyList<LevelSite>? sites = null, Func<int>? levelIndex = null)
     {
         var density = SettingsService.Of(scene.Engine).Traffic;
         if (density == TrafficDensity.Off) return null;
@@ -51,7 +57,7 @@ public static class TrafficBuilder
 
         foreach (var (node, neighbour) in world.CrossingArms)
             network.AddCrossing(node, neighbour, WorldMap.CrossingFrom, WorldMap.CrossingTo, world.StreetWidth);
-        if (city) Lights(scene, root, world, network, traffic);
+        if (city) Lights(scene, root, world, network, traffic, nav);
         foreach (var lane in network.Lanes)
             lane.StopAt = lane.CrossingAtEnd is { } c ? c.From - 0.6f : lane.End - 0.5f;
 
@@ -67,11 +73,48 @@ public static class TrafficBuilder
             var voice = scene.CreateObject($"TrafficVoice{i}", root);
             traffic.Voices.Add(voice.Add(new AudioSource { Spatial = true, NearDistance = 12f, Trim = 0.75f }));
         }
+
+        Walkers(scene, root, world, traffic, city);
         return traffic;
     }
 
+    /// <summary>The pavements' people: the passengers' looks and walk, as many as the busiest setting keeps out.</summary>
+    private static void Walkers(Scene scene, SceneObject root, WorldMap world, TrafficSystem traffic, bool city)
+    {
+        var walkers = root.Add(new PavementWalkers
+        {
+            Traffic = traffic,
+            Highway = !city,
+            StrollPoints = world.StrollPoints,
+            Seed = world.Definition.Seed + 17,
+        });
+        if (!city)
+        {
+            // The towns are strung out along the loop: people show in the one the bus is in.
+            walkers.SpawnFar = 220f;
+            walkers.VanishBeyond = 250f;
+        }
+        var settings = SettingsService.Of(scene.Engine);
+        walkers.Wanted = settings.Current.People ? TrafficDensities.Walkers(settings.Traffic, !city) : 0;
+        var people = scene.CreateObject("People", root);
+        var rng = new Random(world.Definition.Seed + 23);
+        var size = TrafficDensities.Walkers(TrafficDensity.Busy, !city);
+        for (var i = 0; i < size; i++)
+        {
+            var w = WalkerFactory.Create(scene, $"Stroller{i}", new Vector3(i * 4f, -5200f, 0), 0, 4000 + i, people, agentEnabled: false, animatorEnabled: false);
+            // No trigger of the mission hears them.
+            w.GetComponent<BoxCollider>()!.Enabled = false;
+            var agent = w.GetComponent<NavAgent>()!;
+            agent.Filter = walkers.Filter;
+            agent.StoppingDistance = 0.4f;
+            var animator = w.GetComponent<Animator>()!;
+            animator.SetBool("walk", true);
+            walkers.Pool.Add(new Walker { Root = w, Agent = agent, Animator = animator, Speed = agent.Speed * (0.85f + (float)rng.NextDouble() * 0.2f) });
+        }
+    }
+
     /// <summary>Lights at every junction of three or four streets: a pole with a head at the kerb of each approach.</summary>
-    private static void Lights(Scene scene, SceneObject root, WorldMap world, LaneNetwork network, TrafficSystem traffic)
+    private static void Lights(Scene scene, SceneObject root, WorldMap world, LaneNetwork network, TrafficSystem traffic, NavMeshBuilder nav)
     {
         var roads = world.Roads;
         var poles = scene.CreateObject("TrafficLights", root);
@@ -98,9 +141,11 @@ public static class TrafficBuilder
         foreach (var lane in network.Lanes)
         {
             if (lane.Signal is null) continue;
+            // Just behind the stop line, on the pavement by the kerb, clear of the crossing.
             var stop = lane.CrossingAtEnd is { } ce ? ce.From - 0.6f : lane.End - 0.5f;
-            var foot = lane.PointAt(stop + 1.2f) + lane.Right * (kerb + 0.7f) + new Vector3(0, 0.15f, 0);
-            traffic.Heads.Add(Head(scene, poles, foot, lane.Direction, lane.Signal, lane.SignalGroup));
+            var foot = lane.PointAt(stop - 0.6f) + lane.Right * (kerb + 0.7f);
+            traffic.Heads.Add(Head(scene, poles, foot + new Vector3(0, 0.15f, 0), lane.Direction, lane.Signal, lane.SignalGroup));
+            nav.AddRectangle(foot, new Vector2(0.6f, 0.6f), area: NavAreas.Blocked);
         }
     }
 
