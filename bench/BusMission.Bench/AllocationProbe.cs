@@ -7,6 +7,27 @@ namespace BusMission.Bench;
 /// </summary>
 public static class AllocationProbe
 {
+    /// <summary>The same over the busy city's stretch of the traffic figure.</summary>
+    public static void Traffic(Game.Traffic.TrafficDensity density = Game.Traffic.TrafficDensity.Busy)
+    {
+        var busy = new TrafficBenchmarks { Traffic = density };
+        busy.Setup();
+        for (var round = 0; round < 2; round++)
+        {
+            busy.StartStretch();
+            busy.Engine.Scenes.FindFirst<Game.Mission.GpsHandler>()!.Enabled = false;
+            for (var i = 0; i < 600; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var version = busy.Engine.StructureVersion;
+                busy.Frame();
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (bytes > 0)
+                    Console.WriteLine($"round {round} frame {i} (scene time {busy.Engine.Time.SceneTime:0.00} s): {bytes} B{(busy.Engine.StructureVersion != version ? ", the scene changed" : "")}");
+            }
+        }
+    }
+
     public static void Run(string mode)
     {
         var drive = new GameplayBenchmarks { Mode = mode };

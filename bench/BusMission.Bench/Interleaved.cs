@@ -119,6 +119,46 @@ public static class Interleaved
         return pass;
     }
 
+    /// <summary>
+    /// The city frame (µs) with the streets empty and with busy traffic, over the same driving
+    /// stretch, rounds taken in turn; the fewest cars and people seen near the bus at the end of
+    /// a busy round; and the bytes a steady busy frame allocates (second pass, the route line's
+    /// step left out, as for the frames without traffic).
+    /// </summary>
+    public static (double Off, double Busy, int Cars, int People, double Bytes, int Frames) Traffic(int rounds = 15, int frames = 240)
+    {
+        var off = new TrafficBenchmarks { Traffic = TrafficDensity.Off };
+        off.Setup();
+        var busy = new TrafficBenchmarks { Traffic = TrafficDensity.Busy };
+        busy.Setup();
+        var sides = new[] { off, busy };
+        var samples = new[] { new List<double>(), new List<double>() };
+        int cars = int.MaxValue, people = int.MaxValue;
+        for (var r = -1; r < rounds; r++)
+        {
+            for (var k = 0; k < 2; k++)
+            {
+                var i = (k + Math.Max(r, 0)) % 2;
+                var side = sides[i];
+                side.StartStretch();
+                var start = Stopwatch.GetTimestamp();
+                for (var f = 0; f < frames; f++) side.Frame();
+                var us = Stopwatch.GetElapsedTime(start).TotalMicroseconds / frames;
+                // The first round only warms up both sides.
+                if (r < 0) continue;
+                samples[i].Add(us);
+                if (side == busy)
+                {
+                    var (c, p) = busy.Near(150f);
+                    cars = Math.Min(cars, c);
+                    people = Math.Min(people, p);
+                }
+            }
+        }
+        var (bytes, steady) = SecondPass(busy.StartStretch, busy.Engine, busy.Frame, frames, withRouteLine: false);
+        return (Median(samples[0]), Median(samples[1]), cars, people, bytes, steady);
+    }
+
     /// <summary>All sixteen levels of a mode played by the autopilot, headless: game seconds and wall seconds.</summary>
     public static (double GameSeconds, double WallSeconds) Autoplay(string mode)
     {

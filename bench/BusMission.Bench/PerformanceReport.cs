@@ -37,6 +37,8 @@ public static partial class PerformanceReport
         new("Route query across the city", typeof(NavigationBenchmarks), nameof(NavigationBenchmarks.RouteAcrossCity), null, Stat.Median, 20_000),
         new($"Gameplay frame, city ({GameMode.City.Scene})", typeof(GameplayBenchmarks), nameof(GameplayBenchmarks.Frame), GameMode.City.Scene, MaxNs: 500_000),
         new($"Gameplay frame, highway ({GameMode.Highway.Scene})", typeof(GameplayBenchmarks), nameof(GameplayBenchmarks.Frame), GameMode.Highway.Scene, MaxNs: 500_000),
+        new("Gameplay frame, city level 4, streets empty", typeof(TrafficBenchmarks), nameof(TrafficBenchmarks.Frame), "Off"),
+        new("Gameplay frame, city level 4, busy traffic and people", typeof(TrafficBenchmarks), nameof(TrafficBenchmarks.Frame), "Busy", MaxNs: 500_000, ZeroBytes: true),
         new($"Boarding frame, city ({GameMode.City.Scene})", typeof(BoardingBenchmarks), nameof(BoardingBenchmarks.Frame), GameMode.City.Scene),
         new($"Boarding frame, highway ({GameMode.Highway.Scene})", typeof(BoardingBenchmarks), nameof(BoardingBenchmarks.Frame), GameMode.Highway.Scene),
         new("Scene start, Gameplay", typeof(SceneBuildBenchmarks), nameof(SceneBuildBenchmarks.LoadToFirstFrame), "Gameplay", MaxNs: 300_000_000),
@@ -53,6 +55,8 @@ public static partial class PerformanceReport
     private const double MaxPhysicsRatio = 1.3;
     private const double MaxWalkerGrowth = 1.5;
     private const double MaxStartMs = 150;
+    private const double MaxTrafficMicros = 300;
+    private const int MaxBusyDrawCalls = 300;
 
     public static int Run(string outputPath)
     {
@@ -69,6 +73,8 @@ public static partial class PerformanceReport
         var allocations = Interleaved.Allocations();
         Console.WriteLine("bench: headless autoplay …");
         var autoplay = new[] { "Gameplay1", "Gameplay2" }.Select(m => (Mode: m, Run: Interleaved.Autoplay(m))).ToArray();
+        Console.WriteLine("bench: traffic …");
+        var traffic = Interleaved.Traffic();
         Console.WriteLine("bench: drawing …");
         var render = RenderFigures();
 
@@ -103,6 +109,15 @@ public static partial class PerformanceReport
         var growth = PerWalker(800) / PerWalker(100);
         goals.Add(("Cost per walker at 800 against at 100 (the frame of no walkers subtracted)",
             $"{PerWalker(800).ToString("0.00", inv)} µs against {PerWalker(100).ToString("0.00", inv)} µs: {growth.ToString("0.00", inv)}", $"≤ {MaxWalkerGrowth.ToString("0.0", inv)}", growth <= MaxWalkerGrowth));
+        var more = traffic.Busy - traffic.Off;
+        goals.Add(($"Headless city frame in busy traffic (at least {traffic.Cars} cars and {traffic.People} people within 150 m of the bus) against the empty streets, the same drive",
+            $"{traffic.Busy.ToString("0.0", inv)} µs against {traffic.Off.ToString("0.0", inv)} µs: {more.ToString("0.0", inv)} µs more", $"≤ {MaxTrafficMicros.ToString("0", inv)} µs more, ≥ 40 cars and 60 people",
+            more <= MaxTrafficMicros && traffic.Cars >= 40 && traffic.People >= 60));
+        goals.Add(("Allocated a steady frame in busy traffic, driving (the route line's new corner list aside)", $"{traffic.Bytes.ToString("0.0", inv)} B ({traffic.Frames} steady frames)", "0 B", traffic.Bytes < 0.5));
+        foreach (var r in render.Busy.Where(r => r.Mode == GameMode.City.Scene))
+            goals.Add(($"Drawing, city in busy traffic, {r.Aa}: draw calls of a frame ({r.Traffic}; cars of a look, like all moving parts, streamed into one buffer per surface pattern)",
+                $"{r.DrawCalls} draw calls; {r.Game.ToString("0.00", inv)} ms a frame", $"≤ {MaxBusyDrawCalls}", r.DrawCalls >= 0 && r.DrawCalls <= MaxBusyDrawCalls));
+        if (render.Busy.Count == 0) goals.Add(("Drawing, city in busy traffic: draw calls", render.Note, $"≤ {MaxBusyDrawCalls}", false));
         foreach (var (aa, ms) in render.Starts)
             goals.Add(($"Windowed city start, {aa}: load request to first shown frame (median of 9)", $"{ms.ToString("0", inv)} ms", $"≤ {MaxStartMs.ToString("0", inv)} ms", ms <= MaxStartMs));
         if (render.Starts.Count == 0) goals.Add(("Windowed city start", render.Note, $"≤ {MaxStartMs.ToString("0", inv)} ms", false));
@@ -114,7 +129,8 @@ public static partial class PerformanceReport
         md.AppendLine("(it builds and runs the desktop program for the drawing figures, so it needs a display; `xvfb-run` gives one).");
         md.AppendLine("Run it again to refresh; do not edit the figures by hand. Comparisons are taken in one process, their two sides");
         md.AppendLine("in alternating rounds, and their medians compared; the table below them comes from BenchmarkDotNet (short job: 1");
-        md.AppendLine("launch, 3 warm-up and 3 measured iterations). Every figure is taken with traffic off.");
+        md.AppendLine("launch, 3 warm-up and 3 measured iterations). Every figure is taken with traffic off but those of busy traffic, which");
+        md.AppendLine("say so (`TrafficBenchmarks`: the autopilot driving city level 4 from 4 s in, 4 s a round, busy and off in turn).");
         md.AppendLine();
         md.AppendLine(inv, $"Run on {started.ToString("yyyy-MM-dd HH:mm", inv)} UTC: {CpuModel()}, {Environment.ProcessorCount} cores, " +
             $"{RuntimeInformation.OSDescription.Trim()}, {RuntimeInformation.FrameworkDescription}; load average {loadBefore} at the start, {loadAfter} at the end.");
@@ -194,17 +210,20 @@ public static partial class PerformanceReport
         return r.BenchmarkCase.Parameters.Items.Any(p => Equals(Convert.ToString(p.Value, CultureInfo.InvariantCulture), row.Param));
     }
 
-    private sealed record RenderRatio(string Mode, string Aa, double Game, double Bare, double Ratio);
+    private sealed record RenderRatio(string Mode, string Aa, double Game, double Bare, double Ratio, int DrawCalls, string Traffic);
 
     private sealed class Render
     {
         public List<string> Lines { get; } = new();
         public List<RenderRatio> Ratios { get; } = new();
+
+        /// <summary>The gameplay frames drawn with busy traffic (the other figures are of the empty streets).</summary>
+        public List<RenderRatio> Busy { get; } = new();
         public List<(string Aa, double Ms)> Starts { get; } = new();
         public string Note { get; set; } = "";
     }
 
-    [GeneratedRegex(@"^(Gameplay\d) at \S+, (.+?): game frame ([\d.]+) ms, bare replay of its draw list ([\d.]+) ms .*ratio ([\d.]+)$")]
+    [GeneratedRegex(@"^(Gameplay\d) at \S+, (.+?): game frame ([\d.]+) ms, bare replay of its draw list ([\d.]+) ms .*ratio ([\d.]+)(?:, (\d+) draw calls, traffic (.+))?$")]
     private static partial Regex RatioLine();
 
     [GeneratedRegex(@"^Gameplay1 windowed start at \S+, (.+?): load request to first shown frame median ([\d.]+) ms")]
@@ -229,12 +248,14 @@ public static partial class PerformanceReport
             return result;
         }
         var inv = CultureInfo.InvariantCulture;
-        foreach (var msaa in new[] { false, true })
+        foreach (var (msaa, busy) in new[] { (false, false), (true, false), (false, true) })
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(game);
             psi.ArgumentList.Add("--bench-render");
             if (!msaa) psi.ArgumentList.Add("--no-msaa");
+            psi.ArgumentList.Add("--traffic");
+            psi.ArgumentList.Add(busy ? "busy" : "off");
             psi.ArgumentList.Add("--data-dir");
             psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), "busmission-bench-render"));
             using var p = Process.Start(psi)!;
@@ -245,9 +266,16 @@ public static partial class PerformanceReport
             {
                 if (!line.StartsWith("bench-render:", StringComparison.Ordinal)) continue;
                 var text = line["bench-render:".Length..].Trim();
+                var m = RatioLine().Match(text);
+                // From the busy run only its gameplay frames: the rest is of the empty streets already.
+                if (busy && !m.Success) continue;
                 result.Lines.Add(text);
-                if (RatioLine().Match(text) is { Success: true } m)
-                    result.Ratios.Add(new RenderRatio(m.Groups[1].Value, m.Groups[2].Value, double.Parse(m.Groups[3].Value, inv), double.Parse(m.Groups[4].Value, inv), double.Parse(m.Groups[5].Value, inv)));
+                if (m.Success)
+                {
+                    var ratio = new RenderRatio(m.Groups[1].Value, m.Groups[2].Value, double.Parse(m.Groups[3].Value, inv), double.Parse(m.Groups[4].Value, inv), double.Parse(m.Groups[5].Value, inv),
+                        m.Groups[6].Success ? int.Parse(m.Groups[6].Value, inv) : -1, m.Groups[7].Success ? m.Groups[7].Value : "off");
+                    (busy ? result.Busy : result.Ratios).Add(ratio);
+                }
                 else if (StartLine().Match(text) is { Success: true } s)
                     result.Starts.Add((s.Groups[1].Value, double.Parse(s.Groups[2].Value, inv)));
             }

@@ -16,12 +16,19 @@ if (report >= 0)
 
 if (Array.IndexOf(args, "--allocation-probe") >= 0)
 {
-    AllocationProbe.Run(args.Contains("Gameplay2") ? "Gameplay2" : "Gameplay1");
+    if (args.Contains("traffic")) AllocationProbe.Traffic(args.Contains("off") ? BusMission.Game.Traffic.TrafficDensity.Off : BusMission.Game.Traffic.TrafficDensity.Busy);
+    else AllocationProbe.Run(args.Contains("Gameplay2") ? "Gameplay2" : "Gameplay1");
     return 0;
 }
 
 if (Array.IndexOf(args, "--ratios") >= 0)
 {
+    if (Array.IndexOf(args, "traffic") >= 0)
+    {
+        var t = Interleaved.Traffic();
+        Console.WriteLine($"city frame, traffic off {t.Off:0.0} µs, busy {t.Busy:0.0} µs: {t.Busy - t.Off:0.0} µs more; at least {t.Cars} cars and {t.People} people within 150 m; busy steady frame {t.Bytes:0.0} B ({t.Frames} frames)");
+        return 0;
+    }
     if (Array.IndexOf(args, "walkers") >= 0)
     {
         var counts = args.Select(a => int.TryParse(a, out var n) ? n : -1).Where(n => n >= 0).ToArray();

@@ -59,7 +59,8 @@ public static class RenderBenchmark
             var g = Median(game);
             var b = Median(bare);
             Console.WriteLine($"bench-render: {mode} at {size}, {aa}: game frame {g:0.00} ms, bare replay of its draw list {b:0.00} ms " +
-                $"({capture.Vertices} vertices, {capture.MeshDraws} mesh draws, {capture.UiTexts} text runs), ratio {g / b:0.00}");
+                $"({capture.Vertices} vertices, {capture.MeshDraws} mesh draws, {capture.UiTexts} text runs), ratio {g / b:0.00}, " +
+                $"{capture.DrawCalls} draw calls, traffic {Traffic(engine)}");
         }
 
         if (engine.Scenes.Has("Gameplay1"))
@@ -119,7 +120,19 @@ public static class RenderBenchmark
         painter.List.CopyTo(capture.Ui);
         capture.UiTexts = capture.Ui.TextCount;
         capture.Vertices = renderer.VerticesDrawn + painter.VerticesSent;
+        capture.DrawCalls = renderer.DrawCalls + painter.DrawCalls + 1;
         return capture;
+    }
+
+    /// <summary>How busy the frame's streets were: the traffic setting, cars and people on them, and those in front of the camera.</summary>
+    private static string Traffic(GameEngine engine)
+    {
+        var traffic = engine.Scenes.FindFirst<Game.Traffic.TrafficSystem>();
+        if (traffic is null) return "off";
+        var seen = traffic.Active.Count(c => traffic.InView(c.Position, c.Half));
+        var people = traffic.Walkers?.Active.Count ?? 0;
+        var seenPeople = traffic.Walkers?.Active.Count(w => traffic.InView(w.Position, 1f)) ?? 0;
+        return $"{Game.Settings.SettingsService.Of(engine).Traffic.ToString().ToLowerInvariant()} ({traffic.Active.Count} cars, {seen} in view; {people} people, {seenPeople} in view)";
     }
 
     private enum Op { Mesh, Stream, Sky, DepthMaskOn, DepthMaskOff, BlendOn, BlendOff }
@@ -135,6 +148,7 @@ public static class RenderBenchmark
         public Vector2 Fog;
         public int Vertices;
         public int MeshDraws;
+        public int DrawCalls;
         public int UiTexts;
 
         public void BeginScene(Camera3D camera, float near, float far, Vector3 cameraPosition, Vector3 cameraForward, Vector2 fog)

@@ -23,6 +23,8 @@ public sealed class SceneRenderer : IDisposable
     private const float ChunkSize = 160f;
     // Areas whose nearest point is farther than this draw round parts with fewer segments.
     private const float CoarseDistance = 140f;
+    // Moving parts farther than this draw round shapes with fewer segments.
+    private const float MovingCoarseDistance = 30f;
     private const int MaxVerticesPerMesh = 1 << 20;
     private const float BlobLift = 0.04f;
     private const float LineLift = 0.07f;
@@ -204,7 +206,9 @@ public sealed class SceneRenderer : IDisposable
             var p = Part(r);
             var pos = p.World.Translation;
             if (!InView(pos, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, far)) continue;
-            _opaque[Variant(r.Pattern)].AppendCopy(p.Baked(r));
+            // Round parts a little way off (the people and cars of the streets) with fewer segments.
+            var coarse = Vector3.DistanceSquared(pos, camPos) > MovingCoarseDistance * MovingCoarseDistance;
+            _opaque[Variant(r.Pattern)].AppendCopy(p.Baked(r, coarse));
             parts++;
         }
         foreach (var l in _lines) AppendLine(l, _opaque[0], _trans[0]);
@@ -559,13 +563,22 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
-        private VertexBuffer? _baked;
-        private long _bakedStamp = long.MinValue;
+        private VertexBuffer? _baked, _bakedCoarse;
+        private long _bakedStamp = long.MinValue, _coarseStamp = long.MinValue;
 
-        /// <summary>The part's vertices in world space, worked out again only when it moved or changed.</summary>
-        public VertexBuffer Baked(MeshRenderer r)
+        /// <summary>The part's vertices in world space (full or coarse detail), worked out again only when it moved or changed.</summary>
+        public VertexBuffer Baked(MeshRenderer r, bool coarse = false)
         {
             var stamp = Stamp(r);
+            if (coarse && _shape is not (MeshShape.Box or MeshShape.Plane))
+            {
+                var c = _bakedCoarse ??= new VertexBuffer();
+                if (stamp == _coarseStamp) return c;
+                c.Clear();
+                c.Append(Coarse, World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
+                _coarseStamp = stamp;
+                return c;
+            }
             var baked = _baked ??= new VertexBuffer();
             if (stamp == _bakedStamp) return baked;
             baked.Clear();

@@ -41,6 +41,12 @@ public sealed class WalkCycle : Component
     /// <summary>Starting point in the cycles, so a crowd does not move in step.</summary>
     public float PhaseOffset { get; set; }
 
+    /// <summary>
+    /// While set the figure holds its pose and nothing is worked out (one far from the camera,
+    /// whose limbs nobody sees); unlike switching the animator off it changes nothing in the scene.
+    /// </summary>
+    public bool Still { get; set; }
+
     /// <summary>0 standing, 1 in full stride.</summary>
     public float Blend => _blend;
 
@@ -57,7 +63,7 @@ public sealed class WalkCycle : Component
 
     protected override void OnLateFrame()
     {
-        if (_animator is { Enabled: false }) return;
+        if (Still || _animator is { Enabled: false }) return;
         var dt = Engine.Time.DeltaTime;
         if (dt <= 0) return;
 

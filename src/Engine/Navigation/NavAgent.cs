@@ -14,7 +14,8 @@ namespace BusMission.Engine.Navigation;
 public sealed class NavAgent : Component
 {
     private readonly NavPath _path = new();
-    private readonly List<int> _near = new();
+    // Room for a crowd from the start: meeting more neighbours never allocates.
+    private readonly List<int> _near = new(32);
     private Vector3? _destination;
     private Vector3 _plannedFor;
     private Vector3 _plannedEnd;

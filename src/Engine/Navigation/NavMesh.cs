@@ -45,8 +45,9 @@ public sealed class NavMesh
     private readonly int[] _linkFrom;
     private int _stamp;
     private readonly MinHeap _open;
-    private readonly List<Link> _portals = new();
-    private readonly List<int> _chain = new();
+    // Room for a long route from the start: a route query allocates nothing.
+    private readonly List<Link> _portals = new(256);
+    private readonly List<int> _chain = new(256);
 
     // Links between areas that only filtered queries take (crossings): per polygon, from both ends.
     private readonly record struct OffLink(int To, Vector3 From, Vector3 Onto, int Id);

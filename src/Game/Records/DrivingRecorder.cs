@@ -43,6 +43,7 @@ public sealed class DrivingRecorder : Component
     private int _speedIndex;
     private BusController? _heard;
     private TrafficSystem? _heardTraffic;
+    private PavementWalkers? _heardWalkers;
     private bool _shown;
 
     public int Hits { get; private set; }
@@ -66,8 +67,10 @@ public sealed class DrivingRecorder : Component
             _heardTraffic.Knocked -= OnCarKnock;
             _heardTraffic.RanRedLight -= OnRedLight;
         }
+        if (_heardWalkers is not null) _heardWalkers.Brushed -= OnWalker;
         _heard = null;
         _heardTraffic = null;
+        _heardWalkers = null;
     }
 
     private void Listen()
@@ -91,6 +94,13 @@ public sealed class DrivingRecorder : Component
                 _heardTraffic.Knocked += OnCarKnock;
                 _heardTraffic.RanRedLight += OnRedLight;
             }
+        }
+        var walkers = Traffic?.Walkers;
+        if (_heardWalkers != walkers)
+        {
+            if (_heardWalkers is not null) _heardWalkers.Brushed -= OnWalker;
+            _heardWalkers = walkers;
+            if (_heardWalkers is not null) _heardWalkers.Brushed += OnWalker;
         }
     }
 
@@ -156,8 +166,11 @@ public sealed class DrivingRecorder : Component
         Hit();
     }
 
-    /// <summary>The bus came into a walker's space (the pavement walkers report it).</summary>
-    public void BrushedWalker() => Hit();
+    private void OnWalker(Walker walker)
+    {
+        _ = walker;
+        Hit();
+    }
 
     private void Hit()
     {

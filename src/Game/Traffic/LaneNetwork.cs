@@ -180,11 +180,13 @@ public sealed class Lane
     public (Crossing Crossing, float From, float To)? CrossingAtStart { get; internal set; }
     public (Crossing Crossing, float From, float To)? CrossingAtEnd { get; internal set; }
 
+    // Room from the start, so the first car on a lane allocates nothing in the middle of a drive.
+
     /// <summary>The cars on the lane, front first.</summary>
-    public List<TrafficCar> Cars { get; } = new();
+    public List<TrafficCar> Cars { get; } = new(16);
 
     /// <summary>Cars moving over from this lane into the next one: still in the way until across.</summary>
-    public List<TrafficCar> Leaving { get; } = new();
+    public List<TrafficCar> Leaving { get; } = new(4);
 
     public Vector3 PointAt(float along) => Origin + Direction * along;
 
@@ -248,7 +250,7 @@ public sealed class Connector
     public List<Connector> Conflicts { get; } = new();
 
     /// <summary>The cars on it, front first.</summary>
-    public List<TrafficCar> Cars { get; } = new();
+    public List<TrafficCar> Cars { get; } = new(4);
 
     /// <summary>Cars that have taken it (on it, or about to enter it), for the conflicts.</summary>
     public int Reserved { get; internal set; }

@@ -12,6 +12,7 @@ public sealed class Walker
     public required SceneObject Root { get; init; }
     public required NavAgent Agent { get; init; }
     public required Animator Animator { get; init; }
+    public required WalkCycle Cycle { get; init; }
     public required float Speed { get; init; }
 
     public bool Active { get; internal set; }
@@ -123,8 +124,7 @@ public sealed class PavementWalkers : Component, INavLinkGate
             var pos = w.Position;
             Crossings(w);
             // Far from the camera the limbs hold still: nobody sees them there.
-            var near = Vector3.DistanceSquared(pos, eye) < AnimateWithin * AnimateWithin;
-            if (w.Animator.Enabled != near) w.Animator.Enabled = near;
+            w.Cycle.Still = Vector3.DistanceSquared(pos, eye) > AnimateWithin * AnimateWithin;
             if (Vector3.DistanceSquared(pos, bus) < 20f * 20f) MindTheBus(w);
             Stroll(w, dt);
             var far = Vector3.DistanceSquared(pos, bus) > VanishBeyond * VanishBeyond;
@@ -294,12 +294,13 @@ public sealed class PavementWalkers : Component, INavLinkGate
         w.AsideUntil = 0;
         w.OnCrossing = -1;
         w.Root.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)_rng.NextDouble() * MathF.Tau));
+        // Agents and animators stay switched on from the start: switching them would count as a
+        // change to the scene, which makes the drawing and the screen work their lists out again.
         var agent = w.Agent;
         agent.Speed = w.Speed;
-        agent.Enabled = true;
         agent.Warp(at);
         agent.IsStopped = false;
-        w.Animator.Enabled = true;
+        w.Cycle.Still = false;
         _active.Add(w);
         Head(w);
     }
@@ -315,8 +316,8 @@ public sealed class PavementWalkers : Component, INavLinkGate
         w.Active = false;
         w.OnCrossing = -1;
         w.Agent.ResetPath();
-        w.Agent.Enabled = false;
-        w.Animator.Enabled = false;
+        w.Agent.IsStopped = true;
+        w.Cycle.Still = true;
         // Far under the world, past every camera's far plane.
         w.Root.Transform.Position = new Vector3(slot * 4f, -5200f, 0);
     }

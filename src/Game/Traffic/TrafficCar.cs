@@ -56,8 +56,9 @@ public sealed class TrafficCar
     public float Headway { get; internal set; } = 1.3f;
     public float MinGap { get; internal set; } = 2.2f;
 
-    internal Vector3 Position;
-    internal Vector3 Heading;
+    /// <summary>Where it is on the ground and which way it faces (flat).</summary>
+    public Vector3 Position { get; internal set; }
+    public Vector3 Heading { get; internal set; }
     internal bool BrakeLit;
     internal float StillFor;
     internal float BlockedByBusFor;

@@ -38,7 +38,7 @@ public static class TrafficDensities
     {
         TrafficDensity.Light => highway ? 14 : 14,
         TrafficDensity.Normal => highway ? 26 : 28,
-        TrafficDensity.Busy => highway ? 46 : 50,
+        TrafficDensity.Busy => highway ? 46 : 80,
         _ => 0,
     };
 

@@ -33,8 +33,10 @@ public sealed class TrafficSystem : Component
     public Color LampAmber { get; set; } = new(255, 172, 20);
     public Color LampGreen { get; set; } = new(70, 235, 110);
 
-    public TrafficDensity Density { get; set; } = TrafficDensity.Normal;
     public bool Highway { get; set; }
+
+    /// <summary>The people on the pavements of the same scene.</summary>
+    public PavementWalkers? Walkers { get; set; }
 
     /// <summary>The pool; <see cref="Wanted"/> of them are kept on the roads.</summary>
     public List<TrafficCar> Pool { get; } = new();

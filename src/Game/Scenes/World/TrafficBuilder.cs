@@ -40,7 +40,6 @@ public static class TrafficBuilder
             BusControl = bus.Controller,
             BusSize = new Vector2(bus.Controller.Spec.Length, bus.Controller.Spec.Width),
             Wanted = TrafficDensities.Cars(density, !city),
-            Density = density,
             Highway = !city,
             LevelIndex = levelIndex,
             Seed = world.Definition.Seed,
@@ -88,6 +87,7 @@ public static class TrafficBuilder
             StrollPoints = world.StrollPoints,
             Seed = world.Definition.Seed + 17,
         });
+        traffic.Walkers = walkers;
         if (!city)
         {
             // The towns are strung out along the loop: people show in the one the bus is in.
@@ -101,7 +101,7 @@ public static class TrafficBuilder
         var size = TrafficDensities.Walkers(TrafficDensity.Busy, !city);
         for (var i = 0; i < size; i++)
         {
-            var w = WalkerFactory.Create(scene, $"Stroller{i}", new Vector3(i * 4f, -5200f, 0), 0, 4000 + i, people, agentEnabled: false, animatorEnabled: false);
+            var w = WalkerFactory.Create(scene, $"Stroller{i}", new Vector3(i * 4f, -5200f, 0), 0, 4000 + i, people, agentEnabled: true, animatorEnabled: true);
             // No trigger of the mission hears them.
             w.GetComponent<BoxCollider>()!.Enabled = false;
             var agent = w.GetComponent<NavAgent>()!;
@@ -109,7 +109,7 @@ public static class TrafficBuilder
             agent.StoppingDistance = 0.4f;
             var animator = w.GetComponent<Animator>()!;
             animator.SetBool("walk", true);
-            walkers.Pool.Add(new Walker { Root = w, Agent = agent, Animator = animator, Speed = agent.Speed * (0.85f + (float)rng.NextDouble() * 0.2f) });
+            walkers.Pool.Add(new Walker { Root = w, Agent = agent, Animator = animator, Cycle = w.GetComponent<WalkCycle>()!, Speed = agent.Speed * (0.85f + (float)rng.NextDouble() * 0.2f) });
         }
     }
 
