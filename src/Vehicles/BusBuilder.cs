@@ -42,6 +42,8 @@ public static class BusBuilder
         var body = root.AddComponent<RigidBody>();
         body.Mass = spec.Mass;
         body.CenterOfMass = BusController.CenterOfMass;
+        // The tyres hold the road; the hull only rubs walls, and slides along them.
+        body.Friction = 0f;
         var controller = root.AddComponent<BusController>();
         controller.Spec = spec;
         controller.Body = body;

@@ -66,8 +66,9 @@ public sealed class PlayerDriver : Component
         {
             if (standing && brake > 0.1f && throttle < 0.1f)
             {
+                // Nose against a wall there is nothing to hold the brake for: back off at once.
                 _reverseTimer += dt;
-                if (_reverseTimer > ReverseAfter) { _reverse = true; _reverseTimer = 0; }
+                if (_reverseTimer > ReverseAfter || bus.BlockedAhead) { _reverse = true; _reverseTimer = 0; }
             }
             else _reverseTimer = 0;
         }

@@ -329,7 +329,7 @@ public sealed class PhysicsWorld
         sim.AffectedByGravity = b.UseGravity;
         sim.EnableCcd = b.ContinuousCollision;
         sim.Damping = (Math.Clamp(b.LinearDamping * 0.02f, 0f, 1f), Math.Clamp(b.AngularDamping * 0.02f, 0f, 1f));
-        sim.Friction = 0.5f;
+        sim.Friction = b.Friction;
         sim.Restitution = 0.05f;
         sim.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         Teleport(entry, clearVelocity: b.IsKinematic || entry.Fresh);
@@ -430,6 +430,35 @@ public sealed class PhysicsWorld
             return true;
         }
         finally { _rayIgnore = null; }
+    }
+
+    internal static void ContactsOf(RigidBody body, List<BodyContact> into)
+    {
+        into.Clear();
+        if (body.Handle is not BodyEntry entry) return;
+        var self = entry.Simulated;
+        foreach (var arbiter in self.Contacts)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            var first = arbiter.Body1 == self;
+            var other = first ? arbiter.Body2 : arbiter.Body1;
+            var otherCollider = other.Tag as Collider ?? (other.Tag is RigidBody { Handle: BodyEntry { Colliders.Count: > 0 } e } ? e.Colliders[0] : null);
+            var usage = data.UsageMask;
+            var isStatic = other.MotionType == MotionType.Static;
+            if ((usage & 1u) != 0) Add(into, self, first, ref data.Contact0, otherCollider, isStatic);
+            if ((usage & 2u) != 0) Add(into, self, first, ref data.Contact1, otherCollider, isStatic);
+            if ((usage & 4u) != 0) Add(into, self, first, ref data.Contact2, otherCollider, isStatic);
+            if ((usage & 8u) != 0) Add(into, self, first, ref data.Contact3, otherCollider, isStatic);
+        }
+    }
+
+    private static void Add(List<BodyContact> into, JBody self, bool first, ref ContactData.Contact c, Collider? other, bool isStatic)
+    {
+        // The normal points from body 2 towards body 1.
+        var n = FromJ(c.Normal);
+        if (!first) n = -n;
+        var point = FromJ(self.Position) + FromJ(first ? c.RelativePosition1 : c.RelativePosition2);
+        into.Add(new BodyContact(point, n, MathF.Abs(c.Impulse), other, isStatic));
     }
 
     private bool RayPre(IDynamicTreeProxy proxy)
@@ -560,3 +589,11 @@ internal sealed class VolumeEntry
 }
 
 public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider? Collider);
+
+/// <summary>
+/// A point where a body touches another solid: <see cref="Normal"/> points out of the other towards
+/// the body, <see cref="Impulse"/> is the push it took there in the last step, <see cref="Other"/>
+/// the collider touched (a body's first collider when it is another body), <see cref="Static"/>
+/// whether that is fixed scenery.
+/// </summary>
+public readonly record struct BodyContact(Vector3 Point, Vector3 Normal, float Impulse, Collider? Other, bool Static);
