@@ -248,6 +248,7 @@ public sealed class PhysicsWorld
                 _world.Remove(entry.Simulated);
                 _bodies.Remove(entry);
                 b.Handle = null;
+                _engine.Poses.Untrack(b.Transform);
             }
             return;
         }
@@ -259,6 +260,7 @@ public sealed class PhysicsWorld
             entry = new BodyEntry(b, j);
             b.Handle = entry;
             _bodies.Add(entry);
+            _engine.Poses.Track(b.Transform);
         }
         var sim = entry.Simulated;
 
