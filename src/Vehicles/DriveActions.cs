@@ -16,9 +16,12 @@ public static class DriveActions
     public static readonly InputAction Handbrake = new("Handbrake", Key.Space, PadButton.East);
     public static readonly InputAction Horn = new("Horn", Key.H);
 
-    /// <summary>Chase view to cab view and back.</summary>
-    public static readonly InputAction Camera = new("Camera", Key.C, PadButton.North);
+    /// <summary>The next driving view: chase, cab, orbit, top.</summary>
+    public static readonly InputAction Camera = new("Camera", Key.C, PadButton.North) { Label = "Camera: chase, cab, orbit, top" };
+
+    /// <summary>While held, the chase and cab views look out of the back.</summary>
+    public static readonly InputAction LookBack = new("LookBack", Key.B, PadButton.West) { Label = "Look back" };
 
     /// <summary>In the order the settings card lists them.</summary>
-    public static readonly IReadOnlyList<InputAction> All = new[] { Accelerate, Brake, SteerLeft, SteerRight, Handbrake, Horn, Camera };
+    public static readonly IReadOnlyList<InputAction> All = new[] { Accelerate, Brake, SteerLeft, SteerRight, Handbrake, Horn, Camera, LookBack };
 }

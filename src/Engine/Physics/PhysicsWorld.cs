@@ -37,6 +37,8 @@ public sealed class PhysicsWorld
     private bool _stepping;
 
     private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.FindNearestFilterPre _nearPre;
     private JBody? _rayIgnore;
 
     internal PhysicsWorld(GameEngine engine)
@@ -44,6 +46,8 @@ public sealed class PhysicsWorld
         _engine = engine;
         _world = NewWorld();
         _rayPre = RayPre;
+        _sweepPre = RayPre;
+        _nearPre = RayPre;
     }
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
@@ -461,6 +465,45 @@ public sealed class PhysicsWorld
         if (!first) n = -n;
         var point = FromJ(self.Position) + FromJ(first ? c.RelativePosition1 : c.RelativePosition2);
         into.Add(new BodyContact(point, n, MathF.Abs(c.Impulse), other, isStatic));
+    }
+
+    /// <summary>
+    /// Sweeps a ball of <paramref name="radius"/> from <paramref name="origin"/> along
+    /// <paramref name="direction"/>: the first solid collider it would touch within
+    /// <paramref name="maxDistance"/> (hit distance 0 when it starts inside one), passing through
+    /// the colliders of <paramref name="ignore"/>. Cameras keep clear of walls with it.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null)
+    {
+        hit = default;
+        if (!_stepping) Sync();
+        var len = direction.Length();
+        if (len < 1e-9f || maxDistance <= 0 || radius <= 0) return false;
+        var dir = direction / len;
+        _rayIgnore = ignore?.Simulated;
+        try
+        {
+            var o = ToJ(origin);
+            var d = ToJ(dir);
+            if (!_world.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda))
+                return false;
+            var collider = proxy is IColliderShape owned ? owned.Owner : null;
+            hit = new RaycastHit(FromJ(pointB), -FromJ(normal), lambda, collider);
+            return true;
+        }
+        finally { _rayIgnore = null; }
+    }
+
+    /// <summary>Whether a ball of <paramref name="radius"/> at <paramref name="center"/> touches any solid collider (but those of <paramref name="ignore"/>).</summary>
+    public bool CheckSphere(Vector3 center, float radius, RigidBody? ignore = null)
+    {
+        if (!_stepping) Sync();
+        _rayIgnore = ignore?.Simulated;
+        try
+        {
+            return _world.DynamicTree.FindNearestSphere(radius, ToJ(center), 0f, _nearPre, null, out _, out _, out _, out _, out _);
+        }
+        finally { _rayIgnore = null; }
     }
 
     private bool RayPre(IDynamicTreeProxy proxy)

@@ -71,6 +71,9 @@ public sealed class InputLayer
     /// <summary>The mouse wheel's turn this frame (positive away from the player) while the layer has the input.</summary>
     public float Wheel => HasInput ? _input!.Wheel : 0f;
 
+    /// <summary>How far the mouse moved this frame (window pixels) while the layer has the input.</summary>
+    public System.Numerics.Vector2 PointerDelta => HasInput ? _input!.PointerDelta : System.Numerics.Vector2.Zero;
+
     /// <summary>Touches (the mouse is one) while the layer has the input; none otherwise.</summary>
     public IReadOnlyList<Touch> Touches => HasInput ? _input!.Touches : NoTouches;
 

@@ -39,7 +39,7 @@ public sealed class MissionHud : Component
     public bool PauseOnFocusLoss = true;
     private bool _wasFocused = true;
 
-    public void SwitchCamera() => DriveCamera?.Toggle();
+    public void SwitchCamera() => DriveCamera?.Next();
 
     protected override void OnStart() => Engine.Ui.Base.KeyboardFocus = false;
 

@@ -200,6 +200,9 @@ public sealed class DrivingControls : Component
         return Grab.None;
     }
 
+    /// <summary>Whether a point of the canvas is on one of the controls shown (the wheel, an arrow, a pedal).</summary>
+    public bool Covers(Vector2 canvasPoint) => HitTest(canvasPoint, Engine.Ui.CanvasSize) != Grab.None;
+
     private static bool Hit(UiElement? e, Vector2 p, Vector2 canvas) => e is not null && e.IsVisible && e.ComputeRect(canvas).Contains(p);
 
     /// <summary>Degrees clockwise from straight up, as seen on screen (y down).</summary>
@@ -297,9 +300,10 @@ public sealed class DrivingControls : Component
         if (camera is not null)
         {
             var button = scene.Button(root, "CameraButton").At(Anchor.TopLeft, new Vector2(112, TopRowY), new Vector2(72, 72)).Round()
-                .WithIcon("camera").Tint(plate, Color.White);
+                .WithIcon("camera-switch").Tint(plate, Color.White);
             button.FocusableByKeys = false;
-            button.Bind(camera, nameof(DrivingCamera.Toggle));
+            button.Bind(camera, nameof(DrivingCamera.Next));
+            if (camera.Orbit is { } orbit) orbit.Controls = c;
         }
 
         c.WheelGroup = wheelGroup;
