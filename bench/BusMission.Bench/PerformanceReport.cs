@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.RegularExpressions;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Filters;
 using BenchmarkDotNet.Jobs;
@@ -12,135 +13,280 @@ using BusMission.Game;
 namespace BusMission.Bench;
 
 /// <summary>
-/// Runs the headline benchmarks on a short job and writes docs/performance.md from their
-/// summaries, with the machine they ran on and whether each goal is met. Nothing in the
-/// table is typed in by hand.
+/// Writes docs/performance.md: the goals that must hold (drawing against its bare replay, headless
+/// autoplay against real time, allocation of steady frames, physics against the bare library,
+/// the cost of walkers as they grow, the windowed start), each measured in this run, then the
+/// benchmark table (BenchmarkDotNet, short job) with the earlier goals, and the growth figures.
+/// Nothing in it is typed in by hand.
 /// </summary>
-public static class PerformanceReport
+public static partial class PerformanceReport
 {
     private enum Stat { Mean, Median }
 
-    /// <summary>One row of the table: which benchmark, which statistic, and the goal it is held to.</summary>
-    private sealed record Goal(string Title, Type Type, string Method, string? Param, Stat Stat, double MaxNs, bool ZeroBytes)
+    /// <summary>One row of the table: which benchmark, which statistic, and the goal it is held to (none for figures shown for comparison).</summary>
+    private sealed record Row(string Title, Type Type, string Method, string? Param, Stat Stat = Stat.Mean, double? MaxNs = null, bool ZeroBytes = false)
     {
-        public string GoalText => $"< {FormatTime(MaxNs)}{(Stat == Stat.Median ? " median" : "")}{(ZeroBytes ? ", 0 B" : "")}";
+        public string GoalText => MaxNs is double max ? $"< {FormatTime(max)}{(Stat == Stat.Median ? " median" : "")}{(ZeroBytes ? ", 0 B" : "")}" : "—";
     }
 
-    private static readonly Goal[] Goals =
+    private static readonly Row[] Rows =
     {
-        new("Engine frame, 2,000 components", typeof(EngineBenchmarks), nameof(EngineBenchmarks.Frame), null, Stat.Mean, 200_000, true),
-        new("Physics step of the city", typeof(PhysicsBenchmarks), nameof(PhysicsBenchmarks.PhysicsStep), null, Stat.Mean, 250_000, true),
-        new("Route query across the city", typeof(NavigationBenchmarks), nameof(NavigationBenchmarks.RouteAcrossCity), null, Stat.Median, 20_000, false),
-        new($"Gameplay frame, city ({GameMode.City.Scene})", typeof(GameplayBenchmarks), nameof(GameplayBenchmarks.Frame), GameMode.City.Scene, Stat.Mean, 500_000, false),
-        new($"Gameplay frame, highway ({GameMode.Highway.Scene})", typeof(GameplayBenchmarks), nameof(GameplayBenchmarks.Frame), GameMode.Highway.Scene, Stat.Mean, 500_000, false),
-        new("Scene start, Gameplay", typeof(SceneBuildBenchmarks), nameof(SceneBuildBenchmarks.LoadToFirstFrame), "Gameplay", Stat.Mean, 300_000_000, false),
-        new($"Scene start, {GameMode.City.Scene}", typeof(SceneBuildBenchmarks), nameof(SceneBuildBenchmarks.LoadToFirstFrame), GameMode.City.Scene, Stat.Mean, 300_000_000, false),
-        new($"Scene start, {GameMode.Highway.Scene}", typeof(SceneBuildBenchmarks), nameof(SceneBuildBenchmarks.LoadToFirstFrame), GameMode.Highway.Scene, Stat.Mean, 300_000_000, false),
+        new("Engine frame, 2,000 components", typeof(EngineBenchmarks), nameof(EngineBenchmarks.Frame), null, MaxNs: 200_000, ZeroBytes: true),
+        new("Physics step of the city", typeof(PhysicsBenchmarks), nameof(PhysicsBenchmarks.PhysicsStep), null, MaxNs: 250_000, ZeroBytes: true),
+        new("Bare physics library, same colliders and settings", typeof(PhysicsBenchmarks), nameof(PhysicsBenchmarks.BareStep), null),
+        new("Route query across the city", typeof(NavigationBenchmarks), nameof(NavigationBenchmarks.RouteAcrossCity), null, Stat.Median, 20_000),
+        new($"Gameplay frame, city ({GameMode.City.Scene})", typeof(GameplayBenchmarks), nameof(GameplayBenchmarks.Frame), GameMode.City.Scene, MaxNs: 500_000),
+        new($"Gameplay frame, highway ({GameMode.Highway.Scene})", typeof(GameplayBenchmarks), nameof(GameplayBenchmarks.Frame), GameMode.Highway.Scene, MaxNs: 500_000),
+        new($"Boarding frame, city ({GameMode.City.Scene})", typeof(BoardingBenchmarks), nameof(BoardingBenchmarks.Frame), GameMode.City.Scene),
+        new($"Boarding frame, highway ({GameMode.Highway.Scene})", typeof(BoardingBenchmarks), nameof(BoardingBenchmarks.Frame), GameMode.Highway.Scene),
+        new("Scene start, Gameplay", typeof(SceneBuildBenchmarks), nameof(SceneBuildBenchmarks.LoadToFirstFrame), "Gameplay", MaxNs: 300_000_000),
+        new($"Scene start, {GameMode.City.Scene}", typeof(SceneBuildBenchmarks), nameof(SceneBuildBenchmarks.LoadToFirstFrame), GameMode.City.Scene, MaxNs: 300_000_000),
+        new($"Scene start, {GameMode.Highway.Scene}", typeof(SceneBuildBenchmarks), nameof(SceneBuildBenchmarks.LoadToFirstFrame), GameMode.Highway.Scene, MaxNs: 300_000_000),
+        new("Navigation-mesh build, city 1×", typeof(NavMeshBuildBenchmarks), nameof(NavMeshBuildBenchmarks.Build), "1x"),
+        new("Navigation-mesh build, city 2.25×", typeof(NavMeshBuildBenchmarks), nameof(NavMeshBuildBenchmarks.Build), "2.25x"),
+        new("Navigation-mesh build, city 4×", typeof(NavMeshBuildBenchmarks), nameof(NavMeshBuildBenchmarks.Build), "4x"),
     };
+
+    // The goals of the drawing, the headless speed, the allocation, the physics and the growth.
+    private const double MaxRenderRatio = 1.15;
+    private const double MinRealTime = 150;
+    private const double MaxPhysicsRatio = 1.3;
+    private const double MaxWalkerGrowth = 1.5;
+    private const double MaxStartMs = 150;
 
     public static int Run(string outputPath)
     {
-        var methods = Goals.Select(g => g.Type.Name + "." + g.Method).ToHashSet(StringComparer.Ordinal);
+        var inv = CultureInfo.InvariantCulture;
+        var loadBefore = LoadAverage();
+        var started = DateTime.UtcNow;
+
+        // Comparisons first, each in this one process with its two sides in alternating rounds.
+        Console.WriteLine("bench: physics against the bare library …");
+        var (physicsGame, physicsBare) = Interleaved.Physics();
+        Console.WriteLine("bench: walkers …");
+        var walkers = Interleaved.Walkers(0, 100, 200, 400, 800);
+        Console.WriteLine("bench: allocation of steady frames …");
+        var allocations = Interleaved.Allocations();
+        Console.WriteLine("bench: headless autoplay …");
+        var autoplay = new[] { "Gameplay1", "Gameplay2" }.Select(m => (Mode: m, Run: Interleaved.Autoplay(m))).ToArray();
+        Console.WriteLine("bench: drawing …");
+        var render = RenderFigures();
+
+        var methods = Rows.Select(g => g.Type.Name + "." + g.Method).ToHashSet(StringComparer.Ordinal);
         var config = DefaultConfig.Instance
             .AddJob(Job.ShortRun)
             .AddFilter(new SimpleFilter(c => methods.Contains(c.Descriptor.Type.Name + "." + c.Descriptor.WorkloadMethod.Name)))
             .WithOptions(ConfigOptions.DisableOptimizationsValidator);
-        var types = Goals.Select(g => g.Type).Distinct().ToArray();
+        var types = Rows.Select(g => g.Type).Distinct().ToArray();
         var summaries = BenchmarkRunner.Run(types, config);
         var reports = summaries.SelectMany(s => s.Reports).ToList();
+        var loadAfter = LoadAverage();
+
+        var goals = new List<(string What, string Measured, string Goal, bool Met)>();
+        foreach (var r in render.Ratios)
+            goals.Add(($"Drawing, {ModeName(r.Mode)}, {r.Aa}: game frame against the bare replay of its draw list",
+                $"{r.Game.ToString("0.00", inv)} ms against {r.Bare.ToString("0.00", inv)} ms: {r.Ratio.ToString("0.00", inv)}", $"≤ {MaxRenderRatio.ToString("0.00", inv)}", r.Ratio <= MaxRenderRatio));
+        if (render.Ratios.Count == 0) goals.Add(("Drawing against its bare replay", render.Note, $"≤ {MaxRenderRatio.ToString("0.00", inv)}", false));
+        foreach (var (mode, (gameSeconds, wallSeconds)) in autoplay)
+        {
+            var x = gameSeconds / wallSeconds;
+            goals.Add(($"Headless autoplay, {ModeName(mode)}: all 16 levels", $"{gameSeconds.ToString("0", inv)} game s in {wallSeconds.ToString("0.0", inv)} s: {x.ToString("0", inv)}× real time", $"≥ {MinRealTime.ToString("0", inv)}×", x >= MinRealTime));
+        }
+        foreach (var (what, all, rest, frames) in allocations)
+            goals.Add(($"Allocated a steady frame, {what} (the route line's new corner list aside)",
+                $"{rest.ToString("0.0", inv)} B ({all.ToString("0.0", inv)} B with it; {frames} steady frames)", "0 B", rest < 0.5));
+        var physicsRatio = physicsGame / physicsBare;
+        goals.Add(("Physics step of the city against the bare library on the same colliders and settings",
+            $"{physicsGame.ToString("0.0", inv)} µs against {physicsBare.ToString("0.0", inv)} µs: {physicsRatio.ToString("0.00", inv)}", $"≤ {MaxPhysicsRatio.ToString("0.0", inv)}", physicsRatio <= MaxPhysicsRatio));
+        var none = walkers[0].Micros;
+        double PerWalker(int n) => (walkers.First(w => w.Walkers == n).Micros - none) / n;
+        var growth = PerWalker(800) / PerWalker(100);
+        goals.Add(("Cost per walker at 800 against at 100 (the frame of no walkers subtracted)",
+            $"{PerWalker(800).ToString("0.00", inv)} µs against {PerWalker(100).ToString("0.00", inv)} µs: {growth.ToString("0.00", inv)}", $"≤ {MaxWalkerGrowth.ToString("0.0", inv)}", growth <= MaxWalkerGrowth));
+        foreach (var (aa, ms) in render.Starts)
+            goals.Add(($"Windowed city start, {aa}: load request to first shown frame (median of 9)", $"{ms.ToString("0", inv)} ms", $"≤ {MaxStartMs.ToString("0", inv)} ms", ms <= MaxStartMs));
+        if (render.Starts.Count == 0) goals.Add(("Windowed city start", render.Note, $"≤ {MaxStartMs.ToString("0", inv)} ms", false));
 
         var md = new StringBuilder();
         md.AppendLine("# Performance");
         md.AppendLine();
-        md.AppendLine("Written by `dotnet run -c Release --project bench/BusMission.Bench -- --report docs/performance.md`");
-        md.AppendLine("from the benchmark summaries of that run (BenchmarkDotNet, short job: 1 launch, 3 warm-up and 3 measured");
-        md.AppendLine("iterations). Run it again to refresh; do not edit the figures by hand.");
+        md.AppendLine("Written by `xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/BusMission.Bench -- --report docs/performance.md`");
+        md.AppendLine("(it builds and runs the desktop program for the drawing figures, so it needs a display; `xvfb-run` gives one).");
+        md.AppendLine("Run it again to refresh; do not edit the figures by hand. Comparisons are taken in one process, their two sides");
+        md.AppendLine("in alternating rounds, and their medians compared; the table below them comes from BenchmarkDotNet (short job: 1");
+        md.AppendLine("launch, 3 warm-up and 3 measured iterations). Every figure is taken with traffic off.");
         md.AppendLine();
-        md.AppendLine(CultureInfo.InvariantCulture, $"Run on {DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)} UTC: {CpuModel()}, " +
-            $"{Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription.Trim()}, {RuntimeInformation.FrameworkDescription}.");
+        md.AppendLine(inv, $"Run on {started.ToString("yyyy-MM-dd HH:mm", inv)} UTC: {CpuModel()}, {Environment.ProcessorCount} cores, " +
+            $"{RuntimeInformation.OSDescription.Trim()}, {RuntimeInformation.FrameworkDescription}; load average {loadBefore} at the start, {loadAfter} at the end.");
+        md.AppendLine();
+        md.AppendLine("## What must hold");
+        md.AppendLine();
+        md.AppendLine("| what | measured | goal | met |");
+        md.AppendLine("|---|---|---|---|");
+        var failed = 0;
+        foreach (var (what, measured, goal, met) in goals)
+        {
+            md.AppendLine(inv, $"| {what} | {measured} | {goal} | {(met ? "yes" : "**no**")} |");
+            if (!met) failed++;
+        }
+
+        md.AppendLine();
+        md.AppendLine("## Benchmarks");
         md.AppendLine();
         md.AppendLine("| what | mean | median | allocated a call | goal | met |");
         md.AppendLine("|---|---:|---:|---:|---|---|");
-        var failed = 0;
-        foreach (var goal in Goals)
+        foreach (var row in Rows)
         {
-            var r = reports.FirstOrDefault(r => Matches(r, goal));
+            var r = reports.FirstOrDefault(r => Matches(r, row));
             if (r?.ResultStatistics is not { } stats)
             {
-                md.AppendLine(CultureInfo.InvariantCulture, $"| {goal.Title} | — | — | — | {goal.GoalText} | not measured (the benchmark failed) |");
-                failed++;
+                md.AppendLine(inv, $"| {row.Title} | — | — | — | {row.GoalText} | not measured (the benchmark failed) |");
+                if (row.MaxNs is not null) failed++;
                 continue;
             }
             var bytes = r.GcStats.GetBytesAllocatedPerOperation(r.BenchmarkCase);
-            var value = goal.Stat == Stat.Median ? stats.Median : stats.Mean;
-            var met = value < goal.MaxNs && (!goal.ZeroBytes || bytes == 0);
-            md.AppendLine(CultureInfo.InvariantCulture, $"| {goal.Title} | {FormatTime(stats.Mean)} | {FormatTime(stats.Median)} | {FormatBytes(bytes)} | {goal.GoalText} | {(met ? "yes" : "**no**")} |");
+            var value = row.Stat == Stat.Median ? stats.Median : stats.Mean;
+            var metText = "—";
+            if (row.MaxNs is double max)
+            {
+                var met = value < max && (!row.ZeroBytes || bytes == 0);
+                metText = met ? "yes" : "**no**";
+                if (!met) failed++;
+            }
+            md.AppendLine(inv, $"| {row.Title} | {FormatTime(stats.Mean)} | {FormatTime(stats.Median)} | {FormatBytes(bytes)} | {row.GoalText} | {metText} |");
         }
-        var render = RenderFigures();
-        if (render.Count > 0)
-        {
-            md.AppendLine();
-            md.AppendLine("Drawing (the desktop program's `--bench-render`, under the display of that run):");
-            md.AppendLine();
-            foreach (var line in render) md.AppendLine(CultureInfo.InvariantCulture, $"- {line}");
-        }
-        else
-        {
-            md.AppendLine();
-            md.AppendLine("Drawing figures are left out: that run had no display for `--bench-render`.");
-        }
+
+        md.AppendLine();
+        md.AppendLine("## Walkers");
+        md.AppendLine();
+        md.AppendLine("The city frame with walkers on its pavements, each a navigation agent with a trigger box walking to and fro");
+        md.AppendLine("(`WalkerBenchmarks`' scene: medians of alternating rounds in one process, after a second of warm-up each, so every");
+        md.AppendLine("count runs fully compiled code):");
+        md.AppendLine();
+        md.AppendLine("| walkers | frame | per walker, the frame of none subtracted |");
+        md.AppendLine("|---:|---:|---:|");
+        foreach (var (n, us) in walkers)
+            md.AppendLine(inv, $"| {n} | {us.ToString("0.0", inv)} µs | {(n == 0 ? "—" : PerWalker(n).ToString("0.00", inv) + " µs")} |");
+
+        md.AppendLine();
+        md.AppendLine("## Drawing");
+        md.AppendLine();
+        if (render.Lines.Count == 0) md.AppendLine(render.Note);
+        md.AppendLine("The desktop program's `--bench-render`: each mode's gameplay frame as the game runs it (engine step, scene, UI), against");
+        md.AppendLine("the same frame's captured draw list (merged meshes, streamed vertices, shaders and uniforms, UI triangles and text)");
+        md.AppendLine("sent again by a bare loop of Raylib calls that is checked to send the same vertices.");
+        md.AppendLine();
+        foreach (var line in render.Lines) md.Append("- ").AppendLine(line);
+
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(outputPath))!);
         File.WriteAllText(outputPath, md.ToString());
-        Console.WriteLine($"bench: wrote {outputPath}");
+        Console.WriteLine($"bench: wrote {outputPath}; {failed} goal(s) not met");
         return failed == 0 ? 0 : 1;
     }
 
-    private static bool Matches(BenchmarkReport r, Goal goal)
+    private static string ModeName(string mode) => mode == "Gameplay1" ? "city (Gameplay1)" : mode == "Gameplay2" ? "highway (Gameplay2)" : mode;
+
+    private static bool Matches(BenchmarkReport r, Row row)
     {
         var d = r.BenchmarkCase.Descriptor;
-        if (d.Type != goal.Type || d.WorkloadMethod.Name != goal.Method) return false;
-        if (goal.Param is null) return true;
-        return r.BenchmarkCase.Parameters.Items.Any(p => Equals(p.Value?.ToString(), goal.Param));
+        if (d.Type != row.Type || d.WorkloadMethod.Name != row.Method) return false;
+        if (row.Param is null) return true;
+        return r.BenchmarkCase.Parameters.Items.Any(p => Equals(Convert.ToString(p.Value, CultureInfo.InvariantCulture), row.Param));
     }
+
+    private sealed record RenderRatio(string Mode, string Aa, double Game, double Bare, double Ratio);
+
+    private sealed class Render
+    {
+        public List<string> Lines { get; } = new();
+        public List<RenderRatio> Ratios { get; } = new();
+        public List<(string Aa, double Ms)> Starts { get; } = new();
+        public string Note { get; set; } = "";
+    }
+
+    [GeneratedRegex(@"^(Gameplay\d) at \S+, (.+?): game frame ([\d.]+) ms, bare replay of its draw list ([\d.]+) ms .*ratio ([\d.]+)$")]
+    private static partial Regex RatioLine();
+
+    [GeneratedRegex(@"^Gameplay1 windowed start at \S+, (.+?): load request to first shown frame median ([\d.]+) ms")]
+    private static partial Regex StartLine();
 
     /// <summary>
-    /// The drawing benchmark needs a window: with a display, run the built game with
-    /// --bench-render and keep the lines it prints.
+    /// The drawing benchmark needs a window: build the desktop program and run it with
+    /// --bench-render, with multisampling and without, and keep the lines it prints.
     /// </summary>
-    private static List<string> RenderFigures()
+    private static Render RenderFigures()
     {
-        var lines = new List<string>();
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return lines;
-        var game = FindGame();
+        var result = new Render();
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            result.Note = "not measured: this run had no display (run the report under `xvfb-run`)";
+            return result;
+        }
+        var game = BuildGame();
         if (game is null)
         {
-            Console.Error.WriteLine("bench: the game is not built (dotnet build -c Release src/BusMission); no drawing figures");
-            return lines;
+            result.Note = "not measured: the desktop program did not build";
+            return result;
         }
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { game, "--bench-render", "--no-msaa", "--data-dir", Path.Combine(Path.GetTempPath(), "busmission-bench-render") })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        string? line;
-        while ((line = p.StandardOutput.ReadLine()) is not null)
-            if (line.StartsWith("bench-render:", StringComparison.Ordinal)) lines.Add(line["bench-render:".Length..].Trim());
-        if (!p.WaitForExit(120_000)) p.Kill(entireProcessTree: true);
-        return lines;
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var msaa in new[] { false, true })
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(game);
+            psi.ArgumentList.Add("--bench-render");
+            if (!msaa) psi.ArgumentList.Add("--no-msaa");
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), "busmission-bench-render"));
+            using var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) is not null)
+            {
+                if (!line.StartsWith("bench-render:", StringComparison.Ordinal)) continue;
+                var text = line["bench-render:".Length..].Trim();
+                result.Lines.Add(text);
+                if (RatioLine().Match(text) is { Success: true } m)
+                    result.Ratios.Add(new RenderRatio(m.Groups[1].Value, m.Groups[2].Value, double.Parse(m.Groups[3].Value, inv), double.Parse(m.Groups[4].Value, inv), double.Parse(m.Groups[5].Value, inv)));
+                else if (StartLine().Match(text) is { Success: true } s)
+                    result.Starts.Add((s.Groups[1].Value, double.Parse(s.Groups[2].Value, inv)));
+            }
+            if (!p.WaitForExit(300_000)) p.Kill(entireProcessTree: true);
+        }
+        if (result.Ratios.Count == 0) result.Note = "not measured: `--bench-render` printed no figures";
+        return result;
     }
 
-    private static string? FindGame()
+    /// <summary>Build the desktop program in Release (so the figures are of this very tree) and return its path.</summary>
+    private static string? BuildGame()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            foreach (var config in new[] { "Release", "Debug" })
-            {
-                var dll = Path.Combine(dir.FullName, "src", "BusMission", "bin", config, "net10.0", "BusMission.dll");
-                if (File.Exists(dll)) return dll;
-            }
+            var project = Path.Combine(dir.FullName, "src", "BusMission", "BusMission.csproj");
+            if (!File.Exists(project)) continue;
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "build", "-c", "Release", project }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var dll = Path.Combine(dir.FullName, "src", "BusMission", "bin", "Release", "net10.0", "BusMission.dll");
+            return p.ExitCode == 0 && File.Exists(dll) ? dll : null;
         }
         return null;
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return $"{parts[0]} / {parts[1]} / {parts[2]} (1 / 5 / 15 min)";
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return "unknown";
     }
 
     private static string CpuModel()

@@ -12,7 +12,7 @@ namespace BusMission.Bench;
 /// rays, its compound body) and 40 trigger volumes, some of which it passes through.
 /// </summary>
 [MemoryDiagnoser]
-public class PhysicsBenchmarks
+public class PhysicsBenchmarks : IDisposable
 {
     private GameEngine _engine = null!;
     private BusController _bus = null!;
@@ -31,7 +31,7 @@ public class PhysicsBenchmarks
             for (var gx = -30; gx <= 30 && statics < 2000; gx++)
                 for (var gz = -30; gz <= 30 && statics < 2000; gz++)
                 {
-                    if (Math.Abs(gx) < 3 && Math.Abs(gz) < 3) continue; // the square the bus drives round
+                    if (Math.Abs(gx) < 5 && Math.Abs(gz) < 5) continue; // the square the bus drives round
                     var o = scene.CreateObject("Building");
                     var h = 6f + (float)rng.NextDouble() * 30f;
                     o.Transform.Position = new Vector3(gx * 22f, h / 2, gz * 22f);
@@ -60,7 +60,25 @@ public class PhysicsBenchmarks
         for (var i = 0; i < 400; i++) _engine.Step(0.02f);
         var counts = _engine.Physics.Counts;
         Console.WriteLine($"// bodies {counts.Bodies}, static boxes {counts.Statics}, triggers {counts.Triggers}, speed {_bus.SpeedKmh:0} km/h");
+        _bare = new BarePhysics(_engine, _bus);
+        for (var i = 0; i < 400; i++) _bare.StepOnce();
     }
+
+    private BarePhysics _bare = null!;
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        _bare?.Dispose();
+        GC.SuppressFinalize(this);
+    }
+    internal GameEngine Engine => _engine;
+    internal BusController Bus => _bus;
+    internal BarePhysics Bare => _bare;
+
+    /// <summary>The library alone on the same colliders and settings (<see cref="BarePhysics"/>).</summary>
+    [Benchmark]
+    public void BareStep() => _bare.StepOnce();
 
     /// <summary>The bus's physics step (wheel rays, forces) and the world step with trigger checks.</summary>
     [Benchmark]

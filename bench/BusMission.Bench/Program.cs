@@ -14,5 +14,33 @@ if (report >= 0)
     return PerformanceReport.Run(args[report + 1]);
 }
 
+if (Array.IndexOf(args, "--allocation-probe") >= 0)
+{
+    AllocationProbe.Run(args.Contains("Gameplay2") ? "Gameplay2" : "Gameplay1");
+    return 0;
+}
+
+if (Array.IndexOf(args, "--ratios") >= 0)
+{
+    if (Array.IndexOf(args, "walkers") >= 0)
+    {
+        var counts = args.Select(a => int.TryParse(a, out var n) ? n : -1).Where(n => n >= 0).ToArray();
+        foreach (var (n, us) in Interleaved.Walkers(counts.Length > 0 ? counts : new[] { 0, 100, 200, 400, 800 })) Console.WriteLine($"city frame with {n} walkers: {us:0.0} µs");
+        return 0;
+    }
+    var (game, bare) = Interleaved.Physics();
+    Console.WriteLine($"physics step: game {game:0.0} µs, bare library {bare:0.0} µs, ratio {game / bare:0.00}");
+    if (Array.IndexOf(args, "physics") >= 0) return 0;
+    foreach (var (what, all, rest, frames) in Interleaved.Allocations()) Console.WriteLine($"allocated a steady frame, {what}: {all:0.0} B, without the route line's list {rest:0.0} B ({frames} steady frames)");
+    if (Array.IndexOf(args, "allocations") >= 0) return 0;
+    foreach (var (n, us) in Interleaved.Walkers(0, 100, 200, 400, 800)) Console.WriteLine($"city frame with {n} walkers: {us:0.0} µs");
+    foreach (var mode in new[] { "Gameplay1", "Gameplay2" })
+    {
+        var (gs, ws) = Interleaved.Autoplay(mode);
+        Console.WriteLine($"autoplay {mode}: {gs:0} game s in {ws:0.0} s, {gs / ws:0}x real time");
+    }
+    return 0;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

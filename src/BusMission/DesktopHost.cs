@@ -41,7 +41,7 @@ public static class DesktopHost
         var painter = new UiPainter(fonts);
         try
         {
-            if (options.BenchRender) return RenderBenchmark.Run(engine, renderer, painter);
+            if (options.BenchRender) return RenderBenchmark.Run(engine, renderer, painter, fonts, msaa: !options.NoMsaa);
             return Loop(engine, options, store, dataDir, renderer, painter);
         }
         finally
@@ -90,7 +90,7 @@ public static class DesktopHost
             statsFrames++;
             if (statsClock.Elapsed.TotalSeconds >= 1)
             {
-                engine.Log.Write($"render: {statsFrames / statsClock.Elapsed.TotalSeconds:0} fps, {renderer.DrawCalls + painter.DrawCalls + 1} draw calls ({renderer.DrawCalls} scene, {painter.DrawCalls} ui), {renderer.VerticesDrawn / 1000}k vertices ({renderer.StaticVertices / 1000}k static, {renderer.DynamicParts} moving parts), scene {renderer.CpuMilliseconds:0.0} ms (gather {renderer.GatherMilliseconds:0.0} ms), ui {drawMs - renderer.CpuMilliseconds:0.0} ms, game step {stepMs:0.0} ms, frame {Raylib.GetFrameTime() * 1000:0} ms");
+                engine.Log.Write($"render: {statsFrames / statsClock.Elapsed.TotalSeconds:0} fps, {renderer.DrawCalls + painter.DrawCalls + 1} draw calls ({renderer.DrawCalls} scene, {painter.DrawCalls} ui), render list gathered {renderer.List.Rebuilds} times, {renderer.VerticesDrawn / 1000}k vertices ({renderer.StaticVertices / 1000}k static, {renderer.DynamicParts} moving parts), scene {renderer.CpuMilliseconds:0.0} ms (gather {renderer.GatherMilliseconds:0.0} ms), ui {drawMs - renderer.CpuMilliseconds:0.0} ms (built in {painter.BuildMilliseconds:0.00} ms), game step {stepMs:0.0} ms, frame {Raylib.GetFrameTime() * 1000:0} ms");
                 statsClock.Restart();
                 statsFrames = 0;
             }

@@ -16,7 +16,7 @@ public static class Launcher
     public const int Crashed = 70;
 
     /// <summary>Every scene --scene takes: the game's own and the hidden ones for looking at the drawing.</summary>
-    public static readonly string[] Scenes = [.. SceneCatalog.Names, Ui.UiGallery.SceneName, Rendering.RenderBench.SceneName];
+    public static readonly string[] Scenes = [.. SceneCatalog.Names, Ui.UiGallery.SceneName, RenderBenchmark.SceneName];
 
     public static int Start(string[] args)
     {
@@ -85,7 +85,7 @@ public static class Launcher
         var engine = GameBootstrap.Create(options, store, log);
         // Hidden scenes for looking at the drawing (not part of the game's flow).
         engine.Scenes.Register(Ui.UiGallery.SceneName, Ui.UiGallery.Build);
-        engine.Scenes.Register(Rendering.RenderBench.SceneName, s => Rendering.RenderBench.Build(s, 1000, isStatic: false));
+        engine.Scenes.Register(RenderBenchmark.SceneName, s => RenderBenchmark.Build(s, 1000, isStatic: false));
         try
         {
             GameBootstrap.Start(engine, options);

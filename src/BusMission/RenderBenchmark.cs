@@ -2,37 +2,75 @@ using System.Diagnostics;
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Rendering;
+using BusMission.Engine.Ui;
 using BusMission.Game;
+using BusMission.Game.Ui;
 using BusMission.Rendering;
 using BusMission.Ui;
 using Raylib_cs;
-using RCamera = Raylib_cs.Camera3D;
+using Color = BusMission.Engine.Color;
+using VertexBuffer = BusMission.Rendering.VertexBuffer;
 
 namespace BusMission;
 
 /// <summary>
-/// --bench-render: a gameplay frame of each mode as the game draws it (engine step, scene, HUD),
-/// then the same static geometry merged into one mesh and drawn by a bare Raylib loop from the
-/// same camera; prints both frame times and their ratio, then the parts figures.
+/// --bench-render: a gameplay frame of each mode as the game runs it (engine step, scene, UI)
+/// against its fair peer: the very draw list of such a frame, captured (merged meshes, streamed
+/// vertices, shaders and their uniforms, UI triangles and text) and sent again by a bare loop of
+/// Raylib calls, checked to send the same number of vertices. Rounds of each are taken in turn
+/// in this one process and their medians compared. Then the windowed start of the city (load
+/// request to first shown frame), then a scene of 1,000 moving mesh parts and one of 1,000
+/// static ones with a HUD, drawn flat out for a few seconds each (frames per second and draw calls).
 /// </summary>
 public static class RenderBenchmark
 {
-    private const double Seconds = 3;
+    // Many short rounds, so a passing load on a shared machine falls on both sides alike.
+    private const int Rounds = 41;
+    private const int FramesPerRound = 5;
+    private const int StartRuns = 9;
 
-    public static int Run(GameEngine engine, SceneRenderer renderer, UiPainter painter)
+    public static int Run(GameEngine engine, SceneRenderer renderer, UiPainter painter, FontSet fonts, bool msaa)
     {
+        var failed = false;
+        var size = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
+        var aa = msaa ? "4x multisampling" : "no multisampling";
         foreach (var mode in GameMode.All.Select(m => m.Scene))
         {
             if (!engine.Scenes.Has(mode)) continue;
             engine.Scenes.LoadNow(mode);
-            var game = Measure(() => GameFrame(engine, renderer, painter), warmUp: 60);
-            if (Raylib.WindowShouldClose()) break;
-            var bare = BareLoop(engine, out var vertices);
-            var ratio = bare > 0 ? game / bare : double.NaN;
-            Console.WriteLine($"bench-render: {mode} at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: game frame {game:0.00} ms, " +
-                $"bare loop over the same static geometry ({vertices} vertices) {bare:0.00} ms, ratio {ratio:0.00}");
+            for (var i = 0; i < 90 && !Raylib.WindowShouldClose(); i++) GameFrame(engine, renderer, painter);
+            var capture = Capture(engine, renderer, painter);
+            using var replay = new Replay(capture, renderer, fonts);
+            replay.Frame();
+            if (replay.Vertices != capture.Vertices)
+            {
+                Console.WriteLine($"bench-render: {mode}: the replay sent {replay.Vertices} vertices, the game frame {capture.Vertices}: not comparable");
+                failed = true;
+                continue;
+            }
+            var game = new List<double>();
+            var bare = new List<double>();
+            for (var r = 0; r < Rounds && !Raylib.WindowShouldClose(); r++)
+            {
+                // Alternate which goes first, so neither always follows the other.
+                if (r % 2 == 0) { game.Add(Time(() => GameFrame(engine, renderer, painter))); bare.Add(Time(replay.Frame)); }
+                else { bare.Add(Time(replay.Frame)); game.Add(Time(() => GameFrame(engine, renderer, painter))); }
+            }
+            var g = Median(game);
+            var b = Median(bare);
+            Console.WriteLine($"bench-render: {mode} at {size}, {aa}: game frame {g:0.00} ms, bare replay of its draw list {b:0.00} ms " +
+                $"({capture.Vertices} vertices, {capture.MeshDraws} mesh draws, {capture.UiTexts} text runs), ratio {g / b:0.00}");
         }
-        return RenderBench.Run(engine, renderer, painter);
+
+        if (engine.Scenes.Has("Gameplay1"))
+        {
+            var starts = new List<double>();
+            for (var i = 0; i < StartRuns && !Raylib.WindowShouldClose(); i++) starts.Add(WindowedStart(engine, renderer, painter, "Gameplay1"));
+            Console.WriteLine($"bench-render: Gameplay1 windowed start at {size}, {aa}: load request to first shown frame median {Median(starts):0} ms " +
+                $"(of {starts.Count}: {string.Join(", ", starts.Select(s => s.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))} ms)");
+        }
+        Parts(engine, renderer, painter);
+        return failed ? 1 : 0;
     }
 
     private static void GameFrame(GameEngine engine, SceneRenderer renderer, UiPainter painter)
@@ -44,56 +82,209 @@ public static class RenderBenchmark
         Raylib.EndDrawing();
     }
 
-    /// <summary>Milliseconds a frame over a few seconds, after a warm-up.</summary>
-    private static double Measure(Action frame, int warmUp)
+    /// <summary>Milliseconds from asking for the scene to the end of the first frame that shows it.</summary>
+    private static double WindowedStart(GameEngine engine, SceneRenderer renderer, UiPainter painter, string scene)
     {
-        for (var i = 0; i < warmUp && !Raylib.WindowShouldClose(); i++) frame();
+        // From a frame of another scene, as a level button would ask.
+        engine.Scenes.LoadNow("Gameplay2");
+        GameFrame(engine, renderer, painter);
+        var before = engine.Scenes.Active;
         var sw = Stopwatch.StartNew();
-        var frames = 0;
-        while (sw.Elapsed.TotalSeconds < Seconds && !Raylib.WindowShouldClose())
-        {
-            frame();
-            frames++;
-        }
-        return frames == 0 ? 0 : sw.Elapsed.TotalMilliseconds / frames;
+        engine.Scenes.Load(scene);
+        while (ReferenceEquals(engine.Scenes.Active, before) && sw.Elapsed.TotalSeconds < 10) GameFrame(engine, renderer, painter);
+        return sw.Elapsed.TotalMilliseconds;
     }
 
-    private static double BareLoop(GameEngine engine, out int vertices)
+    private static double Time(Action frame)
     {
-        var buffer = new Rendering.VertexBuffer();
-        foreach (var o in engine.Scenes.Active.Objects)
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < FramesPerRound; i++) frame();
+        return sw.Elapsed.TotalMilliseconds / FramesPerRound;
+    }
+
+    private static double Median(List<double> v)
+    {
+        if (v.Count == 0) return double.NaN;
+        var s = v.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    /// <summary>One game frame with the renderer's draws recorded and the UI's list copied.</summary>
+    private static FrameCapture Capture(GameEngine engine, SceneRenderer renderer, UiPainter painter)
+    {
+        var capture = new FrameCapture();
+        renderer.Recorder = capture;
+        try { GameFrame(engine, renderer, painter); }
+        finally { renderer.Recorder = null; }
+        painter.List.CopyTo(capture.Ui);
+        capture.UiTexts = capture.Ui.TextCount;
+        capture.Vertices = renderer.VerticesDrawn + painter.VerticesSent;
+        return capture;
+    }
+
+    private enum Op { Mesh, Stream, Sky, DepthMaskOn, DepthMaskOff, BlendOn, BlendOff }
+
+    private sealed class FrameCapture : IDrawRecorder
+    {
+        public readonly List<(Op Op, GpuMesh? Mesh, int Variant, int Stream)> Ops = new();
+        public readonly List<VertexBuffer> Streams = new();
+        public readonly UiDrawList Ui = new();
+        public Camera3D Camera;
+        public float Near, Far;
+        public Vector3 Position, Forward;
+        public Vector2 Fog;
+        public int Vertices;
+        public int MeshDraws;
+        public int UiTexts;
+
+        public void BeginScene(Camera3D camera, float near, float far, Vector3 cameraPosition, Vector3 cameraForward, Vector2 fog)
         {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var r in o.GetComponents<MeshRenderer>())
+            Camera = camera; Near = near; Far = far; Position = cameraPosition; Forward = cameraForward; Fog = fog;
+        }
+
+        public void Mesh(GpuMesh mesh, int variant)
+        {
+            Ops.Add((Op.Mesh, mesh, variant, -1));
+            MeshDraws++;
+        }
+
+        public void Stream(VertexBuffer buffer, int start, int count, int variant)
+        {
+            var copy = new VertexBuffer();
+            copy.CopyFrom(buffer, start, count);
+            Ops.Add((Op.Stream, null, variant, Streams.Count));
+            Streams.Add(copy);
+            MeshDraws++;
+        }
+
+        public void Sky(GpuMesh quad) => Ops.Add((Op.Sky, quad, -1, -1));
+        public void DepthMask(bool on) => Ops.Add((on ? Op.DepthMaskOn : Op.DepthMaskOff, null, -1, -1));
+        public void Blend(bool on) => Ops.Add((on ? Op.BlendOn : Op.BlendOff, null, -1, -1));
+        public void EndScene() { }
+    }
+
+    /// <summary>The bare loop: the captured list sent with plain Raylib calls, nothing of the game in between.</summary>
+    private sealed class Replay : IDisposable
+    {
+        private readonly FrameCapture _c;
+        private readonly SceneRenderer _renderer;
+        private readonly FontSet _fonts;
+        private readonly GpuMesh[] _streams;
+
+        public Replay(FrameCapture capture, SceneRenderer renderer, FontSet fonts)
+        {
+            _c = capture;
+            _renderer = renderer;
+            _fonts = fonts;
+            _streams = capture.Streams.Select(s => GpuMesh.Dynamic(Math.Max(3, s.Count))).ToArray();
+        }
+
+        /// <summary>Vertices sent by the last frame (merged and streamed meshes, UI), as the game counts them.</summary>
+        public int Vertices { get; private set; }
+
+        public void Frame()
+        {
+            var sent = 0;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(SceneRenderer.ToRl(SceneRenderer.SkyHorizon));
+            Rlgl.DrawRenderBatchActive();
+            for (var v = 0; v < SceneRenderer.VariantCount; v++)
             {
-                if (!r.Enabled || !r.Static) continue;
-                var g = PartGeometry.Build(r.Shape, r.Size, r.Center);
-                buffer.Append(g, r.Transform.LocalToWorldMatrix, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
+                var (m, cam, fwd, fog) = _renderer.Variant(v);
+                Raylib.SetShaderValue(m.Shader, cam, _c.Position, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(m.Shader, fwd, _c.Forward, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(m.Shader, fog, _c.Fog, ShaderUniformDataType.Vec2);
             }
-        }
-        vertices = buffer.Count;
-        var cam = Camera.Drawing(engine);
-        var rc = new RCamera(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
-        if (cam is not null)
-        {
-            var pos = cam.EyePosition;
-            rc = new RCamera(pos, pos + Vector3.Transform(-Vector3.UnitZ, cam.Transform.Rotation),
-                Vector3.Transform(Vector3.UnitY, cam.Transform.Rotation), cam.FieldOfView, CameraProjection.Perspective);
-        }
-        using var mesh = GpuMesh.Static(buffer);
-        var material = Raylib.LoadMaterialDefault();
-        try
-        {
-            return Measure(() =>
+            Rlgl.SetClipPlanes(_c.Near, _c.Far);
+            Raylib.BeginMode3D(_c.Camera);
+            foreach (var (op, mesh, variant, stream) in _c.Ops)
             {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(SceneRenderer.ToRl(SceneRenderer.SkyHorizon));
-                Raylib.BeginMode3D(rc);
-                mesh.Draw(material);
-                Raylib.EndMode3D();
-                Raylib.EndDrawing();
-            }, warmUp: 30);
+                switch (op)
+                {
+                    case Op.Mesh:
+                        mesh!.Draw(_renderer.Variant(variant).Material);
+                        sent += mesh.Used;
+                        break;
+                    case Op.Stream:
+                        var src = _c.Streams[stream];
+                        _streams[stream].Update(src, 0, src.Count);
+                        _streams[stream].Draw(_renderer.Variant(variant).Material);
+                        sent += src.Count;
+                        break;
+                    case Op.Sky: mesh!.Draw(_renderer.SkyMaterial); break;
+                    case Op.BlendOff: Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); break;
+                    case Op.BlendOn: Rlgl.EnableColorBlend(); break;
+                    case Op.DepthMaskOff: Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); break;
+                    case Op.DepthMaskOn: Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); break;
+                }
+            }
+            Raylib.EndMode3D();
+            sent += UiPainter.Submit(_c.Ui, _fonts);
+            Raylib.EndDrawing();
+            Vertices = sent;
         }
-        finally { Raylib.UnloadMaterial(material); }
+
+        public void Dispose()
+        {
+            foreach (var s in _streams) s.Dispose();
+        }
+    }
+
+    /// <summary>The parts scene, also reachable with --scene for a look at it.</summary>
+    public const string SceneName = "RenderBench";
+
+    private static void Parts(GameEngine engine, SceneRenderer renderer, UiPainter painter)
+    {
+        foreach (var isStatic in new[] { false, true })
+        {
+            engine.Scenes.Register(SceneName, s => Build(s, 1000, isStatic));
+            engine.Scenes.LoadNow(SceneName);
+            // Warm up (static merge, buffers), then measure.
+            for (var i = 0; i < 30; i++) GameFrame(engine, renderer, painter);
+            var sw = Stopwatch.StartNew();
+            var frames = 0;
+            while (sw.Elapsed.TotalSeconds < 4 && !Raylib.WindowShouldClose())
+            {
+                GameFrame(engine, renderer, painter);
+                frames++;
+            }
+            var fps = frames / sw.Elapsed.TotalSeconds;
+            var line = $"bench-render: 1000 {(isStatic ? "static" : "moving")} parts + UI at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: " +
+                $"{fps:0.0} fps ({1000 / fps:0.00} ms a frame), {renderer.DrawCalls + painter.DrawCalls + 1} draw calls ({renderer.DrawCalls} scene, {painter.DrawCalls} ui)";
+            Console.WriteLine(line);
+        }
+    }
+
+    public static void Build(Scene scene, int count, bool isStatic)
+    {
+        var cam = scene.CreateObject("Camera");
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 30, 60);
+        cam.Transform.Rotation = Shapes.Euler(-25, 0, 0);
+        Shapes.Add(scene, null, "Ground", MeshShape.Plane, Vector3.Zero, new Vector3(400, 0, 400), Color.FromHex("#6DAA4F"), true, pattern: SurfacePattern.Grass);
+        var shapes = new[] { MeshShape.Box, MeshShape.Cylinder, MeshShape.Sphere, MeshShape.Capsule, MeshShape.Cone };
+        var side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        for (var i = 0; i < count; i++)
+        {
+            var x = (i % side - side / 2) * 3.2f;
+            var z = (i / side - side / 2) * 3.2f - 20;
+            var shape = shapes[i % shapes.Length];
+            var m = Shapes.Add(scene, null, $"Part{i}", shape, new Vector3(x, 1, z), new Vector3(1.6f, 2f, 1.6f),
+                Color.Lerp(Color.FromHex("#E8D8B0"), Color.FromHex("#B5543C"), (i % 7) / 6f), isStatic,
+                pattern: i % 3 == 0 ? SurfacePattern.Windows : SurfacePattern.None);
+            m.CastsShadowBlob = i % 10 == 0;
+            if (!isStatic) m.Object.AddComponent<BenchSpin>();
+        }
+        // A HUD of the usual weight.
+        for (var i = 0; i < 6; i++)
+            scene.Button(null, $"Button{i}", $"Button {i + 1}").At(Anchor.MiddleLeft, new(40, -150 + i * 70), new(240, 56)).WithIcon(Icons.Names[i]).Tint(Theme.Accent, Color.White);
+        scene.Text(null, "Title", "BusMission render bench").At(Anchor.TopCenter, new(0, 20), new(900, 60)).Font(48);
+        scene.Image(null, "Bar").At(Anchor.BottomCenter, new(0, -40), new(600, 30)).Filling(FillMethod.Horizontal, 0.6f).Tint(Theme.Accent);
+    }
+
+    /// <summary>Keeps the moving parts moving, so nothing can be cached between frames.</summary>
+    public sealed class BenchSpin : Component
+    {
+        protected override void OnFrame() => Transform.Rotate(Vector3.UnitY, 60f * Engine.Time.DeltaTime);
     }
 }

@@ -202,11 +202,14 @@ public static class LitShader
         in vec3 vertexPosition;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
+        uniform float skyBottom;
         out vec3 fragSky;
         void main()
         {
-            fragSky = mix(skyTop, skyHorizon, 0.5 - 0.5 * vertexPosition.y);
-            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+            // The lower edge comes up to just under the horizon: the ground covers what lies below.
+            float y = max(vertexPosition.y, skyBottom);
+            fragSky = mix(skyTop, skyHorizon, 0.5 - 0.5 * y);
+            gl_Position = vec4(vertexPosition.x, y, 1.0, 1.0);
         }
         """;
 

@@ -42,10 +42,7 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly Dictionary<MeshRenderer, CachedPart> _parts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(int, int, bool), Chunk> _chunks = new();
-    private readonly List<MeshRenderer> _dynamic = new();
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
-    private readonly List<MeshRenderer> _blobs = new();
-    private readonly List<LineRenderer> _lines = new();
     private readonly VertexBuffer[] _opaque = new VertexBuffer[Variants];
     private readonly VertexBuffer[] _trans = new VertexBuffer[Variants];
     private readonly VertexBuffer[] _scratch = new VertexBuffer[Variants];
@@ -54,6 +51,7 @@ public sealed class SceneRenderer : IDisposable
     private Scene? _scene;
 
     private readonly Shader _skyShader;
+    private readonly int _locSkyBottom;
     private readonly Material _skyMaterial;
     private readonly GpuMesh _skyQuad;
 
@@ -64,6 +62,7 @@ public sealed class SceneRenderer : IDisposable
         _skyMaterial.Shader = _skyShader;
         SetVec3(_skyShader, Raylib.GetShaderLocation(_skyShader, "skyTop"), ToVec(SkyTop));
         SetVec3(_skyShader, Raylib.GetShaderLocation(_skyShader, "skyHorizon"), ToVec(SkyHorizon));
+        _locSkyBottom = Raylib.GetShaderLocation(_skyShader, "skyBottom");
         var quad = new VertexBuffer();
         foreach (var (x, y) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, -1f), (1f, 1f), (-1f, 1f) })
             quad.Add(new Vector3(x, y, 0), Vector3.UnitZ, new EngineColor(255, 255, 255, 255), default, default, default);
@@ -130,6 +129,16 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
     }
 
+    /// <summary>The kept list of what is drawn (tests and the debug line read its rebuild count).</summary>
+    public RenderList List => _list;
+
+    private readonly RenderList _list = new();
+    private readonly List<LineRenderer> _lines = new();
+
+    // Merged areas not yet built are built a few at a time after the frame's drawing, so a
+    // scene's first frame builds only what it shows.
+    private const double IdleBuildMilliseconds = 2.0;
+
     public void Render(GameEngine engine, int width, int height)
     {
         DrawCalls = 0;
@@ -138,12 +147,12 @@ public sealed class SceneRenderer : IDisposable
         var cpuStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var active = engine.Scenes.Active;
         if (!ReferenceEquals(active, _scene)) ResetScene(active);
+        if (_list.Refresh(engine)) Rechunk();
 
-        Camera? cam = null;
-        _dynamic.Clear(); _transparent.Clear(); _blobs.Clear(); _lines.Clear();
-        foreach (var c in _chunks.Values) c.ResetFrame();
-        Gather(active, ref cam);
-        Gather(engine.Scenes.Survivors, ref cam);
+        var cam = _list.DrawingCamera();
+        _transparent.Clear(); _lines.Clear();
+        foreach (var l in _list.Lines) if (l.PositionCount > 1) _lines.Add(l);
+        foreach (var r in _list.SeeThrough) _transparent.Add((Vector3.DistanceSquared(Part(r).World.Translation, _camPosGuess), r));
         GatherMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(cpuStart).TotalMilliseconds;
         var sky = _skyPending;
         _skyPending = false;
@@ -159,18 +168,17 @@ public sealed class SceneRenderer : IDisposable
         var fwd = Vector3.Transform(-Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var rc = new RCamera(camPos, camPos + fwd, up, cam.FieldOfView, CameraProjection.Perspective);
-        {
-            var aspect = height > 0 ? width / (float)height : 16f / 9f;
-            var tanV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
-            var half = MathF.Atan(tanV * MathF.Sqrt(1 + aspect * aspect)) + 0.05f;
-            _coneHalf = half;
-        }
+        var aspect = height > 0 ? width / (float)height : 16f / 9f;
+        var tanV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        _coneHalf = MathF.Atan(tanV * MathF.Sqrt(1 + aspect * aspect)) + 0.05f;
 
         _camPosGuess = camPos;
         var fog = FogRange;
         if (cam.Far < fog.Y) fog = new Vector2(MathF.Min(fog.X, cam.Far * 0.5f), cam.Far);
         // Nothing past the end of the fog shows, so the far plane stops there.
         var far = fog.Y;
+        var rec = Recorder;
+        rec?.BeginScene(rc, cam.Near, far, camPos, fwd, fog);
         for (var v = 0; v < Variants; v++)
         {
             SetVec3(_shaders[v], _locCam[v], camPos);
@@ -184,54 +192,66 @@ public sealed class SceneRenderer : IDisposable
         // Opaque pass without blending: software GL would otherwise blend every pixel.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        rec?.Blend(false);
 
         // Moving parts first: the bus and the traffic are nearest and cover the most screen, and
         // software GL skips shading every pixel that later fails the depth test.
         foreach (var b in _opaque) b.Clear();
         foreach (var b in _trans) b.Clear();
         var parts = 0;
-        foreach (var r in _dynamic)
+        foreach (var r in _list.Moving)
         {
             var p = Part(r);
             var pos = p.World.Translation;
             if (!InView(pos, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, far)) continue;
-            _opaque[Variant(r.Pattern)].Append(p.Geometry, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
+            _opaque[Variant(r.Pattern)].AppendCopy(p.Baked(r));
             parts++;
         }
-        foreach (var l in _lines) AppendLine(l, _opaque[0], _trans[0], camPos);
+        foreach (var l in _lines) AppendLine(l, _opaque[0], _trans[0]);
         DynamicParts = parts;
         for (var v = 0; v < Variants; v++) DrawStream(_opaque[v], v);
 
-        // Static areas, near to far: rebuild only the ones whose parts changed.
-        _removeKeys.Clear();
+        // Static areas: those in view, small near to far, then the big ones smallest first: the
+        // ground and long roads lie under everything else, so most of their pixels then fail
+        // the depth test unshaded.
         _visibleChunks.Clear();
-        foreach (var (key, chunk) in _chunks)
+        foreach (var chunk in _chunks.Values)
         {
-            if (chunk.Members.Count == 0) { chunk.Dispose(); _removeKeys.Add(key); continue; }
-            if (chunk.Signature != chunk.BuiltSignature) Rebuild(chunk);
             if (!InView(chunk.Center, chunk.Radius, camPos, fwd, far)) continue;
             _visibleChunks.Add((Vector3.Distance(chunk.Center, camPos) - chunk.Radius, chunk));
-            chunk.Big = key.Item3;
         }
-        foreach (var k in _removeKeys) _chunks.Remove(k);
-        // Small parts near to far, then the big ones smallest first: the ground and long roads lie
-        // under everything else, so most of their pixels then fail the depth test unshaded.
         _visibleChunks.Sort(static (a, b) =>
             a.C.Big != b.C.Big ? a.C.Big.CompareTo(b.C.Big)
             : a.C.Big ? a.C.Radius.CompareTo(b.C.Radius) : a.Dist.CompareTo(b.Dist));
         foreach (var (dist, chunk) in _visibleChunks)
-            foreach (var (v, m) in dist > CoarseDistance ? chunk.FarMeshes : chunk.Meshes) { m.Draw(_materials[v]); DrawCalls++; VerticesDrawn += m.Used; StaticVertices += m.Used; }
-        if (sky) { _skyQuad.Draw(_skyMaterial); DrawCalls++; }
+        {
+            var meshes = chunk.MeshesFor(coarse: dist > CoarseDistance, this);
+            foreach (var (v, m) in meshes)
+            {
+                m.Draw(_materials[v]);
+                rec?.Mesh(m, v);
+                DrawCalls++; VerticesDrawn += m.Used; StaticVertices += m.Used;
+            }
+        }
+        var skyBottom = SkyBottom(fwd, up, tanV);
+        if (sky && skyBottom < 1f)
+        {
+            Raylib.SetShaderValue(_skyShader, _locSkyBottom, skyBottom, ShaderUniformDataType.Float);
+            _skyQuad.Draw(_skyMaterial);
+            rec?.Sky(_skyQuad);
+            DrawCalls++;
+        }
         Rlgl.EnableColorBlend();
+        rec?.Blend(true);
 
         // Transparent: blobs first (they lie on the ground), then parts far to near.
-        foreach (var r in _blobs) AppendBlob(engine, r, _trans[BlobVariant]);
+        foreach (var r in _list.Blobs) AppendBlob(engine, r, _trans[BlobVariant]);
         _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
         foreach (var (_, r) in _transparent)
         {
             var p = Part(r);
             if (!InView(p.World.Translation, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, far)) continue;
-            _trans[Variant(r.Pattern)].Append(p.Geometry, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
+            _trans[Variant(r.Pattern)].AppendCopy(p.Baked(r));
         }
         var anyTrans = false;
         foreach (var b in _trans) anyTrans |= b.Count > 0;
@@ -239,43 +259,75 @@ public sealed class SceneRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            rec?.DepthMask(false);
             DrawStream(_trans[BlobVariant], BlobVariant);
             for (var v = 0; v < BlobVariant; v++) DrawStream(_trans[v], v);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
+            rec?.DepthMask(true);
         }
 
         Raylib.EndMode3D();
+        rec?.EndScene();
         CpuMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(cpuStart).TotalMilliseconds;
+        BuildIdleChunks();
+    }
 
-        void Gather(Scene scene, ref Camera? best)
+    /// <summary>The material of a surface-pattern variant, its shader and where its per-frame uniforms go (the benchmark's replay sets them itself).</summary>
+    public (Material Material, int CamPos, int CamFwd, int Fog) Variant(int variant) =>
+        (_materials[variant], _locCam[variant], _locFwd[variant], _locFog[variant]);
+
+    public Material SkyMaterial => _skyMaterial;
+
+    public static int VariantCount => Variants;
+
+    /// <summary>
+    /// Where on screen (-1 bottom to 1 top) the sky may begin: a little under the horizon straight
+    /// ahead, so the sky's pass shades only the pixels above the ground's far edge.
+    /// </summary>
+    private static float SkyBottom(Vector3 fwd, Vector3 up, float tanHalfFov)
+    {
+        var level = new Vector3(fwd.X, 0, fwd.Z);
+        if (level.LengthSquared() < 1e-6f) return -1f;
+        level = Vector3.Normalize(level);
+        var z = Vector3.Dot(level, fwd);
+        if (z < 0.2f) return -1f;
+        var y = Vector3.Dot(level, up) / z / tanHalfFov;
+        return Math.Clamp(y - 0.12f, -1f, 2f);
+    }
+
+    /// <summary>Set while the render benchmark captures the frame's draw list.</summary>
+    public IDrawRecorder? Recorder { get; set; }
+
+    /// <summary>Sort the merged parts into their areas again; areas whose parts changed are rebuilt when next drawn.</summary>
+    private void Rechunk()
+    {
+        foreach (var c in _chunks.Values) c.ResetFrame();
+        foreach (var r in _list.Static) AddStatic(r);
+        _removeKeys.Clear();
+        foreach (var (key, chunk) in _chunks)
         {
-            foreach (var o in scene.Objects)
-            {
-                if (!o.ActiveInHierarchy) continue;
-                foreach (var comp in o.Components)
-                {
-                    switch (comp)
-                    {
-                        case MeshRenderer mr when mr.Enabled:
-                            if (mr.CastsShadowBlob) _blobs.Add(mr);
-                            if (mr.Transparent)
-                            {
-                                var p = Part(mr);
-                                _transparent.Add((Vector3.DistanceSquared(p.World.Translation, _camPosGuess), mr));
-                            }
-                            else if (mr.Static) AddStatic(mr);
-                            else _dynamic.Add(mr);
-                            break;
-                        case LineRenderer lr when lr.Enabled && lr.PositionCount > 1:
-                            _lines.Add(lr);
-                            break;
-                        case Camera c when c.Enabled:
-                            if (best is null || c.Depth > best.Depth) best = c;
-                            break;
-                    }
-                }
-            }
+            if (chunk.Members.Count == 0) { chunk.Dispose(); _removeKeys.Add(key); continue; }
+            chunk.Big = key.Item3;
+            if (chunk.Signature == chunk.BuiltSignature) continue;
+            chunk.BuiltSignature = chunk.Signature;
+            chunk.DisposeMeshes();
+            chunk.Stale = true;
+            Bounds(chunk);
+        }
+        foreach (var k in _removeKeys) _chunks.Remove(k);
+    }
+
+    /// <summary>After the frame: build areas not yet built (out of view so far) within a small budget.</summary>
+    private void BuildIdleChunks()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var chunk in _chunks.Values)
+        {
+            if (!chunk.Stale && chunk.FarBuilt) continue;
+            chunk.MeshesFor(coarse: false, this);
+            chunk.MeshesFor(coarse: true, this);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > IdleBuildMilliseconds) break;
         }
     }
 
@@ -305,6 +357,7 @@ public sealed class SceneRenderer : IDisposable
             }
             s.Update(b, start, n);
             s.Draw(_materials[variant]);
+            Recorder?.Stream(b, start, n, variant);
             DrawCalls++;
             VerticesDrawn += n;
             start += n;
@@ -323,14 +376,8 @@ public sealed class SceneRenderer : IDisposable
         chunk.Signature = unchecked(chunk.Signature * 31 + p.Stamp(r));
     }
 
-    private void Rebuild(Chunk chunk)
+    private void Bounds(Chunk chunk)
     {
-        chunk.DisposeMeshes();
-        var anyRound = false;
-        foreach (var r in chunk.Members) anyRound |= r.Shape is not (MeshShape.Box or MeshShape.Plane);
-        Build(chunk.Meshes, coarse: false);
-        if (anyRound) Build(chunk.FarMeshes = new(), coarse: true);
-        else chunk.FarMeshes = chunk.Meshes;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var r in chunk.Members)
@@ -343,27 +390,27 @@ public sealed class SceneRenderer : IDisposable
         }
         chunk.Center = (min + max) / 2;
         chunk.Radius = (max - min).Length() / 2;
-        chunk.BuiltSignature = chunk.Signature;
+    }
 
-        void Build(List<(int Variant, GpuMesh Mesh)> into, bool coarse)
+    /// <summary>Merge an area's parts into meshes, one or more per surface pattern (full or coarse detail).</summary>
+    private void BuildMeshes(Chunk chunk, List<(int Variant, GpuMesh Mesh)> into, bool coarse)
+    {
+        foreach (var b in _scratch) b.Clear();
+        foreach (var r in chunk.Members)
         {
-            foreach (var b in _scratch) b.Clear();
-            foreach (var r in chunk.Members)
+            var p = Part(r);
+            var g = coarse ? p.Coarse : p.Geometry;
+            var v = Variant(r.Pattern);
+            var buf = _scratch[v];
+            if (buf.Count + g.Count > MaxVerticesPerMesh)
             {
-                var p = Part(r);
-                var g = coarse ? p.Coarse : p.Geometry;
-                var v = Variant(r.Pattern);
-                var buf = _scratch[v];
-                if (buf.Count + g.Count > MaxVerticesPerMesh)
-                {
-                    into.Add((v, GpuMesh.Static(buf)));
-                    buf.Clear();
-                }
-                buf.Append(g, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit, GroundFloor);
+                into.Add((v, GpuMesh.Static(buf)));
+                buf.Clear();
             }
-            for (var v = 0; v < Variants; v++)
-                if (_scratch[v].Count > 0) into.Add((v, GpuMesh.Static(_scratch[v])));
+            buf.Append(g, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit, GroundFloor);
         }
+        for (var v = 0; v < Variants; v++)
+            if (_scratch[v].Count > 0) into.Add((v, GpuMesh.Static(_scratch[v])));
     }
 
     private CachedPart Part(MeshRenderer r)
@@ -419,7 +466,7 @@ public sealed class SceneRenderer : IDisposable
         into.Add(a, n, col, new(-1, 1), kind, default); into.Add(cc, n, col, new(1, -1), kind, default); into.Add(d, n, col, new(-1, -1), kind, default);
     }
 
-    private static void AppendLine(LineRenderer l, VertexBuffer opaque, VertexBuffer trans, Vector3 camPos)
+    private static void AppendLine(LineRenderer l, VertexBuffer opaque, VertexBuffer trans)
     {
         var pts = l.Points;
         var into = l.Color.A < 255 ? trans : opaque;
@@ -452,7 +499,6 @@ public sealed class SceneRenderer : IDisposable
             }
             prevL = lp; prevR = rp;
         }
-        _ = camPos;
     }
 
     private void ResetScene(Scene scene)
@@ -513,6 +559,21 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
+        private VertexBuffer? _baked;
+        private long _bakedStamp = long.MinValue;
+
+        /// <summary>The part's vertices in world space, worked out again only when it moved or changed.</summary>
+        public VertexBuffer Baked(MeshRenderer r)
+        {
+            var stamp = Stamp(r);
+            var baked = _baked ??= new VertexBuffer();
+            if (stamp == _bakedStamp) return baked;
+            baked.Clear();
+            baked.Append(Geometry, World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
+            _bakedStamp = stamp;
+            return baked;
+        }
+
         public long Stamp(MeshRenderer r) => unchecked(RuntimeHelpers.GetHashCode(r) * 7919L + _version * 104729L + _geoStamp * 1299709L
             + r.Color.GetHashCode() * 15485863L + r.PatternColor.GetHashCode() * 31L + (int)r.Pattern * 17L + (r.Unlit ? 5 : 0));
     }
@@ -521,12 +582,16 @@ public sealed class SceneRenderer : IDisposable
     {
         public readonly List<MeshRenderer> Members = new();
         public readonly List<(int Variant, GpuMesh Mesh)> Meshes = new();
-        public List<(int Variant, GpuMesh Mesh)> FarMeshes = new();
+        private List<(int Variant, GpuMesh Mesh)> _far = new();
         public long Signature;
         public long BuiltSignature = long.MinValue;
         public Vector3 Center;
         public float Radius;
         public bool Big;
+
+        /// <summary>Parts changed since the full-detail meshes were built (or never built).</summary>
+        public bool Stale = true;
+        public bool FarBuilt;
 
         public void ResetFrame()
         {
@@ -534,13 +599,39 @@ public sealed class SceneRenderer : IDisposable
             Signature = 17;
         }
 
+        /// <summary>The meshes to draw, built now when they are not yet.</summary>
+        public List<(int Variant, GpuMesh Mesh)> MeshesFor(bool coarse, SceneRenderer renderer)
+        {
+            if (Stale)
+            {
+                renderer.BuildMeshes(this, Meshes, coarse: false);
+                Stale = false;
+            }
+            if (!coarse) return Meshes;
+            if (!FarBuilt)
+            {
+                var anyRound = false;
+                foreach (var r in Members) anyRound |= r.Shape is not (MeshShape.Box or MeshShape.Plane);
+                if (anyRound)
+                {
+                    _far = new();
+                    renderer.BuildMeshes(this, _far, coarse: true);
+                }
+                else _far = Meshes;
+                FarBuilt = true;
+            }
+            return _far;
+        }
+
         public void DisposeMeshes()
         {
-            if (!ReferenceEquals(FarMeshes, Meshes))
-                foreach (var (_, m) in FarMeshes) m.Dispose();
+            if (!ReferenceEquals(_far, Meshes))
+                foreach (var (_, m) in _far) m.Dispose();
             foreach (var (_, m) in Meshes) m.Dispose();
             Meshes.Clear();
-            FarMeshes = Meshes;
+            _far = Meshes;
+            Stale = true;
+            FarBuilt = false;
         }
 
         public void Dispose() => DisposeMeshes();

@@ -21,6 +21,35 @@ public sealed class VertexBuffer
 
     public void Clear() => Count = 0;
 
+    /// <summary>Append all vertices of another buffer as they are.</summary>
+    public void AppendCopy(VertexBuffer other)
+    {
+        var n = other.Count;
+        Reserve(n);
+        var at = Count;
+        Array.Copy(other.Positions, 0, Positions, at * 3, n * 3);
+        Array.Copy(other.Normals, 0, Normals, at * 3, n * 3);
+        Array.Copy(other.Colors, 0, Colors, at * 4, n * 4);
+        Array.Copy(other.Uv, 0, Uv, at * 2, n * 2);
+        Array.Copy(other.Uv2, 0, Uv2, at * 2, n * 2);
+        Array.Copy(other.Pattern, 0, Pattern, at * 4, n * 4);
+        Count = at + n;
+    }
+
+    /// <summary>Become a copy of vertices [start, start + count) of another buffer.</summary>
+    public void CopyFrom(VertexBuffer other, int start, int count)
+    {
+        Clear();
+        Reserve(count);
+        Array.Copy(other.Positions, start * 3, Positions, 0, count * 3);
+        Array.Copy(other.Normals, start * 3, Normals, 0, count * 3);
+        Array.Copy(other.Colors, start * 4, Colors, 0, count * 4);
+        Array.Copy(other.Uv, start * 2, Uv, 0, count * 2);
+        Array.Copy(other.Uv2, start * 2, Uv2, 0, count * 2);
+        Array.Copy(other.Pattern, start * 4, Pattern, 0, count * 4);
+        Count = count;
+    }
+
     public void Reserve(int more)
     {
         var need = Count + more;

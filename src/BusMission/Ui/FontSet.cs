@@ -22,6 +22,7 @@ public sealed class FontSet : IDisposable
             var f = Raylib.LoadFontFromMemory(".ttf", data, LoadSize, Codepoints, Codepoints.Length);
             if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
             {
+                WhiteTexel = AddWhiteStrip(ref f);
                 Raylib.GenTextureMipmaps(ref f.Texture);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                 Font = f;
@@ -38,6 +39,38 @@ public sealed class FontSet : IDisposable
         .Concat(new[] { 0x2026, 0x2022, 0x2013, 0x2014, 0x2019, 0x00D7 }).ToArray();
 
     public Font Font { get; }
+
+    /// <summary>
+    /// Texture coordinates of a white patch on the font's texture: shapes drawn with it share the
+    /// batch with the text (null for the built-in font, whose shapes use the default texture).
+    /// </summary>
+    public System.Numerics.Vector2? WhiteTexel { get; }
+
+    // Glyph rectangles are in pixels from the top, so rows added at the bottom leave them valid;
+    // a clear gap keeps the white out of the glyphs in the small mipmaps.
+    private const int StripGap = 32, StripHeight = 16;
+
+    private static System.Numerics.Vector2? AddWhiteStrip(ref Font f)
+    {
+        var img = Raylib.LoadImageFromTexture(f.Texture);
+        try
+        {
+            var w = img.Width;
+            var h = img.Height;
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageResizeCanvas(ref img, w, h + StripGap + StripHeight, 0, 0, new Color(255, 255, 255, 0));
+            Raylib.ImageDrawRectangle(ref img, 0, h + StripGap, w, StripHeight, Color.White);
+            var tex = Raylib.LoadTextureFromImage(img);
+            if (tex.Id == 0) return null;
+            Raylib.UnloadTexture(f.Texture);
+            f.Texture = tex;
+            return new System.Numerics.Vector2(0.5f, (h + StripGap + StripHeight / 2f) / (h + StripGap + StripHeight));
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
 
     /// <summary>Spacing between letters for a size (bold text reads better slightly open).</summary>
     public static float Spacing(float size) => size * 0.02f;

@@ -5,34 +5,18 @@ using EngineColor = BusMission.Engine.Color;
 namespace BusMission.Ui;
 
 /// <summary>
-/// Flat 2D shapes in window pixels, drawn as triangles with per-vertex colour: convex polygons
-/// with a vertical gradient, rounded rectangles, rings, radial fills and thick lines. Culling is
-/// off while the UI draws, so winding does not matter.
+/// Flat 2D shapes in window pixels, as triangles with per-vertex colour written into
+/// <see cref="Target"/>: convex polygons with a vertical gradient, rounded rectangles, rings,
+/// radial fills and thick lines. Culling is off while the UI draws, so winding does not matter.
+/// A shape whose colours are all see-through writes nothing.
 /// </summary>
 public static class Paint
 {
     private static readonly List<Vector2> Outline = new();
     private static readonly List<Vector2> Inner = new();
 
-    /// <summary>Counts switches between shapes and text, i.e. the draw calls the UI costs.</summary>
-    public static int Batches { get; set; }
-    private static bool _lastWasText = true;
-
-    public static void BeginShapes()
-    {
-        if (_lastWasText) { Batches++; _lastWasText = false; }
-    }
-
-    public static void BeginText()
-    {
-        if (!_lastWasText) { Batches++; _lastWasText = true; }
-    }
-
-    public static void ResetCount()
-    {
-        Batches = 0;
-        _lastWasText = true;
-    }
+    /// <summary>The list shapes are written into (the painter sets it for each frame).</summary>
+    public static UiDrawList Target { get; set; } = new();
 
     public static Raylib_cs.Color Rl(EngineColor c, float alpha = 1f) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha, 0, 255));
 
@@ -75,27 +59,22 @@ public static class Paint
     /// <summary>Fill a convex polygon; colour runs from top to bottom between y0 and y1.</summary>
     public static void FillConvex(List<Vector2> pts, Raylib_cs.Color top, Raylib_cs.Color bottom, float y0, float y1)
     {
-        if (pts.Count < 3) return;
-        BeginShapes();
+        if (pts.Count < 3 || (top.A == 0 && bottom.A == 0)) return;
         var c = Vector2.Zero;
         foreach (var p in pts) c += p;
         c /= pts.Count;
-        Rlgl.CheckRenderBatchLimit(pts.Count * 3);
-        Rlgl.Begin((int)DrawMode.Triangles);
         for (var i = 0; i < pts.Count; i++)
         {
             var a = pts[i];
             var b = pts[(i + 1) % pts.Count];
             V(c, top, bottom, y0, y1); V(a, top, bottom, y0, y1); V(b, top, bottom, y0, y1);
         }
-        Rlgl.End();
     }
 
     private static void V(Vector2 p, Raylib_cs.Color top, Raylib_cs.Color bottom, float y0, float y1)
     {
         var t = y1 > y0 ? Math.Clamp((p.Y - y0) / (y1 - y0), 0f, 1f) : 0f;
-        Rlgl.Color4ub(L(top.R, bottom.R, t), L(top.G, bottom.G, t), L(top.B, bottom.B, t), L(top.A, bottom.A, t));
-        Rlgl.Vertex2f(p.X, p.Y);
+        Target.Vertex(p.X, p.Y, new Raylib_cs.Color(L(top.R, bottom.R, t), L(top.G, bottom.G, t), L(top.B, bottom.B, t), L(top.A, bottom.A, t)));
     }
 
     private static byte L(byte a, byte b, float t) => (byte)(a + (b - a) * t);
@@ -103,18 +82,14 @@ public static class Paint
     /// <summary>A band between two outlines of the same point count (borders, focus rings).</summary>
     public static void FillBand(List<Vector2> outer, List<Vector2> inner, Raylib_cs.Color col)
     {
-        if (outer.Count != inner.Count || outer.Count < 3) return;
-        BeginShapes();
-        Rlgl.CheckRenderBatchLimit(outer.Count * 6);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        if (outer.Count != inner.Count || outer.Count < 3 || col.A == 0) return;
+        var t = Target;
         for (var i = 0; i < outer.Count; i++)
         {
             var j = (i + 1) % outer.Count;
-            Rlgl.Vertex2f(outer[i].X, outer[i].Y); Rlgl.Vertex2f(outer[j].X, outer[j].Y); Rlgl.Vertex2f(inner[j].X, inner[j].Y);
-            Rlgl.Vertex2f(outer[i].X, outer[i].Y); Rlgl.Vertex2f(inner[j].X, inner[j].Y); Rlgl.Vertex2f(inner[i].X, inner[i].Y);
+            t.Vertex(outer[i].X, outer[i].Y, col); t.Vertex(outer[j].X, outer[j].Y, col); t.Vertex(inner[j].X, inner[j].Y, col);
+            t.Vertex(outer[i].X, outer[i].Y, col); t.Vertex(inner[j].X, inner[j].Y, col); t.Vertex(inner[i].X, inner[i].Y, col);
         }
-        Rlgl.End();
     }
 
     public static void RoundedFill(float x, float y, float w, float h, float r, Raylib_cs.Color top, Raylib_cs.Color bottom)
@@ -159,27 +134,23 @@ public static class Paint
     /// <summary>Share of a convex shape swept clockwise from twelve o'clock about its centre.</summary>
     public static void RadialFill(List<Vector2> pts, Vector2 c, float fraction, Raylib_cs.Color col)
     {
-        if (fraction <= 0 || pts.Count < 3) return;
+        if (fraction <= 0 || pts.Count < 3 || col.A == 0) return;
         if (fraction >= 0.999f) { FillConvex(pts, col, col, 0, 0); return; }
-        BeginShapes();
         var sweep = fraction * MathF.Tau;
         var far = 0f;
         foreach (var p in pts) far = MathF.Max(far, Vector2.Distance(p, c));
         far *= 1.5f;
         // Sweep in small steps, intersecting each ray with the outline.
         var steps = Math.Max(8, (int)(64 * fraction));
-        Rlgl.CheckRenderBatchLimit(steps * 3);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        var t = Target;
         var prev = RayHit(pts, c, 0, far);
         for (var i = 1; i <= steps; i++)
         {
             var a = sweep * i / steps;
             var cur = RayHit(pts, c, a, far);
-            Rlgl.Vertex2f(c.X, c.Y); Rlgl.Vertex2f(prev.X, prev.Y); Rlgl.Vertex2f(cur.X, cur.Y);
+            t.Vertex(c.X, c.Y, col); t.Vertex(prev.X, prev.Y, col); t.Vertex(cur.X, cur.Y, col);
             prev = cur;
         }
-        Rlgl.End();
     }
 
     private static Vector2 RayHit(List<Vector2> pts, Vector2 c, float angle, float far)
@@ -206,12 +177,8 @@ public static class Paint
 
     public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Raylib_cs.Color col)
     {
-        BeginShapes();
-        Rlgl.CheckRenderBatchLimit(3);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(b.X, b.Y); Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.End();
+        if (col.A == 0) return;
+        Target.Vertex(a.X, a.Y, col); Target.Vertex(b.X, b.Y, col); Target.Vertex(c.X, c.Y, col);
     }
 
     public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Raylib_cs.Color col)

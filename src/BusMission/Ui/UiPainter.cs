@@ -7,22 +7,58 @@ using RlColor = Raylib_cs.Color;
 
 namespace BusMission.Ui;
 
-/// <summary>Draws the UI canvas over the 3D scene, in draw order, scaled from reference pixels.</summary>
+/// <summary>
+/// Draws the UI canvas over the 3D scene, in draw order, scaled from reference pixels: builds the
+/// frame's <see cref="UiDrawList"/> (nothing for what cannot be seen), then sends it in one pass.
+/// </summary>
 public sealed class UiPainter
 {
     private const float MinTextSize = 18f;
-    private readonly FontSet _fonts;
+    // Quads the GPU batch holds before it is sent (raylib's default batch).
+    private const int BatchVertices = 8192 * 4;
+    private readonly FontSet? _fonts;
     private readonly List<string> _lines = new();
 
-    public UiPainter(FontSet fonts) => _fonts = fonts;
+    /// <param name="fonts">The text font; null draws no text (tests of the shapes alone).</param>
+    public UiPainter(FontSet? fonts) => _fonts = fonts;
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>The list of the last frame (the render benchmark replays a copy).</summary>
+    public UiDrawList List { get; } = new();
+
+    /// <summary>Vertices sent in the last frame.</summary>
+    public int VerticesSent { get; private set; }
+
+    /// <summary>CPU time of the last frame's <see cref="Build"/> (ms, for the debug line).</summary>
+    public double BuildMilliseconds { get; private set; }
+
     public void Draw(GameEngine engine)
     {
-        Paint.ResetCount();
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Build(engine);
+        BuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        VerticesSent = Submit(List, _fonts);
+        DrawCalls = VerticesSent == 0 ? 0 : (VerticesSent + BatchVertices - 1) / BatchVertices;
+    }
+
+    /// <summary>Send a built list with the UI's drawing state (no culling, blending on); the vertices sent.</summary>
+    public static int Submit(UiDrawList list, FontSet? fonts)
+    {
+        if (list.IsEmpty) return 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        var sent = list.Submit(fonts?.Font ?? Raylib.GetFontDefault(), fonts?.WhiteTexel);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        return sent;
+    }
+
+    /// <summary>Write the frame's UI into <see cref="List"/> without drawing anything.</summary>
+    public void Build(GameEngine engine)
+    {
+        List.Clear();
+        Paint.Target = List;
         var ui = engine.Ui;
         var scale = ui.Scale;
         var canvas = ui.CanvasSize;
@@ -39,9 +75,6 @@ public sealed class UiPainter
                 case UiText t: DrawText(t.Text, t.FontSize, t.Color, t.Align, t.Outline, x, y, w, h, scale, alpha); break;
             }
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        DrawCalls = Paint.Batches;
     }
 
     private static float EffectiveAlpha(UiElement e)
@@ -187,7 +220,7 @@ public sealed class UiPainter
         else if (hasIcon)
         {
             var iconSize = h * 0.56f;
-            var textW = _fonts.Measure(b.Label, b.FontSize * scale).X;
+            var textW = _fonts?.Measure(b.Label, b.FontSize * scale).X ?? 0;
             var total = iconSize + 10 * scale + textW;
             var left = x + MathF.Max(12 * scale, (w - total) / 2);
             Icons.Draw(b.Icon, new Vector2(left + iconSize / 2, y + h / 2), iconSize, white);
@@ -203,18 +236,10 @@ public sealed class UiPainter
     /// <summary>Text fitted in its rectangle: wrapped at spaces when there is room for more lines, else shrunk (never below 18 reference px).</summary>
     public void DrawText(string text, float refSize, EngineColor color, TextAlign align, bool outline, float x, float y, float w, float h, float scale, float alpha)
     {
-        if (string.IsNullOrEmpty(text)) return;
-        var size = MathF.Max(MinTextSize, refSize) * scale;
-        var minSize = MinTextSize * scale;
-        Layout(text, size, w, h);
-        while (size > minSize && (Widest() > w + 1 || _lines.Count * size * 1.15f > h + 1))
-        {
-            size = MathF.Max(minSize, size * 0.92f);
-            Layout(text, size, w, h);
-        }
-
+        if (string.IsNullOrEmpty(text) || _fonts is null || color.A * alpha < 1f) return;
+        var (size, lines) = Fit(text, refSize, w, h, scale);
         var lineH = size * 1.15f;
-        var totalH = _lines.Count * lineH - (lineH - size);
+        var totalH = lines.Length * lineH - (lineH - size);
         var ty = y + (h - totalH) / 2;
         var col = Paint.Rl(color, alpha);
         // Light text gets a dark outline; dark text (on bright plates) a soft light one.
@@ -223,28 +248,53 @@ public sealed class UiPainter
             ? new RlColor((byte)20, (byte)24, (byte)32, (byte)(color.A * alpha * 0.9f))
             : new RlColor((byte)255, (byte)248, (byte)230, (byte)(color.A * alpha * 0.45f));
         var o = MathF.Max(1f, size / 16f);
-        Paint.BeginText();
-        foreach (var line in _lines)
+        var list = List;
+        var totalLines = lines.Length;
+        for (var li = 0; li < totalLines; li++)
         {
-            var m = _fonts.Measure(line, size);
-            var tx = align switch { TextAlign.Left => x, TextAlign.Right => x + w - m.X, _ => x + (w - m.X) / 2 };
+            var (line, lineW) = lines[li];
+            var tx = align switch { TextAlign.Left => x, TextAlign.Right => x + w - lineW, _ => x + (w - lineW) / 2 };
             var pos = new Vector2(MathF.Round(tx), MathF.Round(ty));
             if (outline && luma > 0.45f)
             {
                 var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(color.A * alpha * 0.35f));
-                Raylib.DrawTextEx(_fonts.Font, line, pos + new Vector2(o * 0.6f, o * 1.8f), size, FontSet.Spacing(size), shadow);
+                list.Text(line, pos + new Vector2(o * 0.6f, o * 1.8f), size, FontSet.Spacing(size), shadow);
             }
             if (outline)
             {
                 for (var i = 0; i < 8; i++)
                 {
                     var a = i * MathF.PI / 4;
-                    Raylib.DrawTextEx(_fonts.Font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, FontSet.Spacing(size), dark);
+                    list.Text(line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, FontSet.Spacing(size), dark);
                 }
             }
-            Raylib.DrawTextEx(_fonts.Font, line, pos, size, FontSet.Spacing(size), col);
+            list.Text(line, pos, size, FontSet.Spacing(size), col);
             ty += lineH;
         }
+    }
+
+    private readonly record struct FitKey(string Text, float RefSize, float W, float H, float Scale);
+
+    // Texts keep their fit from frame to frame: measuring and wrapping is the UI's dearest work.
+    private readonly Dictionary<FitKey, (float Size, (string Line, float Width)[] Lines)> _fits = new();
+
+    private (float Size, (string Line, float Width)[] Lines) Fit(string text, float refSize, float w, float h, float scale)
+    {
+        var key = new FitKey(text, refSize, w, h, scale);
+        if (_fits.TryGetValue(key, out var fit)) return fit;
+        var font = _fonts!;
+        var size = MathF.Max(MinTextSize, refSize) * scale;
+        var minSize = MinTextSize * scale;
+        Layout(text, size, w, h);
+        while (size > minSize && (Widest() > w + 1 || _lines.Count * size * 1.15f > h + 1))
+        {
+            size = MathF.Max(minSize, size * 0.92f);
+            Layout(text, size, w, h);
+        }
+        fit = (size, _lines.Select(l => (l, font.Measure(l, size).X)).ToArray());
+        if (_fits.Count > 2048) _fits.Clear();
+        _fits[key] = fit;
+        return fit;
     }
 
     private float Widest()
@@ -259,7 +309,7 @@ public sealed class UiPainter
     private void Layout(string text, float size, float w, float h)
     {
         _lines.Clear();
-        _lastMeasure = s => _fonts.Measure(s, size).X;
+        _lastMeasure = s => _fonts!.Measure(s, size).X;
         var maxLines = Math.Max(1, (int)((h + size * 0.3f) / (size * 1.15f)));
         foreach (var para in text.Split('\n'))
         {

@@ -19,6 +19,7 @@ public abstract class Component
 
     internal bool Created { get; set; }
     internal bool Started { get; set; }
+    internal bool QueuedToStart { get; set; }
     internal bool IsRemoved { get; private set; }
     internal int LoopFlags { get; set; }
 
@@ -34,6 +35,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            _object?.Engine.StructureChanged();
             if (_object is null || IsRemoved || !_object.ActiveInHierarchy || !Created) return;
             if (value) Engine.Loop.SafeCall(this, "enable", static c => c.RunEnable());
             else Engine.Loop.SafeCall(this, "disable", static c => c.RunDisable());
@@ -62,7 +64,12 @@ public abstract class Component
 
     // The engine runs the steps through these, so subclasses in any assembly override plain protected members.
     internal void RunCreate() => OnCreate();
-    internal void RunEnable() => OnEnable();
+    internal void RunEnable()
+    {
+        // Enabled on an active object: it can start now (the start list holds only such components).
+        if (!Started) Engine.Loop.QueueStart(this);
+        OnEnable();
+    }
     internal void RunDisable() => OnDisable();
     internal void RunStart() => OnStart();
     internal void RunInput() => OnInput();

@@ -14,7 +14,9 @@ public sealed class ComponentLoop
     private static readonly ConcurrentDictionary<Type, int> FlagsByType = new();
 
     private readonly GameEngine _engine;
-    private readonly List<Component> _unstarted = new();
+    // Components that were enabled on an active object and have not started yet: never the
+    // many that sit disabled or on inactive objects, so a frame does not look at those.
+    private readonly List<Component> _toStart = new();
     private readonly List<Component> _frame = new();
     private readonly List<Component> _late = new();
     private readonly List<Component> _physics = new();
@@ -27,7 +29,6 @@ public sealed class ComponentLoop
     {
         var flags = FlagsByType.GetOrAdd(c.GetType(), ComputeFlags);
         c.LoopFlags = flags;
-        _unstarted.Add(c);
         if ((flags & FrameFlag) != 0) _frame.Add(c);
         if ((flags & LateFlag) != 0) _late.Add(c);
         if ((flags & PhysicsFlag) != 0) _physics.Add(c);
@@ -46,21 +47,29 @@ public sealed class ComponentLoop
         if (c.Enabled && c.IsActiveAndEnabled) SafeCall(c, "enable", static x => x.RunEnable());
     }
 
+    internal void QueueStart(Component c)
+    {
+        if (c.QueuedToStart) return;
+        c.QueuedToStart = true;
+        _toStart.Add(c);
+    }
+
     internal void RunStarts()
     {
-        if (_unstarted.Count == 0) return;
-        var any = false;
-        for (var i = 0; i < _unstarted.Count; i++)
+        var list = _toStart;
+        if (list.Count == 0) return;
+        // Start steps may enable more components: they join the end of the list and start too.
+        for (var i = 0; i < list.Count; i++)
         {
-            var c = _unstarted[i];
-            if (c.Started || c.IsRemoved) { any = true; continue; }
-            if (!c.Created || !c.IsActiveAndEnabled) continue;
+            var c = list[i];
+            c.QueuedToStart = false;
+            // One switched off again before its first frame starts when it is next enabled.
+            if (c.Started || c.IsRemoved || !c.Created || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            any = true;
             try { c.RunStart(); }
             catch (Exception ex) { _engine.Log.Exception(c, "start", ex); }
         }
-        if (any) _unstarted.RemoveAll(static c => c.Started || c.IsRemoved);
+        list.Clear();
     }
 
     internal void RunInput()
@@ -143,12 +152,13 @@ public sealed class ComponentLoop
         _late.RemoveAll(static c => c.IsRemoved);
         _physics.RemoveAll(static c => c.IsRemoved);
         _input.RemoveAll(static c => c.IsRemoved);
-        _unstarted.RemoveAll(static c => c.IsRemoved);
+        _toStart.RemoveAll(static c => c.IsRemoved);
     }
 
     internal void Clear()
     {
-        _unstarted.Clear();
+        foreach (var c in _toStart) c.QueuedToStart = false;
+        _toStart.Clear();
         _frame.Clear();
         _late.Clear();
         _physics.Clear();

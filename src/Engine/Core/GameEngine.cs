@@ -26,7 +26,7 @@ public sealed class GameEngine
         App = new AppServices(Log);
         Input = new InputState();
         Physics = new PhysicsWorld(this);
-        Navigation = new NavigationSystem();
+        Navigation = new NavigationSystem(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
         Poses = new PoseHistory(Time);
@@ -77,6 +77,26 @@ public sealed class GameEngine
     }
 
     public Scene ActiveScene => Scenes.Active;
+
+    /// <summary>
+    /// Bumped whenever what a scene holds changes: objects made or removed, components added,
+    /// removed, enabled or disabled, objects switched on or off or moved to another parent,
+    /// the scene switched, and draw settings of meshes that are merged. Renderers and the UI
+    /// keep their lists while it stays the same.
+    /// </summary>
+    public int StructureVersion { get; private set; }
+
+    /// <summary>Bumped by a change of any transform that asked to report its changes (<see cref="Transform.ReportsChanges"/>).</summary>
+    public int WatchedTransformVersion { get; private set; }
+
+    internal void StructureChanged() => StructureVersion++;
+
+    internal void WatchedTransformChanged() => WatchedTransformVersion++;
+
+    // Stamps of transform changes: each newer than every one before, within this engine.
+    private long _transformClock;
+
+    internal long NextTransformStamp() => ++_transformClock;
 
     /// <summary>Create an object in the active scene.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null) => Scenes.Active.CreateObject(name, parent);

@@ -75,7 +75,10 @@ public sealed class SceneManager
     public bool Survives(SceneObject obj) => obj.Scene == _survivors;
 
     /// <summary>Active objects with the tag, in the scene and among survivors.</summary>
-    public SceneObject? FindWithTag(string tag) => FirstWithTag(Active.Objects, tag) ?? FirstWithTag(_survivors.Objects, tag);
+    public SceneObject? FindWithTag(string tag) => FirstWithTag(Active, tag) ?? FirstWithTag(_survivors, tag);
+
+    private static SceneObject? FirstWithTag(Scene scene, string tag) =>
+        Scene.Indexed(tag) ? FirstWithTag(scene.WithTag(tag), tag) : FirstWithTag(scene.Objects, tag);
 
     // Indexed loops: components call these every frame, and an interface foreach would allocate.
     private static SceneObject? FirstWithTag(IReadOnlyList<SceneObject> objects, string tag)
@@ -91,9 +94,26 @@ public sealed class SceneManager
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var o in Active.Objects) if (o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
-        foreach (var o in _survivors.Objects) if (o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
+        FindAllWithTag(tag, list);
         return list;
+    }
+
+    /// <summary>Active objects with the tag into a list of the caller's (cleared first), scene first, then survivors.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
+        AllWithTag(Active, tag, into);
+        AllWithTag(_survivors, tag, into);
+    }
+
+    private static void AllWithTag(Scene scene, string tag, List<SceneObject> into)
+    {
+        var objects = Scene.Indexed(tag) ? scene.WithTag(tag) : scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
+        }
     }
 
     public SceneObject? FindByName(string name)
@@ -169,6 +189,7 @@ public sealed class SceneManager
 
         var scene = new Scene(_engine, name) { IsBuilding = true };
         Active = scene;
+        _engine.StructureChanged();
         _engine.OnSceneStarting(scene);
         try
         {

@@ -19,7 +19,26 @@ public sealed class SceneObject
     public GameEngine Engine { get; }
     public Scene Scene { get; internal set; }
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+
+    public const string DefaultTag = "Untagged";
+    private string _tag = DefaultTag;
+    private static long _nextSerial;
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (value == _tag) return;
+            var old = _tag;
+            _tag = value;
+            if (IsAlive) Scene.Retagged(this, old, value);
+            Engine.StructureChanged();
+        }
+    }
+
+    /// <summary>Order of making (the tag index keeps it).</summary>
+    internal long Serial { get; } = Interlocked.Increment(ref _nextSerial);
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
 
@@ -126,6 +145,7 @@ public sealed class SceneObject
         if (!IsAlive) throw new InvalidOperationException($"cannot add a component to removed object '{Name}'");
         c.Attach(this);
         _components.Add(c);
+        Engine.StructureChanged();
         Engine.Loop.Register(c);
         c.Attached();
         if (ActiveInHierarchy && !Scene.IsBuilding) Engine.Loop.Create(c);
@@ -137,6 +157,7 @@ public sealed class SceneObject
         var now = IsAlive && _activeSelf && parentActive;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        Engine.StructureChanged();
         if (!Scene.IsBuilding)
         {
             foreach (var c in _components.ToArray())

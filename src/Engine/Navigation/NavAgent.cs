@@ -14,6 +14,7 @@ namespace BusMission.Engine.Navigation;
 public sealed class NavAgent : Component
 {
     private readonly NavPath _path = new();
+    private readonly List<int> _near = new();
     private Vector3? _destination;
     private Vector3 _plannedFor;
     private Vector3 _plannedEnd;
@@ -101,9 +102,14 @@ public sealed class NavAgent : Component
         _hasPlan = false;
         var agents = Engine.Navigation.Agents;
         if (!agents.Contains(this)) agents.Add(this);
+        Engine.Navigation.AgentsChanged();
     }
 
-    protected override void OnDisable() => Engine.Navigation.Agents.Remove(this);
+    protected override void OnDisable()
+    {
+        Engine.Navigation.Agents.Remove(this);
+        Engine.Navigation.AgentsChanged();
+    }
 
     protected override void OnFrame() => Tick(Engine.Time.DeltaTime);
 
@@ -160,12 +166,10 @@ public sealed class NavAgent : Component
         var heading = Walk(ref pos, dt);
         var moved = heading != Vector3.Zero;
         if (Radius > 0) moved |= KeepApart(mesh, ref pos, dt);
-        if (moved)
-        {
-            if (mesh.TryHeight(pos.X, pos.Z, pos.Y, ref _groundPoly, out var ground)) pos.Y = ground;
-            Transform.Position = pos;
-        }
-        if (heading != Vector3.Zero) Face(heading, dt);
+        if (moved && mesh.TryHeight(pos.X, pos.Z, pos.Y, ref _groundPoly, out var ground)) pos.Y = ground;
+        // Place and turn in one change, so the figure's parts below hear of it once.
+        if (heading != Vector3.Zero) Transform.SetPositionAndRotation(moved ? pos : Transform.Position, Facing(heading, dt));
+        else if (moved) Transform.Position = pos;
         if (!HasArrived && _path.Corners.Count > 0 && RemainingDistance <= StoppingDistance + 1e-4f) HasArrived = true;
         if (HasArrived) CurrentSpeed = 0;
         Remember(moved ? Transform.Position : pos);
@@ -221,9 +225,11 @@ public sealed class NavAgent : Component
     private bool Crowded(Vector3 pos)
     {
         var agents = Engine.Navigation.Agents;
-        for (var i = 0; i < agents.Count; i++)
+        var near = _near;
+        Engine.Navigation.AgentsNear(pos, Radius, 0.1f, near);
+        for (var k = 0; k < near.Count; k++)
         {
-            var o = agents[i];
+            var o = agents[near[k]];
             if (o == this || !o.HasArrived || !o._placed) continue;
             var reach = Radius + o.Radius + 0.1f;
             if (NavGeometry.DistanceSquared2D(pos, o._placedAt) < reach * reach) return true;
@@ -235,10 +241,12 @@ public sealed class NavAgent : Component
     private bool KeepApart(NavMesh mesh, ref Vector3 pos, float dt)
     {
         var agents = Engine.Navigation.Agents;
+        var near = _near;
+        Engine.Navigation.AgentsNear(pos, Radius, 0f, near);
         float px = 0, pz = 0;
-        for (var i = 0; i < agents.Count; i++)
+        for (var n = 0; n < near.Count; n++)
         {
-            var o = agents[i];
+            var o = agents[near[n]];
             if (o == this || !o._placed || !o.IsOnMesh) continue;
             var reach = Radius + o.Radius;
             var dx = pos.X - o._placedAt.X;
@@ -283,7 +291,7 @@ public sealed class NavAgent : Component
         _corner = _path.Corners.Count > 1 ? 1 : _path.Corners.Count;
     }
 
-    private void Face(Vector3 dir, float dt)
+    private Quaternion Facing(Vector3 dir, float dt)
     {
         var wanted = MathF.Atan2(-dir.X, -dir.Z);
         var current = Transform.Yaw * MathF.PI / 180f;
@@ -292,12 +300,24 @@ public sealed class NavAgent : Component
         while (delta < -MathF.PI) delta += 2 * MathF.PI;
         var maxTurn = AngularSpeed * MathF.PI / 180f * dt;
         var turn = Math.Clamp(delta, -maxTurn, maxTurn);
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, current + turn);
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, current + turn);
     }
 
     private void Remember(Vector3 pos)
     {
         _placedAt = pos;
         _placed = true;
+        var seen = GridPosition;
+        if (float.IsNaN(seen.X) || NavGeometry.DistanceSquared2D(pos, seen) > NavigationSystem.NeighbourSlack * NavigationSystem.NeighbourSlack)
+            Engine.Navigation.AgentMovedFar();
+    }
+
+    /// <summary>Where the neighbour grid last saw this agent.</summary>
+    internal Vector3 GridPosition { get; set; } = new(float.NaN);
+
+    internal bool HasPlace(out Vector3 at)
+    {
+        at = _placedAt;
+        return _placed;
     }
 }

@@ -60,6 +60,9 @@ public sealed class NavMeshBuilder
     public NavMesh Build()
     {
         var pieces = new List<Piece>();
+        // Pieces by the ground cells they cover: an area meets only the pieces near it, so the
+        // build grows with the size of the map rather than with its square.
+        var index = new SpatialHash(IndexCell);
         var work = new List<Vector3>();
         foreach (var input in _polygons)
         {
@@ -68,29 +71,38 @@ public sealed class NavMeshBuilder
             if (NavGeometry.SignedArea(work) < 0) work.Reverse();
             NavGeometry.Clean(work, Eps);
             if (!IsUsable(work)) continue;
-            if (IsConvex(work)) AddArea(pieces, work);
-            else foreach (var triangle in Triangulate(work)) AddArea(pieces, triangle);
+            if (IsConvex(work)) AddArea(pieces, index, work);
+            else foreach (var triangle in Triangulate(work)) AddArea(pieces, index, triangle);
         }
-        return Link(pieces);
+        return Link(pieces, index);
     }
 
+    private const float IndexCell = 24f;
+
     /// <summary>Cut away what earlier areas on the same level already cover, and keep the rest.</summary>
-    private void AddArea(List<Piece> pieces, List<Vector3> area)
+    private void AddArea(List<Piece> pieces, SpatialHash index, List<Vector3> area)
     {
         var plane = Plane.Fit(area);
         var mine = new List<List<Vector3>> { new(area) };
-        foreach (var other in pieces)
+        var bounds = new Piece(area.ToArray(), plane);
+        // Earlier pieces in the order they were made, as a pass over all of them would meet them.
+        index.Query(bounds.MinX - Eps, bounds.MinZ - Eps, bounds.MaxX + Eps, bounds.MaxZ + Eps, _near);
+        foreach (var k in _near)
         {
             if (mine.Count == 0) break;
-            mine = Subtract(mine, other, plane);
+            mine = Subtract(mine, pieces[k], plane);
         }
         foreach (var m in mine)
         {
             // Cut points take the height of the area they came from.
             for (var i = 0; i < m.Count; i++) m[i] = new Vector3(m[i].X, plane.HeightAt(m[i].X, m[i].Z), m[i].Z);
-            pieces.Add(new Piece(m.ToArray(), plane));
+            var piece = new Piece(m.ToArray(), plane);
+            index.Insert(pieces.Count, piece.MinX, piece.MinZ, piece.MaxX, piece.MaxZ);
+            pieces.Add(piece);
         }
     }
+
+    private readonly List<int> _near = new();
 
     /// <summary>A counter-clockwise polygon that is not convex (a plaza with a notch) as triangles, by clipping ears.</summary>
     private static List<List<Vector3>> Triangulate(List<Vector3> poly)
@@ -169,7 +181,7 @@ public sealed class NavMeshBuilder
         return MathF.Abs(plane.HeightAt(c.X, c.Z) - other.Plane.HeightAt(c.X, c.Z)) < LevelSeparation;
     }
 
-    private NavMesh Link(List<Piece> pieces)
+    private NavMesh Link(List<Piece> pieces, SpatialHash index)
     {
         var n = pieces.Count;
         var links = new List<NavMesh.Link>[n];
@@ -177,8 +189,10 @@ public sealed class NavMeshBuilder
         for (var i = 0; i < n; i++)
         {
             var a = pieces[i];
-            for (var j = i + 1; j < n; j++)
+            index.Query(a.MinX - 2 * Eps, a.MinZ - 2 * Eps, a.MaxX + 2 * Eps, a.MaxZ + 2 * Eps, _near);
+            foreach (var j in _near)
             {
+                if (j <= i) continue;
                 var b = pieces[j];
                 if (a.MinX > b.MaxX + Eps || b.MinX > a.MaxX + Eps || a.MinZ > b.MaxZ + Eps || b.MinZ > a.MaxZ + Eps) continue;
                 ConnectEdges(i, a, j, b, links);

@@ -5,7 +5,9 @@ namespace BusMission.Engine.Navigation;
 /// <summary>The navigation mesh of the active scene and its route queries.</summary>
 public sealed class NavigationSystem
 {
-    internal NavigationSystem() { }
+    private readonly GameEngine _engine;
+
+    internal NavigationSystem(GameEngine engine) => _engine = engine;
 
     /// <summary>The mesh of the active scene; scene builders set it, a scene change clears it.</summary>
     public NavMesh? Mesh { get; set; }
@@ -38,9 +40,50 @@ public sealed class NavigationSystem
     /// <summary>Agents enabled on active objects (they keep out of each other's way).</summary>
     internal List<NavAgent> Agents { get; } = new();
 
+    // Where each agent stood when the grid was filled; an agent that since moved farther than
+    // the slack, or a change to the list, fills it again before the next question.
+    internal const float NeighbourSlack = 0.25f;
+    private readonly SpatialHash _agentGrid = new(2f);
+    private long _gridFrame = -1;
+    private bool _gridStale = true;
+
+    /// <summary>The widest agent as of the last fill of the grid.</summary>
+    internal float MaxAgentRadius { get; private set; }
+
+    internal void AgentsChanged() => _gridStale = true;
+
+    internal void AgentMovedFar() => _gridStale = true;
+
+    /// <summary>
+    /// Agents (indices into <see cref="Agents"/>, ascending) that may stand within the radius of
+    /// an agent there plus <paramref name="radius"/> and <paramref name="extra"/>.
+    /// </summary>
+    internal void AgentsNear(Vector3 at, float radius, float extra, List<int> into)
+    {
+        var frame = _engine.Time.FrameCount;
+        if (_gridStale || frame != _gridFrame)
+        {
+            _gridStale = false;
+            _gridFrame = frame;
+            _agentGrid.Clear();
+            MaxAgentRadius = 0;
+            for (var i = 0; i < Agents.Count; i++)
+            {
+                var a = Agents[i];
+                MaxAgentRadius = MathF.Max(MaxAgentRadius, a.Radius);
+                if (!a.HasPlace(out var p)) continue;
+                a.GridPosition = p;
+                _agentGrid.Insert(i, p.X, p.Z);
+            }
+        }
+        var r = radius + MaxAgentRadius + extra + NeighbourSlack;
+        _agentGrid.Query(at.X - r, at.Z - r, at.X + r, at.Z + r, into);
+    }
+
     internal void OnSceneEnded()
     {
         Mesh = null;
         Agents.RemoveAll(a => !a.IsAlive);
+        _gridStale = true;
     }
 }

@@ -28,11 +28,15 @@ public sealed class PhysicsWorld
     private readonly List<RigidBody> _dirtyBodies = new();
     private readonly List<BodyEntry> _bodies = new();
     private readonly List<StaticEntry> _statics = new();
+    private readonly List<Transform> _movedStatics = new();
     private readonly List<VolumeEntry> _triggers = new();
     private readonly List<VolumeEntry> _movers = new();
     private HashSet<long> _touching = new();
     private HashSet<long> _touchingNext = new();
     private readonly List<(Collider trigger, Collider other)> _enters = new();
+    private readonly SpatialHash _triggerGrid = new(8f);
+    private readonly List<int> _nearTriggers = new();
+    private readonly List<long> _pairs = new();
     private int _nextId = 1;
     private bool _stepping;
 
@@ -54,6 +58,9 @@ public sealed class PhysicsWorld
 
     /// <summary>Counts for tools and benchmarks: bodies, static colliders, trigger volumes, moving colliders.</summary>
     public (int Bodies, int Statics, int Triggers, int Movers) Counts => (_bodies.Count, _statics.Count, _triggers.Count, _movers.Count);
+
+    /// <summary>The library's world (the benchmark copies its bodies into a bare one of its own).</summary>
+    internal World Simulation => _world;
 
     /// <summary>Touching pairs of solid shapes the simulation holds now (tools and tests).</summary>
     public int ContactCount => _world.RawData.ActiveContacts.Length;
@@ -78,11 +85,7 @@ public sealed class PhysicsWorld
             var e = _bodies[i];
             if (e.Body.Transform.Version != e.Version) Teleport(e, clearVelocity: true);
         }
-        for (var i = 0; i < _statics.Count; i++)
-        {
-            var s = _statics[i];
-            if (s.Collider.Transform.Version != s.Version) PlaceStatic(s);
-        }
+        PlaceMovedStatics();
 
         _stepping = true;
         try { _world.Step(dt, false); }
@@ -109,6 +112,23 @@ public sealed class PhysicsWorld
         }
         _enters.Clear();
     }
+
+    /// <summary>Static scenery whose transform (or one above it) changed since the last step moves there.</summary>
+    private void PlaceMovedStatics()
+    {
+        var moved = _movedStatics;
+        for (var i = 0; i < moved.Count; i++)
+        {
+            var t = moved[i];
+            t.QueuedStaticMove = false;
+            var comps = t.Object.Components;
+            for (var k = 0; k < comps.Count; k++)
+                if (comps[k] is BoxCollider { Handle: StaticEntry s } && s.Collider.Transform.Version != s.Version) PlaceStatic(s);
+        }
+        moved.Clear();
+    }
+
+    internal void StaticMoved(Transform t) => _movedStatics.Add(t);
 
     // ---- registration (components call these) ----
 
@@ -144,7 +164,13 @@ public sealed class PhysicsWorld
         _dirtyColliders.Clear();
         _dirtyBodies.Clear();
         foreach (var e in _bodies) { e.Body.Handle = null; foreach (var c in e.Colliders) c.Handle = null; }
-        foreach (var s in _statics) s.Collider.Handle = null;
+        foreach (var s in _statics)
+        {
+            s.Collider.Handle = null;
+            s.Collider.Transform.StaticColliders = 0;
+        }
+        foreach (var t in _movedStatics) t.QueuedStaticMove = false;
+        _movedStatics.Clear();
         foreach (var v in _triggers) v.Collider.TriggerEntry = null;
         foreach (var v in _movers) v.Collider.MoverEntry = null;
         _bodies.Clear();
@@ -184,12 +210,7 @@ public sealed class PhysicsWorld
         var body = c.IsAlive ? c.AttachedBody : null;
 
         // Leave whatever group it was in.
-        if (c.Handle is StaticEntry s)
-        {
-            _world.Remove(s.Simulated);
-            _statics.Remove(s);
-            c.Handle = null;
-        }
+        if (c.Handle is StaticEntry s) RemoveStatic(s);
         if (c.Handle is BodyEntry owner && owner.Body != body) BodyChanged(owner.Body);
         if (c.TriggerEntry is { } t) { _triggers.Remove(t); c.TriggerEntry = null; }
         if (c.MoverEntry is { } m) { _movers.Remove(m); c.MoverEntry = null; }
@@ -218,8 +239,17 @@ public sealed class PhysicsWorld
             entry.Simulated.Tag = box;
             c.Handle = entry;
             _statics.Add(entry);
+            c.Transform.StaticColliders++;
             PlaceStatic(entry);
         }
+    }
+
+    private void RemoveStatic(StaticEntry s)
+    {
+        _world.Remove(s.Simulated);
+        _statics.Remove(s);
+        s.Collider.Handle = null;
+        s.Collider.Transform.StaticColliders--;
     }
 
     private static void PlaceStatic(StaticEntry s)
@@ -281,12 +311,7 @@ public sealed class PhysicsWorld
         foreach (var c in entry.Colliders)
         {
             // A body added above colliders that were scenery takes them over.
-            if (c.Handle is StaticEntry old)
-            {
-                _world.Remove(old.Simulated);
-                _statics.Remove(old);
-                c.Handle = null;
-            }
+            if (c.Handle is StaticEntry old) RemoveStatic(old);
             var obb = OrientedBox.FromCollider(c.Transform.LocalToWorldMatrix, c.Center, c.Size);
             var size = Vector3.Max(obb.HalfSize * 2f, new Vector3(0.01f));
             var local = Vector3.Transform(obb.Center - rootPos, invRot) - b.CenterOfMass;
@@ -385,23 +410,44 @@ public sealed class PhysicsWorld
         next.Clear();
         if (_triggers.Count > 0 && _movers.Count > 0)
         {
-            for (var i = 0; i < _movers.Count; i++) _movers[i].Refresh();
+            // Triggers by ground cell (they are few, and some ride on the bus): each mover then
+            // meets only the triggers near it, so the step grows with the movers, not with their product.
+            var grid = _triggerGrid;
+            grid.Clear();
             for (var t = 0; t < _triggers.Count; t++)
             {
                 var trig = _triggers[t];
                 if (!trig.Collider.IsActiveAndEnabled) continue;
                 trig.Refresh();
-                for (var m = 0; m < _movers.Count; m++)
+                grid.Insert(t, trig.Box.Min.X, trig.Box.Min.Z, trig.Box.Max.X, trig.Box.Max.Z);
+            }
+            var near = _nearTriggers;
+            var pairs = _pairs;
+            pairs.Clear();
+            for (var m = 0; m < _movers.Count; m++)
+            {
+                var mover = _movers[m];
+                if (!mover.Collider.IsActiveAndEnabled) continue;
+                mover.Refresh();
+                grid.Query(mover.Box.Min.X, mover.Box.Min.Z, mover.Box.Max.X, mover.Box.Max.Z, near);
+                for (var k = 0; k < near.Count; k++)
                 {
-                    var mover = _movers[m];
+                    var trig = _triggers[near[k]];
                     if (mover.Collider == trig.Collider) continue;
                     if (trig.Root is not null && trig.Root == mover.Root) continue;
-                    if (!mover.Collider.IsActiveAndEnabled) continue;
                     if (!trig.Box.Overlaps(mover.Box)) continue;
-                    var key = ((long)trig.Collider.Id << 32) | (uint)mover.Collider.Id;
-                    next.Add(key);
-                    if (!_touching.Contains(key)) _enters.Add((trig.Collider, mover.Collider));
+                    pairs.Add(((long)near[k] << 32) | (uint)m);
                 }
+            }
+            // Enters in trigger order, then mover order, as a pass trigger by trigger gives them.
+            pairs.Sort();
+            for (var i = 0; i < pairs.Count; i++)
+            {
+                var trig = _triggers[(int)(pairs[i] >> 32)];
+                var mover = _movers[(int)(pairs[i] & 0xFFFFFFFF)];
+                var key = ((long)trig.Collider.Id << 32) | (uint)mover.Collider.Id;
+                next.Add(key);
+                if (!_touching.Contains(key)) _enters.Add((trig.Collider, mover.Collider));
             }
         }
         _touchingNext = _touching;

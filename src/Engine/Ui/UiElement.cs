@@ -24,7 +24,18 @@ public abstract class UiElement : Component
     public Vector2 Size { get; set; } = new(100, 40);
 
     /// <summary>Roots with a higher order draw later (on top) and get the pointer first.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            if (IsAlive) Engine.StructureChanged();
+        }
+    }
+
+    private int _sortOrder;
 
     /// <summary>Takes pointer presses, so nothing beneath it receives them.</summary>
     public bool RaycastTarget { get; set; }

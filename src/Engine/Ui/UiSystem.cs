@@ -19,6 +19,8 @@ public sealed class UiSystem
     private readonly List<InputLayer> _layers = new();
     private readonly List<UiButton> _focusable = new();
     private UiButton? _pressed;
+    private int _orderVersion = int.MinValue;
+    private Scene? _orderScene;
 
     internal UiSystem(GameEngine engine)
     {
@@ -116,7 +118,13 @@ public sealed class UiSystem
     /// <summary>Visible elements in draw order (back to front).</summary>
     public IReadOnlyList<UiElement> DrawOrder()
     {
-        // Runs several times a frame: reuse the lists and sort in place (stable, by sort order).
+        // Worked out again only when the scene changed (objects, components, active states,
+        // parents, sort orders): otherwise the order of the last time stands.
+        var version = _engine.StructureVersion;
+        if (version == _orderVersion && ReferenceEquals(_orderScene, _engine.Scenes.Active)) return _order;
+        _orderVersion = version;
+        _orderScene = _engine.Scenes.Active;
+        // Reuse the lists and sort in place (stable, by sort order).
         _order.Clear();
         var roots = _roots;
         roots.Clear();

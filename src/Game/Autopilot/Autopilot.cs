@@ -77,7 +77,8 @@ public sealed class Autopilot : Component
         if (goal != _goal || now >= _replanAt || !_follower.HasRoute)
         {
             var g = goal.GetComponent<RoadGoal>()!;
-            _follower.SetRoute(World.Roads.Route(pos, Bus.Transform.Forward, g.Pose), g.Pose.Position);
+            World.Roads.Route(pos, Bus.Transform.Forward, g.Pose, _route);
+            _follower.SetRoute(_route, g.Pose.Position);
             _goal = goal;
             _replanAt = now + 3;
         }
@@ -115,10 +116,15 @@ public sealed class Autopilot : Component
     private SceneObject? FindGoal()
     {
         if (_goal is { } g && g.ActiveInHierarchy && g.GetComponent<RoadGoal>() is not null) return g;
-        foreach (var o in Engine.Scenes.FindAllWithTag("Target"))
+        Engine.Scenes.FindAllWithTag("Target", _targets);
+        foreach (var o in _targets)
             if (o.ActiveInHierarchy && o.GetComponent<RoadGoal>() is not null) return o;
         return null;
     }
+
+    // Roomy from the start, so planning again never grows it while driving.
+    private readonly List<Vector3> _route = new(512);
+    private readonly List<SceneObject> _targets = new();
 
     private void Apply(float steer, float throttle, float brake)
     {

@@ -8,8 +8,8 @@ namespace BusMission.Game.Autopilot;
 /// </summary>
 public sealed class RouteFollower
 {
-    private List<Vector3> _points = new();
-    private float[] _cumulative = Array.Empty<float>();
+    private readonly List<Vector3> _points = new(512);
+    private float[] _cumulative = new float[512];
     private int _index;
 
     public float Wheelbase { get; set; } = 6.5f;
@@ -23,10 +23,14 @@ public sealed class RouteFollower
     public float Progress { get; private set; }
     public bool HasRoute => _points.Count >= 2;
 
-    public void SetRoute(List<Vector3> points, Vector3 goal)
+    /// <summary>Follow these points (copied: the caller may fill its list again) to the goal.</summary>
+    public void SetRoute(List<Vector3> route, Vector3 goal)
     {
-        _points = points;
-        _cumulative = new float[points.Count];
+        _points.Clear();
+        _points.AddRange(route);
+        var points = _points;
+        if (_cumulative.Length < points.Count) _cumulative = new float[Math.Max(points.Count, _cumulative.Length * 2)];
+        if (points.Count > 0) _cumulative[0] = 0;
         for (var i = 1; i < points.Count; i++) _cumulative[i] = _cumulative[i - 1] + Flat(points[i] - points[i - 1]).Length();
         _index = 0;
         var best = float.MaxValue;
@@ -108,10 +112,11 @@ public sealed class RouteFollower
 
     private Vector3 PointAt(float s)
     {
-        if (s >= _cumulative[^1]) return _points[^1];
-        var i = Array.BinarySearch(_cumulative, s);
+        if (s >= _cumulative[_points.Count - 1]) return _points[^1];
+        var n = _points.Count;
+        var i = Array.BinarySearch(_cumulative, 0, n, s);
         if (i < 0) i = ~i - 1;
-        i = Math.Clamp(i, 0, _cumulative.Length - 2);
+        i = Math.Clamp(i, 0, n - 2);
         var len = _cumulative[i + 1] - _cumulative[i];
         var t = len < 1e-4f ? 0 : (s - _cumulative[i]) / len;
         return Vector3.Lerp(_points[i], _points[i + 1], t);

@@ -59,9 +59,7 @@ public sealed class MissionHud : Component
 
         if (Bus is null || !Bus.IsAlive) return;
         var pos = Bus.Transform.Position;
-        SceneObject? goal = null;
-        foreach (var o in Engine.Scenes.FindAllWithTag("Target"))
-            if (o.GetComponent<RoadGoal>() is not null) { goal = o; break; }
+        var goal = Goal();
         var frozen = Bus.GetComponent<RigidBody>() is { IsKinematic: true };
         if (Objective is not null)
         {
@@ -82,14 +80,45 @@ public sealed class MissionHud : Component
                 var a = MathF.Atan2(Vector3.Dot(to, r), Vector3.Dot(to, f));
                 CompassDot.Offset = new Vector2(MathF.Sin(a), -MathF.Cos(a)) * CompassRadius;
                 var d = new Vector2(to.X, to.Z).Length();
-                Distance.Text = d >= 1000 ? $"{d / 1000:0.0} km" : $"{d:0} m";
+                // A new text only when the figure shown changes (tenths of a km, whole metres).
+                var shown = d >= 1000 ? -(int)MathF.Round(d / 100, MidpointRounding.AwayFromZero) : (int)MathF.Round(d, MidpointRounding.AwayFromZero);
+                if (shown != _distanceShown || Distance.Text.Length == 0)
+                {
+                    _distanceShown = shown;
+                    Distance.Text = shown >= 0 ? NumberText.Cached(Metres, shown, static m => $"{m} m")
+                        : NumberText.Cached(Kilometres, -shown, static t => $"{t / 10}.{t % 10} km");
+                }
             }
             else Distance.Text = "";
         }
         if (Reward is not null && Director is not null)
         {
             var level = Director.levelIDstr;
-            Reward.Text = level >= GameMode.LastLevel ? "Last level — well driven!" : $"Reward on Next: +{GameMode.RewardFor(level + 1)}";
+            if (level != _rewardLevel || Reward.Text.Length == 0)
+            {
+                _rewardLevel = level;
+                Reward.Text = level >= GameMode.LastLevel ? "Last level — well driven!" : $"Reward on Next: +{GameMode.RewardFor(level + 1)}";
+            }
         }
+    }
+
+    private int _distanceShown = int.MinValue;
+    private static readonly string?[] Metres = new string?[1000];
+    private static readonly string?[] Kilometres = new string?[1000];
+    private int _rewardLevel = int.MinValue;
+    private SceneObject? _goal;
+    private int _goalAt = int.MinValue;
+    private readonly List<SceneObject> _targets = new();
+
+    /// <summary>The active goal (tagged "Target", with a road place), looked up again only when the scene changed.</summary>
+    private SceneObject? Goal()
+    {
+        if (_goalAt == Engine.StructureVersion && (_goal is null || _goal.ActiveInHierarchy)) return _goal;
+        _goalAt = Engine.StructureVersion;
+        _goal = null;
+        Engine.Scenes.FindAllWithTag("Target", _targets);
+        foreach (var o in _targets)
+            if (o.GetComponent<RoadGoal>() is not null) { _goal = o; break; }
+        return _goal;
     }
 }

@@ -41,10 +41,21 @@ public sealed class GpsHandler : Component
         if (vehicle.Transform.ChildCount == 0) return;
         Engine.Slots.Set(typeof(GpsHandler), nameof(From), vehicle.Transform.GetChild(0));
 
-        var goal = Engine.Scenes.FindWithTag("Target");
+        var goal = Goal();
         Engine.Slots.Set(typeof(GpsHandler), nameof(target), goal?.Transform);
         if (goal is null) return;
         DrawLine();
+    }
+
+    private SceneObject? _goal;
+    private int _goalAt = int.MinValue;
+
+    /// <summary>An active object tagged "Target": the one found last while the scene has not changed since.</summary>
+    private SceneObject? Goal()
+    {
+        if (_goalAt == Engine.StructureVersion && (_goal is null || _goal.ActiveInHierarchy)) return _goal;
+        _goalAt = Engine.StructureVersion;
+        return _goal = Engine.Scenes.FindWithTag("Target");
     }
 
     /// <summary>Recompute the route and put it on the line.</summary>

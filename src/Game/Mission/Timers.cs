@@ -68,7 +68,12 @@ public sealed class Timers : Component
     /// The clock text for <paramref name="r"/> seconds left: 00:45, 00:60, 01:35, 010:05; whole
     /// minutes from two up read as such (02:00); 0 and below read 00:00.
     /// </summary>
-    public static string Display(int r)
+    public static string Display(int r) => NumberText.Cached(Shown, r, Make);
+
+    // Each second shows a new value: made once per value and kept.
+    private static readonly string?[] Shown = new string?[3600];
+
+    private static string Make(int r)
     {
         var inv = CultureInfo.InvariantCulture;
         if (r <= 0) return "00:00";

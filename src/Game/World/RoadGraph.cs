@@ -98,13 +98,23 @@ public sealed class RoadGraph
     /// <summary>Lane-centre points from the stretch the bus is on to the goal place, and on past it by <paramref name="runOut"/> metres.</summary>
     public List<Vector3> Route(Vector3 pos, Vector3 heading, RoadPose goal, float runOut = 40f)
     {
+        var pts = new List<Vector3>();
+        Route(pos, heading, goal, pts, runOut);
+        return pts;
+    }
+
+    /// <summary>The same route into a list of the caller's (cleared first): planning again allocates nothing once the buffers have grown.</summary>
+    public void Route(Vector3 pos, Vector3 heading, RoadPose goal, List<Vector3> pts, float runOut = 40f)
+    {
         var (start, startAlong) = Locate(pos, heading);
         var goalEdge = _edgeIndex[(goal.From, goal.To)];
-        var edges = new List<int>();
+        var edges = _routeEdges;
+        edges.Clear();
         if (start == goalEdge && startAlong < goal.Along - 3f) edges.Add(start);
-        else edges = Search(start, startAlong, goalEdge, goal.Along) ?? new List<int> { start };
+        else if (!Search(start, startAlong, goalEdge, goal.Along, edges)) { edges.Clear(); edges.Add(start); }
 
-        var pts = new List<Vector3> { pos with { Y = 0 } };
+        pts.Clear();
+        pts.Add(pos with { Y = 0 });
         var cursor = startAlong;
         for (var k = 0; k < edges.Count; k++)
         {
@@ -113,10 +123,11 @@ public sealed class RoadGraph
             var endAlong = k == edges.Count - 1 ? goal.Along : len;
             var from = k == 0 ? cursor : 0;
             var tailCut = 0f;
-            Vector3[]? turn = null;
+            var turn = _turn;
+            turn.Clear();
             if (k < edges.Count - 1)
             {
-                turn = Turn(e, edges[k + 1], out tailCut, out var headCut);
+                Turn(e, edges[k + 1], turn, out tailCut, out var headCut);
                 _nextHeadCut = headCut;
             }
             var headCutHere = k == 0 ? 0 : _prevHeadCut;
@@ -125,28 +136,33 @@ public sealed class RoadGraph
             if (k == edges.Count - 1) to = endAlong;
             for (var s = from; s < to; s += 10f) pts.Add(LanePoint(e, s));
             pts.Add(LanePoint(e, to));
-            if (turn is not null) pts.AddRange(turn);
+            pts.AddRange(turn);
             _prevHeadCut = _nextHeadCut;
         }
         var last = edges[^1];
         var dir = Dir(last);
         var end = LanePoint(last, goal.Along);
         for (var s = 10f; s <= runOut; s += 10f) pts.Add(end + dir * s);
-        return pts;
     }
 
     private float _prevHeadCut, _nextHeadCut;
+    // Search buffers, kept from one plan to the next.
+    private readonly List<int> _routeEdges = new(256);
+    private readonly List<Vector3> _turn = new(64);
+    private readonly Dictionary<int, float> _dist = new(512);
+    private readonly Dictionary<int, int> _prev = new(512);
+    private readonly PriorityQueue<int, float> _queue = new(512);
 
     // A rounded turn between two stretches that meet at a junction: the tangent points sit
     // tailCut before the end of the first lane and headCut after the start of the second.
-    private Vector3[]? Turn(int e1, int e2, out float tailCut, out float headCut)
+    private void Turn(int e1, int e2, List<Vector3> into, out float tailCut, out float headCut)
     {
         var d1 = Dir(e1);
         var d2 = Dir(e2);
         tailCut = headCut = 0;
         var cross = d1.X * d2.Z - d1.Z * d2.X;
         var dot = Vector3.Dot(d1, d2);
-        if (MathF.Abs(cross) < 0.02f && dot > 0) return null;
+        if (MathF.Abs(cross) < 0.02f && dot > 0) return;
         var p1 = LanePoint(e1, Length(e1));
         var p2 = LanePoint(e2, 0);
         // Where the two lane lines cross.
@@ -161,20 +177,21 @@ public sealed class RoadGraph
         tailCut = Vector3.Dot(p1 - t1, d1);
         headCut = Vector3.Dot(t2 - p2, d2);
         var n = Math.Max(2, (int)(theta / 0.15f));
-        var pts = new Vector3[n + 1];
         for (var i = 0; i <= n; i++)
         {
             var t = i / (float)n;
-            pts[i] = (1 - t) * (1 - t) * t1 + 2 * (1 - t) * t * x + t * t * t2;
+            into.Add((1 - t) * (1 - t) * t1 + 2 * (1 - t) * t * x + t * t * t2);
         }
-        return pts;
     }
 
-    private List<int>? Search(int start, float startAlong, int goal, float goalAlong)
+    private bool Search(int start, float startAlong, int goal, float goalAlong, List<int> path)
     {
-        var dist = new Dictionary<int, float>();
-        var prev = new Dictionary<int, int>();
-        var queue = new PriorityQueue<int, float>();
+        var dist = _dist;
+        var prev = _prev;
+        var queue = _queue;
+        dist.Clear();
+        prev.Clear();
+        queue.Clear();
         var first = Length(start) - startAlong;
         dist[start] = first;
         queue.Enqueue(start, first);
@@ -205,14 +222,15 @@ public sealed class RoadGraph
                 }
             }
         }
-        if (!prev.TryGetValue(-1, out var tail)) return null;
-        var path = new List<int> { goal };
+        if (!prev.TryGetValue(-1, out var tail)) return false;
+        path.Clear();
+        path.Add(goal);
         for (var e = tail; ; e = prev[e])
         {
             path.Add(e);
             if (e == start) break;
         }
         path.Reverse();
-        return path;
+        return true;
     }
 }

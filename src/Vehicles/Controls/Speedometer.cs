@@ -23,7 +23,7 @@ public sealed class Speedometer : Component
         if (speed != _shownSpeed && SpeedText is not null)
         {
             _shownSpeed = speed;
-            SpeedText.Text = speed.ToString(CultureInfo.InvariantCulture);
+            SpeedText.Text = NumberText.Of(speed);
         }
         var gear = bus.IsFrozen ? "N" : bus.GearLabel;
         if (gear != _shownGear && GearText is not null)

@@ -164,3 +164,47 @@ public class NavigationAgentTests
         Assert.Equal(new Vector3(-13, 0, -13), agent.Transform.Position);
     }
 }
+
+public class AgentNeighbourTests
+{
+    [Fact]
+    public void Agents_keep_apart_across_cell_borders_and_after_one_is_put_among_others()
+    {
+        // A square of open ground round the origin: pairs of walkers stand on one spot at places
+        // on both sides of the axes (where the neighbour cells meet); one more is put from far
+        // away right onto a pair during the run.
+        var mesh = new NavMeshBuilder().AddBounds(-40, -40, 40, 40).Build();
+        var agents = new List<NavAgent>();
+        var spots = new[] { new Vector3(0, 0, 0), new Vector3(-4, 0, 3.99f), new Vector3(7.999f, 0, -8), new Vector3(-20.01f, 0, -12) };
+        var e = TestEngine.WithScene(s =>
+        {
+            s.Engine.Navigation.Mesh = mesh;
+            foreach (var spot in spots)
+                for (var k = 0; k < 2; k++)
+                {
+                    var o = s.CreateObject("Walker" + agents.Count);
+                    o.Transform.Position = spot + new Vector3(k * 0.01f, 0, 0);
+                    var a = o.AddComponent<NavAgent>();
+                    a.IsStopped = false;
+                    agents.Add(a);
+                }
+            var far = s.CreateObject("Latecomer");
+            far.Transform.Position = new Vector3(35, 0, 35);
+            var late = far.AddComponent<NavAgent>();
+            late.IsStopped = false;
+            agents.Add(late);
+        });
+        foreach (var a in agents) a.SetDestination(a.Transform.Position);
+        e.RunSeconds(0.5);
+        agents[^1].Warp(spots[2]);
+        agents[^1].SetDestination(spots[2]);
+        e.RunSeconds(2);
+
+        for (var i = 0; i < agents.Count; i++)
+            for (var j = i + 1; j < agents.Count; j++)
+            {
+                var d = Vector3.Distance(agents[i].Transform.Position, agents[j].Transform.Position);
+                if (d < 3) Assert.True(d > 0.45f, $"{agents[i].Object.Name} and {agents[j].Object.Name} stand {d:0.00} m apart");
+            }
+    }
+}

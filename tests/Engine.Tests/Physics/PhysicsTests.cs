@@ -182,11 +182,31 @@ public class PhysicsTests
     public void A_moved_static_collider_is_met_where_it_now_stands()
     {
         BoxCollider gate = null!;
-        var e = TestEngine.WithScene(s => gate = Box(s, "Gate", new Vector3(0, 0, -10), new Vector3(4, 4, 1)));
+        BoxCollider post = null!;
+        SceneObject yard = null!;
+        var e = TestEngine.WithScene(s =>
+        {
+            gate = Box(s, "Gate", new Vector3(0, 0, -10), new Vector3(4, 4, 1));
+            yard = s.CreateObject("Yard");
+            yard.Transform.Position = new Vector3(50, 0, 0);
+            post = Box(s, "Post", new Vector3(50, 0, -20), new Vector3(1, 4, 1), yard);
+        });
         gate.Transform.Position = new Vector3(0, 0, -5);
         e.Step(Frame);
         Assert.True(e.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 100, out var hit));
         Assert.Equal(4.5f, hit.Distance, 2);
+
+        // Moved again once the world holds it, twice within a frame, and by moving what it stands in.
+        gate.Transform.Position = new Vector3(0, 0, -30);
+        gate.Transform.Position = new Vector3(0, 0, -8);
+        yard.Transform.Position = new Vector3(0, 0, 0);
+        e.Step(Frame);
+        Assert.True(e.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 100, out hit));
+        Assert.Equal("Gate", hit.Collider!.Object.Name);
+        Assert.Equal(7.5f, hit.Distance, 2);
+        Assert.True(e.Physics.Raycast(new Vector3(0, 0, -12), -Vector3.UnitZ, 100, out hit));
+        Assert.Equal("Post", hit.Collider!.Object.Name);
+        Assert.Equal(7.5f, hit.Distance, 2);
     }
 
     [Fact]
@@ -237,5 +257,57 @@ public class PhysicsTests
         // The mast rode down with the deck and still blocks a ray.
         Assert.True(e.Physics.Raycast(new Vector3(0, 1.5f, 5), -Vector3.UnitZ, 10, out var hit));
         Assert.Equal("MastBox", hit.Collider!.Object.Name);
+    }
+}
+
+public class TriggerGridTests
+{
+    [Fact]
+    public void Every_overlapping_trigger_and_mover_pair_enters_wherever_they_stand()
+    {
+        // Triggers of all sizes (one longer than a city block) either side of the origin and
+        // across cell borders, turned; walkers in a grid drop into them from above. What enters
+        // must be exactly the pairs whose boxes overlap, as testing every pair finds them.
+        var triggers = new List<BoxCollider>();
+        var walkers = new List<BoxCollider>();
+        var e = TestEngine.WithScene(s =>
+        {
+            var rng = new Random(3);
+            for (var i = 0; i < 40; i++)
+            {
+                var o = s.CreateObject("Trigger" + i);
+                o.Transform.Position = new Vector3(rng.Next(-60, 60) + 0.5f, 1, rng.Next(-60, 60) - 0.25f);
+                o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble());
+                var c = o.AddComponent<BoxCollider>();
+                c.IsTrigger = true;
+                c.Size = i == 0 ? new Vector3(150, 2, 3) : new Vector3(1 + rng.Next(12), 2, 1 + rng.Next(6));
+                o.Add(new Probe { Id = o.Name });
+                triggers.Add(c);
+            }
+            for (var i = 0; i < 144; i++)
+            {
+                var w = s.CreateObject("Walker" + i);
+                w.Transform.Position = new Vector3(-70 + i % 12 * 12.1f, 100, -70 + i / 12 * 11.7f);
+                w.AddComponent<NavAgent>();
+                var c = w.AddComponent<BoxCollider>();
+                c.Size = new Vector3(0.6f, 1.8f, 0.6f);
+                walkers.Add(c);
+            }
+        });
+        e.Step(1 / 50f);
+        foreach (var w in walkers) w.Transform.Position = w.Transform.Position with { Y = 1 };
+        e.Step(1 / 50f);
+
+        var pairs = 0;
+        foreach (var t in triggers)
+        {
+            var tb = OrientedBox.FromCollider(t.Transform.LocalToWorldMatrix, t.Center, t.Size);
+            var overlapping = walkers
+                .Where(w => tb.Overlaps(OrientedBox.FromCollider(w.Transform.LocalToWorldMatrix, w.Center, w.Size)))
+                .Select(w => w.Object.Name).ToList();
+            Assert.Equal(overlapping, t.Object.GetComponent<Probe>()!.Triggers);
+            pairs += overlapping.Count;
+        }
+        Assert.True(pairs > 10, $"only {pairs} pairs: the fixture does not reach the grid");
     }
 }

@@ -95,3 +95,35 @@ public class UiTests
         Assert.Contains("Hti", ex.Message);
     }
 }
+
+public class UiDrawOrderTests
+{
+    [Fact]
+    public void The_kept_draw_order_follows_every_change_that_moves_an_element()
+    {
+        UiImage back = null!, front = null!;
+        UiText label = null!;
+        var e = TestEngine.WithScene(s =>
+        {
+            back = s.CreateObject("Back").AddComponent<UiImage>();
+            front = s.CreateObject("Front").AddComponent<UiImage>();
+            front.SortOrder = 5;
+            label = s.CreateObject("Label", back.Object).AddComponent<UiText>();
+        });
+        Assert.Equal(new UiElement[] { back, label, front }, e.Ui.DrawOrder());
+        Assert.Same(e.Ui.DrawOrder(), e.Ui.DrawOrder());
+
+        back.SortOrder = 9;
+        Assert.Equal(new UiElement[] { front, back, label }, e.Ui.DrawOrder());
+        label.Object.SetActive(false);
+        Assert.Equal(new UiElement[] { front, back }, e.Ui.DrawOrder());
+        label.Object.SetActive(true);
+        label.Transform.SetParent(front.Transform);
+        Assert.Equal(new UiElement[] { front, label, back }, e.Ui.DrawOrder());
+        front.Enabled = false;
+        Assert.Equal(new UiElement[] { back }, e.Ui.DrawOrder());
+        var late = e.CreateObject("Late").AddComponent<UiImage>();
+        late.SortOrder = 20;
+        Assert.Equal(new UiElement[] { back, late }, e.Ui.DrawOrder());
+    }
+}

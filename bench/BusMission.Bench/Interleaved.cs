@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using BusMission.Engine;
+using BusMission.Engine.Storage;
+using BusMission.Game;
+
+namespace BusMission.Bench;
+
+/// <summary>
+/// Figures that compare two things, measured in one process in alternating rounds so that a
+/// busy machine slows both alike: the game's physics step against the bare library, the city
+/// frame with more and more walkers, and headless autoplay against real time.
+/// </summary>
+public static class Interleaved
+{
+    /// <summary>Median time of one call of each action, rounds of <paramref name="calls"/> calls taken in turn.</summary>
+    public static double[] Medians(int rounds, int calls, params Action[] actions)
+    {
+        var samples = actions.Select(_ => new List<double>()).ToArray();
+        // Warm up first (a second each): the code of each side reaches its final compiled form.
+        foreach (var act in actions)
+        {
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed.TotalSeconds < 1) for (var i = 0; i < calls; i++) act();
+        }
+        for (var r = 0; r < rounds; r++)
+        {
+            // Start each round with a different action, so none always runs first.
+            for (var k = 0; k < actions.Length; k++)
+            {
+                var a = (k + r) % actions.Length;
+                var act = actions[a];
+                var start = Stopwatch.GetTimestamp();
+                for (var i = 0; i < calls; i++) act();
+                samples[a].Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds / calls);
+            }
+        }
+        return samples.Select(Median).ToArray();
+    }
+
+    public static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted.Count == 0 ? double.NaN : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    /// <summary>The game's physics step of the city and the bare library's, in µs.</summary>
+    public static (double Game, double Bare) Physics()
+    {
+        var b = new PhysicsBenchmarks();
+        b.Setup();
+        var m = Medians(40, 250, b.PhysicsStep, b.BareStep);
+        return (m[0], m[1]);
+    }
+
+    /// <summary>City frame time (µs) with each count of walkers.</summary>
+    public static (int Walkers, double Micros)[] Walkers(params int[] counts)
+    {
+        var benches = counts.Select(n =>
+        {
+            var w = new WalkerBenchmarks { Walkers = n };
+            w.Setup();
+            return w;
+        }).ToArray();
+        var m = Medians(30, 120, benches.Select(b => (Action)b.Frame).ToArray());
+        return counts.Select((n, i) => (n, m[i])).ToArray();
+    }
+
+    /// <summary>
+    /// Bytes allocated a steady frame, driving and boarding in each mode: all of it, and with the
+    /// route line's step left out (its new corner list on every physics step is the one
+    /// allocation the line's rules ask for). Each stretch is played twice from the same start and
+    /// the second pass counted, so texts shown once before are not new; frames in which the
+    /// scene changed (an arrival, a walker reaching the door) are events, not steady frames, and
+    /// are left out.
+    /// </summary>
+    public static (string What, double All, double WithoutRouteLine, int Frames)[] Allocations()
+    {
+        var result = new List<(string, double, double, int)>();
+        foreach (var mode in new[] { "Gameplay1", "Gameplay2" })
+        {
+            // Driving: from 5 s into level 0 (the bus under way) for 5 s, before it reaches the stop.
+            var drive = new GameplayBenchmarks { Mode = mode };
+            drive.Setup();
+            var (all, frames) = SecondPass(drive.StartLevel, drive.Engine, drive.Frame, 300, withRouteLine: true);
+            var (rest, _) = SecondPass(drive.StartLevel, drive.Engine, drive.Frame, 300, withRouteLine: false);
+            result.Add(($"{mode} driving", all, rest, frames));
+            var board = new BoardingBenchmarks { Mode = mode };
+            board.Setup();
+            (all, frames) = SecondPass(board.ReachTheStop, board.Engine, board.Frame, 240, withRouteLine: true);
+            (rest, _) = SecondPass(board.ReachTheStop, board.Engine, board.Frame, 240, withRouteLine: false);
+            result.Add(($"{mode} boarding", all, rest, frames));
+        }
+        return result.ToArray();
+    }
+
+    private static (double Bytes, int Frames) SecondPass(Action start, GameEngine engine, Action frame, int frames, bool withRouteLine)
+    {
+        (double, int) pass = default;
+        for (var k = 0; k < 2; k++)
+        {
+            start();
+            var line = engine.Scenes.FindFirst<Game.Mission.GpsHandler>();
+            if (line is not null) line.Enabled = withRouteLine;
+            long bytes = 0;
+            var steady = 0;
+            for (var i = 0; i < frames; i++)
+            {
+                var version = engine.StructureVersion;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                frame();
+                var used = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (engine.StructureVersion != version) continue;
+                bytes += used;
+                steady++;
+            }
+            pass = (steady == 0 ? 0 : bytes / (double)steady, steady);
+        }
+        return pass;
+    }
+
+    /// <summary>All sixteen levels of a mode played by the autopilot, headless: game seconds and wall seconds.</summary>
+    public static (double GameSeconds, double WallSeconds) Autoplay(string mode)
+    {
+        var options = new GameOptions { StartScene = mode, Level = 0, Headless = true, Autoplay = true };
+        var engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog());
+        GameBootstrap.Start(engine, options);
+        var dt = (float)options.FixedFrameTime;
+        var sw = Stopwatch.StartNew();
+        var frames = 0L;
+        while (!engine.App.QuitRequested && frames < 60L * 60 * 90)
+        {
+            engine.Step(dt);
+            frames++;
+        }
+        return (frames * (double)dt, sw.Elapsed.TotalSeconds);
+    }
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace BusMission.Rendering;
+
+/// <summary>Hears every draw the scene renderer makes in a frame, in order (the render benchmark's capture).</summary>
+public interface IDrawRecorder
+{
+    void BeginScene(Camera3D camera, float near, float far, Vector3 cameraPosition, Vector3 cameraForward, Vector2 fog);
+
+    /// <summary>A mesh kept on the GPU (merged scenery), drawn with a variant's material.</summary>
+    void Mesh(GpuMesh mesh, int variant);
+
+    /// <summary>Vertices streamed this frame: <paramref name="count"/> of them from <paramref name="start"/>.</summary>
+    void Stream(VertexBuffer buffer, int start, int count, int variant);
+
+    void Sky(GpuMesh quad);
+
+    void DepthMask(bool on);
+
+    void Blend(bool on);
+
+    void EndScene();
+}
