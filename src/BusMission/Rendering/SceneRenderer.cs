@@ -152,7 +152,9 @@ public sealed class SceneRenderer : IDisposable
         var cam = _list.DrawingCamera();
         _transparent.Clear(); _lines.Clear();
         foreach (var l in _list.Lines) if (l.PositionCount > 1) _lines.Add(l);
-        foreach (var r in _list.SeeThrough) _transparent.Add((Vector3.DistanceSquared(Part(r).World.Translation, _camPosGuess), r));
+        // Moving things are drawn between their last two physics steps, so they glide at any frame rate.
+        var poses = engine.Poses;
+        foreach (var r in _list.SeeThrough) _transparent.Add((Vector3.DistanceSquared(Part(r, poses).World.Translation, _camPosGuess), r));
         GatherMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(cpuStart).TotalMilliseconds;
         var sky = _skyPending;
         _skyPending = false;
@@ -165,6 +167,8 @@ public sealed class SceneRenderer : IDisposable
         var ct = cam.Transform;
         var rot = ct.Rotation;
         var camPos = cam.EyePosition;
+        // A camera that rides with something moved in physics steps (the plane's) is drawn with it.
+        if (cam.RidesWith is { IsAlive: true } ride) camPos += poses.Offset(ride.Transform);
         var fwd = Vector3.Transform(-Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var rc = new RCamera(camPos, camPos + fwd, up, cam.FieldOfView, CameraProjection.Perspective);
@@ -201,7 +205,7 @@ public sealed class SceneRenderer : IDisposable
         var parts = 0;
         foreach (var r in _list.Moving)
         {
-            var p = Part(r);
+            var p = Part(r, poses);
             var pos = p.World.Translation;
             if (!InView(pos, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, far)) continue;
             _opaque[Variant(r.Pattern)].AppendCopy(p.Baked(r));
@@ -249,7 +253,7 @@ public sealed class SceneRenderer : IDisposable
         _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
         foreach (var (_, r) in _transparent)
         {
-            var p = Part(r);
+            var p = Part(r, poses);
             if (!InView(p.World.Translation, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, far)) continue;
             _trans[Variant(r.Pattern)].AppendCopy(p.Baked(r));
         }
@@ -413,10 +417,11 @@ public sealed class SceneRenderer : IDisposable
             if (_scratch[v].Count > 0) into.Add((v, GpuMesh.Static(_scratch[v])));
     }
 
-    private CachedPart Part(MeshRenderer r)
+    /// <summary>A part's cached geometry and world matrix; with <paramref name="poses"/>, the matrix it is drawn with this frame.</summary>
+    private CachedPart Part(MeshRenderer r, PoseHistory? poses = null)
     {
         if (!_parts.TryGetValue(r, out var p)) _parts[r] = p = new CachedPart();
-        p.Refresh(r);
+        p.Refresh(r, poses);
         return p;
     }
 
@@ -441,8 +446,7 @@ public sealed class SceneRenderer : IDisposable
 
     private static void AppendBlob(GameEngine engine, MeshRenderer r, VertexBuffer into)
     {
-        var t = r.Transform;
-        var w = t.LocalToWorldMatrix;
+        var w = engine.Poses.WorldMatrix(r.Transform);
         var center = Vector3.Transform(r.Center, w);
         var right = Vector3.TransformNormal(Vector3.UnitX, w);
         var fwd = Vector3.TransformNormal(Vector3.UnitZ, w);
@@ -539,9 +543,10 @@ public sealed class SceneRenderer : IDisposable
         private MeshShape _shape;
         private Vector3 _size, _center;
         private int _version = -1;
+        private int _moved;
         private int _geoStamp;
 
-        public void Refresh(MeshRenderer r)
+        public void Refresh(MeshRenderer r, PoseHistory? poses)
         {
             if (Geometry is null || r.Shape != _shape || r.Size != _size || r.Center != _center)
             {
@@ -552,10 +557,19 @@ public sealed class SceneRenderer : IDisposable
                 _geoStamp++;
             }
             var v = r.Transform.Version;
-            if (v != _version)
+            if (poses is { Count: > 0 })
+            {
+                var drawn = poses.WorldMatrix(r.Transform);
+                if (v == _version && drawn == World) return;
+                World = drawn;
+                _version = v;
+                _moved++;
+            }
+            else if (v != _version)
             {
                 World = r.Transform.LocalToWorldMatrix;
                 _version = v;
+                _moved++;
             }
         }
 
@@ -574,7 +588,7 @@ public sealed class SceneRenderer : IDisposable
             return baked;
         }
 
-        public long Stamp(MeshRenderer r) => unchecked(RuntimeHelpers.GetHashCode(r) * 7919L + _version * 104729L + _geoStamp * 1299709L
+        public long Stamp(MeshRenderer r) => unchecked(RuntimeHelpers.GetHashCode(r) * 7919L + _moved * 104729L + _geoStamp * 1299709L
             + r.Color.GetHashCode() * 15485863L + r.PatternColor.GetHashCode() * 31L + (int)r.Pattern * 17L + (r.Unlit ? 5 : 0));
     }
 

@@ -81,12 +81,10 @@ public sealed class PoseHistory
     public Matrix4x4 WorldMatrix(Transform t)
     {
         if (_list.Count == 0) return t.LocalToWorldMatrix;
-        var local = Matrix4x4.Identity;
         for (var at = t; at is not null; at = at.Parent)
         {
-            if (_entries.TryGetValue(at, out var e) && e.Smoothed(Alpha) is { } drawn)
-                return local * drawn;
-            local *= at.LocalMatrix;
+            if (!_entries.TryGetValue(at, out var e)) continue;
+            return e.Shift(Alpha, _time.FrameCount) is { } shift ? t.LocalToWorldMatrix * shift : t.LocalToWorldMatrix;
         }
         return t.LocalToWorldMatrix;
     }
@@ -127,13 +125,28 @@ public sealed class PoseHistory
             _version = Transform.Version;
         }
 
-        /// <summary>The in-between world matrix, or null when the object was moved since the last step.</summary>
-        public Matrix4x4? Smoothed(float alpha)
+        private long _shiftFrame = -1;
+        private int _shiftVersion;
+        private float _shiftAlpha;
+        private Matrix4x4? _shift;
+
+        /// <summary>
+        /// What takes the object (and all that rides on it) from where it stands to where it is
+        /// drawn this frame; null when something moved it since the last step. Worked out once a frame.
+        /// </summary>
+        public Matrix4x4? Shift(float alpha, long frame)
         {
+            if (frame == _shiftFrame && Transform.Version == _shiftVersion && alpha == _shiftAlpha) return _shift;
+            _shiftFrame = frame;
+            _shiftVersion = Transform.Version;
+            _shiftAlpha = alpha;
+            _shift = null;
             if (Transform.Version != _version) return null;
             var pos = Vector3.Lerp(_prevPos, _pos, alpha);
             var rot = Quaternion.Slerp(_prevRot, _rot, alpha);
-            return Matrix4x4.CreateScale(_scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+            var drawn = Matrix4x4.CreateScale(_scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+            if (Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var inverse)) _shift = inverse * drawn;
+            return _shift;
         }
 
         private void Read(out Vector3 pos, out Quaternion rot)
