@@ -95,6 +95,21 @@ public sealed class UiPainter
             case ImageShape.Icon:
                 Icons.Draw(img.Icon, new Vector2(x + w / 2, y + h / 2), MathF.Min(w, h), col);
                 return;
+            case ImageShape.Rectangle or ImageShape.Rounded when img.Rotation != 0f:
+                {
+                    var c = new Vector2(x + w / 2, y + h / 2);
+                    var a = img.Rotation * MathF.PI / 180f;
+                    var along = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    var across = new Vector2(-along.Y, along.X);
+                    var thick = MathF.Min(w, h);
+                    if (h > w) (along, across) = (across, -along);
+                    var half = MathF.Max(w, h) / 2;
+                    if (img.Shape == ImageShape.Rounded && radius * 2 >= thick - 0.5f)
+                        Paint.Line(c - along * (half - thick / 2), c + along * (half - thick / 2), thick, col, roundEnds: true);
+                    else
+                        Paint.Quad(c - along * half - across * thick / 2, c + along * half - across * thick / 2, c + along * half + across * thick / 2, c - along * half + across * thick / 2, col);
+                    break;
+                }
             case ImageShape.Circle:
                 {
                     var c = new Vector2(x + w / 2, y + h / 2);

@@ -69,7 +69,7 @@ public static class MissionScene
         levelManager.music = Enumerable.Range(0, 4).Select(i => scene.Engine.Audio.Clip($"radio-{i}")).OfType<AudioClip>().ToList();
 
         // The driving screen.
-        var ui = DrivingScreen(scene, director, levelManager, table, rig, driving, out var hud);
+        var ui = DrivingScreen(scene, mode, director, levelManager, table, rig, driving, out var hud);
         managerObj.Add(new Audio.MissionCues { CompletePanel = ui.Complete, TimeUpPanel = director.Panels[1] });
         hud.PauseOnFocusLoss = !options.Autoplay;
 
@@ -190,7 +190,7 @@ public static class MissionScene
 
     public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next);
 
-    private static Screen DrivingScreen(Scene scene, PickManager director, LevelManager levelManager, LevelTable table, BusRig bus, DrivingCamera camera, out MissionHud hud)
+    private static Screen DrivingScreen(Scene scene, GameMode mode, PickManager director, LevelManager levelManager, LevelTable table, BusRig bus, DrivingCamera camera, out MissionHud hud)
     {
         var hudRoot = scene.Image(null, "Hud").Stretch().Tint(Color.Clear).Square();
 
@@ -201,6 +201,8 @@ public static class MissionScene
         var timers = timee.Add(new Timers { Time = clockText, Secondleft = table.Time.ToList(), Enabled = false });
         director.Timee = timee;
         var objective = scene.Text(hudRoot.Object, "Objective", "Drive to the bus stop").At(Anchor.TopCenter, new Vector2(0, 80), new Vector2(600, 36)).Font(24);
+        // The mode and level, left of the clock: "City · Level 3".
+        var levelLabel = scene.Text(hudRoot.Object, "LevelLabel", "").At(Anchor.TopCenter, new Vector2(-262, 26), new Vector2(300, 36)).Font(22, TextAlign.Right);
 
         // Coins, top right with a coin icon.
         var coinPill = scene.Image(hudRoot.Object, "CoinPill").At(Anchor.TopRight, new Vector2(-20, 18), new Vector2(170, 52)).Tint(Theme.Plate).Rounded(26);
@@ -257,7 +259,8 @@ public static class MissionScene
         timeUpRow[1].Bind(director, nameof(PickManager.Retry));
 
         // Completion panel, shared by the drop points.
-        var (complete, completeCard) = Widgets.Card(scene, "CompletePanel", "Mission complete!", new Vector2(640, 340));
+        var (complete, completeCard) = Widgets.Card(scene, "CompletePanel", "Mission complete!", new Vector2(640, 370));
+        var completeLevel = scene.Text(completeCard.Object, "CompleteLevel", "").At(Anchor.Center, new Vector2(0, -97), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.Muted).Plain();
         // "Coins (o) 1234": the balance with its caption, so the bare number reads as what it is.
         scene.Text(completeCard.Object, "CompleteCoinsCaption", "Coins").At(Anchor.Center, new Vector2(-120, -40), new Vector2(120, 44)).Font(26, TextAlign.Right).Tint(Theme.Ink).Plain();
         scene.Image(completeCard.Object, "CompleteCoinIcon").At(Anchor.Center, new Vector2(-34, -40), new Vector2(40, 40)).Tint(Theme.Accent).Round().WithIcon("coin");
@@ -292,6 +295,9 @@ public static class MissionScene
             CompassDot = dot,
             Distance = distance,
             Reward = reward,
+            LevelLabel = levelLabel,
+            CompleteLevel = completeLevel,
+            ModeTitle = mode.Title,
             PausePanel = pause,
             TimeUpPanel = timeUp,
             CompletePanel = complete,

@@ -153,6 +153,26 @@ public class ControlsTests
     }
 
     [Fact]
+    public void The_on_screen_wheel_turns_its_spokes_with_the_steering()
+    {
+        var r = new Rigged();
+        VehiclePackage.Of(r.E).ControlMode = MobileControlMode.SteeringWheel;
+        r.E.Input.SetKey(Key.Right, true);
+        r.E.RunSeconds(0.3);
+        var turned = r.Bus.Steer * DrivingControls.WheelLock;
+        Assert.True(turned > 30f);
+        Assert.Equal(turned, r.Controls.Spoke!.Rotation, 1);
+        Assert.Equal(turned, r.Controls.SpokeDown!.Rotation, 1);
+        // The lower spoke swings round the hub with it: clockwise on screen, from straight down.
+        var a = r.Controls.SpokeDown.Rotation * MathF.PI / 180f;
+        Assert.True(Vector2.Distance(new Vector2(-MathF.Sin(a), MathF.Cos(a)) * 49f, r.Controls.SpokeDown.Offset) < 0.5f);
+        r.E.Input.SetKey(Key.Right, false);
+        r.E.RunSeconds(1.5);
+        Assert.Equal(0f, r.Controls.Spoke.Rotation, 1);
+        Assert.Equal(new Vector2(0, 49), r.Controls.SpokeDown.Offset);
+    }
+
+    [Fact]
     public void Tilt_mode_steers_with_the_device_tilt()
     {
         var r = new Rigged();
