@@ -22,6 +22,9 @@ public static class SettingsPages
             SettingsRow.Toggle("Vsync", s => s.Vsync, (s, v) => s.Vsync = v),
             SettingsRow.Choice("Frame-rate cap", GameSettings.FrameRateCaps, s => s.FrameRateCap, (s, v) => s.FrameRateCap = v,
                 cap => cap == 0 ? "None" : cap.ToString(CultureInfo.InvariantCulture), fallback: 1)),
+        new("Driving",
+            SettingsRow.Slider("Steering sensitivity", s => s.SteeringSensitivity, (s, v) => s.SteeringSensitivity = v,
+                GameSettings.MinSteeringSensitivity, GameSettings.MaxSteeringSensitivity, 0.1f, v => v.ToString("0.0", CultureInfo.InvariantCulture))),
         new("Keys", KeyRows()),
     };
 

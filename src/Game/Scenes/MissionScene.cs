@@ -93,6 +93,8 @@ public static class MissionScene
         {
             var n = site.Index;
             site.PickPoint.AddComponent<Pick>();
+            site.PickPoint.Add(new DoorKeyGuard { Driver = rig.Driver });
+            site.DropPoint.Add(new DoorKeyGuard { Driver = rig.Driver, ForGood = true });
             if (n == 15) site.PickPoint.AddComponent<LastLevelArrival>();
             var facing = Yaw(-site.Pickup.Right);
             var walkers = site.WaitingSpots.Select((p, k) => BoardingWalker(scene, site.MissionGroup, $"Passenger{n}-{k}", p, facing, n * 7 + k, rig.DoorTargets, seats[k])).ToArray();

@@ -22,6 +22,11 @@ public sealed class GameSettings
     /// <summary>Frames per second at most; 0 for no cap.</summary>
     public int FrameRateCap { get; set; } = 60;
 
+    /// <summary>How quickly the keys and sticks turn the wheel: 0.5 (gentle) to 1.5 (quick), 1 as the game comes.</summary>
+    public float SteeringSensitivity { get; set; } = 1f;
+
+    public const float MinSteeringSensitivity = 0.5f, MaxSteeringSensitivity = 1.5f;
+
     /// <summary>Driving keys: action name to key name (see <see cref="DrivingActions"/>).</summary>
     public Dictionary<string, string> Keys { get; set; } = DefaultKeys();
 
@@ -82,6 +87,7 @@ public sealed class GameSettings
             s.Fullscreen = field.Read("fullscreen", s.Fullscreen, ReadBool, "true or false");
             s.Vsync = field.Read("vsync", s.Vsync, ReadBool, "true or false");
             s.FrameRateCap = field.Read("frameRateCap", s.FrameRateCap, ReadFrameRateCap, "a whole number from 0 to 1000");
+            s.SteeringSensitivity = field.Read("steeringSensitivity", s.SteeringSensitivity, ReadSensitivity, "a number from 0.5 to 1.5");
             if (r.TryGetProperty("keys", out var keys))
             {
                 if (keys.ValueKind != JsonValueKind.Object)
@@ -157,6 +163,14 @@ public sealed class GameSettings
     {
         value = 0;
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || d is < 0 or > 1) return false;
+        value = (float)d;
+        return true;
+    }
+
+    private static bool ReadSensitivity(JsonElement v, out float value)
+    {
+        value = 0;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || d < MinSteeringSensitivity || d > MaxSteeringSensitivity) return false;
         value = (float)d;
         return true;
     }

@@ -49,5 +49,6 @@ public sealed class SettingsService
         _engine.Audio.MasterVolume = Current.MasterVolume;
         _engine.Audio.MusicVolume = Current.MusicVolume;
         _engine.Audio.EffectsVolume = Current.EffectsVolume;
+        Vehicles.VehiclePackage.Of(_engine).SteeringSensitivity = Current.SteeringSensitivity;
     }
 }

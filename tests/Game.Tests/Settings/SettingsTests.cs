@@ -19,7 +19,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Settings_round_trip_through_the_file()
     {
-        var s = new GameSettings { MasterVolume = 0.5f, MusicVolume = 0.25f, Fullscreen = true, Vsync = false, FrameRateCap = 120 };
+        var s = new GameSettings { MasterVolume = 0.5f, MusicVolume = 0.25f, Fullscreen = true, Vsync = false, FrameRateCap = 120, SteeringSensitivity = 1.3f };
         s.Keys["Horn"] = "N";
         Assert.True(s.Save(FilePath));
         var back = GameSettings.Load(FilePath);
@@ -28,6 +28,7 @@ public sealed class SettingsTests : IDisposable
         Assert.True(back.Fullscreen);
         Assert.False(back.Vsync);
         Assert.Equal(120, back.FrameRateCap);
+        Assert.Equal(1.3f, back.SteeringSensitivity);
         Assert.Equal("N", back.Keys["Horn"]);
         Assert.Equal("W", back.Keys["Accelerate"]);
     }
@@ -40,6 +41,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{\"frameRateCap\": true, \"masterVolume\": {}, \"keys\": {\"Horn\": 7}}", 3)]
     [InlineData("{\"frameRateCap\": {}, \"masterVolume\": [], \"keys\": []}", 3)]
     [InlineData("{\"frameRateCap\": 1e40, \"musicVolume\": 1e400}", 2)]
+    [InlineData("{\"steeringSensitivity\": 9, \"masterVolume\": -1}", 2)]
     public void Bad_values_fall_back_to_defaults_with_one_notice_each(string content, int notes)
     {
         Directory.CreateDirectory(_dir);
@@ -53,6 +55,7 @@ public sealed class SettingsTests : IDisposable
         Assert.True(s.Vsync);
         Assert.False(s.Fullscreen);
         Assert.Equal(0.8f, s.MusicVolume);
+        Assert.Equal(1f, s.SteeringSensitivity);
         Assert.Equal(notes, notices.Count);
         Assert.Equal(content, File.ReadAllText(FilePath));
     }
