@@ -81,7 +81,12 @@ public static class DesktopHost
             if (last && options.Screenshot is string shot) SaveScreenshot(shot, engine);
             if (_screenshotRequested is string req)
             {
-                if (SaveScreenshot(req, engine)) engine.Log.Notice($"screenshot saved to {req}");
+                if (SaveScreenshot(req, engine))
+                {
+                    engine.Log.Notice($"screenshot saved to {req}");
+                    Game.Overlays.MessageOverlay.ScreenshotSaved(engine, req);
+                }
+                else Game.Overlays.MessageOverlay.Show(engine, "The screenshot could not be saved", req);
                 _screenshotRequested = null;
             }
             Raylib.EndDrawing();

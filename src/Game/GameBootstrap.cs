@@ -15,7 +15,11 @@ public static class GameBootstrap
         Audio.GameSounds.Register(engine);
         SceneCatalog.RegisterAll(engine, options);
         Settings.SettingsService.Install(engine, options.SettingsFile, log.Notice);
-        engine.SceneStarting += scene => Overlays.HelpOverlay.AddTo(scene);
+        engine.SceneStarting += scene =>
+        {
+            Overlays.HelpOverlay.AddTo(scene);
+            Overlays.MessageOverlay.AddTo(scene);
+        };
         return engine;
     }
 

@@ -20,6 +20,17 @@ public class AppServices
     /// <summary>Turns the real browser launch off (tests, headless runs).</summary>
     public bool LaunchBrowser { get; set; } = true;
 
+    /// <summary>Opens an address instead of the system's opener (tests): true when a browser took it.</summary>
+    public Func<Uri, bool>? Browser { get; set; }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _unopened = new();
+
+    /// <summary>
+    /// An address no browser could open, oldest first: the opener was missing or failed at once,
+    /// or said so when it ended (which may be a moment later, on its own thread). The game shows them.
+    /// </summary>
+    public bool TryTakeUnopenedUrl(out string url) => _unopened.TryDequeue(out url!);
+
     public void Quit() => QuitRequested = true;
 
     /// <summary>Take a quit request back (a soak run that keeps playing after pressing exit).</summary>
@@ -37,6 +48,12 @@ public class AppServices
             return false;
         }
         OpenedUrls.Add(uri.AbsoluteUri);
+        if (Browser is { } browser)
+        {
+            if (browser(uri)) return true;
+            _unopened.Enqueue(uri.AbsoluteUri);
+            return false;
+        }
         if (!LaunchBrowser) return true;
         try
         {
@@ -48,12 +65,31 @@ public class AppServices
             }
             else psi.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
             psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
-            return p is not null;
+            var p = Process.Start(psi);
+            if (p is null)
+            {
+                _unopened.Enqueue(uri.AbsoluteUri);
+                return false;
+            }
+            // The opener ends at once with an error when no browser is set up (xdg-open: 3 or 4);
+            // an opener that has already ended raises Exited as soon as it is asked to.
+            var address = uri.AbsoluteUri;
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) =>
+            {
+                try
+                {
+                    if (p.ExitCode != 0) _unopened.Enqueue(address);
+                }
+                catch (InvalidOperationException) { }
+                finally { p.Dispose(); }
+            };
+            return true;
         }
         catch (Exception ex)
         {
             _log.Notice($"could not open {uri.AbsoluteUri}: {ex.Message}");
+            _unopened.Enqueue(uri.AbsoluteUri);
             return false;
         }
     }

@@ -12,6 +12,10 @@ public enum Key
     H, C, R, T, M, P, F1, F11, F12, LeftShift, LeftAlt, LeftControl, Q, E, N, B,
     F, G, I, J, K, L, O, U, V, X, Y, Z, Digit1, Digit2, Digit3, Digit4, PageUp, PageDown,
     RightShift, RightControl, RightAlt, Minus, Equal,
+    Digit0, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadDecimal, KeypadDivide, KeypadMultiply, KeypadSubtract, KeypadAdd, KeypadEnter, KeypadEqual,
     Count,
 }
 

@@ -79,10 +79,18 @@ public sealed class UiButton : UiElement
         return this;
     }
 
-    /// <summary>Run the bound operations, as a press would.</summary>
+    /// <summary>What a press of the button does while it is not interactable (a closed level shakes); nothing by default.</summary>
+    public Action? Refused { get; set; }
+
+    /// <summary>Run the bound operations, as a press would; a button that is not interactable runs <see cref="Refused"/> instead.</summary>
     public void Click()
     {
-        if (!Interactable) return;
+        if (!Interactable)
+        {
+            try { Refused?.Invoke(); }
+            catch (Exception ex) { Log.Exception(this, "refused press", ex); }
+            return;
+        }
         ClickCount++;
         Engine.Audio.PlayUiClick();
         foreach (var b in _bindings.ToArray())

@@ -5,7 +5,7 @@ namespace BusMission.Game.Audio;
 
 /// <summary>
 /// Makes the game's sound clips at start-up (all synthesised, no files) and adds them to the
-/// engine, by these names: "click", "coin", "fanfare", "buzzer", "menu-music", "city-music",
+/// engine, by these names: "click", "denied", "coin", "fanfare", "buzzer", "menu-music", "city-music",
 /// "highway-music", "level-ambience", "radio-0" to "radio-3", "engine", "door", "chime", "horn",
 /// "brake-hiss", "turbo", "indicator".
 /// The clips are made once per process and shared by every engine (they never change).
@@ -18,7 +18,7 @@ public static class GameSounds
 
     public static readonly string[] Names =
     {
-        "click", "coin", "fanfare", "buzzer", "menu-music", "city-music", "highway-music", "level-ambience",
+        "click", "denied", "coin", "fanfare", "buzzer", "menu-music", "city-music", "highway-music", "level-ambience",
         "radio-0", "radio-1", "radio-2", "radio-3", "engine", "door", "chime", "horn", "brake-hiss", "turbo", "indicator",
     };
 
@@ -28,7 +28,7 @@ public static class GameSounds
     /// <summary>The group each clip belongs to (the settings' slider that scales it).</summary>
     public static AudioGroup GroupOf(string clip) => clip switch
     {
-        "click" or "coin" or "fanfare" or "buzzer" => AudioGroup.Ui,
+        "click" or "denied" or "coin" or "fanfare" or "buzzer" => AudioGroup.Ui,
         "menu-music" or "city-music" or "highway-music" or "radio-0" or "radio-1" or "radio-2" or "radio-3" => AudioGroup.Music,
         _ => AudioGroup.Effects,
     };
@@ -46,7 +46,7 @@ public static class GameSounds
     {
         var makers = new Func<AudioClip>[]
         {
-            Click, Coin, Fanfare, Buzzer, MenuMusic, CityMusic, HighwayMusic, LevelAmbience,
+            Click, Denied, Coin, Fanfare, Buzzer, MenuMusic, CityMusic, HighwayMusic, LevelAmbience,
             () => Radio(0), () => Radio(1), () => Radio(2), () => Radio(3), EngineDrone, Door, Chime, Horn, BrakeHiss, Turbo, Indicator,
         };
         var clips = new AudioClip[makers.Length];
@@ -61,6 +61,15 @@ public static class GameSounds
         s.Tone(0, 0.02f, 1400, Wave.Sine, 0.6f, Envelope.Blip, toFreq: 900);
         s.Noise(0, 0.005f, 0.15f, Envelope.Blip, lowpass: 0.5f);
         return Make(s, "click");
+    }
+
+    /// <summary>A closed level pressed: two short low blips falling, duller than the click.</summary>
+    public static AudioClip Denied()
+    {
+        var s = new Synth(0.22f, SampleRate);
+        s.Tone(0, 0.07f, 330, Wave.Square, 0.45f, Envelope.Blip, lowpass: 0.35f);
+        s.Tone(0.1, 0.09f, 220, Wave.Square, 0.45f, Envelope.Blip, lowpass: 0.35f);
+        return Make(s, "denied");
     }
 
     public static AudioClip Coin()

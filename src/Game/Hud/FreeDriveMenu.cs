@@ -51,7 +51,8 @@ public sealed class FreeDriveMenu : Component
             && (card.Take(GameActions.Pause) || card.Take(UiActions.Cancel))) Resume();
         if (layer.Pressed(GameActions.PlaneView)) SwitchCamera();
         var focused = FocusProbe.IsFocused(Engine);
-        if (_wasFocused && !focused && PausePanel is not { ActiveSelf: true } && Settings is not { IsAlive: true, IsOpen: true }) Pause();
+        if (_wasFocused && !focused && PausePanel is not { ActiveSelf: true } && Settings is not { IsAlive: true, IsOpen: true }
+            && Engine.Scenes.FindFirst<HelpOverlay>() is not { IsShowing: true }) Pause();
         _wasFocused = focused;
     }
 

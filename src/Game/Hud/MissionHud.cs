@@ -8,6 +8,7 @@ using BusMission.Game.Mission;
 using BusMission.Game.Overlays;
 using BusMission.Game.Progress;
 using BusMission.Game.Scenes.World;
+using BusMission.Game.Ui;
 using BusMission.Game.World;
 
 namespace BusMission.Game.Hud;
@@ -15,8 +16,9 @@ namespace BusMission.Game.Hud;
 /// <summary>
 /// The driving screen's live parts: the objective line, the mode and level ("City · Level 3", on
 /// the screen and the completion card), the compass along the route line to its next corner with
-/// the way left to the goal, the speed, the reward on the completion card; the pause action (Esc, P) and a lost window focus pause through
-/// the mission director, and on the pause card Esc, P or B resume; arrow keys steer while driving
+/// the way left to the goal, the speed, the reward on the completion card; the pause action (Esc,
+/// P) pauses through the mission director (with its advert), a lost window focus holds the game
+/// under the pause card without one, and on the pause card Esc, P or B resume; arrow keys steer while driving
 /// and move the focus only on a card (the cards are modal layers over the driving screen).
 /// </summary>
 public sealed class MissionHud : Component
@@ -39,6 +41,11 @@ public sealed class MissionHud : Component
 
     /// <summary>The settings card opened from the pause card.</summary>
     public Overlays.SettingsPanel? Settings;
+
+    /// <summary>The question Home on the completion card asks (its line, its No button).</summary>
+    public SceneObject? LeaveQuestion;
+    public UiText? LeaveLine;
+    public UiButton? LeaveStay;
     public float CompassRadius = 40f;
 
     /// <summary>Off for autopilot runs, which must not stop when another window takes the focus.</summary>
@@ -46,6 +53,50 @@ public sealed class MissionHud : Component
     private bool _wasFocused = true;
 
     public void SwitchCamera() => DriveCamera?.Next();
+
+    /// <summary>
+    /// Home on the completion card: the reward is paid on Next only, so ask before leaving it
+    /// behind. After the last level Next pays nothing, and Home goes at once.
+    /// </summary>
+    public void AskHome()
+    {
+        if (Director is null) return;
+        var reward = Director.levelIDstr >= GameMode.LastLevel ? 0 : GameMode.RewardFor(Director.levelIDstr + 1);
+        if (reward <= 0 || LeaveQuestion is null)
+        {
+            Director.Home();
+            return;
+        }
+        if (LeaveLine is not null) LeaveLine.Text = $"Leave without your reward (+{reward} coins)?";
+        LeaveQuestion.SetActive(true);
+        // Enter on the question keeps the reward unless the player moves to Yes.
+        Engine.Ui.Focus(LeaveStay);
+    }
+
+    /// <summary>The pause card's steering buttons (wheel, buttons, tilt) and the "in use" mark under one of them.</summary>
+    public UiButton[] Schemes = Array.Empty<UiButton>();
+    public UiText? SchemeInUse;
+
+    private HelpOverlay? _help;
+
+    /// <summary>A card is up already; the help card holds the game by itself and gives the time back when it closes.</summary>
+    private bool CardShowing()
+    {
+        _help ??= Engine.Scenes.FindFirst<HelpOverlay>();
+        return PausePanel is { ActiveSelf: true } || Settings is { IsAlive: true, IsOpen: true }
+            || TimeUpPanel is { ActiveSelf: true } || CompletePanel is { ActiveSelf: true } || _help is { IsShowing: true };
+    }
+
+    private void MarkScheme()
+    {
+        if (PausePanel is not { ActiveSelf: true } || Schemes.Length == 0) return;
+        var inUse = (int)BusMission.Vehicles.VehiclePackage.Of(Engine).ControlMode;
+        for (var i = 0; i < Schemes.Length; i++) Schemes[i].Look(i == inUse ? Theme.Accent : Theme.Steel);
+        if (SchemeInUse is not null && inUse >= 0 && inUse < Schemes.Length) SchemeInUse.Offset = Schemes[inUse].Offset + new Vector2(0, 34);
+    }
+
+    /// <summary>No: back to the completion card.</summary>
+    public void Stay() => LeaveQuestion?.SetActive(false);
 
     protected override void OnStart() => Engine.Ui.Base.KeyboardFocus = false;
 
@@ -56,13 +107,12 @@ public sealed class MissionHud : Component
             if (Engine.Ui.Base.Take(GameActions.Pause)) Director.Pause();
             else if (PausePanel is { ActiveSelf: true } && ModalLayer.Of(PausePanel) is var card
                 && (card.Take(GameActions.Pause) || card.Take(UiActions.Cancel))) Director.Resume();
-            var panel = PausePanel is { ActiveSelf: true } || Settings is { IsAlive: true, IsOpen: true }
-                || TimeUpPanel is { ActiveSelf: true } || CompletePanel is { ActiveSelf: true };
             var focused = FocusProbe.IsFocused(Engine);
-            if (_wasFocused && !focused && !panel && PauseOnFocusLoss) Director.Pause();
+            if (_wasFocused && !focused && PauseOnFocusLoss && !CardShowing()) Director.Hold();
             _wasFocused = focused;
         }
 
+        MarkScheme();
         if (Bus is null || !Bus.IsAlive) return;
         var pos = Bus.Transform.Position;
         var goal = Goal();

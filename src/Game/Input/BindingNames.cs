@@ -2,7 +2,7 @@ using BusMission.Engine.Input;
 
 namespace BusMission.Game.Input;
 
-/// <summary>Keys, pad buttons and sticks as the player reads them ("Esc", "Pad A", "Left stick left").</summary>
+/// <summary>Keys, pad buttons and sticks as the player reads them ("Esc", "Pad A", "L stick left"), short enough for the help card's columns.</summary>
 public static class BindingNames
 {
     public static string Of(InputBinding b) => b.Source switch
@@ -13,7 +13,7 @@ public static class BindingNames
         _ => Of((PadAxis)b.Code, b.Direction),
     };
 
-    /// <summary>All of an action's bindings, joined: "W, Up, Right trigger"; "none" when it has none.</summary>
+    /// <summary>All of an action's bindings, joined: "W, Up, R trigger"; "none" when it has none.</summary>
     public static string Of(IReadOnlyList<InputBinding> bindings) => bindings.Count == 0 ? "none" : string.Join(", ", bindings.Select(Of));
 
     public static string Of(Key key)
@@ -55,18 +55,27 @@ public static class BindingNames
 
     public static string Of(PadAxis a, float direction) => a switch
     {
-        PadAxis.LeftTrigger => "Left trigger",
-        PadAxis.RightTrigger => "Right trigger",
-        PadAxis.LeftX => direction < 0 ? "Left stick left" : "Left stick right",
-        PadAxis.LeftY => direction < 0 ? "Left stick up" : "Left stick down",
-        PadAxis.RightX => direction < 0 ? "Right stick left" : "Right stick right",
-        _ => direction < 0 ? "Right stick up" : "Right stick down",
+        PadAxis.LeftTrigger => "L trigger",
+        PadAxis.RightTrigger => "R trigger",
+        PadAxis.LeftX => direction < 0 ? "L stick left" : "L stick right",
+        PadAxis.LeftY => direction < 0 ? "L stick up" : "L stick down",
+        PadAxis.RightX => direction < 0 ? "R stick left" : "R stick right",
+        _ => direction < 0 ? "R stick up" : "R stick down",
     };
 
     private static string? Symbol(Key key) => key switch
     {
         Key.Minus => "-",
         Key.Equal => "=",
+        Key.Comma => ",",
+        Key.Period => ".",
+        Key.Slash => "/",
+        Key.Semicolon => ";",
+        Key.Apostrophe => "'",
+        Key.LeftBracket => "[",
+        Key.RightBracket => "]",
+        Key.Backslash => "\\",
+        Key.Grave => "`",
         _ => null,
     };
 
@@ -77,6 +86,7 @@ public static class BindingNames
         "Multiply" => "*",
         "Divide" => "/",
         "Decimal" => ".",
+        "Equal" => "=",
         _ => name,
     };
 }

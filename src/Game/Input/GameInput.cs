@@ -41,8 +41,8 @@ public static class GameInput
     {
         new("Driving", Rebindable),
         new("Tilt steering", new[] { StandardActions.TiltLeft, StandardActions.TiltRight }),
-        new("In a level", new[] { GameActions.Pause, GameActions.PlaneView }),
-        new("Free drive's plane", new[] { StandardActions.MoveUp, StandardActions.MoveDown }),
+        new("In a level", new[] { GameActions.Pause }),
+        new("Free drive", new[] { GameActions.PlaneView, StandardActions.MoveUp, StandardActions.MoveDown }),
         new("Menus and cards", Menus),
         new("Anywhere", Anywhere),
         new("Test track", new[] { DriveTestKeys.NextModel, DriveTestKeys.NextControlMode }),
@@ -54,21 +54,38 @@ public static class GameInput
         return null;
     }
 
-    /// <summary>Set every action to its defaults, then apply the player's driving keys.</summary>
+    /// <summary>
+    /// Set every action to its defaults, then apply the player's driving keys. A key the player
+    /// chose does nothing else while driving: the other driving actions' fixed keys (an arrow)
+    /// and the rest of play (a lean, the pause key, the plane view) give it up, unless it is
+    /// another driving action's own default or its chosen key too (a file written before keys
+    /// were swapped keeps what it said).
+    /// </summary>
     public static void Apply(InputBindings bindings, GameSettings settings)
     {
         foreach (var a in All) bindings.Reset(a);
+        var chosen = new List<(InputAction Action, Key Key)>();
         foreach (var action in Rebindable)
         {
-            if (!settings.Keys.TryGetValue(action.Name, out var name)) continue;
-            var key = KeyNames.ToKey(name);
+            var key = KeyOf(settings, action);
             var own = action.PrimaryKey;
             if (key == Key.None || own == Key.None || key == own) continue;
             bindings.Replace(action, own, key);
+            chosen.Add((action, key));
+        }
+        // Every replacement first: taking a key away must not come before its owner's own swap.
+        foreach (var (action, key) in chosen)
+        {
+            foreach (var other in Rebindable)
+                if (other != action && KeyOf(settings, other) != key) bindings.Remove(other, key);
             if (IsDrivingDefault(key)) continue;
             foreach (var other in InPlay) bindings.Remove(other, key);
         }
     }
+
+    /// <summary>The key the player gave a rebindable action (its own default when none is stored).</summary>
+    public static Key KeyOf(GameSettings settings, InputAction action) =>
+        settings.Keys.TryGetValue(action.Name, out var name) ? KeyNames.ToKey(name) : action.PrimaryKey;
 
     private static bool IsDrivingDefault(Key key)
     {

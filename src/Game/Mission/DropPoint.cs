@@ -33,6 +33,8 @@ public sealed class DropPoint : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
+        // The passengers are there: from now on the clock can no longer run out on them.
+        Timers.Instance(Engine)?.Stop();
         var director = Director();
         var overlay = director is null ? null : SceneData.Object(Log, director.fade, "fade");
         if (SceneData.Part<Animator>(Log, overlay, "fade") is { } animator)

@@ -9,6 +9,12 @@ public sealed partial class PickManager
     public void Pause()
     {
         AdsManager._Instance(Engine)?.ShowInterstitial();
+        Hold();
+    }
+
+    /// <summary>The pause without its advert: for a window that lost the focus, where an advert would greet the player's return.</summary>
+    public void Hold()
+    {
         Engine.Time.TimeScale = 0;
         SceneData.Entry(Log, Panels, 0, nameof(Panels))?.SetActive(true);
     }

@@ -8,7 +8,8 @@ namespace BusMission.Game.Mission;
 
 /// <summary>
 /// The mission clock: counts whole seconds down from the time table entry chosen by "Time",
-/// shows what is left, and puts up the time-up panel when it reaches 0.
+/// shows what is left, and puts up the time-up panel when it reaches 0. The drop point's contact
+/// stops it (<see cref="Stop"/>), so a finished level never times up behind its completion card.
 /// <para>Scene wiring: on the director's <c>Timee</c> object (active), the component itself
 /// disabled until boarding completes. <c>Time</c>: the clock text. <c>Secondleft</c>: the time
 /// table, entries 0 to 15. Needs <c>Panels</c>[1] of the scene's <see cref="PickManager"/>.</para>
@@ -23,7 +24,13 @@ public sealed class Timers : Component
     private bool _hasEntry;
     private bool _reportedPanel;
 
+    /// <summary>Stopped at the drop point's contact: the level is done, no further tick nor time-up.</summary>
+    public bool Stopped { get; private set; }
+
     public static Timers? Instance(GameEngine engine) => InstanceLookup.Find<Timers>(engine);
+
+    /// <summary>The bus has reached the drop point: the count stands where it is for the rest of the level.</summary>
+    public void Stop() => Stopped = true;
 
     protected override void OnCreate()
     {
@@ -45,7 +52,7 @@ public sealed class Timers : Component
 
     protected override void OnFrame()
     {
-        if (!_hasEntry) return;
+        if (!_hasEntry || Stopped) return;
         if (!Takinyaway && Secondleft[temp] >= 0)
         {
             StartSequence(Timetaker());

@@ -24,8 +24,13 @@ public sealed class HelpOverlay : Component
     private static readonly Dictionary<InputAction, string> Extra = new() { [GameActions.FullScreen] = "Alt+Enter" };
 
     private readonly List<(InputAction Action, UiText Keys)> _lines = new();
+    private readonly List<(int Slot, UiText Label, UiText? Keys)> _entries = new();
+    private UiImage? _plate;
+    private UiText? _hint;
+    private int _columns = 1;
     private SceneObject? _card;
     private InputLayer? _layer;
+    private float _heldTimeScale = 1f;
 
     public bool IsShowing => _card is { ActiveSelf: true };
 
@@ -44,11 +49,23 @@ public sealed class HelpOverlay : Component
         }
     }
 
+    /// <summary>
+    /// Show or hide the card. While it shows the game holds (time scale 0, with no pause card and
+    /// no advert), and closing it gives back the time scale it found (0 over a pause card).
+    /// </summary>
     public void Toggle()
     {
         if (_card is null) return;
-        _card.SetActive(!_card.ActiveSelf);
-        if (_card.ActiveSelf) Refresh();
+        if (_card.ActiveSelf)
+        {
+            _card.SetActive(false);
+            Engine.Time.TimeScale = _heldTimeScale;
+            return;
+        }
+        _heldTimeScale = Engine.Time.TimeScale;
+        Engine.Time.TimeScale = 0;
+        _card.SetActive(true);
+        Refresh();
     }
 
     protected override void OnFrame()
@@ -58,8 +75,30 @@ public sealed class HelpOverlay : Component
         if (layer.Take(GameActions.Help) || (IsShowing && layer.Take(UiActions.Cancel))) Toggle();
     }
 
+    /// <summary>Place the columns across a card <paramref name="width"/> wide (as wide as the window allows).</summary>
+    private void Layout(float width)
+    {
+        if (_plate is null) return;
+        _plate.Size = new Vector2(width, 660);
+        if (_hint is not null) _hint.Size = new Vector2(width - 80, 30);
+        var column = (width - 80) / _columns;
+        foreach (var (slot, label, keys) in _entries)
+        {
+            var x = 40 + slot / LinesPerColumn * column;
+            var y = 76 + slot % LinesPerColumn * LineHeight;
+            if (keys is null)
+            {
+                label.At(Anchor.TopLeft, new(x, y), new(column - 16, LineHeight));
+                continue;
+            }
+            label.At(Anchor.TopLeft, new(x + 8, y), new(column * 0.48f, LineHeight));
+            keys.At(Anchor.TopLeft, new(x + 8 + column * 0.5f, y), new(column * 0.5f - 24, LineHeight));
+        }
+    }
+
     private void Refresh()
     {
+        Layout(MathF.Min(1200, Engine.Ui.CanvasSize.X - 40));
         foreach (var (action, keys) in _lines) keys.Text = KeysOf(action);
     }
 
@@ -77,36 +116,28 @@ public sealed class HelpOverlay : Component
         var card = scene.Screen("HelpCard", Theme.Dim).Layer(8000).TakesPresses().Modal().Hidden().Object;
         help._layer = ModalLayer.Of(card);
         var plate = scene.Image(card, "Plate").At(Anchor.Center, Vector2.Zero, new(1200, 660)).Tint(Theme.PlateSolid).Rounded(Theme.CardCorner);
+        help._plate = plate;
         scene.Text(plate.Object, "Title", "Controls").At(Anchor.TopCenter, new(0, 14), new(600, 52)).Font(40);
 
         // Group titles and actions flow down the columns; a group is not split from its first line.
-        var entries = new List<(string Text, InputAction? Action)>();
+        var slot = 0;
         foreach (var g in GameInput.Groups)
         {
-            if (entries.Count % LinesPerColumn == LinesPerColumn - 1) entries.Add(("", null));
-            entries.Add((g.Title, null));
-            foreach (var a in g.Actions) entries.Add((a.Label, a));
-            if (entries.Count % LinesPerColumn != 0) entries.Add(("", null));
-        }
-        var columns = Math.Max(1, (entries.Count + LinesPerColumn - 1) / LinesPerColumn);
-        var width = 1120f / columns;
-        for (var i = 0; i < entries.Count; i++)
-        {
-            var (text, action) = entries[i];
-            if (text.Length == 0) continue;
-            var x = 40 + i / LinesPerColumn * width;
-            var y = 76 + i % LinesPerColumn * LineHeight;
-            if (action is null)
+            if (slot % LinesPerColumn == LinesPerColumn - 1) slot++;
+            help._entries.Add((slot++, scene.Text(plate.Object, "Group" + g.Title, g.Title).Font(18, TextAlign.Left).Tint(Theme.Accent), null));
+            foreach (var a in g.Actions)
             {
-                scene.Text(plate.Object, "Group" + text, text).At(Anchor.TopLeft, new(x, y), new(width - 16, LineHeight)).Font(18, TextAlign.Left).Tint(Theme.Accent);
-                continue;
+                var label = scene.Text(plate.Object, a.Name + "Label", a.Label).Font(18, TextAlign.Left);
+                var keys = scene.Text(plate.Object, a.Name + "Keys", "").Font(18, TextAlign.Left).Tint(Theme.Muted);
+                help._entries.Add((slot++, label, keys));
+                help._lines.Add((a, keys));
             }
-            scene.Text(plate.Object, action.Name + "Label", text).At(Anchor.TopLeft, new(x + 8, y), new(width * 0.44f, LineHeight)).Font(18, TextAlign.Left);
-            var keys = scene.Text(plate.Object, action.Name + "Keys", "").At(Anchor.TopLeft, new(x + 8 + width * 0.44f, y), new(width * 0.56f - 24, LineHeight)).Font(18, TextAlign.Left).Tint(Theme.Muted);
-            help._lines.Add((action, keys));
+            if (slot % LinesPerColumn != 0) slot++;
         }
-        scene.Text(plate.Object, "Hint", "The mouse presses buttons; on screen, the wheel, the pedals or the arrows drive too.    F1 or Esc to close")
+        help._columns = Math.Max(1, (slot + LinesPerColumn - 1) / LinesPerColumn);
+        help._hint = scene.Text(plate.Object, "Hint", "F1 or Esc to close  ·  the mouse and the on-screen controls work too")
             .At(Anchor.BottomCenter, new(0, -14), new(1120, 30)).Font(18).Tint(Theme.Accent);
+        help.Layout(1200);
         help._card = card;
         return help;
     }

@@ -114,7 +114,9 @@ public sealed class SettingsPanel : Component
 
     protected override void OnStart() => Refresh();
 
-    protected override void OnFrame()
+    // The input step: before the per-frame steps of the screens below and of the help card, so a
+    // key the card takes is theirs no more.
+    protected override void OnInput()
     {
         if (_status is { } status && status.Object.ActiveSelf && Engine.Time.UnscaledTime >= _statusUntil) status.Object.SetActive(false);
         var layer = ModalLayer.Of(Object);
@@ -134,20 +136,72 @@ public sealed class SettingsPanel : Component
         else if (layer.Take(UiActions.Submit) && Engine.Ui.Focused is { } focused && Lines().Any(l => l.Contains(focused))) focused.Click();
     }
 
+    /// <summary>
+    /// The next key pressed goes to the action waiting for one: Esc (or the pad's B) keeps the
+    /// key it had, a reserved key (F1, F11, F12) is refused with a word, and a key another
+    /// action had is swapped: that action takes this one's old key. The line under the rows says
+    /// what moved.
+    /// </summary>
     private void Capture(InputLayer layer)
     {
+        var action = _capturing!;
         if (layer.Take(UiActions.Cancel)) { _capturing = null; Refresh(); return; }
+        foreach (var reserved in KeyNames.Reserved)
+        {
+            if (!layer.KeyPressed(reserved)) continue;
+            var owner = GameInput.Anywhere.FirstOrDefault(a => Engine.Input.Bindings.IsBound(a, reserved));
+            // Taken here, so the help card does not open over the key being chosen.
+            if (owner is not null) layer.Take(owner);
+            var use = owner?.Label ?? "the game";
+            Say($"{BindingNames.Of(reserved)} always means \"{use}\": press another key, or Esc to keep {KeyName(action)}");
+            return;
+        }
         foreach (var name in KeyNames.Bindable)
         {
             var key = KeyNames.ToKey(name);
             if (key == Key.None || !layer.KeyPressed(key)) continue;
-            var action = _capturing!;
-            SettingsService.Of(Engine).Update(s => s.Keys[action.Name] = name);
             _capturing = null;
-            Refresh();
+            Bind(action, key);
             return;
         }
+        for (var key = Key.None + 1; key < Key.Count; key++)
+            if (layer.KeyPressed(key) && key != Key.Escape && !KeyNames.IsKnown(key.ToString()))
+                Say($"{BindingNames.Of(key)} cannot be bound: press another key, or Esc to keep {KeyName(action)}");
     }
+
+    private void Bind(InputAction action, Key key)
+    {
+        var service = SettingsService.Of(Engine);
+        var settings = service.Current;
+        var old = GameInput.KeyOf(settings, action);
+        if (old == key)
+        {
+            Refresh();
+            Say($"{action.Label} keeps {BindingNames.Of(key)}");
+            return;
+        }
+        // A swap needs an old key to hand over (an action whose default no key row can show has none).
+        var swapped = old == Key.None ? null : GameInput.Rebindable.FirstOrDefault(b => b != action && GameInput.KeyOf(settings, b) == key);
+        var bindings = Engine.Input.Bindings;
+        var before = GameInput.All.Where(a => a != action && a != swapped && bindings.IsBound(a, key)).ToList();
+        service.Update(s =>
+        {
+            s.Keys[action.Name] = key.ToString();
+            if (swapped is not null) s.Keys[swapped.Name] = old.ToString();
+        });
+        // What gave the key up (an arrow of another driving action, a lean, the pause key), in words.
+        var lost = before.Where(a => !bindings.IsBound(a, key) && !Array.Exists(Silent, m => m == a)).Select(a => a.Label).ToList();
+        var line = $"{BindingNames.Of(key)} is now {action.Label}";
+        if (swapped is not null) line += $"; {swapped.Label} takes {BindingNames.Of(old)}";
+        if (lost.Count > 0) line += $"; it no longer does {string.Join(", ", lost)}";
+        Refresh();
+        Say(line, 5);
+    }
+
+    /// <summary>The "Horizontal" and "Vertical" axes: they share their keys with the driving and do nothing a player sees.</summary>
+    private static readonly InputAction[] Silent = { StandardActions.MoveLeft, StandardActions.MoveRight, StandardActions.MoveUp, StandardActions.MoveDown };
+
+    private string KeyName(InputAction action) => BindingNames.Of(GameInput.KeyOf(SettingsService.Of(Engine).Current, action));
 
     /// <summary>Show a short line under the rows for a few seconds.</summary>
     public void Say(string line, double seconds = 3)
@@ -234,6 +288,7 @@ public sealed class SettingsPanel : Component
         var s = SettingsService.Of(Engine).Current;
         foreach (var r in _rows)
         {
+            if (r.AlsoText is not null) r.AlsoText.Text = AlsoText(r.Row.Action!, s);
             if (r.ValueText is null) continue;
             r.ValueText.Text = r.Row.Kind == SettingsRowKind.Key ? KeyText(r.Row.Action!, s) : r.Row.Value(s);
         }
@@ -241,7 +296,15 @@ public sealed class SettingsPanel : Component
     }
 
     private string KeyText(InputAction action, GameSettings s) =>
-        _capturing == action ? "Press a key…" : s.Keys.TryGetValue(action.Name, out var k) ? BindingNames.Of(KeyNames.ToKey(k)) : "-";
+        _capturing == action ? "Press a key…" : GameInput.KeyOf(s, action) is var k && k != Key.None ? BindingNames.Of(k) : "-";
+
+    /// <summary>The action's other bindings as they are now (the arrows and the pad stay with it unless the player gave them away).</summary>
+    private string AlsoText(InputAction action, GameSettings s)
+    {
+        var own = InputBinding.Of(GameInput.KeyOf(s, action));
+        var others = Engine.Input.Bindings.Of(action).Where(b => b != own).ToArray();
+        return others.Length == 0 ? "" : "also " + BindingNames.Of(others);
+    }
 
     private void Layout()
     {
@@ -269,7 +332,7 @@ public sealed class SettingsPanel : Component
         }
     }
 
-    private sealed record RowView(int Page, SettingsRow Row, UiImage Root, UiText? ValueText, List<UiButton> Buttons);
+    private sealed record RowView(int Page, SettingsRow Row, UiImage Root, UiText? ValueText, List<UiButton> Buttons, UiText? AlsoText = null);
 
     /// <summary>Build the (closed) settings card in a scene; open it with <see cref="Open"/>.</summary>
     public static SettingsPanel Build(Scene scene, int sortOrder = 500, IReadOnlyList<SettingsPage>? pages = null)
@@ -315,7 +378,7 @@ public sealed class SettingsPanel : Component
         var o = root.Object;
         scene.Text(o, name + "Label", row.Label).At(Anchor.TopLeft, Vector2.Zero, new(330, 44)).Font(24, TextAlign.Left);
         var buttons = new List<UiButton>();
-        UiText? value = null;
+        UiText? value = null, also = null;
         switch (row.Kind)
         {
             case SettingsRowKind.Stepper:
@@ -333,18 +396,14 @@ public sealed class SettingsPanel : Component
                 var key = scene.Button(o, name + "Key").At(Anchor.TopLeft, new(340, 1), new(200, 42)).Look(Theme.Blue).Font(Theme.SmallFont).Bind(panel, nameof(Rebind), index);
                 value = scene.Text(key.Object, name + "Value", "").At(Anchor.Center, Vector2.Zero, new(196, 42)).Font(Theme.SmallFont);
                 buttons.Add(key);
-                // The action's other bindings (arrows, pad) stay whatever key it gets.
-                var own = InputBinding.Of(row.Action!.PrimaryKey);
-                var others = row.Action.Defaults.Where(b => b != own).ToArray();
-                if (others.Length > 0)
-                    scene.Text(o, name + "Also", "also " + BindingNames.Of(others)).At(Anchor.TopLeft, new(556, 0), new(250, 44)).Font(18, TextAlign.Left).Tint(Theme.Muted);
+                also = scene.Text(o, name + "Also", "").At(Anchor.TopLeft, new(556, 0), new(250, 44)).Font(18, TextAlign.Left).Tint(Theme.Muted);
                 break;
             case SettingsRowKind.Button:
                 buttons.Add(scene.Button(o, row.ButtonLabel.Replace(" ", "", StringComparison.Ordinal), row.ButtonLabel).At(Anchor.TopLeft, new(340, 1), new(240, 42)).Look(Theme.Slate).Font(Theme.SmallFont)
                     .Bind(panel, nameof(PressRow), number));
                 break;
         }
-        return new RowView(page, row, root, value, buttons);
+        return new RowView(page, row, root, value, buttons, also);
     }
 
     private static int IndexOf(IReadOnlyList<InputAction> actions, InputAction action)

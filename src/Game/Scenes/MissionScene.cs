@@ -239,11 +239,14 @@ public static class MissionScene
         scene.Image(pauseCard.Object, "PauseCoinIcon").At(Anchor.TopCenter, new Vector2(-30, 84), new Vector2(32, 32)).Tint(Theme.Accent).Round().WithIcon("coin");
         var pauseCoins = scene.Text(pauseCard.Object, "PauseCoins", "0").At(Anchor.TopCenter, new Vector2(40, 84), new Vector2(100, 32)).Font(26, TextAlign.Left).Tint(Theme.Ink).Plain();
         scene.Text(pauseCard.Object, "ControlsTitle", "Controls").At(Anchor.Center, new Vector2(0, -60), new Vector2(400, 30)).Font(Theme.SmallFont).Tint(Theme.Ink).Plain();
+        // In the order of the package's control modes, so the one in use can be marked.
         var controls = new[] { ("Wheel", nameof(PickManager.ControlsSterring)), ("Buttons", nameof(PickManager.ControlsButtons)), ("Tilt", nameof(PickManager.Controlstilt)) };
+        var schemes = new UiButton[controls.Length];
         for (var i = 0; i < controls.Length; i++)
-            scene.Button(pauseCard.Object, "Controls" + controls[i].Item1, controls[i].Item1).At(Anchor.Center, new Vector2(-170 + 170 * i, -12), new Vector2(150, 48))
+            schemes[i] = scene.Button(pauseCard.Object, "Controls" + controls[i].Item1, controls[i].Item1).At(Anchor.Center, new Vector2(-170 + 170 * i, -12), new Vector2(150, 48))
                 .Look(Theme.Steel).Font(Theme.SmallFont)
                 .Bind(director, controls[i].Item2);
+        var inUse = scene.Text(pauseCard.Object, "ControlsInUse", "in use").At(Anchor.Center, new Vector2(-170, 22), new Vector2(150, 20)).Font(18).Tint(Theme.DeepGreen).Plain();
         var settings = SettingsPanel.Build(scene);
         settings.ReturnTo = pause;
         scene.Button(pauseCard.Object, "SettingsButton", "Settings").At(Anchor.Center, new Vector2(0, 56), new Vector2(220, 48)).Look(Theme.Grey).Font(Theme.SmallFont)
@@ -269,9 +272,15 @@ public static class MissionScene
         var rs = scene.Text(completeCard.Object, "RS", "0").At(Anchor.Center, new Vector2(76, -40), new Vector2(160, 44)).Font(36, TextAlign.Left).Tint(Theme.Ink).Plain();
         var reward = scene.Text(completeCard.Object, "Reward", "").At(Anchor.Center, new Vector2(0, 10), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.DeepGreen).Plain();
         var completeRow = Widgets.ButtonRow(scene, completeCard, ("Home", "Home", Theme.Grey), ("Retry", "Retry", Theme.Steel), ("Next", "Next", Theme.Accent));
-        completeRow[0].Bind(director, nameof(PickManager.Home));
         completeRow[1].Bind(director, nameof(PickManager.Retry));
         completeRow[2].Bind(director, nameof(PickManager.Next));
+
+        // Home from the completion card asks first: the reward is paid on Next only.
+        var (leave, leaveCard) = Widgets.Card(scene, "LeaveQuestion", "Leave?", new Vector2(600, 280), layer: 60);
+        var leaveLine = scene.Text(leaveCard.Object, "LeaveLine", "").At(Anchor.Center, new Vector2(0, -20), new Vector2(540, 36)).Font(26).Tint(Theme.Ink).Plain();
+        var leaveRow = Widgets.ButtonRow(scene, leaveCard, ("LeaveNo", "No", Theme.Accent), ("LeaveYes", "Yes", Theme.Grey));
+        leaveRow[0].Shortcut = UiActions.Cancel;
+        leaveRow[1].Bind(director, nameof(PickManager.Home));
 
         director.Panels = new List<SceneObject> { pause, timeUp };
         director.Totle = new List<UiText> { coins, pauseCoins };
@@ -305,7 +314,14 @@ public static class MissionScene
             CompletePanel = complete,
             DriveCamera = camera,
             Settings = settings,
+            LeaveQuestion = leave,
+            LeaveLine = leaveLine,
+            LeaveStay = leaveRow[0],
+            Schemes = schemes,
+            SchemeInUse = inUse,
         });
+        completeRow[0].Bind(hud, nameof(MissionHud.AskHome));
+        leaveRow[0].Bind(hud, nameof(MissionHud.Stay));
         _ = timers;
         return new Screen(complete, rs, completeRow[2]);
     }

@@ -140,4 +140,26 @@ public class DropOffTests
         Assert.Equal("0", rig.Drops[0].RS!.Text);
         Assert.Empty(rig.Engine.Log.Exceptions);
     }
+
+    [Theory]
+    [InlineData(3)]  // runs out during the drop-off's six seconds
+    [InlineData(20)] // runs out while the player waits on the completion card
+    public void From_the_drop_point_contact_the_clock_stands_and_never_times_up(int secondsLeft)
+    {
+        var rig = Boarded(0);
+        rig.Clock.Secondleft[rig.Clock.temp] = secondsLeft;
+        rig.Engine.RunSeconds(0.5);
+        rig.Touch(rig.DropObject(0));
+        rig.Engine.RunSeconds(1.1); // a tick under way at the contact still shows its value
+        var shown = rig.ClockText.Text;
+        var left = rig.Clock.Secondleft[rig.Clock.temp];
+        rig.ClearLog();
+
+        rig.Engine.RunSeconds(40);
+        Assert.True(rig.Drops[0].Complete!.ActiveSelf);
+        Assert.False(rig.Director.Panels[1].ActiveSelf);
+        Assert.Equal(shown, rig.ClockText.Text);
+        Assert.Equal(left, rig.Clock.Secondleft[rig.Clock.temp]);
+        Assert.DoesNotContain("Time", rig.Lines());
+    }
 }

@@ -38,17 +38,18 @@ public class MissionAdvertTests
     {
         var rig = new MissionRig(new MemoryStore(), r => r.Clock.Secondleft[0] = 1).WithAdverts().Start();
         var before = rig.FullScreenShows;
-        rig.Director.Droppoints[0].SetActive(true);
-        rig.Touch(rig.DropObject(0));
-        rig.Engine.RunSeconds(6.1);
-        Assert.True(rig.Drops[0].Complete!.ActiveSelf);
+        // The time-up first: the drop point's contact stops the clock for good.
+        rig.Clock.Enabled = true;
+        rig.Engine.Step(1 / 60f);
+        Assert.True(rig.Director.Panels[1].ActiveSelf);
         Assert.Equal(before + 1, rig.FullScreenShows);
 
         rig.Engine.RunUntil(() => !AdvertScreen.Of(rig.Engine).IsShowing, 60 * 10);
         rig.Engine.RunSeconds(1.5); // the next advert loads
-        rig.Clock.Enabled = true;
-        rig.Engine.Step(1 / 60f);
-        Assert.True(rig.Director.Panels[1].ActiveSelf);
+        rig.Director.Droppoints[0].SetActive(true);
+        rig.Touch(rig.DropObject(0));
+        rig.Engine.RunSeconds(6.1);
+        Assert.True(rig.Drops[0].Complete!.ActiveSelf);
         Assert.Equal(before + 2, rig.FullScreenShows);
     }
 }

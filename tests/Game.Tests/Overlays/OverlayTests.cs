@@ -58,7 +58,7 @@ public sealed class OverlayTests : IDisposable
             foreach (var binding in e.Input.Bindings.Of(action))
                 Assert.Contains(Input.BindingNames.Of(binding), listing);
         Assert.Contains("Pause, resume: Esc, P, Pad Start", listing);
-        Assert.Contains("Plane view (free drive): V", listing);
+        Assert.Contains("Plane view: V", listing);
 
         SettingsService.Of(e).Update(s => s.Keys["Horn"] = "N");
         Press(e, Key.F1);
@@ -73,6 +73,7 @@ public sealed class OverlayTests : IDisposable
         var panel = SettingsPanel.Build(e.ActiveScene);
         e.Step(1 / 60f);
         panel.Open();
+        e.Step(1 / 60f);
         panel.Adjust(-1); // master volume down a step
         Assert.Equal(0.9f, e.Audio.MasterVolume, 3);
         panel.Adjust(4); // full screen on

@@ -211,6 +211,54 @@ public class GameplaySceneTests
     }
 
     [Theory]
+    [InlineData("Gameplay1", 3, 50)]
+    [InlineData("Gameplay2", 12, 100)]
+    public void Home_on_the_completion_card_asks_before_leaving_the_reward_and_No_returns_to_the_card(string sceneName, int level, int reward)
+    {
+        var e = Start(sceneName, level, s => s.SetInt("Coin", 300));
+        var hud = e.Scenes.FindFirst<MissionHud>()!;
+        hud.CompletePanel!.SetActive(true);
+        e.Step(1f / 60);
+
+        Button(e, "Home").Click();
+        e.Step(1f / 60);
+        Assert.True(hud.LeaveQuestion!.ActiveSelf);
+        Assert.Equal($"Leave without your reward (+{reward} coins)?", hud.LeaveLine!.Text);
+        Assert.Equal(sceneName, e.ActiveScene.Name);
+        Press(e, Key.Escape); // Esc says No
+        Assert.False(hud.LeaveQuestion.ActiveSelf);
+        Assert.True(hud.CompletePanel.ActiveSelf);
+
+        Button(e, "Home").Click();
+        e.Step(1f / 60);
+        Button(e, "No").Click();
+        e.Step(1f / 60);
+        Assert.True(hud.CompletePanel.ActiveSelf);
+        Assert.Equal(sceneName, e.ActiveScene.Name);
+
+        Button(e, "Home").Click();
+        e.Step(1f / 60);
+        Button(e, "Yes").Click();
+        e.Run(2);
+        Assert.Equal("Menu", e.ActiveScene.Name);
+        Assert.Equal(300, e.Store.GetInt("Coin"));
+        Assert.Empty(e.Log.Exceptions);
+    }
+
+    [Theory]
+    [InlineData("PausePanel")]
+    [InlineData("TimeUpPanel")]
+    public void Home_on_the_pause_and_time_up_cards_goes_at_once(string card)
+    {
+        var e = Start("Gameplay1", 3);
+        e.Scenes.FindByName(card)!.SetActive(true);
+        e.Step(1f / 60);
+        Button(e, "Home").Click();
+        e.Run(2);
+        Assert.Equal("Menu", e.ActiveScene.Name);
+    }
+
+    [Theory]
     [InlineData("Gameplay1")]
     [InlineData("Gameplay")]
     public void The_pause_card_opens_the_settings_card_and_gets_the_screen_back_on_done_or_esc(string sceneName)

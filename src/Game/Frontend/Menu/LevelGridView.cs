@@ -1,3 +1,4 @@
+using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Ui;
 using BusMission.Game.Hud;
@@ -8,11 +9,38 @@ using BusMission.Game.World;
 
 namespace BusMission.Game.Frontend.Menu;
 
-/// <summary>Level tiles under an active lock image cannot be pressed, by pointer or keys, and look closed.</summary>
+/// <summary>
+/// Level tiles under an active lock image cannot be pressed, by pointer or keys, and look closed;
+/// a press on a closed one shakes it and plays the denied click.
+/// </summary>
 public sealed class LevelGridView : Component
 {
+    public const float ShakeSeconds = 0.4f;
+
     public List<UiButton> Tiles = new();
     public List<SceneObject> Locks = new();
+
+    private readonly Dictionary<UiButton, (Vector2 Home, double Since)> _shaking = new();
+
+    /// <summary>The tiles shaking now.</summary>
+    public IEnumerable<UiButton> Shaking => _shaking.Keys;
+
+    protected override void OnStart()
+    {
+        foreach (var tile in Tiles)
+        {
+            var t = tile;
+            t.Refused = () => Deny(t);
+        }
+    }
+
+    /// <summary>A closed tile was pressed: a short side-to-side shake and the denied click.</summary>
+    public void Deny(UiButton tile)
+    {
+        var home = _shaking.TryGetValue(tile, out var shaking) ? shaking.Home : tile.Offset;
+        _shaking[tile] = (home, Engine.Time.UnscaledTime);
+        Engine.Audio.PlayUi(Engine.Audio.Clip("denied"));
+    }
 
     protected override void OnFrame()
     {
@@ -23,6 +51,19 @@ public sealed class LevelGridView : Component
             tile.Interactable = open;
             tile.Color = open ? Theme.Accent : Theme.Slate;
             tile.LabelColor = open ? Theme.Ink : Theme.Faint;
+        }
+        if (_shaking.Count == 0) return;
+        foreach (var (tile, (home, since)) in _shaking.ToArray())
+        {
+            var age = (float)(Engine.Time.UnscaledTime - since);
+            if (age >= ShakeSeconds || !tile.IsAlive)
+            {
+                tile.Offset = home;
+                _shaking.Remove(tile);
+                continue;
+            }
+            // Unscaled: the menu shakes the same whatever the time scale.
+            tile.Offset = home + new Vector2(MathF.Sin(age * 55f) * 9f * (1f - age / ShakeSeconds), 0);
         }
     }
 }

@@ -1,0 +1,69 @@
+using BusMission.Engine.Input;
+using BusMission.Engine.Ui;
+using BusMission.Game.Content;
+using BusMission.Game.Frontend.Menu;
+using BusMission.Game.Overlays;
+
+namespace BusMission.Game.Tests.Frontend;
+
+/// <summary>What the menus and the window say and show when the game does something out of sight.</summary>
+public sealed class FeedbackTests
+{
+    [Fact]
+    public void A_locked_level_tile_shakes_and_plays_the_denied_click_and_opens_nothing()
+    {
+        var d = MenuDriver.Start("Menu");
+        d.Tap("Play");
+        d.Tap("City");
+        var tile = d.Object("Level5").GetComponent<UiButton>()!;
+        var home = tile.Offset;
+        var at = tile.ComputeRect(d.Engine.Ui.CanvasSize).Center;
+        d.Engine.Input.SetPointer(at, true);
+        d.Step();
+        d.Engine.Input.SetPointer(at, false);
+        d.Step(4);
+        Assert.Equal("denied", d.Engine.Audio.LastUiSound?.Name);
+        Assert.Contains(tile, d.Component<LevelGridView>().Shaking);
+        Assert.NotEqual(home.X, tile.Offset.X);
+        d.RunSeconds(LevelGridView.ShakeSeconds + 0.1);
+        Assert.Equal(home, tile.Offset);
+        Assert.Equal("Menu", d.Scene);
+        Assert.False(d.Object("CityLevelsLoading").ActiveSelf);
+        d.AssertNoExceptions();
+    }
+
+    [Theory]
+    [InlineData("More games")]
+    [InlineData("Privacy policy")]
+    public void An_address_no_browser_could_open_is_shown_in_a_message(string button)
+    {
+        var d = MenuDriver.Start("Menu");
+        var overlay = d.Component<MessageOverlay>();
+        d.Engine.App.Browser = _ => true;
+        d.Tap(button);
+        Assert.Equal("", overlay.Showing);
+
+        d.Engine.App.Browser = _ => false;
+        d.Tap(button);
+        var config = GameConfig.Load();
+        var url = button == "More games" ? config.MoreGamesUrl : config.PrivacyPolicyUrl;
+        Assert.Equal($"No browser could be opened: {new Uri(url).AbsoluteUri}", overlay.Showing);
+        d.RunSeconds(MessageOverlay.Seconds + 0.1);
+        Assert.Equal("", overlay.Showing);
+    }
+
+    [Fact]
+    public void A_saved_screenshot_is_named_in_a_message_for_a_few_seconds_even_when_paused()
+    {
+        var d = MenuDriver.Start("Menu");
+        var overlay = d.Component<MessageOverlay>();
+        d.Engine.Time.TimeScale = 0;
+        MessageOverlay.ScreenshotSaved(d.Engine, "/data/screenshot-20260101-120000.png");
+        d.Step();
+        Assert.Equal("Screenshot saved: /data/screenshot-20260101-120000.png", overlay.Showing);
+        d.RunSeconds(MessageOverlay.Seconds - 0.5);
+        Assert.NotEqual("", overlay.Showing);
+        d.RunSeconds(0.6);
+        Assert.Equal("", overlay.Showing);
+    }
+}
