@@ -83,6 +83,9 @@ public sealed class InputLayer
     /// <summary>A raw key went down while the layer has the input (a settings card waiting for a key).</summary>
     public bool KeyPressed(Key key) => HasInput && _input!.WasPressed(key);
 
+    /// <summary>A raw pad button went down while the layer has the input.</summary>
+    public bool PadPressed(PadButton button) => HasInput && _input!.WasPressed(button);
+
     /// <summary>Pressed and handled here: the press is taken, so no layer below sees it later this frame.</summary>
     public bool Take(InputAction action)
     {

@@ -215,6 +215,7 @@ public static class MissionScene
         var radio = scene.Button(hudRoot.Object, "RadioButton").At(Anchor.BottomRight, new Vector2(-300, -270), new Vector2(60, 60)).IconButton("music").Font(24);
         radio.Bind(levelManager, nameof(LevelManager.Music));
         radio.FocusableByKeys = false;
+        radio.Shortcut = Input.GameActions.RadioSkip;
         var turboObj = scene.CreateObject("Turbo", hudRoot.Object);
         var turboButton = scene.Button(hudRoot.Object, "TurboButton").At(Anchor.BottomRight, new Vector2(-370, -270), new Vector2(60, 60)).IconButton("turbo").Font(24);
         var boost = scene.Text(hudRoot.Object, "BoostText", "").At(Anchor.BottomRight, new Vector2(-360, -334), new Vector2(80, 28)).Font(20);
@@ -222,6 +223,7 @@ public static class MissionScene
         turboButton.Bind(turbo, nameof(Turbo.Boost));
         turboButton.OnClick(() => bus.Presentation.EffectsSound?.PlayOneShot(scene.Engine.Audio.Clip("turbo")));
         turboButton.FocusableByKeys = false;
+        turboButton.Shortcut = Input.GameActions.Turbo;
 
         // Compass bottom centre: a dial with a dot towards the goal and the distance.
         var dial = scene.Image(hudRoot.Object, "Compass").At(Anchor.BottomCenter, new Vector2(0, -20), new Vector2(110, 110)).Tint(Theme.Plate).Round();
