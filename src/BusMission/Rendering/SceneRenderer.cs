@@ -211,7 +211,7 @@ public sealed class SceneRenderer : IDisposable
             _opaque[Variant(r.Pattern)].AppendCopy(p.Baked(r));
             parts++;
         }
-        foreach (var l in _lines) AppendLine(l, _opaque[0], _trans[0]);
+        foreach (var l in _lines) AppendLine(l, _opaque[0], _trans[0], camPos);
         DynamicParts = parts;
         for (var v = 0; v < Variants; v++) DrawStream(_opaque[v], v);
 
@@ -470,7 +470,14 @@ public sealed class SceneRenderer : IDisposable
         into.Add(a, n, col, new(-1, 1), kind, default); into.Add(cc, n, col, new(1, -1), kind, default); into.Add(d, n, col, new(-1, -1), kind, default);
     }
 
-    private static void AppendLine(LineRenderer l, VertexBuffer opaque, VertexBuffer trans)
+    /// <summary>
+    /// How far a line is drawn towards the eye: along the line of sight, so it stays where it is on
+    /// screen but wins against the raised pavements, lawns and squares it crosses a hand above,
+    /// while anything taller (a kerb post, a bus, a building) still hides it.
+    /// </summary>
+    private const float LineTowardsEye = 0.35f;
+
+    private static void AppendLine(LineRenderer l, VertexBuffer opaque, VertexBuffer trans, Vector3 eye)
     {
         var pts = l.Points;
         var into = l.Color.A < 255 ? trans : opaque;
@@ -490,8 +497,8 @@ public sealed class SceneRenderer : IDisposable
             if (dir.LengthSquared() < 1e-8f) dir = Vector3.UnitZ;
             dir = Vector3.Normalize(dir);
             var side = new Vector3(-dir.Z, 0, dir.X) * half;
-            var lp = p - side + new Vector3(0, LineLift, 0);
-            var rp = p + side + new Vector3(0, LineLift, 0);
+            var lp = TowardsEye(p - side + new Vector3(0, LineLift, 0), eye);
+            var rp = TowardsEye(p + side + new Vector3(0, LineLift, 0), eye);
             if (i > 0)
             {
                 var a0 = new Vector2(-half, along);
@@ -503,6 +510,13 @@ public sealed class SceneRenderer : IDisposable
             }
             prevL = lp; prevR = rp;
         }
+    }
+
+    private static Vector3 TowardsEye(Vector3 p, Vector3 eye)
+    {
+        var to = eye - p;
+        var d = to.Length();
+        return d > LineTowardsEye * 2 ? p + to * (LineTowardsEye / d) : p;
     }
 
     private void ResetScene(Scene scene)

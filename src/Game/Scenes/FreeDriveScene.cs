@@ -89,6 +89,8 @@ public static class FreeDriveScene
         var camButton = scene.Button(null, "PlaneCameraButton", "Plane").At(Anchor.TopLeft, new Vector2(200, DrivingControls.TopRowY + 4), new Vector2(96, 64)).Look(Theme.Plate).Font(20);
         camButton.Bind(menu, nameof(FreeDriveMenu.SwitchCamera));
         camButton.FocusableByKeys = false;
+        var hud = scene.Image(null, "Hud").Stretch().Tint(Color.Clear).Square();
+        Minimap.Build(scene, hud.Object, rig.Root, world);
         scene.Text(null, "Hint", "Free drive  ·  plane views: the button or V  ·  Esc: menu").At(Anchor.TopCenter, new Vector2(0, 24), new Vector2(640, 40)).Font(Theme.SmallFont);
     }
 

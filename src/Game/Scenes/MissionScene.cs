@@ -72,6 +72,7 @@ public static class MissionScene
         var ui = DrivingScreen(scene, mode, director, levelManager, table, rig, driving, out var hud);
         managerObj.Add(new Audio.MissionCues { CompletePanel = ui.Complete, TimeUpPanel = director.Panels[1] });
         hud.PauseOnFocusLoss = !options.Autoplay;
+        Minimap.Build(scene, hud.Object, rig.Root, world);
 
         // Per level: marks, goals, walkers, cabin passengers.
         director.StartPoint = sites.Select(s => s.StartMark).ToList();
@@ -267,7 +268,7 @@ public static class MissionScene
 
         // Completion panel, shared by the drop points.
         var (complete, completeCard) = Widgets.Card(scene, "CompletePanel", "Mission complete!", new Vector2(640, 370));
-        var completeLevel = scene.Text(completeCard.Object, "CompleteLevel", "").At(Anchor.Center, new Vector2(0, -97), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.Muted).Plain();
+        var completeLevel = scene.Text(completeCard.Object, "CompleteLevel", "").At(Anchor.Center, new Vector2(0, -97), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.Slate).Plain();
         // "Coins (o) 1234": the balance with its caption, so the bare number reads as what it is.
         scene.Text(completeCard.Object, "CompleteCoinsCaption", "Coins").At(Anchor.Center, new Vector2(-120, -40), new Vector2(120, 44)).Font(26, TextAlign.Right).Tint(Theme.Ink).Plain();
         scene.Image(completeCard.Object, "CompleteCoinIcon").At(Anchor.Center, new Vector2(-34, -40), new Vector2(40, 40)).Tint(Theme.Accent).Round().WithIcon("coin");
