@@ -105,6 +105,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Fog starts and ends this far from the camera (metres).</summary>
     public Vector2 FogRange { get; set; } = new(140f, 760f);
 
+    /// <summary>Blob shadows under vehicles and walkers (a graphics setting).</summary>
+    public bool BlobShadows { get; set; } = true;
+
+    /// <summary>The fog for a draw distance in metres: it closes in before the end, so nothing pops at the edge.</summary>
+    public static Vector2 FogFor(int drawDistance) => new(drawDistance * 0.175f, drawDistance * 0.95f);
+
     /// <summary>
     /// Asks for the sky behind the next <see cref="Render"/>: with a camera it is drawn after the
     /// opaque scene at the far depth (only uncovered pixels shaded), without one as a flat backdrop.
@@ -249,7 +255,8 @@ public sealed class SceneRenderer : IDisposable
         rec?.Blend(true);
 
         // Transparent: blobs first (they lie on the ground), then parts far to near.
-        foreach (var r in _list.Blobs) AppendBlob(engine, r, _trans[BlobVariant]);
+        if (BlobShadows)
+            foreach (var r in _list.Blobs) AppendBlob(engine, r, _trans[BlobVariant]);
         _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
         foreach (var (_, r) in _transparent)
         {

@@ -8,8 +8,8 @@ using BusMission.Engine.Storage;
 namespace BusMission.Game.Settings;
 
 /// <summary>
-/// The player's settings, kept in settings.json beside the progress: volumes, display and
-/// driving keys. Read leniently (a bad or missing value falls back to its default) and written
+/// The player's settings, kept in settings.json beside the progress: volumes, display, graphics,
+/// steering and the keys. Read leniently (a bad or missing value falls back to its default) and written
 /// like the progress file, through <see cref="AtomicFile"/>.
 /// </summary>
 public sealed class GameSettings
@@ -22,6 +22,21 @@ public sealed class GameSettings
 
     /// <summary>Frames per second at most; 0 for no cap.</summary>
     public int FrameRateCap { get; set; } = 60;
+
+    /// <summary>The graphics preset (<see cref="GraphicsQuality"/>): Low, Medium, High, or Custom when set by hand.</summary>
+    public string Quality { get; set; } = GraphicsQuality.High;
+
+    /// <summary>Smoothed edges (4x multisampling).</summary>
+    public bool Multisampling { get; set; } = true;
+
+    /// <summary>How far the world is drawn, metres: one of <see cref="GraphicsQuality.DrawDistances"/>.</summary>
+    public int DrawDistance { get; set; } = 800;
+
+    /// <summary>Soft dark blobs under vehicles and walkers.</summary>
+    public bool BlobShadows { get; set; } = true;
+
+    /// <summary>The share of the window's pixels the 3D scene is drawn at, 0.5 to 1 (the UI stays sharp).</summary>
+    public float ResolutionScale { get; set; } = 1f;
 
     /// <summary>How quickly the keys and sticks turn the wheel: 0.5 (gentle) to 1.5 (quick), 1 as the game comes.</summary>
     public float SteeringSensitivity { get; set; } = 1f;
@@ -103,6 +118,13 @@ public sealed class GameSettings
             s.Vsync = field.Read("vsync", s.Vsync, ReadBool, "true or false");
             s.FrameRateCap = field.Read("frameRateCap", s.FrameRateCap, ReadFrameRateCap, "a whole number from 0 to 1000");
             s.SteeringSensitivity = field.Read("steeringSensitivity", s.SteeringSensitivity, ReadSensitivity, "a number from 0.5 to 1.5");
+            s.Multisampling = field.Read("multisampling", s.Multisampling, ReadBool, "true or false");
+            s.DrawDistance = field.Read("drawDistance", s.DrawDistance, ReadDrawDistance, "400, 600 or 800");
+            s.BlobShadows = field.Read("blobShadows", s.BlobShadows, ReadBool, "true or false");
+            s.ResolutionScale = field.Read("resolutionScale", s.ResolutionScale, ReadResolutionScale, "a number from 0.5 to 1");
+            // The preset follows what the three say: a file edited by hand is "Custom", not a wrong name.
+            s.Quality = field.Read("quality", s.Quality, ReadQuality, "Low, Medium, High or Custom");
+            if (s.Quality != GraphicsQuality.Matching(s)) s.Quality = GraphicsQuality.Matching(s);
             var stored = new HashSet<string>(StringComparer.Ordinal);
             if (r.TryGetProperty("keys", out var keys))
             {
@@ -225,6 +247,26 @@ public sealed class GameSettings
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || d < MinSteeringSensitivity || d > MaxSteeringSensitivity) return false;
         value = (float)d;
         return true;
+    }
+
+    private static bool ReadDrawDistance(JsonElement v, out int value)
+    {
+        value = 0;
+        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value) && Array.IndexOf(GraphicsQuality.DrawDistances, value) >= 0;
+    }
+
+    private static bool ReadResolutionScale(JsonElement v, out float value)
+    {
+        value = 0;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || d < 0.5 || d > 1) return false;
+        value = (float)d;
+        return true;
+    }
+
+    private static bool ReadQuality(JsonElement v, out string value)
+    {
+        value = v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+        return value is GraphicsQuality.Low or GraphicsQuality.Medium or GraphicsQuality.High or GraphicsQuality.Custom;
     }
 
     private static bool ReadBool(JsonElement v, out bool value)
