@@ -1,8 +1,8 @@
 using BusMission.Engine;
 using BusMission.Engine.Input;
 using BusMission.Engine.Storage;
-using BusMission.Game.Settings;
 using BusMission.Game.Overlays;
+using BusMission.Game.Settings;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Settings;
