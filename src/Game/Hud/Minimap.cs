@@ -52,6 +52,15 @@ public sealed class Minimap : Component
     {
         SmallRoot?.SetActive(Shown);
         FullRoot?.SetActive(false);
+        // Room for every street and a long route from the start, so no frame has to grow a list.
+        var room = (World?.Streets.Count ?? 0) + 256;
+        foreach (var map in new[] { Small, Full })
+        {
+            if (map is null) continue;
+            map.Strokes.Capacity = Math.Max(map.Strokes.Capacity, room);
+            map.Spots.Capacity = Math.Max(map.Spots.Capacity, 8);
+            map.Marks.Capacity = Math.Max(map.Marks.Capacity, 8);
+        }
     }
 
     protected override void OnFrame()
