@@ -15,8 +15,8 @@ public sealed class TopCamera : Component
     private bool _placed;
 
     public BusController? Bus { get; set; }
-    public float Height { get; set; } = 70f;
-    public float FieldOfView { get; set; } = 50f;
+    public float Height { get; set; } = 75f;
+    public float FieldOfView { get; set; } = 42f;
 
     protected override void OnEnable() => _placed = false;
 
