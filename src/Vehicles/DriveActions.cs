@@ -17,7 +17,7 @@ public static class DriveActions
     public static readonly InputAction Horn = new("Horn", Key.H);
 
     /// <summary>The next driving view: chase, cab, orbit, top.</summary>
-    public static readonly InputAction Camera = new("Camera", Key.C, PadButton.North) { Label = "Camera: chase, cab, orbit, top" };
+    public static readonly InputAction Camera = new("Camera", Key.C, PadButton.North) { Label = "Camera view" };
 
     /// <summary>While held, the chase and cab views look out of the back.</summary>
     public static readonly InputAction LookBack = new("LookBack", Key.B, PadButton.West) { Label = "Look back" };

@@ -12,7 +12,7 @@ public static class GameActions
     public static readonly InputAction Help = new("Help", Key.F1) { Label = "This list of keys" };
 
     /// <summary>Free drive: the bus's camera, the plane's, the plane from behind.</summary>
-    public static readonly InputAction PlaneView = new("PlaneView", Key.V) { Label = "Plane views (free drive)" };
+    public static readonly InputAction PlaneView = new("PlaneView", Key.V) { Label = "Plane views" };
 
     /// <summary>The minimap on and off; the whole map while the full-map key is held.</summary>
     public static readonly InputAction Map = new("Map", Key.M, PadButton.Back) { Label = "Minimap on, off" };
