@@ -5,7 +5,7 @@ using BusMission.Engine.Storage;
 using BusMission.Vehicles;
 using BusMission.Vehicles.Cameras;
 
-namespace BusMission.Game.Tests.Cameras;
+namespace BusMission.Game.Tests.Scenes;
 
 public class CityCameraTests
 {
