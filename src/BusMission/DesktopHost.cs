@@ -18,49 +18,112 @@ public static class DesktopHost
     public static int Run(GameEngine engine, GameOptions options, FileStore store, string dataDir)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (!options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        var icon = Branding.WindowIcon.Prepare();
-        Raylib.InitWindow(options.Width, options.Height, "BusMission");
-        if (!Raylib.IsWindowReady())
+        var settings = Game.Settings.SettingsService.Of(engine);
+        var msaa = WantsMultisampling(settings.Current, options);
+        if (!OpenWindow(options.Width, options.Height, msaa))
         {
             Console.Error.WriteLine("busmission: no display: the window could not be opened, try --headless or xvfb-run");
             return Launcher.NoDisplay;
         }
-        Branding.WindowIcon.Apply(icon);
-        Raylib.SetWindowMinSize(640, 360);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        var settings = Game.Settings.SettingsService.Of(engine);
         ApplyDisplay(settings.Current, options, first: true);
         settings.Changed += s => ApplyDisplay(s, options, first: false);
 
         var audio = DesktopAudio.Start(engine);
-        var fonts = new FontSet(engine.Log.Notice);
-        var renderer = new SceneRenderer();
-        var painter = new UiPainter(fonts);
+        var drawing = new Drawing(engine, msaa);
         try
         {
-            if (options.BenchRender) return RenderBenchmark.Run(engine, renderer, painter, fonts, msaa: !options.NoMsaa);
-            return Loop(engine, options, store, dataDir, renderer, painter);
+            if (options.BenchRender) return RenderBenchmark.Run(engine, drawing.Renderer, drawing.Painter, drawing.Fonts, msaa: msaa);
+            return Loop(engine, options, store, dataDir, ref drawing);
         }
         finally
         {
-            renderer.Dispose();
-            fonts.Dispose();
+            drawing.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private static int Loop(GameEngine engine, GameOptions options, FileStore store, string dataDir, SceneRenderer renderer, UiPainter painter)
+    /// <summary>The window's drawing parts: they belong to its GL context and are made again with it.</summary>
+    private sealed class Drawing : IDisposable
     {
+        public Drawing(GameEngine engine, bool multisampling)
+        {
+            Multisampling = multisampling;
+            Fonts = new FontSet(engine.Log.Notice);
+            Renderer = new SceneRenderer();
+            Painter = new UiPainter(Fonts);
+            Apply(Game.Settings.SettingsService.Of(engine).Current);
+        }
+
+        public bool Multisampling { get; }
+        public FontSet Fonts { get; }
+        public SceneRenderer Renderer { get; }
+        public UiPainter Painter { get; }
+        public FrameTarget Target { get; } = new();
+
+        /// <summary>The graphics settings that take effect without a new window: draw distance, shadows, resolution scale.</summary>
+        public void Apply(Game.Settings.GameSettings s)
+        {
+            Renderer.FogRange = SceneRenderer.FogFor(s.DrawDistance);
+            Renderer.BlobShadows = s.BlobShadows;
+            Target.Scale = Math.Clamp(s.ResolutionScale, 0.5f, 1f);
+        }
+
+        public void Dispose()
+        {
+            Target.Dispose();
+            Renderer.Dispose();
+            Fonts.Dispose();
+        }
+    }
+
+    /// <summary>Multisampling as the settings ask, unless the command line turned it off (software renderers, CI).</summary>
+    private static bool WantsMultisampling(Game.Settings.GameSettings s, GameOptions options) => s.Multisampling && !options.NoMsaa;
+
+    private static bool OpenWindow(int width, int height, bool multisampling)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (multisampling) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        var icon = Branding.WindowIcon.Prepare();
+        Raylib.InitWindow(width, height, "BusMission");
+        if (!Raylib.IsWindowReady()) return false;
+        Branding.WindowIcon.Apply(icon);
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return true;
+    }
+
+    /// <summary>
+    /// Multisampling is chosen when a window's GL context is made, so turning it on or off opens
+    /// the window again at the size it had, with everything it draws made anew; the game runs on.
+    /// </summary>
+    private static void Reopen(GameEngine engine, GameOptions options, ref Drawing drawing, bool multisampling)
+    {
+        var full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var (w, h) = full ? (options.Width, options.Height) : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        drawing.Dispose();
+        Raylib.CloseWindow();
+        if (!OpenWindow(w, h, multisampling)) throw new InvalidOperationException("the window could not be opened again for the new multisampling setting");
+        ApplyDisplay(Game.Settings.SettingsService.Of(engine).Current, options, first: false);
+        drawing = new Drawing(engine, multisampling);
+        engine.Log.Notice($"graphics: multisampling {(multisampling ? "on" : "off")}");
+    }
+
+    private static int Loop(GameEngine engine, GameOptions options, FileStore store, string dataDir, ref Drawing drawing)
+    {
+        var settings = Game.Settings.SettingsService.Of(engine);
         long frame = 0;
         double elapsed = 0;
         var statsClock = Stopwatch.StartNew();
         var statsFrames = 0;
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
+            var msaa = WantsMultisampling(settings.Current, options);
+            if (msaa != drawing.Multisampling) Reopen(engine, options, ref drawing, msaa);
+            drawing.Apply(settings.Current);
+            var renderer = drawing.Renderer;
+            var painter = drawing.Painter;
             var dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             var focused = Raylib.IsWindowFocused();
             engine.App.WindowFocused = focused;
@@ -76,7 +139,7 @@ public static class DesktopHost
 
             Raylib.BeginDrawing();
             var drawStart = Stopwatch.GetTimestamp();
-            DrawFrame(engine, renderer, painter);
+            DrawFrame(engine, renderer, painter, drawing.Target);
             var drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             if (last && options.Screenshot is string shot) SaveScreenshot(shot, engine);
             if (_screenshotRequested is string req)
@@ -114,15 +177,17 @@ public static class DesktopHost
         FramePacing.SetTargetFps(options.BenchRender ? 0 : s.FrameRateCap);
     }
 
-    /// <summary>One frame: sky, the 3D scene, then the UI canvas on top.</summary>
-    public static void DrawFrame(GameEngine engine, SceneRenderer renderer, UiPainter painter)
+    /// <summary>One frame: sky, the 3D scene (at the resolution scale), then the UI canvas on top at full size.</summary>
+    public static void DrawFrame(GameEngine engine, SceneRenderer renderer, UiPainter painter, FrameTarget? target = null)
     {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
+        var (sw, sh) = target?.Begin(w, h) ?? (w, h);
         Raylib.ClearBackground(SceneRenderer.ToRl(SceneRenderer.SkyHorizon));
-        SceneRenderer.DrawSky(w, h);
+        SceneRenderer.DrawSky(sw, sh);
         Rlgl.DrawRenderBatchActive();
-        renderer.Render(engine, w, h);
+        renderer.Render(engine, sw, sh);
+        target?.End(w, h);
         painter.Draw(engine);
     }
 

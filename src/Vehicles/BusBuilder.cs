@@ -16,7 +16,7 @@ namespace BusMission.Vehicles;
 ///   5  "Pick" — the bus's one solid box, tagged "Pick"
 ///   6-9  "CDP0" … "CDP3" — door targets by bus index, tagged "CDP"
 ///   10 "Door" — tagged "Door": animator (disabled) with the flag "close" + door animation
-///   11 "EngineSound", 12 "Effects" — audio sources
+///   11 "EngineSound", 12 "Effects", 13 "IndicatorSound" — audio sources
 ///
 /// So the first child of the bus is both the start of the route line and the head of the
 /// chain child 0 → 0 → 0 → 1 that some arrivals take to reach a door animator.
@@ -42,6 +42,8 @@ public static class BusBuilder
         var body = root.AddComponent<RigidBody>();
         body.Mass = spec.Mass;
         body.CenterOfMass = BusController.CenterOfMass;
+        // The tyres hold the road; the hull only rubs walls, and slides along them.
+        body.Friction = 0f;
         var controller = root.AddComponent<BusController>();
         controller.Spec = spec;
         controller.Body = body;
@@ -109,8 +111,16 @@ public static class BusBuilder
         var effects = effectsObject.AddComponent<AudioSource>();
         effects.Spatial = true;
         effects.NearDistance = 14f;
+        var tickObject = scene.CreateObject("IndicatorSound", root);
+        tickObject.Transform.LocalPosition = new Vector3(-spec.Width / 2f + 0.6f, 1.8f, -spec.Length / 2f + 1.2f);
+        var tick = tickObject.AddComponent<AudioSource>();
+        tick.Loop = true;
+        tick.Spatial = true;
+        tick.NearDistance = 10f;
+        tick.Trim = 0.45f;
         presentation.EngineSound = engineSound;
         presentation.EffectsSound = effects;
+        presentation.IndicatorSound = tick;
 
         return new BusRig
         {

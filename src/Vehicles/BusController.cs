@@ -30,6 +30,9 @@ public sealed class BusController : Component
     private Vector3 _accel;
     private float _impactCooldown;
     private float _lastSteer;
+    private readonly List<BodyContact> _contactList = new();
+    private float _scrape;
+    private Vector3 _wallNormal;
 
     /// <summary>The catalogue entry that gives the physical size, mass and engine.</summary>
     public BusSpec Spec { get; set; } = new() { Name = "Bus" };
@@ -87,6 +90,15 @@ public sealed class BusController : Component
 
     /// <summary>Strength (change of speed, m/s) of the last knock against something solid.</summary>
     public float LastImpact { get; private set; }
+
+    /// <summary>True while the bus leans on a wall, kerb post or building (and a moment after).</summary>
+    public bool Scraping => _scrape > 0f;
+
+    /// <summary>Level direction out of the wall the bus last leaned on (zero before any).</summary>
+    public Vector3 WallNormal => _wallNormal;
+
+    /// <summary>Up against something in front (a wall, a building): backing off is the only way.</summary>
+    public bool BlockedAhead => Scraping && Vector3.Dot(_wallNormal, Transform.Forward) < -0.5f;
 
     /// <summary>Raised when the bus hits something solid, with the change of speed in m/s.</summary>
     public event Action<float>? Collided;
@@ -149,6 +161,8 @@ public sealed class BusController : Component
         var speed = MathF.Abs(ForwardSpeed);
 
         DetectImpact(velocity, dt);
+        FindWall(body, up, dt);
+        if (Scraping) Glance(body, up, forward, velocity);
 
         drivetrain.Step(cmd.Throttle, cmd.Brake, cmd.Reverse, ForwardSpeed, dt);
         var brake = drivetrain.Brake;
@@ -174,7 +188,8 @@ public sealed class BusController : Component
             cmd.Handbrake,
             HandbrakeStopping: Spec.Mass * 4f,
             HoldStopping: hold ? Spec.Mass * 3f / 4f : 0f,
-            dt);
+            dt,
+            SideGrip: Scraping ? ScrapeSideGrip : 1f);
 
         GroundedWheels = 0;
         for (var i = 0; i < _wheels.Length; i++)
@@ -214,6 +229,57 @@ public sealed class BusController : Component
         LastImpact = strength;
         _impactCooldown = 0.4f;
         Collided?.Invoke(strength);
+    }
+
+    /// <summary>How much sideways hold the tyres keep while the bus scrapes along a wall.</summary>
+    private const float ScrapeSideGrip = 0.3f;
+
+    /// <summary>Metres of travel along a wall in which a glancing bus swings round to run along it.</summary>
+    private const float GlanceLength = 3f;
+
+    /// <summary>The walls touched in the last step: their level normal, kept a moment after the touch ends.</summary>
+    private void FindWall(RigidBody body, Vector3 up, float dt)
+    {
+        body.GetContacts(_contactList);
+        var sum = Vector3.Zero;
+        foreach (var c in _contactList)
+        {
+            // The sides of things, not the ground under the hull.
+            if (MathF.Abs(Vector3.Dot(c.Normal, up)) > 0.7f) continue;
+            sum += c.Normal * MathF.Max(c.Impulse, 1f);
+        }
+        var level = sum - up * Vector3.Dot(sum, up);
+        if (level.LengthSquared() > 1e-6f)
+        {
+            _wallNormal = Vector3.Normalize(level);
+            _scrape = 0.25f;
+        }
+        else if (_scrape > 0f) _scrape -= dt;
+    }
+
+    /// <summary>
+    /// A bus that meets a wall at an angle swings round to run along it, in the sense it was going,
+    /// so it slides on instead of sticking nose-first; head-on (nothing to slide along) it stays put.
+    /// </summary>
+    private void Glance(RigidBody body, Vector3 up, Vector3 forward, Vector3 velocity)
+    {
+        var n = _wallNormal;
+        var level = velocity - up * Vector3.Dot(velocity, up);
+        var along = level - n * Vector3.Dot(level, n);
+        var alongSpeed = along.Length();
+        if (alongSpeed < 0.5f) return;
+        var heading = forward - up * Vector3.Dot(forward, up);
+        if (heading.LengthSquared() < 1e-6f) return;
+        heading = Vector3.Normalize(heading);
+        var sense = MathF.Sign(Vector3.Dot(along, heading));
+        if (sense == 0f) return;
+        var want = along / alongSpeed * sense;
+        var error = MathF.Atan2(Vector3.Dot(Vector3.Cross(heading, want), up), Vector3.Dot(heading, want));
+        if (MathF.Abs(error) > 1.4f) return;
+        var rate = Math.Clamp(error * alongSpeed / GlanceLength, -1.2f, 1.2f);
+        var spin = body.AngularVelocity;
+        var yaw = Vector3.Dot(spin, up);
+        body.AngularVelocity = spin + up * ((rate - yaw) * 0.5f);
     }
 
     private void DetectImpact(Vector3 velocity, float dt)

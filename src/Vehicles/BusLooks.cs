@@ -93,8 +93,16 @@ public static class BusLooks
         var rearZ = s.Length / 2;
         foreach (var side in new[] { -1f, 1f })
         {
-            var head = Part(scene, hull, "HeadLight", new Vector3(side * hx, headY, frontZ - 0.03f), new Vector3(0.42f, 0.2f, 0.08f), HeadLight);
-            head.Unlit = true;
+            var head = Part(scene, hull, "HeadLight", new Vector3(side * hx, headY, frontZ - 0.03f), new Vector3(0.42f, 0.2f, 0.08f), BusModel.HeadOff);
+            model.HeadLamps.Add(head);
+            // Indicators at the four corners, amber, beside the head and brake lights.
+            var flank = side < 0 ? model.LeftIndicators : model.RightIndicators;
+            var front = Part(scene, hull, "IndicatorFront", new Vector3(side * (s.Width / 2 - 0.1f), headY, frontZ - 0.03f), new Vector3(0.16f, 0.2f, 0.08f), BusModel.IndicatorOff);
+            front.Unlit = true;
+            flank.Add(front);
+            var rear = Part(scene, hull, "IndicatorRear", new Vector3(side * (s.Width / 2 - 0.18f), rearY + 0.34f, rearZ + 0.03f), new Vector3(0.24f, 0.18f, 0.08f), BusModel.IndicatorOff);
+            rear.Unlit = true;
+            flank.Add(rear);
             var brake = Part(scene, hull, "BrakeLight", new Vector3(side * (s.Width / 2 - 0.18f), rearY, rearZ + 0.03f), new Vector3(0.24f, 0.42f, 0.08f), BusModel.BrakeOff);
             brake.Unlit = true;
             model.BrakeLights.Add(brake);
@@ -105,6 +113,14 @@ public static class BusLooks
             Part(scene, hull, "Mirror", new Vector3(side * (s.Width / 2 + 0.22f), headY + 1.3f, frontZ + 0.25f), new Vector3(0.08f, 0.45f, 0.22f), Rubber);
         }
         Part(scene, hull, "Bumper", new Vector3(0, 0.55f, frontZ - 0.06f), new Vector3(s.Width - 0.05f, 0.28f, 0.14f), s.TrimColor);
+        // The headlights' pool on the road ahead: on the model, not the hull, so it stays on the road as the body leans.
+        if (hull.Transform.Parent is { } root)
+        {
+            var beam = Shapes.Add(scene, root.Object, "HeadlightBeam", MeshShape.Box, new Vector3(0, 0.03f, frontZ - 5f), new Vector3(s.Width + 0.6f, 0.01f, 9f), HeadLight.WithAlpha(46));
+            beam.Unlit = true;
+            model.Beam = beam.Object;
+            beam.Object.SetActive(false);
+        }
         Part(scene, hull, "RearBumper", new Vector3(0, 0.55f, rearZ + 0.06f), new Vector3(s.Width - 0.05f, 0.28f, 0.14f), s.TrimColor);
     }
 

@@ -6,7 +6,7 @@ namespace BusMission.Vehicles;
 
 /// <summary>
 /// The moving parts of one bus model: the hull that rolls and pitches, the wheels that steer
-/// and spin, the brake and reversing lights, and the door leaves. The bus controller and the
+/// and spin, the brake, reversing and indicator lamps, the headlights, and the door leaves. The bus controller and the
 /// door animation drive it; on its own it only holds state.
 /// </summary>
 public sealed class BusModel : Component
@@ -20,6 +20,16 @@ public sealed class BusModel : Component
     public List<Transform> SpinPivots { get; } = new();
     public List<MeshRenderer> BrakeLights { get; } = new();
     public List<MeshRenderer> ReverseLights { get; } = new();
+    public List<MeshRenderer> HeadLamps { get; } = new();
+    public List<MeshRenderer> LeftIndicators { get; } = new();
+    public List<MeshRenderer> RightIndicators { get; } = new();
+
+    /// <summary>The pool of light on the road ahead, shown while the headlights are on.</summary>
+    public SceneObject? Beam { get; set; }
+
+    public bool HeadlightsOn { get; private set; }
+    public bool LeftIndicatorLit { get; private set; }
+    public bool RightIndicatorLit { get; private set; }
 
     /// <summary>Panes hidden from the driver's seat so the cab view looks out through them.</summary>
     public List<MeshRenderer> Glass { get; } = new();
@@ -43,6 +53,10 @@ public sealed class BusModel : Component
     public static readonly Color BrakeOn = new(255, 40, 30);
     public static readonly Color ReverseOff = new(150, 150, 150);
     public static readonly Color ReverseOn = new(255, 255, 240);
+    public static readonly Color HeadOff = new(196, 196, 188);
+    public static readonly Color HeadOn = new(255, 250, 225);
+    public static readonly Color IndicatorOff = new(150, 92, 26);
+    public static readonly Color IndicatorOn = new(255, 176, 32);
 
     /// <summary>The bus model shown on <paramref name="bus"/>: the first active child that is one.</summary>
     public static BusModel? ActiveUnder(SceneObject bus)
@@ -103,6 +117,33 @@ public sealed class BusModel : Component
             foreach (var l in BrakeLights) l.Color = braking ? BrakeOn : BrakeOff;
         }
         foreach (var l in ReverseLights) l.Color = reversing ? ReverseOn : ReverseOff;
+    }
+
+    /// <summary>Light the indicator lamps of each side (the presentation blinks them).</summary>
+    public void SetIndicators(bool left, bool right)
+    {
+        if (left != LeftIndicatorLit)
+        {
+            LeftIndicatorLit = left;
+            foreach (var l in LeftIndicators) l.Color = left ? IndicatorOn : IndicatorOff;
+        }
+        if (right != RightIndicatorLit)
+        {
+            RightIndicatorLit = right;
+            foreach (var l in RightIndicators) l.Color = right ? IndicatorOn : IndicatorOff;
+        }
+    }
+
+    public void SetHeadlights(bool on)
+    {
+        if (on == HeadlightsOn) return;
+        HeadlightsOn = on;
+        foreach (var l in HeadLamps)
+        {
+            l.Color = on ? HeadOn : HeadOff;
+            l.Unlit = on;
+        }
+        Beam?.SetActive(on);
     }
 
     /// <summary>Body roll (positive leans right) and pitch (positive nose down) in degrees.</summary>

@@ -6,9 +6,11 @@ namespace BusMission.Vehicles;
 
 /// <summary>
 /// How the bus looks and sounds as it drives: the model on show turns and spins its wheels, lights
-/// its brake and reversing lamps, leans its hull with the bus's acceleration and opens its door
-/// when the door animations ask; the engine note follows the revs and the throttle, and the horn,
-/// the door (with its chime as it opens) and the brake hiss play on the effects source. Reads the controller; never moves it.
+/// its brake and reversing lamps and its headlights, blinks its indicators (ticking as they blink),
+/// leans its hull with the bus's acceleration and opens its door when the door animations ask or
+/// the driver opens it at a standstill; the engine note follows the revs and the throttle, and the
+/// horn, the door (with its chime as it opens) and the brake hiss play on the effects source. Reads
+/// the controller; never moves it.
 /// </summary>
 public sealed class BusPresentation : Component
 {
@@ -19,10 +21,21 @@ public sealed class BusPresentation : Component
     private bool _brakedFromSpeed;
     private bool _wasFrozen;
     private bool _hornWasHeld;
+    private Indicator _signal;
+    private float _blink;
+
+    /// <summary>One blink of the indicators: lit for the first half, as long as the ticking clip's tick and tock.</summary>
+    public const float BlinkPeriod = 0.75f;
 
     public BusController? Bus { get; set; }
     public AudioSource? EngineSound { get; set; }
     public AudioSource? EffectsSound { get; set; }
+
+    /// <summary>The indicators' tick, looped while they blink.</summary>
+    public AudioSource? IndicatorSound { get; set; }
+
+    /// <summary>The indicator lamps are lit at this moment of their blink.</summary>
+    public bool IndicatorsLit { get; private set; }
 
     /// <summary>The bus model now shown (the active one below the bus).</summary>
     public BusModel? ActiveModel { get; private set; }
@@ -102,10 +115,14 @@ public sealed class BusPresentation : Component
 
         ActiveModel = BusModel.ActiveUnder(Object);
         var dt = Engine.Time.DeltaTime;
+        Blink(bus.Input.Signal, dt);
         if (ActiveModel is { } model)
         {
             model.SetWheels(-bus.SteerAngle, bus.ForwardSpeed * dt);
             model.SetLights(bus.BrakeLights && !frozen, bus.Reversing && !frozen);
+            var signal = bus.Input.Signal;
+            model.SetIndicators(IndicatorsLit && signal is Indicator.Left or Indicator.Hazard, IndicatorsLit && signal is Indicator.Right or Indicator.Hazard);
+            model.SetHeadlights(bus.Input.Headlights);
             var rot = Transform.Rotation;
             var right = Vector3.Transform(Vector3.UnitX, rot);
             var fwd = Vector3.Transform(-Vector3.UnitZ, rot);
@@ -116,7 +133,7 @@ public sealed class BusPresentation : Component
             _roll += (targetRoll - _roll) * k;
             _pitch += (targetPitch - _pitch) * k;
             model.SetLean(_roll, _pitch);
-            AnimateDoor(model, frozen, dt);
+            AnimateDoor(model, frozen, bus.Input.DoorOpen && !frozen, dt);
         }
 
         if (EngineSound is { } engine)
@@ -131,10 +148,38 @@ public sealed class BusPresentation : Component
         }
     }
 
-    private void AnimateDoor(BusModel model, bool frozen, float dt)
+    /// <summary>The blink of the indicators and its ticking, from the moment they are switched on.</summary>
+    private void Blink(Indicator signal, float dt)
     {
-        var want = false;
-        var running = false;
+        if (signal != _signal)
+        {
+            var wasOff = _signal == Indicator.Off;
+            _signal = signal;
+            if (signal == Indicator.Off) IndicatorSound?.Stop();
+            else if (wasOff)
+            {
+                _blink = 0f;
+                if (IndicatorSound is { } tick)
+                {
+                    tick.Loop = true;
+                    tick.Clip ??= Engine.Audio.Clip("indicator");
+                    tick.Play();
+                }
+            }
+        }
+        if (signal == Indicator.Off)
+        {
+            IndicatorsLit = false;
+            return;
+        }
+        _blink = (_blink + dt) % BlinkPeriod;
+        IndicatorsLit = _blink < BlinkPeriod / 2f;
+    }
+
+    private void AnimateDoor(BusModel model, bool frozen, bool manual, float dt)
+    {
+        var want = manual;
+        var running = manual;
         foreach (var d in _doors)
         {
             if (!d.IsAlive) continue;

@@ -7,7 +7,8 @@ namespace BusMission.Vehicles;
 /// <summary>
 /// What every wheel is told in one physics step, besides the road under it: the bus's axes, the
 /// front wheels' heading, the pull of the driven axle, the stopping force of each wheel, the
-/// handbrake and what it adds on a locked wheel, and the extra hold of a bus at rest (N).
+/// handbrake and what it adds on a locked wheel, the extra hold of a bus at rest (N), and how much
+/// of their sideways hold the tyres keep (less while the bus scrapes along a wall, so it can slide).
 /// </summary>
 public readonly record struct WheelStep(
     Vector3 Up,
@@ -18,7 +19,8 @@ public readonly record struct WheelStep(
     bool Handbrake,
     float HandbrakeStopping,
     float HoldStopping,
-    float Dt);
+    float Dt,
+    float SideGrip = 1f);
 
 /// <summary>
 /// One raycast wheel: a ray down from its mounting point finds the road, a spring and damper
@@ -122,7 +124,7 @@ public sealed class BusWheel
 
         // Sideways: cancel the slide of this corner, up to the tyre's grip.
         var lateralGain = locked ? 0.25f : 0.55f;
-        var fy = -vLat * MassShare / s.Dt * lateralGain;
+        var fy = -vLat * MassShare / s.Dt * lateralGain * s.SideGrip;
 
         // Along: the driven rear axle, then brakes, rolling resistance and coasting drag.
         var fx = Front ? 0f : s.DriveForce / 2f;

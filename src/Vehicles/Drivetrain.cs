@@ -17,6 +17,10 @@ public sealed class Drivetrain
     public const float StandingSpeed = 0.6f;
 
     private const float Gravity = 9.81f;
+
+    /// <summary>Reverse pulls with this share of first gear's acceleration.</summary>
+    private const float ReversePull = 0.8f;
+
     private static readonly float[] GearTop = { 0.16f, 0.3f, 0.48f, 0.7f, 1.0f };
     private float _shiftTimer;
 
@@ -88,7 +92,8 @@ public sealed class Drivetrain
             Rpm += (IdleRpm + (MaxRpm - IdleRpm) * Math.Clamp(speed / 4.5f, 0f, 1f) * 0.8f + drive * 200f - Rpm) * MathF.Min(1f, dt * 6f);
             if (!movingWithGear || drive <= 0f) return 0f;
             var cut = Math.Clamp((4.5f - speed) / 1.2f, 0f, 1f);
-            return -Spec.Mass * Spec.Acceleration * 0.5f * drive * cut;
+            // Brisk enough to back off a wall at once, capped at a walking pace.
+            return -Spec.Mass * Spec.Acceleration * ReversePull * drive * cut;
         }
 
         // Up when the gear runs out, down when the engine would lug.

@@ -1,5 +1,6 @@
 using BusMission.Engine;
 using BusMission.Engine.Input;
+using BusMission.Engine.Ui;
 using BusMission.Vehicles.Controls;
 
 namespace BusMission.Vehicles;
@@ -10,8 +11,11 @@ namespace BusMission.Vehicles;
 /// work as a two-pedal automatic: the brake held at a standstill engages reverse, and the
 /// accelerator at a standstill takes it out again; in reverse the brake pedal drives backwards.
 /// The wheel is turned, not jumped: a key tap nudges it, holding turns it to lock in about half a
-/// second, the stick and the on-screen controls set it quickly, and it centres when let go.
-/// Disable it while something else drives (an autopilot).
+/// second, the stick and the on-screen controls set it quickly, and it centres when let go (the
+/// settings' steering sensitivity scales keys and sticks). It also works the switches: the
+/// indicators (they cancel themselves once a turn is done), the hazard lights, the headlights and
+/// the door, which opens only while the bus stands and never while the mission has it
+/// (<see cref="DoorLocked"/>). Disable it while something else drives (an autopilot).
 /// </summary>
 public sealed class PlayerDriver : Component
 {
@@ -20,8 +24,44 @@ public sealed class PlayerDriver : Component
     private float _steer;
     private float _reverseTimer;
     private bool _reverse;
+    private Indicator _signal;
+    private float _signalYaw;
+    private bool _turned;
+    private bool _lights;
+    private bool _door;
 
     public BusController? Bus { get; set; }
+
+    /// <summary>
+    /// The door key does nothing now: the boarding or the drop-off works the door (set from the
+    /// stop's contact until the bus is handed back, and from the drop point's contact on).
+    /// </summary>
+    public bool DoorLocked { get; set; }
+
+    /// <summary>Seconds a hold waits for the bus to be frozen before it gives the key back (a contact that started nothing).</summary>
+    public const float HoldWithoutFreeze = 1.5f;
+
+    private bool _holdForGood;
+    private bool _holdSawFrozen;
+    private float _holdTime;
+
+    /// <summary>
+    /// The mission takes the door: the key is idle until the bus, frozen for the boarding, is
+    /// handed back (or for good, from a drop point's contact on).
+    /// </summary>
+    public void HoldDoor(bool forGood)
+    {
+        DoorLocked = true;
+        _holdForGood = forGood;
+        _holdSawFrozen = false;
+        _holdTime = 0f;
+    }
+
+    public Indicator Signal => _signal;
+    public bool Headlights => _lights;
+
+    /// <summary>The door the player opened (it closes again when the bus moves off or the mission takes the door).</summary>
+    public bool DoorOpen => _door;
 
     /// <summary>The on-screen controls, read first each frame so a touch reaches the same frame's physics.</summary>
     public DrivingControls? Controls { get; set; }
@@ -31,7 +71,7 @@ public sealed class PlayerDriver : Component
     protected override void OnDisable()
     {
         _reverseTimer = 0;
-        if (Bus is { IsAlive: true } bus) bus.SetInput(DriveInput.None with { Reverse = _reverse });
+        if (Bus is { IsAlive: true } bus) bus.SetInput(DriveInput.None with { Reverse = _reverse, Signal = _signal, Headlights = _lights });
     }
 
     protected override void OnInput()
@@ -41,6 +81,7 @@ public sealed class PlayerDriver : Component
         var touch = Controls is { IsActiveAndEnabled: true } c ? c.Poll() : DriveInput.None;
         var touchSteering = Controls is { IsActiveAndEnabled: true, SteeringActive: true };
         var dt = Engine.Time.DeltaTime;
+        var sensitivity = Math.Clamp(VehiclePackage.Of(Engine).SteeringSensitivity, 0.2f, 3f);
 
         var throttle = MathF.Max(layer.Value(DriveActions.Accelerate), touch.Throttle);
         var brake = MathF.Max(layer.Value(DriveActions.Brake), touch.Brake);
@@ -50,12 +91,12 @@ public sealed class PlayerDriver : Component
         var keys = layer.Axis(DriveActions.SteerLeft, DriveActions.SteerRight, BindingFilter.Digital);
         float target, rate;
         if (touchSteering) { target = touch.Steer; rate = 10f; }
-        else if (stick != 0f) { target = stick; rate = 6f; }
+        else if (stick != 0f) { target = stick * sensitivity; rate = 6f * sensitivity; }
         else if (keys != 0f)
         {
             target = keys;
             // A tap only nudges the wheel; turning back the other way is quicker.
-            rate = MathF.Sign(keys) != MathF.Sign(_steer) && _steer != 0f ? 4.5f : 2.2f;
+            rate = (MathF.Sign(keys) != MathF.Sign(_steer) && _steer != 0f ? 4.5f : 2.2f) * sensitivity;
         }
         else { target = 0f; rate = 3.2f; }
         _steer = MoveTowards(_steer, Math.Clamp(target, -1f, 1f), rate * dt);
@@ -66,16 +107,59 @@ public sealed class PlayerDriver : Component
         {
             if (standing && brake > 0.1f && throttle < 0.1f)
             {
+                // Nose against a wall there is nothing to hold the brake for: back off at once.
                 _reverseTimer += dt;
-                if (_reverseTimer > ReverseAfter) { _reverse = true; _reverseTimer = 0; }
+                if (_reverseTimer > ReverseAfter || bus.BlockedAhead) { _reverse = true; _reverseTimer = 0; }
             }
             else _reverseTimer = 0;
         }
         else if (standing && throttle > 0.1f && brake < 0.1f) _reverse = false;
 
+        Switches(layer, bus, standing, throttle);
         var drive = _reverse ? brake : throttle;
         var stop = _reverse ? throttle : brake;
-        bus.SetInput(new DriveInput(drive, stop, _steer, handbrake, _reverse, layer.Held(DriveActions.Horn)));
+        bus.SetInput(new DriveInput(drive, stop, _steer, handbrake, _reverse, layer.Held(DriveActions.Horn), _signal, _lights, _door));
+    }
+
+    /// <summary>The indicators, hazard lights, headlights and door.</summary>
+    private void Switches(InputLayer layer, BusController bus, bool standing, float throttle)
+    {
+        if (layer.Pressed(DriveActions.IndicatorLeft)) SetSignal(_signal == Indicator.Left ? Indicator.Off : Indicator.Left, bus);
+        if (layer.Pressed(DriveActions.IndicatorRight)) SetSignal(_signal == Indicator.Right ? Indicator.Off : Indicator.Right, bus);
+        if (layer.Pressed(DriveActions.Hazard)) SetSignal(_signal == Indicator.Hazard ? Indicator.Off : Indicator.Hazard, bus);
+        if (_signal is Indicator.Left or Indicator.Right)
+        {
+            // As a real stalk does: off again once the bus has turned and the wheel comes back.
+            var turnedBy = MathF.Abs(WrapDegrees(bus.Transform.Yaw - _signalYaw));
+            if (turnedBy > 45f) _turned = true;
+            if (_turned && MathF.Abs(_steer) < 0.1f) SetSignal(Indicator.Off, bus);
+        }
+        if (layer.Pressed(DriveActions.Headlights)) _lights = !_lights;
+
+        if (DoorLocked && !_holdForGood)
+        {
+            _holdSawFrozen |= bus.IsFrozen;
+            _holdTime += Engine.Time.DeltaTime;
+            if ((_holdSawFrozen && !bus.IsFrozen) || (!_holdSawFrozen && _holdTime > HoldWithoutFreeze)) DoorLocked = false;
+        }
+        if (DoorLocked || bus.IsFrozen) _door = false;
+        else if (layer.Pressed(DriveActions.Door) && standing) _door = !_door;
+        // Pulling away shuts it.
+        if (_door && (throttle > 0.1f || !standing)) _door = false;
+    }
+
+    private void SetSignal(Indicator signal, BusController bus)
+    {
+        _signal = signal;
+        _signalYaw = bus.Transform.Yaw;
+        _turned = false;
+    }
+
+    private static float WrapDegrees(float a)
+    {
+        while (a > 180f) a -= 360f;
+        while (a < -180f) a += 360f;
+        return a;
     }
 
     private static float MoveTowards(float from, float to, float step) =>

@@ -10,6 +10,9 @@ public sealed class VehiclePackage
 {
     public MobileControlMode ControlMode { get; set; } = MobileControlMode.TouchButtons;
 
+    /// <summary>How quickly keys and sticks turn the wheel, 1 as the game comes (the settings' steering sensitivity).</summary>
+    public float SteeringSensitivity { get; set; } = 1f;
+
     /// <summary>The vehicle the player drives now, or null.</summary>
     public SceneObject? PlayerVehicle { get; set; }
 

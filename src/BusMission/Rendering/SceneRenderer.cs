@@ -107,6 +107,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Fog starts and ends this far from the camera (metres).</summary>
     public Vector2 FogRange { get; set; } = new(140f, 760f);
 
+    /// <summary>Blob shadows under vehicles and walkers (a graphics setting).</summary>
+    public bool BlobShadows { get; set; } = true;
+
+    /// <summary>The fog for a draw distance in metres: it closes in before the end, so nothing pops at the edge.</summary>
+    public static Vector2 FogFor(int drawDistance) => new(drawDistance * 0.175f, drawDistance * 0.95f);
+
     /// <summary>
     /// Asks for the sky behind the next <see cref="Render"/>: with a camera it is drawn after the
     /// opaque scene at the far depth (only uncovered pixels shaded), without one as a flat backdrop.
@@ -154,7 +160,9 @@ public sealed class SceneRenderer : IDisposable
         var cam = _list.DrawingCamera();
         _transparent.Clear(); _lines.Clear();
         foreach (var l in _list.Lines) if (l.PositionCount > 1) _lines.Add(l);
-        foreach (var r in _list.SeeThrough) _transparent.Add((Vector3.DistanceSquared(Part(r).World.Translation, _camPosGuess), r));
+        // Moving things are drawn between their last two physics steps, so they glide at any frame rate.
+        var poses = engine.Poses;
+        foreach (var r in _list.SeeThrough) _transparent.Add((Vector3.DistanceSquared(Part(r, poses).World.Translation, _camPosGuess), r));
         GatherMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(cpuStart).TotalMilliseconds;
         var sky = _skyPending;
         _skyPending = false;
@@ -167,6 +175,8 @@ public sealed class SceneRenderer : IDisposable
         var ct = cam.Transform;
         var rot = ct.Rotation;
         var camPos = cam.EyePosition;
+        // A camera that rides with something moved in physics steps (the plane's) is drawn with it.
+        if (cam.RidesWith is { IsAlive: true } ride) camPos += poses.Offset(ride.Transform);
         var fwd = Vector3.Transform(-Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var rc = new RCamera(camPos, camPos + fwd, up, cam.FieldOfView, CameraProjection.Perspective);
@@ -203,7 +213,7 @@ public sealed class SceneRenderer : IDisposable
         var parts = 0;
         foreach (var r in _list.Moving)
         {
-            var p = Part(r);
+            var p = Part(r, poses);
             var pos = p.World.Translation;
             if (!InView(pos, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, far)) continue;
             // Round parts a little way off (the people and cars of the streets) with fewer segments.
@@ -211,7 +221,7 @@ public sealed class SceneRenderer : IDisposable
             _opaque[Variant(r.Pattern)].AppendCopy(p.Baked(r, coarse));
             parts++;
         }
-        foreach (var l in _lines) AppendLine(l, _opaque[0], _trans[0]);
+        foreach (var l in _lines) AppendLine(l, _opaque[0], _trans[0], camPos);
         DynamicParts = parts;
         for (var v = 0; v < Variants; v++) DrawStream(_opaque[v], v);
 
@@ -249,11 +259,12 @@ public sealed class SceneRenderer : IDisposable
         rec?.Blend(true);
 
         // Transparent: blobs first (they lie on the ground), then parts far to near.
-        foreach (var r in _list.Blobs) AppendBlob(engine, r, _trans[BlobVariant]);
+        if (BlobShadows)
+            foreach (var r in _list.Blobs) AppendBlob(engine, r, _trans[BlobVariant]);
         _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
         foreach (var (_, r) in _transparent)
         {
-            var p = Part(r);
+            var p = Part(r, poses);
             if (!InView(p.World.Translation, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, far)) continue;
             _trans[Variant(r.Pattern)].AppendCopy(p.Baked(r));
         }
@@ -417,10 +428,11 @@ public sealed class SceneRenderer : IDisposable
             if (_scratch[v].Count > 0) into.Add((v, GpuMesh.Static(_scratch[v])));
     }
 
-    private CachedPart Part(MeshRenderer r)
+    /// <summary>A part's cached geometry and world matrix; with <paramref name="poses"/>, the matrix it is drawn with this frame.</summary>
+    private CachedPart Part(MeshRenderer r, PoseHistory? poses = null)
     {
         if (!_parts.TryGetValue(r, out var p)) _parts[r] = p = new CachedPart();
-        p.Refresh(r);
+        p.Refresh(r, poses);
         return p;
     }
 
@@ -445,8 +457,7 @@ public sealed class SceneRenderer : IDisposable
 
     private static void AppendBlob(GameEngine engine, MeshRenderer r, VertexBuffer into)
     {
-        var t = r.Transform;
-        var w = t.LocalToWorldMatrix;
+        var w = engine.Poses.WorldMatrix(r.Transform);
         var center = Vector3.Transform(r.Center, w);
         var right = Vector3.TransformNormal(Vector3.UnitX, w);
         var fwd = Vector3.TransformNormal(Vector3.UnitZ, w);
@@ -470,7 +481,14 @@ public sealed class SceneRenderer : IDisposable
         into.Add(a, n, col, new(-1, 1), kind, default); into.Add(cc, n, col, new(1, -1), kind, default); into.Add(d, n, col, new(-1, -1), kind, default);
     }
 
-    private static void AppendLine(LineRenderer l, VertexBuffer opaque, VertexBuffer trans)
+    /// <summary>
+    /// How far a line is drawn towards the eye: along the line of sight, so it stays where it is on
+    /// screen but wins against the raised pavements, lawns and squares it crosses a hand above,
+    /// while anything taller (a kerb post, a bus, a building) still hides it.
+    /// </summary>
+    private const float LineTowardsEye = 0.35f;
+
+    private static void AppendLine(LineRenderer l, VertexBuffer opaque, VertexBuffer trans, Vector3 eye)
     {
         var pts = l.Points;
         var into = l.Color.A < 255 ? trans : opaque;
@@ -490,8 +508,8 @@ public sealed class SceneRenderer : IDisposable
             if (dir.LengthSquared() < 1e-8f) dir = Vector3.UnitZ;
             dir = Vector3.Normalize(dir);
             var side = new Vector3(-dir.Z, 0, dir.X) * half;
-            var lp = p - side + new Vector3(0, LineLift, 0);
-            var rp = p + side + new Vector3(0, LineLift, 0);
+            var lp = TowardsEye(p - side + new Vector3(0, LineLift, 0), eye);
+            var rp = TowardsEye(p + side + new Vector3(0, LineLift, 0), eye);
             if (i > 0)
             {
                 var a0 = new Vector2(-half, along);
@@ -503,6 +521,13 @@ public sealed class SceneRenderer : IDisposable
             }
             prevL = lp; prevR = rp;
         }
+    }
+
+    private static Vector3 TowardsEye(Vector3 p, Vector3 eye)
+    {
+        var to = eye - p;
+        var d = to.Length();
+        return d > LineTowardsEye * 2 ? p + to * (LineTowardsEye / d) : p;
     }
 
     private void ResetScene(Scene scene)
@@ -543,9 +568,10 @@ public sealed class SceneRenderer : IDisposable
         private MeshShape _shape;
         private Vector3 _size, _center;
         private int _version = -1;
+        private int _moved;
         private int _geoStamp;
 
-        public void Refresh(MeshRenderer r)
+        public void Refresh(MeshRenderer r, PoseHistory? poses)
         {
             if (Geometry is null || r.Shape != _shape || r.Size != _size || r.Center != _center)
             {
@@ -556,10 +582,19 @@ public sealed class SceneRenderer : IDisposable
                 _geoStamp++;
             }
             var v = r.Transform.Version;
-            if (v != _version)
+            if (poses is { Count: > 0 })
+            {
+                var drawn = poses.WorldMatrix(r.Transform);
+                if (v == _version && drawn == World) return;
+                World = drawn;
+                _version = v;
+                _moved++;
+            }
+            else if (v != _version)
             {
                 World = r.Transform.LocalToWorldMatrix;
                 _version = v;
+                _moved++;
             }
         }
 
@@ -587,7 +622,7 @@ public sealed class SceneRenderer : IDisposable
             return baked;
         }
 
-        public long Stamp(MeshRenderer r) => unchecked(RuntimeHelpers.GetHashCode(r) * 7919L + _version * 104729L + _geoStamp * 1299709L
+        public long Stamp(MeshRenderer r) => unchecked(RuntimeHelpers.GetHashCode(r) * 7919L + _moved * 104729L + _geoStamp * 1299709L
             + r.Color.GetHashCode() * 15485863L + r.PatternColor.GetHashCode() * 31L + (int)r.Pattern * 17L + (r.Unlit ? 5 : 0));
     }
 

@@ -9,7 +9,7 @@ public static class Icons
     public static readonly string[] Names =
     {
         "lock", "coin", "pause", "music", "music-off", "home", "retry", "next", "arrow-left", "arrow-right",
-        "arrow-up", "arrow-down", "camera", "radio", "turbo", "exit", "bus", "settings", "play", "check", "close",
+        "arrow-up", "arrow-down", "camera", "camera-switch", "radio", "turbo", "exit", "bus", "settings", "play", "check", "close",
         "star", "wheel", "shield", "grid", "clock", "plus", "info", "garage", "sound", "sound-off",
     };
 
@@ -112,6 +112,23 @@ public static class Icons
                 Paint.RoundedFill(P(-0.35f, -0.68f).X, P(0, -0.68f).Y, W(0.7f), W(0.35f), W(0.08f), col);
                 if (!shadow) { Paint.Circle(P(0, 0.12f), W(0.38f), dark); Paint.Circle(P(0, 0.12f), W(0.24f), main); }
                 return true;
+            case "camera-switch":
+                {
+                    // A film camera between two arrows chasing each other round: the next view.
+                    Paint.RoundedFill(P(-0.42f, -0.22f).X, P(0, -0.22f).Y, W(0.6f), W(0.44f), W(0.08f), col);
+                    Paint.Triangle(P(0.16f, 0f), P(0.44f, -0.2f), P(0.44f, 0.2f), col);
+                    Paint.Arc(c, W(0.78f), W(0.13f), 200, 330, col);
+                    Paint.Arc(c, W(0.78f), W(0.13f), 20, 150, col);
+                    foreach (var end in new[] { 330f, 150f })
+                    {
+                        var a = end * MathF.PI / 180f;
+                        var tip = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * W(0.78f);
+                        var along = new Vector2(-MathF.Sin(a), MathF.Cos(a));
+                        var outward = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                        Paint.Triangle(tip + along * W(0.3f), tip + outward * W(0.24f), tip - outward * W(0.24f), col);
+                    }
+                    return true;
+                }
             case "radio":
                 Paint.RoundedFill(P(-0.85f, -0.35f).X, P(0, -0.35f).Y, W(1.7f), W(1.1f), W(0.16f), col);
                 Paint.Line(P(-0.5f, -0.4f), P(0.55f, -0.85f), W(0.1f), col);

@@ -23,6 +23,17 @@ public sealed class UiDrawList
 
     public int TextCount => _texts.Count;
 
+    /// <summary>What <see cref="Submit"/> will send, worked out without a window: four corners a triangle, four a glyph.</summary>
+    public int VerticesToSend
+    {
+        get
+        {
+            var n = VertexCount / 3 * 4;
+            foreach (var t in _texts) n += GlyphVertices(t.Text);
+            return n;
+        }
+    }
+
     /// <summary>True when nothing at all is to be drawn.</summary>
     public bool IsEmpty => _ops.Count == 0;
 

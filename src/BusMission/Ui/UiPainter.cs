@@ -39,8 +39,11 @@ public sealed class UiPainter
         Build(engine);
         BuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         VerticesSent = Submit(List, _fonts);
-        DrawCalls = VerticesSent == 0 ? 0 : (VerticesSent + BatchVertices - 1) / BatchVertices;
+        DrawCalls = CallsFor(VerticesSent);
     }
+
+    /// <summary>The draw calls that sending this many vertices takes: one per full batch.</summary>
+    public static int CallsFor(int vertices) => vertices == 0 ? 0 : (vertices + BatchVertices - 1) / BatchVertices;
 
     /// <summary>Send a built list with the UI's drawing state (no culling, blending on); the vertices sent.</summary>
     public static int Submit(UiDrawList list, FontSet? fonts)
@@ -71,6 +74,7 @@ public sealed class UiPainter
             switch (e)
             {
                 case UiImage img: DrawImage(img, x, y, w, h, scale, alpha); break;
+                case UiSketch sketch: DrawSketch(sketch, x, y, w, h, scale, alpha); break;
                 case UiButton b: DrawButton(b, x, y, w, h, scale, alpha); break;
                 case UiText t: DrawText(t.Text, t.FontSize, t.Color, t.Align, t.Outline, x, y, w, h, scale, alpha); break;
             }
@@ -84,6 +88,23 @@ public sealed class UiPainter
         return Math.Clamp(a, 0f, 1f);
     }
 
+    /// <summary>A sketch's strokes, spots and marks, cut at its edge, in one go with the rest of the UI.</summary>
+    private static void DrawSketch(UiSketch sketch, float x, float y, float w, float h, float scale, float alpha)
+    {
+        var c = new Vector2(x + w / 2, y + h / 2);
+        foreach (var s in sketch.Strokes)
+        {
+            var a = s.A;
+            var b = s.B;
+            if (!sketch.Clip(ref a, ref b)) continue;
+            Paint.Line(c + a * scale, c + b * scale, MathF.Max(1f, s.Width * scale), Paint.Rl(s.Color, alpha), s.RoundEnds);
+        }
+        foreach (var s in sketch.Spots)
+            if (sketch.Inside(s.At)) Paint.Circle(c + s.At * scale, s.Radius * scale, Paint.Rl(s.Color, alpha));
+        foreach (var m in sketch.Marks)
+            Paint.Triangle(c + m.A * scale, c + m.B * scale, c + m.C * scale, Paint.Rl(m.Color, alpha));
+    }
+
     private static void DrawImage(UiImage img, float x, float y, float w, float h, float scale, float alpha)
     {
         var col = Paint.Rl(img.Color, alpha);
@@ -95,6 +116,21 @@ public sealed class UiPainter
             case ImageShape.Icon:
                 Icons.Draw(img.Icon, new Vector2(x + w / 2, y + h / 2), MathF.Min(w, h), col);
                 return;
+            case ImageShape.Rectangle or ImageShape.Rounded when img.Rotation != 0f:
+                {
+                    var c = new Vector2(x + w / 2, y + h / 2);
+                    var a = img.Rotation * MathF.PI / 180f;
+                    var along = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    var across = new Vector2(-along.Y, along.X);
+                    var thick = MathF.Min(w, h);
+                    if (h > w) (along, across) = (across, -along);
+                    var half = MathF.Max(w, h) / 2;
+                    if (img.Shape == ImageShape.Rounded && radius * 2 >= thick - 0.5f)
+                        Paint.Line(c - along * (half - thick / 2), c + along * (half - thick / 2), thick, col, roundEnds: true);
+                    else
+                        Paint.Quad(c - along * half - across * thick / 2, c + along * half - across * thick / 2, c + along * half + across * thick / 2, c - along * half + across * thick / 2, col);
+                    break;
+                }
             case ImageShape.Circle:
                 {
                     var c = new Vector2(x + w / 2, y + h / 2);

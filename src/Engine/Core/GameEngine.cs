@@ -29,6 +29,7 @@ public sealed class GameEngine
         Navigation = new NavigationSystem(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
+        Poses = new PoseHistory(Time);
     }
 
     public DebugLog Log { get; }
@@ -43,6 +44,9 @@ public sealed class GameEngine
     public NavigationSystem Navigation { get; }
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
+
+    /// <summary>Poses of moving things between their last two fixed steps, for drawing them smoothly.</summary>
+    public PoseHistory Poses { get; }
     public ClassSlots Slots { get; } = new();
 
     /// <summary>Raised after every frame's steps (hosts render here; tools inspect state).</summary>
@@ -134,8 +138,10 @@ public sealed class GameEngine
                 t.Accumulator -= t.FixedDeltaTime;
                 t.InPhysicsStep = true;
                 t.PhysicsStepCount++;
+                Poses.BeginStep();
                 Loop.RunPhysicsStep();
                 Physics.Step(t.FixedDeltaTime);
+                Poses.EndStep();
                 t.InPhysicsStep = false;
             }
         }
@@ -186,6 +192,7 @@ public sealed class GameEngine
     {
         Physics.OnSceneEnded();
         Navigation.OnSceneEnded();
+        Poses.Clear();
         SceneEnded?.Invoke(scene);
     }
 

@@ -41,6 +41,8 @@ public sealed class PhysicsWorld
     private bool _stepping;
 
     private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.FindNearestFilterPre _nearPre;
     private JBody? _rayIgnore;
 
     internal PhysicsWorld(GameEngine engine)
@@ -48,6 +50,8 @@ public sealed class PhysicsWorld
         _engine = engine;
         _world = NewWorld();
         _rayPre = RayPre;
+        _sweepPre = RayPre;
+        _nearPre = RayPre;
     }
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
@@ -285,6 +289,7 @@ public sealed class PhysicsWorld
                 _world.Remove(entry.Simulated);
                 _bodies.Remove(entry);
                 b.Handle = null;
+                _engine.Poses.Untrack(b.Transform);
             }
             return;
         }
@@ -296,6 +301,7 @@ public sealed class PhysicsWorld
             entry = new BodyEntry(b, j);
             b.Handle = entry;
             _bodies.Add(entry);
+            _engine.Poses.Track(b.Transform);
         }
         var sim = entry.Simulated;
 
@@ -361,7 +367,7 @@ public sealed class PhysicsWorld
         sim.AffectedByGravity = b.UseGravity;
         sim.EnableCcd = b.ContinuousCollision;
         sim.Damping = (Math.Clamp(b.LinearDamping * 0.02f, 0f, 1f), Math.Clamp(b.AngularDamping * 0.02f, 0f, 1f));
-        sim.Friction = 0.5f;
+        sim.Friction = b.Friction;
         sim.Restitution = 0.05f;
         sim.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         Teleport(entry, clearVelocity: b.IsKinematic || entry.Fresh);
@@ -481,6 +487,74 @@ public sealed class PhysicsWorld
             var collider = proxy is IColliderShape owned ? owned.Owner : null;
             hit = new RaycastHit(origin + dir * lambda, FromJ(normal), lambda, collider);
             return true;
+        }
+        finally { _rayIgnore = null; }
+    }
+
+    internal static void ContactsOf(RigidBody body, List<BodyContact> into)
+    {
+        into.Clear();
+        if (body.Handle is not BodyEntry entry) return;
+        var self = entry.Simulated;
+        foreach (var arbiter in self.Contacts)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            var first = arbiter.Body1 == self;
+            var other = first ? arbiter.Body2 : arbiter.Body1;
+            var otherCollider = other.Tag as Collider ?? (other.Tag is RigidBody { Handle: BodyEntry { Colliders.Count: > 0 } e } ? e.Colliders[0] : null);
+            var usage = data.UsageMask;
+            var isStatic = other.MotionType == MotionType.Static;
+            if ((usage & 1u) != 0) Add(into, self, first, ref data.Contact0, otherCollider, isStatic);
+            if ((usage & 2u) != 0) Add(into, self, first, ref data.Contact1, otherCollider, isStatic);
+            if ((usage & 4u) != 0) Add(into, self, first, ref data.Contact2, otherCollider, isStatic);
+            if ((usage & 8u) != 0) Add(into, self, first, ref data.Contact3, otherCollider, isStatic);
+        }
+    }
+
+    private static void Add(List<BodyContact> into, JBody self, bool first, ref ContactData.Contact c, Collider? other, bool isStatic)
+    {
+        // The normal points from body 2 towards body 1.
+        var n = FromJ(c.Normal);
+        if (!first) n = -n;
+        var point = FromJ(self.Position) + FromJ(first ? c.RelativePosition1 : c.RelativePosition2);
+        into.Add(new BodyContact(point, n, MathF.Abs(c.Impulse), other, isStatic));
+    }
+
+    /// <summary>
+    /// Sweeps a ball of <paramref name="radius"/> from <paramref name="origin"/> along
+    /// <paramref name="direction"/>: the first solid collider it would touch within
+    /// <paramref name="maxDistance"/> (hit distance 0 when it starts inside one), passing through
+    /// the colliders of <paramref name="ignore"/>. Cameras keep clear of walls with it.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null)
+    {
+        hit = default;
+        if (!_stepping) Sync();
+        var len = direction.Length();
+        if (len < 1e-9f || maxDistance <= 0 || radius <= 0) return false;
+        var dir = direction / len;
+        _rayIgnore = ignore?.Simulated;
+        try
+        {
+            var o = ToJ(origin);
+            var d = ToJ(dir);
+            if (!_world.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda))
+                return false;
+            var collider = proxy is IColliderShape owned ? owned.Owner : null;
+            hit = new RaycastHit(FromJ(pointB), -FromJ(normal), lambda, collider);
+            return true;
+        }
+        finally { _rayIgnore = null; }
+    }
+
+    /// <summary>Whether a ball of <paramref name="radius"/> at <paramref name="center"/> touches any solid collider (but those of <paramref name="ignore"/>).</summary>
+    public bool CheckSphere(Vector3 center, float radius, RigidBody? ignore = null)
+    {
+        if (!_stepping) Sync();
+        _rayIgnore = ignore?.Simulated;
+        try
+        {
+            return _world.DynamicTree.FindNearestSphere(radius, ToJ(center), 0f, _nearPre, null, out _, out _, out _, out _, out _);
         }
         finally { _rayIgnore = null; }
     }
@@ -630,3 +704,11 @@ internal sealed class VolumeEntry
 }
 
 public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider? Collider);
+
+/// <summary>
+/// A point where a body touches another solid: <see cref="Normal"/> points out of the other towards
+/// the body, <see cref="Impulse"/> is the push it took there in the last step, <see cref="Other"/>
+/// the collider touched (a body's first collider when it is another body), <see cref="Static"/>
+/// whether that is fixed scenery.
+/// </summary>
+public readonly record struct BodyContact(Vector3 Point, Vector3 Normal, float Impulse, Collider? Other, bool Static);

@@ -25,6 +25,12 @@ public sealed class RigidBody : Component
 
     public bool UseGravity { get; set; } = true;
 
+    /// <summary>
+    /// How much the body's solid boxes grip what they rub against (0 slides freely); set before the
+    /// body is first simulated. A bus on raycast wheels keeps this low so it slides along walls.
+    /// </summary>
+    public float Friction { get; set; } = 0.5f;
+
     /// <summary>Share of velocity lost per second in the air and from rolling parts (0 to 1).</summary>
     public float LinearDamping { get; set; } = 0.02f;
     public float AngularDamping { get; set; } = 0.2f;
@@ -132,6 +138,13 @@ public sealed class RigidBody : Component
         var com = PhysicsWorld.Position(s);
         return PhysicsWorld.LinearVelocity(s) + Vector3.Cross(PhysicsWorld.AngularVelocityOf(s), worldPoint - com);
     }
+
+    /// <summary>
+    /// The points where this body touched other solid colliders in the last physics step, each
+    /// with the normal pointing from the other collider out towards this body and the push it took
+    /// there. The list is cleared first; it stays empty while the body is not simulated.
+    /// </summary>
+    public void GetContacts(List<BodyContact> into) => PhysicsWorld.ContactsOf(this, into);
 
     protected override void OnEnable() => Engine.Physics.BodyChanged(this);
     protected override void OnDisable() => Engine.Physics.BodyChanged(this);

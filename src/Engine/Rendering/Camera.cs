@@ -11,6 +11,13 @@ public sealed class Camera : Component
     public float Near { get; set; } = 0.2f;
     public float Far { get; set; } = 1500f;
 
+    /// <summary>
+    /// Something moved in physics steps that this camera rides with (a follow camera kept at a
+    /// plane): the renderer draws from where that thing is drawn, between its steps, while the
+    /// camera's own transform stays exactly where its component puts it.
+    /// </summary>
+    public SceneObject? RidesWith { get; set; }
+
     /// <summary>Camera shake and similar offsets added at draw time, in local axes.</summary>
     public Vector3 ShakeOffset { get; set; }
 

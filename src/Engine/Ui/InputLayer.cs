@@ -71,6 +71,9 @@ public sealed class InputLayer
     /// <summary>The mouse wheel's turn this frame (positive away from the player) while the layer has the input.</summary>
     public float Wheel => HasInput ? _input!.Wheel : 0f;
 
+    /// <summary>How far the mouse moved this frame (window pixels) while the layer has the input.</summary>
+    public System.Numerics.Vector2 PointerDelta => HasInput ? _input!.PointerDelta : System.Numerics.Vector2.Zero;
+
     /// <summary>Touches (the mouse is one) while the layer has the input; none otherwise.</summary>
     public IReadOnlyList<Touch> Touches => HasInput ? _input!.Touches : NoTouches;
 
@@ -79,6 +82,9 @@ public sealed class InputLayer
 
     /// <summary>A raw key went down while the layer has the input (a settings card waiting for a key).</summary>
     public bool KeyPressed(Key key) => HasInput && _input!.WasPressed(key);
+
+    /// <summary>A raw pad button went down while the layer has the input.</summary>
+    public bool PadPressed(PadButton button) => HasInput && _input!.WasPressed(button);
 
     /// <summary>Pressed and handled here: the press is taken, so no layer below sees it later this frame.</summary>
     public bool Take(InputAction action)

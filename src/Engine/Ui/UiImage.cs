@@ -26,6 +26,12 @@ public sealed class UiImage : UiElement
     /// <summary>Vertical gradient: the colour at the bottom (null for a flat colour).</summary>
     public Color? GradientBottom { get; set; }
 
+    /// <summary>
+    /// Degrees turned clockwise on screen about its own centre (a steering wheel's spoke). A
+    /// turned image is drawn as a straight bar: a pill when its corners are round, else a box.
+    /// </summary>
+    public float Rotation { get; set; }
+
     /// <summary>Outline colour and width (0 for none).</summary>
     public Color BorderColor { get; set; } = Color.Clear;
     public float BorderWidth { get; set; }

@@ -6,15 +6,32 @@ using BusMission.Game.Input;
 using BusMission.Game.Mission;
 using BusMission.Game.Overlays;
 using BusMission.Game.World;
+using BusMission.Vehicles;
 
 namespace BusMission.Game.Hud;
 
-/// <summary>The free-drive scene's own menu: Esc (or P) pauses and resumes, V switches to the plane's camera and back.</summary>
+/// <summary>Which camera free drive draws from: the bus's, the one kept at the plane, or the plane seen from behind.</summary>
+public enum FreeDriveView { Bus, PlaneCamera, PlaneBehind }
+
+/// <summary>
+/// The free-drive scene's own menu: Esc (or P) pauses and resumes; V (or the plane button) goes
+/// from the bus's camera to the camera that rides on the plane, then to the plane seen from
+/// behind, then back to the bus. While a plane view is on, the bus's controls are idle and it
+/// brakes to a stop.
+/// </summary>
 public sealed class FreeDriveMenu : Component
 {
     public SceneObject? PausePanel;
     public Camera? DriveCamera;
     public Camera? PlaneCamera;
+    public Camera? PlaneBehindCamera;
+
+    /// <summary>The player bus's driver and controller, and its on-screen controls (hidden in the plane views).</summary>
+    public Vehicles.PlayerDriver? Driver;
+    public Vehicles.BusController? Bus;
+    public SceneObject? Controls;
+
+    public FreeDriveView View { get; private set; }
 
     /// <summary>The settings card opened from the menu card.</summary>
     public Overlays.SettingsPanel? Settings;
@@ -57,12 +74,27 @@ public sealed class FreeDriveMenu : Component
         Engine.Scenes.Load("Menu");
     }
 
-    /// <summary>Between the bus's camera and the one that rides with the plane.</summary>
-    public void SwitchCamera()
+    /// <summary>The next view: bus, the camera on the plane, the plane from behind, the bus again.</summary>
+    public void SwitchCamera() => Show((FreeDriveView)(((int)View + 1) % 3));
+
+    public void Show(FreeDriveView view)
     {
-        if (DriveCamera is null || PlaneCamera is null) return;
-        var toPlane = DriveCamera.Depth >= PlaneCamera.Depth;
-        DriveCamera.Depth = toPlane ? 0 : 10;
-        PlaneCamera.Depth = toPlane ? 10 : 0;
+        View = view;
+        if (DriveCamera is not null) DriveCamera.Depth = view == FreeDriveView.Bus ? 10 : 0;
+        if (PlaneCamera is not null) PlaneCamera.Depth = view == FreeDriveView.PlaneCamera ? 10 : 0;
+        if (PlaneBehindCamera is not null)
+        {
+            PlaneBehindCamera.Depth = view == FreeDriveView.PlaneBehind ? 10 : 0;
+            PlaneBehindCamera.Enabled = view == FreeDriveView.PlaneBehind;
+        }
+        var driving = view == FreeDriveView.Bus;
+        if (Driver is not null) Driver.Enabled = driving;
+        Controls?.SetActive(driving);
+    }
+
+    protected override void OnInput()
+    {
+        // Watching the plane: nobody drives, so the bus pulls up and stands.
+        if (View != FreeDriveView.Bus && Bus is { IsAlive: true } bus) bus.SetInput(DriveInput.None with { Brake = 1f });
     }
 }

@@ -14,10 +14,11 @@ using BusMission.Game.World;
 namespace BusMission.Game.Hud;
 
 /// <summary>
-/// The driving screen's live parts: the objective line, the compass to the goal, the speed, the
-/// reward on the completion card; the pause action (Esc, P) pauses through the mission director
-/// (with its advert), a lost window focus holds the game under the pause card without one, and
-/// on the pause card Esc, P or B resume; arrow keys steer while driving
+/// The driving screen's live parts: the objective line, the mode and level ("City · Level 3", on
+/// the screen and the completion card), the compass along the route line to its next corner with
+/// the way left to the goal, the speed, the reward on the completion card; the pause action (Esc,
+/// P) pauses through the mission director (with its advert), a lost window focus holds the game
+/// under the pause card without one, and on the pause card Esc, P or B resume; arrow keys steer while driving
 /// and move the focus only on a card (the cards are modal layers over the driving screen).
 /// </summary>
 public sealed class MissionHud : Component
@@ -28,6 +29,11 @@ public sealed class MissionHud : Component
     public UiImage? CompassDot;
     public UiText? Distance;
     public UiText? Reward;
+
+    /// <summary>"City · Level 3" on the driving screen and on the completion card.</summary>
+    public UiText? LevelLabel;
+    public UiText? CompleteLevel;
+    public string ModeTitle = "";
     public SceneObject? PausePanel;
     public SceneObject? TimeUpPanel;
     public SceneObject? CompletePanel;
@@ -46,7 +52,7 @@ public sealed class MissionHud : Component
     public bool PauseOnFocusLoss = true;
     private bool _wasFocused = true;
 
-    public void SwitchCamera() => DriveCamera?.Toggle();
+    public void SwitchCamera() => DriveCamera?.Next();
 
     /// <summary>
     /// Home on the completion card: the reward is paid on Next only, so ask before leaving it
@@ -119,17 +125,25 @@ public sealed class MissionHud : Component
                 : frozen ? "Passengers boarding…"
                 : goal is not null ? "Drive to the bus stop" : "";
         }
+        if (Director is not null && Director.levelIDstr != _levelShown)
+        {
+            _levelShown = Director.levelIDstr;
+            var line = LevelText(ModeTitle, _levelShown);
+            if (LevelLabel is not null) LevelLabel.Text = line;
+            if (CompleteLevel is not null) CompleteLevel.Text = line;
+        }
         if (CompassDot is not null && Distance is not null)
         {
             CompassDot.Enabled = goal is not null;
             if (goal is not null)
             {
-                var to = goal.Transform.Position - pos;
+                // Along the route line: to its next corner, not straight across the blocks.
+                var (corner, d) = RouteAhead(pos, goal.Transform.Position);
+                var to = corner - pos;
                 var f = Bus.Transform.Forward;
                 var r = Bus.Transform.Right;
                 var a = MathF.Atan2(Vector3.Dot(to, r), Vector3.Dot(to, f));
                 CompassDot.Offset = new Vector2(MathF.Sin(a), -MathF.Cos(a)) * CompassRadius;
-                var d = new Vector2(to.X, to.Z).Length();
                 // A new text only when the figure shown changes (tenths of a km, whole metres).
                 var shown = d >= 1000 ? -(int)MathF.Round(d / 100, MidpointRounding.AwayFromZero) : (int)MathF.Round(d, MidpointRounding.AwayFromZero);
                 if (shown != _distanceShown || Distance.Text.Length == 0)
@@ -152,6 +166,29 @@ public sealed class MissionHud : Component
         }
     }
 
+    /// <summary>"City · Level 3": the mode's title and the level as the level grid numbers it, from 1.</summary>
+    public static string LevelText(string mode, int levelIndex) => $"{mode} · Level {levelIndex + 1}";
+
+    /// <summary>Corners nearer the bus than this are behind it or under it: the compass looks past them.</summary>
+    public const float CornerReach = 6f;
+
+    /// <summary>Where the compass points, the next corner of the route line, and the way left along it to the goal.</summary>
+    public (Vector3 Corner, float Distance) RouteAhead(Vector3 bus, Vector3 goal)
+    {
+        var points = GpsHandler.instance(Engine)?.Points;
+        if (points is null || points.Count == 0) return (goal, Level(goal - bus));
+        var next = -1;
+        for (var i = 0; i < points.Count; i++)
+            if (Level(points[i] - bus) > CornerReach) { next = i; break; }
+        if (next < 0) return (goal, Level(goal - bus));
+        var d = Level(points[next] - bus);
+        for (var i = next + 1; i < points.Count; i++) d += Level(points[i] - points[i - 1]);
+        return (points[next], d);
+    }
+
+    private static float Level(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    private int _levelShown = int.MinValue;
     private int _distanceShown = int.MinValue;
     private static readonly string?[] Metres = new string?[1000];
     private static readonly string?[] Kilometres = new string?[1000];

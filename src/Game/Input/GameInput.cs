@@ -2,6 +2,7 @@ using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
 using BusMission.Game.Settings;
 using BusMission.Vehicles;
+using BusMission.Vehicles.Cameras;
 using BusMission.Vehicles.DriveTest;
 
 namespace BusMission.Game.Input;
@@ -10,19 +11,23 @@ namespace BusMission.Game.Input;
 public sealed record ActionGroup(string Title, IReadOnlyList<InputAction> Actions);
 
 /// <summary>
-/// Every action the game reads, and the player's rebinding of the driving keys applied to an
-/// engine's binding table. A driving key bound to another key replaces that action's default
-/// letter key (the arrows and the pad stay), and the new key stops doing what it did in play
-/// before (a lean, the pause key, the plane view), unless it is another driving action's own.
+/// Every action the game reads, and the player's rebinding of the keys and pad buttons applied to
+/// an engine's binding table. A rebindable action bound to another key replaces that action's
+/// own key (the arrows, Esc and the sticks stay), and the new key stops doing what it did in play
+/// before (a lean, another action's key), unless it is another rebindable action's own; a pad
+/// button chosen for an action replaces its own pad button the same way. A key or pad button the
+/// player left unset (stored as "") is that action's no more.
 /// </summary>
 public static class GameInput
 {
     /// <summary>The actions a player rebinds in the settings, by the names settings.json keeps; the settings card has a row for each.</summary>
-    public static IReadOnlyList<InputAction> Rebindable => DriveActions.All;
+    public static readonly IReadOnlyList<InputAction> Rebindable = DriveActions.All
+        .Concat(new[] { GameActions.Map, GameActions.FullMap, GameActions.PlaneView, GameActions.Turbo, GameActions.RadioSkip, GameActions.Pause })
+        .ToArray();
 
-    /// <summary>The other actions of play, which give up a key the player binds to driving.</summary>
+    /// <summary>The other actions of play, which give up a key the player binds to a rebindable action.</summary>
     public static readonly IReadOnlyList<InputAction> InPlay =
-        StandardActions.All.Concat(new[] { GameActions.Pause, GameActions.PlaneView, DriveTestKeys.NextModel, DriveTestKeys.NextControlMode }).ToArray();
+        StandardActions.All.Concat(CameraActions.All).Concat(new[] { DriveTestKeys.NextModel, DriveTestKeys.NextControlMode }).ToArray();
 
     /// <summary>Keys of the cards and menus.</summary>
     public static readonly IReadOnlyList<InputAction> Menus = UiActions.All.Concat(new[] { GameActions.PreviousPage, GameActions.NextPage }).ToArray();
@@ -39,9 +44,11 @@ public static class GameInput
     /// </summary>
     public static IReadOnlyList<ActionGroup> Groups => new ActionGroup[]
     {
-        new("Driving", Rebindable),
+        new("Driving", new[] { DriveActions.Accelerate, DriveActions.Brake, DriveActions.SteerLeft, DriveActions.SteerRight, DriveActions.Handbrake, DriveActions.Horn }),
+        new("Lights and door", new[] { DriveActions.IndicatorLeft, DriveActions.IndicatorRight, DriveActions.Hazard, DriveActions.Headlights, DriveActions.Door }),
+        new("Views and map", new[] { DriveActions.Camera, DriveActions.LookBack, GameActions.Map, GameActions.FullMap }.Concat(CameraActions.All).ToArray()),
         new("Tilt steering", new[] { StandardActions.TiltLeft, StandardActions.TiltRight }),
-        new("In a level", new[] { GameActions.Pause }),
+        new("In a level", new[] { GameActions.Turbo, GameActions.RadioSkip, GameActions.Pause }),
         new("Free drive", new[] { GameActions.PlaneView, StandardActions.MoveUp, StandardActions.MoveDown }),
         new("Menus and cards", Menus),
         new("Anywhere", Anywhere),
@@ -69,10 +76,13 @@ public static class GameInput
         {
             var key = KeyOf(settings, action);
             var own = action.PrimaryKey;
-            if (key == Key.None || own == Key.None || key == own) continue;
+            if (key == own || own == Key.None) continue;
+            // Left unset: its own key does nothing for it.
+            if (key == Key.None) { bindings.Remove(action, own); continue; }
             bindings.Replace(action, own, key);
             chosen.Add((action, key));
         }
+        ApplyPad(bindings, settings);
         // Every replacement first: taking a key away must not come before its owner's own swap.
         foreach (var (action, key) in chosen)
         {
@@ -82,6 +92,34 @@ public static class GameInput
             foreach (var other in InPlay) bindings.Remove(other, key);
         }
     }
+
+    /// <summary>The pad buttons chosen in the settings, each taken from whichever other rebindable action had it.</summary>
+    private static void ApplyPad(InputBindings bindings, GameSettings settings)
+    {
+        foreach (var action in Rebindable)
+        {
+            var pad = PadOf(settings, action);
+            var own = PrimaryPad(action);
+            if (pad == own) continue;
+            if (own is PadButton o) bindings.Remove(action, o);
+            if (pad is not PadButton chosen) continue;
+            bindings.Add(action, chosen);
+            foreach (var other in Rebindable)
+                if (other != action && PadOf(settings, other) != chosen) bindings.Remove(other, chosen);
+        }
+    }
+
+    /// <summary>The first pad button among an action's defaults: the one a player's choice replaces (the sticks and triggers stay).</summary>
+    public static PadButton? PrimaryPad(InputAction action)
+    {
+        foreach (var b in action.Defaults)
+            if (b.Source == BindingSource.PadButton) return (PadButton)b.Code;
+        return null;
+    }
+
+    /// <summary>The pad button the player gave a rebindable action: its own default when none is stored, null when unset or none.</summary>
+    public static PadButton? PadOf(GameSettings settings, InputAction action) =>
+        settings.Pad.TryGetValue(action.Name, out var name) ? PadNames.ToButton(name) : PrimaryPad(action);
 
     /// <summary>The key the player gave a rebindable action (its own default when none is stored).</summary>
     public static Key KeyOf(GameSettings settings, InputAction action) =>

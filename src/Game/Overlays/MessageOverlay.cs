@@ -43,6 +43,8 @@ public sealed class MessageOverlay : Component
     {
         // Addresses the system could not open (the opener may say so a moment later).
         while (Engine.App.TryTakeUnopenedUrl(out var url)) Say("No browser could be opened", url);
+        // The settings file gave a new action's key to one of the player's own choices.
+        if (_plate is not null && Settings.SettingsService.Of(Engine).TakeUnsetMessage(out var line, out var detail)) Say(line, detail);
         if (_plate is null || !_plate.Object.ActiveSelf) return;
         var age = Engine.Time.UnscaledTime - _shownAt;
         if (age >= Seconds) _plate.Object.SetActive(false);

@@ -23,11 +23,29 @@ public static class SettingsPages
             SettingsRow.Toggle("Vsync", s => s.Vsync, (s, v) => s.Vsync = v),
             SettingsRow.Choice("Frame-rate cap", GameSettings.FrameRateCaps, s => s.FrameRateCap, (s, v) => s.FrameRateCap = v,
                 cap => cap == 0 ? "None" : cap.ToString(CultureInfo.InvariantCulture), fallback: 1)),
+        new("Graphics",
+            SettingsRow.Choice("Quality", GraphicsQuality.Presets, s => s.Quality, GraphicsQuality.ApplyPreset, fallback: 2),
+            SettingsRow.Toggle("Multisampling", s => s.Multisampling, (s, v) => Custom(s, () => s.Multisampling = v)),
+            SettingsRow.Choice("Draw distance", GraphicsQuality.DrawDistances, s => s.DrawDistance, (s, v) => Custom(s, () => s.DrawDistance = v),
+                d => d.ToString(CultureInfo.InvariantCulture) + " m", fallback: 2),
+            SettingsRow.Toggle("Blob shadows", s => s.BlobShadows, (s, v) => Custom(s, () => s.BlobShadows = v)),
+            SettingsRow.Choice("Resolution scale", GraphicsQuality.ResolutionScales, s => s.ResolutionScale, (s, v) => s.ResolutionScale = v,
+                v => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %", fallback: 4)),
+        new("Driving",
+            SettingsRow.Slider("Steering sensitivity", s => s.SteeringSensitivity, (s, v) => s.SteeringSensitivity = v,
+                GameSettings.MinSteeringSensitivity, GameSettings.MaxSteeringSensitivity, 0.1f, v => v.ToString("0.0", CultureInfo.InvariantCulture))),
         new("Streets",
             SettingsRow.Choice("Traffic", TrafficDensities.All, s => s.Traffic, (s, v) => s.Traffic = v, TrafficDensities.Label, fallback: 2),
             SettingsRow.Toggle("People on the pavements", s => s.People, (s, v) => s.People = v)),
         new("Keys", KeyRows()),
     };
+
+    /// <summary>One of the preset's settings changed by hand: the preset is whatever the three now match.</summary>
+    private static void Custom(GameSettings s, Action change)
+    {
+        change();
+        s.Quality = GraphicsQuality.Matching(s);
+    }
 
     /// <summary>A row for every rebindable action, then the way back to the default keys.</summary>
     public static IReadOnlyList<SettingsRow> KeyRows() =>

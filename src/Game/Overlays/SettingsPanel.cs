@@ -107,7 +107,11 @@ public sealed class SettingsPanel : Component
 
     public void ResetKeys()
     {
-        SettingsService.Of(Engine).Update(s => s.Keys = GameSettings.DefaultKeys());
+        SettingsService.Of(Engine).Update(s =>
+        {
+            s.Keys = GameSettings.DefaultKeys();
+            s.Pad = GameSettings.DefaultPad();
+        });
         _capturing = null;
         Refresh();
     }
@@ -164,6 +168,13 @@ public sealed class SettingsPanel : Component
             Bind(action, key);
             return;
         }
+        foreach (var button in PadNames.Bindable)
+        {
+            if (!layer.PadPressed(button)) continue;
+            _capturing = null;
+            BindPad(action, button);
+            return;
+        }
         for (var key = Key.None + 1; key < Key.Count; key++)
             if (layer.KeyPressed(key) && key != Key.Escape && !KeyNames.IsKnown(key.ToString()))
                 Say($"{BindingNames.Of(key)} cannot be bound: press another key, or Esc to keep {KeyName(action)}");
@@ -194,6 +205,30 @@ public sealed class SettingsPanel : Component
         var line = $"{BindingNames.Of(key)} is now {action.Label}";
         if (swapped is not null) line += $"; {swapped.Label} takes {BindingNames.Of(old)}";
         if (lost.Count > 0) line += $"; it no longer does {string.Join(", ", lost)}";
+        Refresh();
+        Say(line, 5);
+    }
+
+    /// <summary>A pad button for the action: one another action had swaps over, as a key does.</summary>
+    private void BindPad(InputAction action, PadButton button)
+    {
+        var service = SettingsService.Of(Engine);
+        var settings = service.Current;
+        var old = GameInput.PadOf(settings, action);
+        if (old == button)
+        {
+            Refresh();
+            Say($"{action.Label} keeps {BindingNames.Of(button)}");
+            return;
+        }
+        var swapped = GameInput.Rebindable.FirstOrDefault(b => b != action && GameInput.PadOf(settings, b) == button);
+        service.Update(s =>
+        {
+            s.Pad[action.Name] = button.ToString();
+            if (swapped is not null) s.Pad[swapped.Name] = old?.ToString() ?? "";
+        });
+        var line = $"{BindingNames.Of(button)} is now {action.Label}";
+        if (swapped is not null) line += old is PadButton o ? $"; {swapped.Label} takes {BindingNames.Of(o)}" : $"; {swapped.Label} has no pad button now";
         Refresh();
         Say(line, 5);
     }
@@ -296,7 +331,7 @@ public sealed class SettingsPanel : Component
     }
 
     private string KeyText(InputAction action, GameSettings s) =>
-        _capturing == action ? "Press a key…" : GameInput.KeyOf(s, action) is var k && k != Key.None ? BindingNames.Of(k) : "-";
+        _capturing == action ? "Press a key or button…" : GameInput.KeyOf(s, action) is var k && k != Key.None ? BindingNames.Of(k) : "-";
 
     /// <summary>The action's other bindings as they are now (the arrows and the pad stay with it unless the player gave them away).</summary>
     private string AlsoText(InputAction action, GameSettings s)

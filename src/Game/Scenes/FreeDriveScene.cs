@@ -37,18 +37,30 @@ public static class FreeDriveScene
         var rig = BusBuilder.Build(scene, BusCatalog.All, busIndex, start.Position, start.Rotation);
         rig.ShowModel(Math.Clamp(busIndex, 0, rig.Models.Length - 1));
         var driving = DrivingCamera.Build(scene, rig.Controller, depth: 10);
-        DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
+        var controls = DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
         var drive = driving.Object.GetComponent<Camera>()!;
         TrafficBuilder.Build(scene, world, rig, nav);
         scene.Engine.Navigation.Mesh = nav.Build();
 
+        // The plane flies in physics steps: drawn between them, as the bus is.
         var plane = Plane(scene, new Vector3(-60, 140, 120));
+        scene.Engine.Poses.Track(plane.Transform);
         var planeCamObj = scene.CreateObject("PlaneCamera");
         planeCamObj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f);
         var planeCam = planeCamObj.AddComponent<Camera>();
         planeCam.Depth = 0;
         planeCam.FieldOfView = 70;
+        planeCam.RidesWith = plane;
         planeCamObj.Add(new FollowPlayerX { plane = plane });
+
+        // The plane seen from behind and above, through a camera of the scene's own.
+        var behindObj = scene.CreateObject("PlaneBehindCamera");
+        var behindCam = behindObj.AddComponent<Camera>();
+        behindCam.Depth = 0;
+        behindCam.FieldOfView = 60;
+        behindCam.Far = 2000f;
+        behindCam.Enabled = false;
+        behindObj.Add(new BehindCamera { Target = plane });
 
         // Sound: the city around, heard from whichever camera draws; the plane drones overhead.
         var sound = LevelSound.Build(scene, null, null);
@@ -60,6 +72,10 @@ public static class FreeDriveScene
         menu.PausePanel = panel;
         menu.DriveCamera = drive;
         menu.PlaneCamera = planeCam;
+        menu.PlaneBehindCamera = behindCam;
+        menu.Driver = rig.Driver;
+        menu.Bus = rig.Controller;
+        menu.Controls = controls.Object;
         var settings = SettingsPanel.Build(scene);
         settings.ReturnTo = panel;
         menu.Settings = settings;
@@ -74,7 +90,9 @@ public static class FreeDriveScene
         var camButton = scene.Button(null, "PlaneCameraButton", "Plane").At(Anchor.TopLeft, new Vector2(200, DrivingControls.TopRowY + 4), new Vector2(96, 64)).Look(Theme.Plate).Font(20);
         camButton.Bind(menu, nameof(FreeDriveMenu.SwitchCamera));
         camButton.FocusableByKeys = false;
-        scene.Text(null, "Hint", "Free drive  ·  plane view: the button or V  ·  Esc: menu").At(Anchor.TopCenter, new Vector2(0, 24), new Vector2(640, 40)).Font(Theme.SmallFont);
+        var hud = scene.Image(null, "Hud").Stretch().Tint(Color.Clear).Square();
+        Minimap.Build(scene, hud.Object, rig.Root, world);
+        scene.Text(null, "Hint", "Free drive  ·  plane views: the button or V  ·  Esc: menu").At(Anchor.TopCenter, new Vector2(0, 24), new Vector2(640, 40)).Font(Theme.SmallFont);
     }
 
     /// <summary>A small plane of primitives, flying with the sample controller.</summary>

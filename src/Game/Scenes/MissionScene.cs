@@ -69,9 +69,10 @@ public static class MissionScene
         levelManager.music = Enumerable.Range(0, 4).Select(i => scene.Engine.Audio.Clip($"radio-{i}")).OfType<AudioClip>().ToList();
 
         // The driving screen.
-        var ui = DrivingScreen(scene, director, levelManager, table, rig, driving, out var hud);
+        var ui = DrivingScreen(scene, mode, director, levelManager, table, rig, driving, out var hud);
         managerObj.Add(new Audio.MissionCues { CompletePanel = ui.Complete, TimeUpPanel = director.Panels[1] });
         hud.PauseOnFocusLoss = !options.Autoplay;
+        Minimap.Build(scene, hud.Object, rig.Root, world);
 
         // Per level: marks, goals, walkers, cabin passengers.
         director.StartPoint = sites.Select(s => s.StartMark).ToList();
@@ -93,6 +94,8 @@ public static class MissionScene
         {
             var n = site.Index;
             site.PickPoint.AddComponent<Pick>();
+            site.PickPoint.Add(new DoorKeyGuard { Driver = rig.Driver });
+            site.DropPoint.Add(new DoorKeyGuard { Driver = rig.Driver, ForGood = true });
             if (n == 15) site.PickPoint.AddComponent<LastLevelArrival>();
             var facing = Yaw(-site.Pickup.Right);
             var walkers = site.WaitingSpots.Select((p, k) => BoardingWalker(scene, site.MissionGroup, $"Passenger{n}-{k}", p, facing, n * 7 + k, rig.DoorTargets, seats[k])).ToArray();
@@ -212,7 +215,7 @@ public static class MissionScene
 
     public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next, List<UiImage> RecordStars, UiText RecordLine, UiText RecordBest);
 
-    private static Screen DrivingScreen(Scene scene, PickManager director, LevelManager levelManager, LevelTable table, BusRig bus, DrivingCamera camera, out MissionHud hud)
+    private static Screen DrivingScreen(Scene scene, GameMode mode, PickManager director, LevelManager levelManager, LevelTable table, BusRig bus, DrivingCamera camera, out MissionHud hud)
     {
         var hudRoot = scene.Image(null, "Hud").Stretch().Tint(Color.Clear).Square();
 
@@ -223,6 +226,8 @@ public static class MissionScene
         var timers = timee.Add(new Timers { Time = clockText, Secondleft = table.Time.ToList(), Enabled = false });
         director.Timee = timee;
         var objective = scene.Text(hudRoot.Object, "Objective", "Drive to the bus stop").At(Anchor.TopCenter, new Vector2(0, 80), new Vector2(600, 36)).Font(24);
+        // The mode and level, left of the clock: "City · Level 3".
+        var levelLabel = scene.Text(hudRoot.Object, "LevelLabel", "").At(Anchor.TopCenter, new Vector2(-262, 26), new Vector2(300, 36)).Font(22, TextAlign.Right);
 
         // Coins, top right with a coin icon.
         var coinPill = scene.Image(hudRoot.Object, "CoinPill").At(Anchor.TopRight, new Vector2(-20, 18), new Vector2(170, 52)).Tint(Theme.Plate).Rounded(26);
@@ -233,6 +238,7 @@ public static class MissionScene
         var radio = scene.Button(hudRoot.Object, "RadioButton").At(Anchor.BottomRight, new Vector2(-300, -270), new Vector2(60, 60)).IconButton("music").Font(24);
         radio.Bind(levelManager, nameof(LevelManager.Music));
         radio.FocusableByKeys = false;
+        radio.Shortcut = Input.GameActions.RadioSkip;
         var turboObj = scene.CreateObject("Turbo", hudRoot.Object);
         var turboButton = scene.Button(hudRoot.Object, "TurboButton").At(Anchor.BottomRight, new Vector2(-370, -270), new Vector2(60, 60)).IconButton("turbo").Font(24);
         var boost = scene.Text(hudRoot.Object, "BoostText", "").At(Anchor.BottomRight, new Vector2(-360, -334), new Vector2(80, 28)).Font(20);
@@ -240,6 +246,7 @@ public static class MissionScene
         turboButton.Bind(turbo, nameof(Turbo.Boost));
         turboButton.OnClick(() => bus.Presentation.EffectsSound?.PlayOneShot(scene.Engine.Audio.Clip("turbo")));
         turboButton.FocusableByKeys = false;
+        turboButton.Shortcut = Input.GameActions.Turbo;
 
         // Compass bottom centre: a dial with a dot towards the goal and the distance.
         var dial = scene.Image(hudRoot.Object, "Compass").At(Anchor.BottomCenter, new Vector2(0, -20), new Vector2(110, 110)).Tint(Theme.Plate).Round();
@@ -282,18 +289,19 @@ public static class MissionScene
         timeUpRow[1].Bind(director, nameof(PickManager.Retry));
 
         // Completion panel, shared by the drop points.
-        var (complete, completeCard) = Widgets.Card(scene, "CompletePanel", "Mission complete!", new Vector2(640, 440));
+        var (complete, completeCard) = Widgets.Card(scene, "CompletePanel", "Mission complete!", new Vector2(640, 480));
+        var completeLevel = scene.Text(completeCard.Object, "CompleteLevel", "").At(Anchor.Center, new Vector2(0, -140), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.Slate).Plain();
         // The driving record: its stars, then time, hits and red lights, then the level's best.
         var stars = new List<UiImage>();
         for (var i = 0; i < 3; i++)
-            stars.Add(scene.Image(completeCard.Object, $"RecordStar{i}").At(Anchor.Center, new Vector2(-64 + 64 * i, -104), new Vector2(52, 52)).Glyph("star").Tint(Theme.StarOff));
-        var recordLine = scene.Text(completeCard.Object, "RecordLine", "").At(Anchor.Center, new Vector2(0, -58), new Vector2(600, 30)).Font(Theme.SmallFont).Tint(Theme.Ink).Plain();
-        var bestLine = scene.Text(completeCard.Object, "RecordBest", "").At(Anchor.Center, new Vector2(0, -28), new Vector2(600, 26)).Font(20).Tint(Theme.Slate).Plain();
+            stars.Add(scene.Image(completeCard.Object, $"RecordStar{i}").At(Anchor.Center, new Vector2(-64 + 64 * i, -90), new Vector2(52, 52)).Glyph("star").Tint(Theme.StarOff));
+        var recordLine = scene.Text(completeCard.Object, "RecordLine", "").At(Anchor.Center, new Vector2(0, -40), new Vector2(600, 30)).Font(Theme.SmallFont).Tint(Theme.Ink).Plain();
+        var bestLine = scene.Text(completeCard.Object, "RecordBest", "").At(Anchor.Center, new Vector2(0, -10), new Vector2(600, 26)).Font(20).Tint(Theme.Slate).Plain();
         // "Coins (o) 1234": the balance with its caption, so the bare number reads as what it is.
-        scene.Text(completeCard.Object, "CompleteCoinsCaption", "Coins").At(Anchor.Center, new Vector2(-120, 22), new Vector2(120, 44)).Font(26, TextAlign.Right).Tint(Theme.Ink).Plain();
-        scene.Image(completeCard.Object, "CompleteCoinIcon").At(Anchor.Center, new Vector2(-34, 22), new Vector2(40, 40)).Tint(Theme.Accent).Round().WithIcon("coin");
-        var rs = scene.Text(completeCard.Object, "RS", "0").At(Anchor.Center, new Vector2(76, 22), new Vector2(160, 44)).Font(36, TextAlign.Left).Tint(Theme.Ink).Plain();
-        var reward = scene.Text(completeCard.Object, "Reward", "").At(Anchor.Center, new Vector2(0, 66), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.DeepGreen).Plain();
+        scene.Text(completeCard.Object, "CompleteCoinsCaption", "Coins").At(Anchor.Center, new Vector2(-120, 40), new Vector2(120, 44)).Font(26, TextAlign.Right).Tint(Theme.Ink).Plain();
+        scene.Image(completeCard.Object, "CompleteCoinIcon").At(Anchor.Center, new Vector2(-34, 40), new Vector2(40, 40)).Tint(Theme.Accent).Round().WithIcon("coin");
+        var rs = scene.Text(completeCard.Object, "RS", "0").At(Anchor.Center, new Vector2(76, 40), new Vector2(160, 44)).Font(36, TextAlign.Left).Tint(Theme.Ink).Plain();
+        var reward = scene.Text(completeCard.Object, "Reward", "").At(Anchor.Center, new Vector2(0, 86), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.DeepGreen).Plain();
         var completeRow = Widgets.ButtonRow(scene, completeCard, ("Home", "Home", Theme.Grey), ("Retry", "Retry", Theme.Steel), ("Next", "Next", Theme.Accent));
         completeRow[1].Bind(director, nameof(PickManager.Retry));
         completeRow[2].Bind(director, nameof(PickManager.Next));
@@ -329,6 +337,9 @@ public static class MissionScene
             CompassDot = dot,
             Distance = distance,
             Reward = reward,
+            LevelLabel = levelLabel,
+            CompleteLevel = completeLevel,
+            ModeTitle = mode.Title,
             PausePanel = pause,
             TimeUpPanel = timeUp,
             CompletePanel = complete,

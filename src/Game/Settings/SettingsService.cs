@@ -35,8 +35,26 @@ public sealed class SettingsService
         s._notice = notice;
         s.FilePath = filePath;
         s.Current = filePath is null ? new GameSettings() : GameSettings.Load(filePath, notice);
+        s._unsetToSay = s.Current.LeftUnset.Count > 0;
         s.Apply();
         return s;
+    }
+
+    private bool _unsetToSay;
+
+    /// <summary>
+    /// Once, the line to show the player when loading left new actions without a key (their keys
+    /// were the player's own choices for other actions); false when there is none, or it was taken.
+    /// </summary>
+    public bool TakeUnsetMessage(out string line, out string detail)
+    {
+        line = detail = "";
+        if (!_unsetToSay) return false;
+        _unsetToSay = false;
+        var labels = Current.LeftUnset.Select(n => Input.GameInput.Find(n)?.Label ?? n);
+        line = Current.LeftUnset.Count == 1 ? "A new action has no key yet" : "New actions have no key yet";
+        detail = $"{string.Join(", ", labels)}: your own keys kept theirs. Settings, Keys";
+        return true;
     }
 
     /// <summary>Change the settings, apply and save them.</summary>
@@ -55,5 +73,6 @@ public sealed class SettingsService
         _engine.Audio.MasterVolume = Current.MasterVolume;
         _engine.Audio.MusicVolume = Current.MusicVolume;
         _engine.Audio.EffectsVolume = Current.EffectsVolume;
+        Vehicles.VehiclePackage.Of(_engine).SteeringSensitivity = Current.SteeringSensitivity;
     }
 }

@@ -33,6 +33,25 @@ public sealed class WorldMap
 
     /// <summary>Where a zebra crossing lies, in metres from its junction's centre along the street.</summary>
     public const float CrossingFrom = 6.1f, CrossingTo = 9.1f;
+    /// <summary>The streets as the map draws them: centre line ends and width, metres.</summary>
+    public IReadOnlyList<(Vector3 A, Vector3 B, float Width)> Streets { get; init; } = Array.Empty<(Vector3, Vector3, float)>();
+
+    /// <summary>The corners of the ground the streets lie on (x, z), for a map of the whole of it.</summary>
+    public (Vector2 Min, Vector2 Max) Bounds
+    {
+        get
+        {
+            if (Streets.Count == 0) return (new Vector2(Centre.X, Centre.Z) - new Vector2(100), new Vector2(Centre.X, Centre.Z) + new Vector2(100));
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var (a, b, w) in Streets)
+            {
+                min = Vector2.Min(min, Vector2.Min(new(a.X, a.Z), new(b.X, b.Z)) - new Vector2(w));
+                max = Vector2.Max(max, Vector2.Max(new(a.X, a.Z), new(b.X, b.Z)) + new Vector2(w));
+            }
+            return (min, max);
+        }
+    }
 
     /// <summary>The lane place of a road place; <paramref name="towardsKerb"/> moves it sideways towards the kerb.</summary>
     public RoadPose Resolve(LevelTable.RoadPlace place, float towardsKerb = 0) => Resolver(place, towardsKerb);

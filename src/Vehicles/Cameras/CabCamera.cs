@@ -3,7 +3,10 @@ using BusMission.Engine;
 
 namespace BusMission.Vehicles.Cameras;
 
-/// <summary>The driver's view from the seat (left-hand drive), with a slight head bob over bumps and at speed.</summary>
+/// <summary>
+/// The driver's view from the seat (left-hand drive), with a slight head bob over bumps and at
+/// speed; while looking back, the driver turns round and looks down the bus out of the back.
+/// </summary>
 public sealed class CabCamera : Component
 {
     private float _bobTime;
@@ -14,6 +17,9 @@ public sealed class CabCamera : Component
     public BusController? Bus { get; set; }
     public float FieldOfView { get; set; } = 72f;
     public float BobAmount { get; set; } = 0.025f;
+
+    /// <summary>Looking out of the back (the look-back key), set by the driving camera.</summary>
+    public bool LookingBack { get; set; }
 
     /// <summary>Eye point in the bus's own axes.</summary>
     public static Vector3 SeatFor(BusSpec s)
@@ -44,7 +50,9 @@ public sealed class CabCamera : Component
     {
         var bus = Bus;
         if (bus is null || !bus.IsAlive) return;
-        var t = bus.Transform;
+        var (busPos, busRot) = CameraMath.Drawn(bus);
+        var drawn = Matrix4x4.CreateFromQuaternion(busRot) * Matrix4x4.CreateTranslation(busPos);
+        var up = Vector3.Transform(Vector3.UnitY, busRot);
         var dt = Engine.Time.UnscaledDeltaTime;
         var model = BusModel.ActiveUnder(bus.Object);
         if (model != _inside)
@@ -53,20 +61,21 @@ public sealed class CabCamera : Component
             _inside = model;
             _inside?.SetInteriorView(true);
         }
-        var seat = t.TransformPoint(SeatFor(bus.Spec));
+        var seat = Vector3.Transform(SeatFor(bus.Spec), drawn);
 
         // Bob: a gentle sway with speed, and a dip when the body jolts.
         var speed = bus.SpeedKmh / 3.6f;
         _bobTime += dt * (1.5f + speed * 0.25f);
-        var y = t.Position.Y;
+        var y = busPos.Y;
         var jolt = _hasLast && dt > 0 ? Math.Clamp((y - _lastY) / dt, -2f, 2f) : 0f;
         _lastY = y;
         _hasLast = true;
         _bob += (-jolt * 0.03f - _bob) * CameraMath.Smooth(dt, 0.15f);
         var sway = MathF.Sin(_bobTime * 2.1f) * BobAmount * Math.Clamp(speed / 8f, 0f, 1f);
-        Transform.Position = seat + t.Up * (sway + _bob);
+        Transform.Position = seat + up * (sway + _bob);
         var pitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -4f * MathF.PI / 180f);
-        Transform.Rotation = Quaternion.Normalize(t.Rotation * pitch);
+        var view = LookingBack ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * pitch : pitch;
+        Transform.Rotation = Quaternion.Normalize(busRot * view);
         if (Object.GetComponent<BusMission.Engine.Rendering.Camera>() is { } cam) cam.FieldOfView = FieldOfView;
     }
 }

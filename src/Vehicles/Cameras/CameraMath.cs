@@ -1,9 +1,38 @@
 using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Physics;
 
 namespace BusMission.Vehicles.Cameras;
 
 internal static class CameraMath
 {
+    /// <summary>
+    /// How much room a camera keeps around itself: more than the corners of its near plane reach
+    /// at any window shape, so it never sees into a wall it stands next to.
+    /// </summary>
+    public const float Clearance = 0.55f;
+
+    /// <summary>
+    /// The camera spot nearest <paramref name="desired"/> on the line from <paramref name="anchor"/>
+    /// (a point the camera can always fall back to, over the bus) that keeps <see cref="Clearance"/>
+    /// from every solid thing but <paramref name="ignore"/>: a wall between them pulls it in.
+    /// </summary>
+    public static Vector3 KeepClear(GameEngine engine, Vector3 anchor, Vector3 desired, RigidBody? ignore)
+    {
+        var to = desired - anchor;
+        var reach = to.Length();
+        if (reach < 1e-3f) return desired;
+        var dir = to / reach;
+        if (engine.Physics.SphereCast(anchor, Clearance, dir, reach, out var hit, ignore))
+            return anchor + dir * MathF.Max(hit.Distance - 0.05f, 0f);
+        return desired;
+    }
+
+    /// <summary>Where the bus is drawn this frame (between its last two physics steps).</summary>
+    public static (Vector3 Position, Quaternion Rotation) Drawn(BusController bus) => bus.Engine.Poses.Pose(bus.Transform);
+
+    public static Vector3 Forward(Quaternion q) => Vector3.Transform(-Vector3.UnitZ, q);
+
     /// <summary>The rotation that points local -Z along <paramref name="forward"/> with +Y as near <paramref name="up"/> as it goes.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {

@@ -5,14 +5,17 @@ namespace BusMission.Vehicles.Cameras;
 
 /// <summary>
 /// Behind and above the bus, looking over it at the road ahead. Its heading lags the bus a
-/// little, so it swings wide in turns; it never stands inside a building (a ray from the bus
-/// pulls it in front of whatever is in the way).
+/// little, so it swings wide in turns. A wall between it and the bus pulls it in at once (it
+/// eases back out once the way is clear), and it keeps its distance from every wall, so it never
+/// stands in a building nor sees into one. While looking back it stands in front of the bus.
 /// </summary>
 public sealed class ChaseCamera : Component
 {
     private float _yaw;
     private float _distance;
+    private float _room = float.MaxValue;
     private bool _placed;
+    private bool _wasLookingBack;
 
     public BusController? Bus { get; set; }
     public float Distance { get; set; } = 15f;
@@ -24,6 +27,12 @@ public sealed class ChaseCamera : Component
     public float HeadingLag { get; set; } = 0.45f;
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>Looking out of the back of the bus (the look-back key), set by the driving camera.</summary>
+    public bool LookingBack { get; set; }
+
+    /// <summary>True when a wall pulled the camera in this frame.</summary>
+    public bool PulledIn { get; private set; }
+
     /// <summary>Jump straight behind the bus (after a teleport or a camera switch).</summary>
     public void Snap() => _placed = false;
 
@@ -33,37 +42,42 @@ public sealed class ChaseCamera : Component
     {
         var bus = Bus;
         if (bus is null || !bus.IsAlive) return;
-        var t = bus.Transform;
+        var (busPos, busRot) = CameraMath.Drawn(bus);
         var dt = Engine.Time.UnscaledDeltaTime;
-        var forward = t.Forward;
+        var forward = CameraMath.Forward(busRot);
         var busYaw = CameraMath.Yaw(new Vector3(forward.X, 0, forward.Z));
+        if (LookingBack) busYaw = CameraMath.WrapAngle(busYaw + MathF.PI);
         var distance = Distance + (bus.Spec.Length - 12f) * 0.6f + Math.Clamp(bus.SpeedKmh / 60f, 0f, 1f) * 2f;
         var height = Height + (bus.Spec.Height - 3.1f) * 0.8f;
-        if (!_placed)
+        if (!_placed || LookingBack != _wasLookingBack)
         {
             _yaw = busYaw;
             _distance = distance;
+            _room = float.MaxValue;
             _placed = true;
         }
+        _wasLookingBack = LookingBack;
         // A big jump in heading (a teleport) is taken at once rather than swung through.
         var turn = CameraMath.WrapAngle(busYaw - _yaw);
         if (MathF.Abs(turn) > 2.2f) _yaw = busYaw;
         else _yaw += turn * CameraMath.Smooth(dt, HeadingLag);
         _distance += (distance - _distance) * CameraMath.Smooth(dt, 0.6f);
 
+        // From a point over the roof, where the camera can always stand, out to where it wants to be.
         var back = -CameraMath.FromYaw(_yaw);
-        var anchor = t.Position + new Vector3(0, bus.Spec.Height * 0.7f, 0);
-        var desired = t.Position + back * _distance + new Vector3(0, height, 0);
+        var anchor = busPos + new Vector3(0, bus.Spec.Height + 1.2f, 0);
+        var desired = busPos + back * _distance + new Vector3(0, height, 0);
+        var reach = Vector3.Distance(anchor, desired);
+        var clear = CameraMath.KeepClear(Engine, anchor, desired, bus.Body);
+        var room = Vector3.Distance(anchor, clear);
+        PulledIn = room < reach - 0.01f;
+        // In at once, out again gently, so the view does not pump past a row of pillars.
+        _room = room < _room ? room : _room + (room - _room) * CameraMath.Smooth(dt, 0.5f);
+        var at = reach > 1e-3f ? anchor + (desired - anchor) * (MathF.Min(_room, reach) / reach) : desired;
 
-        // Keep a clear line from the bus to the camera.
-        var toCam = desired - anchor;
-        var reach = toCam.Length();
-        if (reach > 0.01f && Engine.Physics.Raycast(anchor, toCam / reach, reach + 0.6f, out var hit, bus.Body))
-            desired = anchor + toCam / reach * MathF.Max(hit.Distance - 0.6f, 1.5f);
-
-        var look = t.Position + CameraMath.FromYaw(busYaw) * LookAhead + new Vector3(0, LookHeight, 0);
-        Transform.Position = desired;
-        Transform.Rotation = CameraMath.LookRotation(look - desired, Vector3.UnitY);
+        var look = busPos + CameraMath.FromYaw(busYaw) * LookAhead + new Vector3(0, LookHeight, 0);
+        Transform.Position = at;
+        Transform.Rotation = CameraMath.LookRotation(look - at, Vector3.UnitY);
         if (Object.GetComponent<BusMission.Engine.Rendering.Camera>() is { } cam) cam.FieldOfView = FieldOfView;
     }
 }

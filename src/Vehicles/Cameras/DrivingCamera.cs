@@ -3,12 +3,13 @@ using BusMission.Engine.Rendering;
 
 namespace BusMission.Vehicles.Cameras;
 
-public enum DrivingView { Chase, Cab }
+public enum DrivingView { Chase, Cab, Orbit, Top }
 
 /// <summary>
-/// The driving camera: a plain camera with a chase view and a cab view on the same object,
-/// switched with the camera action (C, pad Y) or <see cref="Toggle"/> (the on-screen camera
-/// button). The mission makes the whole object active or inactive.
+/// The driving camera: a plain camera with its four views on the same object (chase, cab, orbit,
+/// top), the next one with the camera action (C, pad Y) or <see cref="Next"/> (the on-screen
+/// camera button), and the look-back action held to look out of the back. The mission makes the
+/// whole object active or inactive.
 /// </summary>
 public sealed class DrivingCamera : Component
 {
@@ -16,6 +17,8 @@ public sealed class DrivingCamera : Component
 
     public ChaseCamera? Chase { get; set; }
     public CabCamera? Cab { get; set; }
+    public OrbitCamera? Orbit { get; set; }
+    public TopCamera? Top { get; set; }
 
     public DrivingView View
     {
@@ -27,25 +30,36 @@ public sealed class DrivingCamera : Component
         }
     }
 
-    /// <summary>Chase view to cab view and back.</summary>
-    public void Toggle() => View = _view == DrivingView.Chase ? DrivingView.Cab : DrivingView.Chase;
+    /// <summary>Looking back now (the look-back action held).</summary>
+    public bool LookingBack { get; private set; }
+
+    /// <summary>Chase, cab, orbit, top and round again.</summary>
+    public void Next() => View = (DrivingView)(((int)_view + 1) % 4);
 
     protected override void OnCreate()
     {
         Chase ??= Object.GetComponent<ChaseCamera>();
         Cab ??= Object.GetComponent<CabCamera>();
+        Orbit ??= Object.GetComponent<OrbitCamera>();
+        Top ??= Object.GetComponent<TopCamera>();
         Apply();
     }
 
     protected override void OnFrame()
     {
-        if (Engine.Ui.Base.Pressed(DriveActions.Camera)) Toggle();
+        var layer = Engine.Ui.Base;
+        if (layer.Pressed(DriveActions.Camera)) Next();
+        LookingBack = layer.Held(DriveActions.LookBack);
+        if (Chase is not null) Chase.LookingBack = LookingBack;
+        if (Cab is not null) Cab.LookingBack = LookingBack;
     }
 
     private void Apply()
     {
         if (Chase is not null) Chase.Enabled = _view == DrivingView.Chase;
         if (Cab is not null) Cab.Enabled = _view == DrivingView.Cab;
+        if (Orbit is not null) Orbit.Enabled = _view == DrivingView.Orbit;
+        if (Top is not null) Top.Enabled = _view == DrivingView.Top;
     }
 
     /// <summary>A driving camera object at the scene root that follows <paramref name="bus"/>.</summary>
@@ -59,11 +73,17 @@ public sealed class DrivingCamera : Component
         chase.Bus = bus;
         var cab = o.AddComponent<CabCamera>();
         cab.Bus = bus;
+        var orbit = o.AddComponent<OrbitCamera>();
+        orbit.Bus = bus;
+        var top = o.AddComponent<TopCamera>();
+        top.Bus = bus;
         var shake = o.AddComponent<CameraShake>();
         shake.Bus = bus;
         var driving = o.AddComponent<DrivingCamera>();
         driving.Chase = chase;
         driving.Cab = cab;
+        driving.Orbit = orbit;
+        driving.Top = top;
         // Start behind the bus so the first frame already looks right.
         var t = bus.Transform;
         o.Transform.Position = t.Position - t.Forward * 15f + new System.Numerics.Vector3(0, 6, 0);

@@ -35,6 +35,10 @@ public sealed class DrivingControls : Component
     public UiElement? WheelGroup { get; set; }
     public UiImage? Wheel { get; set; }
     public UiImage? WheelMarker { get; set; }
+
+    /// <summary>The wheel's spokes, across it and down from its hub; they turn with it.</summary>
+    public UiImage? Spoke { get; set; }
+    public UiImage? SpokeDown { get; set; }
     public UiElement? ArrowGroup { get; set; }
     public UiImage? LeftArrow { get; set; }
     public UiImage? RightArrow { get; set; }
@@ -200,6 +204,9 @@ public sealed class DrivingControls : Component
         return Grab.None;
     }
 
+    /// <summary>Whether a point of the canvas is on one of the controls shown (the wheel, an arrow, a pedal).</summary>
+    public bool Covers(Vector2 canvasPoint) => HitTest(canvasPoint, Engine.Ui.CanvasSize) != Grab.None;
+
     private static bool Hit(UiElement? e, Vector2 p, Vector2 canvas) => e is not null && e.IsVisible && e.ComputeRect(canvas).Contains(p);
 
     /// <summary>Degrees clockwise from straight up, as seen on screen (y down).</summary>
@@ -229,6 +236,14 @@ public sealed class DrivingControls : Component
             var a = shown * MathF.PI / 180f;
             var radius = (Wheel?.Size.X ?? 230f) / 2f - 22f;
             WheelMarker.Offset = new Vector2(MathF.Sin(a) * radius, -MathF.Cos(a) * radius);
+            if (Spoke is not null) Spoke.Rotation = shown;
+            if (SpokeDown is not null)
+            {
+                // Its middle sits below the hub, so it swings round the hub as the wheel turns.
+                SpokeDown.Rotation = shown;
+                var reach = SpokeDown.Size.Y / 2f;
+                SpokeDown.Offset = new Vector2(-MathF.Sin(a) * reach, MathF.Cos(a) * reach);
+            }
         }
         if (mode == MobileControlMode.TouchButtons)
         {
@@ -261,7 +276,8 @@ public sealed class DrivingControls : Component
         var wheelGroup = scene.Image(root, "WheelGroup").At(Anchor.BottomLeft, new Vector2(40, -36), new Vector2(230, 230)).Tint(Color.Clear);
         var wheel = scene.Image(wheelGroup.Object, "SteeringWheel").At(Anchor.Center, Vector2.Zero, new Vector2(230, 230)).Round()
             .Tint(plate.WithAlpha(110)).Border(line.WithAlpha(230), 16).TakesPresses();
-        scene.Image(wheel.Object, "Spoke").At(Anchor.Center, Vector2.Zero, new Vector2(196, 18)).Rounded(9).Tint(line.WithAlpha(200));
+        var spoke = scene.Image(wheel.Object, "Spoke").At(Anchor.Center, Vector2.Zero, new Vector2(196, 18)).Rounded(9).Tint(line.WithAlpha(200));
+        var spokeDown = scene.Image(wheel.Object, "SpokeDown").At(Anchor.Center, new Vector2(0, 49), new Vector2(18, 98)).Rounded(9).Tint(line.WithAlpha(200));
         scene.Image(wheel.Object, "Hub").At(Anchor.Center, Vector2.Zero, new Vector2(74, 74)).Round().Tint(plate.WithAlpha(235));
         var marker = scene.Image(wheel.Object, "WheelMarker").At(Anchor.Center, new Vector2(0, -93), new Vector2(30, 30)).Round().Tint(look.Accent);
 
@@ -297,14 +313,17 @@ public sealed class DrivingControls : Component
         if (camera is not null)
         {
             var button = scene.Button(root, "CameraButton").At(Anchor.TopLeft, new Vector2(112, TopRowY), new Vector2(72, 72)).Round()
-                .WithIcon("camera").Tint(plate, Color.White);
+                .WithIcon("camera-switch").Tint(plate, Color.White);
             button.FocusableByKeys = false;
-            button.Bind(camera, nameof(DrivingCamera.Toggle));
+            button.Bind(camera, nameof(DrivingCamera.Next));
+            if (camera.Orbit is { } orbit) orbit.Controls = c;
         }
 
         c.WheelGroup = wheelGroup;
         c.Wheel = wheel;
         c.WheelMarker = marker;
+        c.Spoke = spoke;
+        c.SpokeDown = spokeDown;
         c.ArrowGroup = arrows;
         c.LeftArrow = left;
         c.RightArrow = right;

@@ -3,11 +3,11 @@ using BusMission.Engine.Input;
 
 namespace BusMission.Vehicles.DriveTest;
 
-/// <summary>Test track keys: N shows the next bus model, M the next control mode.</summary>
+/// <summary>Test track keys: N shows the next bus model, K the next control mode (M is the levels' map).</summary>
 public sealed class DriveTestKeys : Component
 {
     public static readonly InputAction NextModel = new("NextModel", Key.N) { Label = "Next bus" };
-    public static readonly InputAction NextControlMode = new("NextControlMode", Key.M) { Label = "Next controls" };
+    public static readonly InputAction NextControlMode = new("NextControlMode", Key.K) { Label = "Next controls" };
 
     public BusRig? Rig { get; set; }
     public int Model { get; set; }

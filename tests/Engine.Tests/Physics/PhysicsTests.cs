@@ -164,6 +164,18 @@ public class PhysicsTests
         Assert.False(e.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 15, out _, body));
         Assert.True(e.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 100, out hit));
         Assert.Equal("SelfBox", hit.Collider!.Object.Name);
+
+        // A ball swept the same way stops its radius short of the wall; one that fits passes by.
+        near.Enabled = true;
+        Assert.True(e.Physics.SphereCast(Vector3.Zero, 0.5f, -Vector3.UnitZ, 100, out hit, body));
+        Assert.Equal(near, hit.Collider);
+        Assert.Equal(9f, hit.Distance, 1);
+        Assert.False(e.Physics.SphereCast(new Vector3(2.7f, 0, 0), 0.5f, -Vector3.UnitZ, 100, out _, body));
+        Assert.True(e.Physics.CheckSphere(new Vector3(0, 0, -9.2f), 0.5f));
+        Assert.True(e.Physics.CheckSphere(new Vector3(0, 0, -10f), 0.1f));
+        Assert.False(e.Physics.CheckSphere(new Vector3(0, 0, -8f), 0.5f));
+        Assert.False(e.Physics.CheckSphere(new Vector3(0, 0, -6f), 0.5f, body));
+        Assert.True(e.Physics.CheckSphere(new Vector3(0, 0, -6f), 0.5f));
     }
 
     [Fact]

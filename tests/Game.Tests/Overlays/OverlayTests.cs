@@ -58,8 +58,8 @@ public sealed class OverlayTests : IDisposable
         foreach (var action in Input.GameInput.All)
             foreach (var binding in e.Input.Bindings.Of(action))
                 Assert.Contains(Input.BindingNames.Of(binding), listing);
-        Assert.Contains("Pause, resume: Esc, P, Pad Start", listing);
-        Assert.Contains("Plane view: V", listing);
+        Assert.Contains("Pause, resume: P, Esc, Pad Start", listing);
+        Assert.Contains("Plane views: V", listing);
 
         SettingsService.Of(e).Update(s => s.Keys["Horn"] = "N");
         Press(e, Key.F1);

@@ -48,7 +48,7 @@ public sealed class RebindingTests
         _e.Step(1 / 60f);
         _e.Input.SetPointer(at, false);
         _e.Step(1 / 60f);
-        Assert.Equal("Press a key…", Shown(action));
+        Assert.Equal("Press a key or button…", Shown(action));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Input;
 using BusMission.Engine.Navigation;
@@ -141,6 +142,53 @@ public class GameplaySceneTests
         Press(e, Key.Escape);
         Assert.True(menu.PausePanel!.ActiveSelf);
         Assert.Contains(e.Ui.VisibleButtons(), b => b.Label == "Menu");
+    }
+
+    [Fact]
+    public void V_goes_from_the_bus_to_the_plane_camera_to_the_plane_from_behind_and_the_bus_stands_while_the_plane_is_watched()
+    {
+        var e = Start("Gameplay");
+        var menu = e.Scenes.FindFirst<FreeDriveMenu>()!;
+        var plane = e.Scenes.FindFirst<PlayerControllerX>()!;
+        var follow = e.Scenes.FindFirst<FollowPlayerX>()!;
+        var bus = e.Scenes.FindFirst<Vehicles.BusController>()!;
+        Camera Drawing() => Camera.Drawing(e)!;
+        Assert.Equal(menu.DriveCamera, Drawing());
+
+        // Driving off at speed, then watching the plane with the accelerator still held.
+        e.Input.SetKey(Key.W, true);
+        e.RunSeconds(4);
+        Assert.True(bus.SpeedKmh > 15f);
+        Press(e, Key.V);
+        Assert.Equal(FreeDriveView.PlaneCamera, menu.View);
+        Assert.Equal(follow.Object.GetComponent<Camera>(), Drawing());
+        Assert.False(menu.Controls!.ActiveSelf);
+        for (var i = 0; i < 60; i++)
+        {
+            e.Step(1f / 60);
+            Assert.Equal(plane.Transform.Position, follow.Transform.Position);
+        }
+        Press(e, Key.V);
+        Assert.Equal(FreeDriveView.PlaneBehind, menu.View);
+        Assert.Equal(menu.PlaneBehindCamera, Drawing());
+        e.RunSeconds(6);
+        Assert.True(bus.SpeedKmh < 0.5f, $"the bus brakes to a stop ({bus.SpeedKmh:0.0} km/h)");
+        var stood = bus.Transform.Position;
+        e.RunSeconds(1);
+        Assert.True(Vector3.Distance(stood, bus.Transform.Position) < 0.05f, "the held accelerator does nothing");
+        // From behind and above the plane, looking at it.
+        var cam = menu.PlaneBehindCamera!.Transform;
+        var to = plane.Transform.Position - cam.Position;
+        Assert.True(Vector3.Dot(Vector3.Normalize(to), cam.Forward) > 0.98f);
+        Assert.True(cam.Position.Y > plane.Transform.Position.Y - 25f && to.Length() is > 12f and < 40f);
+        Assert.Equal(plane.Transform.Position, follow.Transform.Position);
+
+        Press(e, Key.V);
+        Assert.Equal(FreeDriveView.Bus, menu.View);
+        Assert.Equal(menu.DriveCamera, Drawing());
+        e.RunSeconds(2);
+        Assert.True(bus.SpeedKmh > 3f, "back at the wheel the accelerator drives again");
+        e.Input.SetKey(Key.W, false);
     }
 
     private static UiButton Button(GameEngine e, string label) => Assert.Single(e.Ui.VisibleButtons(), b => b.Label == label);

@@ -1,6 +1,7 @@
 using BusMission.Engine;
 using BusMission.Engine.Input;
 using BusMission.Engine.Storage;
+using BusMission.Game.Overlays;
 using BusMission.Game.Settings;
 using BusMission.Game.Traffic;
 using BusMission.Vehicles;
@@ -20,7 +21,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Settings_round_trip_through_the_file()
     {
-        var s = new GameSettings { MasterVolume = 0.5f, MusicVolume = 0.25f, Fullscreen = true, Vsync = false, FrameRateCap = 120, Traffic = TrafficDensity.Busy, People = false };
+        var s = new GameSettings { MasterVolume = 0.5f, MusicVolume = 0.25f, Fullscreen = true, Vsync = false, FrameRateCap = 120, Traffic = TrafficDensity.Busy, People = false, SteeringSensitivity = 1.3f };
         s.Keys["Horn"] = "N";
         Assert.True(s.Save(FilePath));
         Assert.Contains("\"traffic\": \"busy\"", File.ReadAllText(FilePath), StringComparison.Ordinal);
@@ -32,6 +33,7 @@ public sealed class SettingsTests : IDisposable
         Assert.True(back.Fullscreen);
         Assert.False(back.Vsync);
         Assert.Equal(120, back.FrameRateCap);
+        Assert.Equal(1.3f, back.SteeringSensitivity);
         Assert.Equal("N", back.Keys["Horn"]);
         Assert.Equal("W", back.Keys["Accelerate"]);
     }
@@ -46,6 +48,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{\"frameRateCap\": 1e40, \"musicVolume\": 1e400}", 2)]
     [InlineData("{\"traffic\": \"heavy\", \"people\": \"no\"}", 2)]
     [InlineData("{\"traffic\": 3}", 1)]
+    [InlineData("{\"steeringSensitivity\": 9, \"masterVolume\": -1}", 2)]
     public void Bad_values_fall_back_to_defaults_with_one_notice_each(string content, int notes)
     {
         Directory.CreateDirectory(_dir);
@@ -61,6 +64,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(0.8f, s.MusicVolume);
         Assert.Equal(TrafficDensity.Normal, s.Traffic);
         Assert.True(s.People);
+        Assert.Equal(1f, s.SteeringSensitivity);
         Assert.Equal(notes, notices.Count);
         Assert.Equal(content, File.ReadAllText(FilePath));
     }
@@ -130,5 +134,55 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(DriveActions.Accelerate.Defaults, e.Input.Bindings.Of(DriveActions.Accelerate));
         Assert.True(Hold(Key.W) > 2f, "W accelerates again");
         Assert.Empty(e.Log.Exceptions);
+    }
+}
+
+public sealed class GraphicsSettingsTests
+{
+    private static SettingsRow Row(string label) => Game.Overlays.SettingsPages.All.Single(p => p.Title == "Graphics").Rows.Single(r => r.Label == label);
+
+    [Fact]
+    public void A_quality_preset_sets_multisampling_draw_distance_and_shadows_and_a_change_by_hand_makes_it_custom()
+    {
+        var s = new GameSettings();
+        Assert.Equal(("High", true, 800, true), (s.Quality, s.Multisampling, s.DrawDistance, s.BlobShadows));
+        Row("Quality").Change!(s, 1); // High → Low, round the list
+        Assert.Equal(("Low", false, 400, false), (s.Quality, s.Multisampling, s.DrawDistance, s.BlobShadows));
+        Row("Quality").Change!(s, 1);
+        Assert.Equal(("Medium", false, 600, true), (s.Quality, s.Multisampling, s.DrawDistance, s.BlobShadows));
+        Row("Blob shadows").Change!(s, 1);
+        Assert.Equal("Custom", s.Quality);
+        Assert.Equal("Custom", Row("Quality").Value(s));
+        Row("Blob shadows").Change!(s, 1);
+        Assert.Equal("Medium", s.Quality); // back to what a preset says
+        Row("Resolution scale").Change!(s, -1);
+        Assert.Equal(0.85f, s.ResolutionScale);
+        Assert.Equal("85 %", Row("Resolution scale").Value(s));
+        Assert.Equal("Medium", s.Quality); // the scale is no part of a preset
+    }
+
+    [Fact]
+    public void The_graphics_settings_are_kept_in_the_file_and_a_hand_edited_one_reads_as_what_it_says()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "bm-graphics-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "settings.json");
+            var s = new GameSettings();
+            GraphicsQuality.ApplyPreset(s, GraphicsQuality.Low);
+            s.ResolutionScale = 0.67f;
+            Assert.True(s.Save(file));
+            var back = GameSettings.Load(file);
+            Assert.Equal(("Low", false, 400, false, 0.67f), (back.Quality, back.Multisampling, back.DrawDistance, back.BlobShadows, back.ResolutionScale));
+
+            var notices = new List<string>();
+            File.WriteAllText(file, "{\"quality\": \"High\", \"multisampling\": false, \"drawDistance\": 555, \"resolutionScale\": 2}");
+            back = GameSettings.Load(file, notices.Add);
+            Assert.Equal(2, notices.Count);
+            Assert.Equal((800, 1f), (back.DrawDistance, back.ResolutionScale));
+            Assert.Equal("Custom", back.Quality); // multisampling off is no longer "High"
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

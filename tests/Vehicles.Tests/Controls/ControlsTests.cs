@@ -153,6 +153,26 @@ public class ControlsTests
     }
 
     [Fact]
+    public void The_on_screen_wheel_turns_its_spokes_with_the_steering()
+    {
+        var r = new Rigged();
+        VehiclePackage.Of(r.E).ControlMode = MobileControlMode.SteeringWheel;
+        r.E.Input.SetKey(Key.Right, true);
+        r.E.RunSeconds(0.3);
+        var turned = r.Bus.Steer * DrivingControls.WheelLock;
+        Assert.True(turned > 30f);
+        Assert.Equal(turned, r.Controls.Spoke!.Rotation, 1);
+        Assert.Equal(turned, r.Controls.SpokeDown!.Rotation, 1);
+        // The lower spoke swings round the hub with it: clockwise on screen, from straight down.
+        var a = r.Controls.SpokeDown.Rotation * MathF.PI / 180f;
+        Assert.True(Vector2.Distance(new Vector2(-MathF.Sin(a), MathF.Cos(a)) * 49f, r.Controls.SpokeDown.Offset) < 0.5f);
+        r.E.Input.SetKey(Key.Right, false);
+        r.E.RunSeconds(1.5);
+        Assert.Equal(0f, r.Controls.Spoke.Rotation, 1);
+        Assert.Equal(new Vector2(0, 49), r.Controls.SpokeDown.Offset);
+    }
+
+    [Fact]
     public void Tilt_mode_steers_with_the_device_tilt()
     {
         var r = new Rigged();
@@ -163,7 +183,7 @@ public class ControlsTests
     }
 
     [Fact]
-    public void C_and_the_camera_button_switch_between_chase_and_cab_views()
+    public void C_and_the_camera_button_go_round_the_chase_cab_orbit_and_top_views()
     {
         var r = new Rigged();
         Assert.Equal(DrivingView.Chase, r.Camera.View);
@@ -179,11 +199,116 @@ public class ControlsTests
         Assert.True(model.InteriorView && model.Cockpit!.ActiveSelf);
         Assert.All(model.Glass, g => Assert.False(g.Enabled));
 
-        var button = r.E.Ui.VisibleButtons().Single(b => b.Icon == "camera");
+        var button = r.E.Ui.VisibleButtons().Single(b => b.Icon == "camera-switch");
         Assert.True(r.E.Ui.TapAt(button.ComputeRect(r.E.Ui.CanvasSize).Center));
-        Assert.Equal(DrivingView.Chase, r.Camera.View);
+        Assert.Equal(DrivingView.Orbit, r.Camera.View);
         Assert.False(model.InteriorView);
         Assert.All(model.Glass, g => Assert.True(g.Enabled));
+        Press(r, Key.C);
+        Assert.Equal(DrivingView.Top, r.Camera.View);
+        Press(r, Key.C);
+        Assert.Equal(DrivingView.Chase, r.Camera.View);
+    }
+
+    private static void Press(Rigged r, Key key)
+    {
+        r.E.Input.SetKey(key, true);
+        r.E.Step(1 / 60f);
+        r.E.Input.SetKey(key, false);
+        r.E.Step(1 / 60f);
+    }
+
+    [Fact]
+    public void The_orbit_view_turns_with_a_drag_or_the_right_stick_zooms_with_the_wheel_and_rides_with_the_bus()
+    {
+        var r = new Rigged();
+        r.Camera.View = DrivingView.Orbit;
+        r.E.RunSeconds(0.2);
+        var orbit = r.Camera.Orbit!;
+        float Around() => Angle(r.Camera.Transform.Position - r.Track.Position, r.Track.Rig.Root.Transform.Forward);
+
+        // Dragged with the right button: the view goes round the bus.
+        r.E.Input.SetPointer(new Vector2(600, 300), false);
+        r.E.Step(1 / 60f);
+        var before = Around();
+        r.E.Input.SetMouseButton(MouseButton.Right, true);
+        for (var i = 0; i < 10; i++)
+        {
+            r.E.Input.SetPointer(new Vector2(600 + i * 20, 300), false);
+            r.E.Step(1 / 60f);
+        }
+        r.E.Input.SetMouseButton(MouseButton.Right, false);
+        r.E.Step(1 / 60f);
+        Assert.InRange(MathF.Abs(Turned(before, Around())), 40f, 80f);
+
+        // The right stick turns it and tips it up.
+        r.E.Input.GamepadConnected = true;
+        var pitch = orbit.Pitch;
+        before = Around();
+        r.E.Input.SetPadAxis(PadAxis.RightX, 1f);
+        r.E.Input.SetPadAxis(PadAxis.RightY, -1f);
+        r.E.RunSeconds(0.25);
+        r.E.Input.SetPadAxis(PadAxis.RightX, 0f);
+        r.E.Input.SetPadAxis(PadAxis.RightY, 0f);
+        Assert.InRange(MathF.Abs(Turned(before, Around())), 15f, 45f);
+        Assert.True(orbit.Pitch > pitch + 10f);
+
+        // The wheel zooms in, within limits.
+        var far = Vector3.Distance(r.Camera.Transform.Position, r.Track.Position);
+        r.E.Input.Wheel = 3;
+        r.E.Step(1 / 60f);
+        r.E.Input.Wheel = 0;
+        r.E.Step(1 / 60f);
+        Assert.True(Vector3.Distance(r.Camera.Transform.Position, r.Track.Position) < far * 0.8f);
+
+        // Its angle is kept relative to the bus as the bus turns.
+        before = Around();
+        r.Track.Drive(new DriveInput(0.5f, 0, 1), 6);
+        Assert.True(MathF.Abs(r.Track.Rig.Root.Transform.Yaw) > 30f, "the bus turned");
+        Assert.InRange(Turned(before, Around()), -6f, 6f);
+        Assert.True(Vector3.Dot(r.Camera.Transform.Forward, Vector3.Normalize(r.Track.Position - r.Camera.Transform.Position)) > 0.95f, "it looks at the bus");
+    }
+
+    private static float Turned(float from, float to) => ((to - from) % 360f + 540f) % 360f - 180f;
+
+    /// <summary>Degrees of the level direction <paramref name="v"/> round from <paramref name="forward"/>.</summary>
+    private static float Angle(Vector3 v, Vector3 forward) =>
+        MathF.Atan2(v.X * forward.Z - v.Z * forward.X, v.X * forward.X + v.Z * forward.Z) * 180f / MathF.PI;
+
+    [Fact]
+    public void The_top_view_looks_straight_down_from_above_the_rooftops_with_the_bus_heading_up_the_screen()
+    {
+        var r = new Rigged();
+        r.Camera.View = DrivingView.Top;
+        r.Track.Drive(new DriveInput(0.4f, 0, 0.5f), 3);
+        r.Track.Drive(new DriveInput(0.4f, 0, 0f), 3);
+        var cam = r.Camera.Transform;
+        Assert.True(cam.Position.Y - r.Track.Position.Y >= TopCamera.MinHeight);
+        Assert.True(Vector3.Dot(cam.Forward, -Vector3.UnitY) > 0.999f, "straight down");
+        var heading = r.Track.Rig.Root.Transform.Forward;
+        Assert.True(Vector3.Dot(cam.Up, Vector3.Normalize(heading with { Y = 0 })) > 0.98f, "the bus points up the screen");
+        var screen = r.Camera.Object.GetComponent<Camera>()!.WorldToCanvas(r.Track.Position, new Vector2(1280, 720))!.Value;
+        Assert.InRange(screen.X, 600f, 680f);
+        Assert.InRange(screen.Y, 360f, 560f);
+    }
+
+    [Fact]
+    public void Looking_back_turns_the_chase_and_cab_views_round_while_the_key_is_held()
+    {
+        var r = new Rigged();
+        r.E.RunSeconds(0.5);
+        var ahead = r.Track.Rig.Root.Transform.Forward;
+        Assert.True(Vector3.Dot(r.Camera.Transform.Forward, ahead) > 0.8f);
+        r.E.Input.SetKey(Key.B, true);
+        r.E.RunSeconds(0.3);
+        Assert.True(Vector3.Dot(r.Camera.Transform.Forward, ahead) < -0.8f, "the chase view looks back");
+        Assert.True(Vector3.Dot(r.Camera.Transform.Position - r.Track.Position, ahead) > 5f, "from in front of the bus");
+        r.Camera.View = DrivingView.Cab;
+        r.E.RunSeconds(0.1);
+        Assert.True(Vector3.Dot(r.Camera.Transform.Forward, ahead) < -0.9f, "the driver looks out of the back");
+        r.E.Input.SetKey(Key.B, false);
+        r.E.RunSeconds(0.1);
+        Assert.True(Vector3.Dot(r.Camera.Transform.Forward, ahead) > 0.9f);
     }
 
     [Fact]
@@ -194,8 +319,25 @@ public class ControlsTests
         var cam = r.Camera.Transform.Position;
         var bus = r.Track.Position;
         Assert.True(cam.Z > bus.Z + 2f, "behind the bus");
-        Assert.True(cam.Z < 10f, $"camera at {cam} is inside the building (z 10 to 14)");
+        Assert.True(cam.Z < 10f - 0.5f, $"camera at {cam} is inside the building (z 10 to 14) or too close to see into it");
+        Assert.True(r.Camera.Chase!.PulledIn);
         Assert.True(Vector3.Dot(r.Camera.Transform.Forward, Vector3.Normalize(bus - cam)) > 0.8f, "looks at the bus");
+    }
+
+    [Fact]
+    public void A_wall_right_behind_the_bus_pulls_the_chase_camera_over_the_roof_never_into_the_wall()
+    {
+        // The bus backed up to a wall a metre behind its rear bumper.
+        var r = new Rigged(scene => Track.Wall(scene, new Vector3(0, 10, 7.5f), new Vector3(40, 20, 1), "Building"));
+        r.E.RunSeconds(1);
+        var cam = r.Camera.Transform.Position;
+        Assert.True(cam.Z < 7f - 0.5f, $"camera at {cam} is in the wall (z 7 to 8) or too close to see into it");
+        Assert.False(r.E.Physics.CheckSphere(cam, 0.5f, r.Track.Body));
+        // Once the bus drives away the camera goes back out behind it.
+        r.Track.Drive(new DriveInput(0.6f, 0, 0), 5);
+        r.E.RunSeconds(2);
+        Assert.False(r.Camera.Chase!.PulledIn);
+        Assert.True(r.Camera.Transform.Position.Z - r.Track.Position.Z > 12f);
     }
 
     [Fact]

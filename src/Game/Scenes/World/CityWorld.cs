@@ -41,6 +41,7 @@ public static class CityWorld
         var streets = scene.CreateObject("Streets", root);
         var crossings = new List<(int, int)>();
         var stroll = new List<Vector3>();
+        var mapped = new List<(Vector3, Vector3, float)>();
         var segLen = g.BlockSize;
         for (var i = 0; i < g.Lines; i++)
             for (var j = 0; j < g.Lines; j++)
@@ -50,6 +51,7 @@ public static class CityWorld
                     var (ni, nj) = (i + di, j + dj);
                     if (ni >= g.Lines || nj >= g.Lines || !GridStreets.Exists(g, (i, j), (ni, nj))) continue;
                     roads.AddEdge(ids[i, j], ids[ni, nj]);
+                    mapped.Add((new Vector3(Line(i), 0, Line(j)), new Vector3(Line(ni), 0, Line(nj)), g.StreetWidth));
                     var c = new Vector3((Line(i) + Line(ni)) / 2, 0, (Line(j) + Line(nj)) / 2);
                     var alongX = di == 1;
                     var size = alongX ? new Vector2(segLen, g.StreetWidth) : new Vector2(g.StreetWidth, segLen);
@@ -186,6 +188,7 @@ public static class CityWorld
             StreetWidth = g.StreetWidth,
             CrossingArms = crossings,
             StrollPoints = stroll,
+            Streets = mapped,
             Resolver = (place, toKerb) => roads.Pose(ids[place.From.I, place.From.J], ids[place.To.I, place.To.J], place.T, toKerb),
         };
     }

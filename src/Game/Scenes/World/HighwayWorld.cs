@@ -42,6 +42,7 @@ public static class HighwayWorld
 
         // Road pieces between consecutive nodes; navigation quads share their corners exactly.
         var road = scene.CreateObject("Road", root);
+        var mapped = new List<(Vector3, Vector3, float)>();
         Vector3 Side(float s, float offset)
         {
             var (p, d) = path.At(s);
@@ -59,6 +60,7 @@ public static class HighwayWorld
             var mid = (p0 + p1) / 2;
             var right = new Vector3(-dir.Z, 0, dir.X);
             var town = InTown((s0 + s1) / 2);
+            mapped.Add((p0, p1, spec.RoadWidth));
             WorldKit.Static(scene, road, "Carriageway", MeshShape.Box, mid + new Vector3(0, -0.05f, 0), new Vector3(spec.RoadWidth, 0.1f, len + 1.2f), WorldKit.Asphalt, yaw);
             // Two lanes each way: dashed lane lines, solid edges.
             foreach (var side in new[] { -1f, 1f })
@@ -81,7 +83,7 @@ public static class HighwayWorld
         var towns = scene.CreateObject("Towns", root);
         var stroll = new List<Vector3>();
         var links = 0;
-        foreach (var t in spec.Towns) Town(scene, towns, path, spec, t, map, nav, rng, stroll, ref links);
+        foreach (var t in spec.Towns) Town(scene, towns, path, spec, t, map, nav, rng, stroll, ref links, mapped);
 
         var scenery = scene.CreateObject("Scenery", root);
         foreach (var h in spec.Hills)
@@ -105,6 +107,7 @@ public static class HighwayWorld
             StrollPoints = stroll,
             PavementWidth = spec.PavementWidth,
             Centre = Vector3.Zero,
+            Streets = mapped,
             Resolver = (place, toKerb) =>
             {
                 var s = path.Wrap(place.S);
@@ -118,7 +121,7 @@ public static class HighwayWorld
     }
 
     private static void Town(Scene scene, SceneObject parent, LoopPath path, MapDefinition.LoopSpec spec, MapDefinition.Town t, MapDefinition map, NavMeshBuilder nav, Random rng,
-        List<Vector3> stroll, ref int links)
+        List<Vector3> stroll, ref int links, List<(Vector3, Vector3, float)> mapped)
     {
         var root = scene.CreateObject(t.Name, parent);
         var (a, dir) = path.At(t.Start);
@@ -186,6 +189,7 @@ public static class HighwayWorld
                 var c = a + dir * x + right * side * (half + len / 2);
                 WorldKit.Static(scene, root, "SideStreet", MeshShape.Box, c + new Vector3(0, -0.045f, 0), new Vector3(len, 0.1f, streetW), WorldKit.Asphalt, yaw);
                 nav.AddRectangle(c, new Vector2(len, streetW), yaw, NavAreas.Road);
+                mapped.Add((a + dir * x + right * side * half, a + dir * x + right * side * (half + len), streetW));
                 var endC = a + dir * x + right * side * (half + len + 6);
                 WorldKit.Static(scene, root, "Hedge", MeshShape.Box, endC + new Vector3(0, 0.7f, 0), new Vector3(2, 1.4f, streetW + 8), Color.FromHex("#3F7A35"), yaw);
                 WorldKit.Collider(scene, root, "HedgeCollider", endC + new Vector3(0, 0.7f, 0), new Vector3(2, 1.4f, streetW + 8), yaw);

@@ -1,0 +1,158 @@
+using System.Numerics;
+
+namespace BusMission.Engine;
+
+/// <summary>
+/// Smooth motion between fixed steps. Physics moves things 50 times a second while frames come at
+/// any rate, so drawing the last step's pose judders. For every tracked object (each simulated
+/// body, and whatever a scene marks: a plane flown in physics steps) this keeps the pose before
+/// and after the last fixed step, and gives the pose in between by how far the clock has run into
+/// the next step (<see cref="Alpha"/>). Only the renderer and the driving cameras ask for it: the
+/// transforms that components and tests read stay at their physics-step values.
+/// </summary>
+public sealed class PoseHistory
+{
+    /// <summary>A jump longer than this in one step is a teleport: drawn at once, not slid through.</summary>
+    public const float TeleportDistance = 4f;
+
+    private readonly GameTime _time;
+    private readonly Dictionary<Transform, Entry> _entries = new();
+    private readonly List<Entry> _list = new();
+
+    internal PoseHistory(GameTime time) => _time = time;
+
+    /// <summary>How far the clock is into the next fixed step, 0 (the last step's pose) to 1.</summary>
+    public float Alpha => _time.FixedDeltaTime <= 0 ? 1f : Math.Clamp((float)(_time.Accumulator / _time.FixedDeltaTime), 0f, 1f);
+
+    /// <summary>Objects tracked now (tools and tests).</summary>
+    public int Count => _list.Count;
+
+    /// <summary>Keep the poses of this object across fixed steps (a no-op when it is tracked already).</summary>
+    public void Track(Transform t)
+    {
+        if (_entries.ContainsKey(t)) return;
+        var e = new Entry(t);
+        e.Reset();
+        _entries[t] = e;
+        _list.Add(e);
+    }
+
+    public void Untrack(Transform t)
+    {
+        if (_entries.Remove(t, out var e)) _list.Remove(e);
+    }
+
+    public bool IsTracked(Transform t) => _entries.ContainsKey(t);
+
+    internal void BeginStep()
+    {
+        for (var i = _list.Count - 1; i >= 0; i--)
+        {
+            var e = _list[i];
+            if (!e.Transform.Object.IsAlive) { _entries.Remove(e.Transform); _list.RemoveAt(i); continue; }
+            e.BeginStep();
+        }
+    }
+
+    internal void EndStep()
+    {
+        for (var i = 0; i < _list.Count; i++) _list[i].EndStep();
+    }
+
+    internal void Clear()
+    {
+        _entries.Clear();
+        _list.Clear();
+    }
+
+    /// <summary>
+    /// The world pose to draw <paramref name="t"/> at: between its last two fixed steps when it
+    /// (or the object it rides on) is tracked; its own pose otherwise, or when something moved it
+    /// since the last step.
+    /// </summary>
+    public (Vector3 Position, Quaternion Rotation) Pose(Transform t)
+    {
+        var m = WorldMatrix(t);
+        Matrix4x4.Decompose(m, out _, out var rot, out var pos);
+        return (pos, Quaternion.Normalize(rot));
+    }
+
+    /// <summary>The world matrix to draw <paramref name="t"/> with (row-vector order, as <see cref="Transform.LocalToWorldMatrix"/>).</summary>
+    public Matrix4x4 WorldMatrix(Transform t)
+    {
+        if (_list.Count == 0) return t.LocalToWorldMatrix;
+        for (var at = t; at is not null; at = at.Parent)
+        {
+            if (!_entries.TryGetValue(at, out var e)) continue;
+            return e.Shift(Alpha, _time.FrameCount) is { } shift ? t.LocalToWorldMatrix * shift : t.LocalToWorldMatrix;
+        }
+        return t.LocalToWorldMatrix;
+    }
+
+    /// <summary>How far the drawn pose of <paramref name="t"/> lies from its own: what the renderer adds to things that ride with it.</summary>
+    public Vector3 Offset(Transform t) => Pose(t).Position - t.Position;
+
+    private sealed class Entry(Transform transform)
+    {
+        public readonly Transform Transform = transform;
+        private Vector3 _prevPos, _pos;
+        private Quaternion _prevRot = Quaternion.Identity, _rot = Quaternion.Identity;
+        private Vector3 _scale = Vector3.One;
+        private int _version;
+
+        public void Reset()
+        {
+            Read(out _pos, out _rot);
+            _prevPos = _pos;
+            _prevRot = _rot;
+            _version = Transform.Version;
+        }
+
+        public void BeginStep()
+        {
+            // Where it stands now is where this step starts, even if something moved it between steps.
+            Read(out _prevPos, out _prevRot);
+        }
+
+        public void EndStep()
+        {
+            Read(out _pos, out _rot);
+            if (Vector3.DistanceSquared(_pos, _prevPos) > TeleportDistance * TeleportDistance)
+            {
+                _prevPos = _pos;
+                _prevRot = _rot;
+            }
+            _version = Transform.Version;
+        }
+
+        private long _shiftFrame = -1;
+        private int _shiftVersion;
+        private float _shiftAlpha;
+        private Matrix4x4? _shift;
+
+        /// <summary>
+        /// What takes the object (and all that rides on it) from where it stands to where it is
+        /// drawn this frame; null when something moved it since the last step. Worked out once a frame.
+        /// </summary>
+        public Matrix4x4? Shift(float alpha, long frame)
+        {
+            if (frame == _shiftFrame && Transform.Version == _shiftVersion && alpha == _shiftAlpha) return _shift;
+            _shiftFrame = frame;
+            _shiftVersion = Transform.Version;
+            _shiftAlpha = alpha;
+            _shift = null;
+            if (Transform.Version != _version) return null;
+            var pos = Vector3.Lerp(_prevPos, _pos, alpha);
+            var rot = Quaternion.Slerp(_prevRot, _rot, alpha);
+            var drawn = Matrix4x4.CreateScale(_scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+            if (Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var inverse)) _shift = inverse * drawn;
+            return _shift;
+        }
+
+        private void Read(out Vector3 pos, out Quaternion rot)
+        {
+            Matrix4x4.Decompose(Transform.LocalToWorldMatrix, out _scale, out rot, out pos);
+            rot = Quaternion.Normalize(rot);
+        }
+    }
+}

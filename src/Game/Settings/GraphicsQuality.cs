@@ -1,0 +1,43 @@
+namespace BusMission.Game.Settings;
+
+/// <summary>
+/// The graphics presets, each a choice of multisampling, how far the world is drawn and whether
+/// vehicles and walkers cast blob shadows. Changing one of those by hand makes the preset "Custom".
+/// </summary>
+public static class GraphicsQuality
+{
+    public const string Low = "Low", Medium = "Medium", High = "High", Custom = "Custom";
+
+    /// <summary>The presets in the order the settings card steps through them.</summary>
+    public static readonly string[] Presets = { Low, Medium, High };
+
+    /// <summary>How far the world is drawn, metres (fog closes in before it).</summary>
+    public static readonly int[] DrawDistances = { 400, 600, 800 };
+
+    /// <summary>Shares of the window's pixels the 3D scene is drawn at (the UI always at full size).</summary>
+    public static readonly float[] ResolutionScales = { 0.5f, 0.67f, 0.75f, 0.85f, 1f };
+
+    public static (bool Multisampling, int DrawDistance, bool Shadows)? Of(string preset) => preset switch
+    {
+        Low => (false, 400, false),
+        Medium => (false, 600, true),
+        High => (true, 800, true),
+        _ => null,
+    };
+
+    /// <summary>Set the three from a preset (a custom one leaves them).</summary>
+    public static void ApplyPreset(GameSettings s, string preset)
+    {
+        s.Quality = preset;
+        if (Of(preset) is not { } p) return;
+        (s.Multisampling, s.DrawDistance, s.BlobShadows) = p;
+    }
+
+    /// <summary>The preset the three match, or "Custom".</summary>
+    public static string Matching(GameSettings s)
+    {
+        foreach (var preset in Presets)
+            if (Of(preset) is { } p && p == (s.Multisampling, s.DrawDistance, s.BlobShadows)) return preset;
+        return Custom;
+    }
+}

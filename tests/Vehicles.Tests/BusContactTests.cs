@@ -1,0 +1,125 @@
+using System.Numerics;
+using BusMission.Engine.Input;
+
+namespace BusMission.Vehicles.Tests;
+
+/// <summary>Walls and kerbs: the bus glances off the one, climbs the other and never ends stuck.</summary>
+public class BusContactTests
+{
+    private const float Face = -30f;
+
+    /// <summary>
+    /// A long wall whose face is the line z = -30; the bus meets it at <paramref name="angle"/>
+    /// degrees from head-on (90: running along it, pressed against it) under full throttle for 3 s,
+    /// then the player holds the brake key, which stops it and backs it off.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0, 15)]
+    [InlineData(0, 0, 40)]
+    [InlineData(0, 0, 70)]
+    [InlineData(3, 0, 40)]
+    [InlineData(0, 30, 15)]
+    [InlineData(0, 30, 40)]
+    [InlineData(0, 30, 70)]
+    [InlineData(3, 30, 70)]
+    [InlineData(0, 60, 15)]
+    [InlineData(0, 60, 40)]
+    [InlineData(0, 60, 70)]
+    [InlineData(2, 60, 40)]
+    [InlineData(0, 90, 15)]
+    [InlineData(0, 90, 40)]
+    [InlineData(0, 90, 70)]
+    [InlineData(1, 90, 40)]
+    public void The_bus_glances_off_a_wall_never_enters_it_and_always_backs_off_it(int bus, int angle, int kmh)
+    {
+        var t = new Track(bus, scene => Track.Wall(scene, new Vector3(0, 3, Face - 0.5f), new Vector3(600, 6, 1f)));
+        var spec = t.Bus.Spec;
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
+        var forward = Vector3.Transform(-Vector3.UnitZ, rot);
+        // Head-on and at an angle the front reaches the wall in about a second; along it the side touches it.
+        var start = angle == 90
+            ? new Vector3(200, 0, Face + spec.Width / 2 + 0.05f)
+            : new Vector3(200, 0, Face + spec.Length / 2 * MathF.Cos(angle * MathF.PI / 180f) + spec.Width / 2 * MathF.Sin(angle * MathF.PI / 180f) + kmh / 3.6f + 1f);
+        t.Rig.Root.Transform.SetPositionAndRotation(start, rot);
+        t.Drive(DriveInput.None, 0.3f);
+        var knock = 0f;
+        t.Body.Velocity = forward * kmh / 3.6f;
+        t.Engine.Step(1 / 60f);
+        t.Bus.Collided += s => knock = MathF.Max(knock, s);
+
+        var deepest = 0f;
+        for (var i = 0; i < 60 * 3; i++)
+        {
+            // Along the wall the wheel is held a touch towards it, so the side keeps rubbing.
+            t.Hand(new DriveInput(1, 0, angle == 90 ? 0.15f : 0f));
+            t.Engine.Step(1 / 60f);
+            deepest = MathF.Min(deepest, Gap(t));
+        }
+        var pushed = t.Bus.SpeedKmh;
+        Assert.True(deepest > -0.05f, $"the bus went {-deepest:0.00} m into the wall");
+        Assert.True(Vector3.Dot(t.Rig.Root.Transform.Up, Vector3.UnitY) > 0.98f, "the bus stays upright");
+        if (angle == 0)
+        {
+            Assert.True(knock > 2f, $"a head-on hit is a knock ({knock:0.0})");
+            Assert.True(pushed < 1f, $"head-on the bus stops ({pushed:0.0} km/h)");
+        }
+        if (angle >= 60)
+        {
+            // It slid on along the wall and turned to run with it.
+            Assert.True(pushed > 15f, $"at {angle}° the bus slides on along the wall ({pushed:0.0} km/h)");
+            Assert.True(MathF.Abs(t.Rig.Root.Transform.Forward.Z) < 0.35f, $"at {angle}° the bus runs along the wall (heading {t.Rig.Root.Transform.Forward})");
+        }
+
+        // The player brakes to a stop and holds the brake: the bus backs away.
+        t.Rig.Driver.Enabled = true;
+        t.Engine.Input.SetKey(Key.S, true);
+        Assert.True(t.Engine.RunUntil(() => t.Bus.SpeedKmh < 1f, 60 * 8), "the brake stops the bus");
+        var stopped = t.Position;
+        t.Engine.RunSeconds(3);
+        t.Engine.Input.SetKey(Key.S, false);
+        var moved = (t.Position - stopped).Length();
+        Assert.True(moved >= 3f, $"reverse moved the bus {moved:0.00} m in 3 s");
+        Assert.True(Gap(t) > -0.05f, "backing off never pushes the bus into the wall");
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 0)]
+    [InlineData(0, 45)]
+    [InlineData(3, 70)]
+    public void A_kerb_is_driven_over_with_a_bump_not_a_wall(int bus, int angle)
+    {
+        // A raised pavement 0.15 m high, 12 m deep, with its edge on the line z = -30.
+        var t = new Track(bus, scene => Track.Ground(scene, new Vector3(0, 0.15f, Face - 6f), new Vector3(600, 0.4f, 12f), "Pavement"));
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
+        t.Rig.Root.Transform.SetPositionAndRotation(new Vector3(0, 0, Face + 14f), rot);
+        t.Drive(DriveInput.None, 0.3f);
+        var knock = 0f;
+        t.Bus.Collided += s => knock = MathF.Max(knock, s);
+        var bumped = false;
+        var climbed = t.DriveUntil(new DriveInput(0.6f, 0, 0), () =>
+        {
+            bumped |= t.Bus.Wheels.Any(w => w.Compression > 0.1f);
+            return t.Position.Z < Face - 3f && t.Bus.Wheels.All(w => w.Grounded);
+        }, 30f);
+        Assert.NotNull(climbed);
+        Assert.True(knock < 1.5f, $"the kerb is no wall (knock {knock:0.0})");
+        Assert.True(bumped, "the wheels feel the kerb");
+        Assert.InRange(t.Position.Y, 0.1f, 0.2f);
+        Assert.True(Vector3.Dot(t.Rig.Root.Transform.Up, Vector3.UnitY) > 0.98f);
+    }
+
+    /// <summary>Distance of the bus's box from the wall's face, negative when a corner is inside it.</summary>
+    private static float Gap(Track t)
+    {
+        var box = t.Rig.PickCollider;
+        var m = box.Transform.LocalToWorldMatrix;
+        var min = float.MaxValue;
+        for (var i = 0; i < 8; i++)
+        {
+            var c = box.Center + box.Size * 0.5f * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+            min = MathF.Min(min, Vector3.Transform(c, m).Z - Face);
+        }
+        return min;
+    }
+}
