@@ -37,12 +37,12 @@ public static class StreetViewScene
             stand = world.Roads.Pose(at.From, at.To, (len - 9.7f - 6.4f) / len);
             _ = g;
         }
-        else stand = world.Resolve(LevelTable.RoadPlace.OnLoop(1150 + 120));
+        else stand = world.Resolve(LevelTable.RoadPlace.OnLoop(700));
 
         var rig = BusBuilder.Build(scene, BusCatalog.All, 0, stand.Position, stand.Rotation);
         rig.ShowModel(0);
         rig.Driver.Enabled = false;
-        if (!city) rig.Controller.SetInput(new DriveInput(0.35f, 0, 0));
+        if (!city) rig.Controller.SetInput(new DriveInput(0.6f, 0, 0));
 
         var traffic = TrafficBuilder.Build(scene, world, rig, nav);
         scene.Engine.Navigation.Mesh = nav.Build();

@@ -54,6 +54,9 @@ public sealed class PavementWalkers : Component, INavLinkGate
     public float SpawnFar { get; set; } = 115f;
     public float VanishBeyond { get; set; } = 135f;
 
+    /// <summary>Behind the bus people go sooner (and none appears farther back).</summary>
+    public float BehindVanish { get; set; } = 135f;
+
     /// <summary>Limbs swing only within this distance of the camera; farther walkers glide, unseen in the detail.</summary>
     public float AnimateWithin { get; set; } = 90f;
 
@@ -127,7 +130,8 @@ public sealed class PavementWalkers : Component, INavLinkGate
             w.Cycle.Still = Vector3.DistanceSquared(pos, eye) > AnimateWithin * AnimateWithin;
             if (Vector3.DistanceSquared(pos, bus) < 20f * 20f) MindTheBus(w);
             Stroll(w, dt);
-            var far = Vector3.DistanceSquared(pos, bus) > VanishBeyond * VanishBeyond;
+            var d2 = Vector3.DistanceSquared(pos, bus);
+            var far = d2 > VanishBeyond * VanishBeyond || (d2 > BehindVanish * BehindVanish && Vector3.Dot(pos - bus, Traffic.BusForward) < 0);
             if ((far || _active.Count > Wanted) && w.OnCrossing < 0 && !Traffic.InView(pos, 1.5f)) Park(w, Pool.IndexOf(w));
         }
         Populate(3, initial: false);
@@ -252,6 +256,7 @@ public sealed class PavementWalkers : Component, INavLinkGate
             var p = StrollPoints[_candidates[_rng.Next(_candidates.Count)]];
             var d = Vector3.Distance(p, bus);
             if (d < (initial ? 8f : SpawnNear)) continue;
+            if (d > BehindVanish - 10f && Vector3.Dot(p - bus, Traffic.BusForward) < 0) continue;
             if (!initial && Traffic.InView(p, 2f)) continue;
             if (mesh is not null && mesh.AreaAt(p) != NavAreas.Walkway) continue;
             // A little off the point, so two never stand on the same spot.

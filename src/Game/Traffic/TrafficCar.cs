@@ -70,7 +70,7 @@ public sealed class TrafficCar
     internal float LastKnockAt = -10f;
 
     /// <summary>Metres to the side of its lane while it moves over from the next one (drifts to 0).</summary>
-    internal float Shift;
+    public float Shift { get; internal set; }
     internal Lane? LeavingLane;
     internal float ChangeIn;
 
@@ -85,5 +85,5 @@ public sealed class TrafficCar
 
     public Quaternion Rotation => World.RoadPose.Facing(Heading);
 
-    public override string ToString() => $"{Root.Name} {State} {(Connector is not null ? Connector.ToString() : Lane?.ToString())} s={S:0.0} v={Speed:0.0}";
+    public override string ToString() => $"{Root.Name} {State} {(Connector is not null ? Connector.ToString() : Lane?.ToString())} s={S:0.0} v={Speed:0.0}{(Shift != 0 ? $" moving over {Shift:0.0} m from {LeavingLane}" : "")}";
 }

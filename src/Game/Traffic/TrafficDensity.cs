@@ -36,9 +36,9 @@ public static class TrafficDensities
     /// <summary>Cars kept on the roads around the bus.</summary>
     public static int Cars(TrafficDensity d, bool highway) => d switch
     {
-        TrafficDensity.Light => highway ? 14 : 14,
-        TrafficDensity.Normal => highway ? 26 : 28,
-        TrafficDensity.Busy => highway ? 46 : 80,
+        TrafficDensity.Light => highway ? 18 : 14,
+        TrafficDensity.Normal => highway ? 34 : 28,
+        TrafficDensity.Busy => highway ? 60 : 80,
         _ => 0,
     };
 

@@ -53,6 +53,9 @@ public sealed class TrafficSystem : Component
     public float SpawnFar { get; set; } = 175f;
     public float VanishBeyond { get; set; } = 205f;
 
+    /// <summary>Behind the bus cars go sooner (and none appears farther back): on an open road the picture looks ahead.</summary>
+    public float BehindVanish { get; set; } = 205f;
+
     /// <summary>The places of the running level where the bus is set down (start, stop, stopping place): kept clear of cars.</summary>
     public Func<int>? LevelIndex { get; set; }
     public List<Vector3[]> Marks { get; } = new();
@@ -171,7 +174,7 @@ public sealed class TrafficSystem : Component
         }
         KnockTest(dt);
         Recycle();
-        Populate(4, initial: false);
+        Populate(Highway ? 12 : 4, initial: false);
     }
 
     protected override void OnLateFrame()
@@ -429,6 +432,14 @@ public sealed class TrafficSystem : Component
             var g = o.S - o.Half - car.S - car.Half;
             if (o.S > car.S && g < gap) { gap = g; speed = o.Speed; }
         }
+        // Until it is across, a car moving over still keeps its distance to the one ahead in the lane it leaves.
+        if (car.LeavingLane is { } from)
+            for (var i = 0; i < from.Cars.Count; i++)
+            {
+                var o = from.Cars[i];
+                var g = o.S - o.Half - car.S - car.Half;
+                if (o.S > car.S && g < gap) { gap = g; speed = o.Speed; }
+            }
         var k = lane.Cars.IndexOf(car);
         if (k > 0)
         {
@@ -468,11 +479,10 @@ public sealed class TrafficSystem : Component
         speed = 0;
         for (var hop = 0; hop < 4 && distance < LookAhead; hop++)
         {
-            if (lane.Cars.Count > 0)
+            if (RearOf(lane) is { } last)
             {
-                var rear = lane.Cars[^1];
-                gap = distance + (rear.S - lane.Start) - rear.Half - car.Half;
-                speed = rear.Speed;
+                gap = distance + (last.S - lane.Start) - last.Half - car.Half;
+                speed = last.Speed;
                 return true;
             }
             if (lane.Out.Count != 1) return false;
@@ -941,7 +951,8 @@ public sealed class TrafficSystem : Component
         for (var i = _active.Count - 1; i >= 0; i--)
         {
             var car = _active[i];
-            var far = Vector3.DistanceSquared(car.Position, _busPos) > VanishBeyond * VanishBeyond;
+            var d2 = Vector3.DistanceSquared(car.Position, _busPos);
+            var far = d2 > VanishBeyond * VanishBeyond || (d2 > BehindVanish * BehindVanish && Vector3.Dot(car.Position - _busPos, _busFwd) < 0);
             var stuck = car.State == CarState.Driving && car.StillFor > 40f && Vector3.DistanceSquared(car.Position, _busPos) > 60f * 60f;
             if ((far || stuck || _active.Count > Wanted) && car.State != CarState.Returning && !InView(car.Position, car.Length)) Park(car);
         }
@@ -974,6 +985,10 @@ public sealed class TrafficSystem : Component
             var p = lane.PointAt(s);
             var d = Vector3.Distance(p, _busPos);
             if (d > SpawnFar || d < (initial ? 25f : SpawnNear)) continue;
+            var ahead = Vector3.Dot(p - _busPos, _busFwd) > 0;
+            if (d > BehindVanish - 20f && !ahead) continue;
+            // On the open road only cars that will come by: oncoming ones ahead, overtaking ones behind.
+            if (Highway && !initial && Vector3.Dot(lane.Direction, _busFwd) * (ahead ? 1 : -1) > -0.3f) continue;
             if (!initial && InView(p, 8f)) continue;
             if (NearMarks(p)) continue;
             var car = FreeCar();
@@ -1008,10 +1023,21 @@ public sealed class TrafficSystem : Component
         return false;
     }
 
+    /// <summary>The hindmost car on a lane, those still moving out of it included.</summary>
+    private static TrafficCar? RearOf(Lane lane)
+    {
+        var rear = lane.Cars.Count > 0 ? lane.Cars[^1] : null;
+        for (var i = 0; i < lane.Leaving.Count; i++)
+            if (rear is null || lane.Leaving[i].S < rear.S) rear = lane.Leaving[i];
+        return rear;
+    }
+
     private static bool RoomAt(Lane lane, float s, float room)
     {
         for (var i = 0; i < lane.Cars.Count; i++)
             if (MathF.Abs(lane.Cars[i].S - s) < room) return false;
+        for (var i = 0; i < lane.Leaving.Count; i++)
+            if (MathF.Abs(lane.Leaving[i].S - s) < room) return false;
         // Cars still in the junction behind or ahead.
         if (s - lane.Start < room)
             for (var i = 0; i < lane.In.Count; i++)
@@ -1036,7 +1062,8 @@ public sealed class TrafficSystem : Component
         car.BlockedByBusFor = 0;
         car.LimitedBy = TrafficCar.Limit.None;
         var variety = 0.92f + (float)_rng.NextDouble() * 0.16f;
-        var fast = lane.Index > 0 ? 1.08f : 1f;
+        // The inner lane of a two-lane road is the fast one.
+        var fast = lane.Index > 0 ? 1.16f : 1f;
         var heavy = car.Kind is CarKind.Bus or CarKind.Van;
         car.DesiredSpeed = Network.Roads.SpeedLimit * variety * fast * (heavy ? 0.94f : 1f);
         car.Accel = heavy ? 1.1f : 1.5f + (float)_rng.NextDouble() * 0.5f;
@@ -1136,7 +1163,26 @@ public sealed class TrafficSystem : Component
         // The widest window the game opens is well under 2.4:1; measure to the picture's corner.
         var half = MathF.Atan(tanV * MathF.Sqrt(1 + 2.4f * 2.4f)) + 0.08f;
         var angle = MathF.Acos(Math.Clamp(Vector3.Dot(to / dist, fwd), -1f, 1f));
-        return angle - MathF.Asin(Math.Clamp(radius / dist, 0f, 1f)) < half;
+        if (angle - MathF.Asin(Math.Clamp(radius / dist, 0f, 1f)) >= half) return false;
+        // In the picture's frame, but behind a building from the camera it does not show: all of
+        // it, to its sides as the camera sees them, low and high.
+        var across = Vector3.Normalize(new Vector3(-to.Z, 0, to.X)) * (radius + 0.5f);
+        for (var k = 0; k < 4; k++)
+        {
+            var point = p + (k % 2 == 0 ? across : -across) + new Vector3(0, k < 2 ? 0.2f : 2.8f, 0);
+            if (!Hidden(eye, point)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether scenery (a building, a hedge) stands between the camera and a point, with room for the thing's size.</summary>
+    private bool Hidden(Vector3 eye, Vector3 target)
+    {
+        var to = target - eye;
+        var dist = to.Length();
+        if (!Engine.Physics.Raycast(eye, to, dist, out var hit)) return false;
+        // Only fixed scenery hides: a car or the bus in between may move aside.
+        return hit.Collider is { } c && c.AttachedBody is null && hit.Distance < dist - 0.3f;
     }
 
     /// <summary>How far the picture reaches: past it the fog has covered everything.</summary>

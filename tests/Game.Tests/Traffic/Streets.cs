@@ -44,6 +44,8 @@ internal sealed class Streets
     {
         Traffic.FollowSettings = false;
         Traffic.Wanted = 0;
+        // The cars a test places stay however far from the bus they are.
+        Traffic.VanishBeyond = Traffic.BehindVanish = 1e5f;
         Traffic.Clear();
         return this;
     }

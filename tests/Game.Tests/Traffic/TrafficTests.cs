@@ -188,31 +188,50 @@ public class TrafficRunTests
     public void Nothing_appears_in_view_of_the_camera(string scene, int level)
     {
         var s = Streets.Start(scene, TrafficDensity.Busy, level: level, autoplay: true);
+        var walkers = s.Engine.Scenes.FindFirst<PavementWalkers>()!;
         var spawned = 0;
+        var people = 0;
         var seen = new List<string>();
         s.Traffic.Spawned += car =>
         {
             spawned++;
             var cam = Camera.Drawing(s.Engine)!;
-            if (Visible(cam, car)) seen.Add($"{car} at {s.Engine.Time.SceneTime:0.0} s, {Vector3.Distance(cam.Transform.Position, car.Position):0} m away");
+            if (Visible(s.Engine, cam, car.Position, car.Heading, car.Half, car.Width / 2, 1.6f))
+                seen.Add($"{car} at {s.Engine.Time.SceneTime:0.0} s, {Vector3.Distance(cam.Transform.Position, car.Position):0} m away");
+        };
+        walkers.Spawned += w =>
+        {
+            people++;
+            var cam = Camera.Drawing(s.Engine)!;
+            if (Visible(s.Engine, cam, w.Position, Vector3.UnitZ, 0.3f, 0.3f, 1.8f))
+                seen.Add($"{w} at {s.Engine.Time.SceneTime:0.0} s, {Vector3.Distance(cam.Transform.Position, w.Position):0} m away");
         };
         s.Seconds(120);
         Assert.True(spawned > 10, $"only {spawned} cars appeared");
+        Assert.True(people > 10, $"only {people} people appeared");
         Assert.Empty(seen);
     }
 
-    /// <summary>Whether any corner of the car, low or high, falls in a 16:9 picture this side of the fog's end.</summary>
-    private static bool Visible(Camera cam, TrafficCar car)
+    /// <summary>
+    /// Whether any corner of a footprint, at the ground or at its height, shows in a 16:9 picture:
+    /// in the frame, not behind fixed scenery, and not so deep in the haze that it has gone.
+    /// </summary>
+    private static bool Visible(GameEngine engine, Camera cam, Vector3 at, Vector3 forward, float halfLength, float halfWidth, float height)
     {
         var canvas = new Vector2(1280, 720);
-        var f = car.Heading;
-        var r = new Vector3(-f.Z, 0, f.X);
+        var eye = cam.Transform.Position;
+        var right = new Vector3(-forward.Z, 0, forward.X);
         foreach (var (along, side) in new[] { (1f, 1f), (1f, -1f), (-1f, 1f), (-1f, -1f) })
-            foreach (var height in new[] { 0f, 2f })
+            foreach (var up in new[] { 0.05f, height })
             {
-                var p = car.Position + f * (car.Half * along) + r * (car.Width / 2 * side) + new Vector3(0, height, 0);
-                if (Vector3.Distance(p, cam.Transform.Position) > 760f) continue;
-                if (cam.WorldToCanvas(p, canvas) is { } q && q.X >= 0 && q.X <= canvas.X && q.Y >= 0 && q.Y <= canvas.Y) return true;
+                var p = at + forward * (halfLength * along) + right * (halfWidth * side) + new Vector3(0, up, 0);
+                var d = Vector3.Distance(p, eye);
+                // The fog shader's blend: past about 88 % nothing of the thing's colour is left to see.
+                var x = Math.Clamp((d - 140f) / 620f, 0f, 1f);
+                if (x * x * (3 - 2 * x) > 0.88f) continue;
+                if (cam.WorldToCanvas(p, canvas) is not { } q || q.X < 0 || q.X > canvas.X || q.Y < 0 || q.Y > canvas.Y) continue;
+                if (engine.Physics.Raycast(eye, p - eye, d, out var hit) && hit.Collider?.AttachedBody is null && hit.Distance < d - 0.5f) continue;
+                return true;
             }
         return false;
     }

@@ -50,6 +50,9 @@ public static class TrafficBuilder
             traffic.SpawnNear = 140f;
             traffic.SpawnFar = 900f;
             traffic.VanishBeyond = 960f;
+            traffic.BehindVanish = 320f;
+            // Past this the haze has all but swallowed a car: one that comes into being there is never seen to.
+            traffic.ViewDistance = 640f;
         }
         if (sites is not null)
             foreach (var s in sites) traffic.Marks.Add(new[] { s.Start.Position, s.StopMark.Transform.Position, s.DropStop.Transform.Position });
@@ -91,8 +94,9 @@ public static class TrafficBuilder
         if (!city)
         {
             // The towns are strung out along the loop: people show in the one the bus is in.
-            walkers.SpawnFar = 220f;
-            walkers.VanishBeyond = 250f;
+            walkers.SpawnFar = 800f;
+            walkers.VanishBeyond = 850f;
+            walkers.BehindVanish = 220f;
         }
         var settings = SettingsService.Of(scene.Engine);
         walkers.Wanted = settings.Current.People ? TrafficDensities.Walkers(settings.Traffic, !city) : 0;
