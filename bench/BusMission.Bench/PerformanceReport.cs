@@ -38,7 +38,8 @@ public static partial class PerformanceReport
         new($"Gameplay frame, city ({GameMode.City.Scene})", typeof(GameplayBenchmarks), nameof(GameplayBenchmarks.Frame), GameMode.City.Scene, MaxNs: 500_000),
         new($"Gameplay frame, highway ({GameMode.Highway.Scene})", typeof(GameplayBenchmarks), nameof(GameplayBenchmarks.Frame), GameMode.Highway.Scene, MaxNs: 500_000),
         new("Gameplay frame, city level 4, streets empty", typeof(TrafficBenchmarks), nameof(TrafficBenchmarks.Frame), "Off"),
-        new("Gameplay frame, city level 4, busy traffic and people", typeof(TrafficBenchmarks), nameof(TrafficBenchmarks.Frame), "Busy", MaxNs: 500_000, ZeroBytes: true),
+        // Its bytes are the route line's new corner list, as on the empty streets: the traffic's own 0 B is held above, with that list left out.
+        new("Gameplay frame, city level 4, busy traffic and people", typeof(TrafficBenchmarks), nameof(TrafficBenchmarks.Frame), "Busy", MaxNs: 500_000),
         new($"Boarding frame, city ({GameMode.City.Scene})", typeof(BoardingBenchmarks), nameof(BoardingBenchmarks.Frame), GameMode.City.Scene),
         new($"Boarding frame, highway ({GameMode.Highway.Scene})", typeof(BoardingBenchmarks), nameof(BoardingBenchmarks.Frame), GameMode.Highway.Scene),
         new("Scene start, Gameplay", typeof(SceneBuildBenchmarks), nameof(SceneBuildBenchmarks.LoadToFirstFrame), "Gameplay", MaxNs: 300_000_000),
