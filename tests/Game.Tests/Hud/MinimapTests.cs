@@ -6,6 +6,7 @@ using BusMission.Engine.Ui;
 using BusMission.Game.Hud;
 using BusMission.Game.Mission;
 using BusMission.Vehicles;
+using static BusMission.Game.Tests.Presses;
 
 namespace BusMission.Game.Tests.Hud;
 
@@ -18,14 +19,6 @@ public class MinimapTests
         GameBootstrap.Start(e, options);
         e.Run(10);
         return e;
-    }
-
-    private static void Press(GameEngine e, Key key)
-    {
-        e.Input.SetKey(key, true);
-        e.Step(1f / 60);
-        e.Input.SetKey(key, false);
-        e.Step(1f / 60);
     }
 
     [Fact]

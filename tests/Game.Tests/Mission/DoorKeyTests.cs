@@ -3,19 +3,12 @@ using BusMission.Engine.Input;
 using BusMission.Engine.Storage;
 using BusMission.Game.Mission;
 using BusMission.Vehicles;
+using static BusMission.Game.Tests.Presses;
 
 namespace BusMission.Game.Tests.Mission;
 
 public class DoorKeyTests
 {
-    private static void Press(GameEngine e, Key key)
-    {
-        e.Input.SetKey(key, true);
-        e.Step(1f / 60);
-        e.Input.SetKey(key, false);
-        e.Step(1f / 60);
-    }
-
     /// <summary>
     /// The door key is the player's between the stops; from the pick-up's contact until the bus is
     /// handed back, and from the drop point's contact on, the mission works the door alone.

@@ -4,6 +4,7 @@ using BusMission.Engine.Storage;
 using BusMission.Game.Overlays;
 using BusMission.Game.Settings;
 using BusMission.Game.Traffic;
+using static BusMission.Game.Tests.Presses;
 
 namespace BusMission.Game.Tests.Overlays;
 
@@ -23,14 +24,6 @@ public sealed class OverlayTests : IDisposable
         GameBootstrap.Start(engine, options);
         engine.Run(2);
         return engine;
-    }
-
-    private static void Press(GameEngine e, Key k)
-    {
-        e.Input.SetKey(k, true);
-        e.Step(1 / 60f);
-        e.Input.SetKey(k, false);
-        e.Step(1 / 60f);
     }
 
     [Theory]

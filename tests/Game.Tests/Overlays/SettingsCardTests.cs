@@ -6,6 +6,7 @@ using BusMission.Game.Input;
 using BusMission.Game.Overlays;
 using BusMission.Game.Settings;
 using BusMission.Game.Traffic;
+using static BusMission.Game.Tests.Presses;
 
 namespace BusMission.Game.Tests.Overlays;
 
@@ -18,22 +19,6 @@ public sealed class SettingsCardTests
         GameBootstrap.Start(engine, options);
         engine.Run(2);
         return engine;
-    }
-
-    private static void Press(GameEngine e, Key k)
-    {
-        e.Input.SetKey(k, true);
-        e.Step(1 / 60f);
-        e.Input.SetKey(k, false);
-        e.Step(1 / 60f);
-    }
-
-    private static void Pad(GameEngine e, PadButton b)
-    {
-        e.Input.SetPadButton(b, true);
-        e.Step(1 / 60f);
-        e.Input.SetPadButton(b, false);
-        e.Step(1 / 60f);
     }
 
     /// <summary>A long page of switches, so the list must scroll, and a short one after it.</summary>
@@ -97,16 +82,16 @@ public sealed class SettingsCardTests
         e.Step(1 / 60f);
         Assert.Equal(1, panel.FirstRow);
 
-        Pad(e, PadButton.DpadDown);
-        Pad(e, PadButton.South);
+        Press(e, PadButton.DpadDown);
+        Press(e, PadButton.South);
         Assert.Contains(true, on);
-        Pad(e, PadButton.RightBumper);
+        Press(e, PadButton.RightBumper);
         Assert.Equal((1, 0), (panel.Page, panel.FirstRow));
-        Pad(e, PadButton.RightBumper); // round to the first page
+        Press(e, PadButton.RightBumper); // round to the first page
         Assert.Equal(0, panel.Page);
         Press(e, Key.PageUp);
         Assert.Equal(1, panel.Page);
-        Pad(e, PadButton.East);
+        Press(e, PadButton.East);
         Assert.False(panel.IsOpen);
         Assert.Empty(e.Log.Exceptions);
     }

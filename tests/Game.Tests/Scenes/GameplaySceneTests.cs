@@ -13,6 +13,7 @@ using BusMission.Game.Samples;
 using BusMission.Game.Scenes.World;
 using BusMission.Game.Traffic;
 using BusMission.Game.World;
+using static BusMission.Game.Tests.Presses;
 
 namespace BusMission.Game.Tests.Scenes;
 
@@ -27,14 +28,6 @@ public class GameplaySceneTests
         GameBootstrap.Start(engine, options);
         engine.Run(5);
         return engine;
-    }
-
-    private static void Press(GameEngine e, Key key)
-    {
-        e.Input.SetKey(key, true);
-        e.Step(1f / 60);
-        e.Input.SetKey(key, false);
-        e.Step(1f / 60);
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using BusMission.Game.Input;
 using BusMission.Game.Overlays;
 using BusMission.Game.Settings;
 using BusMission.Vehicles;
+using static BusMission.Game.Tests.Presses;
 
 namespace BusMission.Game.Tests.Settings;
 
@@ -27,22 +28,6 @@ public sealed class NewActionKeysTests : IDisposable
         GameBootstrap.Start(e, options);
         e.Run(3);
         return e;
-    }
-
-    private static void Press(GameEngine e, Key k)
-    {
-        e.Input.SetKey(k, true);
-        e.Step(1 / 60f);
-        e.Input.SetKey(k, false);
-        e.Step(1 / 60f);
-    }
-
-    private static void PressPad(GameEngine e, PadButton b)
-    {
-        e.Input.SetPadButton(b, true);
-        e.Step(1 / 60f);
-        e.Input.SetPadButton(b, false);
-        e.Step(1 / 60f);
     }
 
     private static SettingsPanel OpenCard(GameEngine e)
@@ -73,7 +58,7 @@ public sealed class NewActionKeysTests : IDisposable
         panel.Rebind(GameInput.Rebindable.ToList().IndexOf(action));
         Press(e, Key.Keypad7);
         panel.Rebind(GameInput.Rebindable.ToList().IndexOf(action));
-        PressPad(e, PadButton.RightBumper);
+        Press(e, PadButton.RightBumper);
 
         // A new run reads them back from the file.
         var again = Start();
@@ -155,11 +140,11 @@ public sealed class NewActionKeysTests : IDisposable
 
         var driver = e.Scenes.FindFirst<PlayerDriver>()!;
         e.Input.GamepadConnected = true;
-        PressPad(e, PadButton.DpadLeft);
+        Press(e, PadButton.DpadLeft);
         Assert.Equal(Indicator.Left, driver.Signal);
-        PressPad(e, PadButton.DpadDown);
+        Press(e, PadButton.DpadDown);
         Assert.Equal(Indicator.Hazard, driver.Signal);
-        PressPad(e, PadButton.DpadUp);
+        Press(e, PadButton.DpadUp);
         Assert.True(driver.Headlights);
     }
 }
