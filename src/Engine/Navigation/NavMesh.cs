@@ -397,20 +397,7 @@ public sealed class NavMesh
             for (var i = 0; i < _polys.Length; i++)
                 for (var k = _offStart[i]; k < _offStart[i + 1]; k++) _offFrom[k] = i;
         }
-        if (++_stamp == int.MaxValue)
-        {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
-            _stamp = 1;
-        }
-        var stamp = _stamp;
-        _open.Clear();
-        _g[start] = 0;
-        _pos[start] = sp;
-        _parentLink[start] = int.MinValue;
-        _seen[start] = stamp;
-        _f[start] = NavGeometry.Distance2D(sp, gp) * HeuristicWeight;
-        _open.Push(_f[start], start);
+        var stamp = Begin(start, sp, gp, int.MinValue);
         while (_open.Count > 0)
         {
             var (f, cur) = _open.Pop();
@@ -441,6 +428,25 @@ public sealed class NavMesh
         return false;
     }
 
+    /// <summary>A new search from <paramref name="start"/>: a fresh stamp (clearing the marks when it wraps) and the start on the open list.</summary>
+    private int Begin(int start, Vector3 sp, Vector3 gp, int startParent)
+    {
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            Array.Clear(_closed);
+            _stamp = 1;
+        }
+        _open.Clear();
+        _g[start] = 0;
+        _pos[start] = sp;
+        _parentLink[start] = startParent;
+        _seen[start] = _stamp;
+        _f[start] = NavGeometry.Distance2D(sp, gp) * HeuristicWeight;
+        _open.Push(_f[start], start);
+        return _stamp;
+    }
+
     private void Relax(int to, float ng, Vector3 at, int via, Vector3 gp, int stamp, bool isGoal)
     {
         if (_seen[to] == stamp && ng >= _g[to]) return;
@@ -455,20 +461,7 @@ public sealed class NavMesh
 
     private bool Search(int start, Vector3 sp, int goal, Vector3 gp)
     {
-        if (++_stamp == int.MaxValue)
-        {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
-            _stamp = 1;
-        }
-        var stamp = _stamp;
-        _open.Clear();
-        _g[start] = 0;
-        _pos[start] = sp;
-        _parentLink[start] = -1;
-        _seen[start] = stamp;
-        _f[start] = NavGeometry.Distance2D(sp, gp) * HeuristicWeight;
-        _open.Push(_f[start], start);
+        var stamp = Begin(start, sp, gp, -1);
         while (_open.Count > 0)
         {
             var (f, cur) = _open.Pop();
