@@ -15,19 +15,23 @@ namespace BusMission.Game.Overlays;
 /// </summary>
 public sealed class HelpOverlay : Component
 {
-    /// <summary>Lines of one column on the card.</summary>
+    /// <summary>Lines of one column on a card wide enough for three columns.</summary>
     public const int LinesPerColumn = 20;
 
     private const float LineHeight = 24f;
+
+    /// <summary>Where the list starts below the plate's top, and the room kept under it for the hint.</summary>
+    private const float ListTop = 76f, HintRoom = 50f;
 
     /// <summary>Bindings that are no action of the table: chords the window reads itself.</summary>
     private static readonly Dictionary<InputAction, string> Extra = new() { [GameActions.FullScreen] = "Alt+Enter" };
 
     private readonly List<(InputAction Action, UiText Keys)> _lines = new();
-    private readonly List<(int Slot, UiText Label, UiText? Keys)> _entries = new();
+    /// <summary>Group titles (no keys) and action lines, in reading order.</summary>
+    private readonly List<(UiText Label, UiText? Keys)> _entries = new();
     private UiImage? _plate;
     private UiText? _hint;
-    private int _columns = 1;
+    private float _laidOutFor = -1;
     private SceneObject? _card;
     private InputLayer? _layer;
     private float _heldTimeScale = 1f;
@@ -73,32 +77,73 @@ public sealed class HelpOverlay : Component
         // Read through the card's own layer: hidden, it hears F1 unless something ranks above it.
         if (_layer is not { } layer) return;
         if (layer.Take(GameActions.Help) || (IsShowing && layer.Take(UiActions.Cancel))) Toggle();
+        // The window changed shape while the card shows.
+        if (IsShowing && CardWidth != _laidOutFor) Layout(CardWidth);
     }
 
-    /// <summary>Place the columns across a card <paramref name="width"/> wide (as wide as the window allows).</summary>
+    private float CardWidth => MathF.Min(1240, Engine.Ui.CanvasSize.X - 40);
+
+    /// <summary>
+    /// The slot of each entry when a column holds <paramref name="lines"/> lines: a blank line after
+    /// each group, and a group title never alone at a column's foot. Returns the slots used.
+    /// </summary>
+    private int Flow(int lines, int[]? slots)
+    {
+        var slot = 0;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            if (_entries[i].Keys is null)
+            {
+                if (i > 0 && slot % lines != 0) slot++;
+                if (slot % lines == lines - 1) slot++;
+            }
+            if (slots is not null) slots[i] = slot;
+            slot++;
+        }
+        return slot;
+    }
+
+    /// <summary>
+    /// Place the list on a card <paramref name="width"/> wide (as wide as the window allows): three
+    /// columns of <see cref="LinesPerColumn"/> lines where they fit, else two longer columns in a
+    /// smaller type on a taller card, so no label runs into its keys on a squarer window.
+    /// </summary>
     private void Layout(float width)
     {
         if (_plate is null) return;
-        _plate.Size = new Vector2(width, 660);
+        _laidOutFor = width;
+        var columns = width >= 1100 ? 3 : 2;
+        var lines = LinesPerColumn;
+        while ((Flow(lines, null) + lines - 1) / lines > columns) lines++;
+        var height = lines > LinesPerColumn ? UiSystem.ReferenceSize.Y - 20 : 660f;
+        var lineHeight = MathF.Min(LineHeight, (height - ListTop - HintRoom) / lines);
+        // Sized so the longest label and the longest keys of a line fit their halves of a column.
+        var font = MathF.Min(16f, lineHeight * 0.75f);
+        _plate.Size = new Vector2(width, height);
         if (_hint is not null) _hint.Size = new Vector2(width - 80, 30);
-        var column = (width - 80) / _columns;
-        foreach (var (slot, label, keys) in _entries)
+        var column = (width - 80) / columns;
+        var slots = new int[_entries.Count];
+        Flow(lines, slots);
+        for (var i = 0; i < _entries.Count; i++)
         {
-            var x = 40 + slot / LinesPerColumn * column;
-            var y = 76 + slot % LinesPerColumn * LineHeight;
+            var (label, keys) = _entries[i];
+            var x = 40 + slots[i] / lines * column;
+            var y = ListTop + slots[i] % lines * lineHeight;
+            label.FontSize = font;
             if (keys is null)
             {
-                label.At(Anchor.TopLeft, new(x, y), new(column - 16, LineHeight));
+                label.At(Anchor.TopLeft, new(x, y), new(column - 16, lineHeight));
                 continue;
             }
-            label.At(Anchor.TopLeft, new(x + 8, y), new(column * 0.48f, LineHeight));
-            keys.At(Anchor.TopLeft, new(x + 8 + column * 0.5f, y), new(column * 0.5f - 24, LineHeight));
+            keys.FontSize = font;
+            label.At(Anchor.TopLeft, new(x + 8, y), new(column * 0.46f, lineHeight));
+            keys.At(Anchor.TopLeft, new(x + 8 + column * 0.48f, y), new(column * 0.52f - 16, lineHeight));
         }
     }
 
     private void Refresh()
     {
-        Layout(MathF.Min(1200, Engine.Ui.CanvasSize.X - 40));
+        Layout(CardWidth);
         foreach (var (action, keys) in _lines) keys.Text = KeysOf(action);
     }
 
@@ -115,29 +160,25 @@ public sealed class HelpOverlay : Component
         var help = host.AddComponent<HelpOverlay>();
         var card = scene.Screen("HelpCard", Theme.Dim).Layer(8000).TakesPresses().Modal().Hidden().Object;
         help._layer = ModalLayer.Of(card);
-        var plate = scene.Image(card, "Plate").At(Anchor.Center, Vector2.Zero, new(1200, 660)).Tint(Theme.PlateSolid).Rounded(Theme.CardCorner);
+        var plate = scene.Image(card, "Plate").At(Anchor.Center, Vector2.Zero, new(1240, 660)).Tint(Theme.PlateSolid).Rounded(Theme.CardCorner);
         help._plate = plate;
         scene.Text(plate.Object, "Title", "Controls").At(Anchor.TopCenter, new(0, 14), new(600, 52)).Font(40);
 
-        // Group titles and actions flow down the columns; a group is not split from its first line.
-        var slot = 0;
+        // Group titles and actions flow down the columns (see Layout).
         foreach (var g in GameInput.Groups)
         {
-            if (slot % LinesPerColumn == LinesPerColumn - 1) slot++;
-            help._entries.Add((slot++, scene.Text(plate.Object, "Group" + g.Title, g.Title).Font(18, TextAlign.Left).Tint(Theme.Accent), null));
+            help._entries.Add((scene.Text(plate.Object, "Group" + g.Title, g.Title).Font(18, TextAlign.Left).Tint(Theme.Accent), null));
             foreach (var a in g.Actions)
             {
                 var label = scene.Text(plate.Object, a.Name + "Label", a.Label).Font(18, TextAlign.Left);
                 var keys = scene.Text(plate.Object, a.Name + "Keys", "").Font(18, TextAlign.Left).Tint(Theme.Muted);
-                help._entries.Add((slot++, label, keys));
+                help._entries.Add((label, keys));
                 help._lines.Add((a, keys));
             }
-            if (slot % LinesPerColumn != 0) slot++;
         }
-        help._columns = Math.Max(1, (slot + LinesPerColumn - 1) / LinesPerColumn);
         help._hint = scene.Text(plate.Object, "Hint", "F1 or Esc to close  ·  the mouse and the on-screen controls work too")
             .At(Anchor.BottomCenter, new(0, -14), new(1120, 30)).Font(18).Tint(Theme.Accent);
-        help.Layout(1200);
+        help.Layout(1240);
         help._card = card;
         return help;
     }
