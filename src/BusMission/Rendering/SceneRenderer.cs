@@ -23,6 +23,9 @@ public sealed class SceneRenderer : IDisposable
     private const float ChunkSize = 160f;
     // Areas whose nearest point is farther than this draw round parts with fewer segments.
     private const float CoarseDistance = 140f;
+    // Metres a drawn pose may lie from its physics step's pose (a fast car's step, with room).
+    private const float StepSlack = 3f;
+
     // Moving parts farther than this draw round shapes with fewer segments.
     private const float MovingCoarseDistance = 30f;
     private const int MaxVerticesPerMesh = 1 << 20;
@@ -183,6 +186,8 @@ public sealed class SceneRenderer : IDisposable
         var aspect = height > 0 ? width / (float)height : 16f / 9f;
         var tanV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         _coneHalf = MathF.Atan(tanV * MathF.Sqrt(1 + aspect * aspect)) + 0.05f;
+        _coneCos = MathF.Cos(_coneHalf);
+        _coneSin = MathF.Sin(_coneHalf);
 
         _camPosGuess = camPos;
         var fog = FogRange;
@@ -213,6 +218,13 @@ public sealed class SceneRenderer : IDisposable
         var parts = 0;
         foreach (var r in _list.Moving)
         {
+            // A part whose step pose lies well out of view is passed over before its drawn pose is
+            // worked out: the drawn pose is never more than a step's motion from the step pose.
+            if (_parts.TryGetValue(r, out var known) && known.Geometry is not null)
+            {
+                var step = r.Transform.LocalToWorldMatrix;
+                if (!InView(step.Translation, known.Geometry.Radius * MaxScale(step) + StepSlack, camPos, fwd, far)) continue;
+            }
             var p = Part(r, poses);
             var pos = p.World.Translation;
             if (!InView(pos, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, far)) continue;
@@ -436,19 +448,23 @@ public sealed class SceneRenderer : IDisposable
         return p;
     }
 
-    // Half-angle of the cone around the view direction that holds the whole view (set per frame).
-    private float _coneHalf = 1f;
+    // Half-angle of the cone around the view direction that holds the whole view (set per frame),
+    // and its cosine and sine.
+    private float _coneHalf = 1f, _coneCos = MathF.Cos(1f), _coneSin = MathF.Sin(1f);
 
     /// <summary>Sphere against the view cone and the far plane (cheap, slightly generous).</summary>
     private bool InView(Vector3 center, float radius, Vector3 cam, Vector3 fwd, float far)
     {
         var d = center - cam;
-        if (Vector3.Dot(d, fwd) - radius > far) return false;
+        var along = Vector3.Dot(d, fwd);
+        if (along - radius > far) return false;
         var dist2 = d.LengthSquared();
         if (dist2 <= radius * radius) return true;
-        var dist = MathF.Sqrt(dist2);
-        var angle = MathF.Acos(Math.Clamp(Vector3.Dot(d, fwd) / dist, -1f, 1f));
-        return angle <= _coneHalf + MathF.Asin(MathF.Min(1f, radius / dist));
+        // In the plane of the axis and the centre: nearest the cone is its side line, unless the
+        // centre lies behind the apex, where the apex is (and that is farther than the radius).
+        var off = MathF.Sqrt(MathF.Max(0f, dist2 - along * along));
+        if (along * _coneCos + off * _coneSin < 0f) return false;
+        return off * _coneCos - along * _coneSin <= radius;
     }
 
     private static float MaxScale(in Matrix4x4 m) =>
@@ -609,20 +625,37 @@ public sealed class SceneRenderer : IDisposable
             {
                 var c = _bakedCoarse ??= new VertexBuffer();
                 if (stamp == _coarseStamp) return c;
-                c.Clear();
-                c.Append(Coarse, World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
+                Bake(c, Coarse, r, ref _coarseLook);
                 _coarseStamp = stamp;
                 return c;
             }
             var baked = _baked ??= new VertexBuffer();
             if (stamp == _bakedStamp) return baked;
-            baked.Clear();
-            baked.Append(Geometry, World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
+            Bake(baked, Geometry, r, ref _bakedLook);
             _bakedStamp = stamp;
             return baked;
         }
 
-        public long Stamp(MeshRenderer r) => unchecked(RuntimeHelpers.GetHashCode(r) * 7919L + _moved * 104729L + _geoStamp * 1299709L
+        private long _bakedLook = long.MinValue, _coarseLook = long.MinValue;
+
+        // Only moved (the usual case for the traffic): the colours and patterns already there stay.
+        private void Bake(VertexBuffer into, PartGeometry g, MeshRenderer r, ref long bakedLook)
+        {
+            var look = Look(r);
+            if (look == bakedLook && into.Count == g.Count)
+            {
+                into.Repose(g, World);
+                return;
+            }
+            into.Clear();
+            into.Append(g, World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
+            bakedLook = look;
+        }
+
+        public long Stamp(MeshRenderer r) => unchecked(Look(r) + _moved * 104729L);
+
+        /// <summary>What the part looks like, apart from where it stands.</summary>
+        private long Look(MeshRenderer r) => unchecked(RuntimeHelpers.GetHashCode(r) * 7919L + _geoStamp * 1299709L
             + r.Color.GetHashCode() * 15485863L + r.PatternColor.GetHashCode() * 31L + (int)r.Pattern * 17L + (r.Unlit ? 5 : 0));
     }
 

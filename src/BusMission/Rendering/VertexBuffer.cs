@@ -109,6 +109,26 @@ public sealed class VertexBuffer
         Count += written;
     }
 
+    /// <summary>
+    /// Move the vertices appended from <paramref name="g"/> (the whole buffer, no face left out)
+    /// to a new world matrix: only positions and normals change, the colours and patterns stay.
+    /// </summary>
+    public void Repose(PartGeometry g, in Matrix4x4 world)
+    {
+        var n = Math.Min(g.Count, Count);
+        var positions = Positions;
+        var normals = Normals;
+        for (var k = 0; k < n; k++)
+        {
+            var p = Vector3.Transform(g.Positions[k], world);
+            var nn = Vector3.TransformNormal(g.Normals[k], world);
+            var len = nn.Length();
+            if (len > 1e-6f) nn /= len;
+            positions[k * 3] = p.X; positions[k * 3 + 1] = p.Y; positions[k * 3 + 2] = p.Z;
+            normals[k * 3] = nn.X; normals[k * 3 + 1] = nn.Y; normals[k * 3 + 2] = nn.Z;
+        }
+    }
+
     private static bool IsHiddenFloor(PartGeometry g, in Matrix4x4 world, int k, float floor)
     {
         if (float.IsNegativeInfinity(floor)) return false;
