@@ -95,12 +95,7 @@ public sealed class VertexBuffer
                 continue;
             }
             var i = Count + written++;
-            var p = Vector3.Transform(g.Positions[k], world);
-            var nn = Vector3.TransformNormal(g.Normals[k], world);
-            var len = nn.Length();
-            if (len > 1e-6f) nn /= len;
-            Positions[i * 3] = p.X; Positions[i * 3 + 1] = p.Y; Positions[i * 3 + 2] = p.Z;
-            Normals[i * 3] = nn.X; Normals[i * 3 + 1] = nn.Y; Normals[i * 3 + 2] = nn.Z;
+            WritePose(i, g.Positions[k], g.Normals[k], world);
             Colors[i * 4] = color.R; Colors[i * 4 + 1] = color.G; Colors[i * 4 + 2] = color.B; Colors[i * 4 + 3] = color.A;
             Uv[i * 2] = g.Uv[k].X; Uv[i * 2 + 1] = g.Uv[k].Y;
             Uv2[i * 2] = pattern; Uv2[i * 2 + 1] = g.Kind[k] + flags;
@@ -116,17 +111,19 @@ public sealed class VertexBuffer
     public void Repose(PartGeometry g, in Matrix4x4 world)
     {
         var n = Math.Min(g.Count, Count);
-        var positions = Positions;
-        var normals = Normals;
-        for (var k = 0; k < n; k++)
-        {
-            var p = Vector3.Transform(g.Positions[k], world);
-            var nn = Vector3.TransformNormal(g.Normals[k], world);
-            var len = nn.Length();
-            if (len > 1e-6f) nn /= len;
-            positions[k * 3] = p.X; positions[k * 3 + 1] = p.Y; positions[k * 3 + 2] = p.Z;
-            normals[k * 3] = nn.X; normals[k * 3 + 1] = nn.Y; normals[k * 3 + 2] = nn.Z;
-        }
+        for (var k = 0; k < n; k++) WritePose(k, g.Positions[k], g.Normals[k], world);
+    }
+
+    /// <summary>Vertex <paramref name="i"/>'s world position and unit normal.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void WritePose(int i, Vector3 position, Vector3 normal, in Matrix4x4 world)
+    {
+        var p = Vector3.Transform(position, world);
+        var nn = Vector3.TransformNormal(normal, world);
+        var len = nn.Length();
+        if (len > 1e-6f) nn /= len;
+        Positions[i * 3] = p.X; Positions[i * 3 + 1] = p.Y; Positions[i * 3 + 2] = p.Z;
+        Normals[i * 3] = nn.X; Normals[i * 3 + 1] = nn.Y; Normals[i * 3 + 2] = nn.Z;
     }
 
     private static bool IsHiddenFloor(PartGeometry g, in Matrix4x4 world, int k, float floor)
