@@ -118,6 +118,7 @@ public sealed class TrafficSystem : Component
     private readonly List<TrafficCar> _loose = new(8);
     private readonly List<Lane> _candidates = new(512);
     private readonly List<TrafficCar> _near = new(64);
+    private readonly List<float> _nearReach = new(64);
     private readonly List<Crossing> _nearCrossings = new(16);
     private float _candidatesAt;
     private float _settingsAt = 1f;
@@ -131,12 +132,13 @@ public sealed class TrafficSystem : Component
     private int _voice;
     private Lane? _busLane;
     private float _busFrontAlong;
-    private readonly int[] _busGroup = new int[128];
+    // The light the bus calls this step, and for which of its groups (none: null).
+    private JunctionSignal? _calledSignal;
+    private int _calledGroup;
 
     protected override void OnStart()
     {
         _rng = new Random(Seed);
-        if (Signals.Count > _busGroup.Length) throw new InvalidOperationException("too many junction signals");
         for (var i = 0; i < Pool.Count; i++) Park(Pool[i]);
     }
 
@@ -156,7 +158,7 @@ public sealed class TrafficSystem : Component
         if (!_filled) return;
         ClearWhereBusWasSet();
         WatchBusAtJunctions();
-        for (var i = 0; i < Signals.Count; i++) Signals[i].Step(dt, _busGroup[i]);
+        for (var i = 0; i < Signals.Count; i++) Signals[i].Step(dt, ReferenceEquals(Signals[i], _calledSignal) ? _calledGroup : -1);
 
         _loose.Clear();
         for (var i = 0; i < _active.Count; i++)
@@ -187,7 +189,6 @@ public sealed class TrafficSystem : Component
             // Before the first frame is drawn nobody sees them arrive: fill the streets all round.
             Populate(Wanted * 6, initial: true);
         }
-        else ClearWhereBusWasSet();
         Present();
     }
 
@@ -196,10 +197,9 @@ public sealed class TrafficSystem : Component
         if (Bus is null || !Bus.IsAlive || !Bus.ActiveInHierarchy) { _busKnown = false; return; }
         var t = Bus.Transform;
         var pos = t.Position;
-        var fwd = t.Forward;
-        fwd.Y = 0;
-        fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
-        if (dt > 0 && _busKnown) _busVel = (pos - _busPos) / dt;
+        var fwd = Flat(t.Forward);
+        // Set down somewhere (more than 3 m in a step) is no speed.
+        if (dt > 0 && _busKnown) _busVel = Vector3.DistanceSquared(pos, _busPos) > 9f ? Vector3.Zero : (pos - _busPos) / dt;
         _busPos = pos;
         _busFwd = fwd;
         _busKnown = true;
@@ -257,12 +257,16 @@ public sealed class TrafficSystem : Component
             Consider(car, leaderGap, leaderSpeed, TrafficCar.Limit.Car, ref interaction, ref limit, ref hardGap);
         }
 
+        // The bus along the path ahead, worked out once for the junction and for the gap behind it.
+        var busD2 = _busKnown ? Vector3.DistanceSquared(car.Position, _busPos) : float.PositiveInfinity;
+        var busGap = busD2 < Square(LookAhead + BusSize.X) ? Probe(car, _busCircles, _busCircleCount, _busRadius) : float.PositiveInfinity;
+
         if (conn is null)
         {
             var toStop = lane.StopAt - (car.S + car.Half);
             if (!car.Committed && car.Next is not null && toStop < LookAhead)
             {
-                if (MayEnter(car, toStop))
+                if (MayEnter(car, toStop, busD2, busGap))
                 {
                     if (toStop <= v * v / (2 * car.ComfortBrake) + 2f) Commit(car);
                 }
@@ -285,12 +289,8 @@ public sealed class TrafficSystem : Component
         }
 
         // The bus and any knocked car in the way along the path ahead.
-        if (_busKnown && Vector3.DistanceSquared(car.Position, _busPos) < Square(LookAhead + BusSize.X))
-        {
-            var gap = Probe(car, _busCircles, _busCircleCount, _busRadius);
-            if (gap < float.PositiveInfinity)
-                Consider(car, gap, MathF.Max(0, Vector3.Dot(_busVel, car.Heading)), TrafficCar.Limit.Bus, ref interaction, ref limit, ref hardGap);
-        }
+        if (busGap < float.PositiveInfinity)
+            Consider(car, busGap, MathF.Max(0, Vector3.Dot(_busVel, car.Heading)), TrafficCar.Limit.Bus, ref interaction, ref limit, ref hardGap);
         for (var i = 0; i < _loose.Count; i++)
         {
             var other = _loose[i];
@@ -371,6 +371,12 @@ public sealed class TrafficSystem : Component
         car.LeavingLane = lane;
         car.Shift = Network.Offsets[lane.Index] - Network.Offsets[target.Index];
         car.Lane = target;
+        // A junction it had already taken from the old lane is given back.
+        if (car.Committed)
+        {
+            car.Next!.Reserved = Math.Max(0, car.Next.Reserved - 1);
+            car.Committed = false;
+        }
         car.Next = Choose(target);
         Insert(target, car);
     }
@@ -502,7 +508,7 @@ public sealed class TrafficSystem : Component
     }
 
     /// <summary>Whether the car may go on into the junction now: its light, the ways that cross its own, room beyond, oncoming traffic for a left turn.</summary>
-    private bool MayEnter(TrafficCar car, float toStop)
+    private static bool MayEnter(TrafficCar car, float toStop, float busD2, float busGap)
     {
         var lane = car.Lane!;
         var next = car.Next!;
@@ -537,11 +543,7 @@ public sealed class TrafficSystem : Component
             }
         }
         // The bus standing in the way out.
-        if (_busKnown && Vector3.DistanceSquared(car.Position, _busPos) < Square(LookAhead))
-        {
-            var gap = Probe(car, _busCircles, _busCircleCount, _busRadius);
-            if (gap < (lane.End - car.S - car.Half) + next.Length + car.Length + 1f) return false;
-        }
+        if (busD2 < Square(LookAhead) && busGap < (lane.End - car.S - car.Half) + next.Length + car.Length + 1f) return false;
         return true;
     }
 
@@ -703,7 +705,6 @@ public sealed class TrafficSystem : Component
         for (var i = 0; i < _active.Count; i++)
         {
             var car = _active[i];
-            if (car.State == CarState.Parked) continue;
             var reach = BusSize.X / 2 + car.Half + 3f;
             if (Vector3.DistanceSquared(car.Position, _busPos) > reach * reach) continue;
             var carVel = car.State == CarState.Knocked ? car.Body.Velocity : car.Heading * car.Speed;
@@ -738,11 +739,7 @@ public sealed class TrafficSystem : Component
     private bool OverlapsBus(TrafficCar car, float margin)
     {
         if (!_busKnown) return false;
-        var cf = car.Heading;
-        cf.Y = 0;
-        if (cf.LengthSquared() < 1e-6f) cf = Vector3.UnitZ;
-        cf = Vector3.Normalize(cf);
-        return Footprints.Overlap(_busPos, _busFwd, BusSize.X / 2 + margin, BusSize.Y / 2 + margin, car.Position, cf, car.Half, car.Width / 2);
+        return Footprints.Overlap(_busPos, _busFwd, BusSize.X / 2 + margin, BusSize.Y / 2 + margin, car.Position, Flat(car.Heading), car.Half, car.Width / 2);
     }
 
     private static void Loosen(TrafficCar car)
@@ -777,7 +774,7 @@ public sealed class TrafficSystem : Component
             car.State = CarState.Returning;
             car.ReturnT = 0;
             car.ReturnFrom = car.Position with { Y = 0 };
-            car.ReturnFromRot = RoadRotation(car.Heading);
+            car.ReturnFromRot = car.Rotation;
             car.Body.IsKinematic = true;
             car.Lane = lane;
             car.S = along;
@@ -795,7 +792,7 @@ public sealed class TrafficSystem : Component
         var e = car.ReturnT * car.ReturnT * (3 - 2 * car.ReturnT);
         var target = car.Lane!.PointAt(car.S);
         var pos = Vector3.Lerp(car.ReturnFrom, target, e);
-        var rot = Quaternion.Slerp(car.ReturnFromRot, RoadRotation(car.Lane.Direction), e);
+        var rot = Quaternion.Slerp(car.ReturnFromRot, World.RoadPose.Facing(car.Lane.Direction), e);
         car.Position = pos;
         car.Heading = Vector3.Transform(-Vector3.UnitZ, rot);
         car.Body.MoveKinematic(pos, rot);
@@ -806,7 +803,6 @@ public sealed class TrafficSystem : Component
         }
     }
 
-    private static Quaternion RoadRotation(Vector3 heading) => World.RoadPose.Facing(heading);
 
     private static void LooseCircles(TrafficCar car, out Vector3[] circles, out float radius)
     {
@@ -844,13 +840,17 @@ public sealed class TrafficSystem : Component
         }
 
         _near.Clear();
+        _nearReach.Clear();
         var reachAll = range + front + 8f;
         for (var i = 0; i < _active.Count; i++)
         {
             var c = _active[i];
             if (c.State == CarState.Knocked) continue;
             if (passWaiting && c.Speed < 0.5f && c.LimitedBy == TrafficCar.Limit.Bus) continue;
-            if (Vector3.DistanceSquared(c.Position, _busPos) < reachAll * reachAll) _near.Add(c);
+            if (Vector3.DistanceSquared(c.Position, _busPos) >= reachAll * reachAll) continue;
+            _near.Add(c);
+            LooseCircles(c, out _, out var r);
+            _nearReach.Add(r + half + 0.25f);
         }
         _nearCrossings.Clear();
         var crossings = Network.Crossings;
@@ -867,8 +867,8 @@ public sealed class TrafficSystem : Component
             for (var i = 0; i < _near.Count; i++)
             {
                 var c = _near[i];
-                LooseCircles(c, out var circles, out var r);
-                var reach = r + half + 0.25f;
+                var circles = c.Circles;
+                var reach = _nearReach[i];
                 for (var k = 0; k < 3; k++)
                 {
                     var dx = p.X - circles[k].X;
@@ -894,7 +894,7 @@ public sealed class TrafficSystem : Component
 
     private void WatchBusAtJunctions()
     {
-        for (var i = 0; i < Signals.Count; i++) _busGroup[i] = -1;
+        _calledSignal = null;
         if (!_busKnown || Signals.Count == 0) return;
         var front = _busPos + _busFwd * (BusSize.X / 2);
         var lane = _busLane;
@@ -910,9 +910,12 @@ public sealed class TrafficSystem : Component
         var before = _busFrontAlong;
         _busFrontAlong = along;
         if (lane.Signal is not { } signal) return;
-        var index = Signals.IndexOf(signal);
         var speed = Vector3.Dot(_busVel, lane.Direction);
-        if (BusPriority && along < lane.End && lane.End - along < CallDistance && (speed > 0.5f || lane.End - along < 15f) && index >= 0) _busGroup[index] = lane.SignalGroup;
+        if (BusPriority && along < lane.End && lane.End - along < CallDistance && (speed > 0.5f || lane.End - along < 15f))
+        {
+            _calledSignal = signal;
+            _calledGroup = lane.SignalGroup;
+        }
         if (before < lane.End && along >= lane.End && signal.LightFor(lane.SignalGroup) == SignalLight.Red) RanRedLight?.Invoke(signal);
     }
 
@@ -953,7 +956,7 @@ public sealed class TrafficSystem : Component
             var car = _active[i];
             var d2 = Vector3.DistanceSquared(car.Position, _busPos);
             var far = d2 > VanishBeyond * VanishBeyond || (d2 > BehindVanish * BehindVanish && Vector3.Dot(car.Position - _busPos, _busFwd) < 0);
-            var stuck = car.State == CarState.Driving && car.StillFor > 40f && Vector3.DistanceSquared(car.Position, _busPos) > 60f * 60f;
+            var stuck = car.State == CarState.Driving && car.StillFor > 40f && d2 > 60f * 60f;
             if ((far || stuck || _active.Count > Wanted) && car.State != CarState.Returning && !InView(car.Position, car.Length)) Park(car);
         }
     }
@@ -1071,7 +1074,6 @@ public sealed class TrafficSystem : Component
         car.MinGap = 2.0f + (float)_rng.NextDouble() * 0.8f;
         Insert(lane, car);
         // Pick up speed with the traffic around: as fast as the room ahead allows.
-        car.Speed = 0;
         if (FindLeader(car, out var gap, out _)) car.Speed = MathF.Min(car.DesiredSpeed, MathF.Sqrt(2 * car.ComfortBrake * MathF.Max(0, gap - 8f)));
         else car.Speed = car.DesiredSpeed * 0.9f;
         Pose(car);
