@@ -50,7 +50,8 @@ public sealed class NavMesh
     private readonly List<int> _chain = new(256);
 
     // Links between areas that only filtered queries take (crossings): per polygon, from both ends.
-    private readonly record struct OffLink(int To, Vector3 From, Vector3 Onto, int Id);
+    // Owner: the polygon the link leaves from (where a route walked back over it comes from).
+    private readonly record struct OffLink(int To, Vector3 From, Vector3 Onto, int Id, int Owner);
 
     private readonly int[] _area;
     private int[] _offStart;
@@ -169,18 +170,14 @@ public sealed class NavMesh
             var pa = Locate(a, out var onA);
             var pb = Locate(b, out var onB);
             if (pa < 0 || pb < 0 || pa == pb) continue;
-            per[pa].Add(new OffLink(pb, onA, onB, id));
-            per[pb].Add(new OffLink(pa, onB, onA, id));
+            per[pa].Add(new OffLink(pb, onA, onB, id, pa));
+            per[pb].Add(new OffLink(pa, onB, onA, id, pb));
         }
         _offStart = new int[n + 1];
         for (var i = 0; i < n; i++) _offStart[i + 1] = _offStart[i] + per[i].Count;
         _off = new OffLink[_offStart[n]];
         for (var i = 0; i < n; i++) per[i].CopyTo(_off, _offStart[i]);
-        LinkCount = links.Count;
     }
-
-    /// <summary>Links as added (each counted once).</summary>
-    public int LinkCount { get; private set; }
 
     /// <summary>The kind of area (<see cref="NavAreas"/>) of the polygon under a point, or -1 off the mesh.</summary>
     public int AreaAt(Vector3 point) => Locate(point, out _) is var i and >= 0 ? _area[i] : -1;
@@ -317,7 +314,7 @@ public sealed class NavMesh
             return true;
         }
 
-        if (!Search(start, sp, goal, gp))
+        if (!Search(start, sp, goal, gp, null))
         {
             // Same island, so this only happens if the heap ran out; keep what can be said.
             path.Corners.Add(sp);
@@ -366,7 +363,7 @@ public sealed class NavMesh
         {
             var step = _parentLink[p];
             _chain.Add(step);
-            p = step >= 0 ? _linkFrom[step] : _offFrom[-1 - step];
+            p = step >= 0 ? _linkFrom[step] : _off[-1 - step].Owner;
         }
         _portals.Clear();
         _portals.Add(new Link(start, sp, sp));
@@ -387,22 +384,18 @@ public sealed class NavMesh
         return true;
     }
 
-    private int[] _offFrom = Array.Empty<int>();
-
-    private bool Search(int start, Vector3 sp, int goal, Vector3 gp, NavFilter filter)
+    /// <summary>
+    /// A* over the polygons from <paramref name="start"/> to <paramref name="goal"/>; a filter keeps
+    /// to the areas it walks (the goal's own aside) and may use the links between points.
+    /// </summary>
+    private bool Search(int start, Vector3 sp, int goal, Vector3 gp, NavFilter? filter)
     {
-        if (_offFrom.Length != _off.Length)
-        {
-            _offFrom = new int[_off.Length];
-            for (var i = 0; i < _polys.Length; i++)
-                for (var k = _offStart[i]; k < _offStart[i + 1]; k++) _offFrom[k] = i;
-        }
-        var stamp = Begin(start, sp, gp, int.MinValue);
+        var stamp = Begin(start, sp, gp);
         while (_open.Count > 0)
         {
             var (f, cur) = _open.Pop();
             if (_closed[cur] == stamp) continue;
-            if (f != _f[cur]) continue;
+            if (f != _f[cur]) continue; // pushed again since with a better cost
             _closed[cur] = stamp;
             if (cur == goal) return true;
             var g = _g[cur];
@@ -410,12 +403,12 @@ public sealed class NavMesh
             for (var l = _linkStart[cur]; l < _linkStart[cur + 1]; l++)
             {
                 var to = _links[l].To;
-                if (_closed[to] == stamp || (to != goal && !filter.Walks(_area[to]))) continue;
+                if (_closed[to] == stamp || (filter is not null && to != goal && !filter.Walks(_area[to]))) continue;
                 var mid = to == goal ? gp : _linkMid[l];
                 var ng = g + NavGeometry.Distance2D(at, _linkMid[l]) + (to == goal ? NavGeometry.Distance2D(_linkMid[l], gp) : 0);
                 Relax(to, ng, mid, l, gp, stamp, to == goal);
             }
-            if (!filter.UseLinks) continue;
+            if (filter is not { UseLinks: true }) continue;
             for (var k = _offStart[cur]; k < _offStart[cur + 1]; k++)
             {
                 var link = _off[k];
@@ -429,7 +422,7 @@ public sealed class NavMesh
     }
 
     /// <summary>A new search from <paramref name="start"/>: a fresh stamp (clearing the marks when it wraps) and the start on the open list.</summary>
-    private int Begin(int start, Vector3 sp, Vector3 gp, int startParent)
+    private int Begin(int start, Vector3 sp, Vector3 gp)
     {
         if (++_stamp == int.MaxValue)
         {
@@ -440,13 +433,13 @@ public sealed class NavMesh
         _open.Clear();
         _g[start] = 0;
         _pos[start] = sp;
-        _parentLink[start] = startParent;
         _seen[start] = _stamp;
         _f[start] = NavGeometry.Distance2D(sp, gp) * HeuristicWeight;
         _open.Push(_f[start], start);
         return _stamp;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Relax(int to, float ng, Vector3 at, int via, Vector3 gp, int stamp, bool isGoal)
     {
         if (_seen[to] == stamp && ng >= _g[to]) return;
@@ -457,37 +450,6 @@ public sealed class NavMesh
         var nf = ng + (isGoal ? 0 : NavGeometry.Distance2D(at, gp) * HeuristicWeight);
         _f[to] = nf;
         _open.Push(nf, to);
-    }
-
-    private bool Search(int start, Vector3 sp, int goal, Vector3 gp)
-    {
-        var stamp = Begin(start, sp, gp, -1);
-        while (_open.Count > 0)
-        {
-            var (f, cur) = _open.Pop();
-            if (_closed[cur] == stamp) continue;
-            if (f != _f[cur]) continue; // pushed again since with a better cost
-            _closed[cur] = stamp;
-            if (cur == goal) return true;
-            var g = _g[cur];
-            var at = _pos[cur];
-            for (var l = _linkStart[cur]; l < _linkStart[cur + 1]; l++)
-            {
-                var to = _links[l].To;
-                if (_closed[to] == stamp) continue;
-                var mid = to == goal ? gp : _linkMid[l];
-                var ng = g + NavGeometry.Distance2D(at, _linkMid[l]) + (to == goal ? NavGeometry.Distance2D(_linkMid[l], gp) : 0);
-                if (_seen[to] == stamp && ng >= _g[to]) continue;
-                _seen[to] = stamp;
-                _g[to] = ng;
-                _pos[to] = to == goal ? gp : mid;
-                _parentLink[to] = l;
-                var nf = ng + (to == goal ? 0 : NavGeometry.Distance2D(mid, gp) * HeuristicWeight);
-                _f[to] = nf;
-                _open.Push(nf, to);
-            }
-        }
-        return false;
     }
 
     private int NearestInIsland(int island, Vector3 p, out Vector3 onMesh)

@@ -30,18 +30,6 @@ public sealed class NavigationSystem
         return mesh.FindPath(from, to, path) && path.Corners.Count > 0;
     }
 
-    /// <summary>The same for a walker of <paramref name="filter"/>'s kind: only its areas, and the links it takes (listed in the path).</summary>
-    public bool CalculatePath(Vector3 from, Vector3 to, NavPath path, NavFilter? filter)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        if (Mesh is not { } mesh)
-        {
-            path.Clear();
-            return false;
-        }
-        return mesh.FindPath(from, to, path, filter) && path.Corners.Count > 0;
-    }
-
     /// <summary>The nearest point on the mesh; false when there is no mesh.</summary>
     public bool SamplePosition(Vector3 point, out Vector3 onMesh)
     {
