@@ -44,9 +44,6 @@ public sealed class JunctionSignal
     /// <summary>The group whose green (or amber) it is now, or whose green has just ended.</summary>
     public int ActiveGroup => _group;
 
-    /// <summary>Seconds the current light of the active group has shown.</summary>
-    public float TimeInPhase => _inPhase;
-
     /// <summary>Counts light changes (the heads repaint when it moves).</summary>
     public int Version { get; private set; }
 
@@ -79,9 +76,6 @@ public sealed class JunctionSignal
 
     /// <summary>Walkers crossing the street of <paramref name="carGroup"/> may set off now.</summary>
     public bool WalkFor(int carGroup) => carGroup != _group && _phase == Phase.Green && _inPhase < WalkStart;
-
-    /// <summary>Whether the street of <paramref name="carGroup"/> stands still for walkers now (red and the other street on green).</summary>
-    public bool CarsHeldFor(int carGroup) => carGroup != _group && _phase == Phase.Green;
 
     /// <summary>Start a green for <paramref name="group"/> now (a scene that wants its lights at a known point).</summary>
     public void Restart(int group)

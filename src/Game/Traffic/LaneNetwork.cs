@@ -342,10 +342,6 @@ public sealed class Crossing
     /// <summary>Walkers on the crossing now.</summary>
     public int Walkers { get; internal set; }
 
-    /// <summary>The two kerb ends, on the pavement either side.</summary>
-    public Vector3 EndA => Centre - Across * (Width / 2 + 1.2f);
-    public Vector3 EndB => Centre + Across * (Width / 2 + 1.2f);
-
     public bool Contains(Vector3 p, float margin = 0)
     {
         var rel = p - Centre;

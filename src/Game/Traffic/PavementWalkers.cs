@@ -128,9 +128,9 @@ public sealed class PavementWalkers : Component, INavLinkGate
             Crossings(w);
             // Far from the camera the limbs hold still: nobody sees them there.
             w.Cycle.Still = Vector3.DistanceSquared(pos, eye) > AnimateWithin * AnimateWithin;
-            if (Vector3.DistanceSquared(pos, bus) < 20f * 20f) MindTheBus(w);
-            Stroll(w, dt);
             var d2 = Vector3.DistanceSquared(pos, bus);
+            if (d2 < 20f * 20f) MindTheBus(w);
+            Stroll(w, dt);
             var far = d2 > VanishBeyond * VanishBeyond || (d2 > BehindVanish * BehindVanish && Vector3.Dot(pos - bus, Traffic.BusForward) < 0);
             if ((far || _active.Count > Wanted) && w.OnCrossing < 0 && !Traffic.InView(pos, 1.5f)) Park(w, Pool.IndexOf(w));
         }
@@ -143,6 +143,9 @@ public sealed class PavementWalkers : Component, INavLinkGate
         var link = w.Agent.CrossingLink;
         if (link == w.OnCrossing) return;
         var crossings = Traffic.Network.Crossings;
+        // Sent another way in the middle of a zebra (out of the bus's path, say), a walker is on it
+        // until off the road: cars keep waiting.
+        if (link < 0 && w.OnCrossing >= 0 && w.OnCrossing < crossings.Count && crossings[w.OnCrossing].Contains(w.Position, 0.3f)) return;
         if (w.OnCrossing >= 0 && w.OnCrossing < crossings.Count) crossings[w.OnCrossing].Walkers--;
         if (link >= 0 && link < crossings.Count) crossings[link].Walkers++;
         w.OnCrossing = link;

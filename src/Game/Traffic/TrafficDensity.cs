@@ -7,15 +7,6 @@ public static class TrafficDensities
 {
     public static readonly TrafficDensity[] All = { TrafficDensity.Off, TrafficDensity.Light, TrafficDensity.Normal, TrafficDensity.Busy };
 
-    /// <summary>The word settings.json and the command line use ("off", "light", "normal", "busy").</summary>
-    public static string Name(TrafficDensity d) => d switch
-    {
-        TrafficDensity.Off => "off",
-        TrafficDensity.Light => "light",
-        TrafficDensity.Busy => "busy",
-        _ => "normal",
-    };
-
     public static string Label(TrafficDensity d) => d switch
     {
         TrafficDensity.Off => "Off",

@@ -81,11 +81,7 @@ public sealed class RoadGraph
 
     private float Length(int e) => Vector3.Distance(_nodes[_edges[e].A], _nodes[_edges[e].B]);
 
-    private Vector3 LanePoint(int e, float along)
-    {
-        var d = Dir(e);
-        return _nodes[_edges[e].A] + d * along + new Vector3(-d.Z, 0, d.X) * LaneOffset;
-    }
+    private Vector3 LanePoint(int e, float along) => PointOn(e, along, LaneOffset);
 
     /// <summary>The lane place a fraction <paramref name="t"/> along the stretch a → b.</summary>
     public RoadPose Pose(int a, int b, float t, float extraOffset = 0)

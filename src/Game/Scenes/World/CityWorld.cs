@@ -66,17 +66,17 @@ public static class CityWorld
                 // Zebra crossings on the approaches of the inner junctions.
                 if (i > 0 && i < g.Lines - 1 && j > 0 && j < g.Lines - 1 && (i + j) % 2 == 0)
                 {
+                    var o = (WorldMap.CrossingFrom + WorldMap.CrossingTo) / 2;
                     foreach (var (di, dj) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
                     {
                         if (!GridStreets.Exists(g, (i, j), (i + di, j + dj))) continue;
                         // People cross here, and only here: a link from kerb to kerb for those who walk the pavements.
                         var along = new Vector3(di, 0, dj);
                         var across = new Vector3(-along.Z, 0, along.X) * (g.StreetWidth / 2 + 0.9f);
-                        var mid = jc + along * ((WorldMap.CrossingFrom + WorldMap.CrossingTo) / 2);
+                        var mid = jc + along * o;
                         nav.AddLink(mid - across, mid + across, crossings.Count);
                         crossings.Add((ids[i, j], ids[i + di, j + dj]));
                     }
-                    var o = (WorldMap.CrossingFrom + WorldMap.CrossingTo) / 2;
                     WorldKit.Static(scene, streets, "Zebra", MeshShape.Box, jc + new Vector3(o, 0.012f, 0), new Vector3(3f, 0.01f, g.StreetWidth - 1), WorldKit.Asphalt, pattern: SurfacePattern.Zebra, patternColor: WorldKit.Marking);
                     WorldKit.Static(scene, streets, "Zebra", MeshShape.Box, jc + new Vector3(-o, 0.012f, 0), new Vector3(3f, 0.01f, g.StreetWidth - 1), WorldKit.Asphalt, pattern: SurfacePattern.Zebra, patternColor: WorldKit.Marking);
                     WorldKit.Static(scene, streets, "Zebra", MeshShape.Box, jc + new Vector3(0, 0.012f, o), new Vector3(3f, 0.01f, g.StreetWidth - 1), WorldKit.Asphalt, yaw: 90, pattern: SurfacePattern.Zebra, patternColor: WorldKit.Marking);
