@@ -12,42 +12,31 @@ public static class AllocationProbe
     {
         var busy = new TrafficBenchmarks { Traffic = density };
         busy.Setup();
-        for (var round = 0; round < 2; round++)
-        {
-            busy.StartStretch();
-            busy.Engine.Scenes.FindFirst<Game.Mission.GpsHandler>()!.Enabled = false;
-            for (var i = 0; i < 600; i++)
-            {
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                var version = busy.Engine.StructureVersion;
-                busy.Frame();
-                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (bytes > 0)
-                    Console.WriteLine($"round {round} frame {i} (scene time {busy.Engine.Time.SceneTime:0.00} s): {bytes} B{(busy.Engine.StructureVersion != version ? ", the scene changed" : "")}");
-            }
-        }
+        Probe(busy.StartStretch, busy.Engine, busy.Frame);
     }
 
     public static void Run(string mode)
     {
         var drive = new GameplayBenchmarks { Mode = mode };
         drive.Setup();
+        Probe(drive.StartLevel, drive.Engine, drive.Frame);
+    }
 
+    private static void Probe(Action start, Engine.GameEngine engine, Action frame)
+    {
         for (var round = 0; round < 2; round++)
         {
-            drive.StartLevel();
-            drive.Engine.Scenes.FindFirst<Game.Mission.GpsHandler>()!.Enabled = false;
+            start();
+            engine.Scenes.FindFirst<Game.Mission.GpsHandler>()!.Enabled = false;
             for (var i = 0; i < 600; i++)
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
-                var version = drive.Engine.StructureVersion;
-                drive.Frame();
-                var changed = drive.Engine.StructureVersion != version;
+                var version = engine.StructureVersion;
+                frame();
+                var changed = engine.StructureVersion != version;
                 var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (bytes > 0)
-                {
-                    Console.WriteLine($"round {round} frame {i} (scene time {drive.Engine.Time.SceneTime:0.00} s): {bytes} B{(changed ? ", the scene changed" : "")}");
-                }
+                    Console.WriteLine($"round {round} frame {i} (scene time {engine.Time.SceneTime:0.00} s): {bytes} B{(changed ? ", the scene changed" : "")}");
             }
         }
     }

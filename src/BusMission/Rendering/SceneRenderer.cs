@@ -220,12 +220,13 @@ public sealed class SceneRenderer : IDisposable
         {
             // A part whose step pose lies well out of view is passed over before its drawn pose is
             // worked out: the drawn pose is never more than a step's motion from the step pose.
-            if (_parts.TryGetValue(r, out var known) && known.Geometry is not null)
+            if (!_parts.TryGetValue(r, out var p)) _parts[r] = p = new CachedPart();
+            else if (p.Built)
             {
                 var step = r.Transform.LocalToWorldMatrix;
-                if (!InView(step.Translation, known.Geometry.Radius * MaxScale(step) + StepSlack, camPos, fwd, far)) continue;
+                if (!InView(step.Translation, p.Geometry.Radius * MaxScale(step) + StepSlack, camPos, fwd, far)) continue;
             }
-            var p = Part(r, poses);
+            p.Refresh(r, poses);
             var pos = p.World.Translation;
             if (!InView(pos, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, far)) continue;
             // Round parts a little way off (the people and cars of the streets) with fewer segments.
@@ -577,6 +578,9 @@ public sealed class SceneRenderer : IDisposable
     private sealed class CachedPart
     {
         public PartGeometry Geometry = null!;
+
+        /// <summary>Whether it has been refreshed once (its geometry and matrix are there).</summary>
+        public bool Built => Geometry is not null;
         private PartGeometry? _coarse;
         public Matrix4x4 World;
 
@@ -620,18 +624,19 @@ public sealed class SceneRenderer : IDisposable
         /// <summary>The part's vertices in world space (full or coarse detail), worked out again only when it moved or changed.</summary>
         public VertexBuffer Baked(MeshRenderer r, bool coarse = false)
         {
-            var stamp = Stamp(r);
+            var look = Look(r);
+            var stamp = Stamp(look);
             if (coarse && _shape is not (MeshShape.Box or MeshShape.Plane))
             {
                 var c = _bakedCoarse ??= new VertexBuffer();
                 if (stamp == _coarseStamp) return c;
-                Bake(c, Coarse, r, ref _coarseLook);
+                Bake(c, Coarse, r, look, ref _coarseLook);
                 _coarseStamp = stamp;
                 return c;
             }
             var baked = _baked ??= new VertexBuffer();
             if (stamp == _bakedStamp) return baked;
-            Bake(baked, Geometry, r, ref _bakedLook);
+            Bake(baked, Geometry, r, look, ref _bakedLook);
             _bakedStamp = stamp;
             return baked;
         }
@@ -639,9 +644,8 @@ public sealed class SceneRenderer : IDisposable
         private long _bakedLook = long.MinValue, _coarseLook = long.MinValue;
 
         // Only moved (the usual case for the traffic): the colours and patterns already there stay.
-        private void Bake(VertexBuffer into, PartGeometry g, MeshRenderer r, ref long bakedLook)
+        private void Bake(VertexBuffer into, PartGeometry g, MeshRenderer r, long look, ref long bakedLook)
         {
-            var look = Look(r);
             if (look == bakedLook && into.Count == g.Count)
             {
                 into.Repose(g, World);
@@ -652,7 +656,9 @@ public sealed class SceneRenderer : IDisposable
             bakedLook = look;
         }
 
-        public long Stamp(MeshRenderer r) => unchecked(Look(r) + _moved * 104729L);
+        public long Stamp(MeshRenderer r) => Stamp(Look(r));
+
+        private long Stamp(long look) => unchecked(look + _moved * 104729L);
 
         /// <summary>What the part looks like, apart from where it stands.</summary>
         private long Look(MeshRenderer r) => unchecked(RuntimeHelpers.GetHashCode(r) * 7919L + _geoStamp * 1299709L

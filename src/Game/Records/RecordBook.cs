@@ -110,6 +110,7 @@ public sealed class RecordBook
             case FileState.Read:
                 break;
             case FileState.Missing:
+            case FileState.Directory: // left alone, as the progress and settings leave theirs
                 return;
             default:
                 KeepAside(path, read.Why ?? read.State.ToString());

@@ -3,6 +3,7 @@ using BusMission.Engine;
 using BusMission.Engine.Navigation;
 using BusMission.Engine.Rendering;
 using BusMission.Game.Content;
+using BusMission.Game.Frontend.Menu;
 using BusMission.Game.Scenes.World;
 using BusMission.Game.Traffic;
 using BusMission.Game.World;
@@ -31,11 +32,9 @@ public static class StreetViewScene
         if (city)
         {
             // Waiting at the stop line of the junction (4, 4), coming from (4, 3).
-            var g = table.Map.Grid!;
             var at = world.Resolve(LevelTable.RoadPlace.OnGrid((4, 3), (4, 4), 0.5f));
             var len = world.Roads.LengthOf(world.Roads.EdgeOf(at.From, at.To));
             stand = world.Roads.Pose(at.From, at.To, (len - 9.7f - 6.4f) / len);
-            _ = g;
         }
         else stand = world.Resolve(LevelTable.RoadPlace.OnLoop(700));
 
@@ -51,10 +50,9 @@ public static class StreetViewScene
             // Held at the red for the picture: this bus calls no early green.
             traffic.BusPriority = false;
             // Their street's green just begun: the bus waits out a whole red.
-            var node = world.Roads.EndsOf(world.Roads.EdgeOf(stand.From, stand.To)).To;
             var lane = traffic.Network.LaneOf(world.Roads.EdgeOf(stand.From, stand.To));
             foreach (var s in traffic.Signals)
-                if (s.Node == node) s.Restart(lane.SignalGroup ^ 1);
+                if (s.Node == stand.To) s.Restart(lane.SignalGroup ^ 1);
         }
 
         var cam = scene.CreateObject("StreetCamera");
@@ -66,20 +64,12 @@ public static class StreetViewScene
             var eye = stand.Position - stand.Direction * 16f + stand.Right * -2.5f + new Vector3(0, 8.5f, 0);
             var look = stand.Position + stand.Direction * 24f + new Vector3(0, 0.5f, 0);
             cam.Transform.Position = eye;
-            cam.Transform.Rotation = LookRotation(look - eye);
+            cam.Transform.Rotation = CameraDrift.LookRotation(look - eye);
         }
         else
         {
             cam.Add(new FollowFrom { Target = rig.Root, Offset = new Vector3(-9f, 7f, 22f), LookAhead = 30f });
         }
-    }
-
-    private static Quaternion LookRotation(Vector3 forward)
-    {
-        forward = Vector3.Normalize(forward);
-        var yaw = MathF.Atan2(-forward.X, -forward.Z);
-        var pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
-        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
     }
 
     /// <summary>Keeps the camera at a fixed place beside and behind its target, looking ahead of it.</summary>
@@ -92,12 +82,13 @@ public static class StreetViewScene
         protected override void OnLateFrame()
         {
             if (Target is null) return;
-            var t = Target.Transform;
-            var fwd = t.Forward;
+            // From the bus as it is drawn, so the view glides with it.
+            var (pos, rot) = Engine.Poses.Pose(Target.Transform);
+            var fwd = Vector3.Transform(-Vector3.UnitZ, rot);
             var right = new Vector3(-fwd.Z, 0, fwd.X);
-            var eye = t.Position + right * Offset.X + Vector3.UnitY * Offset.Y - fwd * Offset.Z;
+            var eye = pos + right * Offset.X + Vector3.UnitY * Offset.Y - fwd * Offset.Z;
             Transform.Position = eye;
-            Transform.Rotation = LookRotation(t.Position + fwd * LookAhead - eye);
+            Transform.Rotation = CameraDrift.LookRotation(pos + fwd * LookAhead - eye);
         }
     }
 }

@@ -722,9 +722,8 @@ public sealed class TrafficSystem : Component
             {
                 car.LastKnockAt = Clock;
                 Knocked?.Invoke(car, closing);
-                // Felt in the bus as a jolt that grows with the blow.
+                // Felt in the bus as a jolt that grows with the blow, and heard (the bus plays its knock).
                 BusControl?.ReportImpact(MathF.Min(closing * 0.6f, 6f));
-                Voice(car.Position, "knock", Math.Clamp(closing / 6f, 0.35f, 1f), 1f);
             }
         }
     }
