@@ -1,4 +1,3 @@
 using BusMission;
-using BusMission.Game;
 
 return Launcher.Start(args);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using EngineColor = BusMission.Engine.Color;
 
 namespace BusMission.Ui;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Rendering;
 using BusMission.Engine.Ui;

@@ -29,7 +29,7 @@ public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger, C
 /// are in window pixels with the origin at the top left.
 ///
 /// Components ask for actions (<see cref="Held"/>, <see cref="Pressed"/>, <see cref="Value"/>,
-/// <see cref="Axis"/>) through their UI input layer, which answers only while nothing covers it;
+/// <c>Axis</c>) through their UI input layer, which answers only while nothing covers it;
 /// <see cref="Bindings"/> says which keys, buttons and axes trigger each action. A press that
 /// a card or button has handled is taken (<see cref="Consume"/>), so nothing else sees it this frame.
 ///

@@ -11,6 +11,8 @@ public static class AtomicFile
 {
     public const string TempSuffix = ".tmp";
 
+    /// <param name="path">The file to replace.</param>
+    /// <param name="bytes">Its whole new content.</param>
     /// <param name="stage">Called with "before rename" and "after rename" (tests inject faults there).</param>
     public static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? stage = null)
     {

@@ -38,6 +38,8 @@ public sealed class FileStore : MemoryStore
     private int _newerVersion;
     private string? _lastError;
 
+    /// <param name="path">The progress file.</param>
+    /// <param name="notice">Where the store says what it had to do (a file kept aside, a failed write).</param>
     /// <param name="types">The type of each of the game's own keys; other keys take their section's type.</param>
     public FileStore(string path, Action<string>? notice = null, IReadOnlyDictionary<string, StoredType>? types = null)
     {

@@ -3,7 +3,6 @@ using BusMission.Engine;
 using BusMission.Engine.Physics;
 using BusMission.Engine.Ui;
 using BusMission.Game.Mission;
-using BusMission.Game.Scenes.World;
 using BusMission.Game.Traffic;
 using BusMission.Game.World;
 

@@ -1,8 +1,4 @@
 using BusMission.Engine;
-using BusMission.Game.Frontend.Menu;
-using BusMission.Game.Mission;
-using BusMission.Game.Overlays;
-using BusMission.Game.World;
 
 namespace BusMission.Game.Hud;
 

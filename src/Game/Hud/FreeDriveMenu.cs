@@ -1,11 +1,8 @@
 using BusMission.Engine;
 using BusMission.Engine.Rendering;
 using BusMission.Engine.Ui;
-using BusMission.Game.Frontend.Menu;
 using BusMission.Game.Input;
-using BusMission.Game.Mission;
 using BusMission.Game.Overlays;
-using BusMission.Game.World;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Hud;

@@ -2,14 +2,10 @@ using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Physics;
 using BusMission.Engine.Ui;
-using BusMission.Game.Frontend.Menu;
 using BusMission.Game.Input;
 using BusMission.Game.Mission;
 using BusMission.Game.Overlays;
-using BusMission.Game.Progress;
-using BusMission.Game.Scenes.World;
 using BusMission.Game.Ui;
-using BusMission.Game.World;
 
 namespace BusMission.Game.Hud;
 

@@ -1,9 +1,5 @@
 using BusMission.Engine;
 using BusMission.Engine.Rendering;
-using BusMission.Game.Frontend.Menu;
-using BusMission.Game.Hud;
-using BusMission.Game.Overlays;
-using BusMission.Game.World;
 
 namespace BusMission.Game.Mission;
 

@@ -1,7 +1,4 @@
 using BusMission.Engine;
-using BusMission.Game.Frontend.Menu;
-using BusMission.Game.Hud;
-using BusMission.Game.Overlays;
 using BusMission.Game.World;
 
 namespace BusMission.Game.Mission;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Ui;
 using BusMission.Game.Ui;

@@ -7,7 +7,6 @@ using BusMission.Engine.Physics;
 using BusMission.Engine.Rendering;
 using BusMission.Engine.Ui;
 using BusMission.Game.Content;
-using BusMission.Game.Frontend.Menu;
 using BusMission.Game.Hud;
 using BusMission.Game.Mission;
 using BusMission.Game.Overlays;

@@ -5,7 +5,6 @@ using BusMission.Engine.Rendering;
 using BusMission.Game.Content;
 using BusMission.Game.Frontend.Menu;
 using BusMission.Game.Scenes.World;
-using BusMission.Game.Traffic;
 using BusMission.Game.World;
 using BusMission.Vehicles;
 

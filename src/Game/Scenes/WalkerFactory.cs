@@ -4,11 +4,6 @@ using BusMission.Engine.Animation;
 using BusMission.Engine.Navigation;
 using BusMission.Engine.Physics;
 using BusMission.Engine.Rendering;
-using BusMission.Game.Frontend.Menu;
-using BusMission.Game.Hud;
-using BusMission.Game.Mission;
-using BusMission.Game.Overlays;
-using BusMission.Game.World;
 
 namespace BusMission.Game.Scenes;
 

@@ -1,9 +1,5 @@
 using System.Numerics;
 using BusMission.Game.Content;
-using BusMission.Game.Frontend.Menu;
-using BusMission.Game.Hud;
-using BusMission.Game.Mission;
-using BusMission.Game.Overlays;
 
 namespace BusMission.Game.World;
 

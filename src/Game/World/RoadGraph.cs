@@ -1,8 +1,4 @@
 using System.Numerics;
-using BusMission.Game.Frontend.Menu;
-using BusMission.Game.Hud;
-using BusMission.Game.Mission;
-using BusMission.Game.Overlays;
 
 namespace BusMission.Game.World;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Input;
-using BusMission.Engine.Ui;
 using BusMission.Vehicles.Controls;
 
 namespace BusMission.Vehicles.Cameras;

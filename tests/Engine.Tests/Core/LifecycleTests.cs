@@ -1,5 +1,3 @@
-using BusMission.Engine;
-
 namespace BusMission.Engine.Tests;
 
 public class LifecycleTests

@@ -1,4 +1,3 @@
-using BusMission.Engine;
 using BusMission.Engine.Physics;
 
 namespace BusMission.Engine.Tests;

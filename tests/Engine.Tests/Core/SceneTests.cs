@@ -1,5 +1,4 @@
 using System.Numerics;
-using BusMission.Engine;
 
 namespace BusMission.Engine.Tests;
 

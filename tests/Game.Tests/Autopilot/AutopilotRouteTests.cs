@@ -2,7 +2,6 @@ using System.Numerics;
 using BusMission.Engine;
 using BusMission.Game.Autopilot;
 using BusMission.Game.Content;
-using BusMission.Game.Mission;
 using BusMission.Game.Scenes.World;
 using BusMission.Game.Tests.Content;
 using BusMission.Game.World;

@@ -1,5 +1,3 @@
-using BusMission.Game.Traffic;
-
 namespace BusMission.Game.Tests.Autopilot;
 
 /// <summary>

@@ -3,7 +3,6 @@ using System.Text.Json;
 using BusMission.Engine;
 using BusMission.Engine.Navigation;
 using BusMission.Game.Content;
-using BusMission.Game.Mission;
 using BusMission.Game.Scenes.World;
 using BusMission.Game.World;
 

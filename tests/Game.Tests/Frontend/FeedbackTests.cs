@@ -1,4 +1,3 @@
-using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
 using BusMission.Game.Content;
 using BusMission.Game.Frontend.Menu;

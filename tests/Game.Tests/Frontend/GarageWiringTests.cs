@@ -1,9 +1,7 @@
 using System.Numerics;
-using BusMission.Engine;
 using BusMission.Game.Frontend;
 using BusMission.Game.Frontend.Menu;
 using BusMission.Game.Progress;
-using BusMission.Game.Scenes.Menu;
 
 namespace BusMission.Game.Tests.Frontend;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Storage;
-using BusMission.Engine.Ui;
 using BusMission.Game.Hud;
 using BusMission.Game.Mission;
 using BusMission.Vehicles;

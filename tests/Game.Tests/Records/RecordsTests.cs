@@ -1,6 +1,5 @@
 using BusMission.Engine;
 using BusMission.Engine.Storage;
-using BusMission.Engine.Ui;
 using BusMission.Game.Frontend.Menu;
 using BusMission.Game.Records;
 using BusMission.Game.Traffic;

@@ -10,9 +10,7 @@ using BusMission.Game.Hud;
 using BusMission.Game.Mission;
 using BusMission.Game.Overlays;
 using BusMission.Game.Samples;
-using BusMission.Game.Scenes.World;
 using BusMission.Game.Traffic;
-using BusMission.Game.World;
 using static BusMission.Game.Tests.Presses;
 
 namespace BusMission.Game.Tests.Scenes;

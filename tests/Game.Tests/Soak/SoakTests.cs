@@ -2,7 +2,6 @@ using System.Diagnostics;
 using BusMission.Engine;
 using BusMission.Engine.Input;
 using BusMission.Engine.Storage;
-using BusMission.Engine.Ui;
 using BusMission.Game.Progress;
 using BusMission.Game.Scenes;
 using BusMission.Game.Traffic;

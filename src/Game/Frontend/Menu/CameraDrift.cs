@@ -1,9 +1,5 @@
 using System.Numerics;
 using BusMission.Engine;
-using BusMission.Game.Hud;
-using BusMission.Game.Mission;
-using BusMission.Game.Overlays;
-using BusMission.Game.World;
 
 namespace BusMission.Game.Frontend.Menu;
 

@@ -1,11 +1,6 @@
 using BusMission.Engine;
 using BusMission.Engine.Storage;
-using BusMission.Game.Frontend;
-using BusMission.Game.Hud;
-using BusMission.Game.Mission;
-using BusMission.Game.Overlays;
 using BusMission.Game.Progress;
-using BusMission.Game.World;
 
 namespace BusMission.Game.Frontend.Menu;
 

@@ -1,13 +1,8 @@
 using System.Globalization;
 using BusMission.Engine;
 using BusMission.Engine.Ui;
-using BusMission.Game.Frontend;
-using BusMission.Game.Hud;
-using BusMission.Game.Mission;
-using BusMission.Game.Overlays;
 using BusMission.Game.Progress;
 using BusMission.Game.Ui;
-using BusMission.Game.World;
 
 namespace BusMission.Game.Frontend.Menu;
 

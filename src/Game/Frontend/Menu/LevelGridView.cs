@@ -1,11 +1,7 @@
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Ui;
-using BusMission.Game.Hud;
-using BusMission.Game.Mission;
-using BusMission.Game.Overlays;
 using BusMission.Game.Ui;
-using BusMission.Game.World;
 
 namespace BusMission.Game.Frontend.Menu;
 

@@ -1,9 +1,5 @@
 using BusMission.Engine;
 using BusMission.Engine.Ui;
-using BusMission.Game.Hud;
-using BusMission.Game.Mission;
-using BusMission.Game.Overlays;
-using BusMission.Game.World;
 
 namespace BusMission.Game.Frontend.Menu;
 

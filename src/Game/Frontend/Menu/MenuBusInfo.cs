@@ -1,8 +1,4 @@
 using BusMission.Game.Content;
-using BusMission.Game.Hud;
-using BusMission.Game.Mission;
-using BusMission.Game.Overlays;
-using BusMission.Game.World;
 
 namespace BusMission.Game.Frontend.Menu;
 

@@ -1,10 +1,6 @@
 using BusMission.Engine;
 using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
-using BusMission.Game.Hud;
-using BusMission.Game.Mission;
-using BusMission.Game.Overlays;
-using BusMission.Game.World;
 
 namespace BusMission.Game.Frontend.Menu;
 

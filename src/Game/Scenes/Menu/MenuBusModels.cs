@@ -1,10 +1,5 @@
 using BusMission.Engine;
 using BusMission.Game.Content;
-using BusMission.Game.Frontend.Menu;
-using BusMission.Game.Hud;
-using BusMission.Game.Mission;
-using BusMission.Game.Overlays;
-using BusMission.Game.World;
 
 namespace BusMission.Game.Scenes.Menu;
 

@@ -1,12 +1,7 @@
 using BusMission.Engine;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
-using BusMission.Game.Frontend.Menu;
-using BusMission.Game.Hud;
-using BusMission.Game.Mission;
-using BusMission.Game.Overlays;
 using BusMission.Game.Ui;
-using BusMission.Game.World;
 
 namespace BusMission.Game.Scenes.Menu;
 

@@ -2,11 +2,6 @@ using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Physics;
 using BusMission.Engine.Rendering;
-using BusMission.Game.Frontend.Menu;
-using BusMission.Game.Hud;
-using BusMission.Game.Mission;
-using BusMission.Game.Overlays;
-using BusMission.Game.World;
 
 namespace BusMission.Game.Scenes.World;
 
