@@ -38,7 +38,7 @@ public sealed class TrafficPresentation : Component
         for (var i = 0; i < Heads.Count; i++) Heads[i].Show(LampRed, LampAmber, LampGreen);
         var cam = Camera.Drawing(Engine);
         var eye = cam?.Transform.Position ?? Traffic.BusPosition;
-        var active = Traffic.Active;
+        var active = Traffic.ActiveCars;
         for (var i = 0; i < active.Count; i++)
         {
             var car = active[i];
