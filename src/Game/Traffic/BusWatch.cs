@@ -167,7 +167,7 @@ internal sealed class BusWatch
             if (crossings[i].Walkers > 0 && Vector3.DistanceSquared(crossings[i].Centre, Position) < reachAll * reachAll) _nearCrossings.Add(crossings[i]);
         if (_near.Count == 0 && _nearCrossings.Count == 0) return best;
 
-        const float step = TrafficDriving.ProbeStep;
+        const float step = CarWay.ProbeStep;
         var prev = Position;
         for (var x = front; x <= front + range && x - front < best.Gap; x += step)
         {

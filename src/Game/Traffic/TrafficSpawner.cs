@@ -161,7 +161,7 @@ internal sealed class TrafficSpawner
         car.MinGap = 2.0f + (float)rng.NextDouble() * 0.8f;
         lane.Insert(car);
         // Pick up speed with the traffic around: as fast as the room ahead allows.
-        if (TrafficDriving.FindLeader(car, out var gap, out _)) car.Speed = MathF.Min(car.DesiredSpeed, MathF.Sqrt(2 * car.ComfortBrake * MathF.Max(0, gap - 8f)));
+        if (CarWay.Leader(car, out var gap, out _)) car.Speed = MathF.Min(car.DesiredSpeed, MathF.Sqrt(2 * car.ComfortBrake * MathF.Max(0, gap - 8f)));
         else car.Speed = car.DesiredSpeed * 0.9f;
         car.PoseOnWay();
         car.Body.Place(car.Position, car.Rotation);
