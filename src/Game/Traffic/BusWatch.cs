@@ -86,7 +86,7 @@ internal sealed class BusWatch
         for (var i = active.Count - 1; i >= 0; i--)
         {
             var car = active[i];
-            if (Overlaps(car, 1.5f)) _traffic.Spawner.Park(car);
+            if (Overlaps(car, 1.5f)) _traffic.Spawner.Park(car, TrafficSystem.Removal.SetDown);
         }
     }
 

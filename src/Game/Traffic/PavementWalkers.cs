@@ -70,6 +70,9 @@ public sealed class PavementWalkers : Component, INavLinkGate
     /// <summary>A walker appeared (not raised for those placed before the first frame).</summary>
     public event Action<Walker>? Spawned;
 
+    /// <summary>A walker is about to leave the pavements (not raised for the pool's first parking).</summary>
+    public event Action<Walker>? Removing;
+
     /// <summary>The bus came into a walker's space at more than 10 km/h.</summary>
     public event Action<Walker>? Brushed;
 
@@ -317,6 +320,7 @@ public sealed class PavementWalkers : Component, INavLinkGate
     {
         if (w.Active)
         {
+            Removing?.Invoke(w);
             var crossings = Traffic.Network.Crossings;
             if (w.OnCrossing >= 0 && w.OnCrossing < crossings.Count) crossings[w.OnCrossing].Walkers--;
             _active.Remove(w);

@@ -89,7 +89,7 @@ internal sealed class TrafficKnocks
             car.Next = _traffic.Driving.Choose(lane);
             lane.Insert(car);
         }
-        else if (car.RestFor > 6f && !_traffic.Spawner.InView(car.Position, car.Length) && Vector3.Distance(car.Position, _traffic.BusWatch.Position) > 30f) _traffic.Spawner.Park(car);
+        else if (car.RestFor > 6f && !_traffic.Spawner.InView(car.Position, car.Length) && Vector3.Distance(car.Position, _traffic.BusWatch.Position) > 30f) _traffic.Spawner.Park(car, TrafficSystem.Removal.Knocked);
     }
 
     /// <summary>A car easing back onto its lane after a knock, driving again once there.</summary>

@@ -46,7 +46,7 @@ internal sealed class TrafficSpawner
     public void Clear()
     {
         var active = _traffic.ActiveCars;
-        for (var i = active.Count - 1; i >= 0; i--) Park(active[i]);
+        for (var i = active.Count - 1; i >= 0; i--) Park(active[i], TrafficSystem.Removal.Cleared);
     }
 
     /// <summary>Off the roads: cars too far from the bus, stuck for long, or more than are wanted, once out of sight.</summary>
@@ -61,7 +61,8 @@ internal sealed class TrafficSpawner
             var d2 = Vector3.DistanceSquared(car.Position, bus.Position);
             var far = d2 > t.VanishBeyond * t.VanishBeyond || (d2 > t.BehindVanish * t.BehindVanish && Vector3.Dot(car.Position - bus.Position, bus.Forward) < 0);
             var stuck = car.State == CarState.Driving && car.StillFor > 40f && d2 > 60f * 60f;
-            if ((far || stuck || active.Count > t.Wanted) && car.State != CarState.Returning && !InView(car.Position, car.Length)) Park(car);
+            if ((far || stuck || active.Count > t.Wanted) && car.State != CarState.Returning && !InView(car.Position, car.Length))
+                Park(car, far ? TrafficSystem.Removal.Far : stuck ? TrafficSystem.Removal.Stuck : TrafficSystem.Removal.Surplus);
         }
     }
 
@@ -169,10 +170,11 @@ internal sealed class TrafficSpawner
     }
 
     /// <summary>Off the roads and back in the pool, far below the world, past every camera's far plane.</summary>
-    public void Park(TrafficCar car)
+    public void Park(TrafficCar car, TrafficSystem.Removal why)
     {
         if (car.State != CarState.Parked)
         {
+            _traffic.OnRemoving(car, why);
             car.LeaveLanes();
             _traffic.ActiveCars.Remove(car);
         }

@@ -82,6 +82,34 @@ public sealed class TrafficSystem : Component
     /// <summary>The bus entered a junction against its red light.</summary>
     public event Action<JunctionSignal>? RanRedLight;
 
+    /// <summary>Why a car leaves the roads.</summary>
+    public enum Removal
+    {
+        /// <summary>Left behind, far from the bus.</summary>
+        Far,
+
+        /// <summary>More on the roads than are wanted.</summary>
+        Surplus,
+
+        /// <summary>Stuck where nothing could free it: the last resort, counted in <see cref="StuckRemovals"/>.</summary>
+        Stuck,
+
+        /// <summary>Where the bus was set down.</summary>
+        SetDown,
+
+        /// <summary>Knocked off the lanes and come to rest away from them.</summary>
+        Knocked,
+
+        /// <summary>Every car taken off (<see cref="Clear"/>).</summary>
+        Cleared,
+    }
+
+    /// <summary>A car is about to leave the roads, where it stood in the last step (not raised for the pool's first parking).</summary>
+    public event Action<TrafficCar, Removal>? Removing;
+
+    /// <summary>Cars taken off because they were stuck.</summary>
+    public int StuckRemovals { get; private set; }
+
     /// <summary>Where the bus is as of the last step (the walkers and the tools read it).</summary>
     public bool BusKnown => BusWatch.Known;
     public Vector3 BusPosition => BusWatch.Position;
@@ -151,10 +179,16 @@ public sealed class TrafficSystem : Component
     internal void OnKnocked(TrafficCar car, float closing) => Knocked?.Invoke(car, closing);
     internal void OnRanRedLight(JunctionSignal signal) => RanRedLight?.Invoke(signal);
 
+    internal void OnRemoving(TrafficCar car, Removal why)
+    {
+        if (why == Removal.Stuck) StuckRemovals++;
+        Removing?.Invoke(car, why);
+    }
+
     protected override void OnStart()
     {
         Random = new Random(Seed);
-        for (var i = 0; i < Pool.Count; i++) Spawner.Park(Pool[i]);
+        for (var i = 0; i < Pool.Count; i++) Spawner.Park(Pool[i], Removal.Cleared);
     }
 
     protected override void OnPhysicsStep()

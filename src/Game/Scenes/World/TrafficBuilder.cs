@@ -33,6 +33,7 @@ public static class TrafficBuilder
             ? LaneNetwork.Build(world.Roads, new[] { world.Roads.LaneOffset }, _ => world.StreetWidth / 2)
             : LaneNetwork.Build(world.Roads, new[] { world.Roads.LaneOffset, world.StreetWidth / 4 - 2f }, _ => 3f);
 
+        var seed = scene.Engine.Service<TrafficRun>().Seed ?? world.Definition.Seed;
         var traffic = root.Add(new TrafficSystem
         {
             Network = network,
@@ -42,7 +43,7 @@ public static class TrafficBuilder
             Wanted = TrafficDensities.Cars(density, !city),
             Highway = !city,
             LevelIndex = levelIndex,
-            Seed = world.Definition.Seed,
+            Seed = seed,
         });
         var presentation = root.Add(new TrafficPresentation { Traffic = traffic });
         traffic.Presentation = presentation;
@@ -78,19 +79,19 @@ public static class TrafficBuilder
             presentation.Voices.Add(voice.Add(new AudioSource { Spatial = true, NearDistance = 12f, Trim = 0.75f }));
         }
 
-        Walkers(scene, root, world, traffic, city);
+        Walkers(scene, root, world, traffic, city, seed);
         return traffic;
     }
 
     /// <summary>The pavements' people: the passengers' looks and walk, as many as the busiest setting keeps out.</summary>
-    private static void Walkers(Scene scene, SceneObject root, WorldMap world, TrafficSystem traffic, bool city)
+    private static void Walkers(Scene scene, SceneObject root, WorldMap world, TrafficSystem traffic, bool city, int seed)
     {
         var walkers = root.Add(new PavementWalkers
         {
             Traffic = traffic,
             Highway = !city,
             StrollPoints = world.StrollPoints,
-            Seed = world.Definition.Seed + 17,
+            Seed = seed + 17,
         });
         traffic.Walkers = walkers;
         if (!city)

@@ -1,0 +1,110 @@
+using System.Text;
+using System.Text.Json;
+
+namespace BusMission.Tools.TrafficSoak;
+
+/// <summary>What a soak measured, and what failed; written as one JSON line.</summary>
+public sealed class Figures
+{
+    private readonly SoakOptions _o;
+    private readonly List<string> _failures = new();
+
+    public Figures(SoakOptions options) => _o = options;
+
+    public bool Failed => _failures.Count > 0;
+    public IReadOnlyList<string> Failures => _failures;
+
+    public long Steps;
+    public double WallSeconds;
+    public int Levels;
+    public double CarsMean, PeopleMean;
+
+    public int JunctionEntries;
+    public double EntriesFirst, EntriesLast, WindowMinutes;
+    public int RedEntries, LateRedEntries;
+    public double WorstRedEntry;
+
+    public double ZebraOccupiedLongest, ZebraOccupied, ZebraOccupiedOnGreen;
+    public double CurveStandLongest, ZebraStandLongest, WaitLongest;
+    public double OverlapCars, OverlapBus;
+
+    public int HardBrakes, ExemptBrakes;
+    public double HardestBrake;
+
+    public int AppearInView, VanishInView, PeopleAppearInView, PeopleVanishInView;
+    public int Spawned, PeopleSpawned, Knocks;
+    public readonly Dictionary<string, int> Removed = new(StringComparer.Ordinal);
+    public int StuckRemovals;
+
+    public long PeopleTooClose;
+    public double ClosestPeople = double.PositiveInfinity;
+    public double SteppingOnTheSpot;
+
+    /// <summary>Something that must never happen did: noted, printed to standard error (the first forty).</summary>
+    public void Fail(string what)
+    {
+        _failures.Add(what);
+        if (_failures.Count <= 40) Console.Error.WriteLine($"fail: {what}");
+        else if (_failures.Count == 41) Console.Error.WriteLine("fail: (more not shown)");
+    }
+
+    public string ToJson()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteString("scene", _o.Scene);
+            w.WriteString("traffic", _o.Traffic.ToString().ToLowerInvariant());
+            w.WriteNumber("minutes", _o.Minutes);
+            w.WriteString("bus", _o.Bus);
+            w.WriteNumber("seed", _o.Seed);
+            w.WriteBoolean("ok", !Failed);
+            w.WriteNumber("failures", _failures.Count);
+            w.WriteNumber("steps", Steps);
+            w.WriteNumber("wall_s", Round(WallSeconds, 1));
+            w.WriteNumber("cars_mean", Round(CarsMean, 1));
+            w.WriteNumber("people_mean", Round(PeopleMean, 1));
+            if (_o.Levels && _o.Driving) w.WriteNumber("levels_completed", Levels);
+            w.WriteNumber("junction_entries", JunctionEntries);
+            w.WriteNumber("window_min", Round(WindowMinutes, 2));
+            w.WriteNumber("entries_per_min_first", Round(EntriesFirst, 1));
+            w.WriteNumber("entries_per_min_last", Round(EntriesLast, 1));
+            w.WriteNumber("throughput_ratio", EntriesFirst > 0 ? Round(EntriesLast / EntriesFirst, 3) : 0);
+            w.WriteNumber("red_entries", RedEntries);
+            w.WriteNumber("red_entries_over_1s", LateRedEntries);
+            w.WriteNumber("worst_red_entry_s", Round(WorstRedEntry, 2));
+            w.WriteNumber("zebra_occupied_longest_s", Round(ZebraOccupiedLongest, 1));
+            w.WriteNumber("zebra_share_on_green", ZebraOccupied > 0 ? Round(ZebraOccupiedOnGreen / ZebraOccupied, 4) : 0);
+            w.WriteNumber("curve_stand_longest_s", Round(CurveStandLongest, 1));
+            w.WriteNumber("zebra_stand_longest_s", Round(ZebraStandLongest, 1));
+            w.WriteNumber("wait_longest_s", Round(WaitLongest, 1));
+            w.WriteNumber("overlap_car_car_cm", Round(OverlapCars * 100, 1));
+            w.WriteNumber("overlap_car_bus_cm", Round(OverlapBus * 100, 1));
+            w.WriteNumber("hard_brakes", HardBrakes);
+            w.WriteNumber("hard_brakes_exempt", ExemptBrakes);
+            w.WriteNumber("hardest_brake_ms2", Round(HardestBrake, 1));
+            w.WriteNumber("cars_appear_in_view", AppearInView);
+            w.WriteNumber("cars_vanish_in_view", VanishInView);
+            w.WriteNumber("people_appear_in_view", PeopleAppearInView);
+            w.WriteNumber("people_vanish_in_view", PeopleVanishInView);
+            w.WriteNumber("cars_spawned", Spawned);
+            w.WriteNumber("people_spawned", PeopleSpawned);
+            w.WriteNumber("knocks", Knocks);
+            w.WriteStartObject("cars_removed");
+            foreach (var (why, n) in Removed.OrderBy(kv => kv.Key, StringComparer.Ordinal)) w.WriteNumber(why, n);
+            w.WriteEndObject();
+            w.WriteNumber("stuck_removals", StuckRemovals);
+            w.WriteNumber("people_closer_than_0_5m", PeopleTooClose);
+            w.WriteNumber("closest_people_m", double.IsFinite(ClosestPeople) ? Round(ClosestPeople, 3) : -1);
+            w.WriteNumber("stepping_on_the_spot_s", Round(SteppingOnTheSpot, 1));
+            w.WriteStartArray("first_failures");
+            foreach (var f in _failures.Take(10)) w.WriteStringValue(f);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static double Round(double v, int digits) => double.IsFinite(v) ? Math.Round(v, digits) : -1;
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Game.Mission;
+using BusMission.Game.Traffic;
+
+namespace BusMission.Tools.TrafficSoak;
+
+/// <summary>
+/// Gives the autopilot of a street view somewhere to go, and somewhere else once it is there: a
+/// lane place some streets away in the city, or a few hundred metres on along the highway. Two
+/// goal objects take turns, so the autopilot plans afresh at once.
+/// </summary>
+public sealed class Roam : Component
+{
+    public TrafficSystem Traffic = null!;
+    public bool Highway;
+    public int Seed;
+    public List<SceneObject> Goals { get; } = new();
+
+    private Random _rng = new(1);
+    private int _current = -1;
+
+    protected override void OnStart()
+    {
+        _rng = new Random(Seed);
+        Next();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (_current < 0 || Traffic.Bus is null) return;
+        var goal = Goals[_current].GetComponent<RoadGoal>()!.Pose.Position;
+        if (Vector3.Distance(goal, Traffic.Bus.Transform.Position) < 25f) Next();
+    }
+
+    private void Next()
+    {
+        var lanes = Traffic.Network.Lanes;
+        var bus = Traffic.Bus!.Transform.Position;
+        var fwd = Traffic.Bus.Transform.Forward;
+        for (var attempt = 0; attempt < 400; attempt++)
+        {
+            var lane = lanes[_rng.Next(lanes.Count)];
+            if (lane.Index != 0) continue;
+            var p = lane.PointAt((lane.Start + lane.End) / 2);
+            var d = Vector3.Distance(p, bus);
+            if (Highway ? d < 250f || d > 500f || Vector3.Dot(lane.Direction, fwd) < 0.7f || Vector3.Dot(p - bus, fwd) < 0 : d < 150f || d > 350f) continue;
+            _current = (_current + 1) % Goals.Count;
+            for (var k = 0; k < Goals.Count; k++) Goals[k].SetActive(k == _current);
+            Goals[_current].GetComponent<RoadGoal>()!.Pose = Traffic.Network.Roads.Pose(lane.From, lane.To, 0.5f);
+            return;
+        }
+    }
+}
