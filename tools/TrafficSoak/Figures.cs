@@ -21,6 +21,9 @@ public sealed class Figures
 
     public int JunctionEntries;
     public double EntriesFirst, EntriesLast, WindowMinutes;
+    public List<int> EntriesByMinute = new();
+    public double DistanceFirst, DistanceLast;
+    public List<double> DistanceByMinute = new();
     public int RedEntries, LateRedEntries;
     public double WorstRedEntry;
 
@@ -70,7 +73,16 @@ public sealed class Figures
             w.WriteNumber("window_min", Round(WindowMinutes, 2));
             w.WriteNumber("entries_per_min_first", Round(EntriesFirst, 1));
             w.WriteNumber("entries_per_min_last", Round(EntriesLast, 1));
-            w.WriteNumber("throughput_ratio", EntriesFirst > 0 ? Round(EntriesLast / EntriesFirst, 3) : 0);
+            w.WriteNumber("entries_ratio", EntriesFirst > 0 ? Round(EntriesLast / EntriesFirst, 3) : 0);
+            w.WriteStartArray("entries_by_minute");
+            foreach (var n in EntriesByMinute) w.WriteNumberValue(n);
+            w.WriteEndArray();
+            w.WriteNumber("km_per_min_first", Round(DistanceFirst, 2));
+            w.WriteNumber("km_per_min_last", Round(DistanceLast, 2));
+            w.WriteNumber("throughput_ratio", DistanceFirst > 0 ? Round(DistanceLast / DistanceFirst, 3) : 0);
+            w.WriteStartArray("km_by_minute");
+            foreach (var d in DistanceByMinute) w.WriteNumberValue(Round(d, 2));
+            w.WriteEndArray();
             w.WriteNumber("red_entries", RedEntries);
             w.WriteNumber("red_entries_over_1s", LateRedEntries);
             w.WriteNumber("worst_red_entry_s", Round(WorstRedEntry, 2));

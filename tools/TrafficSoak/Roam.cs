@@ -38,17 +38,36 @@ public sealed class Roam : Component
         var lanes = Traffic.Network.Lanes;
         var bus = Traffic.Bus!.Transform.Position;
         var fwd = Traffic.Bus.Transform.Forward;
+        if (Highway)
+        {
+            // On along the road, a few hundred metres.
+            var (lane, along, _) = Traffic.Network.Nearest(bus, fwd, 0.5f);
+            lane = Traffic.Network.LaneOf(lane.Edge, 0);
+            var ahead = lane.End - along;
+            while (ahead < 300f + 120f * (float)_rng.NextDouble() && lane.Out.Count > 0)
+            {
+                lane = lane.Out[0].To;
+                ahead += lane.End - lane.Start;
+            }
+            Goal(lane);
+            return;
+        }
         for (var attempt = 0; attempt < 400; attempt++)
         {
             var lane = lanes[_rng.Next(lanes.Count)];
             if (lane.Index != 0) continue;
             var p = lane.PointAt((lane.Start + lane.End) / 2);
             var d = Vector3.Distance(p, bus);
-            if (Highway ? d < 250f || d > 500f || Vector3.Dot(lane.Direction, fwd) < 0.7f || Vector3.Dot(p - bus, fwd) < 0 : d < 150f || d > 350f) continue;
-            _current = (_current + 1) % Goals.Count;
-            for (var k = 0; k < Goals.Count; k++) Goals[k].SetActive(k == _current);
-            Goals[_current].GetComponent<RoadGoal>()!.Pose = Traffic.Network.Roads.Pose(lane.From, lane.To, 0.5f);
+            if (d < 150f || d > 350f) continue;
+            Goal(lane);
             return;
         }
+    }
+
+    private void Goal(Lane lane)
+    {
+        _current = (_current + 1) % Goals.Count;
+        for (var k = 0; k < Goals.Count; k++) Goals[k].SetActive(k == _current);
+        Goals[_current].GetComponent<RoadGoal>()!.Pose = Traffic.Network.Roads.Pose(lane.From, lane.To, 0.5f);
     }
 }

@@ -35,10 +35,13 @@ public sealed class Watch
     private readonly List<Walker> _peopleAppeared = new();
     private readonly List<(float At, Vector3 Where)> _knocks = new();
     private readonly List<int> _entriesByMinute = new();
+    private readonly List<double> _distanceByMinute = new();
     private (Vector3 Position, Quaternion Rotation)? _parkedAt;
     private Picture.Eye? _eye;
     private bool _cut = true;
     private float _now;
+    private float _busSetDownAt = -100f;
+    private Vector3 _busWas;
     private int _sceneSteps;
     private double _carSum, _peopleSum;
     private long _samples;
@@ -68,6 +71,7 @@ public sealed class Watch
         _now += Dt;
         var minute = (int)(_now / 60f);
         while (_entriesByMinute.Count <= minute) _entriesByMinute.Add(0);
+        while (_distanceByMinute.Count <= minute) _distanceByMinute.Add(0);
 
         var scene = _engine.Scenes.Active;
         if (!ReferenceEquals(scene, _scene)) Begin(scene);
@@ -82,10 +86,14 @@ public sealed class Watch
             || Vector3.Dot(Vector3.Transform(-Vector3.UnitZ, eye.Value.Rotation), Vector3.Transform(-Vector3.UnitZ, _eye.Value.Rotation)) < 0.8f;
 
         if (_parkedAt is null && !_o.Driving && _sceneSteps == 2) Park();
+        var busAt = _traffic.Bus!.Transform.Position;
+        if (Vector3.Distance(busAt, _busWas) > 3f) _busSetDownAt = _now;
+        _busWas = busAt;
         if (_parkedAt is { } at && _sceneSteps % 500 == 0 && Vector3.Distance(_traffic.BusPosition, at.Position) > 2f)
             _f.Fail($"{Time} the parked bus moved {Vector3.Distance(_traffic.BusPosition, at.Position):0.0} m");
 
         Lights();
+        Trace();
         Cars();
         People();
         Zebras();
@@ -94,6 +102,26 @@ public sealed class Watch
         _samples++;
         _carSum += _traffic.Active.Count;
         _peopleSum += _walkers?.Active.Count ?? 0;
+    }
+
+    // TRAFFIC_SOAK_TRACE=TrafficCar20@410-420 prints that car and what is near it every step of the stretch (a developer's aid).
+    private static readonly string? TraceWhat = Environment.GetEnvironmentVariable("TRAFFIC_SOAK_TRACE");
+
+    private void Trace()
+    {
+        if (TraceWhat is not { } what) return;
+        var at = what.IndexOf('@');
+        var dash = what.IndexOf('-', at + 1);
+        if (at < 0 || dash < 0) return;
+        var from = float.Parse(what[(at + 1)..dash], CultureInfo.InvariantCulture);
+        var to = float.Parse(what[(dash + 1)..], CultureInfo.InvariantCulture);
+        if (_now < from || _now > to) return;
+        var name = what[..at];
+        var car = _traffic!.Active.FirstOrDefault(c => c.Root.Name == name);
+        if (car is null) return;
+        var near = string.Join(" | ", _traffic.Active.Where(o => o != car && Vector3.Distance(o.Position, car.Position) < 20f).Select(o => $"{o} {Vector3.Distance(o.Position, car.Position):0.0} m"));
+        var order = car.Lane is { } l ? string.Join(",", l.Cars.Select(c => $"{c.Root.Name}@{c.S:0.0}")) : "";
+        Console.Error.WriteLine($"trace {_now:0.00} {car} way taken {car.Committed} next {car.Next} held by {car.LimitedBy}{Ahead(car)}{BusNote(car)} lane [{order}] :: {near}");
     }
 
     public void Finish()
@@ -105,15 +133,23 @@ public sealed class Watch
         {
             _f.EntriesFirst = _entriesByMinute.Take(window).Average();
             _f.EntriesLast = _entriesByMinute.Skip(whole - window).Take(window).Average();
+            _f.DistanceFirst = _distanceByMinute.Take(window).Average();
+            _f.DistanceLast = _distanceByMinute.Skip(whole - window).Take(window).Average();
         }
         if (_o.Minutes >= 10)
         {
+            // Throughput is the distance the traffic covers: it falls when cars stand stuck, wherever the bus is.
+            // With the bus standing, the junctions round it are the same all along, so their entries must hold up too.
             var need = _o.Driving ? 0.9 : 0.8;
-            if (_f.EntriesFirst > 0 && _f.EntriesLast < need * _f.EntriesFirst)
-                _f.Fail($"throughput fell to {_f.EntriesLast / _f.EntriesFirst:P0} of the first {window} minutes ({_f.EntriesLast:0.0} against {_f.EntriesFirst:0.0} junction entries a minute)");
+            if (_f.DistanceFirst > 0 && _f.DistanceLast < need * _f.DistanceFirst)
+                _f.Fail($"throughput fell to {_f.DistanceLast / _f.DistanceFirst:P0} of the first {window} minutes ({_f.DistanceLast:0.00} against {_f.DistanceFirst:0.00} km driven a minute)");
+            if (!_o.Driving && _f.EntriesFirst > 0 && _f.EntriesLast < need * _f.EntriesFirst)
+                _f.Fail($"junction entries fell to {_f.EntriesLast / _f.EntriesFirst:P0} of the first {window} minutes ({_f.EntriesLast:0.0} against {_f.EntriesFirst:0.0} a minute)");
         }
         if (_o.Driving && _f.StuckRemovals > Math.Max(1, (int)Math.Floor(_o.Minutes / 30)))
             _f.Fail($"{_f.StuckRemovals} stuck cars removed with the bus driving");
+        _f.EntriesByMinute = _entriesByMinute.Take(whole).ToList();
+        _f.DistanceByMinute = _distanceByMinute.Take(whole).ToList();
         _f.CarsMean = _samples > 0 ? _carSum / _samples : 0;
         _f.PeopleMean = _samples > 0 ? _peopleSum / _samples : 0;
     }
@@ -150,6 +186,8 @@ public sealed class Watch
         {
             _f.Spawned++;
             _appeared.Add(car);
+            // A new life: nothing of where it was before counts.
+            _cars[car] = new CarTrack { State = CarState.Parked };
         };
         _traffic.Removing += Removing;
         _traffic.Knocked += (car, _) =>
@@ -225,7 +263,7 @@ public sealed class Watch
                     else
                     {
                         _f.HardBrakes++;
-                        _f.Fail($"{Time} {car} braked at {decel:0.0} m/s² (from {track.Speed:0.0} m/s), held by {car.LimitedBy}");
+                        _f.Fail($"{Time} {car} braked at {decel:0.0} m/s² (from {track.Speed:0.0} m/s), held by {car.LimitedBy}{Ahead(car)}");
                     }
                     _f.HardestBrake = Math.Max(_f.HardestBrake, decel);
                 }
@@ -246,15 +284,15 @@ public sealed class Watch
             var still = driving && car.Speed < 0.1f;
             track.CurveStand = still && car.Connector is not null ? track.CurveStand + Dt : 0;
             _f.CurveStandLongest = Math.Max(_f.CurveStandLongest, track.CurveStand);
-            if (track.CurveStand > 10f && !track.CurveFailed) { track.CurveFailed = true; _f.Fail($"{Time} {car} stands in the junction box, held by {car.LimitedBy}"); }
+            if (track.CurveStand > 10f && !track.CurveFailed) { track.CurveFailed = true; _f.Fail($"{Time} {car} stands in the junction box, held by {car.LimitedBy}{BusNote(car)}"); }
             if (track.CurveStand == 0) track.CurveFailed = false;
             track.ZebraStand = still && OnZebra(car, pos, fwd) ? track.ZebraStand + Dt : 0;
             _f.ZebraStandLongest = Math.Max(_f.ZebraStandLongest, track.ZebraStand);
-            if (track.ZebraStand > 10f && !track.ZebraFailed) { track.ZebraFailed = true; _f.Fail($"{Time} {car} stands on a zebra, held by {car.LimitedBy}"); }
+            if (track.ZebraStand > 10f && !track.ZebraFailed) { track.ZebraFailed = true; _f.Fail($"{Time} {car} stands on a zebra, held by {car.LimitedBy}{BusNote(car)}"); }
             if (track.ZebraStand == 0) track.ZebraFailed = false;
             track.Wait = driving && car.Speed < 0.3f ? track.Wait + Dt : 0;
             _f.WaitLongest = Math.Max(_f.WaitLongest, track.Wait);
-            if (_o.Driving && track.Wait > 90f && !track.WaitFailed) { track.WaitFailed = true; _f.Fail($"{Time} {car} has waited 90 s, held by {car.LimitedBy}"); }
+            if (_o.Driving && track.Wait > 90f && !track.WaitFailed) { track.WaitFailed = true; _f.Fail($"{Time} {car} has waited 90 s, held by {car.LimitedBy}{BusNote(car)}"); }
             if (track.Wait == 0) track.WaitFailed = false;
 
             // Bodies: no car in another, none in the bus.
@@ -273,9 +311,10 @@ public sealed class Watch
             {
                 var depth = Depth(pos, fwd, car.Half, car.Width / 2, bus.Position, busFwd, busHalf.X, busHalf.Y);
                 if (depth > _f.OverlapBus) _f.OverlapBus = depth;
-                if (depth > 0.05f) _f.Fail($"{Time} {car} and the bus overlap by {depth * 100:0} cm");
+                if (depth > 0.05f) _f.Fail($"{Time} {car} and the bus overlap by {depth * 100:0} cm{BusNote(car)}, drawn at {pos} facing {fwd}, the bus at {bus.Position} facing {busFwd}");
             }
 
+            if (driving) _distanceByMinute[^1] += car.Speed * Dt / 1000.0;
             track.State = car.State;
             track.Speed = car.Speed;
             track.Lane = car.Lane;
@@ -284,6 +323,23 @@ public sealed class Watch
             track.Position = pos;
             track.Forward = fwd;
         }
+    }
+
+    /// <summary>Where the bus is from a car held by it, and how fast it goes.</summary>
+    private string BusNote(TrafficCar car)
+    {
+        var t = _traffic!;
+        var rel = t.BusPosition - car.Position;
+        var pilot = _engine.Scenes.FindFirst<Game.Autopilot.Autopilot>();
+        return $" (bus {Vector3.Dot(rel, car.Heading):0.0} m ahead, {Vector3.Dot(rel, new Vector3(-car.Heading.Z, 0, car.Heading.X)):0.0} m right, at {t.BusSpeed:0.0} m/s{(pilot is null ? "" : $", held by {pilot.LastHold}")})";
+    }
+
+    /// <summary>What a car has ahead at its junction: its light and how far its stop line is.</summary>
+    private static string Ahead(TrafficCar car)
+    {
+        if (car.Connector is not null || car.Lane is not { } lane) return "";
+        var light = lane.Signal is { } s ? s.LightFor(lane.SignalGroup).ToString().ToLowerInvariant() : "no light";
+        return $" ({light}, stop line {lane.StopAt - car.S - car.Half:0.0} m ahead{(car.Committed ? ", way taken" : "")})";
     }
 
     private void StopLine(TrafficCar car, JunctionSignal signal, int group)
@@ -303,7 +359,8 @@ public sealed class Watch
     /// <summary>A hard brake that is no fault of the traffic: just after a knock, or for the bus close ahead in its lane.</summary>
     private bool Exempt(TrafficCar car, CarTrack track, Vector3 bus, Vector3 busFwd, Vector2 busHalf)
     {
-        if (_now - track.KnockedAt < 2f || _now - track.DrivingSince < 0.1f) return true;
+        // Just after a knock, or after the bus was set down somewhere (a level's start or stop, a parked soak's place): both come out of the blue.
+        if (_now - track.KnockedAt < 2f || _now - track.DrivingSince < 0.1f || _now - _busSetDownAt < 2f) return true;
         foreach (var (at, where) in _knocks)
             if (_now - at < 2f && Vector3.Distance(where, car.Position) < 40f) return true;
         var fwd = car.Heading;
@@ -353,13 +410,16 @@ public sealed class Watch
                 if (d2 >= 0.5f * 0.5f || MathF.Abs(p.Y - q.Y) > 1f) continue;
                 var d = MathF.Sqrt(d2);
                 _f.ClosestPeople = Math.Min(_f.ClosestPeople, d);
-                if (_f.PeopleTooClose++ == 0) _f.Fail($"{Time} {w} and {active[j]} are {d:0.00} m apart");
+                if (_f.PeopleTooClose++ < 5) _f.Fail($"{Time} {Who(w)} and {Who(active[j])} are {d:0.00} m apart");
             }
             if (_people.TryGetValue(w, out var was) && w.Root.GetComponent<WalkCycle>() is { IsWalking: true, Still: false }
                 && Vector2.Distance(new(p.X, p.Z), new(was.X, was.Z)) < 0.1f * Dt) _f.SteppingOnTheSpot += Dt;
             _people[w] = p;
         }
     }
+
+    private static string Who(Walker w) =>
+        $"{w.Root.Name} at ({w.Position.X:0.00}, {w.Position.Z:0.00}){(w.OnCrossing >= 0 ? $" on zebra {w.OnCrossing}" : "")}{(w.Agent.WaitingAtLink >= 0 ? $" waiting at {w.Agent.WaitingAtLink}" : "")}{(w.Agent.CrossingLink >= 0 ? $" over link {w.Agent.CrossingLink}" : "")}{(w.Agent.HasArrived ? " arrived" : "")}{(w.Agent.IsOnMesh ? "" : " off the mesh")}";
 
     private void Zebras()
     {
@@ -372,7 +432,7 @@ public sealed class Watch
                 _f.ZebraOccupied += Dt;
                 if (c.Signal is { } s && s.LightFor(c.CarGroup) == SignalLight.Green) _f.ZebraOccupiedOnGreen += Dt;
             }
-            if (held > 30f && held - Dt <= 30f) _f.Fail($"{Time} zebra {c.Id} has been taken for 30 s ({c.Walkers} on it)");
+            if (held > 30f && held - Dt <= 30f) _f.Fail($"{Time} zebra {c.Id} has been taken for 30 s ({c.Walkers} on it: {string.Join("; ", _walkers!.Active.Where(w => w.OnCrossing == c.Id).Select(Who))})");
             _f.ZebraOccupiedLongest = Math.Max(_f.ZebraOccupiedLongest, held);
             _zebraHeld[c] = held;
         }
@@ -408,13 +468,15 @@ public sealed class Watch
             _f.StuckRemovals++;
             Console.Error.WriteLine($"note: {Time} stuck car removed: {car}, held by {car.LimitedBy}");
         }
+        if (!_cars.TryGetValue(car, out var t)) return;
         // The bus set down elsewhere takes the picture with it.
-        if (why == TrafficSystem.Removal.SetDown || _eye is not { } e || !_cars.TryGetValue(car, out var t) || t.State == CarState.Parked) return;
-        if (Picture.Shows(_engine, e, t.Position, t.Forward, car.Half, car.Width / 2, car.Kind.Height))
+        if (why != TrafficSystem.Removal.SetDown && _eye is { } e && t.State != CarState.Parked
+            && Picture.Shows(_engine, e, t.Position, t.Forward, car.Half, car.Width / 2, car.Kind.Height))
         {
             _f.VanishInView++;
             _f.Fail($"{Time} {car} vanished ({name}) in the picture, {Vector3.Distance(t.Position, e.Position):0} m from the eye");
         }
+        _cars[car] = new CarTrack { State = CarState.Parked };
     }
 
     private void PersonRemoving(Walker w)

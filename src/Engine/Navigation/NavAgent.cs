@@ -37,6 +37,16 @@ public sealed class NavAgent : Component
     /// <summary>How much room the agent takes: agents step out of each other's way (0: they pass through).</summary>
     public float Radius { get; set; } = 0.3f;
 
+    /// <summary>
+    /// How close (centre to centre) another agent may come at the most: this one steps clear of
+    /// anyone nearer at once, rather than easing apart (0: only the easing of <see cref="Radius"/>).
+    /// Agents with it also steer round those in their way.
+    /// </summary>
+    public float MinSeparation { get; set; }
+
+    /// <summary>How far short of a closed link's start the agent waits, so its landing stays free for those coming over.</summary>
+    public float LinkWaitBack { get; set; }
+
     /// <summary>A destination that moved less than this keeps the route (its end follows).</summary>
     public float ReplanTolerance { get; set; } = 0.25f;
 
@@ -145,6 +155,8 @@ public sealed class NavAgent : Component
         if (_destination is not Vector3 dest || mesh is null)
         {
             CurrentSpeed = 0;
+            // Standing with nowhere to go, it still takes room the others keep out of.
+            if (mesh is not null && !IsStopped) Remember(Transform.Position);
             return;
         }
 
@@ -192,6 +204,7 @@ public sealed class NavAgent : Component
         var heading = Walk(ref pos, dt);
         var moved = heading != Vector3.Zero;
         if (Radius > 0) moved |= KeepApart(mesh, ref pos, dt);
+        if (MinSeparation > 0) moved |= StepClear(mesh, ref pos);
         if (moved && mesh.TryHeight(pos.X, pos.Z, pos.Y, ref _groundPoly, out var ground)) pos.Y = ground;
         // Place and turn in one change, so the figure's parts below hear of it once.
         if (heading != Vector3.Zero) Transform.SetPositionAndRotation(moved ? pos : Transform.Position, Facing(heading, dt));
@@ -227,7 +240,7 @@ public sealed class NavAgent : Component
             if (link != _crossing)
             {
                 // A link ahead is entered only through its open gate; once on it, the agent goes on over.
-                if (link >= 0 && _filter?.Gate is { } gate && !gate.IsOpen(link))
+                if (link >= 0 && _filter?.Gate is { } gate && !gate.IsOpen(link, this))
                 {
                     WaitingAtLink = link;
                     CurrentSpeed = 0;
@@ -242,7 +255,20 @@ public sealed class NavAgent : Component
                 _corner++;
                 continue;
             }
+            // A closed link from the corner ahead: wait short of it, leaving its landing free.
+            if (LinkWaitBack > 0 && _crossing < 0 && _path.Links.Count > 0 && _path.LinkFrom(_corner) is var next and >= 0
+                && _filter?.Gate is { } ahead && !ahead.IsOpen(next, this))
+            {
+                if (d <= LinkWaitBack)
+                {
+                    WaitingAtLink = next;
+                    CurrentSpeed = 0;
+                    return heading;
+                }
+                step = MathF.Min(step, d - LinkWaitBack);
+            }
             var dir = new Vector3((c.X - pos.X) / d, 0, (c.Z - pos.Z) / d);
+            if (MinSeparation > 0 && d > 0.6f) dir = Avoid(pos, dir);
             heading = dir;
             if (step >= d)
             {
@@ -312,6 +338,80 @@ public sealed class NavAgent : Component
         if (!mesh.TryHeight(x, z, pos.Y, ref poly, out _)) return false;
         pos = new Vector3(x, pos.Y, z);
         return true;
+    }
+
+    /// <summary>
+    /// The way to walk with those ahead in mind: someone standing or coming within a couple of
+    /// metres of the line walked is passed on the side away from them.
+    /// </summary>
+    private Vector3 Avoid(Vector3 pos, Vector3 dir)
+    {
+        var agents = Engine.Navigation.Agents;
+        var near = _near;
+        const float look = 1.6f;
+        Engine.Navigation.AgentsNear(pos, look, 0f, near);
+        var side = new Vector3(-dir.Z, 0, dir.X);
+        var push = 0f;
+        for (var n = 0; n < near.Count; n++)
+        {
+            var o = agents[near[n]];
+            if (o == this || !o._placed || !o.IsOnMesh) continue;
+            var rel = o._placedAt - pos;
+            if (MathF.Abs(rel.Y) > 1.5f) continue;
+            var ahead = rel.X * dir.X + rel.Z * dir.Z;
+            if (ahead <= 0.05f || ahead > look) continue;
+            var across = rel.X * side.X + rel.Z * side.Z;
+            var room = MinSeparation + 0.15f;
+            if (MathF.Abs(across) >= room) continue;
+            // Dead ahead: pass by a side fixed by who is who, so two never dither.
+            var away = MathF.Abs(across) < 0.02f ? ((GetHashCode() & 1) == 0 ? -1f : 1f) : -MathF.Sign(across);
+            push += away * (1f - MathF.Abs(across) / room) * (1f - ahead / look) * 1.4f;
+        }
+        if (push == 0) return dir;
+        var turned = dir + side * Math.Clamp(push, -1.2f, 1.2f);
+        return Vector3.Normalize(turned);
+    }
+
+    /// <summary>
+    /// Out of anyone nearer than <see cref="MinSeparation"/>, all the way and at once. One crossing
+    /// a link has the way: those standing about step aside for it, not it for them.
+    /// </summary>
+    private bool StepClear(NavMesh mesh, ref Vector3 pos)
+    {
+        var agents = Engine.Navigation.Agents;
+        var near = _near;
+        var min = MinSeparation;
+        var moved = false;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            Engine.Navigation.AgentsNear(pos, min, 0f, near);
+            var any = false;
+            for (var n = 0; n < near.Count; n++)
+            {
+                var o = agents[near[n]];
+                if (o == this || !o._placed || !o.IsOnMesh) continue;
+                if (_crossing >= 0 && o._crossing < 0) continue;
+                var dx = pos.X - o._placedAt.X;
+                var dz = pos.Z - o._placedAt.Z;
+                var d2 = dx * dx + dz * dz;
+                if (d2 >= min * min || MathF.Abs(pos.Y - o._placedAt.Y) > 1.5f) continue;
+                var d = MathF.Sqrt(d2);
+                if (d < 1e-4f)
+                {
+                    var a = (GetHashCode() & 1023) * 0.00614f;
+                    (dx, dz, d) = (MathF.Cos(a), MathF.Sin(a), 1f);
+                }
+                var gap = min + 0.01f - MathF.Sqrt(d2);
+                var x = pos.X + dx / d * gap;
+                var z = pos.Z + dz / d * gap;
+                var poly = _groundPoly;
+                if (!mesh.TryHeight(x, z, pos.Y, ref poly, out _)) continue;
+                pos = new Vector3(x, pos.Y, z);
+                moved = any = true;
+            }
+            if (!any) break;
+        }
+        return moved;
     }
 
     /// <summary>Routes planned so far (tests and tools watch it).</summary>

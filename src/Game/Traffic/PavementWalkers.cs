@@ -17,17 +17,25 @@ public sealed class Walker
 
     public bool Active { get; internal set; }
 
-    /// <summary>The crossing (link) it is on now, or -1.</summary>
+    /// <summary>The crossing whose carriageway it stands on now, or -1.</summary>
     public int OnCrossing { get; internal set; } = -1;
+
+    // The crossing link it went over and is done with (off the carriageway, still on the link's last metre).
+    internal int DoneWith = -1;
 
     internal Vector3 Goal;
     internal float IdleUntil;
     internal float StuckFor;
+    internal Vector3 StuckFrom;
     internal float AsideUntil;
     internal float BrushedAt = -10f;
     internal bool Idling;
 
     public Vector3 Position => Root.Transform.Position;
+
+    /// <summary>How it moves over the ground, m/s (as of the last frame).</summary>
+    public Vector3 Velocity { get; internal set; }
+    internal Vector3 LastAt;
 
     public override string ToString() => $"{Root.Name} at {Position} crossing {OnCrossing}";
 }
@@ -92,14 +100,29 @@ public sealed class PavementWalkers : Component, INavLinkGate
         for (var i = 0; i < Pool.Count; i++) Park(Pool[i], i);
     }
 
-    public bool IsOpen(int link)
+    /// <summary>
+    /// A walker steps onto a crossing only with nothing on it or coming at it, and, where it has
+    /// lights, on the walk signal with time enough to get over at its own pace before the cars
+    /// it crosses may go.
+    /// </summary>
+    public bool IsOpen(int link, NavAgent agent)
     {
         var crossings = Traffic.Network.Crossings;
         if (link < 0 || link >= crossings.Count) return true;
         var c = crossings[link];
-        if (c.Signal is { } signal && !signal.WalkFor(c.CarGroup)) return false;
-        return !Traffic.AnythingOn(c);
+        if (c.Signal is { } signal && signal.WalkFor(c.CarGroup) != WalkLight.Walk) return false;
+        if (Traffic.AnythingOn(c)) return false;
+        // Kerb to kerb, the landings either side and the step up to the kerb, at this walker's pace.
+        var seconds = (c.Width + 2 * LandingDistance + WaitBack) / MathF.Max(agent.Speed, 0.5f) + 1.5f;
+        return c.Signal is not { } lights || lights.TryWalk(c.CarGroup, seconds);
     }
+
+    /// <summary>How far past the kerb a crossing's link ends, and how far short of it people wait, metres.</summary>
+    public const float LandingDistance = 0.9f;
+    public const float WaitBack = 1.2f;
+
+    /// <summary>How close two people's middles come at the most, metres.</summary>
+    public const float Apart = 0.56f;
 
     protected override void OnLateFrame()
     {
@@ -124,11 +147,28 @@ public sealed class PavementWalkers : Component, INavLinkGate
         var cam = Camera.Drawing(Engine);
         var eye = cam?.Transform.Position ?? Traffic.BusPosition;
         var bus = Traffic.BusPosition;
+        var crossings = Traffic.Network.Crossings;
+        for (var i = 0; i < crossings.Count; i++)
+        {
+            crossings[i].WaitingAcross = 0;
+            crossings[i].WaitingBack = 0;
+        }
         for (var i = _active.Count - 1; i >= 0; i--)
         {
             var w = _active[i];
             var pos = w.Position;
+            var moved = pos - w.LastAt;
+            moved.Y = 0;
+            w.Velocity = moved.LengthSquared() < 4f ? moved / dt : Vector3.Zero;
+            w.LastAt = pos;
             Crossings(w);
+            var waitingAt = w.Agent.WaitingAtLink;
+            if (waitingAt >= 0 && waitingAt < crossings.Count)
+            {
+                var c = crossings[waitingAt];
+                if (Vector3.Dot(pos - c.Centre, c.Across) > 0) c.WaitingAcross++;
+                else c.WaitingBack++;
+            }
             // Far from the camera the limbs hold still: nobody sees them there.
             w.Cycle.Still = Vector3.DistanceSquared(pos, eye) > AnimateWithin * AnimateWithin;
             var d2 = Vector3.DistanceSquared(pos, bus);
@@ -140,18 +180,29 @@ public sealed class PavementWalkers : Component, INavLinkGate
         Populate(3, initial: false);
     }
 
-    /// <summary>Keeps the crossings' counts of people on them.</summary>
+    /// <summary>
+    /// Keeps the crossings' counts of people on them, by where they stand: one is on a crossing
+    /// from stepping off the kerb of its link until it stands off the carriageway again, however
+    /// its walk goes on from there (a crowd at the far kerb, another way).
+    /// </summary>
     private void Crossings(Walker w)
     {
-        var link = w.Agent.CrossingLink;
-        if (link == w.OnCrossing) return;
         var crossings = Traffic.Network.Crossings;
-        // Sent another way in the middle of a zebra (out of the bus's path, say), a walker is on it
-        // until off the road: cars keep waiting.
-        if (link < 0 && w.OnCrossing >= 0 && w.OnCrossing < crossings.Count && crossings[w.OnCrossing].Contains(w.Position, 0.3f)) return;
-        if (w.OnCrossing >= 0 && w.OnCrossing < crossings.Count) crossings[w.OnCrossing].Walkers--;
-        if (link >= 0 && link < crossings.Count) crossings[link].Walkers++;
-        w.OnCrossing = link;
+        var link = w.Agent.CrossingLink;
+        if (link != w.DoneWith) w.DoneWith = -1;
+        var pos = w.Position;
+        if (w.OnCrossing >= 0)
+        {
+            if (w.OnCrossing < crossings.Count && crossings[w.OnCrossing].Contains(pos, 0.5f, 0.3f)) return;
+            if (w.OnCrossing < crossings.Count) crossings[w.OnCrossing].People.Remove(w);
+            w.DoneWith = w.OnCrossing;
+            w.OnCrossing = -1;
+        }
+        if (link >= 0 && link < crossings.Count && link != w.DoneWith && crossings[link].Contains(pos, 0.5f, 0.3f))
+        {
+            crossings[link].People.Add(w);
+            w.OnCrossing = link;
+        }
     }
 
     private void Stroll(Walker w, float dt)
@@ -177,9 +228,15 @@ public sealed class PavementWalkers : Component, INavLinkGate
             else if (_clock >= w.IdleUntil) Head(w);
             return;
         }
-        var still = agent.CurrentSpeed < 0.05f && agent.WaitingAtLink < 0;
-        w.StuckFor = still ? w.StuckFor + dt : 0;
-        if (w.StuckFor > 8f) Head(w);
+        // Stuck is judged by the ground really covered: a walker held in a crowd goes nowhere however it means to walk.
+        var pos = w.Position;
+        if (agent.WaitingAtLink >= 0 || Flat2(pos - w.StuckFrom) > 0.6f * 0.6f)
+        {
+            w.StuckFrom = pos;
+            w.StuckFor = 0;
+        }
+        else w.StuckFor += dt;
+        if (w.StuckFor > 6f && w.OnCrossing < 0) Head(w);
     }
 
     /// <summary>Send the walker to another stroll point some way off.</summary>
@@ -187,6 +244,7 @@ public sealed class PavementWalkers : Component, INavLinkGate
     {
         w.Idling = false;
         w.StuckFor = 0;
+        w.StuckFrom = w.Position;
         var mesh = Engine.Navigation.Mesh;
         var pos = w.Position;
         for (var attempt = 0; attempt < 12; attempt++)
@@ -282,6 +340,14 @@ public sealed class PavementWalkers : Component, INavLinkGate
         return false;
     }
 
+    /// <summary>How a stroller's agent walks: apart from others, round them, short of a closed crossing.</summary>
+    public static void Configure(NavAgent agent)
+    {
+        agent.StoppingDistance = 0.4f;
+        agent.MinSeparation = Apart;
+        agent.LinkWaitBack = WaitBack;
+    }
+
     private static float Flat2(Vector3 d) => d.X * d.X + d.Z * d.Z;
 
     private Walker? Free()
@@ -304,12 +370,15 @@ public sealed class PavementWalkers : Component, INavLinkGate
         w.StuckFor = 0;
         w.AsideUntil = 0;
         w.OnCrossing = -1;
+        w.DoneWith = -1;
         w.Root.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)_rng.NextDouble() * MathF.Tau));
         // Agents and animators stay switched on from the start: switching them would count as a
         // change to the scene, which makes the drawing and the screen work their lists out again.
         var agent = w.Agent;
         agent.Speed = w.Speed;
         agent.Warp(at);
+        w.LastAt = at;
+        w.Velocity = Vector3.Zero;
         agent.IsStopped = false;
         w.Cycle.Still = false;
         _active.Add(w);
@@ -322,7 +391,7 @@ public sealed class PavementWalkers : Component, INavLinkGate
         {
             Removing?.Invoke(w);
             var crossings = Traffic.Network.Crossings;
-            if (w.OnCrossing >= 0 && w.OnCrossing < crossings.Count) crossings[w.OnCrossing].Walkers--;
+            if (w.OnCrossing >= 0 && w.OnCrossing < crossings.Count) crossings[w.OnCrossing].People.Remove(w);
             _active.Remove(w);
         }
         w.Active = false;

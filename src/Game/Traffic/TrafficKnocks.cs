@@ -74,7 +74,7 @@ internal sealed class TrafficKnocks
         if (car.RestFor < 2f) return;
         // At rest: back to a lane if it stands near one facing its way, else wait to be out of sight.
         var (lane, along, side) = _traffic.Network.Nearest(car.Position, car.Heading, 0.75f);
-        var fits = MathF.Abs(side) < 3.5f && along > lane.Start + car.Half && along < lane.StopAt - car.Half && lane.HasRoom(along, car.Length + 3f) && !_traffic.BusWatch.Overlaps(car, 2f);
+        var fits = MathF.Abs(side) < 3.5f && along > lane.Start + car.Half && along < lane.StopAt - car.Half && lane.HasRoom(along, car.Half, 3f) && !_traffic.BusWatch.Overlaps(car, 2f);
         if (fits)
         {
             car.State = CarState.Returning;

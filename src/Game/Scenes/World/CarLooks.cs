@@ -46,10 +46,11 @@ public static class CarLooks
             LinearDamping = 0.6f,
             AngularDamping = 3f,
         });
+        // From the tyres' foot to just under the roof: a knocked car comes to rest on its wheels.
         root.Add(new BoxCollider
         {
-            Size = new Vector3(width, height - 0.25f, length),
-            Center = new Vector3(0, 0.2f + (height - 0.25f) / 2, 0),
+            Size = new Vector3(width, height - 0.05f, length),
+            Center = new Vector3(0, (height - 0.05f) / 2, 0),
             SeenByTriggers = false,
         });
         return new TrafficCar

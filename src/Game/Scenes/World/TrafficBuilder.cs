@@ -54,8 +54,6 @@ public static class TrafficBuilder
             traffic.SpawnFar = 900f;
             traffic.VanishBeyond = 960f;
             traffic.BehindVanish = 320f;
-            // Past this the haze has all but swallowed a car: one that comes into being there is never seen to.
-            traffic.ViewDistance = 640f;
         }
         if (sites is not null)
             foreach (var s in sites) traffic.Marks.Add(new[] { s.Start.Position, s.StopMark.Transform.Position, s.DropStop.Transform.Position });
@@ -113,7 +111,7 @@ public static class TrafficBuilder
             w.GetComponent<BoxCollider>()!.Enabled = false;
             var agent = w.GetComponent<NavAgent>()!;
             agent.Filter = walkers.Filter;
-            agent.StoppingDistance = 0.4f;
+            PavementWalkers.Configure(agent);
             var animator = w.GetComponent<Animator>()!;
             animator.SetBool("walk", true);
             walkers.Pool.Add(new Walker { Root = w, Agent = agent, Animator = animator, Cycle = w.GetComponent<WalkCycle>()!, Speed = agent.Speed * (0.85f + (float)rng.NextDouble() * 0.2f) });
@@ -129,7 +127,7 @@ public static class TrafficBuilder
         for (var node = 0; node < roads.Nodes.Count; node++)
         {
             if (roads.Leaving(node).Count < 3) continue;
-            var signal = new JunctionSignal(node, roads.Nodes[node], rng.Next(2), (float)rng.NextDouble() * 30f);
+            var signal = new JunctionSignal(node, roads.Nodes[node], rng.Next(2), (float)rng.NextDouble() * 40f, roads.SpeedLimit, world.StreetWidth);
             traffic.Signals.Add(signal);
             foreach (var lane in network.Lanes)
             {
