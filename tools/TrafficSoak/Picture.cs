@@ -32,6 +32,7 @@ public static class Picture
         var aspect = Canvas.X / Canvas.Y;
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         var anyOpen = false;
+        var anyInFrame = false;
         // The corners and the middles of the long sides, at the foot, the middle and the top.
         for (var h = 0; h < 3; h++)
         {
@@ -54,10 +55,11 @@ public static class Picture
                 var open = !Behind(engine, eye.Position, p);
                 if (inFrame && open) return true;
                 anyOpen |= open;
+                anyInFrame |= inFrame;
             }
         }
-        // A thing larger than its gaps in the frame: its outline straddles the picture while each point lies outside.
-        return anyOpen && minX < 1 && maxX > -1 && minY < 1 && maxY > -1;
+        // A thing larger than the frame: its outline straddles the picture while every point lies outside it.
+        return anyOpen && !anyInFrame && minX < 1 && maxX > -1 && minY < 1 && maxY > -1;
     }
 
     /// <summary>Whether fixed scenery stands between the eye and the point.</summary>

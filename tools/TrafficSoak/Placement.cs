@@ -10,7 +10,7 @@ namespace BusMission.Tools.TrafficSoak;
 /// Where a parked bus stands. In the city, by the junction of streets 4 and 4 (lights and zebras):
 /// in the middle of its box, across the street before it, at its stop line with the zebra just
 /// ahead; and at the kerb by the grid's corner. On the highway, in the kerb lane of the open road
-/// or on the shoulder beside it, 250 m on from where the scene puts the bus.
+/// or on the shoulder beside it (its middle 2.75 m to the kerb side, at the road's edge), 250 m on from where the scene puts the bus.
 /// </summary>
 public static class Placement
 {
@@ -59,7 +59,7 @@ public static class Placement
                     lane = next;
                 }
                 s = Math.Clamp(s, lane.Start + busLength, lane.End - busLength);
-                var p = lane.PointAt(s) + (place == "parked-shoulder" ? lane.Right * 2.55f : Vector3.Zero);
+                var p = lane.PointAt(s) + (place == "parked-shoulder" ? lane.Right * 2.75f : Vector3.Zero);
                 return (p, RoadPose.Facing(lane.Direction));
             }
             default:

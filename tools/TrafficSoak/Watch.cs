@@ -19,6 +19,7 @@ public sealed class Watch
 {
     private const float Dt = Soak.FrameTime;
     private const float HardBrake = 6f;
+    private const int BrakeWindow = 5;
 
     private readonly GameEngine _engine;
     private readonly SoakOptions _o;
@@ -50,6 +51,9 @@ public sealed class Watch
     {
         public CarState State;
         public float Speed;
+        // Its speed at the last few steps (hard braking is judged over a tenth of a second, not one step's jitter).
+        public readonly float[] Speeds = new float[BrakeWindow];
+        public int Steps;
         public Lane? Lane;
         public Connector? Connector;
         public float Front;
@@ -85,7 +89,14 @@ public sealed class Watch
             || Vector3.Distance(eye.Value.Position, _eye.Value.Position) > 8f
             || Vector3.Dot(Vector3.Transform(-Vector3.UnitZ, eye.Value.Rotation), Vector3.Transform(-Vector3.UnitZ, _eye.Value.Rotation)) < 0.8f;
 
-        if (_parkedAt is null && !_o.Driving && _sceneSteps == 2) Park();
+        if (_parkedAt is null && !_o.Driving && _sceneSteps == 2)
+        {
+            // Set down now; the streets make way for it in the next step.
+            Park();
+            _busWas = _traffic.Bus!.Transform.Position;
+            _busSetDownAt = _now;
+            return;
+        }
         var busAt = _traffic.Bus!.Transform.Position;
         if (Vector3.Distance(busAt, _busWas) > 3f) _busSetDownAt = _now;
         _busWas = busAt;
@@ -255,15 +266,17 @@ public sealed class Watch
 
             if (driving && track.State == CarState.Driving)
             {
-                // Braking.
-                var decel = (track.Speed - car.Speed) / Dt;
-                if (decel > HardBrake)
+                // Braking, over the last tenth of a second.
+                var was = track.Steps >= BrakeWindow ? track.Speeds[track.Steps % BrakeWindow] : track.Speeds[0];
+                var over = Math.Min(track.Steps, BrakeWindow);
+                var decel = over > 0 ? (was - car.Speed) / (over * Dt) : 0;
+                if (decel > HardBrake && track.Speed > car.Speed)
                 {
                     if (Exempt(car, track, bus.Position, busFwd, busHalf)) _f.ExemptBrakes++;
                     else
                     {
                         _f.HardBrakes++;
-                        _f.Fail($"{Time} {car} braked at {decel:0.0} m/s² (from {track.Speed:0.0} m/s), held by {car.LimitedBy}{Ahead(car)}");
+                        _f.Fail($"{Time} {car} braked at {decel:0.0} m/s² (from {was:0.0} m/s a tenth of a second before), held by {car.LimitedBy}{Ahead(car)}");
                     }
                     _f.HardestBrake = Math.Max(_f.HardestBrake, decel);
                 }
@@ -315,6 +328,12 @@ public sealed class Watch
             }
 
             if (driving) _distanceByMinute[^1] += car.Speed * Dt / 1000.0;
+            if (driving)
+            {
+                track.Speeds[track.Steps % BrakeWindow] = car.Speed;
+                track.Steps++;
+            }
+            else track.Steps = 0;
             track.State = car.State;
             track.Speed = car.Speed;
             track.Lane = car.Lane;
@@ -363,17 +382,10 @@ public sealed class Watch
         if (_now - track.KnockedAt < 2f || _now - track.DrivingSince < 0.1f || _now - _busSetDownAt < 2f) return true;
         foreach (var (at, where) in _knocks)
             if (_now - at < 2f && Vector3.Distance(where, car.Position) < 40f) return true;
+        // The bus on the car's path within 15 m of its front: the strip ahead of it, a little wider than the car.
         var fwd = car.Heading;
-        var right = new Vector3(-fwd.Z, 0, fwd.X);
-        var busRight = new Vector3(-busFwd.Z, 0, busFwd.X);
-        for (var k = 0; k < 4; k++)
-        {
-            var corner = bus + busFwd * (k < 2 ? busHalf.X : -busHalf.X) + busRight * (k % 2 == 0 ? busHalf.Y : -busHalf.Y);
-            var rel = corner - car.Position;
-            var ahead = Vector3.Dot(rel, fwd) - car.Half;
-            if (ahead > -1f && ahead < 15f && MathF.Abs(Vector3.Dot(rel, right)) < car.Width / 2 + 1.2f) return true;
-        }
-        return false;
+        var strip = car.Position + fwd * (car.Half + 7f);
+        return Footprints.Overlap(strip, fwd, 8f, car.Width / 2 + 1.2f, bus, busFwd, busHalf.X, busHalf.Y);
     }
 
     private static bool OnZebra(TrafficCar car, Vector3 pos, Vector3 fwd)

@@ -390,18 +390,19 @@ public sealed class NavAgent : Component
             {
                 var o = agents[near[n]];
                 if (o == this || !o._placed || !o.IsOnMesh) continue;
-                if (_crossing >= 0 && o._crossing < 0) continue;
+                // Going over a link, it leaves the stepping aside to those standing about, all but the last bit.
+                var keep = _crossing >= 0 && o._crossing < 0 ? MathF.Min(min, 0.52f) : min;
                 var dx = pos.X - o._placedAt.X;
                 var dz = pos.Z - o._placedAt.Z;
                 var d2 = dx * dx + dz * dz;
-                if (d2 >= min * min || MathF.Abs(pos.Y - o._placedAt.Y) > 1.5f) continue;
+                if (d2 >= keep * keep || MathF.Abs(pos.Y - o._placedAt.Y) > 1.5f) continue;
                 var d = MathF.Sqrt(d2);
                 if (d < 1e-4f)
                 {
                     var a = (GetHashCode() & 1023) * 0.00614f;
                     (dx, dz, d) = (MathF.Cos(a), MathF.Sin(a), 1f);
                 }
-                var gap = min + 0.01f - MathF.Sqrt(d2);
+                var gap = keep + 0.01f - MathF.Sqrt(d2);
                 var x = pos.X + dx / d * gap;
                 var z = pos.Z + dz / d * gap;
                 var poly = _groundPoly;

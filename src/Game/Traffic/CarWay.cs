@@ -42,7 +42,7 @@ internal static class CarWay
         {
             var o = lane.Leaving[i];
             var g = o.S - o.Half - car.S - car.Half;
-            if (o.S > car.S && g < gap && StillBeside(o, lane, car, g, car.Speed - o.Speed)) { gap = g; speed = o.Speed; }
+            if (o.S > car.S && g < gap && StillBeside(o, lane, car, g, predict: false)) { gap = g; speed = o.Speed; }
         }
         // Until it is clear of the lane it leaves, a car moving over still keeps its distance to the
         // one ahead there, unless it will be clear of it before it gets there.
@@ -51,7 +51,7 @@ internal static class CarWay
             {
                 var o = from.Cars[i];
                 var g = o.S - o.Half - car.S - car.Half;
-                if (o.S > car.S && g < gap && StillBeside(car, from, o, g)) { gap = g; speed = o.Speed; }
+                if (o.S > car.S && g < gap && StillBeside(car, from, o, g, predict: true)) { gap = g; speed = o.Speed; }
             }
         var k = lane.Cars.IndexOf(car);
         if (k > 0)
@@ -87,18 +87,20 @@ internal static class CarWay
 
     /// <summary>
     /// Whether a car moving over from <paramref name="from"/> still reaches into the path of
-    /// <paramref name="other"/> there, and will still do so when the gap of <paramref name="gap"/>
-    /// metres between them has closed (they close at <paramref name="closing"/> m/s; by default
-    /// the mover's speed less the other's).
+    /// <paramref name="other"/> there. The mover itself (<paramref name="predict"/>) may look past
+    /// one it will surely be clear of before the gap of <paramref name="gap"/> metres between them
+    /// has closed; the cars behind it keep their distance until it is across.
     /// </summary>
-    private static bool StillBeside(TrafficCar mover, Lane from, TrafficCar other, float gap, float? closing = null)
+    private static bool StillBeside(TrafficCar mover, Lane from, TrafficCar other, float gap, bool predict)
     {
         var apart = MathF.Abs(Vector3.Dot(from.Origin - mover.Lane!.Origin, from.Right));
         var left = MathF.Abs(mover.Shift) - (apart - (mover.Width + other.Width) / 2 - 0.3f);
         if (left <= 0) return false;
-        var meet = MathF.Max(gap, 0) / MathF.Max(closing ?? mover.Speed - other.Speed, 0.1f);
-        var clear = left / MathF.Max(MathF.Abs(mover.ShiftRate), 0.3f);
-        return clear > meet * 0.7f;
+        if (!predict) return true;
+        var meet = MathF.Max(gap, 0) / MathF.Max(mover.Speed - other.Speed, 0.1f);
+        // Sideways at half the steer's most for its speed (see the lane change): surely no faster.
+        var clear = left / (0.06f * MathF.Max(mover.Speed, 0.5f));
+        return clear > meet * 0.5f;
     }
 
     /// <summary>The last car on <paramref name="lane"/> (or on the single way on from it), <paramref name="distance"/> metres from the car's centre to the lane's start.</summary>
@@ -154,6 +156,27 @@ internal static class CarWay
                 var dz = p.Z - circles[k].Z;
                 if (dx * dx + dz * dz < reach2) return MathF.Max(0, x - ProbeStep * 0.5f);
             }
+        }
+        return float.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// Distance from the car's front to the first point of its way ahead where its body would
+    /// come within a hand's width of the rectangle given (the bus, a knocked car; infinite when none does).
+    /// </summary>
+    public static float ProbeBox(TrafficCar car, Vector3 centre, Vector3 forward, float halfLength, float halfWidth)
+    {
+        var look = Reach(car);
+        var reach = car.Width / 2 + 0.3f;
+        if (Vector3.DistanceSquared(centre, car.Position) > Square(look + halfLength + halfWidth + car.Length)) return float.PositiveInfinity;
+        var right = new Vector3(-forward.Z, 0, forward.X);
+        for (var x = 0f; x <= look; x += ProbeStep)
+        {
+            if (!PointAhead(car, car.Half + x, out var p)) return float.PositiveInfinity;
+            var rel = p - centre;
+            var along = MathF.Max(MathF.Abs(rel.X * forward.X + rel.Z * forward.Z) - halfLength, 0);
+            var side = MathF.Max(MathF.Abs(rel.X * right.X + rel.Z * right.Z) - halfWidth, 0);
+            if (along * along + side * side < reach * reach) return MathF.Max(0, x - ProbeStep * 0.5f);
         }
         return float.PositiveInfinity;
     }

@@ -122,7 +122,7 @@ public sealed class PavementWalkers : Component, INavLinkGate
     public const float WaitBack = 1.2f;
 
     /// <summary>How close two people's middles come at the most, metres.</summary>
-    public const float Apart = 0.56f;
+    public const float Apart = 0.6f;
 
     protected override void OnLateFrame()
     {

@@ -116,7 +116,7 @@ public sealed class TrafficCar
     // from PassBack, done at PassEnd (metres along the lane), PassOffset to the side.
     internal bool Passing;
     internal float PassOut, PassBack, PassEnd, PassOffset;
-    internal const float PassTurn = 11f;
+    internal const float PassTurn = 18f;
 
     /// <summary>The junction way it came through, held until its tail is clear of it.</summary>
     internal Connector? Held;
@@ -181,7 +181,7 @@ public sealed class TrafficCar
             Heading = lane.Direction;
             // Moving sideways: turned towards where it goes.
             var slope = (LateralAt(S + 0.5f) - LateralAt(S - 0.5f)) + ShiftRate / MathF.Max(Speed, 1f);
-            if (MathF.Abs(slope) > 1e-4f) Heading = Vector3.Normalize(lane.Direction + lane.Right * Math.Clamp(slope, -0.5f, 0.5f));
+            if (MathF.Abs(slope) > 1e-4f) Heading = Vector3.Normalize(lane.Direction + lane.Right * Math.Clamp(slope, -0.35f, 0.35f));
         }
     }
 

@@ -32,6 +32,9 @@ internal sealed class TrafficDriving
     private const float ChangeGain = 0.25f;
     private const float KeepKerb = 0.3f;
 
+    /// <summary>How far a car moves sideways for each metre it goes on, changing lanes at the most.</summary>
+    private const float MaxSideways = 0.12f;
+
     /// <summary>Seconds at a stop line with the way out shut before taking another way.</summary>
     private const float Reroute = 5f;
 
@@ -172,15 +175,14 @@ internal sealed class TrafficDriving
 
         // The bus along the path ahead, worked out once for the junction and for the gap behind it.
         var busD2 = bus.Known ? Vector3.DistanceSquared(car.Position, bus.Position) : float.PositiveInfinity;
-        var busGap = busD2 < Square(reach + _traffic.BusSize.X) ? CarWay.Probe(car, bus.Circles, bus.CircleCount, bus.Radius) : float.PositiveInfinity;
+        var busGap = busD2 < Square(reach + _traffic.BusSize.X) ? CarWay.ProbeBox(car, bus.Position, bus.Forward, _traffic.BusSize.X / 2, _traffic.BusSize.Y / 2) : float.PositiveInfinity;
         if (busGap < float.PositiveInfinity) Add(busGap, MathF.Max(0, Vector3.Dot(bus.Velocity, car.Heading)), TrafficCar.Limit.Bus);
         var looseGap = float.PositiveInfinity;
         for (var i = 0; i < _loose.Count; i++)
         {
             var other = _loose[i];
             if (other == car || Vector3.DistanceSquared(car.Position, other.Position) > Square(reach)) continue;
-            var r = other.LayCircles();
-            var gap = CarWay.Probe(car, other.Circles, 3, r);
+            var gap = CarWay.ProbeBox(car, other.Position, Footprints.Flat(other.Heading), other.Half, other.Width / 2);
             if (gap >= float.PositiveInfinity) continue;
             looseGap = MathF.Min(looseGap, gap);
             Add(gap, 0, TrafficCar.Limit.Loose);
@@ -234,7 +236,9 @@ internal sealed class TrafficDriving
         {
             car.HeldFor = 0;
             // Taken at the last moment it could still stop in comfort: till then the light is watched.
-            if (decide && toStop <= v * v / (2 * car.ComfortBrake) + v * 0.4f + 1.5f) car.Commit();
+            // On an amber it could not stop for, it is going: taken at once.
+            var amber = car.Lane!.Signal is { } lights && lights.AmberLeft(car.Lane.SignalGroup) > 0;
+            if (decide && (amber || toStop <= v * v / (2 * car.ComfortBrake) + v * 0.4f + 1.5f)) car.Commit();
             return false;
         }
         Add(toStop, 0, shut == Shut.People ? TrafficCar.Limit.Crossing : TrafficCar.Limit.Light);
@@ -413,11 +417,19 @@ internal sealed class TrafficDriving
     {
         if (car.Shift != 0)
         {
-            car.ShiftT += dt;
-            var left = car.ShiftFrom * (1 - TrafficCar.Ease(car.ShiftT / car.ShiftTime));
-            car.ShiftRate = (left - car.Shift) / dt;
-            car.Shift = left;
-            if (car.ShiftT >= car.ShiftTime || MathF.Abs(left) < 0.01f) car.EndShift();
+            // Across over its time, but never sideways faster than a gentle steer allows at its pace.
+            var wanted = car.ShiftFrom * (1 - TrafficCar.Ease((car.ShiftT + dt) / car.ShiftTime));
+            var delta = wanted - car.Shift;
+            var most = MaxSideways * MathF.Max(car.Speed, 0.5f) * dt;
+            if (MathF.Abs(delta) > most)
+            {
+                car.ShiftT += dt * most / MathF.Abs(delta);
+                delta = MathF.Sign(delta) * most;
+            }
+            else car.ShiftT += dt;
+            car.Shift += delta;
+            car.ShiftRate = delta / dt;
+            if (car.ShiftT >= car.ShiftTime || MathF.Abs(car.Shift) < 0.01f) car.EndShift();
             return;
         }
         car.ChangeIn -= dt;
@@ -563,17 +575,27 @@ internal sealed class TrafficDriving
         return (gap, speed);
     }
 
-    /// <summary>Whether no car coming out of the junction behind into <paramref name="target"/> would have to brake hard for a car moving over there.</summary>
+    /// <summary>
+    /// Whether no car coming through the junction behind into <paramref name="target"/> (on the
+    /// way through, or on its way there with that way taken) would have to brake hard for a car moving over there.
+    /// </summary>
     private static bool IncomingClear(TrafficCar car, Lane target, float v)
     {
+        var ahead = car.S - car.Half - target.Start;
         for (var i = 0; i < target.In.Count; i++)
         {
             var conn = target.In[i];
             for (var k = 0; k < conn.Cars.Count; k++)
             {
                 var o = conn.Cars[k];
-                var gap = car.S - car.Half - target.Start + conn.Length - o.S - o.Half;
-                if (Idm(o, o.Speed, o.DesiredSpeed, gap, v) < -SafeBrake) return false;
+                if (Idm(o, o.Speed, o.DesiredSpeed, ahead + conn.Length - o.S - o.Half, v) < -SafeBrake) return false;
+            }
+            var from = conn.From;
+            for (var k = 0; k < from.Cars.Count; k++)
+            {
+                var o = from.Cars[k];
+                if (o.Next != conn || from.End - o.S > 80f) continue;
+                if (Idm(o, o.Speed, o.DesiredSpeed, ahead + conn.Length + from.End - o.S - o.Half, v) < -SafeBrake) return false;
             }
         }
         return true;
