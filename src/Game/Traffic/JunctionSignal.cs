@@ -105,7 +105,8 @@ public sealed class JunctionSignal
     public WalkLight WalkFor(int carGroup)
     {
         if (carGroup == _group || _phase != Phase.Green) return WalkLight.DontWalk;
-        return !_cutCalled && WalkTimeLeft(carGroup) >= WalkShown ? WalkLight.Walk : WalkLight.Flashing;
+        // A bus calling to cut this green short ends the walk, but not before its first seconds.
+        return (!_cutCalled || _inPhase < MinGreen) && WalkTimeLeft(carGroup) >= WalkShown ? WalkLight.Walk : WalkLight.Flashing;
     }
 
     /// <summary>

@@ -363,6 +363,24 @@ public sealed class PavementWalkers : Component, INavLinkGate
         return null;
     }
 
+    /// <summary>Everyone off the pavements (tests, tools).</summary>
+    internal void Clear()
+    {
+        for (var i = _active.Count - 1; i >= 0; i--) Park(_active[i], Pool.IndexOf(_active[i]));
+    }
+
+    /// <summary>A walker of the pool put at <paramref name="at"/> now, walking to <paramref name="goal"/> (or standing there, when it is the same place); null when none is free (tests, tools).</summary>
+    internal Walker? PlaceWalker(Vector3 at, Vector3 goal)
+    {
+        var w = Free();
+        if (w is null) return null;
+        _filled = true;
+        Wake(w, at);
+        w.Goal = goal;
+        w.Agent.SetDestination(goal);
+        return w;
+    }
+
     private void Wake(Walker w, Vector3 at)
     {
         w.Active = true;

@@ -116,7 +116,9 @@ public sealed class TrafficCar
     // from PassBack, done at PassEnd (metres along the lane), PassOffset to the side.
     internal bool Passing;
     internal float PassOut, PassBack, PassEnd, PassOffset;
-    internal const float PassTurn = 18f;
+
+    /// <summary>Metres over which a car going round pulls out, and over which it pulls back in.</summary>
+    internal const float PassTurn = 14f, PassBackTurn = 10f;
 
     /// <summary>The junction way it came through, held until its tail is clear of it.</summary>
     internal Connector? Held;
@@ -153,9 +155,16 @@ public sealed class TrafficCar
         var side = Shift;
         if (!Passing) return side;
         if (s < PassOut || s >= PassEnd) return side;
-        if (s < PassOut + PassTurn) return side + PassOffset * Ease((s - PassOut) / PassTurn);
+        if (s < PassOut + PassTurn) return side + PassOffset * EaseOut((s - PassOut) / PassTurn);
         if (s < PassBack) return side + PassOffset;
         return side + PassOffset * (1 - Ease((s - PassBack) / MathF.Max(PassEnd - PassBack, 0.1f)));
+    }
+
+    /// <summary>Out to the side soon and easing in to it: a car pulling out round something close ahead.</summary>
+    internal static float EaseOut(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return 1 - (1 - t) * (1 - t);
     }
 
     internal static float Ease(float t)

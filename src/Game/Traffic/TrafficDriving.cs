@@ -33,7 +33,7 @@ internal sealed class TrafficDriving
     private const float KeepKerb = 0.3f;
 
     /// <summary>How far a car moves sideways for each metre it goes on, changing lanes at the most.</summary>
-    private const float MaxSideways = 0.12f;
+    private const float MaxSideways = 0.2f;
 
     /// <summary>Seconds at a stop line with the way out shut before taking another way.</summary>
     private const float Reroute = 5f;
@@ -475,16 +475,18 @@ internal sealed class TrafficDriving
             }
             // The bus coming up behind in that lane must not have to brake for it either.
             if (BusBehind(target, car, out var busGap, out var busSpeed) && (busGap < 3f || busSpeed - v > 0 && Square(busSpeed - v) / (2 * busGap) > SafeBrake * 0.8f)) continue;
-            var bias = index > lane.Index ? -KeepKerb : KeepKerb;
-            var gain = there - here + Politeness * (newBehindCost + behindGain) + bias;
+            // Out from the kerb only for its own gain (what it costs others counts against it); back
+            // towards the kerb also to let those behind by.
+            var outward = index > lane.Index;
+            var others = newBehindCost + behindGain;
+            var gain = there - here + Politeness * (outward ? MathF.Min(0, others) : others) + (outward ? -KeepKerb : KeepKerb);
             if (gain > bestGain)
             {
                 bestGain = gain;
                 best = target;
             }
         }
-        // Hemmed in where it is, it moves over briskly.
-        if (best is not null) MoveOver(car, lane, best, urgent: here < -1f);
+        if (best is not null) MoveOver(car, lane, best);
     }
 
     /// <summary>Whether nobody near is already moving across between the two lanes.</summary>
@@ -499,7 +501,7 @@ internal sealed class TrafficDriving
         return true;
     }
 
-    private void MoveOver(TrafficCar car, Lane lane, Lane target, bool urgent)
+    private void MoveOver(TrafficCar car, Lane lane, Lane target)
     {
         var network = _traffic.Network;
         lane.Cars.Remove(car);
@@ -510,7 +512,7 @@ internal sealed class TrafficDriving
         car.ShiftT = 0;
         car.ShiftRate = 0;
         // Three to six seconds across, the longer the faster it goes.
-        car.ShiftTime = urgent ? 3f : 3f + 3f * Math.Clamp((car.Speed - 5f) / 15f, 0f, 1f);
+        car.ShiftTime = 3f + 3f * Math.Clamp((car.Speed - 5f) / 15f, 0f, 1f);
         car.Lane = target;
         car.Signal = target.Index > lane.Index ? CarSignal.Left : CarSignal.Right;
         // A junction it had already taken from the old lane is given back.
@@ -671,8 +673,11 @@ internal sealed class TrafficDriving
         var offset = -2 * _traffic.Network.Offsets[lane.Index];
         // The other side must be clear of what it goes round.
         if (inner < offset + car.Width / 2 + 0.6f) return;
+        // Out far enough by the time its front reaches the thing's end nearest it.
+        var clearAt = from - (car.S + car.Half);
+        if (MathF.Abs(offset) * TrafficCar.EaseOut(clearAt / TrafficCar.PassTurn) < -inner + car.Width / 2 + 0.4f) return;
         var back = to + car.Half + 3f;
-        var end = back + TrafficCar.PassTurn;
+        var end = back + TrafficCar.PassBackTurn;
         if (end + car.Half + 2f > lane.StopAt) return;
         // Room to pull in again, ahead in its own lane.
         for (var i = 0; i < lane.Cars.Count; i++)

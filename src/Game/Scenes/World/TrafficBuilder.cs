@@ -142,6 +142,18 @@ public static class TrafficBuilder
             c.Signal = signal;
             c.CarGroup = MathF.Abs(c.Along.X) > MathF.Abs(c.Along.Z) ? 0 : 1;
         }
+        // A walk signal at each kerb of a crossing with lights, beside the zebra (its landing stays
+        // free), facing the people waiting over the street.
+        foreach (var c in network.Crossings)
+        {
+            if (c.Signal is null) continue;
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var foot = c.Centre + c.Across * (side * (c.Width / 2 + 0.35f)) + c.Along * (c.Depth / 2 + 0.6f);
+                presentation.WalkHeads.Add(WalkSignal(scene, poles, foot + new Vector3(0, 0.15f, 0), c.Across * -side, c));
+                nav.AddRectangle(foot, new Vector2(0.5f, 0.5f), area: NavAreas.Blocked);
+            }
+        }
         var kerb = world.StreetWidth / 2 - world.Roads.LaneOffset;
         foreach (var lane in network.Lanes)
         {
@@ -152,6 +164,19 @@ public static class TrafficBuilder
             presentation.Heads.Add(Head(scene, poles, foot + new Vector3(0, 0.15f, 0), lane.Direction, lane.Signal, lane.SignalGroup));
             nav.AddRectangle(foot, new Vector2(0.6f, 0.6f), area: NavAreas.Blocked);
         }
+    }
+
+    /// <summary>A walk signal on a short pole, its lamp towards <paramref name="facing"/>.</summary>
+    private static WalkHead WalkSignal(Scene scene, SceneObject parent, Vector3 foot, Vector3 facing, Crossing crossing)
+    {
+        var head = scene.CreateObject("WalkSignal", parent);
+        head.Transform.LocalPosition = foot;
+        head.Transform.LocalRotation = RoadPose.Facing(facing);
+        Shapes.Add(scene, head, "WalkPole", MeshShape.Cylinder, new Vector3(0, 1.15f, 0), new Vector3(0.1f, 2.3f, 0.1f), Color.FromHex("#4A4F55"), isStatic: true);
+        Shapes.Add(scene, head, "WalkHousing", MeshShape.Box, new Vector3(0, 2.25f, 0), new Vector3(0.3f, 0.38f, 0.2f), Color.FromHex("#24272B"), isStatic: true);
+        var lamp = Shapes.Add(scene, head, "WalkLamp", MeshShape.Box, new Vector3(0, 2.25f, -0.11f), new Vector3(0.2f, 0.26f, 0.03f), Color.FromHex("#282E2A"));
+        lamp.Unlit = true;
+        return new WalkHead(crossing, lamp);
     }
 
     /// <summary>A signal head on a pole, facing the cars that come along <paramref name="approach"/>.</summary>
