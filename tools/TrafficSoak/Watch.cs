@@ -128,6 +128,21 @@ public sealed class Watch
         var to = float.Parse(what[(dash + 1)..], CultureInfo.InvariantCulture);
         if (_now < from || _now > to) return;
         var name = what[..at];
+        if (_walkers?.Active.FirstOrDefault(w => w.Root.Name == name) is { } person)
+        {
+            var others = string.Join(" | ", _walkers.Active.Where(o => o != person && Vector3.Distance(o.Position, person.Position) < 3f).Select(Who));
+            var waitAt = person.Agent.WaitingAtLink;
+            var gate = "";
+            if (waitAt >= 0 && waitAt < _traffic!.Network.Crossings.Count)
+            {
+                var c = _traffic.Network.Crossings[waitAt];
+                var reserved = string.Join(",", c.Exits.SelectMany(e => e.In).Where(i => i.Reserved > 0).Select(i => i.ToString()));
+                var cars = string.Join(",", _traffic.Active.Where(k => Vector3.Distance(k.Position, c.Centre) < 15f).Select(k => k.ToString()));
+                gate = $" [walk {c.Signal?.WalkFor(c.CarGroup)}, in use {_traffic.AnythingOn(c)}, reserved {reserved}, cars {cars}]";
+            }
+            Console.Error.WriteLine($"trace {_now:0.00} {Who(person)} speed {person.Agent.CurrentSpeed:0.00} dest {person.Agent.Destination}{gate} :: {others}");
+            return;
+        }
         var car = _traffic!.Active.FirstOrDefault(c => c.Root.Name == name);
         if (car is null) return;
         var near = string.Join(" | ", _traffic.Active.Where(o => o != car && Vector3.Distance(o.Position, car.Position) < 20f).Select(o => $"{o} {Vector3.Distance(o.Position, car.Position):0.0} m"));

@@ -100,7 +100,8 @@ internal sealed class BusWatch
         for (var i = active.Count - 1; i >= 0; i--)
         {
             var car = active[i];
-            if (Footprints.Overlap(at, fwd, size.X / 2 + 1.5f, size.Y / 2 + 1.5f, car.Position, Footprints.Flat(car.Heading), car.Half, car.Width / 2))
+            // Where it stands and the lanes' width round it: a car left just beside or before it could not drive on.
+            if (Footprints.Overlap(at, fwd, size.X / 2 + 6f, size.Y / 2 + 4f, car.Position, Footprints.Flat(car.Heading), car.Half, car.Width / 2))
                 _traffic.Spawner.Park(car, TrafficSystem.Removal.SetDown);
         }
     }

@@ -63,7 +63,7 @@ public sealed class LaneNetwork
                 var outEdge = leaving[i];
                 if (outEdge == back && leaving.Count > 1) continue;
                 var outLane = net.LaneOf(outEdge, inLane.Index);
-                var c = new Connector(net._connectors.Count, inLane, outLane);
+                var c = new Connector(net._connectors.Count, inLane, outLane) { Crossroads = leaving.Count >= 3 };
                 net._connectors.Add(c);
                 inLane.Out.Add(c);
                 outLane.In.Add(c);
@@ -304,6 +304,9 @@ public sealed class Connector
     public Lane To { get; }
     public int Node { get; }
     public TurnKind Turn { get; }
+
+    /// <summary>Whether its junction is one of three or more streets (else the road only bends or goes on there).</summary>
+    public bool Crossroads { get; init; }
     public float Length { get; }
 
     /// <summary>The curve's mean radius (infinite when straight).</summary>

@@ -27,6 +27,7 @@ public sealed class Walker
     internal float IdleUntil;
     internal float StuckFor;
     internal Vector3 StuckFrom;
+    internal float WaitedFor;
     internal float AsideUntil;
     internal float BrushedAt = -10f;
     internal bool Idling;
@@ -120,6 +121,10 @@ public sealed class PavementWalkers : Component, INavLinkGate
     /// <summary>How far past the kerb a crossing's link ends, and how far short of it people wait, metres.</summary>
     public const float LandingDistance = 0.9f;
     public const float WaitBack = 1.2f;
+
+    /// <summary>Seconds a walker waits at a crossing before it goes another way, and how many may wait at one kerb.</summary>
+    public const float GiveUpAfter = 40f;
+    public const int MostWaiting = 6;
 
     /// <summary>How close two people's middles come at the most, metres.</summary>
     public const float Apart = 0.6f;
@@ -227,6 +232,20 @@ public sealed class PavementWalkers : Component, INavLinkGate
             }
             else if (_clock >= w.IdleUntil) Head(w);
             return;
+        }
+        // Waited long at a crossing that will not open, or found a crowd there already: somewhere else will do.
+        var waitingAt = agent.WaitingAtLink;
+        w.WaitedFor = waitingAt >= 0 ? w.WaitedFor + dt : 0;
+        if (waitingAt >= 0 && waitingAt < Traffic.Network.Crossings.Count)
+        {
+            var c = Traffic.Network.Crossings[waitingAt];
+            var crowd = Vector3.Dot(w.Position - c.Centre, c.Across) > 0 ? c.WaitingAcross : c.WaitingBack;
+            if (w.WaitedFor > GiveUpAfter || (w.WaitedFor > 1f && w.WaitedFor < 1f + dt * 1.5f && crowd > MostWaiting))
+            {
+                w.WaitedFor = 0;
+                Head(w);
+                return;
+            }
         }
         // Stuck is judged by the ground really covered: a walker held in a crowd goes nowhere however it means to walk.
         var pos = w.Position;

@@ -20,6 +20,9 @@ public enum CarState
     Returning,
 }
 
+/// <summary>Why a car may not go on into a junction now.</summary>
+public enum Shut { None, Light, People, Way, Room, Bus }
+
 /// <summary>Which way a car's indicators blink.</summary>
 public enum CarSignal { Off, Left, Right }
 
@@ -98,7 +101,7 @@ public sealed class TrafficCar
     internal float HeldFor;
 
     /// <summary>What keeps it from going on into its junction, as last seen (for tests and tools).</summary>
-    internal string Shut = "None";
+    internal Shut Shut;
 
     /// <summary>Seconds it has stood behind something standing in its lane.</summary>
     internal float WaitedBehind;
@@ -265,5 +268,5 @@ public sealed class TrafficCar
         Signal = CarSignal.Off;
     }
 
-    public override string ToString() => $"{Root.Name} {Kind} {State} {(Connector is not null ? Connector.ToString() : Lane?.ToString())} s={S:0.0} v={Speed:0.0}{(Shift != 0 ? $" moving over {Shift:0.0} m from {LeavingLane}" : "")}{(Passing ? " going round" : "")}{(Connector is null && Shut != "None" ? $" shut by {Shut}" : "")}";
+    public override string ToString() => $"{Root.Name} {Kind} {State} {(Connector is not null ? Connector.ToString() : Lane?.ToString())} s={S:0.0} v={Speed:0.0}{(Shift != 0 ? $" moving over {Shift:0.0} m from {LeavingLane}" : "")}{(Passing ? " going round" : "")}{(Connector is null && Shut != Shut.None ? $" shut by {Shut}" : "")}";
 }

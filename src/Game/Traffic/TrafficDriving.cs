@@ -52,8 +52,6 @@ internal sealed class TrafficDriving
 
     public TrafficDriving(TrafficSystem traffic) => _traffic = traffic;
 
-    /// <summary>Why a car may not go on into a junction now.</summary>
-    private enum Shut { None, Light, People, Way, Room, Bus }
 
     /// <summary>Notes the knocked cars and those going round of this step: the others look out for them.</summary>
     public void GatherLoose()
@@ -231,7 +229,7 @@ internal sealed class TrafficDriving
             else return false;
         }
         var shut = Entry(car, next, toStop, blockGap, _traffic.BusWatch);
-        car.Shut = shut.ToString();
+        car.Shut = shut;
         if (shut == Shut.None)
         {
             car.HeldFor = 0;
@@ -300,7 +298,8 @@ internal sealed class TrafficDriving
         }
         if (!next.IsFreeFor(car.Large)) return Shut.Way;
         if (bus.Crosses(next, car.Large)) return Shut.Bus;
-        if (!RoomBeyond(car, next)) return Shut.Room;
+        // Where the road only bends or goes on there is no box to block: the queue simply goes on through.
+        if (next.To.Blocked > 0 || (next.Crossroads && !RoomBeyond(car, next))) return Shut.Room;
         if (next.Turn == TurnKind.Left && lane.Opposite is { } opposite)
         {
             for (var i = 0; i < opposite.Cars.Count; i++)

@@ -1,3 +1,5 @@
+using BusMission.Game.Traffic;
+
 namespace BusMission.Game.Tests.Autopilot;
 
 /// <summary>
@@ -30,13 +32,18 @@ public class LevelRunTests
         Assert.True(r.ClockLimit >= 1.5 * r.ClockSeconds, $"{scene} level {level}: limit {r.ClockLimit} s for {r.ClockSeconds:0.0} s of driving");
     }
 
+    public static IEnumerable<object[]> LevelsInTraffic() =>
+        GameMode.All.SelectMany(m => Sample().SelectMany(i => new[] { new object[] { m.Scene, i, "default" }, new object[] { m.Scene, i, "busy" } }));
+
     [Theory]
-    [MemberData(nameof(Levels))]
-    public void In_the_default_traffic_the_autopilot_still_finishes_within_the_clock(string scene, int level)
+    [MemberData(nameof(LevelsInTraffic))]
+    public void In_the_default_and_in_busy_traffic_the_autopilot_still_finishes_within_the_clock(string scene, int level, string traffic)
     {
-        var r = LevelRun.Play(scene, level, traffic: new BusMission.Game.Settings.GameSettings().Traffic);
-        _out.WriteLine($"{scene} {level} in traffic: {r.Report} | clock {r.ClockLimit} s from {r.ClockStartedAt:0.0} s, used {r.ClockSeconds:0.0} s, margin {r.ClockLimit - r.ClockSeconds:0.0} s");
+        var density = traffic == "busy" ? TrafficDensity.Busy : new BusMission.Game.Settings.GameSettings().Traffic;
+        var r = LevelRun.Play(scene, level, traffic: density);
+        // One line per run in a fixed form: .ci/levels picks the worst margin out of them.
+        _out.WriteLine($"{scene} {level} in {traffic} traffic: {r.Report} | clock {r.ClockLimit} s from {r.ClockStartedAt:0.0} s, used {r.ClockSeconds:0.0} s, margin {r.ClockLimit - r.ClockSeconds:0.0} s");
         Assert.Empty(r.Errors);
-        Assert.True(r.Completed, $"{scene} level {level} in traffic: {(r.TimeUp ? "time ran out" : "not finished")} after {r.Seconds:0} s");
+        Assert.True(r.Completed, $"{scene} level {level} in {traffic} traffic: {(r.TimeUp ? "time ran out" : "not finished")} after {r.Seconds:0} s");
     }
 }
