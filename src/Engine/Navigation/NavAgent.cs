@@ -14,6 +14,9 @@ namespace BusMission.Engine.Navigation;
 public sealed class NavAgent : Component
 {
     private readonly NavPath _path = new();
+    // Who is who where two must part one way: fixed by the order agents are made, so a run repeats.
+    private static int _made;
+    private readonly int _who = Interlocked.Increment(ref _made);
     // Room for a crowd from the start: meeting more neighbours never allocates.
     private readonly List<int> _near = new(32);
     private Vector3? _destination;
@@ -322,7 +325,7 @@ public sealed class NavAgent : Component
             if (d < 1e-4f)
             {
                 // Standing on the same spot: part along a direction fixed by who is who.
-                var a = (GetHashCode() & 1023) * 0.00614f;
+                var a = (_who * 389 & 1023) * 0.00614f;
                 (dx, dz, d) = (MathF.Cos(a), MathF.Sin(a), 1f);
                 d2 = 0;
             }
@@ -364,7 +367,7 @@ public sealed class NavAgent : Component
             var room = MinSeparation + 0.15f;
             if (MathF.Abs(across) >= room) continue;
             // Dead ahead: pass by a side fixed by who is who, so two never dither.
-            var away = MathF.Abs(across) < 0.02f ? ((GetHashCode() & 1) == 0 ? -1f : 1f) : -MathF.Sign(across);
+            var away = MathF.Abs(across) < 0.02f ? ((_who & 1) == 0 ? -1f : 1f) : -MathF.Sign(across);
             push += away * (1f - MathF.Abs(across) / room) * (1f - ahead / look) * 1.4f;
         }
         if (push == 0) return dir;
@@ -399,21 +402,36 @@ public sealed class NavAgent : Component
                 var d = MathF.Sqrt(d2);
                 if (d < 1e-4f)
                 {
-                    var a = (GetHashCode() & 1023) * 0.00614f;
+                    var a = (_who * 389 & 1023) * 0.00614f;
                     (dx, dz, d) = (MathF.Cos(a), MathF.Sin(a), 1f);
                 }
-                var gap = keep + 0.01f - MathF.Sqrt(d2);
-                var x = pos.X + dx / d * gap;
-                var z = pos.Z + dz / d * gap;
-                var poly = _groundPoly;
-                if (!mesh.TryHeight(x, z, pos.Y, ref poly, out _)) continue;
-                pos = new Vector3(x, pos.Y, z);
-                moved = any = true;
+                // Straight away from the other; where that leaves the walkable ground (a kerb's
+                // edge), aslant or sideways, as far as it takes to be clear.
+                var rx = dx / d * MathF.Sqrt(d2);
+                var rz = dz / d * MathF.Sqrt(d2);
+                for (var k = 0; k < AwayTurns.Length; k++)
+                {
+                    var (sin, cos) = MathF.SinCos(AwayTurns[k]);
+                    var ux = dx / d * cos - dz / d * sin;
+                    var uz = dx / d * sin + dz / d * cos;
+                    var along = rx * ux + rz * uz;
+                    var m = -along + MathF.Sqrt(MathF.Max(0, along * along - d2 + (keep + 0.01f) * (keep + 0.01f)));
+                    var x = pos.X + ux * m;
+                    var z = pos.Z + uz * m;
+                    var poly = _groundPoly;
+                    if (!mesh.TryHeight(x, z, pos.Y, ref poly, out _)) continue;
+                    pos = new Vector3(x, pos.Y, z);
+                    moved = any = true;
+                    break;
+                }
             }
             if (!any) break;
         }
         return moved;
     }
+
+    // Ways out of someone too near, tried in turn: straight away, then ever more aslant.
+    private static readonly float[] AwayTurns = [0f, 0.785f, -0.785f, 1.571f, -1.571f, 2.356f, -2.356f];
 
     /// <summary>Routes planned so far (tests and tools watch it).</summary>
     internal int PlanCount { get; private set; }

@@ -77,7 +77,9 @@ public sealed class Autopilot : Component
         var goal = FindGoal();
         if (goal is null) { Apply(0, 0, 1); return; }
         var now = Engine.Time.Time;
-        if (goal != _goal || now >= _replanAt || !_follower.HasRoute)
+        // Planned again for a new goal, and now and then once off the route (after a knock): never
+        // while on it, as a plan made standing part-way round a corner may lead round the block.
+        if (goal != _goal || !_follower.HasRoute || (now >= _replanAt && _follower.OffBy > 3f))
         {
             var g = goal.GetComponent<RoadGoal>()!;
             World.Roads.Route(pos, Bus.Transform.Forward, g.Pose, _route);

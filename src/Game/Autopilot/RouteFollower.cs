@@ -23,6 +23,9 @@ public sealed class RouteFollower : Traffic.IWayAhead
     public float Progress { get; private set; }
     public bool HasRoute => _points.Count >= 2;
 
+    /// <summary>How far the bus was from the route at the last update, metres.</summary>
+    public float OffBy { get; private set; }
+
     /// <summary>Follow these points (copied: the caller may fill its list again) to the goal.</summary>
     public void SetRoute(List<Vector3> route, Vector3 goal)
     {
@@ -62,6 +65,7 @@ public sealed class RouteFollower : Traffic.IWayAhead
         }
         _index = bestI;
         Progress = bestS;
+        OffBy = bestD;
 
         var lookahead = Math.Clamp(4f + 0.55f * speed, 6f, 16f);
         var target = PointAt(Progress + lookahead);

@@ -10,8 +10,8 @@ namespace BusMission.Game.Traffic;
 /// </summary>
 internal sealed class BusWatch
 {
-    /// <summary>How far before a junction an approaching bus calls its green.</summary>
-    public const float CallDistance = 80f;
+    /// <summary>How far before a junction's stop line an approaching bus calls its green (as bus-priority detectors sit well back).</summary>
+    public const float CallDistance = 130f;
 
     private readonly TrafficSystem _traffic;
     private readonly Vector3[] _circles = new Vector3[8];
@@ -103,6 +103,10 @@ internal sealed class BusWatch
             // Where it stands and the lanes' width round it: a car left just beside or before it could not drive on.
             if (Footprints.Overlap(at, fwd, size.X / 2 + 6f, size.Y / 2 + 4f, car.Position, Footprints.Flat(car.Heading), car.Half, car.Width / 2))
                 _traffic.Spawner.Park(car, TrafficSystem.Removal.SetDown);
+            // Nor one on its way that could not stop short of it now, nor short of the junction box it stands in.
+            else if (car.State == CarState.Driving && (car.Committed || car.Connector is not null)
+                && CarWay.ProbeBox(car, at, fwd, size.X / 2, size.Y / 2) < car.Speed * car.Speed / (2 * 4.5f) + car.Length + 4f)
+                _traffic.Spawner.Park(car, TrafficSystem.Removal.SetDown);
         }
     }
 
@@ -133,13 +137,41 @@ internal sealed class BusWatch
         // About to go into the junction ahead: within a few seconds of it, on a light that lets it (or too close to stop).
         if (lane.Out.Count > 1 && toEnd > -1f && toEnd < speed * 6f + 8f && (speed > 1f || toEnd < 3f) && (light != SignalLight.Red || (toEnd < 8f && speed > 2f)))
             Approaching = lane;
-        if (lane.Signal is not { } signal) return;
-        if (_traffic.BusPriority && along < lane.End && lane.End - along < CallDistance && (speed > 0.5f || (lane.End - along < 15f && StillFor < CallLapses)))
+        if (lane.Signal is { } signal && before < lane.End && along >= lane.End && light == SignalLight.Red) _traffic.OnRanRedLight(signal);
+        if (!_traffic.BusPriority) return;
+        if (lane.Signal is { } own && along < lane.End)
         {
-            _calledSignal = signal;
-            _calledGroup = lane.SignalGroup;
+            if (toEnd < CallDistance && (speed > 0.5f || (toEnd - QueuedAhead(lane, along) < 15f && StillFor < CallLapses)))
+            {
+                _calledSignal = own;
+                _calledGroup = lane.SignalGroup;
+            }
+            return;
         }
-        if (before < lane.End && along >= lane.End && light == SignalLight.Red) _traffic.OnRanRedLight(signal);
+        // Past its own line (or with none there), a bus going on calls the light after the junction
+        // ahead, as if it drives straight on: from as far, so it is green by the time it gets there.
+        if (speed <= 0.5f) return;
+        for (var i = 0; i < lane.Out.Count; i++)
+        {
+            var way = lane.Out[i];
+            if (way.Turn != TurnKind.Straight || way.To.Signal is not { } next) continue;
+            if (MathF.Max(0, toEnd) + way.Length + (way.To.End - way.To.Start) < CallDistance)
+            {
+                _calledSignal = next;
+                _calledGroup = way.To.SignalGroup;
+            }
+            break;
+        }
+    }
+
+    /// <summary>Metres of the lane between the bus's front and the stop line that standing cars fill: a bus in the queue is as good as at the line.</summary>
+    private static float QueuedAhead(Lane lane, float along)
+    {
+        var queued = 0f;
+        var cars = lane.Cars;
+        for (var i = 0; i < cars.Count; i++)
+            if (cars[i].S > along && cars[i].Speed < 0.5f) queued += cars[i].Length + 3f;
+        return queued;
     }
 
     /// <summary>The lane whose junction the bus is about to go into (null when it is not).</summary>

@@ -94,13 +94,16 @@ internal static class CarWay
     private static bool StillBeside(TrafficCar mover, Lane from, TrafficCar other, float gap, bool predict)
     {
         var apart = MathF.Abs(Vector3.Dot(from.Origin - mover.Lane!.Origin, from.Right));
-        var left = MathF.Abs(mover.Shift) - (apart - (mover.Width + other.Width) / 2 - 0.3f);
+        // Turned aslant as it moves over, its ends swing out past its middle.
+        var swing = MathF.Abs(mover.Heading.X * from.Direction.Z - mover.Heading.Z * from.Direction.X) * mover.Half;
+        var left = MathF.Abs(mover.Shift) + swing - (apart - (mover.Width + other.Width) / 2 - 0.3f);
         if (left <= 0) return false;
-        if (!predict) return true;
+        // Creeping over out of a queue it looks past nobody: at that pace the guess would come and go.
+        if (!predict || mover.Speed < 3f) return true;
         var meet = MathF.Max(gap, 0) / MathF.Max(mover.Speed - other.Speed, 0.1f);
-        // Sideways at half the steer's most for its speed (see the lane change): surely no faster.
-        var clear = left / (0.06f * MathF.Max(mover.Speed, 0.5f));
-        return clear > meet * 0.5f;
+        // Sideways as fast as it goes now, and at least at a third of the steer's most for its pace.
+        var clear = left / MathF.Max(MathF.Abs(mover.ShiftRate), 0.06f * MathF.Max(mover.Speed, 0.5f));
+        return clear > meet * 0.6f;
     }
 
     /// <summary>The last car on <paramref name="lane"/> (or on the single way on from it), <paramref name="distance"/> metres from the car's centre to the lane's start.</summary>
@@ -168,6 +171,8 @@ internal static class CarWay
     {
         var look = Reach(car);
         var reach = car.Width / 2 + 0.3f;
+        // Beside its way a thing is passed a little closer than it is followed.
+        var stretch = reach / (car.Width / 2 + 0.2f);
         if (Vector3.DistanceSquared(centre, car.Position) > Square(look + halfLength + halfWidth + car.Length)) return float.PositiveInfinity;
         var right = new Vector3(-forward.Z, 0, forward.X);
         for (var x = 0f; x <= look; x += ProbeStep)
@@ -175,7 +180,7 @@ internal static class CarWay
             if (!PointAhead(car, car.Half + x, out var p)) return float.PositiveInfinity;
             var rel = p - centre;
             var along = MathF.Max(MathF.Abs(rel.X * forward.X + rel.Z * forward.Z) - halfLength, 0);
-            var side = MathF.Max(MathF.Abs(rel.X * right.X + rel.Z * right.Z) - halfWidth, 0);
+            var side = MathF.Max(MathF.Abs(rel.X * right.X + rel.Z * right.Z) - halfWidth, 0) * stretch;
             if (along * along + side * side < reach * reach) return MathF.Max(0, x - ProbeStep * 0.5f);
         }
         return float.PositiveInfinity;

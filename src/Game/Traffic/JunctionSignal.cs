@@ -19,7 +19,7 @@ public enum WalkLight { DontWalk, Flashing, Walk }
 /// </summary>
 public sealed class JunctionSignal
 {
-    public const float MinGreen = 5f;
+    public const float MinGreen = 3f;
     public const float MaxHold = 8f;
 
     /// <summary>Seconds of walk, at the least, a walker needs to be shown before it flashes: a crossing at an easy pace.</summary>
@@ -55,7 +55,7 @@ public sealed class JunctionSignal
     public Vector3 Position { get; }
 
     /// <summary>Seconds of green a group gets, and of amber and red all round after it.</summary>
-    public float Green { get; } = 14f;
+    public float Green { get; } = 12f;
     public float Amber { get; }
     public float AllRed { get; }
 

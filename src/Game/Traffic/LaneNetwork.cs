@@ -335,6 +335,9 @@ public sealed class Connector
         else ReservedSmall = Math.Max(0, ReservedSmall + by);
     }
 
+    /// <summary>A car at the line that has waited long for this way and asked for its turn (see the driving's rule; checked where read).</summary>
+    internal TrafficCar? AskedBy;
+
     /// <summary>Whether a vehicle (large or not) may take this way now: no way it would meet carries one.</summary>
     public bool IsFreeFor(bool large)
     {

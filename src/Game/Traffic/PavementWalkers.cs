@@ -28,6 +28,8 @@ public sealed class Walker
     internal float StuckFor;
     internal Vector3 StuckFrom;
     internal float WaitedFor;
+    internal float ThrongFor;
+    internal float ThrongCheck;
     internal float AsideUntil;
     internal float BrushedAt = -10f;
     internal bool Idling;
@@ -247,6 +249,18 @@ public sealed class PavementWalkers : Component, INavLinkGate
                 return;
             }
         }
+        // Caught in a throng on the pavement: it turns off somewhere else rather than press on through.
+        if (w.OnCrossing < 0 && waitingAt < 0 && _clock >= w.ThrongCheck)
+        {
+            w.ThrongCheck = _clock + 0.25f;
+            w.ThrongFor = Near(w.Position, 1.2f, w) >= ThrongOf ? w.ThrongFor + 0.25f : 0;
+            if (w.ThrongFor > 2f)
+            {
+                w.ThrongFor = 0;
+                Head(w);
+                return;
+            }
+        }
         // Stuck is judged by the ground really covered: a walker held in a crowd goes nowhere however it means to walk.
         var pos = w.Position;
         if (agent.WaitingAtLink >= 0 || Flat2(pos - w.StuckFrom) > 0.6f * 0.6f)
@@ -352,12 +366,20 @@ public sealed class PavementWalkers : Component, INavLinkGate
         }
     }
 
-    private bool TooClose(Vector3 p)
+    // Nobody new beside another, nor where a few stand about already.
+    private bool TooClose(Vector3 p) => Near(p, 1.2f, null) > 0 || Near(p, 6f, null) >= 3;
+
+    /// <summary>Walkers other than <paramref name="but"/> within <paramref name="within"/> metres of <paramref name="p"/>.</summary>
+    private int Near(Vector3 p, float within, Walker? but)
     {
+        var n = 0;
         for (var i = 0; i < _active.Count; i++)
-            if (Flat2(_active[i].Position - p) < 1.2f * 1.2f) return true;
-        return false;
+            if (_active[i] != but && Flat2(_active[i].Position - p) < within * within) n++;
+        return n;
     }
+
+    /// <summary>How many about a walker make a throng it turns away from.</summary>
+    private const int ThrongOf = 4;
 
     /// <summary>How a stroller's agent walks: apart from others, round them, short of a closed crossing.</summary>
     public static void Configure(NavAgent agent)

@@ -38,6 +38,9 @@ internal sealed class TrafficDriving
     /// <summary>Seconds at a stop line with the way out shut before taking another way.</summary>
     private const float Reroute = 5f;
 
+    /// <summary>Seconds at a green stop line waiting for a way that others keep taking, before it asks for its turn.</summary>
+    internal const float AskAfter = 4f;
+
     private readonly TrafficSystem _traffic;
 
     // Knocked cars, and cars going round something on the wrong side of the road: the others probe for them.
@@ -225,27 +228,65 @@ internal sealed class TrafficDriving
             // Its light changed and it can still stop: it waits after all (gently on amber, firmly once red).
             var red = car.Lane!.Signal is { } signal && signal.LightFor(car.Lane.SignalGroup) == SignalLight.Red;
             var stopping = v * v / (2 * (red ? RedBrake : GentleBrake));
-            if (decide && stopping <= toStop - 0.3f && LightHolds(car.Lane, toStop, stopping)) car.Uncommit();
+            // Or the bus (a knocked car) has come to stand in its way out: it stays short of the box.
+            var blocked = blockGap < Through(car, next) && v * v / (2 * RedBrake) <= toStop - 0.3f;
+            if (decide && ((stopping <= toStop - 0.3f && LightHolds(car.Lane, toStop, stopping)) || blocked)) car.Uncommit();
             else return false;
+        }
+        // Its way out leads to where the bus has long stood: another way, if there is one.
+        if (decide && BusStandsOn(next.To) && Choose(car.Lane!) is { } round && round != next && !BusStandsOn(round.To))
+        {
+            car.Next = next = round;
+            car.HeldFor = 0;
         }
         var shut = Entry(car, next, toStop, blockGap, _traffic.BusWatch);
         car.Shut = shut;
+        var takeAt = v * v / (2 * car.ComfortBrake) + v * 0.4f + 1.5f;
         if (shut == Shut.None)
         {
             car.HeldFor = 0;
             // Taken at the last moment it could still stop in comfort: till then the light is watched.
             // On an amber it could not stop for, it is going: taken at once.
             var amber = car.Lane!.Signal is { } lights && lights.AmberLeft(car.Lane.SignalGroup) > 0;
-            if (decide && (amber || toStop <= v * v / (2 * car.ComfortBrake) + v * 0.4f + 1.5f)) car.Commit();
+            if (decide && (amber || toStop <= takeAt)) car.Commit();
             return false;
         }
+        // Only the light is a reason to slow from afar: a way, room or people may well be free by
+        // the time it gets there, and it looks again a second short of where it would take its way.
+        if (shut != Shut.Light && toStop > takeAt + v) return false;
         Add(toStop, 0, shut == Shut.People ? TrafficCar.Limit.Crossing : TrafficCar.Limit.Light);
         if (!decide) return true;
         // Held at the line with the way out shut: after a while another way will do.
         var waiting = toStop < 4f && v < 0.5f && shut is Shut.Room or Shut.Bus or Shut.Way;
         car.HeldFor = waiting ? car.HeldFor + dt : 0;
         if (car.HeldFor > (shut == Shut.Way ? 3 * Reroute : Reroute) && TakeAnother(car)) car.HeldFor = 0;
+        // Waited long on a green for ways that others keep taking (a stream it turns across): it
+        // asks for its turn, and nobody newly takes a way that would meet it until it has gone.
+        if (Asking(car, next) && !(next.AskedBy is { } other && other != car && Asking(other, next) && First(other, car))) next.AskedBy = car;
         return true;
+    }
+
+    /// <summary>Whether <paramref name="car"/> stands at its line asking for <paramref name="way"/> (and still may).</summary>
+    internal static bool Asking(TrafficCar car, Connector way) =>
+        car.State == CarState.Driving && car.Next == way && !car.Committed && car.Lane == way.From && car.Shut == Shut.Way && car.HeldFor > AskAfter
+        && (way.From.Signal is not { } s || s.LightFor(way.From.SignalGroup) == SignalLight.Green);
+
+    /// <summary>Of two asking, the one that has waited longer goes first (the pool's order breaks a tie).</summary>
+    private static bool First(TrafficCar a, TrafficCar b) => a.HeldFor > b.HeldFor || (a.HeldFor == b.HeldFor && a.Slot < b.Slot);
+
+    /// <summary>Whether a way that <paramref name="next"/> would meet is asked for by a car that goes before this one.</summary>
+    private static bool AskedAcross(TrafficCar car, Connector next)
+    {
+        var asking = Asking(car, next);
+        var conflicts = next.Conflicts;
+        for (var i = 0; i < conflicts.Count; i++)
+        {
+            var (other, sizes) = conflicts[i];
+            if (other.AskedBy is not { } a || a == car || !Asking(a, other)) continue;
+            var mask = car.Large ? (a.Large ? Connector.LargeLarge : Connector.LargeSmall) : (a.Large ? Connector.SmallLarge : Connector.SmallSmall);
+            if ((sizes & mask) != 0 && (!asking || First(a, car))) return true;
+        }
+        return false;
     }
 
     private void Drop(int i)
@@ -296,26 +337,31 @@ internal sealed class TrafficDriving
             var nearKerb = at > 0 ? z.WaitingAcross : z.WaitingBack;
             if (nearKerb > 0 && z.Signal is { } zs && zs.WalkFor(z.CarGroup) == WalkLight.Walk) return Shut.People;
         }
-        if (!next.IsFreeFor(car.Large)) return Shut.Way;
+        if (!next.IsFreeFor(car.Large) || AskedAcross(car, next)) return Shut.Way;
         if (bus.Crosses(next, car.Large)) return Shut.Bus;
-        // Where the road only bends or goes on there is no box to block: the queue simply goes on through.
-        if (next.To.Blocked > 0 || (next.Crossroads && !RoomBeyond(car, next))) return Shut.Room;
+        if (next.To.Blocked > 0 || !RoomBeyond(car, next)) return Shut.Room;
         if (next.Turn == TurnKind.Left && lane.Opposite is { } opposite)
         {
+            // Once it has asked for its turn, the oncoming cars that have not taken their way wait for it.
+            var asked = next.AskedBy == car && Asking(car, next);
             for (var i = 0; i < opposite.Cars.Count; i++)
             {
                 var c = opposite.Cars[i];
                 if (c.State != CarState.Driving || c.Next is null || c.Next.Turn == TurnKind.Left) continue;
                 if (c.Committed) return Shut.Way;
+                if (asked) continue;
                 var arrive = (opposite.End - c.S - c.Half) / MathF.Max(c.Speed, 0.1f);
                 if (c.Speed > 1f && arrive < 4.5f && (opposite.Signal is null || opposite.Signal.LightFor(opposite.SignalGroup) != SignalLight.Red)) return Shut.Way;
             }
         }
         // The bus (or a knocked car) standing in the way out, short of where this car would be clear of the junction.
-        var through = (lane.End - car.S - car.Half) + next.Length + (next.To.ClearOfJunction - next.To.Start) + car.Length + car.MinGap;
-        if (blockGap < through) return Shut.Bus;
+        if (blockGap < Through(car, next)) return Shut.Bus;
         return Shut.None;
     }
+
+    /// <summary>How far from its front a car goes before it is clear of the junction ahead and of the zebra past it.</summary>
+    private static float Through(TrafficCar car, Connector next) =>
+        (car.Lane!.End - car.S - car.Half) + next.Length + (next.To.ClearOfJunction - next.To.Start) + car.Length + car.MinGap;
 
     /// <summary>Whether the way out has room for the car beyond the junction and its zebra, after the cars that have taken a way into it.</summary>
     private static bool RoomBeyond(TrafficCar car, Connector next)
@@ -330,7 +376,16 @@ internal sealed class TrafficDriving
             // One moving off well makes room as it goes.
             if (rear.Speed > 4f) free += rear.Speed * 1.5f;
         }
-        return free - exit.Claimed >= car.Length + car.MinGap;
+        // Room promised to cars that will come after it (one behind on its lane that took its way
+        // before this one moved over in front of it) is not room taken ahead of it.
+        var claimed = exit.Claimed;
+        if (claimed > 0 && car.Lane is { } lane)
+            for (var i = 0; i < lane.Cars.Count; i++)
+            {
+                var c = lane.Cars[i];
+                if (c.S < car.S && c.ClaimedOn == exit) claimed -= c.ClaimedMetres;
+            }
+        return free - MathF.Max(0, claimed) >= car.Length + car.MinGap;
     }
 
     /// <summary>Another way on from the car's lane, with room beyond and the bus not in it: the straight one first.</summary>
@@ -788,12 +843,24 @@ internal sealed class TrafficDriving
         for (var i = 0; i < outs.Count; i++)
         {
             pick -= Weight(outs[i]);
-            if (pick <= 0) return outs[i];
+            if (pick <= 0 && Weight(outs[i]) > 0) return outs[i];
         }
-        return outs[^1];
+        // Every way leads past the bus standing there: one of them it is.
+        return total > 0 ? outs[^1] : outs[_traffic.Random.Next(outs.Count)];
     }
 
-    private static float Weight(Connector c) => c.Turn == TurnKind.Straight ? 2f : 1f;
+    /// <summary>How likely a way is taken: straight on more than a turn, and never into the lane where the bus has long stood.</summary>
+    private float Weight(Connector c) => BusStandsOn(c.To) ? 0 : c.Turn == TurnKind.Straight ? 2f : 1f;
+
+    /// <summary>Whether the bus has stood a while on <paramref name="lane"/>: drivers who see it there go another way.</summary>
+    private bool BusStandsOn(Lane lane)
+    {
+        var bus = _traffic.BusWatch;
+        return bus.Known && bus.Lane == lane && bus.StillFor > BusStandsAfter;
+    }
+
+    /// <summary>Seconds the bus stands in a lane before drivers plan round it.</summary>
+    private const float BusStandsAfter = 10f;
 
     private static float Square(float x) => x * x;
 }

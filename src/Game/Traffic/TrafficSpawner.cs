@@ -123,6 +123,10 @@ internal sealed class TrafficSpawner
             if (d > t.BehindVanish - 20f && !ahead) continue;
             // On the open road only cars that will come by: oncoming ones ahead, overtaking ones behind.
             if (t.Highway && !initial && Vector3.Dot(lane.Direction, bus.Forward) * (ahead ? 1 : -1) > -0.3f) continue;
+            // In the streets, ahead of a bus on its way only cars coming towards it: one put ahead going
+            // its way or across it would only end up in front of it, in a queue it never saw form.
+            // A bus that has stood a long while (parked) has no way ahead: the streets fill all round.
+            if (!t.Highway && !initial && ahead && bus.StillFor < 30f && Vector3.Dot(lane.Direction, bus.Forward) > -0.7f) continue;
             if (lane.Blocked > 0 || NearMarks(p)) continue;
             var car = FreeCar();
             if (car is null) return;
@@ -272,7 +276,15 @@ internal sealed class TrafficSpawner
     public bool InView(Vector3 p, float radius) => InView(p, Vector3.UnitZ, radius, radius, 2.2f);
 
     /// <summary>Whether any part of the car could show in the drawing camera's picture.</summary>
-    public bool InView(TrafficCar car) => InView(car.Position, car.Heading, car.Half + 0.4f, car.Width / 2 + 0.3f, car.Kind.Height + 0.3f);
+    public bool InView(TrafficCar car)
+    {
+        // With room round it, and as it is and as it was a step ago (when last drawn): a point at
+        // a building's very edge may show from one and not from the other.
+        if (InView(car.Position, car.Heading, car.Half + 0.4f, car.Width / 2 + 0.3f, car.Kind.Height + 0.3f)) return true;
+        if (InView(car.Position, car.Heading, car.Half, car.Width / 2, car.Kind.Height)) return true;
+        var back = car.Position - car.Heading * (car.Speed * _traffic.Engine.Time.FixedDeltaTime);
+        return car.Speed > 0.01f && InView(back, car.Heading, car.Half, car.Width / 2, car.Kind.Height);
+    }
 
     /// <summary>
     /// Whether any part of a box standing on the ground could show in the drawing camera's

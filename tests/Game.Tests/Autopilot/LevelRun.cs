@@ -18,6 +18,7 @@ public static class LevelRun
         var options = new GameOptions { StartScene = scene, Level = level, Headless = true, Autoplay = true, Traffic = traffic };
         var log = new DebugLog { Capture = true };
         var engine = GameBootstrap.Create(options, new MemoryStore(), log);
+        if (Environment.GetEnvironmentVariable("DIAG_SEED") is { Length: > 0 } ds) engine.Service<TrafficRun>().Seed = int.Parse(ds, System.Globalization.CultureInfo.InvariantCulture);
         GameBootstrap.Start(engine, options);
         var report = "";
         var clockAt = -1.0;

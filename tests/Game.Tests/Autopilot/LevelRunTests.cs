@@ -41,8 +41,8 @@ public class LevelRunTests
     {
         var density = traffic == "busy" ? TrafficDensity.Busy : new BusMission.Game.Settings.GameSettings().Traffic;
         var r = LevelRun.Play(scene, level, traffic: density);
-        // One line per run in a fixed form: .ci/levels picks the worst margin out of them.
-        _out.WriteLine($"{scene} {level} in {traffic} traffic: {r.Report} | clock {r.ClockLimit} s from {r.ClockStartedAt:0.0} s, used {r.ClockSeconds:0.0} s, margin {r.ClockLimit - r.ClockSeconds:0.0} s");
+        // One line per run in a fixed form: .ci/levels picks the worst margin (the clock's seconds left at the finish) out of them.
+        _out.WriteLine($"{scene} {level} in {traffic} traffic: {r.Report} | clock {r.ClockLimit} s from {r.ClockStartedAt:0.0} s, used {r.ClockSeconds:0.0} s, margin {r.ClockLeft} s");
         Assert.Empty(r.Errors);
         Assert.True(r.Completed, $"{scene} level {level} in {traffic} traffic: {(r.TimeUp ? "time ran out" : "not finished")} after {r.Seconds:0} s");
     }
