@@ -15,7 +15,7 @@ public static class DesktopHost
     private const float MaxFrameTime = 0.1f;
 
     /// <summary>Runs the window; the launcher has checked the display first (<see cref="DisplayProbe"/>).</summary>
-    public static int Run(GameEngine engine, GameOptions options, FileStore store, string dataDir)
+    public static int Run(GameEngine engine, GameOptions options, FileStore store, string dataDir, FrameLog? frameLog = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var settings = Game.Settings.SettingsService.Of(engine);
@@ -33,7 +33,7 @@ public static class DesktopHost
         try
         {
             if (options.BenchRender) return RenderBenchmark.Run(engine, drawing.Renderer, drawing.Painter, drawing.Fonts, msaa: msaa);
-            return Loop(engine, options, store, dataDir, ref drawing);
+            return Loop(engine, options, store, dataDir, ref drawing, frameLog);
         }
         finally
         {
@@ -110,13 +110,14 @@ public static class DesktopHost
         engine.Log.Notice($"graphics: multisampling {(multisampling ? "on" : "off")}");
     }
 
-    private static int Loop(GameEngine engine, GameOptions options, FileStore store, string dataDir, ref Drawing drawing)
+    private static int Loop(GameEngine engine, GameOptions options, FileStore store, string dataDir, ref Drawing drawing, FrameLog? frameLog)
     {
         var settings = Game.Settings.SettingsService.Of(engine);
         long frame = 0;
         double elapsed = 0;
         var statsClock = Stopwatch.StartNew();
         var statsFrames = 0;
+        frameLog?.Restart();
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
             var msaa = WantsMultisampling(settings.Current, options);
@@ -124,7 +125,7 @@ public static class DesktopHost
             drawing.Apply(settings.Current);
             var renderer = drawing.Renderer;
             var painter = drawing.Painter;
-            var dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            var dt = frame == 0 || options.FixedStep ? options.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             var focused = Raylib.IsWindowFocused();
             engine.App.WindowFocused = focused;
             DesktopInput.Feed(engine.Input, focused);
@@ -153,6 +154,7 @@ public static class DesktopHost
                 _screenshotRequested = null;
             }
             Raylib.EndDrawing();
+            frameLog?.EndFrame(engine.Scenes.ActiveName);
             if (frame == 1 && engine.Log.Enabled) engine.Log.Write($"start: first frame drawn {StartTime.SinceProcessStart():0} ms after the program started");
 
             statsFrames++;

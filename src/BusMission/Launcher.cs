@@ -50,6 +50,19 @@ public static class Launcher
             return NoDisplay;
         }
 
+        // A frame log that cannot be written is a bad command line: said before anything else is written.
+        FrameLog? frameLog = null;
+        if (options.FrameLog is string logPath)
+        {
+            frameLog = FrameLog.Open(logPath, out var logWhy);
+            if (frameLog is null)
+            {
+                Console.Error.WriteLine($"busmission: {logWhy}");
+                return BadCommandLine;
+            }
+        }
+        using var frames = frameLog;
+
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -71,10 +84,10 @@ public static class Launcher
         if (outcome == FolderLock.Outcome.Unavailable && Directory.Exists(dataDir))
             Console.Error.WriteLine($"busmission: could not lock the data folder ({lockWhy}); playing on without the lock");
         using (folderLock)
-            return RunLocked(options, dataDir);
+            return RunLocked(options, dataDir, frameLog);
     }
 
-    private static int RunLocked(GameOptions options, string dataDir)
+    private static int RunLocked(GameOptions options, string dataDir, FrameLog? frameLog)
     {
         CrashHandler.Install(dataDir);
         using var logFile = new LogFile(dataDir, options.DebugLog);
@@ -99,7 +112,7 @@ public static class Launcher
         }
         try
         {
-            return options.Headless ? HeadlessHost.Run(engine, options, store) : DesktopHost.Run(engine, options, store, dataDir);
+            return options.Headless ? HeadlessHost.Run(engine, options, store, frameLog) : DesktopHost.Run(engine, options, store, dataDir, frameLog);
         }
         catch (Exception ex)
         {
