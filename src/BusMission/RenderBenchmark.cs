@@ -135,12 +135,16 @@ public static class RenderBenchmark
         return $"{Game.Settings.SettingsService.Of(engine).Traffic.ToString().ToLowerInvariant()} ({traffic.Active.Count} cars, {seen} in view; {people} people, {seenPeople} in view)";
     }
 
-    private enum Op { Mesh, Stream, Sky, DepthMaskOn, DepthMaskOff, BlendOn, BlendOff }
+    private enum Op { Mesh, Stream, Poses, Posed, Sky, DepthMaskOn, DepthMaskOff, BlendOn, BlendOff }
 
     private sealed class FrameCapture : IDrawRecorder
     {
         public readonly List<(Op Op, GpuMesh? Mesh, int Variant, int Stream)> Ops = new();
         public readonly List<VertexBuffer> Streams = new();
+        public readonly List<ushort[]> Indices = new();
+        public float[] PoseData = Array.Empty<float>();
+        public int PoseRows;
+        public Texture2D PoseTexture;
         public readonly UiDrawList Ui = new();
         public Camera3D Camera;
         public float Near, Far;
@@ -171,6 +175,21 @@ public static class RenderBenchmark
             MeshDraws++;
         }
 
+        public void Poses(float[] data, int rows, Texture2D texture)
+        {
+            PoseData = (float[])data.Clone();
+            PoseRows = rows;
+            PoseTexture = texture;
+            Ops.Add((Op.Poses, null, -1, -1));
+        }
+
+        public void Posed(GpuMesh mesh, ushort[] indices, int count, int variant)
+        {
+            Ops.Add((Op.Posed, mesh, variant, Indices.Count));
+            Indices.Add(indices[..count]);
+            MeshDraws++;
+        }
+
         public void Sky(GpuMesh quad) => Ops.Add((Op.Sky, quad, -1, -1));
         public void DepthMask(bool on) => Ops.Add((on ? Op.DepthMaskOn : Op.DepthMaskOff, null, -1, -1));
         public void Blend(bool on) => Ops.Add((on ? Op.BlendOn : Op.BlendOff, null, -1, -1));
@@ -178,7 +197,7 @@ public static class RenderBenchmark
     }
 
     /// <summary>The bare loop: the captured list sent with plain Raylib calls, nothing of the game in between.</summary>
-    private sealed class Replay : IDisposable
+    private sealed unsafe class Replay : IDisposable
     {
         private readonly FrameCapture _c;
         private readonly SceneRenderer _renderer;
@@ -208,6 +227,11 @@ public static class RenderBenchmark
                 Raylib.SetShaderValue(m.Shader, cam, _c.Position, ShaderUniformDataType.Vec3);
                 Raylib.SetShaderValue(m.Shader, fwd, _c.Forward, ShaderUniformDataType.Vec3);
                 Raylib.SetShaderValue(m.Shader, fog, _c.Fog, ShaderUniformDataType.Vec2);
+                if (v >= SceneRenderer.VariantCount - 1) continue;
+                (m, cam, fwd, fog) = _renderer.PosedVariant(v);
+                Raylib.SetShaderValue(m.Shader, cam, _c.Position, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(m.Shader, fwd, _c.Forward, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(m.Shader, fog, _c.Fog, ShaderUniformDataType.Vec2);
             }
             Rlgl.SetClipPlanes(_c.Near, _c.Far);
             Raylib.BeginMode3D(_c.Camera);
@@ -224,6 +248,18 @@ public static class RenderBenchmark
                         _streams[stream].Update(src, 0, src.Count);
                         _streams[stream].Draw(_renderer.Variant(variant).Material);
                         sent += src.Count;
+                        break;
+                    case Op.Poses:
+                        fixed (float* data = _c.PoseData)
+                            Rlgl.UpdateTexture(_c.PoseTexture.Id, 0, 0, _c.PoseTexture.Width, _c.PoseRows, PixelFormat.UncompressedR32G32B32A32, data);
+                        break;
+                    case Op.Posed:
+                        var indices = _c.Indices[stream];
+                        var material = _renderer.PosedVariant(variant).Material;
+                        material.Maps[(int)MaterialMapIndex.Albedo].Texture = _c.PoseTexture;
+                        mesh!.SetIndices(indices, indices.Length);
+                        mesh.Draw(material);
+                        sent += indices.Length;
                         break;
                     case Op.Sky: mesh!.Draw(_renderer.SkyMaterial); break;
                     case Op.BlendOff: Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); break;

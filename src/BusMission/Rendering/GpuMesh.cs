@@ -5,7 +5,9 @@ namespace BusMission.Rendering;
 
 /// <summary>
 /// A vertex buffer on the GPU in the lit shader's layout. Static ones are uploaded once; dynamic
-/// ones keep a capacity and are refilled every frame, drawing only the vertices written.
+/// ones keep a capacity and are refilled every frame, drawing only the vertices written. Posed
+/// ones hold parts in their own axes, written once where they are kept (raylib's copy of the
+/// vertices, in native memory), and draw the triangles a list of indices picks each frame.
 /// </summary>
 public sealed unsafe class GpuMesh : IDisposable
 {
@@ -14,12 +16,99 @@ public sealed unsafe class GpuMesh : IDisposable
     private bool _loaded;
 
     // Buffer slots raylib gives the vertex attributes of an uploaded mesh.
-    private const int SlotPosition = 0, SlotUv = 1, SlotNormal = 2, SlotColor = 3, SlotPattern = 4, SlotUv2 = 5;
+    private const int SlotPosition = 0, SlotUv = 1, SlotNormal = 2, SlotColor = 3, SlotPattern = 4, SlotUv2 = 5, SlotIndices = 6;
+
+    /// <summary>The most vertices a posed mesh holds: its indices are 16 bits.</summary>
+    public const int PosedCapacity = 65535;
 
     private GpuMesh(bool dynamic) => _dynamic = dynamic;
 
     public int Capacity { get; private set; }
     public int Used { get; private set; }
+
+    /// <summary>Whether it draws through its list of indices (<see cref="Posed"/>).</summary>
+    public bool Indexed { get; private set; }
+
+    /// <summary>Indices drawn by the last <see cref="SetIndices"/>.</summary>
+    public int IndexCount { get; private set; }
+
+    /// <summary>A posed mesh: room for <see cref="PosedCapacity"/> vertices and as many indices, nothing drawn until indices are set.</summary>
+    public static GpuMesh Posed()
+    {
+        var m = new GpuMesh(false) { Indexed = true };
+        m.Create(PosedCapacity);
+        m._mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(PosedCapacity * sizeof(ushort)));
+        Raylib.UploadMesh(ref m._mesh, true);
+        m.Used = PosedCapacity;
+        return m;
+    }
+
+    /// <summary>
+    /// Write a part's vertices at <paramref name="at"/> in its own axes, <paramref name="slot"/>
+    /// naming the pose it is drawn at (sent to the GPU by <see cref="Upload"/>).
+    /// </summary>
+    public void WritePart(int at, PartGeometry g, Engine.Color color, Engine.Color patternColor, bool unlit, int slot)
+    {
+        var n = g.Count;
+        for (var k = 0; k < n; k++)
+        {
+            var i = at + k;
+            var p = g.Positions[k];
+            var nn = g.Normals[k];
+            _mesh.Vertices[i * 3] = p.X; _mesh.Vertices[i * 3 + 1] = p.Y; _mesh.Vertices[i * 3 + 2] = p.Z;
+            _mesh.Normals[i * 3] = nn.X; _mesh.Normals[i * 3 + 1] = nn.Y; _mesh.Normals[i * 3 + 2] = nn.Z;
+            _mesh.TexCoords[i * 2] = g.Uv[k].X; _mesh.TexCoords[i * 2 + 1] = g.Uv[k].Y;
+        }
+        WriteLook(at, g, color, patternColor, unlit, slot);
+    }
+
+    /// <summary>Rewrite the colours and pattern of a part written at <paramref name="at"/> (a lamp lit, a panel recoloured).</summary>
+    public void WriteLook(int at, PartGeometry g, Engine.Color color, Engine.Color patternColor, bool unlit, int slot)
+    {
+        var n = g.Count;
+        var flags = unlit ? 10f : 0f;
+        float pr = patternColor.R / 255f, pg = patternColor.G / 255f, pb = patternColor.B / 255f;
+        for (var k = 0; k < n; k++)
+        {
+            var i = at + k;
+            _mesh.Colors[i * 4] = color.R; _mesh.Colors[i * 4 + 1] = color.G; _mesh.Colors[i * 4 + 2] = color.B; _mesh.Colors[i * 4 + 3] = color.A;
+            _mesh.TexCoords2[i * 2] = slot; _mesh.TexCoords2[i * 2 + 1] = g.Kind[k] + flags;
+            _mesh.Tangents[i * 4] = pr; _mesh.Tangents[i * 4 + 1] = pg; _mesh.Tangents[i * 4 + 2] = pb; _mesh.Tangents[i * 4 + 3] = g.HalfWidth[k];
+        }
+    }
+
+    /// <summary>Send vertices [from, to) written since to the GPU; only colours and patterns when <paramref name="lookOnly"/>.</summary>
+    public void Upload(int from, int to, bool lookOnly = false)
+    {
+        var n = to - from;
+        if (n <= 0) return;
+        if (!lookOnly)
+        {
+            Raylib.UpdateMeshBuffer(_mesh, SlotPosition, _mesh.Vertices + from * 3, n * 3 * sizeof(float), from * 3 * sizeof(float));
+            Raylib.UpdateMeshBuffer(_mesh, SlotNormal, _mesh.Normals + from * 3, n * 3 * sizeof(float), from * 3 * sizeof(float));
+            Raylib.UpdateMeshBuffer(_mesh, SlotUv, _mesh.TexCoords + from * 2, n * 2 * sizeof(float), from * 2 * sizeof(float));
+        }
+        Raylib.UpdateMeshBuffer(_mesh, SlotColor, _mesh.Colors + from * 4, n * 4, from * 4);
+        Raylib.UpdateMeshBuffer(_mesh, SlotUv2, _mesh.TexCoords2 + from * 2, n * 2 * sizeof(float), from * 2 * sizeof(float));
+        Raylib.UpdateMeshBuffer(_mesh, SlotPattern, _mesh.Tangents + from * 4, n * 4 * sizeof(float), from * 4 * sizeof(float));
+    }
+
+    /// <summary>The triangles the next draws take: <paramref name="count"/> indices (whole triangles).</summary>
+    public void SetIndices(ushort[] indices, int count)
+    {
+        IndexCount = count - count % 3;
+        if (IndexCount == 0) return;
+        fixed (ushort* p = indices)
+        {
+            // Bound through its own vertex array, which keeps the index buffer: no other array's binding changes.
+            Rlgl.EnableVertexArray(_mesh.VaoId);
+            Rlgl.UpdateVertexBufferElements(_mesh.VboId[SlotIndices], p, IndexCount * sizeof(ushort), 0);
+            Rlgl.DisableVertexArray();
+        }
+    }
+
+    /// <summary>The vertex data kept for the GPU (the render benchmark dumps it).</summary>
+    public Mesh Data => _mesh;
 
     public static GpuMesh Static(VertexBuffer b)
     {
@@ -83,7 +172,8 @@ public sealed unsafe class GpuMesh : IDisposable
         if (Used < 3) return;
         var m = _mesh;
         m.VertexCount = Used;
-        m.TriangleCount = Used / 3;
+        m.TriangleCount = Indexed ? IndexCount / 3 : Used / 3;
+        if (m.TriangleCount == 0) return;
         Raylib.DrawMesh(m, material, Matrix4x4.Identity);
     }
 

@@ -10,11 +10,25 @@ namespace BusMission.Rendering;
 /// </summary>
 public sealed class PartGeometry
 {
-    private readonly List<Vector3> _p = new();
-    private readonly List<Vector3> _n = new();
-    private readonly List<Vector2> _uv = new();
-    private readonly List<float> _kind = new();
-    private readonly List<float> _hw = new();
+    // The triangles are worked out in these and copied into arrays of the exact size, so a
+    // build leaves nothing behind but its arrays (one builder a thread).
+    [ThreadStatic] private static Scratch? _scratch;
+
+    private sealed class Scratch
+    {
+        public readonly List<Vector3> P = new(), N = new();
+        public readonly List<Vector2> Uv = new();
+        public readonly List<float> Kind = new(), Hw = new();
+
+        public void Clear()
+        {
+            P.Clear(); N.Clear(); Uv.Clear(); Kind.Clear(); Hw.Clear();
+        }
+    }
+
+    private readonly Scratch _s;
+
+    private PartGeometry(Scratch s) => _s = s;
 
     public Vector3[] Positions = Array.Empty<Vector3>();
     public Vector3[] Normals = Array.Empty<Vector3>();
@@ -30,7 +44,9 @@ public sealed class PartGeometry
     /// <param name="coarse">Fewer segments on round shapes, for parts seen only from afar.</param>
     public static PartGeometry Build(MeshShape shape, Vector3 size, Vector3 center, bool coarse = false)
     {
-        var g = new PartGeometry();
+        var scratch = _scratch ??= new Scratch();
+        scratch.Clear();
+        var g = new PartGeometry(scratch);
         var h = size / 2;
         switch (shape)
         {
@@ -48,17 +64,20 @@ public sealed class PartGeometry
 
     private void Finish(Vector3 center)
     {
-        Positions = new Vector3[_p.Count];
-        for (var i = 0; i < _p.Count; i++) Positions[i] = _p[i] + center;
-        Normals = _n.ToArray();
-        Uv = _uv.ToArray();
-        Kind = _kind.ToArray();
-        HalfWidth = _hw.ToArray();
+        var s = _s;
+        Positions = new Vector3[s.P.Count];
+        for (var i = 0; i < s.P.Count; i++) Positions[i] = s.P[i] + center;
+        Normals = s.N.ToArray();
+        Uv = s.Uv.ToArray();
+        Kind = s.Kind.ToArray();
+        HalfWidth = s.Hw.ToArray();
+        s.Clear();
     }
 
     private void V(Vector3 p, Vector3 n, Vector2 uv, float kind, float halfWidth = 0)
     {
-        _p.Add(p); _n.Add(n); _uv.Add(uv); _kind.Add(kind); _hw.Add(halfWidth);
+        var s = _s;
+        s.P.Add(p); s.N.Add(n); s.Uv.Add(uv); s.Kind.Add(kind); s.Hw.Add(halfWidth);
     }
 
     /// <summary>A quad a-b-c-d (counter-clockwise seen from outside).</summary>
@@ -190,5 +209,52 @@ public sealed class PartGeometry
                 if ((a - b).LengthSquared() > 1e-12f && (b - c).LengthSquared() > 1e-12f) { V(a, na, uv, 0); V(b, nb, uv, 0); V(c, nc, uv, 0); }
                 if ((a - d).LengthSquared() > 1e-12f && (c - d).LengthSquared() > 1e-12f) { V(a, na, uv, 0); V(c, nc, uv, 0); V(d, nd, uv, 0); }
             }
+    }
+}
+
+/// <summary>
+/// Part geometry by shape, size, centre and detail, kept for as long as the renderer lives: a
+/// level's parts mostly share a few hundred shapes, and the next level (or the same one again)
+/// finds them made. Shapes no scene has asked for in the last two are let go when a scene starts.
+/// </summary>
+public sealed class GeometryCache
+{
+    private readonly Dictionary<(MeshShape, Vector3, Vector3, bool), Entry> _entries = new();
+    private readonly List<(MeshShape, Vector3, Vector3, bool)> _drop = new();
+    private int _scene;
+
+    private sealed class Entry(PartGeometry geometry)
+    {
+        public readonly PartGeometry Geometry = geometry;
+        public int Scene;
+    }
+
+    public int Count => _entries.Count;
+
+    /// <summary>Shapes made since the renderer started (tests and the debug line watch it).</summary>
+    public int Built { get; private set; }
+
+    public PartGeometry Get(MeshShape shape, Vector3 size, Vector3 center, bool coarse = false)
+    {
+        // Boxes and planes have no rounder form: their coarse detail is the full one.
+        if (coarse && shape is MeshShape.Box or MeshShape.Plane) coarse = false;
+        var key = (shape, size, center, coarse);
+        if (!_entries.TryGetValue(key, out var e))
+        {
+            _entries[key] = e = new Entry(PartGeometry.Build(shape, size, center, coarse));
+            Built++;
+        }
+        e.Scene = _scene;
+        return e.Geometry;
+    }
+
+    /// <summary>A new scene starts: forget the shapes the last two scenes did not use.</summary>
+    public void NextScene()
+    {
+        _scene++;
+        _drop.Clear();
+        foreach (var (key, e) in _entries)
+            if (e.Scene < _scene - 2) _drop.Add(key);
+        foreach (var key in _drop) _entries.Remove(key);
     }
 }

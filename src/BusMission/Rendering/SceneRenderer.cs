@@ -10,9 +10,10 @@ namespace BusMission.Rendering;
 
 /// <summary>
 /// Draws the 3D scene from the active camera of highest depth: static parts merged into a few
-/// big meshes per area, moving parts batched into one streamed mesh per frame, transparent parts
-/// back to front after them, blob shadows and line ribbons. Software GL pays per draw call, so
-/// the number of calls is what this class keeps small (and counts).
+/// big meshes per area, moving parts kept on the GPU in their own axes and drawn at their poses
+/// (<see cref="PosedParts"/>), transparent parts back to front after them, blob shadows and line
+/// ribbons. Software GL pays per draw call, so the number of calls is what this class keeps
+/// small (and counts). Part geometry is made once per shape and kept across scenes.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -43,11 +44,21 @@ public sealed class SceneRenderer : IDisposable
     private readonly int[] _locCam = new int[Variants];
     private readonly int[] _locFog = new int[Variants];
     private readonly int[] _locFwd = new int[Variants];
+
+    // The same patterns for moving parts, whose vertex stage reads each part's pose.
+    private readonly Shader[] _posedShaders = new Shader[BlobVariant];
+    private readonly Material[] _posedMaterials = new Material[BlobVariant];
+    private readonly int[] _locPosedCam = new int[BlobVariant];
+    private readonly int[] _locPosedFog = new int[BlobVariant];
+    private readonly int[] _locPosedFwd = new int[BlobVariant];
+    private readonly GeometryCache _geometry = new();
+    private readonly PosedParts _posed;
     private readonly List<(float Dist, Chunk C)> _visibleChunks = new();
 
     private readonly Dictionary<MeshRenderer, CachedPart> _parts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(int, int, bool), Chunk> _chunks = new();
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
+    // Streamed each frame: lines (opaque and see-through), see-through parts and blobs.
     private readonly VertexBuffer[] _opaque = new VertexBuffer[Variants];
     private readonly VertexBuffer[] _trans = new VertexBuffer[Variants];
     private readonly VertexBuffer[] _scratch = new VertexBuffer[Variants];
@@ -92,7 +103,28 @@ public sealed class SceneRenderer : IDisposable
             SetVec3(sh, Raylib.GetShaderLocation(sh, "skyHorizon"), ToVec(SkyHorizon));
             SetVec3(sh, Raylib.GetShaderLocation(sh, "groundTint"), new Vector3(0.55f, 0.52f, 0.45f));
         }
+        for (var v = 0; v < BlobVariant; v++)
+        {
+            var sh = Raylib.LoadShaderFromMemory(LitShader.PosedVertex, LitShader.ForPattern(v));
+            _posedShaders[v] = sh;
+            _posedMaterials[v] = Raylib.LoadMaterialDefault();
+            _posedMaterials[v].Shader = sh;
+            _locPosedCam[v] = Raylib.GetShaderLocation(sh, "camPos");
+            _locPosedFog[v] = Raylib.GetShaderLocation(sh, "fogRange");
+            _locPosedFwd[v] = Raylib.GetShaderLocation(sh, "camFwd");
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "sunDir"), SunDirection);
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "skyTop"), ToVec(SkyTop));
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "skyHorizon"), ToVec(SkyHorizon));
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "groundTint"), new Vector3(0.55f, 0.52f, 0.45f));
+        }
+        _posed = new PosedParts(_geometry, BlobVariant, Variant);
     }
+
+    /// <summary>Part shapes made and kept (tests and the debug line watch them).</summary>
+    public GeometryCache Geometry => _geometry;
+
+    /// <summary>Moving parts as they are kept on the GPU (tests read how often parts were written).</summary>
+    internal PosedParts Posed => _posed;
 
     /// <summary>Draw calls of the last frame's 3D pass.</summary>
     public int DrawCalls { get; private set; }
@@ -158,7 +190,11 @@ public sealed class SceneRenderer : IDisposable
         var cpuStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var active = engine.Scenes.Active;
         if (!ReferenceEquals(active, _scene)) ResetScene(active);
-        if (_list.Refresh(engine)) Rechunk();
+        if (_list.Refresh(engine))
+        {
+            Rechunk();
+            _posed.Sync(_list.Moving);
+        }
 
         var cam = _list.DrawingCamera();
         _transparent.Clear(); _lines.Clear();
@@ -203,6 +239,12 @@ public sealed class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_shaders[v], _locFog[v], fog, ShaderUniformDataType.Vec2);
             _streamIndex[v] = 0;
         }
+        for (var v = 0; v < BlobVariant; v++)
+        {
+            SetVec3(_posedShaders[v], _locPosedCam[v], camPos);
+            SetVec3(_posedShaders[v], _locPosedFwd[v], fwd);
+            Raylib.SetShaderValue(_posedShaders[v], _locPosedFog[v], fog, ShaderUniformDataType.Vec2);
+        }
 
         Rlgl.SetClipPlanes(cam.Near, far);
         Raylib.BeginMode3D(rc);
@@ -216,27 +258,34 @@ public sealed class SceneRenderer : IDisposable
         foreach (var b in _opaque) b.Clear();
         foreach (var b in _trans) b.Clear();
         var parts = 0;
-        foreach (var r in _list.Moving)
+        _posed.BeginFrame();
+        var tracked = poses.Count > 0;
+        foreach (var p in _posed.Order)
         {
+            _posed.Refresh(p);
+            var t = p.Renderer.Transform;
+            var radius = PosedParts.Radius(p);
             // A part whose step pose lies well out of view is passed over before its drawn pose is
             // worked out: the drawn pose is never more than a step's motion from the step pose.
-            if (!_parts.TryGetValue(r, out var p)) _parts[r] = p = new CachedPart();
-            else if (p.Built)
-            {
-                var step = r.Transform.LocalToWorldMatrix;
-                if (!InView(step.Translation, p.Geometry.Radius * MaxScale(step) + StepSlack, camPos, fwd, far)) continue;
-            }
-            p.Refresh(r, poses);
-            var pos = p.World.Translation;
-            if (!InView(pos, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, far)) continue;
+            var step = t.LocalToWorldMatrix;
+            if (!InView(step.Translation, radius * MaxScale(step) + StepSlack, camPos, fwd, far)) continue;
+            var world = tracked ? poses.WorldMatrix(t) : step;
+            var pos = world.Translation;
+            if (!InView(pos, radius * MaxScale(world), camPos, fwd, far)) continue;
             // Round parts a little way off (the people and cars of the streets) with fewer segments.
             var coarse = Vector3.DistanceSquared(pos, camPos) > MovingCoarseDistance * MovingCoarseDistance;
-            _opaque[Variant(r.Pattern)].AppendCopy(p.Baked(r, coarse));
+            _posed.Add(p, world, coarse);
             parts++;
         }
+        _posed.Send();
+        rec?.Poses(_posed.PoseData, _posed.RowsSent, _posed.PoseTexture);
         foreach (var l in _lines) AppendLine(l, _opaque[0], _trans[0], camPos);
         DynamicParts = parts;
-        for (var v = 0; v < Variants; v++) DrawStream(_opaque[v], v);
+        for (var v = 0; v < Variants; v++)
+        {
+            if (v < BlobVariant) DrawPosed(v);
+            DrawStream(_opaque[v], v);
+        }
 
         // Static areas: those in view, small near to far, then the big ones smallest first: the
         // ground and long roads lie under everything else, so most of their pixels then fail
@@ -366,6 +415,25 @@ public sealed class SceneRenderer : IDisposable
 
     private static int Variant(SurfacePattern p) => Math.Clamp((int)p, 0, BlobVariant - 1);
 
+    /// <summary>The moving parts of a pattern in view this frame, one draw a posed mesh.</summary>
+    private unsafe void DrawPosed(int variant)
+    {
+        var material = _posedMaterials[variant];
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = _posed.PoseTexture;
+        foreach (var pack in _posed.PacksOf(variant))
+        {
+            if (pack.IndexCount == 0) continue;
+            pack.Mesh.Draw(material);
+            Recorder?.Posed(pack.Mesh, pack.Indices, pack.IndexCount, variant);
+            DrawCalls++;
+            VerticesDrawn += pack.IndexCount;
+        }
+    }
+
+    /// <summary>The material of a moving parts' pattern variant and where its per-frame uniforms go (the benchmark's replay).</summary>
+    public (Material Material, int CamPos, int CamFwd, int Fog) PosedVariant(int variant) =>
+        (_posedMaterials[variant], _locPosedCam[variant], _locPosedFwd[variant], _locPosedFog[variant]);
+
     private void DrawStream(VertexBuffer b, int variant)
     {
         var streams = _streams[variant];
@@ -427,7 +495,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var r in chunk.Members)
         {
             var p = Part(r);
-            var g = coarse ? p.Coarse : p.Geometry;
+            var g = coarse ? p.Coarse(_geometry) : p.Geometry;
             var v = Variant(r.Pattern);
             var buf = _scratch[v];
             if (buf.Count + g.Count > MaxVerticesPerMesh)
@@ -445,7 +513,7 @@ public sealed class SceneRenderer : IDisposable
     private CachedPart Part(MeshRenderer r, PoseHistory? poses = null)
     {
         if (!_parts.TryGetValue(r, out var p)) _parts[r] = p = new CachedPart();
-        p.Refresh(r, poses);
+        p.Refresh(r, poses, _geometry);
         return p;
     }
 
@@ -472,6 +540,14 @@ public sealed class SceneRenderer : IDisposable
         MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
             MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
+    /// <summary>Where a blob's ground is looked for: straight under the middle of its part, from just below the part.</summary>
+    internal static Vector3 BlobProbe(MeshRenderer r, in Matrix4x4 w, out float bottom)
+    {
+        var center = Vector3.Transform(r.Center, w);
+        bottom = center.Y - MathF.Abs(Vector3.TransformNormal(Vector3.UnitY, w).Y) * r.Size.Y / 2;
+        return new Vector3(center.X, bottom - 0.05f, center.Z);
+    }
+
     private static void AppendBlob(GameEngine engine, MeshRenderer r, VertexBuffer into)
     {
         var w = engine.Poses.WorldMatrix(r.Transform);
@@ -485,10 +561,9 @@ public sealed class SceneRenderer : IDisposable
         if (hx < 1e-4f || hz < 1e-4f) return;
         right = Vector3.Normalize(right) * hx;
         fwd = Vector3.Normalize(fwd) * hz;
-        var bottom = center.Y - MathF.Abs(Vector3.TransformNormal(Vector3.UnitY, w).Y) * size.Y / 2;
-        var ground = 0f;
-        if (engine.Physics.Raycast(new Vector3(center.X, bottom - 0.05f, center.Z), -Vector3.UnitY, 40f, out var hit)) ground = hit.Point.Y;
-        else if (bottom < 0) ground = bottom;
+        // The ground under it (or the body it is inside), from the few boxes of its ground cell: no physics ray.
+        if (!engine.Physics.GroundBelow(BlobProbe(r, w, out var bottom), 40f, out var ground))
+            ground = bottom < 0 ? bottom : 0f;
         var c = new Vector3(center.X, ground + BlobLift, center.Z);
         var col = new EngineColor(0, 0, 0, 120);
         var kind = new Vector2(100, 10);
@@ -552,6 +627,8 @@ public sealed class SceneRenderer : IDisposable
         foreach (var c in _chunks.Values) c.Dispose();
         _chunks.Clear();
         _parts.Clear();
+        _posed.Reset();
+        _geometry.NextScene();
         _scene = scene;
     }
 
@@ -570,33 +647,32 @@ public sealed class SceneRenderer : IDisposable
             list.Clear();
         }
         foreach (var sh in _shaders) Raylib.UnloadShader(sh);
+        foreach (var sh in _posedShaders) Raylib.UnloadShader(sh);
+        _posed.Dispose();
         _skyQuad.Dispose();
         Raylib.UnloadShader(_skyShader);
     }
 
-    /// <summary>Local geometry and world matrix of one part, rebuilt only when the part changes.</summary>
+    /// <summary>A merged or see-through part's geometry (from the cache) and world matrix, worked out again only when the part changes.</summary>
     private sealed class CachedPart
     {
         public PartGeometry Geometry = null!;
-
-        /// <summary>Whether it has been refreshed once (its geometry and matrix are there).</summary>
-        public bool Built => Geometry is not null;
         private PartGeometry? _coarse;
         public Matrix4x4 World;
 
-        public PartGeometry Coarse => _coarse ??= _shape is MeshShape.Box or MeshShape.Plane ? Geometry : PartGeometry.Build(_shape, _size, _center, coarse: true);
+        public PartGeometry Coarse(GeometryCache cache) => _coarse ??= cache.Get(_shape, _size, _center, coarse: true);
         private MeshShape _shape;
         private Vector3 _size, _center;
         private int _version = -1;
         private int _moved;
         private int _geoStamp;
 
-        public void Refresh(MeshRenderer r, PoseHistory? poses)
+        public void Refresh(MeshRenderer r, PoseHistory? poses, GeometryCache cache)
         {
             if (Geometry is null || r.Shape != _shape || r.Size != _size || r.Center != _center)
             {
                 _shape = r.Shape; _size = r.Size; _center = r.Center;
-                Geometry = PartGeometry.Build(_shape, _size, _center);
+                Geometry = cache.Get(_shape, _size, _center);
                 _coarse = null;
                 _version = -1;
                 _geoStamp++;
@@ -618,42 +694,27 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
-        private VertexBuffer? _baked, _bakedCoarse;
-        private long _bakedStamp = long.MinValue, _coarseStamp = long.MinValue;
+        private VertexBuffer? _baked;
+        private long _bakedStamp = long.MinValue;
+        private long _bakedLook = long.MinValue;
 
-        /// <summary>The part's vertices in world space (full or coarse detail), worked out again only when it moved or changed.</summary>
-        public VertexBuffer Baked(MeshRenderer r, bool coarse = false)
+        /// <summary>The part's vertices in world space, worked out again only when it moved or changed (see-through parts, drawn back to front).</summary>
+        public VertexBuffer Baked(MeshRenderer r)
         {
             var look = Look(r);
             var stamp = Stamp(look);
-            if (coarse && _shape is not (MeshShape.Box or MeshShape.Plane))
-            {
-                var c = _bakedCoarse ??= new VertexBuffer();
-                if (stamp == _coarseStamp) return c;
-                Bake(c, Coarse, r, look, ref _coarseLook);
-                _coarseStamp = stamp;
-                return c;
-            }
-            var baked = _baked ??= new VertexBuffer();
+            var baked = _baked ??= new VertexBuffer(Geometry.Count);
             if (stamp == _bakedStamp) return baked;
-            Bake(baked, Geometry, r, look, ref _bakedLook);
+            // Only moved: the colours and patterns already there stay.
+            if (look == _bakedLook && baked.Count == Geometry.Count) baked.Repose(Geometry, World);
+            else
+            {
+                baked.Clear();
+                baked.Append(Geometry, World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
+                _bakedLook = look;
+            }
             _bakedStamp = stamp;
             return baked;
-        }
-
-        private long _bakedLook = long.MinValue, _coarseLook = long.MinValue;
-
-        // Only moved (the usual case for the traffic): the colours and patterns already there stay.
-        private void Bake(VertexBuffer into, PartGeometry g, MeshRenderer r, long look, ref long bakedLook)
-        {
-            if (look == bakedLook && into.Count == g.Count)
-            {
-                into.Repose(g, World);
-                return;
-            }
-            into.Clear();
-            into.Append(g, World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
-            bakedLook = look;
         }
 
         public long Stamp(MeshRenderer r) => Stamp(Look(r));

@@ -10,12 +10,19 @@ namespace BusMission.Rendering;
 /// </summary>
 public sealed class VertexBuffer
 {
-    public float[] Positions = new float[3 * 256];
-    public float[] Normals = new float[3 * 256];
-    public byte[] Colors = new byte[4 * 256];
-    public float[] Uv = new float[2 * 256];
-    public float[] Uv2 = new float[2 * 256];
-    public float[] Pattern = new float[4 * 256];
+    public float[] Positions, Normals, Uv, Uv2, Pattern;
+    public byte[] Colors;
+
+    public VertexBuffer(int capacity = 256)
+    {
+        capacity = Math.Max(capacity, 3);
+        Positions = new float[3 * capacity];
+        Normals = new float[3 * capacity];
+        Colors = new byte[4 * capacity];
+        Uv = new float[2 * capacity];
+        Uv2 = new float[2 * capacity];
+        Pattern = new float[4 * capacity];
+    }
 
     public int Count { get; private set; }
 

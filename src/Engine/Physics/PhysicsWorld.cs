@@ -40,6 +40,15 @@ public sealed class PhysicsWorld
     private int _nextId = 1;
     private bool _stepping;
 
+    // Fixed scenery by ground cell, for what stands under a point (filled again after scenery changed).
+    private readonly SpatialHash _groundGrid = new(8f);
+    private readonly List<int> _groundNear = new();
+    private bool _groundStale = true;
+    private readonly SpatialHash _bodyGrid = new(8f);
+    private readonly List<OrientedBox> _bodyBoxes = new();
+    private long _bodyGridStep = -1;
+    private long _steps;
+
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.FindNearestFilterPre _nearPre;
@@ -90,6 +99,7 @@ public sealed class PhysicsWorld
         _stepping = true;
         try { _world.Step(dt, false); }
         finally { _stepping = false; }
+        _steps++;
 
         for (var i = 0; i < _bodies.Count; i++)
         {
@@ -130,7 +140,11 @@ public sealed class PhysicsWorld
             t.QueuedStaticMove = false;
             var comps = t.Object.Components;
             for (var k = 0; k < comps.Count; k++)
-                if (comps[k] is BoxCollider { Handle: StaticEntry s } && s.Collider.Transform.Version != s.Version) PlaceStatic(s);
+                if (comps[k] is BoxCollider { Handle: StaticEntry s } && s.Collider.Transform.Version != s.Version)
+                {
+                    PlaceStatic(s);
+                    _groundStale = true;
+                }
         }
         moved.Clear();
     }
@@ -187,6 +201,9 @@ public sealed class PhysicsWorld
         _touching.Clear();
         _touchingNext.Clear();
         _enters.Clear();
+        _groundGrid.Clear();
+        _groundStale = true;
+        _bodyGridStep = -1;
         _world.Dispose();
         _world = NewWorld();
     }
@@ -248,11 +265,13 @@ public sealed class PhysicsWorld
             _statics.Add(entry);
             c.Transform.StaticColliders++;
             PlaceStatic(entry);
+            _groundStale = true;
         }
     }
 
     private void RemoveStatic(StaticEntry s)
     {
+        _groundStale = true;
         _world.Remove(s.Simulated);
         _statics.Remove(s);
         s.Collider.Handle = null;
@@ -275,6 +294,8 @@ public sealed class PhysicsWorld
         s.Simulated.Position = ToJ(obb.Center);
         s.Simulated.Orientation = ToJ(c.Transform.Rotation);
         s.Version = c.Transform.Version;
+        s.Box = obb;
+        s.Box.HalfSize = size / 2;
     }
 
     private void RebuildBody(RigidBody b)
@@ -491,6 +512,97 @@ public sealed class PhysicsWorld
         finally { _rayIgnore = null; }
     }
 
+    /// <summary>
+    /// Where a ray straight down from <paramref name="origin"/> first meets a solid within
+    /// <paramref name="maxDistance"/>: the height of the ground (or the body) under a point, as
+    /// <see cref="Raycast(Vector3, Vector3, float, out RaycastHit)"/> downwards finds it (a point
+    /// inside a box is on it), from the few boxes of the point's ground cell instead of a search
+    /// of the whole world. Blob shadows ask it every frame.
+    /// </summary>
+    public bool GroundBelow(Vector3 origin, float maxDistance, out float height)
+    {
+        height = 0;
+        if (!_stepping) Sync();
+        if (_groundStale) FillGroundGrid();
+        if (_bodyGridStep != _steps) FillBodyGrid();
+        var best = float.PositiveInfinity;
+        Nearest(_groundGrid, origin, ref best, fixedScenery: true);
+        Nearest(_bodyGrid, origin, ref best, fixedScenery: false);
+        if (!(best <= maxDistance)) return false;
+        height = origin.Y - best;
+        return true;
+    }
+
+    private void Nearest(SpatialHash grid, Vector3 origin, ref float best, bool fixedScenery)
+    {
+        grid.Query(origin.X, origin.Z, origin.X, origin.Z, _groundNear);
+        for (var i = 0; i < _groundNear.Count; i++)
+        {
+            var box = fixedScenery ? _statics[_groundNear[i]].Box : _bodyBoxes[_groundNear[i]];
+            if (origin.X < box.Min.X || origin.X > box.Max.X || origin.Z < box.Min.Z || origin.Z > box.Max.Z || box.Min.Y > origin.Y) continue;
+            if (DownInto(box, origin, out var t) && t < best) best = t;
+        }
+    }
+
+    private void FillGroundGrid()
+    {
+        _groundGrid.Clear();
+        for (var i = 0; i < _statics.Count; i++)
+        {
+            var b = _statics[i].Box;
+            _groundGrid.Insert(i, b.Min.X, b.Min.Z, b.Max.X, b.Max.Z);
+        }
+        _groundStale = false;
+    }
+
+    /// <summary>The boxes of the bodies where the last step left them.</summary>
+    private void FillBodyGrid()
+    {
+        _bodyGrid.Clear();
+        _bodyBoxes.Clear();
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var colliders = _bodies[i].Colliders;
+            for (var k = 0; k < colliders.Count; k++)
+            {
+                var c = colliders[k];
+                var box = OrientedBox.FromCollider(c.Transform.LocalToWorldMatrix, c.Center, c.Size);
+                box.HalfSize = Vector3.Max(box.HalfSize, new Vector3(0.005f));
+                _bodyGrid.Insert(_bodyBoxes.Count, box.Min.X, box.Min.Z, box.Max.X, box.Max.Z);
+                _bodyBoxes.Add(box);
+            }
+        }
+        _bodyGridStep = _steps;
+    }
+
+    /// <summary>Distance down from <paramref name="origin"/> to where it enters the box (0 inside it).</summary>
+    private static bool DownInto(in OrientedBox box, Vector3 origin, out float t)
+    {
+        var p = origin - box.Center;
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        if (!Slab(Vector3.Dot(p, box.AxisX), -box.AxisX.Y, box.HalfSize.X, ref enter, ref exit)
+            || !Slab(Vector3.Dot(p, box.AxisY), -box.AxisY.Y, box.HalfSize.Y, ref enter, ref exit)
+            || !Slab(Vector3.Dot(p, box.AxisZ), -box.AxisZ.Y, box.HalfSize.Z, ref enter, ref exit)
+            || exit < 0 || enter > exit)
+        {
+            t = 0;
+            return false;
+        }
+        t = MathF.Max(enter, 0);
+        return true;
+    }
+
+    private static bool Slab(float at, float along, float half, ref float enter, ref float exit)
+    {
+        if (MathF.Abs(along) < 1e-9f) return at >= -half && at <= half;
+        var t0 = (-half - at) / along;
+        var t1 = (half - at) / along;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        enter = MathF.Max(enter, t0);
+        exit = MathF.Min(exit, t1);
+        return true;
+    }
+
     internal static void ContactsOf(RigidBody body, List<BodyContact> into)
     {
         into.Clear();
@@ -671,6 +783,9 @@ public sealed class PhysicsWorld
         public ColliderBox? Shape;
         public Vector3 ShapeSize;
         public int Version = int.MinValue;
+
+        /// <summary>Where it stands, as the simulation holds it.</summary>
+        public OrientedBox Box;
     }
 }
 

@@ -1,0 +1,42 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Storage;
+using BusMission.Game;
+using BusMission.Game.Traffic;
+using BusMission.Rendering;
+
+namespace BusMission.Desktop.Tests;
+
+/// <summary>Blob shadows lie where a physics ray straight down would have put them, found without one.</summary>
+[Trait("Category", "Slow")]
+public class BlobGroundTests
+{
+    [Theory]
+    [InlineData("Gameplay1", 4)]
+    [InlineData("Gameplay2", 2)]
+    public void The_ground_under_every_blob_is_the_ground_the_ray_finds(string scene, int level)
+    {
+        var options = new GameOptions { StartScene = scene, Level = level, Headless = true, Autoplay = true, Traffic = TrafficDensity.Busy };
+        var engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
+        GameBootstrap.Start(engine, options);
+        var list = new RenderList();
+        var checks = 0;
+        for (var f = 0; f < 60 * 40; f++)
+        {
+            engine.Step(1f / 60);
+            if (f % 10 != 0) continue;
+            list.Refresh(engine);
+            foreach (var r in list.Blobs)
+            {
+                var probe = SceneRenderer.BlobProbe(r, engine.Poses.WorldMatrix(r.Transform), out _);
+                var ray = engine.Physics.Raycast(probe, -Vector3.UnitY, 40f, out var hit);
+                var found = engine.Physics.GroundBelow(probe, 40f, out var ground);
+                Assert.True(ray == found, $"{r.Object.Name} at {probe}: the ray {(ray ? "hit" : "missed")}, the ground query {(found ? "found" : "did not")}");
+                if (ray) Assert.True(MathF.Abs(hit.Point.Y - ground) < 1e-3f, $"{r.Object.Name} at {probe}: the ray hit at {hit.Point.Y}, the ground query said {ground}");
+                checks++;
+            }
+        }
+        Assert.True(checks > 1000, $"only {checks} blobs checked");
+        Assert.Empty(engine.Log.Exceptions);
+    }
+}
