@@ -33,6 +33,7 @@ public static class DesktopHost
         try
         {
             if (options.BenchRender) return RenderBenchmark.Run(engine, drawing.Renderer, drawing.Painter, drawing.Fonts, msaa: msaa);
+            if (options.BenchLoad) return LoadBenchmark.Run(engine, drawing.Renderer, drawing.Painter, drawing.Switcher, level: options.Level ?? 3);
             return Loop(engine, options, store, dataDir, ref drawing, frameLog);
         }
         finally
@@ -52,6 +53,7 @@ public static class DesktopHost
             Fonts = new FontSet(engine.Log.Notice);
             Renderer = new SceneRenderer();
             Painter = new UiPainter(Fonts);
+            Switcher = new SceneSwitcher(engine);
             Apply(Game.Settings.SettingsService.Of(engine).Current);
         }
 
@@ -59,6 +61,7 @@ public static class DesktopHost
         public FontSet Fonts { get; }
         public SceneRenderer Renderer { get; }
         public UiPainter Painter { get; }
+        public SceneSwitcher Switcher { get; }
         public FrameTarget Target { get; } = new();
 
         /// <summary>The graphics settings that take effect without a new window: draw distance, shadows, resolution scale.</summary>
@@ -71,6 +74,7 @@ public static class DesktopHost
 
         public void Dispose()
         {
+            Switcher.Dispose();
             Target.Dispose();
             Renderer.Dispose();
             Fonts.Dispose();
@@ -132,7 +136,9 @@ public static class DesktopHost
             HandleWindowKeys(engine, dataDir);
 
             var stepStart = Stopwatch.GetTimestamp();
-            engine.Step(dt);
+            // A frame that changes scenes builds the new one off this thread; the window shows the last picture meanwhile.
+            var shown = engine.Scenes.ActiveName;
+            drawing.Switcher.Step(dt, renderer, frameLog is null ? null : () => frameLog.EndFrame(shown));
             var stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             frame++;
             elapsed += dt;
@@ -153,8 +159,9 @@ public static class DesktopHost
                 else Game.Overlays.MessageOverlay.Show(engine, "The screenshot could not be saved", req);
                 _screenshotRequested = null;
             }
+            drawing.Switcher.KeepIfSwitching();
             Raylib.EndDrawing();
-            frameLog?.EndFrame(engine.Scenes.ActiveName);
+            frameLog?.EndFrame(engine.Scenes.ActiveName, drawing.Switcher.TakeLoaderBytes());
             if (frame == 1 && engine.Log.Enabled) engine.Log.Write($"start: first frame drawn {StartTime.SinceProcessStart():0} ms after the program started");
 
             statsFrames++;

@@ -10,7 +10,8 @@ namespace BusMission;
 /// since the program started, <c>ms</c> the frame's own wall time (in a window, from one shown
 /// frame to the next, the wait for the display included), <c>gen0</c>…<c>gen2</c> the garbage
 /// collections that reached each generation during the frame, <c>allocated_bytes</c> what the
-/// frame's thread (the game and all of its drawing) allocated in it, to the byte. Lines are formatted into a buffer of its own, so the log allocates
+/// frame's thread (the game and all of its drawing) allocated in it, to the byte, with what a
+/// scene's loader thread allocated for it. Lines are formatted into a buffer of its own, so the log allocates
 /// nothing itself.
 /// </summary>
 public sealed class FrameLog : IDisposable
@@ -70,8 +71,8 @@ public sealed class FrameLog : IDisposable
         _bytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    /// <summary>The frame that ends now, in the scene it ended in.</summary>
-    public void EndFrame(string scene)
+    /// <summary>The frame that ends now, in the scene it ended in; <paramref name="otherBytes"/> allocated for it on another thread (a scene's loader).</summary>
+    public void EndFrame(string scene, long otherBytes = 0)
     {
         var now = Stopwatch.GetTimestamp();
         var g0 = GC.CollectionCount(0);
@@ -90,7 +91,7 @@ public sealed class FrameLog : IDisposable
         Append(',');
         Number(g2 - _g2);
         Append(',');
-        Number(bytes - _bytes);
+        Number(bytes - _bytes + otherBytes);
         Append(',');
         Field(scene);
         Append('\n');

@@ -19,6 +19,9 @@ public sealed record GameOptions
     public bool AdsFail { get; init; }
     public bool BenchRender { get; init; }
 
+    /// <summary>Time a level load from the menu (--bench-load) and exit.</summary>
+    public bool BenchLoad { get; init; }
+
     /// <summary>The file of one CSV line a frame (--frame-log), if asked for.</summary>
     public string? FrameLog { get; init; }
 

@@ -32,15 +32,27 @@ public sealed unsafe class GpuMesh : IDisposable
     /// <summary>Indices drawn by the last <see cref="SetIndices"/>.</summary>
     public int IndexCount { get; private set; }
 
-    /// <summary>A posed mesh: room for <see cref="PosedCapacity"/> vertices and as many indices, nothing drawn until indices are set.</summary>
+    /// <summary>
+    /// A posed mesh: room for <see cref="PosedCapacity"/> vertices and as many indices, nothing
+    /// drawn until indices are set. Made in memory only (any thread may write parts into it); it
+    /// goes to the GPU when the drawing thread first sends or draws it.
+    /// </summary>
     public static GpuMesh Posed()
     {
-        var m = new GpuMesh(false) { Indexed = true };
+        var m = new GpuMesh(false) { Indexed = true, _uploaded = false };
         m.Create(PosedCapacity);
         m._mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(PosedCapacity * sizeof(ushort)));
-        Raylib.UploadMesh(ref m._mesh, true);
         m.Used = PosedCapacity;
         return m;
+    }
+
+    private bool _uploaded = true;
+
+    private void EnsureUploaded()
+    {
+        if (_uploaded) return;
+        Raylib.UploadMesh(ref _mesh, true);
+        _uploaded = true;
     }
 
     /// <summary>
@@ -82,6 +94,12 @@ public sealed unsafe class GpuMesh : IDisposable
     {
         var n = to - from;
         if (n <= 0) return;
+        if (!_uploaded)
+        {
+            // The first upload sends everything written so far.
+            EnsureUploaded();
+            return;
+        }
         if (!lookOnly)
         {
             Raylib.UpdateMeshBuffer(_mesh, SlotPosition, _mesh.Vertices + from * 3, n * 3 * sizeof(float), from * 3 * sizeof(float));
@@ -98,6 +116,7 @@ public sealed unsafe class GpuMesh : IDisposable
     {
         IndexCount = count - count % 3;
         if (IndexCount == 0) return;
+        EnsureUploaded();
         fixed (ushort* p = indices)
         {
             // Bound through its own vertex array, which keeps the index buffer: no other array's binding changes.
@@ -181,6 +200,13 @@ public sealed unsafe class GpuMesh : IDisposable
     {
         if (!_loaded) return;
         _loaded = false;
-        Raylib.UnloadMesh(_mesh);
+        if (_uploaded) Raylib.UnloadMesh(_mesh);
+        else
+        {
+            // Only in memory: free what was allocated for it (raylib's unload would free GPU ids too).
+            Raylib.MemFree(_mesh.Vertices); Raylib.MemFree(_mesh.Normals); Raylib.MemFree(_mesh.Colors);
+            Raylib.MemFree(_mesh.TexCoords); Raylib.MemFree(_mesh.TexCoords2); Raylib.MemFree(_mesh.Tangents);
+            Raylib.MemFree(_mesh.Indices);
+        }
     }
 }

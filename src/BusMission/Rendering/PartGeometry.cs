@@ -19,6 +19,7 @@ public sealed class PartGeometry
         public readonly List<Vector3> P = new(), N = new();
         public readonly List<Vector2> Uv = new();
         public readonly List<float> Kind = new(), Hw = new();
+        public readonly List<(float Y, float Rad, float Ny)> Rings = new();
 
         public void Clear()
         {
@@ -178,7 +179,8 @@ public sealed class PartGeometry
         var r = MathF.Min((h.X + h.Z) / 2, h.Y);
         var half = MathF.Max(0, h.Y - r);
         // Rings from the top pole to the bottom pole: upper hemisphere, then lower.
-        var lat = new List<(float y, float rad, float ny)>();
+        var lat = _s.Rings;
+        lat.Clear();
         for (var j = 0; j <= capRings; j++)
         {
             var th = j * MathF.PI / 2 / capRings;
@@ -205,7 +207,7 @@ public sealed class PartGeometry
                 }
                 var a = P(j, i, out var na); var b = P(j + 1, i, out var nb);
                 var c = P(j + 1, i + 1, out var nc); var d = P(j, i + 1, out var nd);
-                var uv = new Vector2(i * 0.3f, lat[j].y + h.Y);
+                var uv = new Vector2(i * 0.3f, lat[j].Y + h.Y);
                 if ((a - b).LengthSquared() > 1e-12f && (b - c).LengthSquared() > 1e-12f) { V(a, na, uv, 0); V(b, nb, uv, 0); V(c, nc, uv, 0); }
                 if ((a - d).LengthSquared() > 1e-12f && (c - d).LengthSquared() > 1e-12f) { V(a, na, uv, 0); V(c, nc, uv, 0); V(d, nd, uv, 0); }
             }
@@ -231,6 +233,9 @@ public sealed class GeometryCache
 
     public int Count => _entries.Count;
 
+    /// <summary>Vertices of all the shapes kept.</summary>
+    public long Vertices { get; private set; }
+
     /// <summary>Shapes made since the renderer started (tests and the debug line watch it).</summary>
     public int Built { get; private set; }
 
@@ -243,6 +248,7 @@ public sealed class GeometryCache
         {
             _entries[key] = e = new Entry(PartGeometry.Build(shape, size, center, coarse));
             Built++;
+            Vertices += e.Geometry.Count;
         }
         e.Scene = _scene;
         return e.Geometry;
@@ -255,6 +261,10 @@ public sealed class GeometryCache
         _drop.Clear();
         foreach (var (key, e) in _entries)
             if (e.Scene < _scene - 2) _drop.Add(key);
-        foreach (var key in _drop) _entries.Remove(key);
+        foreach (var key in _drop)
+        {
+            Vertices -= _entries[key].Geometry.Count;
+            _entries.Remove(key);
+        }
     }
 }

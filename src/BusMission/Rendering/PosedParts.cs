@@ -12,7 +12,8 @@ namespace BusMission.Rendering;
 /// texels of matrix rows a part) and each mesh gets the list of indices of the parts it draws, in
 /// the order the render list holds them. A part keeps its place while it stays in the list;
 /// one that changes shape is written again at the end, and the meshes are filled afresh once
-/// half of what they hold is left behind. Nothing is allocated in a frame.
+/// half of what they hold is left behind. Nothing is allocated in a frame. Everything but
+/// <see cref="Send"/> is work in memory, which a scene's loading thread may do.
 /// </summary>
 internal sealed unsafe class PosedParts : IDisposable
 {
@@ -212,6 +213,12 @@ internal sealed unsafe class PosedParts : IDisposable
                 p.Mesh.SetIndices(p.Indices, p.IndexCount);
             }
         }
+        if (_texture.Height != _rows)
+        {
+            // More parts than the texture had room for (grown while the scene was made).
+            Rlgl.UnloadTexture(_texture.Id);
+            _texture = NewTexture(_rows);
+        }
         var rows = (_highestSlot + LitShader.PosesPerRow) / LitShader.PosesPerRow;
         if (rows <= 0) return;
         fixed (float* data = _poses)
@@ -302,11 +309,9 @@ internal sealed unsafe class PosedParts : IDisposable
         var slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _slots++;
         if (slot >= _rows * LitShader.PosesPerRow)
         {
-            var rows = _rows * 2;
-            Array.Resize(ref _poses, Width * 4 * rows);
-            Rlgl.UnloadTexture(_texture.Id);
-            _texture = NewTexture(rows);
-            _rows = rows;
+            // The texture follows at the next send, on the drawing thread.
+            _rows *= 2;
+            Array.Resize(ref _poses, Width * 4 * _rows);
         }
         _highestSlot = Math.Max(_highestSlot, slot);
         return slot;

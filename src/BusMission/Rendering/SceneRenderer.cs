@@ -176,6 +176,9 @@ public sealed class SceneRenderer : IDisposable
     public RenderList List => _list;
 
     private readonly RenderList _list = new();
+
+    // Meshes let go of while a scene was prepared off the drawing thread: freed at the next frame.
+    private readonly List<GpuMesh> _retired = new();
     private readonly List<LineRenderer> _lines = new();
 
     // Merged areas not yet built are built a few at a time after the frame's drawing, so a
@@ -188,13 +191,9 @@ public sealed class SceneRenderer : IDisposable
         VerticesDrawn = 0;
         StaticVertices = 0;
         var cpuStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        var active = engine.Scenes.Active;
-        if (!ReferenceEquals(active, _scene)) ResetScene(active);
-        if (_list.Refresh(engine))
-        {
-            Rechunk();
-            _posed.Sync(_list.Moving);
-        }
+        foreach (var m in _retired) m.Dispose();
+        _retired.Clear();
+        Prepare(engine);
 
         var cam = _list.DrawingCamera();
         _transparent.Clear(); _lines.Clear();
@@ -350,6 +349,21 @@ public sealed class SceneRenderer : IDisposable
         BuildIdleChunks();
     }
 
+    /// <summary>
+    /// What a frame works out before anything is drawn, none of it on the GPU: the scene's list of
+    /// what is drawn, its merged areas, the moving parts' vertices and every part's shape. The
+    /// window runs it on the thread that built a new scene, while it keeps showing the last
+    /// picture, so the first frame of the scene only sends and draws.
+    /// </summary>
+    public void Prepare(GameEngine engine)
+    {
+        var active = engine.Scenes.Active;
+        if (!ReferenceEquals(active, _scene)) ResetScene(active);
+        if (!_list.Refresh(engine)) return;
+        Rechunk();
+        _posed.Sync(_list.Moving);
+    }
+
     /// <summary>The material of a surface-pattern variant, its shader and where its per-frame uniforms go (the benchmark's replay sets them itself).</summary>
     public (Material Material, int CamPos, int CamFwd, int Fog) Variant(int variant) =>
         (_materials[variant], _locCam[variant], _locFwd[variant], _locFog[variant]);
@@ -384,11 +398,11 @@ public sealed class SceneRenderer : IDisposable
         _removeKeys.Clear();
         foreach (var (key, chunk) in _chunks)
         {
-            if (chunk.Members.Count == 0) { chunk.Dispose(); _removeKeys.Add(key); continue; }
+            if (chunk.Members.Count == 0) { chunk.DisposeMeshes(_retired); _removeKeys.Add(key); continue; }
             chunk.Big = key.Item3;
             if (chunk.Signature == chunk.BuiltSignature) continue;
             chunk.BuiltSignature = chunk.Signature;
-            chunk.DisposeMeshes();
+            chunk.DisposeMeshes(_retired);
             chunk.Stale = true;
             Bounds(chunk);
         }
@@ -624,7 +638,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void ResetScene(Scene scene)
     {
-        foreach (var c in _chunks.Values) c.Dispose();
+        foreach (var c in _chunks.Values) c.DisposeMeshes(_retired);
         _chunks.Clear();
         _parts.Clear();
         _posed.Reset();
@@ -730,7 +744,10 @@ public sealed class SceneRenderer : IDisposable
     {
         public readonly List<MeshRenderer> Members = new();
         public readonly List<(int Variant, GpuMesh Mesh)> Meshes = new();
-        private List<(int Variant, GpuMesh Mesh)> _far = new();
+        private List<(int Variant, GpuMesh Mesh)> _far;
+        private readonly List<(int Variant, GpuMesh Mesh)> _farMeshes = new();
+
+        public Chunk() => _far = Meshes;
         public long Signature;
         public long BuiltSignature = long.MinValue;
         public Vector3 Center;
@@ -762,7 +779,8 @@ public sealed class SceneRenderer : IDisposable
                 foreach (var r in Members) anyRound |= r.Shape is not (MeshShape.Box or MeshShape.Plane);
                 if (anyRound)
                 {
-                    _far = new();
+                    _far = _farMeshes;
+                    _far.Clear();
                     renderer.BuildMeshes(this, _far, coarse: true);
                 }
                 else _far = Meshes;
@@ -771,15 +789,23 @@ public sealed class SceneRenderer : IDisposable
             return _far;
         }
 
-        public void DisposeMeshes()
+        /// <summary>Let the meshes go: into <paramref name="retired"/> (freed by the drawing thread) or, without one, freed now.</summary>
+        public void DisposeMeshes(List<GpuMesh>? retired = null)
         {
             if (!ReferenceEquals(_far, Meshes))
-                foreach (var (_, m) in _far) m.Dispose();
-            foreach (var (_, m) in Meshes) m.Dispose();
+                foreach (var (_, m) in _far) Retire(m, retired);
+            foreach (var (_, m) in Meshes) Retire(m, retired);
             Meshes.Clear();
+            _far.Clear();
             _far = Meshes;
             Stale = true;
             FarBuilt = false;
+        }
+
+        private static void Retire(GpuMesh m, List<GpuMesh>? retired)
+        {
+            if (retired is null) m.Dispose();
+            else retired.Add(m);
         }
 
         public void Dispose() => DisposeMeshes();
