@@ -11,8 +11,8 @@ namespace BusMission;
 
 /// <summary>
 /// --bench-load: a level started from the menu as its level button starts it, timed from the
-/// button's handler (its advert request left out) to the end of the first frame shown of the
-/// level, at the display's pace: the frames it took, the longest of them, what was allocated and
+/// end of the button's handler (its advert request left out) through the rest of its frame to
+/// the end of the first frame shown of the level, at the display's pace: the frames it took, the longest of them, what was allocated and
 /// which collections ran. The first load of the process is the cold one; the menu is then
 /// entered again and the same level loaded twice more (warm).
 /// </summary>
@@ -47,9 +47,11 @@ public static class LoadBenchmark
                 frames++;
                 var now = clock.Elapsed.TotalMilliseconds;
                 longest = Math.Max(longest, now - last);
-                if (Environment.GetEnvironmentVariable("BENCH_DEBUG") is not null) Console.WriteLine($"  frame {frames}: {now - last:0.0} ms {engine.Scenes.ActiveName}");
                 last = now;
             }
+            // The rest of the button's frame: its picture (the loading panel up) is drawn and kept.
+            Draw(engine, renderer, painter, switcher);
+            Shown();
             while (clock.Elapsed.TotalSeconds < 10)
             {
                 Frame(engine, renderer, painter, switcher, Shown);
@@ -69,16 +71,15 @@ public static class LoadBenchmark
     private static void Frame(GameEngine engine, SceneRenderer renderer, UiPainter painter, SceneSwitcher switcher, Action? shown = null)
     {
         engine.Input.ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var t0 = Stopwatch.GetTimestamp();
-        var b0 = GC.GetAllocatedBytesForCurrentThread();
         switcher.Step(1f / 60f, renderer, shown);
-        var t1 = Stopwatch.GetTimestamp();
-        var b1 = GC.GetAllocatedBytesForCurrentThread();
+        Draw(engine, renderer, painter, switcher);
+    }
+
+    private static void Draw(GameEngine engine, SceneRenderer renderer, UiPainter painter, SceneSwitcher switcher)
+    {
         Raylib.BeginDrawing();
         DesktopHost.DrawFrame(engine, renderer, painter);
-        var t2 = Stopwatch.GetTimestamp();
+        switcher.KeepIfSwitching();
         Raylib.EndDrawing();
-        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") is not null)
-            Console.WriteLine($"    step {Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds:0.0} ms ({(b1 - b0) / 1e6:0.0} MB), draw {Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds:0.0} ms ({(GC.GetAllocatedBytesForCurrentThread() - b1) / 1e6:0.0} MB; scene {renderer.CpuMilliseconds:0.0}), present {Stopwatch.GetElapsedTime(t2).TotalMilliseconds:0.0}, gc pause total {GC.GetTotalPauseDuration().TotalMilliseconds:0.0}");
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace BusMission.Rendering;
@@ -48,10 +49,11 @@ public sealed unsafe class GpuMesh : IDisposable
 
     private bool _uploaded = true;
 
-    private void EnsureUploaded()
+    /// <summary>Send a mesh made in memory to the GPU (on the drawing thread).</summary>
+    public void EnsureUploaded()
     {
         if (_uploaded) return;
-        Raylib.UploadMesh(ref _mesh, true);
+        Raylib.UploadMesh(ref _mesh, Indexed);
         _uploaded = true;
     }
 
@@ -62,15 +64,12 @@ public sealed unsafe class GpuMesh : IDisposable
     public void WritePart(int at, PartGeometry g, Engine.Color color, Engine.Color patternColor, bool unlit, int slot)
     {
         var n = g.Count;
-        for (var k = 0; k < n; k++)
-        {
-            var i = at + k;
-            var p = g.Positions[k];
-            var nn = g.Normals[k];
-            _mesh.Vertices[i * 3] = p.X; _mesh.Vertices[i * 3 + 1] = p.Y; _mesh.Vertices[i * 3 + 2] = p.Z;
-            _mesh.Normals[i * 3] = nn.X; _mesh.Normals[i * 3 + 1] = nn.Y; _mesh.Normals[i * 3 + 2] = nn.Z;
-            _mesh.TexCoords[i * 2] = g.Uv[k].X; _mesh.TexCoords[i * 2 + 1] = g.Uv[k].Y;
-        }
+        var pos = new Span<float>(_mesh.Vertices + at * 3, n * 3);
+        var nrm = new Span<float>(_mesh.Normals + at * 3, n * 3);
+        var uv = new Span<float>(_mesh.TexCoords + at * 2, n * 2);
+        MemoryMarshal.Cast<System.Numerics.Vector3, float>(g.Positions.AsSpan(0, n)).CopyTo(pos);
+        MemoryMarshal.Cast<System.Numerics.Vector3, float>(g.Normals.AsSpan(0, n)).CopyTo(nrm);
+        MemoryMarshal.Cast<System.Numerics.Vector2, float>(g.Uv.AsSpan(0, n)).CopyTo(uv);
         WriteLook(at, g, color, patternColor, unlit, slot);
     }
 
@@ -80,12 +79,17 @@ public sealed unsafe class GpuMesh : IDisposable
         var n = g.Count;
         var flags = unlit ? 10f : 0f;
         float pr = patternColor.R / 255f, pg = patternColor.G / 255f, pb = patternColor.B / 255f;
+        var colors = new Span<byte>(_mesh.Colors + at * 4, n * 4);
+        var uv2 = new Span<float>(_mesh.TexCoords2 + at * 2, n * 2);
+        var pattern = new Span<float>(_mesh.Tangents + at * 4, n * 4);
+        var kinds = g.Kind;
+        var hw = g.TopHalfWidth;
         for (var k = 0; k < n; k++)
         {
-            var i = at + k;
-            _mesh.Colors[i * 4] = color.R; _mesh.Colors[i * 4 + 1] = color.G; _mesh.Colors[i * 4 + 2] = color.B; _mesh.Colors[i * 4 + 3] = color.A;
-            _mesh.TexCoords2[i * 2] = slot; _mesh.TexCoords2[i * 2 + 1] = g.Kind[k] + flags;
-            _mesh.Tangents[i * 4] = pr; _mesh.Tangents[i * 4 + 1] = pg; _mesh.Tangents[i * 4 + 2] = pb; _mesh.Tangents[i * 4 + 3] = g.HalfWidth[k];
+            colors[k * 4] = color.R; colors[k * 4 + 1] = color.G; colors[k * 4 + 2] = color.B; colors[k * 4 + 3] = color.A;
+            var kind = kinds[k];
+            uv2[k * 2] = slot; uv2[k * 2 + 1] = kind + flags;
+            pattern[k * 4] = pr; pattern[k * 4 + 1] = pg; pattern[k * 4 + 2] = pb; pattern[k * 4 + 3] = kind == 1 ? hw : 0f;
         }
     }
 
@@ -129,12 +133,25 @@ public sealed unsafe class GpuMesh : IDisposable
     /// <summary>The vertex data kept for the GPU (the render benchmark dumps it).</summary>
     public Mesh Data => _mesh;
 
+    /// <summary>A mesh of <paramref name="count"/> vertices in memory, written by <see cref="Spans"/> and sent to the GPU when first drawn (merged areas are written straight into it).</summary>
+    public static GpuMesh InMemory(int count)
+    {
+        var m = new GpuMesh(false) { _uploaded = false };
+        m.Create(count);
+        m.Used = count;
+        return m;
+    }
+
+    /// <summary>The mesh's own memory for its vertices, to write into before it is sent.</summary>
+    public VertexSpans Spans => new(new Span<float>(_mesh.Vertices, Capacity * 3), new Span<float>(_mesh.Normals, Capacity * 3), new Span<byte>(_mesh.Colors, Capacity * 4),
+        new Span<float>(_mesh.TexCoords, Capacity * 2), new Span<float>(_mesh.TexCoords2, Capacity * 2), new Span<float>(_mesh.Tangents, Capacity * 4));
+
+    /// <summary>A copy of the buffer's vertices, made in memory (any thread may make one) and sent to the GPU when first drawn.</summary>
     public static GpuMesh Static(VertexBuffer b)
     {
-        var m = new GpuMesh(false);
+        var m = new GpuMesh(false) { _uploaded = false };
         m.Create(b.Count);
         m.CopyIn(b, 0, b.Count);
-        Raylib.UploadMesh(ref m._mesh, false);
         m.Used = b.Count;
         return m;
     }
@@ -189,6 +206,7 @@ public sealed unsafe class GpuMesh : IDisposable
     public void Draw(Material material)
     {
         if (Used < 3) return;
+        EnsureUploaded();
         var m = _mesh;
         m.VertexCount = Used;
         m.TriangleCount = Indexed ? IndexCount / 3 : Used / 3;

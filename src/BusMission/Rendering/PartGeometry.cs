@@ -18,12 +18,12 @@ public sealed class PartGeometry
     {
         public readonly List<Vector3> P = new(), N = new();
         public readonly List<Vector2> Uv = new();
-        public readonly List<float> Kind = new(), Hw = new();
+        public readonly List<byte> Kind = new();
         public readonly List<(float Y, float Rad, float Ny)> Rings = new();
 
         public void Clear()
         {
-            P.Clear(); N.Clear(); Uv.Clear(); Kind.Clear(); Hw.Clear();
+            P.Clear(); N.Clear(); Uv.Clear(); Kind.Clear();
         }
     }
 
@@ -34,8 +34,13 @@ public sealed class PartGeometry
     public Vector3[] Positions = Array.Empty<Vector3>();
     public Vector3[] Normals = Array.Empty<Vector3>();
     public Vector2[] Uv = Array.Empty<Vector2>();
-    public float[] Kind = Array.Empty<float>();
-    public float[] HalfWidth = Array.Empty<float>();
+    public byte[] Kind = Array.Empty<byte>();
+
+    /// <summary>Half the width across a box's or plane's top (markings are placed from it); 0 for round shapes.</summary>
+    public float TopHalfWidth { get; private set; }
+
+    /// <summary>What the pattern reads as the half width at vertex <paramref name="k"/>: the top's, on the top.</summary>
+    public float HalfWidthAt(int k) => Kind[k] == 1 ? TopHalfWidth : 0f;
 
     public int Count => Positions.Length;
 
@@ -71,18 +76,18 @@ public sealed class PartGeometry
         Normals = s.N.ToArray();
         Uv = s.Uv.ToArray();
         Kind = s.Kind.ToArray();
-        HalfWidth = s.Hw.ToArray();
         s.Clear();
     }
 
-    private void V(Vector3 p, Vector3 n, Vector2 uv, float kind, float halfWidth = 0)
+    private void V(Vector3 p, Vector3 n, Vector2 uv, byte kind, float halfWidth = 0)
     {
         var s = _s;
-        s.P.Add(p); s.N.Add(n); s.Uv.Add(uv); s.Kind.Add(kind); s.Hw.Add(halfWidth);
+        s.P.Add(p); s.N.Add(n); s.Uv.Add(uv); s.Kind.Add(kind);
+        if (halfWidth != 0) TopHalfWidth = halfWidth;
     }
 
     /// <summary>A quad a-b-c-d (counter-clockwise seen from outside).</summary>
-    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, float kind, float hw = 0)
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, byte kind, float hw = 0)
     {
         V(a, n, ua, kind, hw); V(b, n, ub, kind, hw); V(c, n, uc, kind, hw);
         V(a, n, ua, kind, hw); V(c, n, uc, kind, hw); V(d, n, ud, kind, hw);
@@ -252,6 +257,51 @@ public sealed class GeometryCache
         }
         e.Scene = _scene;
         return e.Geometry;
+    }
+
+    private readonly HashSet<(MeshShape, Vector3, Vector3, bool)> _missing = new();
+    private readonly List<(MeshShape, Vector3, Vector3, bool)> _toBuild = new();
+
+    /// <summary>
+    /// Make the shapes these parts need that are not kept yet, on all cores at once (a new scene
+    /// brings hundreds); the coarse detail of round shapes with them.
+    /// </summary>
+    public void Warm(IReadOnlyList<MeshRenderer> parts)
+    {
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var r = parts[i];
+            Want((r.Shape, r.Size, r.Center, false));
+            if (r.Shape is not (MeshShape.Box or MeshShape.Plane)) Want((r.Shape, r.Size, r.Center, true));
+        }
+    }
+
+    /// <summary>Build what <see cref="Warm"/> found missing (after it was called for every list of parts).</summary>
+    public void BuildWarmed()
+    {
+        if (_missing.Count == 0) return;
+        _toBuild.Clear();
+        _toBuild.AddRange(_missing);
+        _missing.Clear();
+        var built = new PartGeometry[_toBuild.Count];
+        var keys = _toBuild;
+        Parallel.For(0, keys.Count, i =>
+        {
+            var (shape, size, center, coarse) = keys[i];
+            built[i] = PartGeometry.Build(shape, size, center, coarse);
+        });
+        for (var i = 0; i < keys.Count; i++)
+        {
+            _entries[keys[i]] = new Entry(built[i]) { Scene = _scene };
+            Built++;
+            Vertices += built[i].Count;
+        }
+        _toBuild.Clear();
+    }
+
+    private void Want((MeshShape, Vector3, Vector3, bool) key)
+    {
+        if (!_entries.ContainsKey(key)) _missing.Add(key);
     }
 
     /// <summary>A new scene starts: forget the shapes the last two scenes did not use.</summary>

@@ -88,7 +88,7 @@ public sealed class SceneRenderer : IDisposable
         {
             _opaque[v] = new VertexBuffer();
             _trans[v] = new VertexBuffer();
-            _scratch[v] = new VertexBuffer();
+            _scratch[v] = new VertexBuffer(3);
             _streams[v] = new List<GpuMesh>();
             var pattern = v == BlobVariant ? 100 : v;
             var sh = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.ForPattern(pattern));
@@ -218,15 +218,12 @@ public sealed class SceneRenderer : IDisposable
         var fwd = Vector3.Transform(-Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var rc = new RCamera(camPos, camPos + fwd, up, cam.FieldOfView, CameraProjection.Perspective);
-        var aspect = height > 0 ? width / (float)height : 16f / 9f;
+        _aspect = height > 0 ? width / (float)height : 16f / 9f;
         var tanV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
-        _coneHalf = MathF.Atan(tanV * MathF.Sqrt(1 + aspect * aspect)) + 0.05f;
-        _coneCos = MathF.Cos(_coneHalf);
-        _coneSin = MathF.Sin(_coneHalf);
+        SetCone(cam);
 
         _camPosGuess = camPos;
-        var fog = FogRange;
-        if (cam.Far < fog.Y) fog = new Vector2(MathF.Min(fog.X, cam.Far * 0.5f), cam.Far);
+        var fog = Fog(cam);
         // Nothing past the end of the fog shows, so the far plane stops there.
         var far = fog.Y;
         var rec = Recorder;
@@ -358,10 +355,54 @@ public sealed class SceneRenderer : IDisposable
     public void Prepare(GameEngine engine)
     {
         var active = engine.Scenes.Active;
-        if (!ReferenceEquals(active, _scene)) ResetScene(active);
+        var fresh = !ReferenceEquals(active, _scene);
+        if (fresh) ResetScene(active);
         if (!_list.Refresh(engine)) return;
+        if (fresh)
+        {
+            // A new scene's shapes not kept yet, made side by side on all cores.
+            _geometry.Warm(_list.Static);
+            _geometry.Warm(_list.Moving);
+            _geometry.Warm(_list.SeeThrough);
+            _geometry.BuildWarmed();
+        }
         Rechunk();
         _posed.Sync(_list.Moving);
+        if (fresh) MergeInView(engine);
+    }
+
+    /// <summary>A new scene's merged areas that its camera sees, made in memory as its first frame would make them.</summary>
+    private void MergeInView(GameEngine engine)
+    {
+        if (_list.DrawingCamera() is not { } cam) return;
+        var camPos = cam.EyePosition;
+        if (cam.RidesWith is { IsAlive: true } ride) camPos += engine.Poses.Offset(ride.Transform);
+        var fwd = Vector3.Transform(-Vector3.UnitZ, cam.Transform.Rotation);
+        SetCone(cam);
+        var far = Fog(cam).Y;
+        foreach (var chunk in _chunks.Values)
+        {
+            if (!InView(chunk.Center, chunk.Radius, camPos, fwd, far)) continue;
+            chunk.MeshesFor(coarse: Vector3.Distance(chunk.Center, camPos) - chunk.Radius > CoarseDistance, this);
+        }
+    }
+
+    // The window's shape at the last frame (the cone of view of a scene prepared before its first).
+    private float _aspect = 16f / 9f;
+
+    private void SetCone(Camera cam)
+    {
+        var tanV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        _coneHalf = MathF.Atan(tanV * MathF.Sqrt(1 + _aspect * _aspect)) + 0.05f;
+        _coneCos = MathF.Cos(_coneHalf);
+        _coneSin = MathF.Sin(_coneHalf);
+    }
+
+    private Vector2 Fog(Camera cam)
+    {
+        var fog = FogRange;
+        if (cam.Far < fog.Y) fog = new Vector2(MathF.Min(fog.X, cam.Far * 0.5f), cam.Far);
+        return fog;
     }
 
     /// <summary>The material of a surface-pattern variant, its shader and where its per-frame uniforms go (the benchmark's replay sets them itself).</summary>
@@ -416,8 +457,8 @@ public sealed class SceneRenderer : IDisposable
         foreach (var chunk in _chunks.Values)
         {
             if (!chunk.Stale && chunk.FarBuilt) continue;
-            chunk.MeshesFor(coarse: false, this);
-            chunk.MeshesFor(coarse: true, this);
+            foreach (var (_, m) in chunk.MeshesFor(coarse: false, this)) m.EnsureUploaded();
+            foreach (var (_, m) in chunk.MeshesFor(coarse: true, this)) m.EnsureUploaded();
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > IdleBuildMilliseconds) break;
         }
     }
@@ -502,8 +543,44 @@ public sealed class SceneRenderer : IDisposable
         chunk.Radius = (max - min).Length() / 2;
     }
 
-    /// <summary>Merge an area's parts into meshes, one or more per surface pattern (full or coarse detail).</summary>
+    /// <summary>
+    /// Merge an area's parts into meshes, one or more per surface pattern (full or coarse detail):
+    /// the vertices of each pattern are counted first and written straight into a mesh of that
+    /// size, in memory; it goes to the GPU when first drawn.
+    /// </summary>
     private void BuildMeshes(Chunk chunk, List<(int Variant, GpuMesh Mesh)> into, bool coarse)
+    {
+        Span<int> counts = stackalloc int[Variants];
+        foreach (var r in chunk.Members)
+        {
+            var p = Part(r);
+            counts[Variant(r.Pattern)] += PartWriter.Count(coarse ? p.Coarse(_geometry) : p.Geometry, p.World, GroundFloor);
+        }
+        var big = false;
+        foreach (var c in counts) big |= c > MaxVerticesPerMesh;
+        if (big)
+        {
+            BuildMeshesInParts(chunk, into, coarse);
+            return;
+        }
+        Span<int> at = stackalloc int[Variants];
+        var meshes = _meshScratch;
+        for (var v = 0; v < Variants; v++) meshes[v] = counts[v] > 0 ? GpuMesh.InMemory(counts[v]) : null;
+        foreach (var r in chunk.Members)
+        {
+            var p = Part(r);
+            var v = Variant(r.Pattern);
+            at[v] += PartWriter.Write(coarse ? p.Coarse(_geometry) : p.Geometry, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit, GroundFloor, meshes[v]!.Spans, at[v]);
+        }
+        for (var v = 0; v < Variants; v++)
+            if (meshes[v] is { } m) into.Add((v, m));
+        Array.Clear(meshes);
+    }
+
+    private readonly GpuMesh?[] _meshScratch = new GpuMesh?[Variants];
+
+    /// <summary>An area too big for one mesh a pattern: gathered in buffers, a mesh each time one fills.</summary>
+    private void BuildMeshesInParts(Chunk chunk, List<(int Variant, GpuMesh Mesh)> into, bool coarse)
     {
         foreach (var b in _scratch) b.Clear();
         foreach (var r in chunk.Members)
