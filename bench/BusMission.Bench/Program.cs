@@ -35,6 +35,12 @@ if (Array.IndexOf(args, "--ratios") >= 0)
         foreach (var (n, us) in Interleaved.Walkers(counts.Length > 0 ? counts : new[] { 0, 100, 200, 400, 800 })) Console.WriteLine($"city frame with {n} walkers: {us:0.0} µs");
         return 0;
     }
+    if (Array.IndexOf(args, "traffic-physics") >= 0)
+    {
+        var tp = Interleaved.TrafficPhysics();
+        Console.WriteLine($"physics step in busy traffic ({tp.Cars} cars driving, {tp.Bodies} in the pool): game {tp.Game:0.0} µs, bare library moving the same bodies {tp.Bare:0.0} µs, ratio {tp.Game / tp.Bare:0.00}");
+        return 0;
+    }
     var (game, bare) = Interleaved.Physics();
     Console.WriteLine($"physics step: game {game:0.0} µs, bare library {bare:0.0} µs, ratio {game / bare:0.00}");
     if (Array.IndexOf(args, "physics") >= 0) return 0;

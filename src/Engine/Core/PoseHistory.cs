@@ -110,8 +110,14 @@ public sealed class PoseHistory
 
         public void BeginStep()
         {
-            // Where it stands now is where this step starts, even if something moved it between steps.
-            Read(out _prevPos, out _prevRot);
+            // Where it stands now is where this step starts, even if something moved it between
+            // steps; unmoved since the last step, that is where the last one left it.
+            if (Transform.Version == _version)
+            {
+                _prevPos = _pos;
+                _prevRot = _rot;
+            }
+            else Read(out _prevPos, out _prevRot);
         }
 
         public void EndStep()
@@ -151,7 +157,16 @@ public sealed class PoseHistory
 
         private void Read(out Vector3 pos, out Quaternion rot)
         {
-            Matrix4x4.Decompose(Transform.LocalToWorldMatrix, out _scale, out rot, out pos);
+            var t = Transform;
+            if (t.Parent is null)
+            {
+                // A body at the top (as bodies are): its own pose, no matrix to take apart.
+                pos = t.LocalPosition;
+                rot = Quaternion.Normalize(t.LocalRotation);
+                _scale = t.LocalScale;
+                return;
+            }
+            Matrix4x4.Decompose(t.LocalToWorldMatrix, out _scale, out rot, out pos);
             rot = Quaternion.Normalize(rot);
         }
     }
