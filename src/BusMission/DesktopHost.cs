@@ -32,7 +32,7 @@ public static class DesktopHost
         var drawing = new Drawing(engine, msaa);
         try
         {
-            if (options.BenchRender) return RenderBenchmark.Run(engine, drawing.Renderer, drawing.Painter, drawing.Fonts, msaa: msaa);
+            if (options.BenchRender) return RenderBenchmark.Run(engine, drawing.Renderer, drawing.Painter, drawing.Fonts, msaa: msaa, peer: options.BenchPeer);
             if (options.BenchLoad) return LoadBenchmark.Run(engine, drawing.Renderer, drawing.Painter, drawing.Switcher, level: options.Level ?? 3);
             return Loop(engine, options, store, dataDir, ref drawing, frameLog);
         }

@@ -19,6 +19,9 @@ public sealed record GameOptions
     public bool AdsFail { get; init; }
     public bool BenchRender { get; init; }
 
+    /// <summary>The bare replay program --bench-render draws its dumped frames with, in a process of its own (null: in this one).</summary>
+    public string? BenchPeer { get; init; }
+
     /// <summary>Time a level load from the menu (--bench-load) and exit.</summary>
     public bool BenchLoad { get; init; }
 

@@ -20,7 +20,8 @@ public interface IDrawRecorder
     /// <summary>A posed mesh of moving parts, drawn through <paramref name="count"/> of its indices with a moving-parts variant's material.</summary>
     void Posed(GpuMesh mesh, ushort[] indices, int count, int variant);
 
-    void Sky(GpuMesh quad);
+    /// <summary>The sky's quad, drawn with its lower edge at <paramref name="bottom"/> (-1 to 1 on screen).</summary>
+    void Sky(GpuMesh quad, float bottom);
 
     void DepthMask(bool on);
 

@@ -310,7 +310,7 @@ public sealed class SceneRenderer : IDisposable
         {
             Raylib.SetShaderValue(_skyShader, _locSkyBottom, skyBottom, ShaderUniformDataType.Float);
             _skyQuad.Draw(_skyMaterial);
-            rec?.Sky(_skyQuad);
+            rec?.Sky(_skyQuad, skyBottom);
             DrawCalls++;
         }
         Rlgl.EnableColorBlend();
@@ -410,6 +410,21 @@ public sealed class SceneRenderer : IDisposable
         (_materials[variant], _locCam[variant], _locFwd[variant], _locFog[variant]);
 
     public Material SkyMaterial => _skyMaterial;
+
+    /// <summary>
+    /// The programs the scene is drawn with, in the order the benchmark's dump names them: the
+    /// lit one of each pattern (the last for blobs), the moving parts' of each pattern, the sky's;
+    /// with the uniforms set once (the per-frame ones come with the camera).
+    /// </summary>
+    public static IReadOnlyList<(string Vertex, string Fragment, (string Name, Vector3 Value)[] Uniforms)> Programs()
+    {
+        (string, Vector3)[] lit = [("sunDir", SunDirection), ("skyTop", ToVec(SkyTop)), ("skyHorizon", ToVec(SkyHorizon)), ("groundTint", new Vector3(0.55f, 0.52f, 0.45f))];
+        var list = new List<(string, string, (string, Vector3)[])>();
+        for (var v = 0; v < Variants; v++) list.Add((LitShader.Vertex, LitShader.ForPattern(v == BlobVariant ? 100 : v), lit));
+        for (var v = 0; v < BlobVariant; v++) list.Add((LitShader.PosedVertex, LitShader.ForPattern(v), lit));
+        list.Add((LitShader.SkyVertex, LitShader.SkyFragment, [("skyTop", ToVec(SkyTop)), ("skyHorizon", ToVec(SkyHorizon))]));
+        return list;
+    }
 
     public static int VariantCount => Variants;
 
