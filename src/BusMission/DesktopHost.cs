@@ -121,6 +121,8 @@ public static class DesktopHost
         double elapsed = 0;
         var statsClock = Stopwatch.StartNew();
         var statsFrames = 0;
+        // Made once: a frame must allocate nothing.
+        Action<string>? held = frameLog is null ? null : showing => frameLog.EndFrame(showing);
         frameLog?.Restart();
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
@@ -137,8 +139,7 @@ public static class DesktopHost
 
             var stepStart = Stopwatch.GetTimestamp();
             // A frame that changes scenes builds the new one off this thread; the window shows the last picture meanwhile.
-            var shown = engine.Scenes.ActiveName;
-            drawing.Switcher.Step(dt, renderer, frameLog is null ? null : () => frameLog.EndFrame(shown));
+            drawing.Switcher.Step(dt, renderer, held);
             var stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             frame++;
             elapsed += dt;

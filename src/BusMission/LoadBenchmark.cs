@@ -71,7 +71,7 @@ public static class LoadBenchmark
     private static void Frame(GameEngine engine, SceneRenderer renderer, UiPainter painter, SceneSwitcher switcher, Action? shown = null)
     {
         engine.Input.ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        switcher.Step(1f / 60f, renderer, shown);
+        switcher.Step(1f / 60f, renderer, shown is null ? null : _ => shown());
         Draw(engine, renderer, painter, switcher);
     }
 

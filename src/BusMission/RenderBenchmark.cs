@@ -66,6 +66,7 @@ public static class RenderBenchmark
                 }
                 var game = new List<double>();
                 var bare = new List<double>();
+                _drawnBytes = _drawn = 0;
                 double Bare() => outside?.Frames(FramesPerRound) ?? Time(inProcess!.Frame);
                 for (var r = 0; r < Rounds && !Raylib.WindowShouldClose(); r++)
                 {
@@ -77,7 +78,8 @@ public static class RenderBenchmark
                 var b = Median(bare);
                 Console.WriteLine($"bench-render: {mode} at {size}, {aa}: game frame {g:0.00} ms, bare replay of its draw list {b:0.00} ms " +
                     $"({capture.Vertices} vertices, {capture.MeshDraws} mesh draws, {capture.UiTexts} text runs), ratio {g / b:0.00}, " +
-                    $"{capture.DrawCalls} draw calls, traffic {Traffic(engine)}, replay {(outside is null ? "in this process" : "in its own process")}");
+                    $"{capture.DrawCalls} draw calls, traffic {Traffic(engine)}, replay {(outside is null ? "in this process" : "in its own process")}, " +
+                    $"drawing allocated {(double)_drawnBytes / Math.Max(1, _drawn):0.0} B a frame");
             }
             finally
             {
@@ -102,10 +104,16 @@ public static class RenderBenchmark
     {
         engine.Input.ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         engine.Step(1f / 60f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
         Raylib.BeginDrawing();
         DesktopHost.DrawFrame(engine, renderer, painter);
         Raylib.EndDrawing();
+        _drawnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        _drawn++;
     }
+
+    // What the drawing side (renderer and UI, not the game's step) allocated over the measured frames.
+    private static long _drawnBytes, _drawn;
 
     /// <summary>Milliseconds from asking for the scene to the end of the first frame that shows it.</summary>
     private static double WindowedStart(GameEngine engine, SceneRenderer renderer, UiPainter painter, string scene)

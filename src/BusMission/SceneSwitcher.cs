@@ -45,9 +45,9 @@ public sealed class SceneSwitcher : IDisposable
     /// <summary>
     /// One step of the engine. When it starts with a scene change, the step and the renderer's
     /// preparation run on the loader thread and <paramref name="held"/> is called after each kept
-    /// picture the window shows meanwhile.
+    /// picture the window shows meanwhile, with what it is showing ("(loading NAME)").
     /// </summary>
-    public void Step(float dt, SceneRenderer renderer, Action? held = null)
+    public void Step(float dt, SceneRenderer renderer, Action<string>? held = null)
     {
         if (!_engine.Scenes.SwitchDue)
         {
@@ -55,6 +55,7 @@ public sealed class SceneSwitcher : IDisposable
             return;
         }
         HeldFrames = 0;
+        var showing = held is null ? "" : $"(loading {_engine.Scenes.PendingName})";
         lock (_gate)
         {
             _job = () =>
@@ -70,7 +71,7 @@ public sealed class SceneSwitcher : IDisposable
         {
             ShowPicture();
             HeldFrames++;
-            held?.Invoke();
+            held?.Invoke(showing);
         }
         _failure?.Throw();
     }

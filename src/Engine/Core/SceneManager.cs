@@ -70,6 +70,9 @@ public sealed class SceneManager
 
     public bool HasPendingLoad => _pending is not null;
 
+    /// <summary>The scene a load asked for is switching to, if any.</summary>
+    public string? PendingName => _pending;
+
     /// <summary>Whether the next frame starts by switching scenes (building the new one).</summary>
     public bool SwitchDue => _pending is not null && (_pendingLoad is null || _backgroundDelay <= 0);
 
