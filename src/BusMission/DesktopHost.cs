@@ -15,7 +15,7 @@ public static class DesktopHost
     private const float MaxFrameTime = 0.1f;
 
     /// <summary>Runs the window; the launcher has checked the display first (<see cref="DisplayProbe"/>).</summary>
-    public static int Run(GameEngine engine, GameOptions options, FileStore store, string dataDir, FrameLog? frameLog = null)
+    public static int Run(GameEngine engine, GameOptions options, FileStore store, string dataDir, FrameLog? frameLog = null, Task<FontSet.Prepared?>? font = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var settings = Game.Settings.SettingsService.Of(engine);
@@ -29,7 +29,7 @@ public static class DesktopHost
         settings.Changed += s => ApplyDisplay(s, options, first: false);
 
         var audio = DesktopAudio.Start(engine);
-        var drawing = new Drawing(engine, msaa);
+        var drawing = new Drawing(engine, msaa, font?.Result);
         try
         {
             if (options.BenchRender) return RenderBenchmark.Run(engine, drawing.Renderer, drawing.Painter, drawing.Fonts, msaa: msaa, peer: options.BenchPeer);
@@ -47,10 +47,10 @@ public static class DesktopHost
     /// <summary>The window's drawing parts: they belong to its GL context and are made again with it.</summary>
     private sealed class Drawing : IDisposable
     {
-        public Drawing(GameEngine engine, bool multisampling)
+        public Drawing(GameEngine engine, bool multisampling, FontSet.Prepared? font = null)
         {
             Multisampling = multisampling;
-            Fonts = new FontSet(engine.Log.Notice);
+            Fonts = new FontSet(engine.Log.Notice, font);
             Renderer = new SceneRenderer();
             Painter = new UiPainter(Fonts);
             Switcher = new SceneSwitcher(engine);

@@ -90,6 +90,8 @@ public static class Launcher
     private static int RunLocked(GameOptions options, string dataDir, FrameLog? frameLog)
     {
         CrashHandler.Install(dataDir);
+        // The window's font is drawn on another thread while the game is set up and the window opens.
+        var font = options.Headless ? null : Ui.FontSet.PrepareInBackground();
         using var logFile = new LogFile(dataDir, options.DebugLog);
         var log = new DebugLog { Enabled = options.DebugLog, Sink = logFile.Write };
         if (!SafeFile.ChecksFileTypes) log.Notice("the native file checks (libMono.Unix) could not be loaded; reading on without the check for pipes and devices");
@@ -112,7 +114,7 @@ public static class Launcher
         }
         try
         {
-            return options.Headless ? HeadlessHost.Run(engine, options, store, frameLog) : DesktopHost.Run(engine, options, store, dataDir, frameLog);
+            return options.Headless ? HeadlessHost.Run(engine, options, store, frameLog) : DesktopHost.Run(engine, options, store, dataDir, frameLog, font);
         }
         catch (Exception ex)
         {

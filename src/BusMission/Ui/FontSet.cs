@@ -8,27 +8,64 @@ namespace BusMission.Ui;
 /// text; loaded large and filtered so it stays crisp when drawn small. Raylib's built-in font
 /// only if the bundled one cannot be loaded.
 /// </summary>
-public sealed class FontSet : IDisposable
+public sealed unsafe class FontSet : IDisposable
 {
     public const string ResourceName = "Fonts/DejaVuSans-Bold.ttf";
     private const int LoadSize = 96;
+    // As raylib pads the glyphs of a font it loads itself.
+    private const int GlyphPadding = 4;
     private readonly bool _own;
 
-    public FontSet(Action<string>? notice = null)
+    /// <summary>
+    /// The font's glyphs drawn and packed into its atlas, the white strip added: all the work
+    /// that needs no window, so it can be done on another thread while the window opens.
+    /// </summary>
+    public sealed class Prepared
+    {
+        internal Font Font;
+        internal Image Atlas;
+        internal System.Numerics.Vector2 White;
+    }
+
+    /// <summary>Start preparing the bundled font on a worker thread (the window's start waits for none of it).</summary>
+    public static Task<Prepared?> PrepareInBackground() => Task.Run(Prepare);
+
+    /// <summary>The bundled font's glyphs and atlas in memory; null when it cannot be read.</summary>
+    public static Prepared? Prepare()
     {
         var data = Bundled();
-        if (data is not null)
+        if (data is null) return null;
+        var f = new Font { BaseSize = LoadSize, GlyphCount = Codepoints.Length, GlyphPadding = 0 };
+        fixed (byte* file = data)
+        fixed (int* codepoints = Codepoints)
+            f.Glyphs = Raylib.LoadFontData(file, data.Length, LoadSize, codepoints, Codepoints.Length, FontType.Default);
+        if (f.Glyphs == null) return null;
+        f.GlyphPadding = GlyphPadding;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(f.Glyphs, &recs, f.GlyphCount, LoadSize, GlyphPadding, 0);
+        f.Recs = recs;
+        var white = AddWhiteStrip(ref atlas);
+        return new Prepared { Font = f, Atlas = atlas, White = white };
+    }
+
+    public FontSet(Action<string>? notice = null, Prepared? prepared = null)
+    {
+        prepared ??= Prepare();
+        if (prepared is not null)
         {
-            var f = Raylib.LoadFontFromMemory(".ttf", data, LoadSize, Codepoints, Codepoints.Length);
-            if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
+            var f = prepared.Font;
+            f.Texture = Raylib.LoadTextureFromImage(prepared.Atlas);
+            Raylib.UnloadImage(prepared.Atlas);
+            if (f.Texture.Id != 0 && f.GlyphCount > 0)
             {
-                WhiteTexel = AddWhiteStrip(ref f);
+                WhiteTexel = prepared.White;
                 Raylib.GenTextureMipmaps(ref f.Texture);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                 Font = f;
                 _own = true;
                 return;
             }
+            Raylib.UnloadFont(f);
         }
         notice?.Invoke("the bundled font could not be loaded; using the built-in font");
         Font = Raylib.GetFontDefault();
@@ -50,26 +87,14 @@ public sealed class FontSet : IDisposable
     // a clear gap keeps the white out of the glyphs in the small mipmaps.
     private const int StripGap = 32, StripHeight = 16;
 
-    private static System.Numerics.Vector2? AddWhiteStrip(ref Font f)
+    private static System.Numerics.Vector2 AddWhiteStrip(ref Image img)
     {
-        var img = Raylib.LoadImageFromTexture(f.Texture);
-        try
-        {
-            var w = img.Width;
-            var h = img.Height;
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.ImageResizeCanvas(ref img, w, h + StripGap + StripHeight, 0, 0, new Color(255, 255, 255, 0));
-            Raylib.ImageDrawRectangle(ref img, 0, h + StripGap, w, StripHeight, Color.White);
-            var tex = Raylib.LoadTextureFromImage(img);
-            if (tex.Id == 0) return null;
-            Raylib.UnloadTexture(f.Texture);
-            f.Texture = tex;
-            return new System.Numerics.Vector2(0.5f, (h + StripGap + StripHeight / 2f) / (h + StripGap + StripHeight));
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
+        var w = img.Width;
+        var h = img.Height;
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageResizeCanvas(ref img, w, h + StripGap + StripHeight, 0, 0, new Color(255, 255, 255, 0));
+        Raylib.ImageDrawRectangle(ref img, 0, h + StripGap, w, StripHeight, Color.White);
+        return new System.Numerics.Vector2(0.5f, (h + StripGap + StripHeight / 2f) / (h + StripGap + StripHeight));
     }
 
     /// <summary>Spacing between letters for a size (bold text reads better slightly open).</summary>
