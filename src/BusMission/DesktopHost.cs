@@ -15,16 +15,43 @@ public static class DesktopHost
     private const float MaxFrameTime = 0.1f;
 
     /// <summary>Runs the window; the launcher has checked the display first (<see cref="DisplayProbe"/>).</summary>
-    public static int Run(GameEngine engine, GameOptions options, FileStore store, string dataDir, FrameLog? frameLog = null, Task<FontSet.Prepared?>? font = null)
+    public static int Run(GameEngine engine, GameOptions options, FileStore store, string dataDir, FrameLog? frameLog = null, Task<FontSet.Prepared?>? font = null) =>
+        Run(Task.FromResult(engine), options, store, dataDir, frameLog, font);
+
+    /// <summary>
+    /// Opens the window while <paramref name="setup"/> (the game's set-up on another thread) runs:
+    /// the window's own settings are read from the settings file for it, quietly (the game's set-up
+    /// reads them again and says what it finds).
+    /// </summary>
+    public static int Run(Task<GameEngine> setup, GameOptions options, FileStore store, string dataDir, FrameLog? frameLog = null, Task<FontSet.Prepared?>? font = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var settings = Game.Settings.SettingsService.Of(engine);
-        var msaa = WantsMultisampling(settings.Current, options);
+        var early = setup.IsCompletedSuccessfully ? Game.Settings.SettingsService.Of(setup.Result).Current
+            : options.SettingsFile is string file ? Game.Settings.GameSettings.Load(file) : new Game.Settings.GameSettings();
+        var msaa = WantsMultisampling(early, options);
         if (!OpenWindow(options.Width, options.Height, msaa))
         {
             Console.Error.WriteLine("busmission: no display: the window could not be opened, try --headless or xvfb-run");
             return Launcher.NoDisplay;
         }
+        GameEngine engine;
+        try
+        {
+            engine = setup.GetAwaiter().GetResult();
+        }
+        catch (ArgumentException ex)
+        {
+            Raylib.CloseWindow();
+            Console.Error.WriteLine($"busmission: {ex.Message}");
+            return Launcher.BadCommandLine;
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        var settings = Game.Settings.SettingsService.Of(engine);
+        msaa = WantsMultisampling(settings.Current, options);
         ApplyDisplay(settings.Current, options, first: true);
         settings.Changed += s => ApplyDisplay(s, options, first: false);
 

@@ -97,38 +97,71 @@ public static class Launcher
         if (!SafeFile.ChecksFileTypes) log.Notice("the native file checks (libMono.Unix) could not be loaded; reading on without the check for pipes and devices");
         var store = new FileStore(Path.Combine(dataDir, "progress.json"), log.Notice, Keys.Types);
         options = options with { SettingsFile = Path.Combine(dataDir, "settings.json"), RecordsFile = Path.Combine(dataDir, "records.json") };
+        if (options.Headless)
+        {
+            GameEngine engine;
+            try
+            {
+                engine = SetUp(options, store, log);
+            }
+            catch (ArgumentException ex)
+            {
+                Console.Error.WriteLine($"busmission: {ex.Message}");
+                return BadCommandLine;
+            }
+            try
+            {
+                return HeadlessHost.Run(engine, options, store, frameLog);
+            }
+            catch (Exception ex)
+            {
+                // What the last whole frame wrote is on disk; say where the details are.
+                CrashHandler.Write(dataDir, ex);
+                return Crashed;
+            }
+            finally
+            {
+                Finish(store, log);
+            }
+        }
+        // In a window the game is set up on another thread while the window opens.
+        var setup = Task.Run(() => SetUp(options, store, log));
+        try
+        {
+            return DesktopHost.Run(setup, options, store, dataDir, frameLog, font);
+        }
+        catch (Exception ex)
+        {
+            CrashHandler.Write(dataDir, ex);
+            return Crashed;
+        }
+        finally
+        {
+            if (setup.IsCompletedSuccessfully) Finish(store, log);
+        }
+    }
+
+    /// <summary>The engine with the game's scenes and the hidden ones, in its first scene.</summary>
+    private static GameEngine SetUp(GameOptions options, FileStore store, DebugLog log)
+    {
         var engine = GameBootstrap.Create(options, store, log);
         // Hidden scenes for looking at the drawing (not part of the game's flow).
         engine.Scenes.Register(Ui.UiGallery.SceneName, Ui.UiGallery.Build);
         engine.Scenes.Register(RenderBenchmark.SceneName, s => RenderBenchmark.Build(s, 1000, isStatic: false));
         engine.Scenes.Register(StreetViewScene.City, s => StreetViewScene.Build(s, GameMode.City));
         engine.Scenes.Register(StreetViewScene.Highway, s => StreetViewScene.Build(s, GameMode.Highway));
-        try
-        {
-            GameBootstrap.Start(engine, options);
-        }
-        catch (ArgumentException ex)
-        {
-            Console.Error.WriteLine($"busmission: {ex.Message}");
-            return BadCommandLine;
-        }
-        try
-        {
-            return options.Headless ? HeadlessHost.Run(engine, options, store, frameLog) : DesktopHost.Run(engine, options, store, dataDir, frameLog, font);
-        }
-        catch (Exception ex)
-        {
-            // What the last whole frame wrote is on disk; say where the details are.
-            CrashHandler.Write(dataDir, ex);
-            return Crashed;
-        }
-        finally
-        {
-            // Writes made since the last frame ended, then one more try if saving failed; if the
-            // folder still says no, the player is told last of all what was not kept.
-            store.Commit();
-            store.RetryPending();
-            if (store.UnsavedReport() is string unsaved) log.Notice(unsaved);
-        }
+        GameBootstrap.Start(engine, options);
+        return engine;
+    }
+
+    /// <summary>
+    /// Writes made since the last frame ended, then one more try if saving failed; if the folder
+    /// still says no, the player is told last of all what was not kept.
+    /// </summary>
+    private static void Finish(FileStore store, DebugLog log)
+    {
+        store.Commit();
+        store.RetryPending();
+        if (store.UnsavedReport() is string unsaved) log.Notice(unsaved);
     }
 }
