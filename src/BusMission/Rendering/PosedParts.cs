@@ -77,7 +77,6 @@ internal sealed unsafe class PosedParts : IDisposable
         _variantOf = variantOf;
         _packs = new List<Pack>[variants];
         for (var v = 0; v < variants; v++) _packs[v] = new List<Pack>();
-        _texture = NewTexture(_rows);
     }
 
     /// <summary>The parts in the order the render list holds them.</summary>
@@ -215,8 +214,8 @@ internal sealed unsafe class PosedParts : IDisposable
         }
         if (_texture.Height != _rows)
         {
-            // More parts than the texture had room for (grown while the scene was made).
-            Rlgl.UnloadTexture(_texture.Id);
+            // Made at the first send; again when more parts came than it had room for.
+            if (_texture.Id != 0) Rlgl.UnloadTexture(_texture.Id);
             _texture = NewTexture(_rows);
         }
         var rows = (_highestSlot + LitShader.PosesPerRow) / LitShader.PosesPerRow;
@@ -331,6 +330,6 @@ internal sealed unsafe class PosedParts : IDisposable
             list.Clear();
         }
         while (_spare.Count > 0) _spare.Pop().Mesh.Dispose();
-        Rlgl.UnloadTexture(_texture.Id);
+        if (_texture.Id != 0) Rlgl.UnloadTexture(_texture.Id);
     }
 }
