@@ -1,7 +1,9 @@
 using System.Numerics;
+using BusMission.Engine;
 using BusMission.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = BusMission.Engine.Color;
+using Transform = BusMission.Engine.Transform;
 
 namespace BusMission.Rendering;
 
@@ -31,6 +33,20 @@ internal sealed unsafe class PosedParts : IDisposable
         public SurfacePattern Pattern;
         public PartGeometry Geometry = null!, Coarse = null!;
         public int Seen;
+
+        /// <summary>What its drawn pose follows, and the group (the object at the top of its tree) it is passed over with.</summary>
+        public PoseHistory.Tracker? Tracker;
+        public int Group;
+    }
+
+    /// <summary>The parts under one object just under the top of their tree: a car, a walker, a lamp post. Out of view as a whole, none of them is looked at.</summary>
+    public sealed class Group
+    {
+        public Transform Root = null!;
+
+        /// <summary>How far from the root's origin its parts reach (metres, with room for parts that swing).</summary>
+        public float Radius;
+        public bool Visible;
     }
 
     public sealed class Pack
@@ -54,6 +70,12 @@ internal sealed unsafe class PosedParts : IDisposable
     private readonly Func<SurfacePattern, int> _variantOf;
     private readonly Dictionary<MeshRenderer, Part> _parts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Part> _order = new();
+    private readonly List<Group> _groups = new();
+    private readonly Dictionary<Transform, int> _groupOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Group> _spareGroups = new();
+
+    // Room a group's bound keeps for parts that move within it (limbs, doors, wheels).
+    private const float GroupSlack = 3f;
     private readonly List<Part> _gone = new();
     private readonly List<Pack>[] _packs;
     private readonly Stack<Pack> _spare = new();
@@ -81,6 +103,9 @@ internal sealed unsafe class PosedParts : IDisposable
 
     /// <summary>The parts in the order the render list holds them.</summary>
     public List<Part> Order => _order;
+
+    /// <summary>The groups the parts fall in (by <see cref="Part.Group"/>).</summary>
+    public List<Group> Groups => _groups;
 
     /// <summary>The texture of poses, for the posed materials.</summary>
     public Texture2D PoseTexture => _texture;
@@ -116,11 +141,17 @@ internal sealed unsafe class PosedParts : IDisposable
         _left = _used = 0;
     }
 
-    /// <summary>The render list was gathered again: add the parts new in it, let go of those gone, keep its order.</summary>
-    public void Sync(List<MeshRenderer> moving)
+    /// <summary>
+    /// The render list was gathered again: add the parts new in it, let go of those gone, keep its
+    /// order; look up what each part's drawn pose follows and the group it is passed over with.
+    /// </summary>
+    public void Sync(List<MeshRenderer> moving, PoseHistory? poses = null)
     {
         _generation++;
         _order.Clear();
+        foreach (var old in _groups) _spareGroups.Push(old);
+        _groups.Clear();
+        _groupOf.Clear();
         foreach (var r in moving)
         {
             if (!_parts.TryGetValue(r, out var part))
@@ -132,6 +163,18 @@ internal sealed unsafe class PosedParts : IDisposable
                 Place(part);
             }
             part.Seen = _generation;
+            part.Tracker = poses?.TrackerOf(r.Transform);
+            var root = GroupRoot(r.Transform);
+            if (!_groupOf.TryGetValue(root, out var g))
+            {
+                _groupOf[root] = g = _groups.Count;
+                var group = _spareGroups.Count > 0 ? _spareGroups.Pop() : new Group();
+                group.Root = root;
+                group.Radius = 0;
+                _groups.Add(group);
+            }
+            part.Group = g;
+            Reach(_groups[g], r.Transform.LocalToWorldMatrix, part.Geometry.Radius);
             _order.Add(part);
         }
         if (_parts.Count == _order.Count) return;
@@ -169,6 +212,26 @@ internal sealed unsafe class PosedParts : IDisposable
         if (part.CoarseCount > 0) pack.Mesh.WriteLook(part.CoarseStart, part.Coarse, part.Color, part.PatternColor, part.Unlit, part.Slot);
         pack.LookFrom = Math.Min(pack.LookFrom, part.Start);
         pack.LookTo = Math.Max(pack.LookTo, part.CoarseCount > 0 ? part.CoarseStart + part.CoarseCount : part.Start + part.Count);
+    }
+
+    /// <summary>
+    /// What a part is passed over with: the thing that moves it, a body or a walker (a whole car, a
+    /// whole person), else the object it hangs on (a signal head's lamps), else itself.
+    /// </summary>
+    private static Transform GroupRoot(Transform t)
+    {
+        for (var at = t; at is not null; at = at.Parent)
+            if (at.Object.GetComponent<Engine.Physics.RigidBody>() is not null || at.Object.GetComponent<Engine.Navigation.NavAgent>() is not null) return at;
+        return t.Parent ?? t;
+    }
+
+    /// <summary>Let a part at <paramref name="world"/> count in its group's bound.</summary>
+    public static void Reach(Group g, in Matrix4x4 world, float radius)
+    {
+        var scale = MathF.Sqrt(MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
+            MathF.Max(world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23, world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33)));
+        var reach = Vector3.Distance(world.Translation, g.Root.LocalToWorldMatrix.Translation) + radius * scale + GroupSlack;
+        if (reach > g.Radius) g.Radius = reach;
     }
 
     /// <summary>The radius of a part's bound in its own axes.</summary>

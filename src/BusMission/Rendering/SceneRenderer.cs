@@ -255,17 +255,23 @@ public sealed class SceneRenderer : IDisposable
         foreach (var b in _trans) b.Clear();
         var parts = 0;
         _posed.BeginFrame();
-        var tracked = poses.Count > 0;
+        // Whole cars and walkers out of view are passed over first; in view, each part is looked at.
+        var groups = _posed.Groups;
+        foreach (var g in groups)
+            g.Visible = InView(g.Root.LocalToWorldMatrix.Translation, g.Radius + StepSlack, camPos, fwd, far);
         foreach (var p in _posed.Order)
         {
+            var g = groups[p.Group];
+            if (!g.Visible) continue;
             _posed.Refresh(p);
             var t = p.Renderer.Transform;
             var radius = PosedParts.Radius(p);
             // A part whose step pose lies well out of view is passed over before its drawn pose is
             // worked out: the drawn pose is never more than a step's motion from the step pose.
             var step = t.LocalToWorldMatrix;
+            PosedParts.Reach(g, step, radius);
             if (!InView(step.Translation, radius * MaxScale(step) + StepSlack, camPos, fwd, far)) continue;
-            var world = tracked ? poses.WorldMatrix(t) : step;
+            var world = poses.WorldMatrix(t, p.Tracker);
             var pos = world.Translation;
             if (!InView(pos, radius * MaxScale(world), camPos, fwd, far)) continue;
             // Round parts a little way off (the people and cars of the streets) with fewer segments.
@@ -318,7 +324,7 @@ public sealed class SceneRenderer : IDisposable
 
         // Transparent: blobs first (they lie on the ground), then parts far to near.
         if (BlobShadows)
-            foreach (var r in _list.Blobs) AppendBlob(engine, r, _trans[BlobVariant]);
+            for (var i = 0; i < _list.Blobs.Count; i++) AppendBlob(engine, _list.Blobs[i], _list.BlobBodies[i], _blobTrackers[i], _trans[BlobVariant]);
         _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
         foreach (var (_, r) in _transparent)
         {
@@ -367,7 +373,9 @@ public sealed class SceneRenderer : IDisposable
             _geometry.BuildWarmed();
         }
         Rechunk();
-        _posed.Sync(_list.Moving);
+        _posed.Sync(_list.Moving, engine.Poses);
+        _blobTrackers.Clear();
+        foreach (var r in _list.Blobs) _blobTrackers.Add(engine.Poses.TrackerOf(r.Transform));
         if (fresh) MergeInView(engine);
     }
 
@@ -386,6 +394,8 @@ public sealed class SceneRenderer : IDisposable
             chunk.MeshesFor(coarse: Vector3.Distance(chunk.Center, camPos) - chunk.Radius > CoarseDistance, this);
         }
     }
+
+    private readonly List<PoseHistory.Tracker?> _blobTrackers = new();
 
     // The window's shape at the last frame (the cone of view of a scene prepared before its first).
     private float _aspect = 16f / 9f;
@@ -654,9 +664,9 @@ public sealed class SceneRenderer : IDisposable
         return new Vector3(center.X, bottom - 0.05f, center.Z);
     }
 
-    private static void AppendBlob(GameEngine engine, MeshRenderer r, VertexBuffer into)
+    private static void AppendBlob(GameEngine engine, MeshRenderer r, Engine.Physics.RigidBody? body, PoseHistory.Tracker? tracker, VertexBuffer into)
     {
-        var w = engine.Poses.WorldMatrix(r.Transform);
+        var w = engine.Poses.WorldMatrix(r.Transform, tracker);
         var center = Vector3.Transform(r.Center, w);
         var right = Vector3.TransformNormal(Vector3.UnitX, w);
         var fwd = Vector3.TransformNormal(Vector3.UnitZ, w);
@@ -668,7 +678,7 @@ public sealed class SceneRenderer : IDisposable
         right = Vector3.Normalize(right) * hx;
         fwd = Vector3.Normalize(fwd) * hz;
         // The ground under it (or the body it is inside), from the few boxes of its ground cell: no physics ray.
-        if (!engine.Physics.GroundBelow(BlobProbe(r, w, out var bottom), 40f, out var ground))
+        if (!engine.Physics.GroundBelow(BlobProbe(r, w, out var bottom), 40f, out var ground, body))
             ground = bottom < 0 ? bottom : 0f;
         var c = new Vector3(center.X, ground + BlobLift, center.Z);
         var col = new EngineColor(0, 0, 0, 120);

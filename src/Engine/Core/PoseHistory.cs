@@ -78,21 +78,40 @@ public sealed class PoseHistory
     }
 
     /// <summary>The world matrix to draw <paramref name="t"/> with (row-vector order, as <see cref="Transform.LocalToWorldMatrix"/>).</summary>
-    public Matrix4x4 WorldMatrix(Transform t)
+    public Matrix4x4 WorldMatrix(Transform t) => WorldMatrix(t, TrackerOf(t));
+
+    /// <summary>
+    /// What <paramref name="t"/>'s drawn pose follows: the tracked object it is or rides on, null for
+    /// none. Kept by a caller that asks every frame (the renderer, for each part) while the scene's
+    /// structure stays: tracking starts and ends only with bodies made, removed or switched.
+    /// </summary>
+    public Tracker? TrackerOf(Transform t)
     {
-        if (_list.Count == 0) return t.LocalToWorldMatrix;
+        if (_list.Count == 0) return null;
         for (var at = t; at is not null; at = at.Parent)
-        {
-            if (!_entries.TryGetValue(at, out var e)) continue;
-            return e.Shift(Alpha, _time.FrameCount) is { } shift ? t.LocalToWorldMatrix * shift : t.LocalToWorldMatrix;
-        }
-        return t.LocalToWorldMatrix;
+            if (_entries.TryGetValue(at, out var e)) return e;
+        return null;
+    }
+
+    /// <summary>The world matrix to draw <paramref name="t"/> with, its tracker looked up before (<see cref="TrackerOf"/>).</summary>
+    public Matrix4x4 WorldMatrix(Transform t, Tracker? tracker)
+    {
+        if (tracker is null) return t.LocalToWorldMatrix;
+        return tracker.Shift(Alpha, _time.FrameCount) is { } shift ? t.LocalToWorldMatrix * shift : t.LocalToWorldMatrix;
     }
 
     /// <summary>How far the drawn pose of <paramref name="t"/> lies from its own: what the renderer adds to things that ride with it.</summary>
     public Vector3 Offset(Transform t) => Pose(t).Position - t.Position;
 
-    private sealed class Entry(Transform transform)
+    /// <summary>A tracked object's poses before and after the last step.</summary>
+    public abstract class Tracker
+    {
+        private protected Tracker() { }
+
+        internal abstract Matrix4x4? Shift(float alpha, long frame);
+    }
+
+    private sealed class Entry(Transform transform) : Tracker
     {
         public readonly Transform Transform = transform;
         private Vector3 _prevPos, _pos;
@@ -140,7 +159,7 @@ public sealed class PoseHistory
         /// What takes the object (and all that rides on it) from where it stands to where it is
         /// drawn this frame; null when something moved it since the last step. Worked out once a frame.
         /// </summary>
-        public Matrix4x4? Shift(float alpha, long frame)
+        internal override Matrix4x4? Shift(float alpha, long frame)
         {
             if (frame == _shiftFrame && Transform.Version == _shiftVersion && alpha == _shiftAlpha) return _shift;
             _shiftFrame = frame;

@@ -44,8 +44,14 @@ public sealed class PhysicsWorld
     private readonly SpatialHash _groundGrid = new(8f);
     private readonly List<int> _groundNear = new();
     private bool _groundStale = true;
-    private readonly SpatialHash _bodyGrid = new(8f);
+    // The fixed boxes that may stand under a point of each ground cell, found once a cell.
+    private readonly Dictionary<long, (int At, int Count)> _groundCells = new();
+    private int[] _groundPool = new int[1024];
+    private int _groundPoolUsed;
+    private OrientedBox[] _staticBoxes = Array.Empty<OrientedBox>();
+    // Each body's boxes where the last step left them, and the bounds of all of a body's boxes.
     private readonly List<OrientedBox> _bodyBoxes = new();
+    private readonly List<(Vector3 Min, Vector3 Max, int First, int Count)> _bodyBounds = new();
     private long _bodyGridStep = -1;
     private long _steps;
 
@@ -202,6 +208,7 @@ public sealed class PhysicsWorld
         _touchingNext.Clear();
         _enters.Clear();
         _groundGrid.Clear();
+        _groundCells.Clear();
         _groundStale = true;
         _bodyGridStep = -1;
         _world.Dispose();
@@ -519,58 +526,95 @@ public sealed class PhysicsWorld
     /// inside a box is on it), from the few boxes of the point's ground cell instead of a search
     /// of the whole world. Blob shadows ask it every frame.
     /// </summary>
-    public bool GroundBelow(Vector3 origin, float maxDistance, out float height)
+    public bool GroundBelow(Vector3 origin, float maxDistance, out float height, RigidBody? own = null)
     {
         height = 0;
         if (!_stepping) Sync();
         if (_groundStale) FillGroundGrid();
-        if (_bodyGridStep != _steps) FillBodyGrid();
+        if (_bodyGridStep != _steps) FillBodyBoxes();
+        // Inside the body it rides on (a car's shadow under its body): on it, nothing can be nearer.
+        if (own?.Handle is BodyEntry mine && mine.BoxCount > 0)
+        {
+            for (var i = mine.BoxFirst; i < mine.BoxFirst + mine.BoxCount; i++)
+            {
+                var box = _bodyBoxes[i];
+                if (DownInto(box, origin, out var t) && t == 0)
+                {
+                    height = origin.Y;
+                    return true;
+                }
+            }
+        }
         var best = float.PositiveInfinity;
-        Nearest(_groundGrid, origin, ref best, fixedScenery: true);
-        Nearest(_bodyGrid, origin, ref best, fixedScenery: false);
+        var cell = ((long)(int)MathF.Floor(origin.X / 8f) << 32) | (uint)(int)MathF.Floor(origin.Z / 8f);
+        if (!_groundCells.TryGetValue(cell, out var near))
+        {
+            var x0 = MathF.Floor(origin.X / 8f) * 8f;
+            var z0 = MathF.Floor(origin.Z / 8f) * 8f;
+            _groundGrid.Query(x0, z0, x0 + 7.999f, z0 + 7.999f, _groundNear);
+            if (_groundPoolUsed + _groundNear.Count > _groundPool.Length) Array.Resize(ref _groundPool, Math.Max(_groundPool.Length * 2, _groundPoolUsed + _groundNear.Count));
+            _groundNear.CopyTo(_groundPool, _groundPoolUsed);
+            _groundCells[cell] = near = (_groundPoolUsed, _groundNear.Count);
+            _groundPoolUsed += _groundNear.Count;
+        }
+        var statics = _staticBoxes;
+        var pool = _groundPool;
+        for (var i = near.At; i < near.At + near.Count; i++) Consider(in statics[pool[i]], origin, ref best);
+        for (var b = 0; b < _bodyBounds.Count; b++)
+        {
+            var (min, max, first, count) = _bodyBounds[b];
+            if (origin.X < min.X || origin.X > max.X || origin.Z < min.Z || origin.Z > max.Z || min.Y > origin.Y) continue;
+            for (var i = first; i < first + count; i++) Consider(_bodyBoxes[i], origin, ref best);
+        }
         if (!(best <= maxDistance)) return false;
         height = origin.Y - best;
         return true;
     }
 
-    private void Nearest(SpatialHash grid, Vector3 origin, ref float best, bool fixedScenery)
+    private static void Consider(in OrientedBox box, Vector3 origin, ref float best)
     {
-        grid.Query(origin.X, origin.Z, origin.X, origin.Z, _groundNear);
-        for (var i = 0; i < _groundNear.Count; i++)
-        {
-            var box = fixedScenery ? _statics[_groundNear[i]].Box : _bodyBoxes[_groundNear[i]];
-            if (origin.X < box.Min.X || origin.X > box.Max.X || origin.Z < box.Min.Z || origin.Z > box.Max.Z || box.Min.Y > origin.Y) continue;
-            if (DownInto(box, origin, out var t) && t < best) best = t;
-        }
+        if (origin.X < box.Min.X || origin.X > box.Max.X || origin.Z < box.Min.Z || origin.Z > box.Max.Z || box.Min.Y > origin.Y) return;
+        if (DownInto(box, origin, out var t) && t < best) best = t;
     }
 
     private void FillGroundGrid()
     {
         _groundGrid.Clear();
+        _groundCells.Clear();
+        _groundPoolUsed = 0;
+        if (_staticBoxes.Length < _statics.Count) _staticBoxes = new OrientedBox[_statics.Count];
         for (var i = 0; i < _statics.Count; i++)
         {
             var b = _statics[i].Box;
+            _staticBoxes[i] = b;
             _groundGrid.Insert(i, b.Min.X, b.Min.Z, b.Max.X, b.Max.Z);
         }
         _groundStale = false;
     }
 
     /// <summary>The boxes of the bodies where the last step left them.</summary>
-    private void FillBodyGrid()
+    private void FillBodyBoxes()
     {
-        _bodyGrid.Clear();
         _bodyBoxes.Clear();
+        _bodyBounds.Clear();
         for (var i = 0; i < _bodies.Count; i++)
         {
-            var colliders = _bodies[i].Colliders;
+            var e = _bodies[i];
+            var colliders = e.Colliders;
+            e.BoxFirst = _bodyBoxes.Count;
+            e.BoxCount = colliders.Count;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
             for (var k = 0; k < colliders.Count; k++)
             {
                 var c = colliders[k];
                 var box = OrientedBox.FromCollider(c.Transform.LocalToWorldMatrix, c.Center, c.Size);
                 box.HalfSize = Vector3.Max(box.HalfSize, new Vector3(0.005f));
-                _bodyGrid.Insert(_bodyBoxes.Count, box.Min.X, box.Min.Z, box.Max.X, box.Max.Z);
                 _bodyBoxes.Add(box);
+                min = Vector3.Min(min, box.Min);
+                max = Vector3.Max(max, box.Max);
             }
+            if (colliders.Count > 0) _bodyBounds.Add((min, max, e.BoxFirst, e.BoxCount));
         }
         _bodyGridStep = _steps;
     }
@@ -768,6 +812,9 @@ public sealed class PhysicsWorld
 
         /// <summary>A kinematic body given a velocity for this step (<see cref="RigidBody.MoveKinematic"/>).</summary>
         public bool Driven;
+
+        /// <summary>Where its boxes lie in the list of the bodies' boxes of the last step (the ground query's).</summary>
+        public int BoxFirst, BoxCount;
     }
 
     private sealed class StaticEntry

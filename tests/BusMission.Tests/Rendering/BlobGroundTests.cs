@@ -26,11 +26,15 @@ public class BlobGroundTests
             engine.Step(1f / 60);
             if (f % 10 != 0) continue;
             list.Refresh(engine);
-            foreach (var r in list.Blobs)
+            for (var i = 0; i < list.Blobs.Count; i++)
             {
+                var r = list.Blobs[i];
                 var probe = SceneRenderer.BlobProbe(r, engine.Poses.WorldMatrix(r.Transform), out _);
                 var ray = engine.Physics.Raycast(probe, -Vector3.UnitY, 40f, out var hit);
-                var found = engine.Physics.GroundBelow(probe, 40f, out var ground);
+                // With the body the part rides on, and without: the same ground.
+                var found = engine.Physics.GroundBelow(probe, 40f, out var ground, list.BlobBodies[i]);
+                Assert.Equal(found, engine.Physics.GroundBelow(probe, 40f, out var alone));
+                Assert.Equal(ground, alone);
                 Assert.True(ray == found, $"{r.Object.Name} at {probe}: the ray {(ray ? "hit" : "missed")}, the ground query {(found ? "found" : "did not")}");
                 if (ray) Assert.True(MathF.Abs(hit.Point.Y - ground) < 1e-3f, $"{r.Object.Name} at {probe}: the ray hit at {hit.Point.Y}, the ground query said {ground}");
                 checks++;
