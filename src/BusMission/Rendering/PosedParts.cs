@@ -34,7 +34,7 @@ internal sealed unsafe class PosedParts : IDisposable
         public PartGeometry Geometry = null!, Coarse = null!;
         public int Seen;
 
-        /// <summary>What its drawn pose follows, and the group (the object at the top of its tree) it is passed over with.</summary>
+        /// <summary>What its drawn pose follows (looked up by the renderer), and the group it is passed over with.</summary>
         public PoseHistory.Tracker? Tracker;
         public int Group;
     }
@@ -143,9 +143,9 @@ internal sealed unsafe class PosedParts : IDisposable
 
     /// <summary>
     /// The render list was gathered again: add the parts new in it, let go of those gone, keep its
-    /// order; look up what each part's drawn pose follows and the group it is passed over with.
+    /// order; find the group each part is passed over with.
     /// </summary>
-    public void Sync(List<MeshRenderer> moving, PoseHistory? poses = null)
+    public void Sync(List<MeshRenderer> moving)
     {
         _generation++;
         _order.Clear();
@@ -163,7 +163,6 @@ internal sealed unsafe class PosedParts : IDisposable
                 Place(part);
             }
             part.Seen = _generation;
-            part.Tracker = poses?.TrackerOf(r.Transform);
             var root = GroupRoot(r.Transform);
             if (!_groupOf.TryGetValue(root, out var g))
             {

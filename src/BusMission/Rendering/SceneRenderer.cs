@@ -363,7 +363,13 @@ public sealed class SceneRenderer : IDisposable
         var active = engine.Scenes.Active;
         var fresh = !ReferenceEquals(active, _scene);
         if (fresh) ResetScene(active);
-        if (!_list.Refresh(engine)) return;
+        if (!_list.Refresh(engine))
+        {
+            // Tracking began or ended for something since (a body's first step): what each part's
+            // drawn pose follows is looked up again.
+            if (engine.Poses.TrackingVersion != _tracking) Track(engine);
+            return;
+        }
         if (fresh)
         {
             // A new scene's shapes not kept yet, made side by side on all cores.
@@ -373,9 +379,8 @@ public sealed class SceneRenderer : IDisposable
             _geometry.BuildWarmed();
         }
         Rechunk();
-        _posed.Sync(_list.Moving, engine.Poses);
-        _blobTrackers.Clear();
-        foreach (var r in _list.Blobs) _blobTrackers.Add(engine.Poses.TrackerOf(r.Transform));
+        _posed.Sync(_list.Moving);
+        Track(engine);
         if (fresh) MergeInView(engine);
     }
 
@@ -396,6 +401,16 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private readonly List<PoseHistory.Tracker?> _blobTrackers = new();
+    private int _tracking = -1;
+
+    private void Track(GameEngine engine)
+    {
+        var poses = engine.Poses;
+        _tracking = poses.TrackingVersion;
+        foreach (var p in _posed.Order) p.Tracker = poses.TrackerOf(p.Renderer.Transform);
+        _blobTrackers.Clear();
+        foreach (var r in _list.Blobs) _blobTrackers.Add(poses.TrackerOf(r.Transform));
+    }
 
     // The window's shape at the last frame (the cone of view of a scene prepared before its first).
     private float _aspect = 16f / 9f;

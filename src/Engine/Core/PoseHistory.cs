@@ -27,6 +27,9 @@ public sealed class PoseHistory
     /// <summary>Objects tracked now (tools and tests).</summary>
     public int Count => _list.Count;
 
+    /// <summary>Bumped whenever tracking starts or ends for something: kept <see cref="Tracker"/>s are looked up again then.</summary>
+    public int TrackingVersion { get; private set; }
+
     /// <summary>Keep the poses of this object across fixed steps (a no-op when it is tracked already).</summary>
     public void Track(Transform t)
     {
@@ -35,11 +38,14 @@ public sealed class PoseHistory
         e.Reset();
         _entries[t] = e;
         _list.Add(e);
+        TrackingVersion++;
     }
 
     public void Untrack(Transform t)
     {
-        if (_entries.Remove(t, out var e)) _list.Remove(e);
+        if (!_entries.Remove(t, out var e)) return;
+        _list.Remove(e);
+        TrackingVersion++;
     }
 
     public bool IsTracked(Transform t) => _entries.ContainsKey(t);
@@ -49,7 +55,7 @@ public sealed class PoseHistory
         for (var i = _list.Count - 1; i >= 0; i--)
         {
             var e = _list[i];
-            if (!e.Transform.Object.IsAlive) { _entries.Remove(e.Transform); _list.RemoveAt(i); continue; }
+            if (!e.Transform.Object.IsAlive) { _entries.Remove(e.Transform); _list.RemoveAt(i); TrackingVersion++; continue; }
             e.BeginStep();
         }
     }
@@ -63,6 +69,7 @@ public sealed class PoseHistory
     {
         _entries.Clear();
         _list.Clear();
+        TrackingVersion++;
     }
 
     /// <summary>
