@@ -165,6 +165,7 @@ public static class DesktopHost
             if (frame % 300 == 0) store.RetryPending();
             if (last) break;
         }
+        engine.Log.Write("quit: the frame loop has ended");
         return engine.Log.Exceptions.Count == 0 ? 0 : 1;
     }
 
