@@ -98,11 +98,22 @@ public static class GameSounds
         return Make(s, "fanfare");
     }
 
+    /// <summary>
+    /// Time up: three hard blasts of a beating pair well above the engine's band (which lives
+    /// under 400 Hz), so it cuts through even before the world has faded.
+    /// </summary>
     public static AudioClip Buzzer()
     {
-        var s = new Synth(1.0f, SampleRate);
-        s.Tone(0, 0.8f, 110, Wave.Saw, 0.35f, Envelope.Held, lowpass: 0.3f);
-        s.Tone(0, 0.8f, 116.5f, Wave.Square, 0.25f, Envelope.Held, lowpass: 0.3f);
+        var s = new Synth(1.1f, SampleRate);
+        var blast = new Envelope(0.005f, 0.04f, 0.85f, 0.04f);
+        for (var i = 0; i < 3; i++)
+        {
+            var at = i * 0.3;
+            var held = i == 2 ? 0.45f : 0.2f;
+            s.Tone(at, held, 622, Wave.Square, 0.3f, blast, lowpass: 0.55f);
+            s.Tone(at, held, 659, Wave.Saw, 0.25f, blast, lowpass: 0.55f);
+            s.Tone(at, held, 1244, Wave.Square, 0.08f, blast, lowpass: 0.6f);
+        }
         return Make(s, "buzzer");
     }
 

@@ -11,7 +11,7 @@ namespace BusMission.Game.Scenes;
 /// </summary>
 public static class LevelSound
 {
-    public const float AmbienceTrim = 0.3f, MusicTrim = 0.55f, RadioTrim = 0.9f, RadioUnderMusic = 0.4f;
+    public const float AmbienceTrim = 0.3f, MusicTrim = 0.55f, RadioTrim = 0.9f, RadioUnderMusic = 0.07f;
 
     public sealed record Parts(AudioListener Listener, AudioSource Ambience, AudioSource[] Musics, AudioSource? Radio);
 

@@ -69,7 +69,7 @@ public static class MissionScene
 
         // The driving screen.
         var ui = DrivingScreen(scene, mode, director, levelManager, table, rig, driving, out var hud);
-        managerObj.Add(new Audio.MissionCues { CompletePanel = ui.Complete, TimeUpPanel = director.Panels[1] });
+        managerObj.Add(new Audio.MissionCues { CompletePanel = ui.Complete, TimeUpPanel = director.Panels[1], PausePanel = director.Panels[0] });
         hud.PauseOnFocusLoss = !options.Autoplay;
         Minimap.Build(scene, hud.Object, rig.Root, world);
 

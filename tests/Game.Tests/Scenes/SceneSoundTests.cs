@@ -140,8 +140,39 @@ public class SceneSoundTests
         Assert.Equal(0f, off.Audio.EffectiveVolume(tune));
         foreach (var s in off.Scenes.FindAll<AudioSource>().Where(s => s.IsPlaying && s != tune))
             Assert.True(off.Audio.EffectiveVolume(s) > 0, s.Object.Name);
-        // Two tunes at once do not fight: under the level music the radio steps well back.
-        Assert.True(Radio(on) < Radio(off) * 0.6f, $"radio {Radio(on)} under the music, {Radio(off)} without");
+        // Two tunes are never heard together: under the level music the radio sits 15 dB and more below it.
+        var music = on.Audio.EffectiveVolume(on.Scenes.FindFirst<LevelManager>()!.Musics[0]);
+        var under = 20 * MathF.Log10(music / Radio(on));
+        Assert.True(under >= 15f, $"the radio only {under:0.0} dB under the level music");
+        Assert.True(Radio(off) > Radio(on) * 5f, $"radio {Radio(off)} without the music, {Radio(on)} under it");
+    }
+
+    public static TheoryData<string, Action<GameEngine>> Cards() => new()
+    {
+        { "the pause card", e => PickManager._Instance(e)!.Pause() },
+        { "the time-up panel", e => PickManager._Instance(e)!.Panels[1].SetActive(true) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cards))]
+    public void Under_a_card_the_world_and_the_music_fade_down_and_the_cards_cues_do_not(string card, Action<GameEngine> show)
+    {
+        var e = Start("Gameplay1");
+        var engine = e.Scenes.FindFirst<BusPresentation>()!.EngineSound!;
+        var tune = e.Scenes.FindFirst<LevelManager>()!.Musics[0];
+        float Db(float now, float before) => 20 * MathF.Log10(now / before);
+        var (engineBefore, tuneBefore) = (e.Audio.EffectiveVolume(engine), e.Audio.EffectiveVolume(tune));
+        show(e);
+        e.Run(60);
+        Assert.True(Db(e.Audio.EffectiveVolume(engine), engineBefore) <= -15f, $"{card}: the engine only {Db(e.Audio.EffectiveVolume(engine), engineBefore):0.0} dB down");
+        Assert.True(Db(e.Audio.EffectiveVolume(tune), tuneBefore) <= -12f, $"{card}: the music only {Db(e.Audio.EffectiveVolume(tune), tuneBefore):0.0} dB down");
+        Assert.Equal(1f, e.Audio.MixLevel(AudioGroup.Ui));
+
+        // Back in play the level sounds as before.
+        PickManager._Instance(e)!.Panels[1].SetActive(false);
+        PickManager._Instance(e)!.Resume();
+        e.Run(90);
+        Assert.True(Db(e.Audio.EffectiveVolume(tune), tuneBefore) > -0.5f, $"{card}: the music stays down after it");
     }
 
     [Fact]
