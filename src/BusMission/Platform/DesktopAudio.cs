@@ -43,6 +43,8 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
     private readonly List<Voice> _voices = new();
     // The loops that were playing when the device was lost, to start again on the next one.
     private readonly List<(AudioSource Source, AudioClip Clip)> _lost = new();
+    // Plays asked for before their clip was made.
+    private readonly List<(AudioSource? Source, AudioClip Clip, bool Loop, bool Main, float Volume)> _waiting = new();
 
     // Every call into the library's sound functions is made under this: the feeder thread updates streams.
     private readonly object _gate = new();
@@ -131,6 +133,12 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
     private void Start(AudioSource? source, AudioClip clip, bool loop, bool main, float volume, float pan, float pitch)
     {
         if (_state != State.Open) return;
+        if (!clip.IsMade)
+        {
+            // Still being made in the background: it starts once it is there, the frame never waits for it.
+            _waiting.Add((source, clip, loop, main, volume));
+            return;
+        }
         lock (_gate)
         {
             Voice v;
@@ -191,6 +199,7 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
     public void Play(AudioSource source, AudioClip clip, bool loop)
     {
         if (_state != State.Open) return;
+        _waiting.RemoveAll(w => w.Source == source && w.Main);
         lock (_gate)
             for (var i = _voices.Count - 1; i >= 0; i--)
                 if (_voices[i].Source == source && _voices[i].Main) Free(i);
@@ -201,6 +210,7 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
 
     public void Stop(AudioSource source)
     {
+        _waiting.RemoveAll(w => w.Source == source);
         if (_state != State.Open) return;
         lock (_gate)
             for (var i = _voices.Count - 1; i >= 0; i--)
@@ -222,6 +232,7 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
             return;
         }
         var ears = audio.Heard;
+        StartWaiting(audio, ears);
         lock (_gate)
         {
             for (var i = _voices.Count - 1; i >= 0; i--)
@@ -239,6 +250,19 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
                     else Free(i);
                 }
             }
+        }
+    }
+
+    private void StartWaiting(AudioSystem audio, Ears ears)
+    {
+        for (var i = _waiting.Count - 1; i >= 0; i--)
+        {
+            var (source, clip, loop, main, volume) = _waiting[i];
+            if (!clip.IsMade) continue;
+            _waiting.RemoveAt(i);
+            if (source is null) Start(null, clip, loop, main, volume, 0f, 1f);
+            else if (source is { IsAlive: true, IsActiveAndEnabled: true, IsPlaying: true })
+                Start(source, clip, loop, main, audio.EffectiveVolume(source, ears), AudioSystem.Pan(source, ears), source.Pitch);
         }
     }
 

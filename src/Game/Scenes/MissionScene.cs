@@ -57,7 +57,7 @@ public static class MissionScene
 
         // Sound: ears on whichever camera draws, the level's ambience, music and radio, and the panels' cues.
         var music = table.Map.Grid is not null ? "city-music" : "highway-music";
-        var sound = LevelSound.Build(scene, music, rig.Root);
+        var sound = LevelSound.Build(scene, music, rig.Root, openRoad: table.Map.Grid is null);
         director.BG = sound.Ambience;
         var radio = sound.Radio;
         var levelManager = managerObj.AddComponent<LevelManager>();
