@@ -1,7 +1,7 @@
-using BusMission.Engine.Audio;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
+using BusMission.Engine.Audio;
 using BusMission.Game.Audio;
 
 // The sound check's figures. "wav FILE" reads a recording (16-bit PCM, one or two channels): RMS,

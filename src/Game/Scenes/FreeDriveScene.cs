@@ -36,7 +36,7 @@ public static class FreeDriveScene
         var driving = DrivingCamera.Build(scene, rig.Controller, depth: 10);
         var controls = DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
         var drive = driving.Object.GetComponent<Camera>()!;
-        TrafficBuilder.Build(scene, world, rig, nav);
+        LevelSound.HearTraffic(scene, TrafficBuilder.Build(scene, world, rig, nav));
         scene.Engine.Navigation.Mesh = nav.Build();
 
         // The plane flies in physics steps: drawn between them, as the bus is.

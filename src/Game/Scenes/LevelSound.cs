@@ -34,10 +34,17 @@ public static class LevelSound
 
     public sealed record Parts(AudioListener Listener, AudioSource Ambience, AudioSource[] Musics, AudioSource? Radio);
 
+    /// <summary>The cars of the scene's traffic heard from where the listener is (none when the streets are empty).</summary>
+    public static void HearTraffic(Scene scene, Traffic.TrafficSystem? traffic)
+    {
+        if (traffic is not null) scene.CreateObject("TrafficSound").Add(new Audio.TrafficSound { Traffic = traffic });
+    }
+
     /// <summary>
-    /// The listener and the ambience (started by whoever owns it), and, when given, the two level
-    /// music sources (the first plays <paramref name="music"/> from the start; the sound switch sets
-    /// both volumes) and the radio in the cabin of <paramref name="bus"/>.
+    /// The listener, the ambience bed (started by whoever owns it) with its one-shots over it (the
+    /// open road's when <paramref name="openRoad"/>), the walkers' footsteps, and, when given, the two
+    /// level music sources (the first plays <paramref name="music"/> from the start; the sound switch
+    /// sets both volumes) and the radio in the cabin of <paramref name="bus"/>.
     /// </summary>
     public static Parts Build(Scene scene, string? music, SceneObject? bus, bool openRoad = false)
     {
@@ -47,6 +54,7 @@ public static class LevelSound
         var listener = scene.CreateObject("Listener", root).Add(new AudioListener { FollowsDrawingCamera = true });
         var ambience = root.Add(new AudioSource { Clip = clips.Clip("level-ambience"), Loop = true, Group = AudioGroup.Effects, Trim = AmbienceTrim });
         scene.CreateObject("AmbienceLayers", root).Add(new Audio.AmbienceLayers { Layers = Layers(openRoad), Seed = openRoad ? 7 : 3 });
+        scene.CreateObject("Footsteps", root).Add(new Audio.Footsteps());
 
         var musics = Array.Empty<AudioSource>();
         if (music is not null)

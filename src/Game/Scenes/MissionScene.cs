@@ -119,6 +119,7 @@ public static class MissionScene
 
         // The traffic around the bus, kept clear of the level's marks.
         var traffic = TrafficBuilder.Build(scene, world, rig, nav, sites, () => director.levelIDstr);
+        LevelSound.HearTraffic(scene, traffic);
         // The mesh last: shelters and light poles stand on its pavements.
         scene.Engine.Navigation.Mesh = nav.Build();
 

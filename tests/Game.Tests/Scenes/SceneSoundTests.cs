@@ -188,4 +188,42 @@ public class SceneSoundTests
         e.Run(1);
         Assert.Equal("buzzer", e.Audio.LastUiSound?.Name);
     }
+
+    [Fact]
+    [Trait("Category", "Slow")]
+    public void Cars_walkers_and_the_wider_world_are_heard_each_from_where_it_is()
+    {
+        var options = new GameOptions { Traffic = TrafficDensity.Busy, StartScene = "Gameplay1", Headless = true, Autoplay = true, Level = 0 };
+        var engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
+        GameBootstrap.Start(engine, options);
+        var cars = 0;
+        var heardOnEachSide = new HashSet<int>();
+        for (var frame = 0; frame < 60 * 40; frame++)
+        {
+            engine.Step(1 / 60f);
+            if (frame % 30 != 0) continue;
+            var sound = engine.Scenes.FindFirst<Audio.TrafficSound>()!;
+            var ears = engine.Audio.Listen();
+            foreach (var (voice, car) in sound.Following)
+            {
+                if (car is null || !voice.IsPlaying) continue;
+                cars++;
+                var side = System.Numerics.Vector3.Transform(car.Position - ears.Position, System.Numerics.Quaternion.Inverse(ears.Rotation)).X;
+                var pan = AudioSystem.Pan(voice, ears);
+                if (MathF.Abs(side) > 3f)
+                {
+                    Assert.True(MathF.Sign(pan) == MathF.Sign(side), $"a car {side:0.0} m to the side is panned {pan:0.00}");
+                    heardOnEachSide.Add(MathF.Sign(side));
+                }
+                Assert.True(engine.Audio.EffectiveVolume(voice) > 0f, "a followed car plays at volume 0");
+            }
+            Assert.True(sound.Following.Select(f => f.Car).OfType<TrafficCar>().Distinct().Count() == sound.Following.Count(f => f.Car is not null), "two voices on one car");
+        }
+        Assert.True(cars > 20, $"only {cars} looks found a car heard");
+        Assert.Equal(2, heardOnEachSide.Count);
+        // The passengers walk to the door and are heard stepping; the birds and the rest come and go.
+        Assert.True(engine.Scenes.FindFirst<Audio.Footsteps>()!.Played > 10, "no footsteps");
+        Assert.True(engine.Scenes.FindFirst<Audio.AmbienceLayers>()!.Played >= 5, "the ambience had no one-shots");
+        Assert.Empty(((DebugLog)engine.Log).Exceptions);
+    }
 }
