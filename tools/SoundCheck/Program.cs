@@ -49,7 +49,18 @@ if (args is ["clips"])
     }
     return 0;
 }
-Console.Error.WriteLine("usage: SoundCheck wav FILE | SoundCheck clips");
+if (args is ["pass"])
+{
+    // A car going by the listener at 12 m/s, 3.5 m off to one side and then the other, heard
+    // through the game's own mix (distance, pan) and the device's pan law.
+    foreach (var side in new[] { -1f, 1f })
+    {
+        var (l, r) = Pass.Energy(side * 3.5f);
+        Console.WriteLine(string.Create(inv, $"pass {(side < 0 ? "left " : "right")} left-right-db {10 * Math.Log10(l / r):0.0}"));
+    }
+    return 0;
+}
+Console.Error.WriteLine("usage: SoundCheck wav FILE | SoundCheck clips | SoundCheck pass");
 return 2;
 
 internal static class Wav

@@ -160,6 +160,12 @@ public sealed class AudioSystem
     /// <summary>The soft click of a button press.</summary>
     public void PlayUiClick() => PlayUi(Clip("click"), ClickVolume);
 
+    /// <summary>Back: Esc (or the pad's B) closing a card or leaving a screen, and every back button, wherever it is.</summary>
+    public void PlayUiBack() => PlayUi(Clip("back"), ClickVolume);
+
+    /// <summary>The tick of the keyboard focus moving to another button.</summary>
+    public void PlayUiFocus() => PlayUi(Clip("focus"), ClickVolume * 0.7f);
+
     /// <summary>A UI sound (coin, fanfare, buzzer, click) that belongs to no source; silent without a listener.</summary>
     public void PlayUi(AudioClip? clip, float volume = 1f)
     {
