@@ -62,6 +62,7 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
     private TimeSpan _helperStarted, _lastBeatAt, _lastTry;
     private long _lastBeat;
     private bool _periodSaid;
+    private (TimeSpan At, long Frames)? _firstBeatAt;
 
     private DesktopAudio(GameEngine engine) => _engine = engine;
 
@@ -273,10 +274,11 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
         var beat = OutputLimiter.FramesSeen;
         if (beat != _lastBeat)
         {
-            if (!_periodSaid && now > TimeSpan.FromSeconds(2) && OutputLimiter.Calls > 50)
+            if (_firstBeatAt is null) _firstBeatAt = (now, beat);
+            else if (!_periodSaid && now - _firstBeatAt.Value.At > TimeSpan.FromSeconds(2) && OutputLimiter.Calls > 50)
             {
                 _periodSaid = true;
-                var rate = beat / now.TotalSeconds;
+                var rate = (beat - _firstBeatAt.Value.Frames) / (now - _firstBeatAt.Value.At).TotalSeconds;
                 _engine.Log.Write($"sound: the device takes {OutputLimiter.LargestPeriod} frames at most a period ({OutputLimiter.LargestPeriod / rate * 1000:0} ms at about {rate:0} Hz), streams {StreamBufferFrames * 2} frames");
             }
             _lastBeat = beat;

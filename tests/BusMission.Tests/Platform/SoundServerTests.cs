@@ -51,7 +51,11 @@ public sealed class SoundServerTests : IDisposable
             Thread.Sleep(1500);
             Server(pulse, run, "--kill");
 
-            Assert.True(game.WaitForExit(60_000), "the game never quit after its sound server was killed");
+            if (!game.WaitForExit(60_000))
+            {
+                game.Kill(entireProcessTree: true);
+                Assert.Fail("the game never quit after its sound server was killed");
+            }
             game.WaitForExit();
             var exited = clock.Elapsed;
             Assert.Equal(0, game.ExitCode);
