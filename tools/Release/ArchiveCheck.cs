@@ -12,7 +12,8 @@ internal static class ArchiveCheck
 {
     public const long SizeLimit = 60L * 1024 * 1024;
 
-    public static List<string> Problems(string archive, Target target, string version)
+    /// <param name="glibc">On Linux, the newest glibc the README says the game needs: no shipped binary may ask for a newer one.</param>
+    public static List<string> Problems(string archive, Target target, string version, Version? glibc = null)
     {
         var problems = new List<string>();
         var name = Path.GetFileName(archive);
@@ -47,6 +48,20 @@ internal static class ArchiveCheck
         if (byPath.TryGetValue(target.Program, out var program)) problems.AddRange(BinaryProblems(target.Program, program.Data, target.Kind, isProgram: true));
         if (byPath.TryGetValue(target.NativeLibrary, out var native)) problems.AddRange(BinaryProblems(target.NativeLibrary, native.Data, target.Kind, isProgram: false));
         if (target.IsLinux && byPath.TryGetValue(Layout.Desktop, out var desktop)) problems.AddRange(DesktopProblems(Encoding.UTF8.GetString(desktop.Data)));
+        if (target.IsLinux && glibc is not null)
+            foreach (var f in files.Where(f => Elf.Is(f.Data)))
+                if (Elf.NewestGlibc(f.Data) is { } needs && needs > glibc)
+                    problems.Add($"{f.Path} needs glibc {needs}, newer than the {glibc} the README names");
+        if (target.IsZip && program is not null)
+            foreach (var key in new[] { "OriginalFilename", "InternalName" })
+                if (PeVersion.Value(program.Data, key) is var value && value != target.ProgramName)
+                    problems.Add($"{target.Program}'s {key} is \"{value}\", not \"{target.ProgramName}\"");
+        if (target.Bundle is not null && byPath.TryGetValue(Layout.InfoPlist(target), out var plist) && byPath.TryGetValue(Layout.BundleIcon(target), out var icns))
+            problems.AddRange(MacBundle.Problems(Encoding.UTF8.GetString(plist.Data), icns.Data, version));
+        if (byPath.TryGetValue("CHANGELOG.md", out var changelog)) problems.AddRange(Documents.ChangelogProblems(Encoding.UTF8.GetString(changelog.Data), version));
+        if (byPath.TryGetValue("README.md", out var readme) && Encoding.UTF8.GetString(readme.Data) is var text
+            && (!text.Contains("## Controls", StringComparison.Ordinal) || text.Contains("## Making a release", StringComparison.Ordinal)))
+            problems.Add("README.md is not the players' README (controls, no developers' sections)");
         return problems;
     }
 
@@ -167,5 +182,39 @@ internal static class MachO
             p += (int)BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(p + 4));
         }
         return false;
+    }
+}
+
+/// <summary>The version strings of a Windows program's version resource (UTF-16 key, then its value).</summary>
+internal static class PeVersion
+{
+    /// <summary>The value stored under <paramref name="key"/> ("OriginalFilename", "InternalName"), null when there is none.</summary>
+    public static string? Value(byte[] d, string key)
+    {
+        var at = Find(d, key);
+        if (at < 0) return null;
+        var p = at + (key.Length + 1) * 2;
+        // The value starts on the next 32-bit boundary.
+        while (p % 4 != 0) p++;
+        var end = p;
+        while (end + 1 < d.Length && (d[end] != 0 || d[end + 1] != 0)) end += 2;
+        return Encoding.Unicode.GetString(d, p, end - p);
+    }
+
+    /// <summary>Set a value in place; the new one must be exactly as long as the old (file names of one length).</summary>
+    public static bool Replace(byte[] d, string key, string value)
+    {
+        var old = Value(d, key);
+        if (old is null || old.Length != value.Length) return false;
+        var at = Find(d, key) + (key.Length + 1) * 2;
+        while (at % 4 != 0) at++;
+        Encoding.Unicode.GetBytes(value).CopyTo(d, at);
+        return true;
+    }
+
+    private static int Find(byte[] d, string key)
+    {
+        var pattern = Encoding.Unicode.GetBytes(key + "\0");
+        return d.AsSpan().IndexOf(pattern);
     }
 }
