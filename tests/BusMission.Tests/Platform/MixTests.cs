@@ -5,6 +5,7 @@ using BusMission.Game;
 using BusMission.Game.Audio;
 using BusMission.Game.Traffic;
 using BusMission.Platform;
+using BusMission.Testing;
 using BusMission.Vehicles;
 
 namespace BusMission.Desktop.Tests;
@@ -44,9 +45,7 @@ public class MixTests
         var options = new GameOptions { Traffic = TrafficDensity.Off, StartScene = "Gameplay1", Headless = true };
         var store = new MemoryStore();
         store.SetInt("Music", soundSwitch);
-        var e = GameBootstrap.Create(options, store, new DebugLog());
-        GameBootstrap.Start(e, options);
-        e.Run(10);
+        var e = TestGame.Start(options, store, frames: 10);
         var ears = e.Audio.Listen();
 
         // What plays all the time (engine at full throttle, high in a gear), from the chase camera …
@@ -93,7 +92,7 @@ public class MixTests
     public void Opening_the_sound_device_never_fails_the_game_and_a_missing_one_is_said_once()
     {
         var log = new DebugLog { Capture = true };
-        var e = new GameEngine(log: log);
+        var e = Harness.Engine(log: log);
         using var audio = DesktopAudio.Start(e);
         if (audio is null)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
+using BusMission.Testing;
 
 namespace BusMission.Engine.Tests;
 
@@ -15,7 +16,7 @@ public class UiTests
 
     private static (GameEngine, Counter, UiButton, UiButton) Fixture(Vector2 screen)
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         Counter? counter = null;
         UiButton? a = null, b = null;
         e.Scenes.Register("Ui", s =>
@@ -88,7 +89,7 @@ public class UiTests
     [Fact]
     public void A_wrong_operation_name_fails_when_the_scene_is_built()
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         var c = e.CreateObject("C").AddComponent<Counter>();
         var btn = e.CreateObject("B").AddComponent<UiButton>();
         var ex = Assert.Throws<InvalidOperationException>(() => btn.Bind(c, "Hti"));
@@ -103,7 +104,7 @@ public class UiDrawOrderTests
     {
         UiImage back = null!, front = null!;
         UiText label = null!;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             back = s.CreateObject("Back").AddComponent<UiImage>();
             front = s.CreateObject("Front").AddComponent<UiImage>();

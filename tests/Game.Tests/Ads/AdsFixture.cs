@@ -2,6 +2,7 @@ using BusMission.AdNetworks;
 using BusMission.Engine;
 using BusMission.Engine.Ui;
 using BusMission.Game.Ads;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Ads;
 
@@ -10,7 +11,7 @@ public sealed class AdsFixture
 {
     public AdsFixture(bool isTest = false, bool failLoads = false, Action<Scene>? more = null)
     {
-        Engine = new GameEngine();
+        Engine = Harness.Engine();
         Engine.Log.Enabled = true;
         Engine.Log.Capture = true;
         Engine.Service<AdNetworkSettings>().FailLoads = failLoads;

@@ -1,7 +1,7 @@
 using BusMission.AdNetworks;
-using BusMission.Engine;
 using BusMission.Game.Ads;
 using BusMission.Game.Content;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Ads;
 
@@ -110,7 +110,7 @@ public class AdsManagerStartupTests
         f.Engine.Run(2);
         Assert.Same(first, AdsManager._Instance(f.Engine));
 
-        var bare = new GameEngine();
+        var bare = Harness.Engine();
         bare.Scenes.Register("Plain", s => s.CreateObject("Ground"));
         bare.Scenes.LoadNow("Plain");
         Assert.Null(AdsManager._Instance(bare));

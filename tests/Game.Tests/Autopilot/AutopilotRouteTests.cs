@@ -1,10 +1,10 @@
 using System.Numerics;
-using BusMission.Engine;
 using BusMission.Game.Autopilot;
 using BusMission.Game.Content;
 using BusMission.Game.Scenes.World;
 using BusMission.Game.Tests.Content;
 using BusMission.Game.World;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Autopilot;
 
@@ -34,7 +34,7 @@ public class AutopilotRouteTests
 
     private static WorldMap World(LevelTable table)
     {
-        var engine = new GameEngine();
+        var engine = Harness.Engine();
         WorldMap? w = null;
         engine.Scenes.Register("W", s =>
         {

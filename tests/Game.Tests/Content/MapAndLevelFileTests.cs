@@ -5,6 +5,7 @@ using BusMission.Engine.Navigation;
 using BusMission.Game.Content;
 using BusMission.Game.Scenes.World;
 using BusMission.Game.World;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Content;
 
@@ -15,7 +16,7 @@ public class MapAndLevelFileTests
     private static (GameEngine Engine, WorldMap World, LevelTable Table) Build(string file)
     {
         var table = LevelLoader.Load(file);
-        var engine = new GameEngine();
+        var engine = Harness.Engine();
         WorldMap? world = null;
         engine.Scenes.Register("W", s =>
         {

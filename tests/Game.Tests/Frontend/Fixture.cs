@@ -1,4 +1,5 @@
 using BusMission.Engine;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Frontend;
 
@@ -7,7 +8,7 @@ public static class Fixture
 {
     public static GameEngine Engine(Action<Scene> build, Action<GameEngine>? before = null)
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         e.Log.Enabled = true;
         e.Log.Capture = true;
         e.App.LaunchBrowser = false;

@@ -2,6 +2,7 @@ using BusMission.Engine;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
 using BusMission.Game.Scenes;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Frontend;
 
@@ -11,7 +12,7 @@ public class LoadingTests
 
     private static GameEngine Start(string sceneName, float timeScaleBefore = 1f)
     {
-        var engine = new GameEngine();
+        var engine = Harness.Engine();
         engine.Scenes.Register(sceneName, LoadingScene.Build);
         engine.Scenes.Register("Menu", _ => { });
         engine.Time.TimeScale = timeScaleBefore;

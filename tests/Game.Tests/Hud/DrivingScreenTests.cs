@@ -1,8 +1,8 @@
 using System.Numerics;
 using BusMission.Engine;
-using BusMission.Engine.Storage;
 using BusMission.Game.Hud;
 using BusMission.Game.Mission;
+using BusMission.Testing;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Hud;
@@ -12,9 +12,7 @@ public class DrivingScreenTests
     private static GameEngine Start(string scene, int level)
     {
         var options = new GameOptions { StartScene = scene, Level = level, Headless = true };
-        var e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(e, options);
-        e.Run(10);
+        var e = TestGame.Start(options, frames: 10);
         return e;
     }
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Input;
-using BusMission.Engine.Storage;
 using BusMission.Game.Hud;
 using BusMission.Game.Mission;
+using BusMission.Testing;
 using BusMission.Vehicles;
-using static BusMission.Game.Tests.Presses;
+using static BusMission.Testing.Presses;
 
 namespace BusMission.Game.Tests.Hud;
 
@@ -14,9 +14,7 @@ public class MinimapTests
     private static GameEngine Start(string scene, int level = 0)
     {
         var options = new GameOptions { StartScene = scene, Level = level, Headless = true };
-        var e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(e, options);
-        e.Run(10);
+        var e = TestGame.Start(options, frames: 10);
         return e;
     }
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using BusMission.Engine;
 using BusMission.Engine.Audio;
 using BusMission.Engine.Rendering;
 using BusMission.Engine.Storage;
 using BusMission.Engine.Ui;
 using BusMission.Game.Mission;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Mission;
 
@@ -155,7 +155,7 @@ public class InLevelHelperTests
         var store = new MemoryStore();
         Turbo Press(int times)
         {
-            var engine = new GameEngine(store);
+            var engine = Harness.Engine(store);
             engine.Scenes.Register("Gameplay1", s =>
             {
                 var t = s.CreateObject("Turbo").AddComponent<Turbo>();

@@ -1,12 +1,12 @@
 using BusMission.Engine;
 using BusMission.Engine.Input;
-using BusMission.Engine.Storage;
 using BusMission.Engine.Ui;
 using BusMission.Game.Input;
 using BusMission.Game.Overlays;
 using BusMission.Game.Settings;
 using BusMission.Game.Traffic;
-using static BusMission.Game.Tests.Presses;
+using BusMission.Testing;
+using static BusMission.Testing.Presses;
 
 namespace BusMission.Game.Tests.Overlays;
 
@@ -15,9 +15,7 @@ public sealed class SettingsCardTests
     private static GameEngine Start()
     {
         var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = "Loading" };
-        var engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(engine, options);
-        engine.Run(2);
+        var engine = TestGame.Start(options, frames: 2);
         return engine;
     }
 

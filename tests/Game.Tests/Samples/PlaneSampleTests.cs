@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Game.Samples;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Samples;
 
@@ -9,7 +10,7 @@ public class PlaneSampleTests
     [Fact]
     public void The_plane_moves_per_physics_step_pitches_per_second_and_the_camera_sits_on_it()
     {
-        var engine = new GameEngine();
+        var engine = Harness.Engine();
         PlayerControllerX? still = null, flying = null;
         SceneObject? cam = null;
         engine.Scenes.Register("P", s =>
@@ -35,7 +36,7 @@ public class PlaneSampleTests
 
     private static (float Distance, float Pitch) Fly(float step, float speed, float rate)
     {
-        var engine = new GameEngine();
+        var engine = Harness.Engine();
         engine.Time.FixedDeltaTime = step;
         PlayerControllerX? p = null;
         engine.Scenes.Register("P", s => p = s.CreateObject("Plane").Add(new PlayerControllerX { speed = speed, rotationSpeed = rate }));

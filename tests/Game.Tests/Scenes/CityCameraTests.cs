@@ -1,7 +1,7 @@
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Physics;
-using BusMission.Engine.Storage;
+using BusMission.Testing;
 using BusMission.Vehicles;
 using BusMission.Vehicles.Cameras;
 
@@ -33,9 +33,7 @@ public class CityCameraTests
 
     private static GameEngine Start(GameOptions options)
     {
-        var e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(e, options);
-        e.Run(5);
+        var e = TestGame.Start(options, frames: 5);
         return e;
     }
 

@@ -11,7 +11,8 @@ using BusMission.Game.Mission;
 using BusMission.Game.Overlays;
 using BusMission.Game.Samples;
 using BusMission.Game.Traffic;
-using static BusMission.Game.Tests.Presses;
+using BusMission.Testing;
+using static BusMission.Testing.Presses;
 
 namespace BusMission.Game.Tests.Scenes;
 
@@ -22,9 +23,7 @@ public class GameplaySceneTests
         var options = new GameOptions { Traffic = TrafficDensity.Off, StartScene = scene, Level = level, Headless = true };
         var store = new MemoryStore();
         keys?.Invoke(store);
-        var engine = GameBootstrap.Create(options, store, new DebugLog { Capture = true });
-        GameBootstrap.Start(engine, options);
-        engine.Run(5);
+        var engine = TestGame.Start(options, store, frames: 5);
         return engine;
     }
 

@@ -7,6 +7,7 @@ using BusMission.Game.Frontend;
 using BusMission.Game.Hud;
 using BusMission.Game.Mission;
 using BusMission.Game.Traffic;
+using BusMission.Testing;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Scenes;
@@ -30,9 +31,7 @@ public class SceneSoundTests
         var options = new GameOptions { Traffic = TrafficDensity.Off, StartScene = scene, Headless = true, Autoplay = autoplay, Level = level };
         var store = new MemoryStore();
         store.SetInt("Music", music);
-        var engine = GameBootstrap.Create(options, store, new DebugLog { Capture = true });
-        GameBootstrap.Start(engine, options);
-        engine.Run(5);
+        var engine = TestGame.Start(options, store, frames: 5);
         return engine;
     }
 

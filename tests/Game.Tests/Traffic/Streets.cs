@@ -1,8 +1,8 @@
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Physics;
-using BusMission.Engine.Storage;
 using BusMission.Game.Traffic;
+using BusMission.Testing;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Traffic;
@@ -29,10 +29,8 @@ internal sealed class Streets
     public static Streets Start(string scene = "Gameplay", TrafficDensity density = TrafficDensity.Light, int? level = null, bool autoplay = false)
     {
         var options = new GameOptions { StartScene = scene, Level = level, Headless = true, Autoplay = autoplay, Traffic = density };
-        var log = new DebugLog { Capture = true, Enabled = true };
-        var engine = GameBootstrap.Create(options, new MemoryStore(), log);
-        GameBootstrap.Start(engine, options);
-        engine.Run(3);
+        var engine = TestGame.Start(options, frames: 3, debugLines: true);
+        var log = engine.Log;
         var streets = new Streets(engine, log);
         // The bus waits where it is put unless a test drives it.
         if (!autoplay) streets.Bus.Object.GetComponent<PlayerDriver>()!.Enabled = false;
