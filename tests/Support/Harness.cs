@@ -28,6 +28,8 @@ internal static class Harness
         var engine = new GameEngine(store ?? new MemoryStore(), log);
 #pragma warning restore RS0030
         engine.SetService(watch);
+        // A link a test presses opens no browser.
+        engine.App.LaunchBrowser = false;
         return engine;
     }
 

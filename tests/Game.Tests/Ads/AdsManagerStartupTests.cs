@@ -110,9 +110,7 @@ public class AdsManagerStartupTests
         f.Engine.Run(2);
         Assert.Same(first, AdsManager._Instance(f.Engine));
 
-        var bare = Harness.Engine();
-        bare.Scenes.Register("Plain", s => s.CreateObject("Ground"));
-        bare.Scenes.LoadNow("Plain");
+        var bare = Harness.WithScene(s => s.CreateObject("Ground"), "Plain");
         Assert.Null(AdsManager._Instance(bare));
     }
 }

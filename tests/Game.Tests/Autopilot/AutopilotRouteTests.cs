@@ -34,14 +34,12 @@ public class AutopilotRouteTests
 
     private static WorldMap World(LevelTable table)
     {
-        var engine = Harness.Engine();
         WorldMap? w = null;
-        engine.Scenes.Register("W", s =>
+        Harness.WithScene(s =>
         {
             var nav = new BusMission.Engine.Navigation.NavMeshBuilder();
             w = table.Map.Grid is not null ? CityWorld.Build(s, table.Map, nav) : HighwayWorld.Build(s, table.Map, nav);
-        });
-        engine.Scenes.LoadNow("W");
+        }, "W");
         return w!;
     }
 

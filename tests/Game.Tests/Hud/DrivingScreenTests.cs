@@ -9,12 +9,7 @@ namespace BusMission.Game.Tests.Hud;
 
 public class DrivingScreenTests
 {
-    private static GameEngine Start(string scene, int level)
-    {
-        var options = new GameOptions { StartScene = scene, Level = level, Headless = true };
-        var e = TestGame.Start(options, frames: 10);
-        return e;
-    }
+    private static GameEngine Start(string scene, int level) => TestGame.Start(scene, level, traffic: null, frames: 10);
 
     [Theory]
     [InlineData("Gameplay1", 2, "City · Level 3")]

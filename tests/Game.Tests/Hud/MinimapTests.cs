@@ -11,12 +11,7 @@ namespace BusMission.Game.Tests.Hud;
 
 public class MinimapTests
 {
-    private static GameEngine Start(string scene, int level = 0)
-    {
-        var options = new GameOptions { StartScene = scene, Level = level, Headless = true };
-        var e = TestGame.Start(options, frames: 10);
-        return e;
-    }
+    private static GameEngine Start(string scene, int level = 0) => TestGame.Start(scene, level, traffic: null, frames: 10);
 
     [Fact]
     public void The_round_map_shows_the_streets_round_the_bus_heading_up_with_the_route_and_the_goal_and_turns_with_the_bus()

@@ -17,13 +17,10 @@ public class WalkerTests
 
     internal static GameEngine Engine(Action<Scene> build, int? selectedBus = null)
     {
-        var e = Harness.Engine();
-        e.Log.Enabled = true;
-        e.Log.Capture = true;
-        if (selectedBus is int b) e.Store.SetInt("selectedBus", b);
-        e.Scenes.Register("Test", build);
-        e.Scenes.LoadNow("Test");
-        return e;
+        return Harness.WithScene(build, before: e =>
+        {
+            if (selectedBus is int b) e.Store.SetInt("selectedBus", b);
+        });
     }
 
     private sealed class Boarding

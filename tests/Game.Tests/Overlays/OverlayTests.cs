@@ -2,7 +2,6 @@ using BusMission.Engine;
 using BusMission.Engine.Input;
 using BusMission.Game.Overlays;
 using BusMission.Game.Settings;
-using BusMission.Game.Traffic;
 using BusMission.Testing;
 using static BusMission.Testing.Presses;
 
@@ -18,11 +17,8 @@ public sealed class OverlayTests : IDisposable
     }
 
     private static GameEngine Start(string scene, string? settingsFile = null)
-    {
-        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = scene, SettingsFile = settingsFile };
-        var engine = TestGame.Start(options, frames: 2);
-        return engine;
-    }
+ =>
+        TestGame.Start(TestGame.Options(scene) with { SettingsFile = settingsFile }, frames: 2);
 
     [Theory]
     [InlineData("Loading")]

@@ -4,7 +4,6 @@ using BusMission.Engine.Ui;
 using BusMission.Game.Input;
 using BusMission.Game.Overlays;
 using BusMission.Game.Settings;
-using BusMission.Game.Traffic;
 using BusMission.Testing;
 using static BusMission.Testing.Presses;
 
@@ -12,12 +11,7 @@ namespace BusMission.Game.Tests.Overlays;
 
 public sealed class SettingsCardTests
 {
-    private static GameEngine Start()
-    {
-        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = "Loading" };
-        var engine = TestGame.Start(options, frames: 2);
-        return engine;
-    }
+    private static GameEngine Start() => TestGame.Start("Loading", frames: 2);
 
     /// <summary>A long page of switches, so the list must scroll, and a short one after it.</summary>
     private static (SettingsPanel Panel, bool[] Switches) LongCard(GameEngine e, int rows = 14)

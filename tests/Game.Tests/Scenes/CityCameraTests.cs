@@ -31,11 +31,7 @@ public class CityCameraTests
         }
     }
 
-    private static GameEngine Start(GameOptions options)
-    {
-        var e = TestGame.Start(options, frames: 5);
-        return e;
-    }
+    private static GameEngine Start(GameOptions options) => TestGame.Start(options, frames: 5);
 
     /// <summary>
     /// The autopilot drives a level across the city's junctions; then, in free drive, the bus backs

@@ -10,7 +10,6 @@ using BusMission.Game.Hud;
 using BusMission.Game.Mission;
 using BusMission.Game.Overlays;
 using BusMission.Game.Samples;
-using BusMission.Game.Traffic;
 using BusMission.Testing;
 using static BusMission.Testing.Presses;
 
@@ -20,11 +19,9 @@ public class GameplaySceneTests
 {
     private static GameEngine Start(string scene, int? level = null, Action<IKeyValueStore>? keys = null)
     {
-        var options = new GameOptions { Traffic = TrafficDensity.Off, StartScene = scene, Level = level, Headless = true };
         var store = new MemoryStore();
         keys?.Invoke(store);
-        var engine = TestGame.Start(options, store, frames: 5);
-        return engine;
+        return TestGame.Start(scene, level, store: store);
     }
 
     [Theory]

@@ -23,9 +23,7 @@ public sealed class NewActionKeysTests : IDisposable
     private GameEngine Start(string scene = "Loading")
     {
         Directory.CreateDirectory(_dir);
-        var options = new GameOptions { Headless = true, StartScene = scene, SettingsFile = FilePath };
-        var e = TestGame.Start(options, frames: 3);
-        return e;
+        return TestGame.Start(TestGame.Options(scene, traffic: null) with { SettingsFile = FilePath }, frames: 3);
     }
 
     private static SettingsPanel OpenCard(GameEngine e)
