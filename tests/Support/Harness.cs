@@ -11,18 +11,13 @@ namespace BusMission.Testing;
 /// </summary>
 internal static class Harness
 {
-    /// <summary>A log that keeps its lines for the test to read and fails the test on an exception.</summary>
-    public static DebugLog Log(bool debugLines = true)
+    /// <summary>
+    /// An engine on <paramref name="store"/> (a fresh memory store if none) whose log keeps its
+    /// lines for the test to read (the debug lines too, unless <paramref name="debugLines"/> is off).
+    /// </summary>
+    public static GameEngine Engine(IKeyValueStore? store = null, bool debugLines = true)
     {
         var log = new DebugLog { Enabled = debugLines, Capture = true };
-        Watch(log);
-        return log;
-    }
-
-    /// <summary>An engine on <paramref name="store"/> (a fresh memory store if none), its log watched.</summary>
-    public static GameEngine Engine(IKeyValueStore? store = null, DebugLog? log = null, bool debugLines = true)
-    {
-        log ??= new DebugLog { Enabled = debugLines, Capture = true };
         var watch = Watch(log);
 #pragma warning disable RS0030 // the harness is where engines are made
         var engine = new GameEngine(store ?? new MemoryStore(), log);

@@ -1,4 +1,3 @@
-using BusMission.Engine;
 using BusMission.Engine.Audio;
 using BusMission.Engine.Storage;
 using BusMission.Game;
@@ -91,8 +90,8 @@ public class MixTests
     [Fact]
     public void Opening_the_sound_device_never_fails_the_game_and_a_missing_one_is_said_once()
     {
-        var log = new DebugLog { Capture = true };
-        var e = Harness.Engine(log: log);
+        var e = Harness.Engine();
+        var log = e.Log;
         using var audio = DesktopAudio.Start(e);
         if (audio is null)
         {
