@@ -80,9 +80,7 @@ public class BusRigTests
     [Fact]
     public void A_model_built_alone_has_no_physics()
     {
-        var e = Harness.Engine();
-        e.Scenes.Register("Turntable", scene => BusLooks.BuildModel(scene, null, TestBuses.All[3]));
-        e.Scenes.LoadNow("Turntable");
+        var e = Harness.WithScene(scene => BusLooks.BuildModel(scene, null, TestBuses.All[3]), "Turntable");
         Assert.Empty(e.Scenes.FindAll<BusMission.Engine.Physics.RigidBody>());
         Assert.Empty(e.Scenes.FindAll<BusMission.Engine.Physics.Collider>());
         Assert.Single(e.Scenes.FindAll<BusModel>());

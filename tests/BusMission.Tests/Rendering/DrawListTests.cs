@@ -14,9 +14,7 @@ public class DrawListTests
 {
     private static GameEngine Scene(Action<Scene> build)
     {
-        var e = Harness.Engine();
-        e.Scenes.Register("Test", build);
-        e.Scenes.LoadNow("Test");
+        var e = Harness.WithScene(build);
         e.Input.ScreenSize = new Vector2(1280, 720);
         return e;
     }

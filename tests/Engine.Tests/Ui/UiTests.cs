@@ -16,10 +16,9 @@ public class UiTests
 
     private static (GameEngine, Counter, UiButton, UiButton) Fixture(Vector2 screen)
     {
-        var e = Harness.Engine();
         Counter? counter = null;
         UiButton? a = null, b = null;
-        e.Scenes.Register("Ui", s =>
+        var e = Harness.WithScene(s =>
         {
             counter = s.CreateObject("Counter").AddComponent<Counter>();
             a = s.CreateObject("A").AddComponent<UiButton>();
@@ -29,9 +28,7 @@ public class UiTests
             b.Anchor = Anchor.Center; b.Offset = new(0, 60); b.Size = new(200, 60);
             b.Bind(counter, "Pick", 7);
             b.Shortcut = UiActions.Cancel;
-        });
-        e.Input.ScreenSize = screen;
-        e.Scenes.LoadNow("Ui");
+        }, "Ui", before: e => e.Input.ScreenSize = screen);
         e.Step(1f / 60f);
         return (e, counter!, a!, b!);
     }
