@@ -67,4 +67,14 @@ public class LifecycleTests
         Assert.Contains("bad/Thrower", e.Log.Exceptions[0]);
         Assert.Contains("boom", e.Log.Exceptions[0]);
     }
+
+    [Fact]
+    public void A_test_fails_where_an_exception_it_did_not_expect_is_logged()
+    {
+        var e = Harness.WithScene(s => s.CreateObject("bad").AddComponent<Thrower>());
+        e.ExpectLoggedException("some other component");
+        var error = Assert.Throws<LoggedExceptionError>(() => e.Step(1 / 60f));
+        Assert.Contains("bad/Thrower (frame): InvalidOperationException: boom", error.Message);
+        Assert.Single(e.Log.Exceptions);
+    }
 }
