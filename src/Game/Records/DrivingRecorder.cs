@@ -153,24 +153,11 @@ public sealed class DrivingRecorder : Component
 
     private bool Counting => _droppedAt < 0 && !_shown;
 
-    private void OnKnock(float strength)
-    {
-        _ = strength;
-        Hit();
-    }
+    private void OnKnock(float _) => Hit();
 
-    private void OnCarKnock(TrafficCar car, float closing)
-    {
-        _ = car;
-        _ = closing;
-        Hit();
-    }
+    private void OnCarKnock(TrafficCar _, float _1) => Hit();
 
-    private void OnWalker(Walker walker)
-    {
-        _ = walker;
-        Hit();
-    }
+    private void OnWalker(Walker _) => Hit();
 
     private void Hit()
     {
@@ -180,9 +167,8 @@ public sealed class DrivingRecorder : Component
         Hits++;
     }
 
-    private void OnRedLight(JunctionSignal signal)
+    private void OnRedLight(JunctionSignal _)
     {
-        _ = signal;
         if (Counting) RedLights++;
     }
 }

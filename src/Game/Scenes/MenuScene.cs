@@ -88,9 +88,9 @@ public static class MenuScene
         mode.Back.OnClick(() => screens.Show(main.Root));
         cityLevels.Back.OnClick(() => screens.Show(mode.Root));
         highwayLevels.Back.OnClick(() => screens.Show(mode.Root));
-        hud.Exit.Bind(screens, "OpenQuit");
-        stay.Bind(screens, "CloseQuit");
-        quit.Bind(menu, "Exit");
+        hud.Exit.Bind(screens, nameof(MenuPanels.OpenQuit));
+        stay.Bind(screens, nameof(MenuPanels.CloseQuit));
+        quit.Bind(menu, nameof(Playgame.Exit));
         hud.MusicOn.OnClick(() => Refocus(engine, hud.MusicOn, hud.MusicOff));
         hud.MusicOff.OnClick(() => Refocus(engine, hud.MusicOff, hud.MusicOn));
 
@@ -112,11 +112,11 @@ public static class MenuScene
         garageScreen.View.Garage = garage;
         garageScreen.View.Panel = panel;
 
-        garageScreen.Next.Bind(garage, "Next").Bind(menu, "next");
-        garageScreen.Previous.Bind(garage, "Previous").Bind(menu, "Previous");
-        garageScreen.Back.Bind(chosen, "ShowChosen").OnClick(() => screens.Show(main.Root));
-        garageScreen.Buy.Bind(garage, "Buy").OnClick(() => AfterBuy(engine, garage, effects, toast, garageScreen));
-        garageScreen.Select.Bind(garage, "Select").OnClick(() =>
+        garageScreen.Next.Bind(garage, nameof(MYGARAGE.Next)).Bind(menu, nameof(Playgame.next));
+        garageScreen.Previous.Bind(garage, nameof(MYGARAGE.Previous)).Bind(menu, nameof(Playgame.Previous));
+        garageScreen.Back.Bind(chosen, nameof(ChosenBus.ShowChosen)).OnClick(() => screens.Show(main.Root));
+        garageScreen.Buy.Bind(garage, nameof(MYGARAGE.Buy)).OnClick(() => AfterBuy(engine, garage, effects, toast, garageScreen));
+        garageScreen.Select.Bind(garage, nameof(MYGARAGE.Select)).OnClick(() =>
             toast.Show(MenuBusInfo.Of(garage.index).Name + " selected", "You drive it in every level", Theme.Green));
 
         drift.Garage = garageScreen.Root;

@@ -155,7 +155,6 @@ public static class MissionScene
             rig.Driver.Enabled = false;
             pilot.Drive = (steer, throttle, brake) => rig.Controller.SetInput(new DriveInput(throttle, brake, steer));
         }
-        _ = hud;
     }
 
     /// <summary>Height of the route line over the walkable ground it is planned on.</summary>
@@ -222,7 +221,7 @@ public static class MissionScene
         var clockPill = scene.Image(hudRoot.Object, "ClockPill").At(Anchor.TopCenter, new Vector2(0, 16), new Vector2(180, 56)).Tint(Theme.Plate).Rounded(28);
         var clockText = scene.Text(clockPill.Object, "ClockText", "--:--").At(Anchor.Center, Vector2.Zero, new Vector2(170, 50)).Font(34);
         var timee = scene.CreateObject("Timee");
-        var timers = timee.Add(new Timers { Time = clockText, Secondleft = table.Time.ToList(), Enabled = false });
+        timee.Add(new Timers { Time = clockText, Secondleft = table.Time.ToList(), Enabled = false });
         director.Timee = timee;
         var objective = scene.Text(hudRoot.Object, "Objective", "Drive to the bus stop").At(Anchor.TopCenter, new Vector2(0, 80), new Vector2(600, 36)).Font(24);
         // The mode and level, left of the clock: "City · Level 3".
@@ -352,7 +351,6 @@ public static class MissionScene
         });
         completeRow[0].Bind(hud, nameof(MissionHud.AskHome));
         leaveRow[0].Bind(hud, nameof(MissionHud.Stay));
-        _ = timers;
         return new Screen(complete, rs, completeRow[2], stars, recordLine, bestLine);
     }
 }

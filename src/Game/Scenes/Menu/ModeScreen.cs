@@ -3,6 +3,7 @@ using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend.Menu;
+using BusMission.Game.Scenes.World;
 using BusMission.Game.Ui;
 
 namespace BusMission.Game.Scenes.Menu;
@@ -47,8 +48,8 @@ public static class ModeScreen
 
     private static void CityMap(Scene scene, SceneObject card)
     {
-        var map = scene.Image(card, "Map").At(Anchor.TopCenter, new(0, 22), new(330, 170)).Tint(MenuPlaza.Grass).Rounded(14);
-        var road = MenuPlaza.Asphalt;
+        var map = scene.Image(card, "Map").At(Anchor.TopCenter, new(0, 22), new(330, 170)).Tint(WorldKit.Grass).Rounded(14);
+        var road = WorldKit.Asphalt;
         for (var i = 0; i < 3; i++)
             scene.Image(map.Object, $"Avenue{i}").At(Anchor.TopLeft, new(0, 30 + i * 50), new(330, 12)).Tint(road).Square();
         for (var i = 0; i < 5; i++)
@@ -64,8 +65,8 @@ public static class ModeScreen
 
     private static void HighwayMap(Scene scene, SceneObject card)
     {
-        var map = scene.Image(card, "Map").At(Anchor.TopCenter, new(0, 22), new(330, 170)).Tint(MenuPlaza.Grass).Rounded(14);
-        scene.Image(map.Object, "Loop").At(Anchor.Center, new(0, 0), new(270, 116)).Tint(Color.Clear).Rounded(58).Border(MenuPlaza.Asphalt, 12);
+        var map = scene.Image(card, "Map").At(Anchor.TopCenter, new(0, 22), new(330, 170)).Tint(WorldKit.Grass).Rounded(14);
+        scene.Image(map.Object, "Loop").At(Anchor.Center, new(0, 0), new(270, 116)).Tint(Color.Clear).Rounded(58).Border(WorldKit.Asphalt, 12);
         var towns = new[] { new Vector2(-135, 0), new Vector2(60, -58), new Vector2(90, 58) };
         for (var i = 0; i < towns.Length; i++)
         {
