@@ -21,22 +21,22 @@ public sealed class LoadingShow : Component
         "Beat the clock: every level has its own time",
     };
 
-    public UiImage? Bar;
-    public UiText? Percent;
-    public UiText? Tip;
-    public Transform? Body;
-    public List<Transform> Wheels = new();
-    public float WheelRadius = 0.5f;
+    public UiImage? Bar { get; set; }
+    public UiText? Percent { get; set; }
+    public UiText? Tip { get; set; }
+    public Transform? Body { get; set; }
+    public List<Transform> Wheels { get; set; } = new();
+    public float WheelRadius { get; set; } = 0.5f;
 
     /// <summary>Things that slide past and wrap around: the road (by its dash period) and the scenery.</summary>
-    public List<Transform> Road = new();
-    public List<Transform> Scenery = new();
+    public List<Transform> Road { get; set; } = new();
+    public List<Transform> Scenery { get; set; } = new();
 
-    public float Speed = 9f;
-    public float RoadPeriod = 6f;
-    public float SceneryWrap = 90f;
-    public float TipSeconds = 3.2f;
-    public string[] Tips = DefaultTips;
+    public float Speed { get; set; } = 9f;
+    public float RoadPeriod { get; set; } = 6f;
+    public float SceneryWrap { get; set; } = 90f;
+    public float TipSeconds { get; set; } = 3.2f;
+    public string[] Tips { get; set; } = DefaultTips;
 
     private float _time;
     private float _roadShift;
