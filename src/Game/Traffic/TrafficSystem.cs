@@ -33,7 +33,8 @@ public sealed class TrafficSystem : Component
     public Color LampAmber { get; set; } = new(255, 172, 20);
     public Color LampGreen { get; set; } = new(70, 235, 110);
 
-    public bool Highway { get; set; }
+    /// <summary>How this mode's streets are lived in: pool sizes, how cars join, the ring they keep to.</summary>
+    public TrafficProfile Profile { get; set; } = TrafficProfile.City;
 
     /// <summary>The people on the pavements of the same scene.</summary>
     public PavementWalkers? Walkers { get; set; }
@@ -152,7 +153,7 @@ public sealed class TrafficSystem : Component
         {
             // The settings card may have changed how busy the streets are: the pool follows out of sight.
             _settingsAt = Clock + 1f;
-            Wanted = TrafficDensities.Cars(Settings.SettingsService.Of(Engine).Traffic, Highway);
+            Wanted = Profile.CarsAt(Settings.SettingsService.Of(Engine).Traffic);
         }
         ReadBus(dt);
         if (!_filled) return;
@@ -176,7 +177,7 @@ public sealed class TrafficSystem : Component
         }
         KnockTest(dt);
         Recycle();
-        Populate(Highway ? 12 : 4, initial: false);
+        Populate(Profile.TopUp, initial: false);
     }
 
     protected override void OnLateFrame()
@@ -990,7 +991,7 @@ public sealed class TrafficSystem : Component
             var ahead = Vector3.Dot(p - _busPos, _busFwd) > 0;
             if (d > BehindVanish - 20f && !ahead) continue;
             // On the open road only cars that will come by: oncoming ones ahead, overtaking ones behind.
-            if (Highway && !initial && Vector3.Dot(lane.Direction, _busFwd) * (ahead ? 1 : -1) > -0.3f) continue;
+            if (Profile.ComesBy && !initial && Vector3.Dot(lane.Direction, _busFwd) * (ahead ? 1 : -1) > -0.3f) continue;
             if (!initial && InView(p, 8f)) continue;
             if (NearMarks(p)) continue;
             var car = FreeCar();

@@ -11,7 +11,7 @@ public static class Fixture
         e.Log.Enabled = true;
         e.Log.Capture = true;
         e.App.LaunchBrowser = false;
-        foreach (var name in GameMode.All.Select(m => m.Scene).Prepend("Gameplay")) e.Scenes.Register(name, _ => { });
+        foreach (var name in GameModes.Shipped.Select(m => m.Scene).Prepend("Gameplay")) e.Scenes.Register(name, _ => { });
         e.Scenes.Register("Fixture", build);
         before?.Invoke(e);
         e.Scenes.LoadNow("Fixture");

@@ -28,7 +28,7 @@ public sealed class MissionRig
         Engine = new GameEngine(store ?? new MemoryStore());
         Engine.Log.Enabled = true;
         Engine.Log.Capture = true;
-        foreach (var mode in GameMode.All) Engine.Scenes.Register(mode.Scene, Build);
+        foreach (var mode in GameModes.Shipped) Engine.Scenes.Register(mode.Scene, Build);
         Engine.Scenes.Register("Gameplay", Build);
         Engine.Scenes.Register("Menu", _ => { });
     }

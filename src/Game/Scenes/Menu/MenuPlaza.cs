@@ -20,7 +20,7 @@ public static class MenuPlaza
         Ground(scene, root);
         Street(scene, root);
         // The facades in the city's own paints: the plaza is a corner of the same town.
-        Buildings(scene, root, MapLoader.Load(GameMode.City.MapFile).Palette);
+        Buildings(scene, root, GameMode.City.Map().Palette);
         Greenery(scene, root);
         return Turntable(scene);
     }

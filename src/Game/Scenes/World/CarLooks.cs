@@ -40,14 +40,6 @@ public static class CarLooks
 
     public static readonly Color TaxiYellow = Color.FromHex("#F2C230");
 
-    /// <summary>Which kind the pool's car number <paramref name="index"/> is: mostly cars, some taxis, vans and buses.</summary>
-    public static CarKind KindFor(int index, bool highway)
-    {
-        var k = index % 12;
-        if (highway) return k switch { 3 or 9 => CarKind.Van, 6 => CarKind.Bus, 11 => CarKind.Van, _ => CarKind.Car };
-        return k switch { 2 or 8 => CarKind.Taxi, 5 or 11 => CarKind.Van, 9 => CarKind.Bus, _ => CarKind.Car };
-    }
-
     public static TrafficCar Build(Scene scene, SceneObject parent, string name, CarKind kind, Random rng)
     {
         var root = scene.CreateObject(name, parent);
