@@ -13,9 +13,10 @@ using BusMission.Vehicles;
 namespace BusMission.Game.Scenes.World;
 
 /// <summary>
-/// Puts the traffic into a driving scene: the lanes of the map's road graph, lights on poles at
-/// the city's junctions, the zebra crossings, the pool of cars and the voices they honk and knock
-/// with. With the traffic off it builds nothing at all.
+/// Puts the traffic into a driving scene as the mode's profile has it: the lanes of the map's road
+/// graph, lights on poles at the junctions (where the profile has lights), the zebra crossings, the
+/// pool of cars and people, and the voices the cars honk and knock with. With the traffic off it
+/// builds nothing at all.
 /// </summary>
 public static class TrafficBuilder
 {
