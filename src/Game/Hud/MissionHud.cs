@@ -145,8 +145,7 @@ public sealed class MissionHud : Component
                 if (shown != _distanceShown || Distance.Text.Length == 0)
                 {
                     _distanceShown = shown;
-                    Distance.Text = shown >= 0 ? NumberText.Cached(_metres, shown, static m => $"{m} m")
-                        : NumberText.Cached(_kilometres, -shown, static t => $"{t / 10}.{t % 10} km");
+                    Distance.Text = shown >= 0 ? Metres[shown] : Kilometres[-shown];
                 }
             }
             else Distance.Text = "";
@@ -186,9 +185,9 @@ public sealed class MissionHud : Component
 
     private int _levelShown = int.MinValue;
     private int _distanceShown = int.MinValue;
-    // The distance changes every few frames: each value's text is made once and kept.
-    private readonly string?[] _metres = new string?[1000];
-    private readonly string?[] _kilometres = new string?[1000];
+    // The distance changes every few frames: the texts of the values it shows, made once.
+    private static readonly NumberText Metres = new(1000, static m => $"{m} m");
+    private static readonly NumberText Kilometres = new(1000, static t => $"{t / 10}.{t % 10} km");
     private int _rewardLevel = int.MinValue;
     private SceneObject? _goal;
     private int _goalAt = int.MinValue;

@@ -24,8 +24,8 @@ public sealed class Timers : Component
     private bool _hasEntry;
     private bool _reportedPanel;
 
-    // Each second shows a new value: made once per value and kept.
-    private readonly string?[] _shown = new string?[3600];
+    // Each second shows a new value: the first hour's texts, made once.
+    private static readonly NumberText Shown = new(3600, Display);
 
     /// <summary>Stopped at the drop point's contact: the level is done, no further tick nor time-up.</summary>
     public bool Stopped { get; private set; }
@@ -71,7 +71,7 @@ public sealed class Timers : Component
         if (_hasEntry) Secondleft[temp]--;
         yield return Wait.ForSeconds(1);
         Takinyaway = false;
-        if (_hasEntry && Time is not null && Time.IsAlive) Time.Text = NumberText.Cached(_shown, Secondleft[temp], Display);
+        if (_hasEntry && Time is not null && Time.IsAlive) Time.Text = Shown[Secondleft[temp]];
     }
 
     /// <summary>
