@@ -14,10 +14,10 @@ namespace BusMission.Game.Scenes;
 public sealed record StreetView(string Scene, LevelTable.RoadPlace At);
 
 /// <summary>
-/// Hidden scenes for looking at a mode's streets from a fixed camera, one per mode that names a
-/// <see cref="GameMode.StreetView"/>; not part of the game's flow. Where the streets have lights
-/// the bus waits at the red at the end of its street with the cross traffic going by (the city's
-/// "CityStreets"); on an open road it drives on with the camera beside it (the highway's
+/// Hidden scenes for looking at a mode's streets through a camera of their own, one per mode that
+/// names a <see cref="GameMode.StreetView"/>; not part of the game's flow. Where the streets have
+/// lights the bus waits at the red at the end of its street with the cross traffic going by (the
+/// city's "CityStreets"); on an open road it drives on with the camera beside it (the highway's
 /// "HighwayStreets", by a town).
 /// </summary>
 public static class StreetViewScene

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend.Menu;
@@ -39,7 +40,7 @@ public static class ModeScreen
         return new Parts(root, cards, back);
     }
 
-    private static UiButton Card(Scene scene, SceneObject root, GameMode mode, System.Numerics.Vector2 offset, float width)
+    private static UiButton Card(Scene scene, SceneObject root, GameMode mode, Vector2 offset, float width)
     {
         var levelCount = GameMode.LevelCount;
         var card = scene.Button(root, mode.Title + "Card").At(Anchor.Center, offset, new(width, CardHeight)).Look(mode.Card.Color);
