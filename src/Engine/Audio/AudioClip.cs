@@ -9,6 +9,7 @@ public sealed class AudioClip
 {
     private short[]? _samples;
     private readonly Func<short[]>? _make;
+    private readonly Func<bool>? _made;
     private readonly object _gate = new();
 
     public AudioClip(string name, short[] samples, int sampleRate = 22050)
@@ -18,11 +19,15 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
-    /// <summary>A clip made on first use by <paramref name="make"/>.</summary>
-    public AudioClip(string name, int sampleRate, Func<short[]> make)
+    /// <summary>
+    /// A clip made on first use by <paramref name="make"/>; <paramref name="made"/>, when given, says
+    /// whether its samples are there already (the maker only hands over samples made elsewhere).
+    /// </summary>
+    public AudioClip(string name, int sampleRate, Func<short[]> make, Func<bool>? made = null)
     {
         Name = name;
         _make = make;
+        _made = made;
         SampleRate = sampleRate;
     }
 
@@ -35,7 +40,7 @@ public sealed class AudioClip
     public float Length => Samples.Length / (float)SampleRate;
 
     /// <summary>Whether the samples are there already (asking for them would not wait).</summary>
-    public bool IsMade => Volatile.Read(ref _samples) is not null;
+    public bool IsMade => Volatile.Read(ref _samples) is not null || (_made?.Invoke() ?? false);
 
     /// <summary>Make the samples if they are not made yet (a second caller waits for the first).</summary>
     public short[] Make()

@@ -15,11 +15,12 @@ public sealed class AmbienceLayers : Component
     /// <summary>One kind of one-shot: its clips (one picked at random each time), the gap before the next, its level.</summary>
     public sealed record Layer(string[] Clips, float MinGap, float MaxGap, float Trim);
 
-    public List<Layer> Layers = new();
-    public int Seed = 1;
+    public List<Layer> Layers { get; set; } = new();
+    public int Seed { get; set; } = 1;
 
     /// <summary>How far from the listener the one-shots are placed (metres).</summary>
-    public float MinDistance = 12f, MaxDistance = 40f;
+    public float MinDistance { get; set; } = 12f;
+    public float MaxDistance { get; set; } = 40f;
 
     private readonly List<AudioSource> _voices = new();
     private float[] _next = Array.Empty<float>();

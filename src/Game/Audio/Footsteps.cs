@@ -10,9 +10,9 @@ namespace BusMission.Game.Audio;
 /// </summary>
 public sealed class Footsteps : Component
 {
-    public int Voices = 3;
-    public float Range = 16f;
-    public float Trim = 0.4f;
+    public int Voices { get; set; } = 3;
+    public float Range { get; set; } = 16f;
+    public float Trim { get; set; } = 0.4f;
 
     /// <summary>Metres a step covers.</summary>
     public const float Stride = 0.75f;

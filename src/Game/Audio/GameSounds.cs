@@ -34,7 +34,7 @@ public static class GameSounds
         ("radio-2", () => Radio(2)), ("radio-3", () => Radio(3)), ("plane", Plane),
     };
 
-    public static readonly string[] Names = Makers.Select(m => m.Name).ToArray();
+    public static IReadOnlyList<string> Names { get; } = Makers.Select(m => m.Name).ToArray();
 
     /// <summary>The loudness (dB, <see cref="Loudness"/>) every clip of a group is made at.</summary>
     public static float Level(AudioGroup group) => group == AudioGroup.Music ? -20f : -18f;
@@ -49,22 +49,24 @@ public static class GameSounds
 
     private static AudioClip Make(Synth s, string name) => s.ToClip(name, Level(GroupOf(name)));
 
-    /// <summary>The process's clips, not made yet: each makes itself on first use.</summary>
+    // Synthesising a clip takes a while: its samples are made once for the process (on first use,
+    // or by the background) and never written again; each engine gets clips of its own over them
+    // (the backend keeps its handle on the clip).
     private static readonly Lazy<AudioClip[]> Shared = new(() =>
         Makers.Select(m => new AudioClip(m.Name, SampleRate, () => m.Make().Samples)).ToArray(), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private static int _making;
+    // Settled once, by the first engine: the threads that make every clip beforehand.
+    private static readonly Lazy<bool> Background = new(StartMaking, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static void Register(GameEngine engine)
     {
-        foreach (var c in Shared.Value) engine.Audio.AddClip(c);
-        MakeInBackground();
+        foreach (var c in Shared.Value) engine.Audio.AddClip(new AudioClip(c.Name, c.SampleRate, c.Make, () => c.IsMade));
+        _ = Background.Value;
     }
 
-    /// <summary>Start making every clip on two threads of low priority (once per process), in the order of <see cref="Makers"/>.</summary>
-    public static void MakeInBackground()
+    /// <summary>Make every clip on two threads of low priority, in the order of <see cref="Makers"/>.</summary>
+    private static bool StartMaking()
     {
-        if (Interlocked.Exchange(ref _making, 1) == 1) return;
         var clips = Shared.Value;
         var next = -1;
         for (var t = 0; t < 2; t++)
@@ -75,6 +77,7 @@ public static class GameSounds
             })
             { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "sound clips" }.Start();
         }
+        return true;
     }
 
     /// <summary>One clip made afresh by its name (for tests and tools).</summary>

@@ -12,14 +12,15 @@ namespace BusMission.Game.Audio;
 /// </summary>
 public sealed class TrafficSound : Component
 {
-    public TrafficSystem? Traffic;
+    public TrafficSystem? Traffic { get; set; }
 
     /// <summary>How many cars are heard at once, and how far off a car can be to get a voice.</summary>
-    public int Voices = 4;
-    public float Range = 70f;
+    public int Voices { get; set; } = 4;
+    public float Range { get; set; } = 70f;
 
     /// <summary>The level of the engine and of the tyres at full speed (the engine idles at a third of it).</summary>
-    public float EngineTrim = 0.5f, TyreTrim = 0.45f;
+    public float EngineTrim { get; set; } = 0.5f;
+    public float TyreTrim { get; set; } = 0.45f;
 
     /// <summary>The speed (m/s) at which the engine and tyres are at their full level.</summary>
     public const float FullSpeed = 16f;

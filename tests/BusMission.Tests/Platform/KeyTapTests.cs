@@ -1,6 +1,6 @@
-using BusMission.Engine;
 using BusMission.Engine.Input;
 using BusMission.Platform;
+using BusMission.Testing;
 using Raylib_cs;
 
 namespace BusMission.Desktop.Tests.Platform;
@@ -42,7 +42,7 @@ public class KeyTapTests
     [Fact]
     public void Taps_inside_a_frame_each_sound_the_horn_once()
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         var keys = new FakeKeyboard();
         for (var k = 0; k < 10; k++) keys.Tap(12 + k * 95 + k * 3.1, 10, KeyboardKey.H);
         var presses = 0;

@@ -1,4 +1,5 @@
 using BusMission.Engine.Input;
+using BusMission.Testing;
 
 namespace BusMission.Engine.Tests;
 
@@ -40,7 +41,7 @@ public class InputTapTests
     [MemberData(nameof(Devices))]
     public void Every_10_ms_tap_between_30_ms_frames_is_one_press(string device, Action<InputState, bool> press)
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         var fake = new FakeDevice(e.Input);
         // Twelve taps, one every 100 ms, each at another phase against the 30 ms frames.
         for (var k = 0; k < 12; k++) fake.Tap(15 + k * 100 + k * 2.5, 10, press);
@@ -59,7 +60,7 @@ public class InputTapTests
     [Fact]
     public void A_key_held_over_frames_is_one_press_and_a_release_once_let_go()
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         var fake = new FakeDevice(e.Input);
         fake.Tap(10, 200, (i, down) => i.SetKey(Key.H, down));
         var pressedIn = new List<int>();

@@ -4,8 +4,9 @@ using BusMission.Engine.Input;
 using BusMission.Engine.Storage;
 using BusMission.Game.Frontend.Menu;
 using BusMission.Game.Overlays;
-using BusMission.Game.Traffic;
-using static BusMission.Game.Tests.Presses;
+using BusMission.Testing;
+
+using static BusMission.Testing.Presses;
 
 namespace BusMission.Game.Tests.Overlays;
 
@@ -24,14 +25,10 @@ public class UiSoundTests
 
     private static (GameEngine, Recorder) Start(string scene)
     {
-        var options = new GameOptions { Traffic = TrafficDensity.Off, StartScene = scene, Headless = true };
         var store = new MemoryStore();
         store.SetInt("Music", 1);
-        var e = GameBootstrap.Create(options, store, new DebugLog { Capture = true });
         var rec = new Recorder();
-        e.Audio.Backend = rec;
-        GameBootstrap.Start(e, options);
-        e.Run(5);
+        var e = TestGame.Start(TestGame.Options(scene), store, before: e => e.Audio.Backend = rec, frames: 5);
         return (e, rec);
     }
 

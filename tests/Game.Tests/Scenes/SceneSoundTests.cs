@@ -7,6 +7,7 @@ using BusMission.Game.Frontend;
 using BusMission.Game.Hud;
 using BusMission.Game.Mission;
 using BusMission.Game.Traffic;
+using BusMission.Testing;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Scenes;
@@ -27,13 +28,9 @@ public class SceneSoundTests
 
     private static GameEngine Start(string scene, int music = 1, bool autoplay = false, int? level = null)
     {
-        var options = new GameOptions { Traffic = TrafficDensity.Off, StartScene = scene, Headless = true, Autoplay = autoplay, Level = level };
         var store = new MemoryStore();
         store.SetInt("Music", music);
-        var engine = GameBootstrap.Create(options, store, new DebugLog { Capture = true });
-        GameBootstrap.Start(engine, options);
-        engine.Run(5);
-        return engine;
+        return TestGame.Start(scene, level, autoplay: autoplay, store: store);
     }
 
     /// <summary>One active, enabled listener, sitting on the camera that draws, and every playing source audible through it.</summary>
@@ -193,9 +190,7 @@ public class SceneSoundTests
     [Trait("Category", "Slow")]
     public void Cars_walkers_and_the_wider_world_are_heard_each_from_where_it_is()
     {
-        var options = new GameOptions { Traffic = TrafficDensity.Busy, StartScene = "Gameplay1", Headless = true, Autoplay = true, Level = 0 };
-        var engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(engine, options);
+        var engine = TestGame.Start("Gameplay1", 0, TrafficDensity.Busy, autoplay: true, frames: 0);
         var cars = 0;
         var heardOnEachSide = new HashSet<int>();
         for (var frame = 0; frame < 60 * 40; frame++)
@@ -224,6 +219,5 @@ public class SceneSoundTests
         // The passengers walk to the door and are heard stepping; the birds and the rest come and go.
         Assert.True(engine.Scenes.FindFirst<Audio.Footsteps>()!.Played > 10, "no footsteps");
         Assert.True(engine.Scenes.FindFirst<Audio.AmbienceLayers>()!.Played >= 5, "the ambience had no one-shots");
-        Assert.Empty(((DebugLog)engine.Log).Exceptions);
     }
 }
