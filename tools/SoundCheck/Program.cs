@@ -29,7 +29,8 @@ if (args is ["wav", var file])
     var rms = Math.Sqrt(sum / Math.Max(1, frames.Length));
     var (dropouts, longest) = Wav.Dropouts(frames, channels, rate, minSeconds: 0.005, floorDb: -40);
     var spread = channels == 2 && left > 0 && right > 0 ? 10 * Math.Log10(left / right) : 0;
-    Console.WriteLine(string.Create(inv, $"rms {rms:0.000000} peak {peak:0.000000} seconds {n / (double)rate:0.0} dropouts {dropouts} longest-ms {longest * 1000:0} left-right-db {spread:0.0}"));
+    var moving = channels == 2 ? Wav.Movement(frames, rate) : 0;
+    Console.WriteLine(string.Create(inv, $"rms {rms:0.000000} peak {peak:0.000000} seconds {n / (double)rate:0.0} dropouts {dropouts} longest-ms {longest * 1000:0} left-right-db {spread:0.0} side-db {moving:0.0}"));
     return 0;
 }
 if (args is ["clips"])
@@ -90,6 +91,31 @@ internal static class Wav
             pos += 8 + size + (size & 1);
         }
         throw new InvalidDataException($"{path}: no PCM data");
+    }
+
+    /// <summary>
+    /// How far the sound leans to one side at its most: the 95th percentile of the left-right level
+    /// difference (dB, either way) over quarter seconds that are not near silence. A whole
+    /// recording's balance stays near 0 when cars pass on both sides; this shows them passing.
+    /// </summary>
+    public static double Movement(float[] s, int rate)
+    {
+        var block = rate / 4;
+        var diffs = new List<double>();
+        for (var at = 0; (at + block) * 2 <= s.Length; at += block)
+        {
+            double l = 0, r = 0;
+            for (var i = at; i < at + block; i++)
+            {
+                l += s[2 * i] * (double)s[2 * i];
+                r += s[2 * i + 1] * (double)s[2 * i + 1];
+            }
+            if ((l + r) / (2.0 * block) < 1e-5 || l <= 0 || r <= 0) continue;
+            diffs.Add(Math.Abs(10 * Math.Log10(l / r)));
+        }
+        if (diffs.Count == 0) return 0;
+        diffs.Sort();
+        return diffs[(int)(0.95 * (diffs.Count - 1))];
     }
 
     /// <summary>

@@ -12,7 +12,7 @@ public static partial class PulseLatency
     public const string Variable = "PULSE_LATENCY_MSEC";
 
     /// <summary>Milliseconds of sound the server holds ahead of the game.</summary>
-    public const int Milliseconds = 60;
+    public const int Milliseconds = 120;
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);

@@ -19,8 +19,8 @@ public sealed class TrafficSound : Component
     public float Range { get; set; } = 70f;
 
     /// <summary>The level of the engine and of the tyres at full speed (the engine idles at a third of it).</summary>
-    public float EngineTrim { get; set; } = 0.5f;
-    public float TyreTrim { get; set; } = 0.45f;
+    public float EngineTrim { get; set; } = 0.75f;
+    public float TyreTrim { get; set; } = 0.6f;
 
     /// <summary>The speed (m/s) at which the engine and tyres are at their full level.</summary>
     public const float FullSpeed = 16f;
@@ -46,8 +46,8 @@ public sealed class TrafficSound : Component
         for (var i = 0; i < Voices; i++)
         {
             var o = Engine.CreateObject($"CarVoice{i}", Object);
-            var engine = o.Add(new AudioSource { Clip = Engine.Audio.Clip("car-engine"), Loop = true, Spatial = true, NearDistance = 5f, FarDistance = 150f, Volume = 0f });
-            var tyres = o.Add(new AudioSource { Clip = Engine.Audio.Clip("tyres"), Loop = true, Spatial = true, NearDistance = 5f, FarDistance = 150f, Volume = 0f });
+            var engine = o.Add(new AudioSource { Clip = Engine.Audio.Clip("car-engine"), Loop = true, Spatial = true, NearDistance = 8f, FarDistance = 150f, Volume = 0f });
+            var tyres = o.Add(new AudioSource { Clip = Engine.Audio.Clip("tyres"), Loop = true, Spatial = true, NearDistance = 8f, FarDistance = 150f, Volume = 0f });
             _voices.Add(new Voice { Engine = engine, Tyres = tyres });
         }
     }
