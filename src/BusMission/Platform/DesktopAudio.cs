@@ -92,9 +92,6 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
         return Raylib.IsAudioDeviceReady();
     }
 
-    /// <summary>Whether sound reaches the device now (false once it is lost, until it is back).</summary>
-    public bool Playing => _state == State.Open;
-
     private sealed class Voice
     {
         public Sound Alias;
@@ -267,11 +264,18 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
         }
     }
 
-    /// <summary>True once the device has taken no sound for <see cref="SilenceLimit"/> (the limiter counts what it is given).</summary>
+    /// <summary>True once the device has taken no sound for <see cref="SilenceLimit"/> while something plays (the limiter counts what it is given).</summary>
     private bool DeviceWentQuiet()
     {
         var now = _clock.Elapsed;
         var beat = OutputLimiter.FramesSeen;
+        // The library runs the output (and so the limiter) only while something plays.
+        if (_voices.Count == 0)
+        {
+            _lastBeat = beat;
+            _lastBeatAt = now;
+            return false;
+        }
         if (beat != _lastBeat)
         {
             if (_firstBeatAt is null) _firstBeatAt = (now, beat);
