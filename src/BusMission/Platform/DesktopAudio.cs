@@ -59,8 +59,8 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
     private volatile bool _helperDone;
     private volatile bool _helperResult;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private TimeSpan _helperStarted, _lastBeatAt, _lastTry;
-    private long _lastBeat;
+    private TimeSpan _helperStarted, _lastTry;
+    private readonly DeviceWatch _watch = new(SilenceLimit);
     private bool _periodSaid;
     private (TimeSpan At, long Frames)? _firstBeatAt;
 
@@ -79,7 +79,6 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
         var a = new DesktopAudio(engine);
         engine.Audio.Backend = a;
         a._limiter = OutputLimiter.Attach();
-        a._lastBeatAt = a._clock.Elapsed;
         a._feeder = new Thread(a.Feed) { IsBackground = true, Name = "sound streams", Priority = ThreadPriority.AboveNormal };
         a._feeder.Start();
         return a;
@@ -268,28 +267,19 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
     private bool DeviceWentQuiet()
     {
         var now = _clock.Elapsed;
-        var beat = OutputLimiter.FramesSeen;
-        // The library runs the output (and so the limiter) only while something plays.
-        if (_voices.Count == 0)
+        var frames = OutputLimiter.FramesSeen;
+        if (_voices.Count > 0 && frames > 0 && !_periodSaid)
         {
-            _lastBeat = beat;
-            _lastBeatAt = now;
-            return false;
-        }
-        if (beat != _lastBeat)
-        {
-            if (_firstBeatAt is null) _firstBeatAt = (now, beat);
-            else if (!_periodSaid && now - _firstBeatAt.Value.At > TimeSpan.FromSeconds(2) && OutputLimiter.Calls > 50)
+            _firstBeatAt ??= (now, frames);
+            var (at, first) = _firstBeatAt.Value;
+            if (now - at > TimeSpan.FromSeconds(2) && frames > first)
             {
                 _periodSaid = true;
-                var rate = (beat - _firstBeatAt.Value.Frames) / (now - _firstBeatAt.Value.At).TotalSeconds;
+                var rate = (frames - first) / (now - at).TotalSeconds;
                 _engine.Log.Write($"sound: the device takes {OutputLimiter.LargestPeriod} frames at most a period ({OutputLimiter.LargestPeriod / rate * 1000:0} ms at about {rate:0} Hz), streams {StreamBufferFrames * 2} frames");
             }
-            _lastBeat = beat;
-            _lastBeatAt = now;
-            return false;
         }
-        return now - _lastBeatAt > SilenceLimit;
+        return _watch.Stopped(now, frames, _voices.Count > 0);
     }
 
     /// <summary>The device stopped: forget what played (without touching the library) and close it on a helper thread.</summary>
@@ -333,8 +323,7 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
             {
                 _limiter = OutputLimiter.Attach();
                 _state = State.Open;
-                _lastBeat = OutputLimiter.FramesSeen;
-                _lastBeatAt = now;
+                _watch.Reset(now, OutputLimiter.FramesSeen);
             }
             _engine.Log.Notice("sound: the sound device is back");
             RestartLoops();
