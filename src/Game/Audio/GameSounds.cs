@@ -472,7 +472,7 @@ public static class GameSounds
         s.Tone(0, 2f, 97, Wave.Saw, 0.25f, held, lowpass: 0.25f);
         s.Tone(0, 2f, 190, Wave.Square, 0.1f, held, lowpass: 0.3f);
         s.Tone(0, 2f, 380, Wave.Triangle, 0.05f, held);
-        s.Noise(0, 2f, 0.25f, held, lowpass: 0.2f, highpass: 0.03f);
+        s.Noise(0, 2f, 0.12f, held, lowpass: 0.12f, highpass: 0.03f);
         return Make(s, "plane");
     }
 }
