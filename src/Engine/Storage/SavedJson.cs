@@ -241,7 +241,7 @@ public static class SavedJson
                         {
                             frame.Name = null;
                             frame.SkipNext = true;
-                            doc.DroppedList.Add(($"a member{Under(frame.Where)}", "its name is not well-formed text (a broken \\u escape or bytes that are no UTF-8)"));
+                            doc.DroppedList.Add(($"a member{UnderOrTop(frame.Where)}", "its name is not well-formed text (a broken \\u escape or bytes that are no UTF-8)"));
                         }
                         break;
                     case JsonTokenType.EndObject:
@@ -373,6 +373,8 @@ public static class SavedJson
     }
 
     private static string Under(string where) => where.Length == 0 ? "" : $" under {where}";
+
+    private static string UnderOrTop(string where) => where.Length == 0 ? " at the top level" : $" under {where}";
 
     private static bool TryText(ref Utf8JsonReader reader, out string text)
     {
