@@ -41,7 +41,7 @@ public sealed class SavedFilesTests : IDisposable
         { "progress.json", """{"version": {"major": 2}, "int": {"Coin": 150}}""", "Coin=150" },
         { "progress.json", """{"int": {"Coin": 150, "Le\ud800vel": 3, "Lock": "\udc00"}}""", "Coin=150" },
         { "progress.json", """{"int": {"Coin": 150}, "later": {"name": "\ud800", "n": 1}}""", "Coin=150" },
-        { "progress.json", $$"""{"deep": {{Deep}}, "int": {"Coin": 150, "Level": 3}}""", "Coin=150 Level=3" },
+        { "progress.json", $$$"""{"deep": {{{Deep}}}, "int": {"Coin": 150, "Level": 3}}""", "Coin=150 Level=3" },
         { "records.json", """{"version": 1, "levels": {"Gameplay1": {"0": {"stars": "3", "time": 40}, "1": {"stars": 2, "time": 50}}}}""", "City1=2" },
         { "records.json", """{"version": 1, "levels": {"Gameplay1": {"0": {"stars": true, "time": 40}, "1": {"stars": 2, "time": 50}}}}""", "City1=2" },
         { "records.json", """{"version": 1, "levels": {"Gameplay1": {"0": {"stars": null, "time": 40}, "1": {"stars": 2, "time": 50}}}}""", "City1=2" },
