@@ -50,6 +50,9 @@ public sealed class FileStore : MemoryStore
 
     public string FilePath => _file.FilePath;
 
+    /// <summary>The file, with what reading dropped and what was kept aside.</summary>
+    public SavedFile Saved => _file;
+
     /// <summary>True while memory holds writes that the file does not.</summary>
     public bool HasUnsavedChanges { get; private set; }
 
@@ -212,12 +215,13 @@ public sealed class FileStore : MemoryStore
     private void Save()
     {
         _pending = false;
-        if (!_file.TryWrite(Serialize(), Fault)) return;
+        if (!_file.TryWrite(ToBytes(), Fault)) return;
         HasUnsavedChanges = false;
         UnsavedSince = null;
     }
 
-    private byte[] Serialize()
+    /// <summary>The file as the next save writes it: every key held now, and the other sections as they were read.</summary>
+    public byte[] ToBytes()
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))

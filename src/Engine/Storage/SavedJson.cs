@@ -130,17 +130,24 @@ public sealed class SavedValue
         _ => SavedText.Shown(Text!),
     };
 
-    /// <summary>Writes the value back as the file had it (numbers as their literals, names in their order).</summary>
+    /// <summary>
+    /// Writes the value back as the file had it (numbers as their literals, names in their order),
+    /// except that a name written twice is written once, with its last value, so the file reads
+    /// back without a duplicate (the original was copied aside before).
+    /// </summary>
     public void WriteTo(Utf8JsonWriter w)
     {
         switch (Kind)
         {
             case SavedKind.Object:
                 w.WriteStartObject();
-                foreach (var m in Members)
+                var last = new Dictionary<string, int>(StringComparer.Ordinal);
+                for (var i = 0; i < Members.Count; i++) last[Members[i].Name] = i;
+                for (var i = 0; i < Members.Count; i++)
                 {
-                    w.WritePropertyName(m.Name);
-                    m.Value.WriteTo(w);
+                    if (last[Members[i].Name] != i) continue;
+                    w.WritePropertyName(Members[i].Name);
+                    Members[i].Value.WriteTo(w);
                 }
                 w.WriteEndObject();
                 break;

@@ -38,8 +38,8 @@ public sealed class RecordBook
     /// <summary>Where the book is kept; null keeps it in memory only (tests).</summary>
     public string? FilePath => _file?.FilePath;
 
-    /// <summary>The file the book is read from and written to (null in memory).</summary>
-    public SavedFile? File => _file;
+    /// <summary>The file the book is read from and written to, with what reading dropped (null in memory).</summary>
+    public SavedFile? Saved => _file;
 
     public static RecordBook Of(GameEngine engine) => engine.Service<RecordBook>();
 

@@ -128,9 +128,11 @@ public sealed class GameSettings
         s.Quality = field.Read("quality", s.Quality, ReadQuality, "Low, Medium, High or Custom");
         if (s.Quality != GraphicsQuality.Matching(s)) s.Quality = GraphicsQuality.Matching(s);
         var stored = new HashSet<string>(StringComparer.Ordinal);
-        ReadBindings(r, file, "keys", "driving keys", s.Keys, n => n.Length == 0 || KeyNames.IsKnown(n),
+        ReadBindings(r, file, "keys", "driving keys", s.Keys, (_, n) => n.Length == 0 || KeyNames.IsKnown(n),
             (action, v) => $"the key for {action} is {v.Describe()}, not a key name the game knows; using {s.Keys[action]}", stored);
-        ReadBindings(r, file, "pad", "pad buttons", s.Pad, n => n.Length == 0 || PadNames.IsKnown(n),
+        // An action's own button reads back even where the player could not choose it (B, the handbrake's).
+        var ownPad = DefaultPad();
+        ReadBindings(r, file, "pad", "pad buttons", s.Pad, (action, n) => n.Length == 0 || PadNames.IsKnown(n) || n == ownPad[action],
             (action, v) => $"the pad button for {action} is {v.Describe()}, not a button the game knows; using {(s.Pad[action].Length == 0 ? "none" : s.Pad[action])}", null);
         var unknown = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (name, _) in r.Members)
@@ -142,7 +144,7 @@ public sealed class GameSettings
 
     /// <summary>"keys" or "pad": action name to binding name, each action's last readable entry taken.</summary>
     private static void ReadBindings(SavedValue root, SavedFile file, string section, string what, Dictionary<string, string> into,
-        Func<string, bool> known, Func<string, SavedValue, string> bad, HashSet<string>? stored)
+        Func<string, string, bool> known, Func<string, SavedValue, string> bad, HashSet<string>? stored)
     {
         if (!root.TryLast(section, (SavedValue v, out SavedValue o) => { o = v; return v.Kind == SavedKind.Object; }, out var map, out var found))
         {
@@ -156,7 +158,7 @@ public sealed class GameSettings
                 file.Drop($"{SavedText.Quoted(action)} under \"{section}\"", $"it is no action {(section == "keys" ? "a key" : "a button")} can be given; ignored");
                 continue;
             }
-            if (map.TryLast(action, (SavedValue v, out string n) => v.TryString(out n) && known(n), out var name, out var last))
+            if (map.TryLast(action, (SavedValue v, out string n) => v.TryString(out n) && known(action, n), out var name, out var last))
             {
                 into[action] = name;
                 stored?.Add(action);
@@ -192,8 +194,15 @@ public sealed class GameSettings
     public bool Save(string path, Action<string>? notice = null)
     {
         if (_file is null || _file.FilePath != Path.GetFullPath(path)) _file = new SavedFile(path, Kind, notice);
-        return _file.TryWrite(JsonSerializer.SerializeToUtf8Bytes(this, Json));
+        return _file.TryWrite(ToBytes());
     }
+
+    /// <summary>The settings as a save writes them.</summary>
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, Json);
+
+    /// <summary>The file these settings were read from (or last saved to), with what reading dropped.</summary>
+    [JsonIgnore]
+    public SavedFile? Saved => _file;
 
     /// <summary>The system's words for the last failed save, or null when the last save worked.</summary>
     [JsonIgnore]
