@@ -67,9 +67,24 @@ public sealed class SavedFilesTests : IDisposable
     }
 
     [Fact]
+    public void What_the_game_writes_reads_back_with_nothing_dropped()
+    {
+        var (engine, _) = Start("Menu");
+        SaveAll(engine);
+        _notices.Clear();
+        var store = new FileStore(In("progress.json"), _notices.Add, Keys.Types);
+        var settings = GameSettings.Load(In("settings.json"), _notices.Add);
+        var book = RecordBook.Install(new GameEngine(new MemoryStore()), In("records.json"), _notices.Add);
+        Assert.Empty(_notices);
+        Assert.Empty(store.DroppedKeys);
+        Assert.Empty(settings.Saved!.Dropped);
+        Assert.Empty(book.Saved!.Dropped);
+    }
+
+    [Fact]
     public void An_unknown_section_is_kept_as_it_was_and_only_its_broken_text_is_left_out()
     {
-        File.WriteAllText(In("progress.json"), """{"int": {"Coin": 150}, "later": {"name": "\ud800", "n": 1.50, "deep": [[1]]}}""");
+        File.WriteAllText(In("progress.json"), """{"int": {"Coin": 150}, "later": {"name": "\ud800", "n": 1.50, "deep": [[1]], "twice": 1, "twice": 2}}""");
         var (engine, _) = Start("Menu");
         SaveAll(engine);
         using var saved = JsonDocument.Parse(File.ReadAllText(In("progress.json")));
@@ -77,6 +92,7 @@ public sealed class SavedFilesTests : IDisposable
         Assert.Equal("1.50", later.GetProperty("n").GetRawText());
         Assert.Equal(1, later.GetProperty("deep")[0][0].GetInt32());
         Assert.False(later.TryGetProperty("name", out _));
+        Assert.Single(later.EnumerateObject(), p => p.Name == "twice" && p.Value.GetInt32() == 2);
     }
 
     [Fact]
