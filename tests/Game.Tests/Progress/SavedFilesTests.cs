@@ -92,7 +92,7 @@ public sealed class SavedFilesTests : IDisposable
         Assert.Equal("1.50", later.GetProperty("n").GetRawText());
         Assert.Equal(1, later.GetProperty("deep")[0][0].GetInt32());
         Assert.False(later.TryGetProperty("name", out _));
-        Assert.Single(later.EnumerateObject(), p => p.Name == "twice" && p.Value.GetInt32() == 2);
+        Assert.Equal(2, Assert.Single(later.EnumerateObject(), p => p.Name == "twice").Value.GetInt32());
     }
 
     [Fact]
