@@ -53,7 +53,8 @@ public sealed class RecordBook
         book._otherModes.Clear();
         book._otherSections.Clear();
         book._unsavedSince = null;
-        book.Load();
+        // Levels of a mode this game was not given are kept in the file as they are, not in the book.
+        book.Load(GameModes.Of(engine));
         book.Version++;
         return book;
     }
@@ -135,7 +136,7 @@ public sealed class RecordBook
         return ms.ToArray();
     }
 
-    private void Load()
+    private void Load(GameModes modes)
     {
         if (_file?.Read(MaxFileBytes) is not { } root) return;
         if (!root.TryLast("levels", (SavedValue v, out SavedValue o) => { o = v; return v.Kind == SavedKind.Object; }, out var levels, out _))
@@ -162,7 +163,7 @@ public sealed class RecordBook
         }
         foreach (var (modeName, modeValue) in levels.Members)
         {
-            if (GameMode.OfScene(modeName) is null)
+            if (modes.OfScene(modeName) is null)
             {
                 // Another mode's records (a later version's): kept as they are.
                 _otherModes.Add(new SavedMember(modeName, modeValue));

@@ -62,9 +62,9 @@ public sealed class GameSettings
     public List<string> LeftUnset { get; } = new();
 
     /// <summary>The driving actions a player can rebind, by name, in the order the settings card shows them.</summary>
-    public static readonly string[] DrivingActions = Input.GameInput.Rebindable.Select(a => a.Name).ToArray();
+    public static IReadOnlyList<string> DrivingActions { get; } = Input.GameInput.Rebindable.Select(a => a.Name).ToArray();
 
-    public static readonly int[] FrameRateCaps = { 30, 60, 120, 0 };
+    public static IReadOnlyList<int> FrameRateCaps { get; } = [30, 60, 120, 0];
 
     /// <summary>Each rebindable action's own key (W, S, A, D, Space, H, ...).</summary>
     public static Dictionary<string, string> DefaultKeys() =>
@@ -88,7 +88,7 @@ public sealed class GameSettings
     private static readonly SavedFileKind Kind = new("settings file", "settings", "using default settings");
 
     /// <summary>The names the file holds besides "keys" and "pad" (those this version reads).</summary>
-    private static readonly string[] Fields =
+    private static readonly HashSet<string> Fields = new(StringComparer.Ordinal)
     {
         "masterVolume", "musicVolume", "effectsVolume", "fullscreen", "vsync", "frameRateCap", "traffic", "people",
         "quality", "multisampling", "drawDistance", "blobShadows", "resolutionScale", "steeringSensitivity",
@@ -136,7 +136,7 @@ public sealed class GameSettings
             (action, v) => $"the pad button for {action} is {v.Describe()}, not a button the game knows; using {(s.Pad[action].Length == 0 ? "none" : s.Pad[action])}", null);
         var unknown = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (name, _) in r.Members)
-            if (name is not ("keys" or "pad") && Array.IndexOf(Fields, name) < 0 && unknown.Add(name))
+            if (name is not ("keys" or "pad") && !Fields.Contains(name) && unknown.Add(name))
                 file.Drop(SavedText.Quoted(name), "this version has no such setting; it is left out when the settings are next saved");
         LeaveClashingNewKeysUnset(s, stored, path, notice ?? (_ => { }));
         return s;
@@ -243,7 +243,7 @@ public sealed class GameSettings
     }
 
     private static bool ReadDrawDistance(SavedValue v, out int value) =>
-        v.TryInt32(out value) && Array.IndexOf(GraphicsQuality.DrawDistances, value) >= 0;
+        v.TryInt32(out value) && GraphicsQuality.DrawDistances.Contains(value);
 
     private static bool ReadResolutionScale(SavedValue v, out float value)
     {

@@ -6,7 +6,7 @@ using BusMission.Engine.Storage;
 using BusMission.Game.Progress;
 using BusMission.Game.Records;
 using BusMission.Game.Settings;
-using BusMission.Game.Traffic;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Progress;
 
@@ -19,6 +19,7 @@ public sealed class SavedFilesTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bm-saved-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> _notices = new();
+    private readonly List<GameEngine> _engines = new();
 
     public SavedFilesTests() => Directory.CreateDirectory(_dir);
 
@@ -57,8 +58,8 @@ public sealed class SavedFilesTests : IDisposable
         File.WriteAllText(In(file), content, new UTF8Encoding(false));
         var (engine, log) = Start("Gameplay1");
         Assert.Empty(log.Exceptions);
-        foreach (var token in keeps.Split(' ')) Assert.True(Reads(engine, token), $"{token} was not read; notices: {string.Join(" | ", _notices)}");
-        Assert.Contains(_notices, n => n.Contains(file, StringComparison.Ordinal) && n.Contains("dropped", StringComparison.Ordinal));
+        foreach (var token in keeps.Split(' ')) Assert.True(Reads(engine, token), $"{token} was not read; notices: {string.Join(" | ", Notices)}");
+        Assert.Contains(Notices, n => n.Contains(file, StringComparison.Ordinal) && n.Contains("dropped", StringComparison.Ordinal));
 
         SaveAll(engine);
         Assert.Empty(log.Exceptions);
@@ -74,7 +75,7 @@ public sealed class SavedFilesTests : IDisposable
         _notices.Clear();
         var store = new FileStore(In("progress.json"), _notices.Add, Keys.Types);
         var settings = GameSettings.Load(In("settings.json"), _notices.Add);
-        var book = RecordBook.Install(new GameEngine(new MemoryStore()), In("records.json"), _notices.Add);
+        var book = RecordBook.Install(Harness.Engine(), In("records.json"), _notices.Add);
         Assert.Empty(_notices);
         Assert.Empty(store.DroppedKeys);
         Assert.Empty(settings.Saved!.Dropped);
@@ -122,14 +123,14 @@ public sealed class SavedFilesTests : IDisposable
         var (engine, _) = Start("Menu");
         var book = RecordBook.Of(engine);
         Assert.Equal(new RecordBook.Best(2, 50.5f), book.BestOf(GameMode.City, 0));
-        Assert.Contains(_notices, n => n.Contains("newer version", StringComparison.Ordinal));
+        Assert.Contains(Notices, n => n.Contains("newer version", StringComparison.Ordinal));
 
         book.Add(GameMode.City, 1, new DriveRecord(44f, 0, 0));
         Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, "records.json.version-2-*"))));
         using var saved = JsonDocument.Parse(File.ReadAllText(In("records.json")));
         Assert.Equal(3, saved.RootElement.GetProperty("ghosts").GetProperty("Gameplay1").GetProperty("0").GetArrayLength());
         Assert.Equal(1, saved.RootElement.GetProperty("levels").GetProperty("Gameplay9").GetProperty("3").GetProperty("stars").GetInt32());
-        var again = RecordBook.Install(new GameEngine(new MemoryStore()), In("records.json"));
+        var again = RecordBook.Install(Harness.Engine(), In("records.json"));
         Assert.Equal(new RecordBook.Best(2, 50.5f), again.BestOf(GameMode.City, 0));
         Assert.Equal(new RecordBook.Best(3, 44f), again.BestOf(GameMode.City, 1));
     }
@@ -140,7 +141,7 @@ public sealed class SavedFilesTests : IDisposable
         Directory.CreateDirectory(In("records.json")); // the disk says no, as a full one would
         var (engine, _) = Start("Menu");
         RecordBook.Of(engine).Add(GameMode.City, 2, new DriveRecord(61f, 1, 0));
-        Assert.Contains(_notices, n => n.Contains("could not save the driving records", StringComparison.Ordinal));
+        Assert.Contains(Notices, n => n.Contains("could not save the driving records", StringComparison.Ordinal));
 
         var last = GameBootstrap.SaveAtQuit(engine);
         Assert.NotNull(last);
@@ -149,7 +150,7 @@ public sealed class SavedFilesTests : IDisposable
 
         Directory.Delete(In("records.json"));
         Assert.Null(GameBootstrap.SaveAtQuit(engine));
-        Assert.Equal(new RecordBook.Best(2, 61f), RecordBook.Install(new GameEngine(new MemoryStore()), In("records.json")).BestOf(GameMode.City, 2));
+        Assert.Equal(new RecordBook.Best(2, 61f), RecordBook.Install(Harness.Engine(), In("records.json")).BestOf(GameMode.City, 2));
     }
 
     /// <summary>A name written twice: the last value that can be read is used, with one notice, and the original is copied aside at the first save.</summary>
@@ -167,8 +168,8 @@ public sealed class SavedFilesTests : IDisposable
     {
         File.WriteAllText(In(file), content);
         var (engine, _) = Start("Menu");
-        Assert.True(Reads(engine, keeps), string.Join(" | ", _notices));
-        Assert.Single(_notices, n => n.Contains("more than once", StringComparison.Ordinal));
+        Assert.True(Reads(engine, keeps), string.Join(" | ", Notices));
+        Assert.Single(Notices, n => n.Contains("more than once", StringComparison.Ordinal));
         SaveAll(engine);
         Assert.Contains(Directory.GetFiles(_dir, file + ".original-*"), f => File.ReadAllText(f) == content);
     }
@@ -208,22 +209,20 @@ public sealed class SavedFilesTests : IDisposable
         else Assert.Equal(expected, Resolve());
     }
 
+    /// <summary>The game started on the test's folder (its log fails the test on an exception); the notices of all three files are in <see cref="Notices"/>.</summary>
     private (GameEngine Engine, DebugLog Log) Start(string scene)
     {
         var store = new FileStore(In("progress.json"), _notices.Add, Keys.Types);
-        var options = new GameOptions
-        {
-            Traffic = TrafficDensity.Off,
-            Headless = true,
-            StartScene = scene,
-            SettingsFile = In("settings.json"),
-            RecordsFile = In("records.json"),
-        };
-        var engine = GameBootstrap.Create(options, store, new DebugLog { Capture = true, Sink = _notices.Add });
+        var options = TestGame.Options(scene) with { SettingsFile = In("settings.json"), RecordsFile = In("records.json") };
+        var engine = TestGame.Create(options, store);
+        _engines.Add(engine);
         GameBootstrap.Start(engine, options);
         engine.Run(20);
         return (engine, engine.Log);
     }
+
+    /// <summary>Every notice so far: the store's and those the games' logs kept.</summary>
+    private IEnumerable<string> Notices => _notices.Concat(_engines.SelectMany(e => e.Log.Lines));
 
     /// <summary>A write of each file, as play makes them: a key, a settings change, a finished level.</summary>
     private static void SaveAll(GameEngine engine)
