@@ -376,7 +376,14 @@ public static class SavedJson
         var own = frame.Node.Kind == SavedKind.Array
             ? $"item {(frame.Index + 1).ToString(CultureInfo.InvariantCulture)}"
             : frame.Name is null ? "a member" : SavedText.Quoted(frame.Name);
-        return own + Under(frame.Where);
+        return Short(own + Under(frame.Where));
+    }
+
+    /// <summary>A place deep in a file named by its two innermost names and its section: "item 1 under item 1 under ... under "deep"".</summary>
+    private static string Short(string where)
+    {
+        var parts = where.Split(" under ");
+        return parts.Length <= 4 ? where : string.Join(" under ", parts[0], parts[1], "...", parts[^1]);
     }
 
     private static string Under(string where) => where.Length == 0 ? "" : $" under {where}";
