@@ -193,13 +193,31 @@ internal static class Cases
         return int.Parse(path[touched.Length - 1][1..], CultureInfo.InvariantCulture) > int.Parse(touched[^1][1..], CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Damage from byte <paramref name="at"/> on: a leaf wholly before it must be read, unless its names come again after it (a later name written twice wins).</summary>
+    /// <summary>
+    /// Damage from byte <paramref name="at"/> on: a leaf wholly before it must be read, unless the
+    /// damage wrote one of its names anew (a later name written twice wins): "Bus3" flipped to
+    /// "Bus2" shadows the Bus2 before it.
+    /// </summary>
     private static Case Damaged(SaveKind kind, string what, byte[] bytes, int at)
     {
         if (bytes.Length > kind.MaxBytes) return None(kind, what, bytes);
-        var after = Encoding.Latin1.GetString(bytes, Math.Min(at, bytes.Length), bytes.Length - Math.Min(at, bytes.Length));
-        var whole = kind.Shape.Leaves.Where(l => l.End <= at && !l.Path.Any(n => !n.StartsWith('#') && after.Contains($"\"{n}\"", StringComparison.Ordinal)));
+        var damaged = Encoding.Latin1.GetString(bytes);
+        var valid = Encoding.Latin1.GetString(kind.Valid);
+        bool Anew(string name)
+        {
+            var quoted = $"\"{name}\"";
+            var from = Math.Max(0, at - quoted.Length);
+            return !Positions(damaged, quoted, from).IsSubsetOf(Positions(valid, quoted, from));
+        }
+        var whole = kind.Shape.Leaves.Where(l => l.End <= at && !l.Path.Any(n => !n.StartsWith('#') && Anew(n)));
         return new Case(kind, what, bytes, Claim(kind, whole, l => l.Raw));
+    }
+
+    private static HashSet<int> Positions(string text, string needle, int from)
+    {
+        var found = new HashSet<int>();
+        for (var i = text.IndexOf(needle, from, StringComparison.Ordinal); i >= 0; i = text.IndexOf(needle, i + 1, StringComparison.Ordinal)) found.Add(i);
+        return found;
     }
 
     private static Case None(SaveKind kind, string what, byte[] bytes) => new(kind, what, bytes, new Dictionary<string, string>());

@@ -11,7 +11,7 @@ using BusMission.Tools.SaveFuzz;
 // are the last line; the exit code is 0 only when all held.
 if (args.Length < 1 || args[0].StartsWith('-'))
 {
-    Console.Error.WriteLine("usage: SaveFuzz GAME.dll [--seed N] [--cases N] [--whole N] [--keep DIR]");
+    Console.Error.WriteLine("usage: SaveFuzz GAME.dll [--seed N] [--cases N] [--whole N] [--keep DIR] [--only INDEX]");
     return 2;
 }
 var game = Path.GetFullPath(args[0]);
@@ -19,6 +19,8 @@ int? Option(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1
 var seed = Option("--seed") ?? Environment.TickCount & 0x7fffffff;
 var wanted = Option("--cases") ?? 2000;
 var wholeWanted = Option("--whole") ?? 50;
+// One case again, as a failure named it (with the same seed and number of cases).
+var only = Option("--only");
 var keep = Array.IndexOf(args, "--keep") is var k and >= 0 && k + 1 < args.Length ? Path.GetFullPath(args[k + 1]) : null;
 
 var clock = Stopwatch.StartNew();
@@ -42,7 +44,7 @@ try
         File.WriteAllBytes(Path.Combine(keep, $"case-{index}-{c.Kind.Name}"), c.Bytes);
     }
 
-    for (var i = 0; i < cases.Count; i++)
+    for (var i = only ?? 0; i < (only + 1 ?? cases.Count); i++)
     {
         var c = cases[i];
         var o = runner.Run(c, i);
