@@ -80,6 +80,8 @@ public sealed class DrivingCamera : Component
         var shake = o.AddComponent<CameraShake>();
         shake.Bus = bus;
         var driving = o.AddComponent<DrivingCamera>();
+        // After the views, so it looks from where this frame's view stands.
+        o.Add(new ObstacleFader { Bus = bus, Driving = driving });
         driving.Chase = chase;
         driving.Cab = cab;
         driving.Orbit = orbit;
