@@ -361,6 +361,7 @@ public static class MissionScene
             Bus = bus.Root,
             Objective = objective,
             CompassDot = dot,
+            Compass = dial.Object,
             Distance = distance,
             Reward = reward,
             LevelLabel = levelLabel,

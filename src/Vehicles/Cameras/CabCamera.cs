@@ -15,7 +15,10 @@ public sealed class CabCamera : Component
     private bool _hasLast;
 
     public BusController? Bus { get; set; }
-    public float FieldOfView { get; set; } = 72f;
+    public float FieldOfView { get; set; } = 70f;
+
+    /// <summary>Degrees the driver looks down from the level: enough to see the dashboard and the top of the wheel.</summary>
+    public float LookDown { get; set; } = 9f;
     public float BobAmount { get; set; } = 0.025f;
 
     /// <summary>Looking out of the back (the look-back key), set by the driving camera.</summary>
@@ -73,7 +76,7 @@ public sealed class CabCamera : Component
         _bob += (-jolt * 0.03f - _bob) * CameraMath.Smooth(dt, 0.15f);
         var sway = MathF.Sin(_bobTime * 2.1f) * BobAmount * Math.Clamp(speed / 8f, 0f, 1f);
         Transform.Position = seat + up * (sway + _bob);
-        var pitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -4f * MathF.PI / 180f);
+        var pitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -LookDown * MathF.PI / 180f);
         var view = LookingBack ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * pitch : pitch;
         Transform.Rotation = Quaternion.Normalize(busRot * view);
         if (Object.GetComponent<BusMission.Engine.Rendering.Camera>() is { } cam) cam.FieldOfView = FieldOfView;
