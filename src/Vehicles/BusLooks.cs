@@ -327,7 +327,8 @@ public static class BusLooks
         body.CastsShadowBlob = true;
         Slab(scene, h, "Roof", w - 0.1f, top - 0.15f, top, f + 0.1f, r - 0.1f, s.BodyColor.Scale(0.9f));
         Slab(scene, h, "LowerWindows", w + 0.02f, 1.2f, 2.15f, f + 0.4f, r - 0.4f, Glass, SurfacePattern.Glass);
-        Slab(scene, h, "Band", w + 0.03f, 2.28f, 2.5f, f, r, s.SecondColor);
+        // Over the low windscreen the band would run across the driver's view from underneath.
+        model.OutsideOnly.Add(Slab(scene, h, "Band", w + 0.03f, 2.28f, 2.5f, f, r, s.SecondColor));
         Slab(scene, h, "UpperWindows", w + 0.02f, 2.75f, 3.75f, f + 0.2f, r - 0.3f, Glass, SurfacePattern.Glass);
         Slab(scene, h, "Windscreen", w - 0.12f, 1.0f, 2.15f, f - 0.03f, f + 0.04f, Glass, SurfacePattern.Glass);
         Slab(scene, h, "UpperScreen", w - 0.12f, 2.75f, 3.8f, f - 0.03f, f + 0.04f, Glass, SurfacePattern.Glass);

@@ -10,7 +10,7 @@ namespace BusMission.Vehicles.Tests;
 
 public class ControlsTests
 {
-    private sealed class Rigged
+    internal sealed class Rigged
     {
         public Track Track = null!;
         public DrivingControls Controls = null!;
@@ -18,9 +18,9 @@ public class ControlsTests
         public GameEngine E => Track.Engine;
         public BusController Bus => Track.Bus;
 
-        public Rigged(Action<Scene>? extra = null, ControlsLook? look = null)
+        public Rigged(Action<Scene>? extra = null, ControlsLook? look = null, int busIndex = 0)
         {
-            Track = new Track(0, scene =>
+            Track = new Track(busIndex, scene =>
             {
                 extra?.Invoke(scene);
                 var bus = scene.Objects.Select(o => o.GetComponent<BusController>()).First(b => b is not null)!;
