@@ -5,7 +5,7 @@ public enum TrafficDensity { Off, Light, Normal, Busy }
 
 public static class TrafficDensities
 {
-    public static readonly TrafficDensity[] All = { TrafficDensity.Off, TrafficDensity.Light, TrafficDensity.Normal, TrafficDensity.Busy };
+    public static IReadOnlyList<TrafficDensity> All { get; } = [TrafficDensity.Off, TrafficDensity.Light, TrafficDensity.Normal, TrafficDensity.Busy];
 
     public static string Label(TrafficDensity d) => d switch
     {

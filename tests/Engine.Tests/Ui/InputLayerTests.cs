@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
+using BusMission.Testing;
 
 namespace BusMission.Engine.Tests;
 
@@ -17,7 +18,8 @@ public class InputLayerTests
 
         protected override void OnFrame()
         {
-            var layer = Layer!();
+            // The rig runs a frame before the test hands it its layer.
+            if (Layer?.Invoke() is not { } layer) return;
             if (Takes ? layer.Take(Action) : layer.Pressed(Action))
             {
                 Seen++;
@@ -28,7 +30,7 @@ public class InputLayerTests
 
     private sealed class Rig
     {
-        public GameEngine E = new();
+        public GameEngine E = Harness.Engine();
         public UiButton ScreenButton = null!;
         public UiButton CardButton = null!;
         public SceneObject Card = null!;

@@ -5,6 +5,7 @@ using BusMission.Engine.Navigation;
 using BusMission.Game.Content;
 using BusMission.Game.Scenes.World;
 using BusMission.Game.World;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Content;
 
@@ -15,15 +16,13 @@ public class MapAndLevelFileTests
     private static (GameEngine Engine, WorldMap World, LevelTable Table) Build(string file)
     {
         var table = LevelLoader.Load(file);
-        var engine = new GameEngine();
         WorldMap? world = null;
-        engine.Scenes.Register("W", s =>
+        var engine = Harness.WithScene(s =>
         {
             var nav = new NavMeshBuilder();
             world = table.Map.Grid is not null ? CityWorld.Build(s, table.Map, nav) : HighwayWorld.Build(s, table.Map, nav);
             s.Engine.Navigation.Mesh = nav.Build();
-        });
-        engine.Scenes.LoadNow("W");
+        }, "W");
         engine.Step(1f / 60);
         return (engine, world!, table);
     }

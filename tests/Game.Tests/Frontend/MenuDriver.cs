@@ -5,7 +5,7 @@ using BusMission.Engine.Audio;
 using BusMission.Engine.Input;
 using BusMission.Engine.Storage;
 using BusMission.Engine.Ui;
-using BusMission.Game.Traffic;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Frontend;
 
@@ -34,13 +34,12 @@ public sealed class MenuDriver
     public static MenuDriver Start(string scene = "Loading", MemoryStore? store = null, Action<GameEngine>? before = null, bool autoplay = false)
     {
         store ??= new MemoryStore();
-        var log = new DebugLog { Enabled = true, Capture = true };
-        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = scene, Autoplay = autoplay };
-        var engine = GameBootstrap.Create(options, store, log);
-        // A stand-in for the synthesised music, so "is playing" can be read even before the sounds exist.
-        if (engine.Audio.Clip("menu-music") is null) engine.Audio.AddClip(new AudioClip("menu-music", new short[22050 * 4]));
-        before?.Invoke(engine);
-        GameBootstrap.Start(engine, options);
+        var engine = TestGame.Start(TestGame.Options(scene, autoplay: autoplay), store, e =>
+        {
+            // A stand-in for the synthesised music, so "is playing" can be read even before the sounds exist.
+            if (e.Audio.Clip("menu-music") is null) e.Audio.AddClip(new AudioClip("menu-music", new short[22050 * 4]));
+            before?.Invoke(e);
+        }, debugLines: true);
         return new MenuDriver(engine, store);
     }
 

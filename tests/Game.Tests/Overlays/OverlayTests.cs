@@ -1,10 +1,9 @@
 using BusMission.Engine;
 using BusMission.Engine.Input;
-using BusMission.Engine.Storage;
 using BusMission.Game.Overlays;
 using BusMission.Game.Settings;
-using BusMission.Game.Traffic;
-using static BusMission.Game.Tests.Presses;
+using BusMission.Testing;
+using static BusMission.Testing.Presses;
 
 namespace BusMission.Game.Tests.Overlays;
 
@@ -18,13 +17,8 @@ public sealed class OverlayTests : IDisposable
     }
 
     private static GameEngine Start(string scene, string? settingsFile = null)
-    {
-        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = scene, SettingsFile = settingsFile };
-        var engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(engine, options);
-        engine.Run(2);
-        return engine;
-    }
+ =>
+        TestGame.Start(TestGame.Options(scene) with { SettingsFile = settingsFile }, frames: 2);
 
     [Theory]
     [InlineData("Loading")]

@@ -5,6 +5,7 @@ using BusMission.Engine.Storage;
 using BusMission.Game.Progress;
 using BusMission.Game.Scenes;
 using BusMission.Game.Traffic;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Soak;
 
@@ -33,10 +34,9 @@ public sealed class SoakTests : IDisposable
         var rng = new Random(20261222);
         var path = Path.Combine(_dir, "progress.json");
         var store = new FileStore(path);
-        var log = new DebugLog { Capture = true };
         var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, Autoplay = true, StartScene = "Loading" };
-        var engine = GameBootstrap.Create(options, store, log);
-        GameBootstrap.Start(engine, options);
+        var engine = TestGame.Start(options, store);
+        var log = engine.Log;
 
         var visited = new HashSet<string>();
         var problems = new List<string>();

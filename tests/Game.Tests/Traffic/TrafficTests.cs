@@ -3,6 +3,7 @@ using BusMission.Engine;
 using BusMission.Engine.Rendering;
 using BusMission.Game.Mission;
 using BusMission.Game.Traffic;
+using BusMission.Testing;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Traffic;
@@ -125,9 +126,7 @@ public class TrafficTests
     public void With_the_traffic_off_the_world_is_as_empty_as_ever()
     {
         var options = new GameOptions { StartScene = "Gameplay1", Level = 0, Headless = true, Traffic = TrafficDensity.Off };
-        var engine = GameBootstrap.Create(options, new Engine.Storage.MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(engine, options);
-        engine.Run(3);
+        var engine = TestGame.Start(options, new Engine.Storage.MemoryStore(), frames: 3);
         Assert.Null(engine.Scenes.FindFirst<TrafficSystem>());
         Assert.DoesNotContain(engine.Scenes.Active.Objects, o => o.Name is "Traffic" or "TrafficPool" or "SignalHead" || o.Name.StartsWith("TrafficCar", StringComparison.Ordinal));
     }

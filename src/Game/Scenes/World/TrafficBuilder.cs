@@ -14,8 +14,8 @@ namespace BusMission.Game.Scenes.World;
 
 /// <summary>
 /// Puts the traffic into a driving scene: the lanes of the map's road graph, lights on poles at
-/// the city's junctions, the zebra crossings, the pool of cars and the voices they honk and knock
-/// with. With the traffic off it builds nothing at all.
+/// the city's junctions, the zebra crossings, the pool of cars and the voices they honk with.
+/// With the traffic off it builds nothing at all.
 /// </summary>
 public static class TrafficBuilder
 {
@@ -44,6 +44,8 @@ public static class TrafficBuilder
             LevelIndex = levelIndex,
             Seed = world.Definition.Seed,
         });
+        var presentation = root.Add(new TrafficPresentation { Traffic = traffic });
+        traffic.Presentation = presentation;
         if (!city)
         {
             // The loop is long and open, its road ahead seen to the fog's end: cars come into sight out of the haze.
@@ -59,7 +61,7 @@ public static class TrafficBuilder
 
         foreach (var (node, neighbour) in world.CrossingArms)
             network.AddCrossing(node, neighbour, WorldMap.CrossingFrom, WorldMap.CrossingTo, world.StreetWidth);
-        if (city) Lights(scene, root, world, network, traffic, nav);
+        if (city) Lights(scene, root, world, network, traffic, presentation, nav);
         foreach (var lane in network.Lanes)
             lane.StopAt = lane.CrossingAtEnd is { } c ? c.From - 0.6f : lane.End - 0.5f;
 
@@ -68,12 +70,12 @@ public static class TrafficBuilder
         var pool = scene.CreateObject("TrafficPool", root);
         var size = TrafficDensities.Cars(TrafficDensity.Busy, !city);
         for (var i = 0; i < size; i++)
-            traffic.Pool.Add(CarLooks.Build(scene, pool, $"TrafficCar{i}", CarLooks.KindFor(i, !city), rng));
+            traffic.Pool.Add(CarLooks.Build(scene, pool, $"TrafficCar{i}", CarKind.For(i, !city), rng));
 
         for (var i = 0; i < 3; i++)
         {
             var voice = scene.CreateObject($"TrafficVoice{i}", root);
-            traffic.Voices.Add(voice.Add(new AudioSource { Spatial = true, NearDistance = 12f, Trim = 0.75f }));
+            presentation.Voices.Add(voice.Add(new AudioSource { Spatial = true, NearDistance = 12f, Trim = 0.75f }));
         }
 
         Walkers(scene, root, world, traffic, city);
@@ -118,7 +120,7 @@ public static class TrafficBuilder
     }
 
     /// <summary>Lights at every junction of three or four streets: a pole with a head at the kerb of each approach.</summary>
-    private static void Lights(Scene scene, SceneObject root, WorldMap world, LaneNetwork network, TrafficSystem traffic, NavMeshBuilder nav)
+    private static void Lights(Scene scene, SceneObject root, WorldMap world, LaneNetwork network, TrafficSystem traffic, TrafficPresentation presentation, NavMeshBuilder nav)
     {
         var roads = world.Roads;
         var poles = scene.CreateObject("TrafficLights", root);
@@ -148,7 +150,7 @@ public static class TrafficBuilder
             // Just behind the stop line, on the pavement by the kerb, clear of the crossing.
             var stop = lane.CrossingAtEnd is { } ce ? ce.From - 0.6f : lane.End - 0.5f;
             var foot = lane.PointAt(stop - 0.6f) + lane.Right * (kerb + 0.7f);
-            traffic.Heads.Add(Head(scene, poles, foot + new Vector3(0, 0.15f, 0), lane.Direction, lane.Signal, lane.SignalGroup));
+            presentation.Heads.Add(Head(scene, poles, foot + new Vector3(0, 0.15f, 0), lane.Direction, lane.Signal, lane.SignalGroup));
             nav.AddRectangle(foot, new Vector2(0.6f, 0.6f), area: NavAreas.Blocked);
         }
     }
