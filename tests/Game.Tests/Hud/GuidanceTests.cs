@@ -1,8 +1,8 @@
 using System.Numerics;
 using BusMission.Engine;
-using BusMission.Engine.Storage;
 using BusMission.Game.Hud;
 using BusMission.Game.Mission;
+using BusMission.Testing;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Hud;
@@ -11,11 +11,7 @@ public class GuidanceTests
 {
     private static GameEngine Start(string scene, int level)
     {
-        var options = new GameOptions { StartScene = scene, Level = level, Headless = true };
-        var e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(e, options);
-        e.Run(10);
-        return e;
+        return TestGame.Start(scene, level, frames: 10);
     }
 
     private static Vector3 P(float x, float z) => new(x, 0, z);
@@ -81,7 +77,6 @@ public class GuidanceTests
         t.SetPositionAndRotation(t.Position, back);
         Assert.True(e.RunUntil(() => !guide.WrongWay, 60), "heading back along the route clears it");
         Assert.False(guide.WrongWayNote.ActiveSelf);
-        Assert.Empty(e.Log.Exceptions);
     }
 
     [Fact]

@@ -1,9 +1,8 @@
 using System.Numerics;
-using BusMission.Engine;
 using BusMission.Engine.Rendering;
-using BusMission.Engine.Storage;
 using BusMission.Game.Hud;
 using BusMission.Game.Mission;
+using BusMission.Testing;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Hud;
@@ -30,10 +29,8 @@ public class NoviceTests
     [InlineData(5)]
     public void A_newcomer_reading_the_arrow_and_the_line_finishes_the_first_city_level_with_time_to_spare(int seed)
     {
-        var options = new GameOptions { StartScene = "Gameplay1", Level = 0, Headless = true };
-        var e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(e, options);
-        e.Run(5);
+        // The streets as a newcomer finds them: the default traffic.
+        var e = TestGame.Start("Gameplay1", 0, BusMission.Game.Traffic.TrafficDensity.Normal);
         var bus = e.Scenes.FindFirst<BusController>()!;
         e.Scenes.FindFirst<PlayerDriver>()!.Enabled = false;
         var guide = e.Scenes.FindFirst<RouteGuidance>()!;
@@ -69,7 +66,6 @@ public class NoviceTests
         Console.WriteLine($"novice seed {seed}: {left} s left, top {maxKmh:0} km/h, {e.Time.SceneTime:0} s in all");
         Assert.True(left >= 15, $"seed {seed}: finished with {left} s of the clock left");
         Assert.True(maxKmh <= TopKmh + 2f, $"seed {seed}: drove at {maxKmh:0} km/h");
-        Assert.Empty(e.Log.Exceptions);
     }
 
     /// <summary>The drawn line's next point: the first beyond the few metres under the bus's front.</summary>

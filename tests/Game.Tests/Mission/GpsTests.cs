@@ -3,6 +3,7 @@ using BusMission.Engine;
 using BusMission.Engine.Navigation;
 using BusMission.Engine.Rendering;
 using BusMission.Game.Mission;
+using BusMission.Testing;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Mission;
@@ -160,10 +161,7 @@ public class GpsTests
     [InlineData("Gameplay2")]
     public void Every_levels_route_keeps_to_the_roads_of_its_map(string scene)
     {
-        var options = new GameOptions { StartScene = scene, Headless = true };
-        var e = GameBootstrap.Create(options, new BusMission.Engine.Storage.MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(e, options);
-        e.Run(3);
+        var e = TestGame.Start(scene, frames: 3);
         var director = e.Scenes.FindFirst<PickManager>()!;
         var path = new NavPath();
         var line = new LineRenderer();

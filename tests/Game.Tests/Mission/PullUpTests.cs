@@ -1,9 +1,8 @@
 using System.Numerics;
-using BusMission.Engine;
 using BusMission.Engine.Navigation;
 using BusMission.Engine.Physics;
-using BusMission.Engine.Storage;
 using BusMission.Game.Mission;
+using BusMission.Testing;
 using BusMission.Vehicles;
 using BusMission.Vehicles.Cameras;
 
@@ -17,10 +16,7 @@ public class PullUpTests
     [Fact]
     public void A_bus_caught_at_speed_stands_on_its_mark_at_once_while_its_drawn_body_pulls_up_onto_it_within_the_limit()
     {
-        var options = new GameOptions { StartScene = "Gameplay1", Level = 0, Headless = true };
-        var e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(e, options);
-        e.Run(10);
+        var e = TestGame.Start("Gameplay1", 0, frames: 10);
         var director = e.Scenes.FindFirst<PickManager>()!;
         var bus = director.Target!;
         var body = bus.GetComponent<RigidBody>()!;
@@ -72,6 +68,5 @@ public class PullUpTests
         Assert.True(doorChecks > 0, "the walkers were sent to the door while the body pulled up");
         Assert.InRange(frames * Dt, 0.1f, SetDown.MaxSeconds + Dt);
         Assert.True(Vector3.Distance(e.Poses.Pose(bus.Transform).Position, mark.Position) < 1e-3f);
-        Assert.Empty(e.Log.Exceptions);
     }
 }

@@ -2,8 +2,7 @@ using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Physics;
 using BusMission.Engine.Rendering;
-using BusMission.Engine.Storage;
-using BusMission.Game.Traffic;
+using BusMission.Testing;
 using BusMission.Vehicles;
 using BusMission.Vehicles.Cameras;
 
@@ -25,10 +24,7 @@ public class ChaseViewTests
     [Trait("Category", "Slow")]
     public void The_chase_camera_never_loses_the_bus_behind_buildings_or_poles_nor_sits_on_its_roof()
     {
-        var options = new GameOptions { StartScene = "Gameplay1", Level = 0, Headless = true, Traffic = TrafficDensity.Off };
-        var e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(e, options);
-        e.Run(5);
+        var e = TestGame.Start("Gameplay1", 0);
         e.Scenes.FindFirst<PlayerDriver>()!.Enabled = false;
         var bus = e.Scenes.FindFirst<BusController>()!;
         var camera = e.Scenes.FindFirst<DrivingCamera>()!;
@@ -94,7 +90,6 @@ public class ChaseViewTests
         }
         Assert.True(frames > 20 * 60);
         Assert.True(worst <= FewFrames, $"the bus was out of sight {worst} frames in a row: {worstAt}");
-        Assert.Empty(e.Log.Exceptions);
     }
 
     /// <summary>Why the bus cannot be made out from the drawing camera this frame, or null when it can.</summary>

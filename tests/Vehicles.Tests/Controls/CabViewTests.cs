@@ -4,7 +4,7 @@ using BusMission.Engine.Input;
 using BusMission.Engine.Rendering;
 using BusMission.Vehicles.Cameras;
 
-namespace BusMission.Vehicles.Tests.Controls;
+namespace BusMission.Vehicles.Tests;
 
 public class CabViewTests
 {
