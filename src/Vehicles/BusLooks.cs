@@ -171,10 +171,10 @@ public static class BusLooks
         // The cluster: a hood on the dash in front of the driver, two dials and the telltales.
         var cluster = scene.CreateObject("Cluster", cockpit);
         cluster.Transform.LocalPosition = new Vector3(sx, ey - 0.40f, sz - 0.80f);
-        Shapes.Box(scene, cluster, "Hood", new Vector3(0, 0, -0.05f), new Vector3(0.46f, 0.19f, 0.1f), dark);
+        Shapes.Box(scene, cluster, "Hood", new Vector3(0, 0, -0.05f), new Vector3(0.4f, 0.19f, 0.1f), dark);
         Transform Dial(string name, float x)
         {
-            var face = Shapes.Add(scene, cluster, name, MeshShape.Cylinder, new Vector3(x, -0.015f, 0.004f), new Vector3(0.15f, 0.01f, 0.15f), new Color(226, 230, 236),
+            var face = Shapes.Add(scene, cluster, name, MeshShape.Cylinder, new Vector3(x, -0.015f, 0.004f), new Vector3(0.14f, 0.01f, 0.14f), new Color(226, 230, 236),
                 localRotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
             face.Unlit = true;
             // Ticks round the sweep, from down-left over the top to down-right.
@@ -193,8 +193,8 @@ public static class BusLooks
                 localRotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
             return pivot.Transform;
         }
-        var revs = Dial("RevCounter", -0.12f);
-        var speed = Dial("Speedometer", 0.12f);
+        var revs = Dial("RevCounter", -0.105f);
+        var speed = Dial("Speedometer", 0.105f);
         MeshRenderer Telltale(string name, float x, Vector3 size)
         {
             var lamp = Shapes.Box(scene, cluster, name, new Vector3(x, 0.07f, 0.004f), size, Dashboard.TelltaleOff);

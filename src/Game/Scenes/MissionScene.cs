@@ -273,7 +273,7 @@ public static class MissionScene
         var turnSketch = scene.CreateObject("TurnArrowDrawing", turnPlate.Object).AddComponent<UiSketch>().At(Anchor.MiddleLeft, new Vector2(12, 0), new Vector2(64, 64));
         var turnDistance = scene.Text(turnPlate.Object, "TurnDistance", "").At(Anchor.MiddleRight, new Vector2(-12, 0), new Vector2(108, 44)).Font(30, TextAlign.Center);
         turnPlate.Object.SetActive(false);
-        var wrongWay = scene.Image(hudRoot.Object, "WrongWay").At(Anchor.Center, new Vector2(0, -92), new Vector2(400, 60)).Tint(Theme.Red.WithAlpha(220)).Rounded(30);
+        var wrongWay = scene.Image(hudRoot.Object, "WrongWay").At(Anchor.Center, new Vector2(0, -40), new Vector2(400, 60)).Tint(Theme.Red.WithAlpha(220)).Rounded(30);
         scene.Text(wrongWay.Object, "WrongWayText", RouteGuidance.WrongWayText).At(Anchor.Center, Vector2.Zero, new Vector2(380, 50)).Font(30);
         wrongWay.Object.SetActive(false);
         var hints = scene.Image(hudRoot.Object, "KeyHints").At(Anchor.TopCenter, new Vector2(0, 206), new Vector2(460, 62)).Tint(Theme.Plate).Rounded(16);
