@@ -119,6 +119,8 @@ public static class BusLooks
         // The dark doorway the leaf uncovers as it opens.
         Slab(scene, hull, name + "Opening", 0.02f, y0, y1, zMid - width / 2, zMid + width / 2, new Color(16, 18, 22), x: s.Width / 2 + 0.006f);
         var leaf = Slab(scene, hull, name, 0.06f, y0, y1, zMid - width / 2, zMid + width / 2, GlassLight, SurfacePattern.Glass, s.Width / 2 + 0.04f);
+        // Beside and behind the driver, out of the cab's view but in its right mirror: it stays.
+        model.Glass.Remove(leaf);
         // A frame line around the opening so a closed door still reads as a door.
         Slab(scene, hull, name + "Frame", 0.04f, y1, y1 + 0.08f, zMid - width / 2 - 0.05f, zMid + width / 2 + 0.05f, s.TrimColor, x: s.Width / 2 + 0.01f);
         Slab(scene, hull, name + "Step", 0.05f, y0 - 0.05f, y0, zMid - width / 2, zMid + width / 2, Rubber, x: s.Width / 2 + 0.01f);
@@ -164,40 +166,40 @@ public static class BusLooks
         var dash = new Color(74, 78, 88);
         var dark = new Color(26, 28, 32);
         // The dash under the windscreen, stepping down in front of the driver where the wheel stands.
-        Slab(scene, cockpit, "Dashboard", s.Width - 0.2f, ey - 0.95f, ey - 0.48f, screen + 0.06f, sz - 0.66f, dash);
-        Slab(scene, cockpit, "DashTop", s.Width - 0.2f, ey - 0.48f, ey - 0.46f, screen + 0.06f, screen + 0.26f, dark);
+        Slab(scene, cockpit, "Dashboard", s.Width - 0.2f, ey - 0.95f, ey - 0.49f, screen + 0.06f, sz - 0.66f, dash);
+        Slab(scene, cockpit, "DashTop", s.Width - 0.2f, ey - 0.49f, ey - 0.47f, screen + 0.06f, screen + 0.26f, dark);
         Slab(scene, cockpit, "DashLow", s.Width - 0.2f, ey - 1.1f, ey - 0.78f, sz - 0.66f, sz - 0.25f, dash);
 
         // The cluster: a hood on the dash in front of the driver, two dials and the telltales.
         var cluster = scene.CreateObject("Cluster", cockpit);
-        cluster.Transform.LocalPosition = new Vector3(sx, ey - 0.40f, sz - 0.80f);
-        Shapes.Box(scene, cluster, "Hood", new Vector3(0, 0, -0.05f), new Vector3(0.4f, 0.19f, 0.1f), dark);
+        cluster.Transform.LocalPosition = new Vector3(sx, ey - 0.41f, sz - 0.80f);
+        Shapes.Box(scene, cluster, "Hood", new Vector3(0, 0, -0.05f), new Vector3(0.38f, 0.17f, 0.1f), dark);
         Transform Dial(string name, float x)
         {
-            var face = Shapes.Add(scene, cluster, name, MeshShape.Cylinder, new Vector3(x, -0.015f, 0.004f), new Vector3(0.14f, 0.01f, 0.14f), new Color(226, 230, 236),
+            var face = Shapes.Add(scene, cluster, name, MeshShape.Cylinder, new Vector3(x, 0, 0.004f), new Vector3(0.13f, 0.01f, 0.13f), new Color(226, 230, 236),
                 localRotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
             face.Unlit = true;
             // Ticks round the sweep, from down-left over the top to down-right.
             for (var k = 0; k <= 6; k++)
             {
                 var a = Dashboard.NeedleFor(k / 6f) * MathF.PI / 180f;
-                var tick = Shapes.Add(scene, cluster, "Tick", MeshShape.Box, new Vector3(x + MathF.Sin(a) * 0.06f, -0.015f + MathF.Cos(a) * 0.06f, 0.01f), new Vector3(0.006f, 0.018f, 0.003f), dark,
+                var tick = Shapes.Add(scene, cluster, "Tick", MeshShape.Box, new Vector3(x + MathF.Sin(a) * 0.054f, MathF.Cos(a) * 0.054f, 0.01f), new Vector3(0.006f, 0.018f, 0.003f), dark,
                     localRotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -a));
                 tick.Unlit = true;
             }
             var pivot = scene.CreateObject(name + "Needle", cluster);
-            pivot.Transform.LocalPosition = new Vector3(x, -0.015f, 0.012f);
-            var needle = Shapes.Box(scene, pivot, "Needle", new Vector3(0, 0.03f, 0), new Vector3(0.012f, 0.062f, 0.004f), new Color(225, 40, 30));
+            pivot.Transform.LocalPosition = new Vector3(x, 0, 0.012f);
+            var needle = Shapes.Box(scene, pivot, "Needle", new Vector3(0, 0.027f, 0), new Vector3(0.011f, 0.056f, 0.004f), new Color(225, 40, 30));
             needle.Unlit = true;
             Shapes.Add(scene, pivot, "Cap", MeshShape.Cylinder, new Vector3(0, 0, 0.002f), new Vector3(0.022f, 0.006f, 0.022f), dark,
                 localRotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
             return pivot.Transform;
         }
-        var revs = Dial("RevCounter", -0.105f);
-        var speed = Dial("Speedometer", 0.105f);
+        var revs = Dial("RevCounter", -0.1f);
+        var speed = Dial("Speedometer", 0.1f);
         MeshRenderer Telltale(string name, float x, Vector3 size)
         {
-            var lamp = Shapes.Box(scene, cluster, name, new Vector3(x, 0.07f, 0.004f), size, Dashboard.TelltaleOff);
+            var lamp = Shapes.Box(scene, cluster, name, new Vector3(x, 0.062f, 0.004f), size, Dashboard.TelltaleOff);
             lamp.Unlit = true;
             return lamp;
         }

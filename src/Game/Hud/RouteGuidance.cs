@@ -217,7 +217,7 @@ public sealed class RouteGuidance : Component
         var h = sketch.Size.Y / 2;
         const float w = 9f;
         var foot = new Vector2(0, h * 0.85f);
-        var knee = new Vector2(0, MathF.Abs(degrees) < 1f ? -h * 0.35f : h * 0.05f);
+        var knee = new Vector2(0, MathF.Abs(degrees) < 1f ? -h * 0.35f : h * 0.12f);
         Vector2 tip;
         Vector2 dir;
         if (MathF.Abs(degrees) > 150f)
@@ -236,12 +236,12 @@ public sealed class RouteGuidance : Component
         {
             var a = Math.Clamp(degrees, -135f, 135f) * MathF.PI / 180f;
             dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
-            tip = knee + dir * (MathF.Abs(degrees) < 1f ? h * 0.45f : h * 0.7f);
+            tip = knee + dir * (MathF.Abs(degrees) < 1f ? h * 0.45f : h * 0.78f);
             sketch.Strokes.Add(new UiSketch.Stroke(foot, knee, w, color, RoundEnds: true));
-            sketch.Strokes.Add(new UiSketch.Stroke(knee, tip - dir * h * 0.2f, w, color, RoundEnds: true));
+            sketch.Strokes.Add(new UiSketch.Stroke(knee, tip - dir * h * 0.3f, w, color, RoundEnds: true));
         }
-        var across = new Vector2(-dir.Y, dir.X) * (h * 0.3f);
-        var back = tip - dir * (h * 0.38f);
+        var across = new Vector2(-dir.Y, dir.X) * (h * 0.36f);
+        var back = tip - dir * (h * 0.45f);
         sketch.Marks.Add(new UiSketch.Mark(tip, back + across, back - across, color));
     }
 }

@@ -18,7 +18,7 @@ public sealed class CabCamera : Component
     public float FieldOfView { get; set; } = 70f;
 
     /// <summary>Degrees the driver looks down from the level: enough to see the dashboard and the top of the wheel.</summary>
-    public float LookDown { get; set; } = 9f;
+    public float LookDown { get; set; } = 8f;
     public float BobAmount { get; set; } = 0.025f;
 
     /// <summary>Looking out of the back (the look-back key), set by the driving camera.</summary>
@@ -53,9 +53,7 @@ public sealed class CabCamera : Component
     {
         var bus = Bus;
         if (bus is null || !bus.IsAlive) return;
-        var (busPos, busRot) = CameraMath.Drawn(bus);
-        var drawn = Matrix4x4.CreateFromQuaternion(busRot) * Matrix4x4.CreateTranslation(busPos);
-        var up = Vector3.Transform(Vector3.UnitY, busRot);
+        var (busPos, _) = CameraMath.Drawn(bus);
         var dt = Engine.Time.UnscaledDeltaTime;
         var model = BusModel.ActiveUnder(bus.Object);
         if (model != _inside)
@@ -64,6 +62,11 @@ public sealed class CabCamera : Component
             _inside = model;
             _inside?.SetInteriorView(true);
         }
+        // The driver sits in the body: the eye leans and rolls with the hull, so the dashboard
+        // stays where it is in the view.
+        var (hullPos, busRot) = model?.Hull is { } hull ? Engine.Poses.Pose(hull.Transform) : CameraMath.Drawn(bus);
+        var drawn = Matrix4x4.CreateFromQuaternion(busRot) * Matrix4x4.CreateTranslation(hullPos);
+        var up = Vector3.Transform(Vector3.UnitY, busRot);
         var seat = Vector3.Transform(SeatFor(bus.Spec), drawn);
 
         // Bob: a gentle sway with speed, and a dip when the body jolts.

@@ -34,7 +34,10 @@ public class HudLayoutTests
             {
                 camera.View = view;
                 VehiclePackage.Of(e).ControlMode = mode;
-                e.Run(3);
+                // Pulling away, the body leans back: the dials must stay clear of the screen's parts then too.
+                e.Input.SetKey(BusMission.Engine.Input.Key.W, true);
+                e.Run(40);
+                e.Input.SetKey(BusMission.Engine.Input.Key.W, false);
                 Assert.True(guide.TurnPlate!.IsVisible && guide.Hints!.IsVisible, "the arrow and the keys show on the first level");
                 guide.WrongWayNote!.SetActive(true);
                 var blocks = Blocks(e);
@@ -140,7 +143,8 @@ public class HudLayoutTests
                 foreach (var sz in new[] { -0.5f, 0.5f })
                 {
                     var local = hood.Center + hood.Size * new Vector3(sx, sy, sz);
-                    if (cam.WorldToCanvas(hood.Transform.TransformPoint(local), canvas) is not Vector2 p) continue;
+                    // Where it is drawn this frame, as the camera looks from where the bus is drawn.
+                    if (cam.WorldToCanvas(Vector3.Transform(local, e.Poses.WorldMatrix(hood.Transform)), canvas) is not Vector2 p) continue;
                     x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
                 }
         return new UiRect(x0, y0, x1 - x0, y1 - y0);
