@@ -69,4 +69,36 @@ public class PullUpTests
         Assert.InRange(frames * Dt, 0.1f, SetDown.MaxSeconds + Dt);
         Assert.True(Vector3.Distance(e.Poses.Pose(bus.Transform).Position, mark.Position) < 1e-3f);
     }
+
+    [Fact]
+    public void At_the_drop_point_the_bus_is_set_down_at_once_and_drawn_pulling_up_to_its_stopping_place()
+    {
+        var e = TestGame.Start("Gameplay1", 0, frames: 10);
+        var director = e.Scenes.FindFirst<PickManager>()!;
+        var bus = director.Target!;
+        var body = bus.GetComponent<RigidBody>()!;
+        e.Scenes.FindFirst<PlayerDriver>()!.Enabled = false;
+        var controller = bus.GetComponent<BusController>()!;
+        director.banktrig();
+        e.RunSeconds(7.2);
+        Assert.False(body.IsKinematic, "the passengers are on board and the bus is the driver's again");
+
+        // 40 m short of the drop point, flat out: a second after it enters, the bus is set down.
+        var stop = director.Droppoints[0].GetComponent<DropPoint>()!.postion!.Transform;
+        bus.Transform.SetPositionAndRotation(stop.Position - stop.Forward * 40f + new Vector3(0, 0.05f, 0), stop.Rotation);
+        controller.SetInput(new DriveInput(1, 0, 0));
+        for (var i = 0; i < 20 * 60 && !body.IsKinematic; i++) e.Step(Dt);
+        Assert.True(body.IsKinematic, "set down at the stopping place");
+        Assert.Equal(stop.Position, bus.Transform.Position);
+        Assert.Equal(stop.Rotation, bus.Transform.Rotation);
+        Assert.True(Vector3.Distance(e.Poses.Pose(bus.Transform).Position, stop.Position) > 1f, "drawn where it had run on to");
+        var frames = 0;
+        while (e.Poses.IsGliding(bus.Transform) && frames < 60)
+        {
+            e.Step(Dt);
+            frames++;
+        }
+        Assert.InRange(frames * Dt, 0.1f, SetDown.MaxSeconds + Dt);
+        Assert.True(Vector3.Distance(e.Poses.Pose(bus.Transform).Position, stop.Position) < 1e-3f);
+    }
 }
