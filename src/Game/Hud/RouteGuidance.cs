@@ -33,24 +33,24 @@ public sealed class RouteGuidance : Component
     /// <summary>Seconds of driving away before the note shows, and of heading right before it goes.</summary>
     public const float WrongWaySeconds = 1.2f, RightWaySeconds = 0.5f;
 
-    public SceneObject? Bus;
-    public PickManager? Director;
+    public SceneObject? Bus { get; set; }
+    public PickManager? Director { get; set; }
 
     /// <summary>The arrow's plate, its drawing and its distance.</summary>
-    public UiImage? TurnPlate;
-    public UiSketch? TurnSketch;
-    public UiText? TurnDistance;
-    public SceneObject? WrongWayNote;
+    public UiImage? TurnPlate { get; set; }
+    public UiSketch? TurnSketch { get; set; }
+    public UiText? TurnDistance { get; set; }
+    public SceneObject? WrongWayNote { get; set; }
 
     /// <summary>The first level's strip of keys, and the text it shows.</summary>
-    public UiImage? Hints;
-    public UiText? HintText;
-    public Func<string>? HintLine;
+    public UiImage? Hints { get; set; }
+    public UiText? HintText { get; set; }
+    public Func<string>? HintLine { get; set; }
 
-    public BusMission.Engine.Color ArrowColor = BusMission.Engine.Color.White;
+    public BusMission.Engine.Color ArrowColor { get; set; } = BusMission.Engine.Color.White;
 
     /// <summary>Seconds the hint strip takes to fade once the passengers are on board.</summary>
-    public float HintFadeSeconds = 1.2f;
+    public float HintFadeSeconds { get; set; } = 1.2f;
 
     /// <summary>The route's next turn: degrees (positive right, ±180 a U-turn), or 0 when it runs straight on within <see cref="ShowMetres"/>.</summary>
     public float TurnAngle { get; private set; }
@@ -68,7 +68,7 @@ public sealed class RouteGuidance : Component
     private float _hintAlpha = 1f;
     private int _shownMetres = int.MinValue;
     private float _drawnAngle = float.NaN;
-    private static readonly string?[] MetreTexts = new string?[400];
+    private static readonly NumberText TensOfMetres = new(400, static k => (k * 10).ToString(CultureInfo.InvariantCulture) + " m");
 
     protected override void OnStart()
     {
@@ -136,7 +136,7 @@ public sealed class RouteGuidance : Component
             if (shown != _shownMetres)
             {
                 _shownMetres = shown;
-                TurnDistance.Text = shown < 0 ? "turn" : shown == 0 ? "now" : NumberText.Cached(MetreTexts, shown / 10, static k => (k * 10).ToString(CultureInfo.InvariantCulture) + " m");
+                TurnDistance.Text = shown < 0 ? "turn" : shown == 0 ? "now" : TensOfMetres[shown / 10];
             }
         }
         var angle = TurnAhead ? TurnAngle : 0f;
