@@ -45,7 +45,7 @@ public sealed class MirrorCamera : Component
         cam.PictureSize = Picture;
         cam.RefreshFrames = 2;
         cam.FieldOfView = 26f;
-        cam.Far = 240f;
+        cam.Far = 150f;
         o.Add(new MirrorCamera { Bus = bus, Side = side });
         return cam;
     }
