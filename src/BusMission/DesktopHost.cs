@@ -25,6 +25,11 @@ public static class DesktopHost
     /// </summary>
     public static int Run(Task<GameEngine> setup, GameOptions options, FileStore store, string dataDir, FrameLog? frameLog = null, Task<FontSet.Prepared?>? font = null)
     {
+        if (SystemCheck.Problem() is string tooOld)
+        {
+            Console.Error.WriteLine(tooOld);
+            return Launcher.SystemTooOld;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var early = setup.IsCompletedSuccessfully ? Game.Settings.SettingsService.Of(setup.Result).Current
             : options.SettingsFile is string file ? Game.Settings.GameSettings.Load(file) : new Game.Settings.GameSettings();
@@ -79,7 +84,7 @@ public static class DesktopHost
             Multisampling = multisampling;
             Fonts = new FontSet(engine.Log.Notice, font);
             Renderer = new SceneRenderer();
-            Painter = new UiPainter(Fonts);
+            Painter = new UiPainter(Fonts) { Pictures = Renderer.Picture };
             Switcher = new SceneSwitcher(engine);
             Apply(Game.Settings.SettingsService.Of(engine).Current);
         }
@@ -117,8 +122,10 @@ public static class DesktopHost
         if (multisampling) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         var icon = Branding.WindowIcon.Prepare();
+        // Opened as "BusMission", which the window system takes as the program's class (the menu entry matches it).
         Raylib.InitWindow(width, height, "BusMission");
         if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetWindowTitle($"BusMission {Game.GameVersion.Current}");
         Branding.WindowIcon.Apply(icon);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -195,13 +202,14 @@ public static class DesktopHost
             statsFrames++;
             if (statsClock.Elapsed.TotalSeconds >= 1)
             {
-                engine.Log.Write($"render: {statsFrames / statsClock.Elapsed.TotalSeconds:0} fps, {renderer.DrawCalls + painter.DrawCalls + 1} draw calls ({renderer.DrawCalls} scene, {painter.DrawCalls} ui), render list gathered {renderer.List.Rebuilds} times, {renderer.VerticesDrawn / 1000}k vertices ({renderer.StaticVertices / 1000}k static, {renderer.DynamicParts} moving parts), scene {renderer.CpuMilliseconds:0.0} ms (gather {renderer.GatherMilliseconds:0.0} ms), ui {drawMs - renderer.CpuMilliseconds:0.0} ms (built in {painter.BuildMilliseconds:0.00} ms), game step {stepMs:0.0} ms, frame {Raylib.GetFrameTime() * 1000:0} ms");
+                engine.Log.Write($"render: {statsFrames / statsClock.Elapsed.TotalSeconds:0} fps, {renderer.DrawCalls + renderer.PictureDrawCalls + painter.DrawCalls + 1} draw calls ({renderer.DrawCalls} scene, {renderer.PictureDrawCalls} mirrors, {painter.DrawCalls} ui), render list gathered {renderer.List.Rebuilds} times, {renderer.VerticesDrawn / 1000}k vertices ({renderer.StaticVertices / 1000}k static, {renderer.DynamicParts} moving parts), scene {renderer.CpuMilliseconds:0.0} ms (gather {renderer.GatherMilliseconds:0.0} ms), ui {drawMs - renderer.CpuMilliseconds:0.0} ms (built in {painter.BuildMilliseconds:0.00} ms), game step {stepMs:0.0} ms, frame {Raylib.GetFrameTime() * 1000:0} ms");
                 statsClock.Restart();
                 statsFrames = 0;
             }
             if (frame % 300 == 0) store.RetryPending();
             if (last) break;
         }
+        engine.Log.Write("quit: the frame loop has ended");
         return engine.Log.Exceptions.Count == 0 ? 0 : 1;
     }
 
@@ -219,6 +227,8 @@ public static class DesktopHost
     {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
+        // Mirrors first: each draws into a picture of its own, shown by the UI.
+        renderer.RenderPictures(engine);
         var (sw, sh) = target?.Begin(w, h) ?? (w, h);
         Raylib.ClearBackground(SceneRenderer.ToRl(SceneRenderer.SkyHorizon));
         SceneRenderer.DrawSky(sw, sh);

@@ -31,10 +31,10 @@ public sealed class PartGeometry
 
     private PartGeometry(Scratch s) => _s = s;
 
-    public Vector3[] Positions = Array.Empty<Vector3>();
-    public Vector3[] Normals = Array.Empty<Vector3>();
-    public Vector2[] Uv = Array.Empty<Vector2>();
-    public byte[] Kind = Array.Empty<byte>();
+    public Vector3[] Positions { get; private set; } = Array.Empty<Vector3>();
+    public Vector3[] Normals { get; private set; } = Array.Empty<Vector3>();
+    public Vector2[] Uv { get; private set; } = Array.Empty<Vector2>();
+    public byte[] Kind { get; private set; } = Array.Empty<byte>();
 
     /// <summary>Half the width across a box's or plane's top (markings are placed from it); 0 for round shapes.</summary>
     public float TopHalfWidth { get; private set; }

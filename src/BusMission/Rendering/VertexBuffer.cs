@@ -10,19 +10,26 @@ namespace BusMission.Rendering;
 /// </summary>
 public sealed class VertexBuffer
 {
-    public float[] Positions, Normals, Uv, Uv2, Pattern;
-    public byte[] Colors;
+    private float[] _positions, _normals, _uv, _uv2, _pattern;
+    private byte[] _colors;
 
     public VertexBuffer(int capacity = 256)
     {
         capacity = Math.Max(capacity, 3);
-        Positions = new float[3 * capacity];
-        Normals = new float[3 * capacity];
-        Colors = new byte[4 * capacity];
-        Uv = new float[2 * capacity];
-        Uv2 = new float[2 * capacity];
-        Pattern = new float[4 * capacity];
+        _positions = new float[3 * capacity];
+        _normals = new float[3 * capacity];
+        _colors = new byte[4 * capacity];
+        _uv = new float[2 * capacity];
+        _uv2 = new float[2 * capacity];
+        _pattern = new float[4 * capacity];
     }
+
+    public float[] Positions => _positions;
+    public float[] Normals => _normals;
+    public byte[] Colors => _colors;
+    public float[] Uv => _uv;
+    public float[] Uv2 => _uv2;
+    public float[] Pattern => _pattern;
 
     public int Count { get; private set; }
 
@@ -62,12 +69,12 @@ public sealed class VertexBuffer
         var need = Count + more;
         if (need * 3 <= Positions.Length) return;
         var cap = Math.Max(need, Positions.Length / 3 * 2);
-        Array.Resize(ref Positions, cap * 3);
-        Array.Resize(ref Normals, cap * 3);
-        Array.Resize(ref Colors, cap * 4);
-        Array.Resize(ref Uv, cap * 2);
-        Array.Resize(ref Uv2, cap * 2);
-        Array.Resize(ref Pattern, cap * 4);
+        Array.Resize(ref _positions, cap * 3);
+        Array.Resize(ref _normals, cap * 3);
+        Array.Resize(ref _colors, cap * 4);
+        Array.Resize(ref _uv, cap * 2);
+        Array.Resize(ref _uv2, cap * 2);
+        Array.Resize(ref _pattern, cap * 4);
     }
 
     public void Add(Vector3 p, Vector3 n, Color c, Vector2 uv, Vector2 uv2, Vector4 pattern)
@@ -111,8 +118,12 @@ public sealed class VertexBuffer
 /// <summary>Where vertices in the lit shader's layout are written: managed arrays or a mesh's own memory.</summary>
 public readonly ref struct VertexSpans(Span<float> positions, Span<float> normals, Span<byte> colors, Span<float> uv, Span<float> uv2, Span<float> pattern)
 {
-    public readonly Span<float> Positions = positions, Normals = normals, Uv = uv, Uv2 = uv2, Pattern = pattern;
-    public readonly Span<byte> Colors = colors;
+    public Span<float> Positions { get; } = positions;
+    public Span<float> Normals { get; } = normals;
+    public Span<byte> Colors { get; } = colors;
+    public Span<float> Uv { get; } = uv;
+    public Span<float> Uv2 { get; } = uv2;
+    public Span<float> Pattern { get; } = pattern;
 }
 
 /// <summary>A part's geometry written into vertices at its world matrix: one way, wherever the vertices go.</summary>

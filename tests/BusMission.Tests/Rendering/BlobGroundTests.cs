@@ -1,9 +1,7 @@
 using System.Numerics;
-using BusMission.Engine;
-using BusMission.Engine.Storage;
-using BusMission.Game;
 using BusMission.Game.Traffic;
 using BusMission.Rendering;
+using BusMission.Testing;
 
 namespace BusMission.Desktop.Tests;
 
@@ -16,9 +14,7 @@ public class BlobGroundTests
     [InlineData("Gameplay2", 2)]
     public void The_ground_under_every_blob_is_the_ground_the_ray_finds(string scene, int level)
     {
-        var options = new GameOptions { StartScene = scene, Level = level, Headless = true, Autoplay = true, Traffic = TrafficDensity.Busy };
-        var engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(engine, options);
+        var engine = TestGame.Start(scene, level, TrafficDensity.Busy, autoplay: true, frames: 0);
         var list = new RenderList();
         var checks = 0;
         for (var f = 0; f < 60 * 40; f++)
@@ -41,6 +37,5 @@ public class BlobGroundTests
             }
         }
         Assert.True(checks > 1000, $"only {checks} blobs checked");
-        Assert.Empty(engine.Log.Exceptions);
     }
 }

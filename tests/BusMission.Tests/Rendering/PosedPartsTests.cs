@@ -1,7 +1,7 @@
 using System.Numerics;
-using BusMission.Engine;
 using BusMission.Engine.Rendering;
 using BusMission.Rendering;
+using BusMission.Testing;
 using Color = BusMission.Engine.Color;
 
 namespace BusMission.Desktop.Tests;
@@ -15,15 +15,13 @@ public class PosedPartsTests
     public unsafe void A_moving_part_is_written_once_and_then_only_its_pose_is_sent()
     {
         MeshRenderer body = null!, wheel = null!, glass = null!;
-        var e = new GameEngine();
-        e.Scenes.Register("Test", s =>
+        var e = Harness.WithScene(s =>
         {
             var car = s.CreateObject("Car");
             body = Shapes.Add(s, car, "Body", MeshShape.Box, new Vector3(0, 0.6f, 0), new Vector3(1.8f, 0.8f, 4), Color.White, isStatic: false);
             wheel = Shapes.Add(s, car, "Wheel", MeshShape.Cylinder, new Vector3(0.9f, 0.3f, 1.2f), new Vector3(0.6f, 0.25f, 0.6f), Color.Black, isStatic: false);
             glass = Shapes.Add(s, car, "Glass", MeshShape.Box, new Vector3(0, 1.1f, 0), new Vector3(1.6f, 0.4f, 2), Color.White, isStatic: false, pattern: SurfacePattern.Glass);
         });
-        e.Scenes.LoadNow("Test");
         var list = new RenderList();
         list.Refresh(e);
         var cache = new GeometryCache();
@@ -108,15 +106,13 @@ public class PosedPartsTests
     [Fact]
     public void Shapes_made_side_by_side_are_the_shapes_made_one_by_one()
     {
-        var e = new GameEngine();
         var parts = new List<MeshRenderer>();
-        e.Scenes.Register("Test", s =>
+        Harness.WithScene(s =>
         {
             var shapes = new[] { MeshShape.Box, MeshShape.Cylinder, MeshShape.Sphere, MeshShape.Capsule, MeshShape.Cone, MeshShape.Plane };
             for (var i = 0; i < 60; i++)
                 parts.Add(Shapes.Add(s, null, $"P{i}", shapes[i % shapes.Length], Vector3.Zero, new Vector3(1 + i * 0.1f, 2, 1 + i * 0.05f), Color.White, isStatic: i % 2 == 0));
         });
-        e.Scenes.LoadNow("Test");
         var warmed = new GeometryCache();
         warmed.Warm(parts);
         warmed.BuildWarmed();
