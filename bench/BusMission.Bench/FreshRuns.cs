@@ -84,7 +84,7 @@ public static partial class FreshRuns
     /// The busy city by autopilot in a window for <paramref name="seconds"/>, its frame log read
     /// back: the frames outside the loading screen (the start's first frame, the frames shown
     /// while a level loaded, the first one after them) by their wall time; the collections and
-    /// the bytes of a steady frame over the whole run.
+    /// the bytes of a steady frame over the whole run (level loads included, the start's first frame not).
     /// </summary>
     public static FrameRun? Play(string program, double seconds, double statsSeconds)
     {
@@ -106,8 +106,12 @@ public static partial class FreshRuns
             if (f.Length < 8) continue;
             var wall = double.Parse(f[1], Inv);
             var t = double.Parse(f[2], Inv);
-            gen0 += int.Parse(f[3], Inv);
-            gen2 += int.Parse(f[5], Inv);
+            // The start's first frame is the program's start, not play: its collections are not counted.
+            if (i > 1)
+            {
+                gen0 += int.Parse(f[3], Inv);
+                gen2 += int.Parse(f[5], Inv);
+            }
             var held = f[7].StartsWith("(loading", StringComparison.Ordinal);
             if (held || afterHold)
             {

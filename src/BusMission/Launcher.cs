@@ -50,6 +50,10 @@ public static class Launcher
             return BadCommandLine;
         }
 
+        // The window's font is drawn on another thread from here on: while the display is asked,
+        // the game is set up and the window opens (it writes nothing).
+        var font = options.Headless ? null : Ui.FontSet.PrepareInBackground();
+
         // Before anything is written: a window needs a display that answers.
         if (!options.Headless && DisplayProbe.NoDisplayReason() is string why)
         {
@@ -88,14 +92,12 @@ public static class Launcher
                     : $"busmission: cannot create the data folder {dataDir} ({folderLock.Why}); playing on, progress is kept in memory until it can be saved");
                 break;
         }
-        return RunLocked(options, dataDir, folderLock, frameLog);
+        return RunLocked(options, dataDir, folderLock, frameLog, font);
     }
 
-    private static int RunLocked(GameOptions options, string dataDir, FolderLock folderLock, FrameLog? frameLog)
+    private static int RunLocked(GameOptions options, string dataDir, FolderLock folderLock, FrameLog? frameLog, Task<Ui.FontSet.Prepared?>? font)
     {
         CrashHandler.Install(dataDir);
-        // The window's font is drawn on another thread while the game is set up and the window opens.
-        var font = options.Headless ? null : Ui.FontSet.PrepareInBackground();
         using var logFile = new LogFile(dataDir, options.DebugLog);
         var log = new DebugLog { Enabled = options.DebugLog, Sink = logFile.Write };
         if (!SafeFile.ChecksFileTypes) log.Notice("the native file checks (libMono.Unix) could not be loaded; reading on without the check for pipes and devices");

@@ -99,7 +99,10 @@ internal static unsafe class Program
         var poseTexture = new Texture2D
         {
             Id = Rlgl.LoadTexture(null, poseWidth, Math.Max(poseHeight, 1), PixelFormat.UncompressedR32G32B32A32, 1),
-            Width = poseWidth, Height = Math.Max(poseHeight, 1), Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32,
+            Width = poseWidth,
+            Height = Math.Max(poseHeight, 1),
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR32G32B32A32,
         };
 
         var draws = new List<Draw>();
