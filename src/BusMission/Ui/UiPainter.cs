@@ -333,7 +333,9 @@ public sealed class UiPainter
     }
 
     // Texts keep their fit from frame to frame: measuring and wrapping is the UI's dearest work.
-    private readonly Dictionary<FitKey, Fitted> _fits = new();
+    // Made at full size, so new readouts (a clock, a distance) never grow it while playing.
+    private const int FitsKept = 2048;
+    private readonly Dictionary<FitKey, Fitted> _fits = new(FitsKept + 1);
 
     private Fitted Fit(string text, float refSize, float w, float h, float scale)
     {
@@ -354,7 +356,7 @@ public sealed class UiPainter
             for (var i = 0; i < all.Length; i++) all[i] = (_lines[i], Measure(_lines[i], size));
             fit = new Fitted(size, all[0].Item1, all[0].Item2, all);
         }
-        if (_fits.Count > 2048) _fits.Clear();
+        if (_fits.Count >= FitsKept) _fits.Clear();
         _fits[key] = fit;
         return fit;
     }

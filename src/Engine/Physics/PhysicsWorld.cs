@@ -45,8 +45,9 @@ public sealed class PhysicsWorld
     private readonly List<int> _groundNear = new();
     private bool _groundStale = true;
     // The fixed boxes that may stand under a point of each ground cell, found once a cell.
-    private readonly Dictionary<long, (int At, int Count)> _groundCells = new();
-    private int[] _groundPool = new int[1024];
+    private readonly Dictionary<long, (int At, int Count)> _groundCells = new(1 << 12);
+    // Room for a city's worth of cells from the first query on, so play does not grow it.
+    private int[] _groundPool = new int[1 << 16];
     private int _groundPoolUsed;
     private OrientedBox[] _staticBoxes = Array.Empty<OrientedBox>();
     // Each body's boxes where the last step left them, and the bounds of all of a body's boxes.
