@@ -32,6 +32,7 @@ public sealed class BusController : Component
     private float _lastSteer;
     private readonly List<BodyContact> _contactList = new();
     private float _scrape;
+    private float _slide;
     private Vector3 _wallNormal;
 
     /// <summary>The catalogue entry that gives the physical size, mass and engine.</summary>
@@ -162,7 +163,8 @@ public sealed class BusController : Component
 
         DetectImpact(velocity, dt);
         FindWall(body, up, dt);
-        if (Scraping) Glance(body, up, forward, velocity);
+        var sliding = SlideAlongWall(up, forward, dt, out var wallSteer);
+        if (Scraping || sliding) Glance(body, up, forward, velocity, sliding ? cmd.Throttle : 0f);
 
         drivetrain.Step(cmd.Throttle, cmd.Brake, cmd.Reverse, ForwardSpeed, dt);
         var brake = drivetrain.Brake;
@@ -178,6 +180,8 @@ public sealed class BusController : Component
             steerLimit = MathF.Min(steerLimit, bySpeed);
         }
         SteerAngle = cmd.Steer * steerLimit;
+        // A wheel turned into the wall the nose rubs is turned by the wall instead: along it.
+        if (sliding && SteerAngle * wallSteer < 0f) SteerAngle = Math.Clamp(wallSteer, -steerLimit, steerLimit);
         var steerRad = -SteerAngle * MathF.PI / 180f;
         var steerRot = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerRad), rot);
 
@@ -189,7 +193,7 @@ public sealed class BusController : Component
             HandbrakeStopping: Spec.Mass * 4f,
             HoldStopping: hold ? Spec.Mass * 3f / 4f : 0f,
             dt,
-            SideGrip: Scraping ? ScrapeSideGrip : 1f);
+            SideGrip: sliding ? SlideSideGrip : Scraping ? ScrapeSideGrip : 1f);
 
         GroundedWheels = 0;
         for (var i = 0; i < _wheels.Length; i++)
@@ -201,6 +205,14 @@ public sealed class BusController : Component
         // All four from the same state, so no wheel is favoured by the order.
         for (var i = 0; i < _wheels.Length; i++)
             if (_push[i]) body.AddForceAtPosition(_forces[i], _contacts[i]);
+        if (sliding && drivetrain.DriveForce > 0f && GroundedWheels > 0)
+        {
+            // The wall turns part of the pull it takes along itself: pressed into it, the bus scrapes on.
+            var heading = Vector3.Normalize(forward - up * Vector3.Dot(forward, up));
+            var into = -Vector3.Dot(heading, _wallNormal);
+            var along = heading + _wallNormal * into;
+            if (along.LengthSquared() > 1e-6f) body.AddForce(Vector3.Normalize(along) * (drivetrain.DriveForce * into * WallTurnsPull));
+        }
 
         if (hold && GroundedWheels == 4 && speed < 0.3f && MathF.Abs(cmd.Steer - _lastSteer) < 1e-3f)
         {
@@ -234,6 +246,45 @@ public sealed class BusController : Component
     /// <summary>How much sideways hold the tyres keep while the bus scrapes along a wall.</summary>
     private const float ScrapeSideGrip = 0.3f;
 
+    /// <summary>How much sideways hold the tyres keep while the bus's nose is pressed into a wall at an angle.</summary>
+    private const float SlideSideGrip = 0.02f;
+
+    /// <summary>Cosine of the angle from head-on within which a bus meeting a wall has nothing to slide along.</summary>
+    private const float HeadOn = 0.985f;
+
+    /// <summary>Share of the pull a wall takes that it turns along itself while the bus is pressed into it.</summary>
+    private const float WallTurnsPull = 0.5f;
+
+    /// <summary>How fast (as m/s along the wall) a bus pressed into a wall at full throttle swings round to run with it.</summary>
+    private const float PressedSwing = 3f;
+
+    /// <summary>Seconds a scrape along a wall lasts after the last touch.</summary>
+    private const float SlideHold = 0.5f;
+
+    /// <summary>
+    /// The nose pressed into a wall at an angle: the wall, not the wheel, steers the front, so a wheel
+    /// turned into it points along the wall instead and the tyres hardly hold sideways; the bus scrapes along the wall
+    /// (and swings round to run with it, <see cref="Glance"/>). It holds a moment after the touch, as
+    /// a bus scraping along rubs the wall on and off; head-on, or turned away, there is no sliding.
+    /// </summary>
+    private bool SlideAlongWall(Vector3 up, Vector3 forward, float dt, out float wallSteer)
+    {
+        wallSteer = 0f;
+        var heading = forward - up * Vector3.Dot(forward, up);
+        if (_wallNormal == Vector3.Zero || heading.LengthSquared() < 1e-6f) return false;
+        heading = Vector3.Normalize(heading);
+        var into = -Vector3.Dot(heading, _wallNormal);
+        if (into <= 0f || into > HeadOn) _slide = 0f;
+        else if (Scraping && into > 0.05f) _slide = SlideHold;
+        else if (_slide > 0f) _slide -= dt;
+        if (_slide <= 0f) return false;
+        // Degrees to turn the front (positive to the right) to run along the wall, away from it.
+        var right = Vector3.Cross(heading, up);
+        var wallOnRight = -Vector3.Dot(_wallNormal, right);
+        wallSteer = -MathF.Sign(wallOnRight) * MathF.Asin(Math.Clamp(into, 0f, 1f)) * 180f / MathF.PI;
+        return true;
+    }
+
     /// <summary>Metres of travel along a wall in which a glancing bus swings round to run along it.</summary>
     private const float GlanceLength = 3f;
 
@@ -261,16 +312,24 @@ public sealed class BusController : Component
     /// A bus that meets a wall at an angle swings round to run along it, in the sense it was going,
     /// so it slides on instead of sticking nose-first; head-on (nothing to slide along) it stays put.
     /// </summary>
-    private void Glance(RigidBody body, Vector3 up, Vector3 forward, Vector3 velocity)
+    private void Glance(RigidBody body, Vector3 up, Vector3 forward, Vector3 velocity, float pressing)
     {
         var n = _wallNormal;
         var level = velocity - up * Vector3.Dot(velocity, up);
         var along = level - n * Vector3.Dot(level, n);
-        var alongSpeed = along.Length();
-        if (alongSpeed < 0.5f) return;
         var heading = forward - up * Vector3.Dot(forward, up);
         if (heading.LengthSquared() < 1e-6f) return;
         heading = Vector3.Normalize(heading);
+        // Pressed into the wall the bus turns along it in the sense it faces, even from a standstill.
+        var alongSpeed = along.Length();
+        if (pressing > 0f)
+        {
+            along = heading - n * Vector3.Dot(heading, n);
+            if (along.LengthSquared() < 1e-6f) return;
+            along = Vector3.Normalize(along) * MathF.Max(alongSpeed, PressedSwing * pressing);
+            alongSpeed = along.Length();
+        }
+        if (alongSpeed < 0.5f) return;
         var sense = MathF.Sign(Vector3.Dot(along, heading));
         if (sense == 0f) return;
         var want = along / alongSpeed * sense;

@@ -82,6 +82,48 @@ public class BusContactTests
         Assert.True(Gap(t) > -0.05f, "backing off never pushes the bus into the wall");
     }
 
+    /// <summary>
+    /// The player turns into a building front: the bus meets the wall at <paramref name="toFace"/>
+    /// degrees to its face at 20 km/h, the wheel held at full lock towards the wall and the
+    /// throttle down. It scrapes on along the wall instead of sticking nose-first.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 15)]
+    [InlineData(0, 45)]
+    [InlineData(0, 60)]
+    [InlineData(0, 75)]
+    [InlineData(1, 60)]
+    [InlineData(2, 75)]
+    [InlineData(3, 45)]
+    [InlineData(3, 75)]
+    public void At_full_lock_into_a_wall_the_bus_scrapes_along_it(int bus, int toFace)
+    {
+        var t = new Track(bus, scene => Track.Wall(scene, new Vector3(0, 3, Face - 0.5f), new Vector3(600, 6, 1f)));
+        var spec = t.Bus.Spec;
+        var fromHeadOn = (90 - toFace) * MathF.PI / 180f;
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, fromHeadOn);
+        // The front corner nearest the wall starts half a metre off it.
+        var start = new Vector3(200, 0, Face + spec.Length / 2 * MathF.Cos(fromHeadOn) + spec.Width / 2 * MathF.Sin(fromHeadOn) + 0.5f);
+        t.Rig.Root.Transform.SetPositionAndRotation(start, rot);
+        t.Drive(DriveInput.None, 0.3f);
+        t.Body.Velocity = Vector3.Transform(-Vector3.UnitZ, rot) * 20f / 3.6f;
+        t.Engine.Step(1 / 60f);
+
+        // Heading -X along the wall, the wall on the right: full right lock turns into it.
+        var slowest = float.MaxValue;
+        var deepest = 0f;
+        for (var i = 0; i < 60 * 4; i++)
+        {
+            t.Hand(new DriveInput(1, 0, 1));
+            t.Engine.Step(1 / 60f);
+            deepest = MathF.Min(deepest, Gap(t));
+            if (i >= 30) slowest = MathF.Min(slowest, -t.Body.Velocity.X * 3.6f);
+        }
+        Assert.True(deepest > -0.05f, $"the bus went {-deepest:0.00} m into the wall");
+        Assert.True(slowest >= 5f, $"at {toFace}° to the wall the bus kept only {slowest:0.0} km/h along it");
+        Assert.True(Vector3.Dot(t.Rig.Root.Transform.Up, Vector3.UnitY) > 0.98f, "the bus stays upright");
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(3, 0)]

@@ -243,6 +243,9 @@ public sealed class PhysicsWorld
         {
             var entry = new StaticEntry(box, _world.CreateRigidBody());
             entry.Simulated.MotionType = MotionType.Static;
+            // Contacts rub with the larger of the two frictions: scenery brings none of its own, so
+            // whatever meets it rubs as it was set to (the bus's hull slides along walls).
+            entry.Simulated.Friction = 0f;
             entry.Simulated.Tag = box;
             c.Handle = entry;
             _statics.Add(entry);
@@ -502,7 +505,9 @@ public sealed class PhysicsWorld
             var first = arbiter.Body1 == self;
             var other = first ? arbiter.Body2 : arbiter.Body1;
             var otherCollider = other.Tag as Collider ?? (other.Tag is RigidBody { Handle: BodyEntry { Colliders.Count: > 0 } e } ? e.Colliders[0] : null);
-            var usage = data.UsageMask;
+            // Valid now (bits 0-3) or pushed in the last solve and broken since (bits 4-7): a
+            // blow that bounces the body off still counts as a touch.
+            var usage = data.UsageMask | (data.UsageMask >> 4);
             var isStatic = other.MotionType == MotionType.Static;
             if ((usage & 1u) != 0) Add(into, self, first, ref data.Contact0, otherCollider, isStatic);
             if ((usage & 2u) != 0) Add(into, self, first, ref data.Contact1, otherCollider, isStatic);
@@ -513,9 +518,9 @@ public sealed class PhysicsWorld
 
     private static void Add(List<BodyContact> into, JBody self, bool first, ref ContactData.Contact c, Collider? other, bool isStatic)
     {
-        // The normal points from body 2 towards body 1.
+        // A positive impulse pushes body 2 along the normal and body 1 against it.
         var n = FromJ(c.Normal);
-        if (!first) n = -n;
+        if (first) n = -n;
         var point = FromJ(self.Position) + FromJ(first ? c.RelativePosition1 : c.RelativePosition2);
         into.Add(new BodyContact(point, n, MathF.Abs(c.Impulse), other, isStatic));
     }
