@@ -33,6 +33,7 @@ public sealed class BusController : Component
     private readonly List<BodyContact> _contactList = new();
     private float _scrape;
     private float _slide;
+    private float _struck;
     private Vector3 _wallNormal;
 
     /// <summary>The catalogue entry that gives the physical size, mass and engine.</summary>
@@ -104,6 +105,9 @@ public sealed class BusController : Component
     /// <summary>Raised when the bus hits something solid, with the change of speed in m/s.</summary>
     public event Action<float>? Collided;
 
+    /// <summary>Raised when wheels strike a kerb, with the speed it cost in m/s (no knock: nothing was hit).</summary>
+    public event Action<float>? KerbStruck;
+
     /// <summary>
     /// Front wheel lock in degrees: at full lock the middle of the bus runs round a circle as wide
     /// as the catalogue's turning circle (the bus turns about a point in line with its rear axle).
@@ -148,6 +152,7 @@ public sealed class BusController : Component
             ForwardSpeed = 0;
             GroundedWheels = 0;
             _hadVelocity = false;
+            _struck = 0;
             _accel = Vector3.Zero;
             drivetrain.Idle(dt);
             return;
@@ -205,6 +210,7 @@ public sealed class BusController : Component
         // All four from the same state, so no wheel is favoured by the order.
         for (var i = 0; i < _wheels.Length; i++)
             if (_push[i]) body.AddForceAtPosition(_forces[i], _contacts[i]);
+        StrikeKerbs(body, t, up, velocity, dt);
         if (sliding && drivetrain.DriveForce > 0f && GroundedWheels > 0)
         {
             // The wall turns part of the pull it takes along itself: pressed into it, the bus scrapes on.
@@ -285,6 +291,45 @@ public sealed class BusController : Component
         return true;
     }
 
+    /// <summary>A rise under a wheel in one step from this height (m) is a kerb struck, not the road's give.</summary>
+    private const float KerbHeight = 0.08f;
+
+    /// <summary>The height of the kerbs of the maps: a strike is scaled by the rise against it.</summary>
+    private const float KerbRise = 0.15f;
+
+    /// <summary>What an axle loses striking a kerb square on: m/s, and share of its speed on top, up to the most (m/s).</summary>
+    private const float KerbLossLeast = 0.15f, KerbLoss = 0.09f, KerbLossMost = 0.8f;
+
+    /// <summary>How hard (m/s upwards) a corner is thrown up when its wheel strikes a kerb.</summary>
+    private const float KerbJolt = 0.6f;
+
+    /// <summary>
+    /// A wheel that struck a kerb this step costs the bus some speed (over both axles about 3 km/h
+    /// at 20 km/h, 6 at 50) and throws its corner up: the body jolts and the bus slows, but it
+    /// climbs on; nothing is knocked.
+    /// </summary>
+    private void StrikeKerbs(RigidBody body, Transform t, Vector3 up, Vector3 velocity, float dt)
+    {
+        _struck = 0f;
+        var level = velocity - up * Vector3.Dot(velocity, up);
+        var speed = level.Length();
+        if (speed < 0.5f) return;
+        var back = -level / speed;
+        for (var i = 0; i < _wheels.Length; i++)
+        {
+            var w = _wheels[i];
+            if (!w.Grounded || w.StepUp < KerbHeight) continue;
+            var rise = MathF.Min(w.StepUp / KerbRise, 1.5f);
+            // Half an axle's loss: both wheels of an axle meeting a kerb square on take it all.
+            var loss = MathF.Min(KerbLossLeast + KerbLoss * speed, KerbLossMost) * 0.5f * rise;
+            var at = t.TransformPoint(w.Local) - up * (w.Length + BusWheel.Radius);
+            var impulse = back * (loss * Spec.Mass) + up * (w.MassShare * KerbJolt * rise);
+            body.AddForceAtPosition(impulse / dt, at);
+            _struck += loss;
+        }
+        if (_struck > 0f) KerbStruck?.Invoke(_struck);
+    }
+
     /// <summary>Metres of travel along a wall in which a glancing bus swings round to run along it.</summary>
     private const float GlanceLength = 3f;
 
@@ -350,6 +395,8 @@ public sealed class BusController : Component
             _accel = Vector3.Lerp(_accel, change / dt, MathF.Min(1f, dt * 8f));
             var horizontal = new Vector2(change.X, change.Z).Length();
             // Brakes and tyres stay well under a second's 1 g in one step; a wall does not.
+            // What a kerb took in the last step is a bump, not a knock.
+            horizontal = MathF.Max(horizontal - _struck, 0f);
             if (horizontal > 0.9f && _impactCooldown <= 0f)
             {
                 LastImpact = horizontal;

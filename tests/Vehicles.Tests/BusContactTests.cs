@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusMission.Engine.Input;
+using BusMission.Engine.Physics;
 
 namespace BusMission.Vehicles.Tests;
 
@@ -151,16 +152,98 @@ public class BusContactTests
         Assert.True(Vector3.Dot(t.Rig.Root.Transform.Up, Vector3.UnitY) > 0.98f);
     }
 
-    /// <summary>Distance of the bus's box from the wall's face, negative when a corner is inside it.</summary>
+    /// <summary>
+    /// The bus coasts at <paramref name="kmh"/> over a 0.15 m kerb (its top no rougher than the
+    /// road, so only the strike counts) square on or at 45°: against the same coast on the flat it
+    /// ends 3 to 6 km/h slower, the body jolts, and nothing counts as a knock.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0, 20)]
+    [InlineData(0, 0, 35)]
+    [InlineData(0, 0, 50)]
+    [InlineData(0, 45, 35)]
+    [InlineData(3, 0, 20)]
+    [InlineData(3, 0, 50)]
+    [InlineData(1, 45, 50)]
+    public void A_kerb_strike_costs_a_few_km_h_and_jolts_the_body(int bus, int angle, int kmh)
+    {
+        (float Speed, float Jolt, float Knock, int Strikes) Coast(bool kerb)
+        {
+            var t = new Track(bus, kerb ? scene => Track.Ground(scene, new Vector3(0, 0.15f, Face - 30f), new Vector3(600, 0.4f, 60f), "Kerb") : null);
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
+            t.Rig.Root.Transform.SetPositionAndRotation(new Vector3(0, 0, Face + 12f), rot);
+            t.Drive(DriveInput.None, 0.3f);
+            t.Body.Velocity = Vector3.Transform(-Vector3.UnitZ, rot) * kmh / 3.6f;
+            t.Drive(DriveInput.None, 0.1f);
+            var knock = 0f;
+            var strikes = 0;
+            t.Bus.Collided += s => knock = MathF.Max(knock, s);
+            t.Bus.KerbStruck += _ => strikes++;
+            var jolt = 0f;
+            // Long enough for both axles to be up at the slowest pace.
+            for (var i = 0; i < 60 * 4; i++)
+            {
+                t.Hand(DriveInput.None);
+                t.Engine.Step(1 / 60f);
+                // Pitch and roll, and the body thrown up.
+                var spin = t.Body.AngularVelocity;
+                var tilt = (spin - Vector3.UnitY * spin.Y).Length();
+                jolt = MathF.Max(jolt, MathF.Max(tilt, MathF.Abs(t.Body.Velocity.Y)));
+            }
+            Assert.True(!kerb || t.Position.Z < Face - 5f, $"the bus is over the kerb ({t.Position.Z - Face:0.0} m)");
+            return (t.Bus.SpeedKmh, jolt, knock, strikes);
+        }
+
+        var flat = Coast(false);
+        var kerbed = Coast(true);
+        var cost = flat.Speed - kerbed.Speed;
+        Assert.True(cost is >= 3f and <= 6f, $"the kerb cost {cost:0.0} km/h");
+        Assert.True(kerbed.Jolt > flat.Jolt + 0.15f, $"the body jolts ({kerbed.Jolt:0.00} against {flat.Jolt:0.00} on the flat)");
+        Assert.True(kerbed.Knock < 0.9f, $"a kerb is no knock ({kerbed.Knock:0.0})");
+        Assert.InRange(kerbed.Strikes, 2, 4);
+    }
+
+    /// <summary>Paving and lawns hold the bus back: flat out on them it runs at about 30 km/h at most, on the road far faster.</summary>
+    [Theory]
+    [InlineData(0, "road")]
+    [InlineData(0, "pavement")]
+    [InlineData(0, "grass")]
+    [InlineData(1, "pavement")]
+    [InlineData(2, "pavement")]
+    [InlineData(3, "pavement")]
+    [InlineData(1, "grass")]
+    [InlineData(2, "grass")]
+    public void Flat_out_on_paving_or_grass_the_bus_runs_at_no_more_than_about_30_km_h(int bus, string surface)
+    {
+        var drag = surface switch { "pavement" => Game.Scenes.World.WorldKit.PavementDrag, "grass" => Game.Scenes.World.WorldKit.GrassDrag, _ => 0f };
+        var t = new Track(bus, scene => Track.Ground(scene, new Vector3(0, 0.15f, 0), new Vector3(900, 0.4f, 900), surface).RollingDrag = drag);
+        t.Drive(DriveInput.None, 0.5f);
+        var top = 0f;
+        t.Hand(new DriveInput(1, 0, 0));
+        for (var i = 0; i < 60 * 25; i++)
+        {
+            t.Engine.Step(1 / 60f);
+            top = MathF.Max(top, t.Bus.SpeedKmh);
+        }
+        if (drag == 0) Assert.True(top > 60f, $"on the road {top:0.0} km/h");
+        else Assert.InRange(top, 20f, 31f);
+    }
+
+    /// <summary>Distance of the bus's solid hull from the wall's face, negative when a corner is inside it.</summary>
     private static float Gap(Track t)
     {
-        var box = t.Rig.PickCollider;
-        var m = box.Transform.LocalToWorldMatrix;
+        var pick = t.Rig.Pick;
+        var boxes = pick.GetComponents<BoxCollider>().Concat(pick.Transform.Children.SelectMany(c => c.Object.GetComponents<BoxCollider>())).Where(b => b.Solid).ToList();
+        Assert.NotEmpty(boxes);
         var min = float.MaxValue;
-        for (var i = 0; i < 8; i++)
+        foreach (var box in boxes)
         {
-            var c = box.Center + box.Size * 0.5f * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
-            min = MathF.Min(min, Vector3.Transform(c, m).Z - Face);
+            var m = box.Transform.LocalToWorldMatrix;
+            for (var i = 0; i < 8; i++)
+            {
+                var c = box.Center + box.Size * 0.5f * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+                min = MathF.Min(min, Vector3.Transform(c, m).Z - Face);
+            }
         }
         return min;
     }

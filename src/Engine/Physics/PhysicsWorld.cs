@@ -44,6 +44,7 @@ public sealed class PhysicsWorld
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.FindNearestFilterPre _nearPre;
     private JBody? _rayIgnore;
+    private bool _sightOnly;
 
     internal PhysicsWorld(GameEngine engine)
     {
@@ -239,7 +240,7 @@ public sealed class PhysicsWorld
             c.MoverEntry = new VolumeEntry(box, moverRoot);
             _movers.Add(c.MoverEntry);
         }
-        if (!c.IsTrigger && body is null && agent is null)
+        if (!c.IsTrigger && c.Solid && body is null && agent is null)
         {
             var entry = new StaticEntry(box, _world.CreateRigidBody());
             entry.Simulated.MotionType = MotionType.Static;
@@ -386,7 +387,7 @@ public sealed class PhysicsWorld
         if (!o.ActiveInHierarchy) return;
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is BoxCollider c && c.IsActiveAndEnabled && !c.IsTrigger && c.IsAlive) into.Add(c);
+            if (comps[i] is BoxCollider c && c.IsActiveAndEnabled && !c.IsTrigger && c.Solid && c.IsAlive) into.Add(c);
         var t = o.Transform;
         for (var i = 0; i < t.ChildCount; i++)
         {
@@ -474,8 +475,11 @@ public sealed class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
         Raycast(origin, direction, maxDistance, out hit, null);
 
-    /// <summary>Nearest hit of a ray against non-trigger colliders, passing through the colliders of <paramref name="ignore"/>.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore)
+    /// <summary>
+    /// Nearest hit of a ray against non-trigger colliders, passing through the colliders of
+    /// <paramref name="ignore"/>; with <paramref name="sight"/> only against those that block sight.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore, bool sight = false)
     {
         hit = default;
         if (!_stepping) Sync();
@@ -483,6 +487,7 @@ public sealed class PhysicsWorld
         if (len < 1e-9f || maxDistance <= 0) return false;
         var dir = direction / len;
         _rayIgnore = ignore?.Simulated;
+        _sightOnly = sight;
         try
         {
             if (!_world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda))
@@ -491,7 +496,7 @@ public sealed class PhysicsWorld
             hit = new RaycastHit(origin + dir * lambda, FromJ(normal), lambda, collider);
             return true;
         }
-        finally { _rayIgnore = null; }
+        finally { _rayIgnore = null; _sightOnly = false; }
     }
 
     internal static void ContactsOf(RigidBody body, List<BodyContact> into)
@@ -529,9 +534,10 @@ public sealed class PhysicsWorld
     /// Sweeps a ball of <paramref name="radius"/> from <paramref name="origin"/> along
     /// <paramref name="direction"/>: the first solid collider it would touch within
     /// <paramref name="maxDistance"/> (hit distance 0 when it starts inside one), passing through
-    /// the colliders of <paramref name="ignore"/>. Cameras keep clear of walls with it.
+    /// the colliders of <paramref name="ignore"/>; with <paramref name="sight"/> only those that block
+    /// sight. Cameras keep clear of walls with it.
     /// </summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null, bool sight = false)
     {
         hit = default;
         if (!_stepping) Sync();
@@ -539,6 +545,7 @@ public sealed class PhysicsWorld
         if (len < 1e-9f || maxDistance <= 0 || radius <= 0) return false;
         var dir = direction / len;
         _rayIgnore = ignore?.Simulated;
+        _sightOnly = sight;
         try
         {
             var o = ToJ(origin);
@@ -549,7 +556,7 @@ public sealed class PhysicsWorld
             hit = new RaycastHit(FromJ(pointB), -FromJ(normal), lambda, collider);
             return true;
         }
-        finally { _rayIgnore = null; }
+        finally { _rayIgnore = null; _sightOnly = false; }
     }
 
     /// <summary>Whether a ball of <paramref name="radius"/> at <paramref name="center"/> touches any solid collider (but those of <paramref name="ignore"/>).</summary>
@@ -567,6 +574,7 @@ public sealed class PhysicsWorld
     private bool RayPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape shape) return false;
+        if (_sightOnly && proxy is IColliderShape { Owner.BlocksSight: false }) return false;
         return _rayIgnore is null || shape.RigidBody != _rayIgnore;
     }
 

@@ -23,7 +23,7 @@ internal static class CameraMath
         var reach = to.Length();
         if (reach < 1e-3f) return desired;
         var dir = to / reach;
-        if (engine.Physics.SphereCast(anchor, Clearance, dir, reach, out var hit, ignore))
+        if (engine.Physics.SphereCast(anchor, Clearance, dir, reach, out var hit, ignore, sight: true))
             return anchor + dir * MathF.Max(hit.Distance - 0.05f, 0f);
         return desired;
     }
