@@ -43,7 +43,7 @@ public sealed class SettingsPanel : Component
     /// <summary>The first row of the page on show (how far it is scrolled).</summary>
     public int FirstRow { get; private set; }
 
-    /// <summary>The short line under the rows (a key refused, a key moved), empty when none shows.</summary>
+    /// <summary>The short line under the rows (a key refused, a key moved), empty when none shows; it goes with a turn of the page.</summary>
     public string Status => _status is { } s && s.Object.ActiveSelf ? s.Text : "";
 
     /// <summary>The rows of the page on show, in order, with whether each is on screen now.</summary>
@@ -53,6 +53,7 @@ public sealed class SettingsPanel : Component
     public void Open()
     {
         _capturing = null;
+        Hush();
         ReturnTo?.SetActive(false);
         Object.SetActive(true);
         Refresh();
@@ -61,6 +62,7 @@ public sealed class SettingsPanel : Component
     public void Close()
     {
         _capturing = null;
+        Hush();
         Object.SetActive(false);
         ReturnTo?.SetActive(true);
     }
@@ -69,6 +71,8 @@ public sealed class SettingsPanel : Component
     public void ShowPage(int page)
     {
         if (_pages.Count == 0) return;
+        // A line about one page (a key moved) is not for another.
+        if (page != Page) Hush();
         Page = Math.Clamp(page, 0, _pages.Count - 1);
         FirstRow = 0;
         _capturing = null;
@@ -246,6 +250,8 @@ public sealed class SettingsPanel : Component
         _status.Object.SetActive(true);
         _statusUntil = Engine.Time.UnscaledTime + seconds;
     }
+
+    private void Hush() => _status?.Object.SetActive(false);
 
     private void TurnPage(int by)
     {
