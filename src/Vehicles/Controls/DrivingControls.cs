@@ -308,7 +308,8 @@ public sealed class DrivingControls : Component
             .Tint(look.Gas).Border(look.Edge.WithAlpha(200), 3).TakesPresses();
         scene.Text(gas.Object, "Label", "GAS").At(Anchor.Center, new Vector2(0, 70), new Vector2(120, 30)).Font(22);
 
-        Speedometer.Build(scene, root, bus, look);
+        var speedometer = Speedometer.Build(scene, root, bus, look);
+        Telltales.Build(scene, speedometer.Object, bus);
 
         if (camera is not null)
         {
