@@ -34,7 +34,7 @@ public static class RenderBenchmark
         var failed = false;
         var size = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
         var aa = msaa ? "4x multisampling" : "no multisampling";
-        foreach (var mode in GameMode.All.Select(m => m.Scene))
+        foreach (var mode in GameModes.Of(engine).Scenes)
         {
             if (!engine.Scenes.Has(mode)) continue;
             engine.Scenes.LoadNow(mode);
@@ -63,10 +63,10 @@ public static class RenderBenchmark
                 $"{capture.DrawCalls} draw calls, traffic {Traffic(engine)}");
         }
 
-        if (engine.Scenes.Has("Gameplay1"))
+        if (engine.Scenes.Has(GameMode.City.Scene))
         {
             var starts = new List<double>();
-            for (var i = 0; i < StartRuns && !Raylib.WindowShouldClose(); i++) starts.Add(WindowedStart(engine, renderer, painter, "Gameplay1"));
+            for (var i = 0; i < StartRuns && !Raylib.WindowShouldClose(); i++) starts.Add(WindowedStart(engine, renderer, painter, GameMode.City.Scene));
             Console.WriteLine($"bench-render: Gameplay1 windowed start at {size}, {aa}: load request to first shown frame median {Median(starts):0} ms " +
                 $"(of {starts.Count}: {string.Join(", ", starts.Select(s => s.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))} ms)");
         }
@@ -87,7 +87,7 @@ public static class RenderBenchmark
     private static double WindowedStart(GameEngine engine, SceneRenderer renderer, UiPainter painter, string scene)
     {
         // From a frame of another scene, as a level button would ask.
-        engine.Scenes.LoadNow("Gameplay2");
+        engine.Scenes.LoadNow(GameMode.Highway.Scene);
         GameFrame(engine, renderer, painter);
         var before = engine.Scenes.Active;
         var sw = Stopwatch.StartNew();

@@ -21,17 +21,6 @@ public static class BusLooks
     private static readonly Color HeadLight = new(255, 250, 225);
     private static readonly Color Sign = new(255, 160, 40);
 
-    /// <summary>The catalogue models by bus index; filled when the game loads its bus catalogue.</summary>
-    public static IReadOnlyList<BusSpec>? Catalog { get; set; }
-
-    /// <summary>The model of bus <paramref name="index"/> of the loaded catalogue.</summary>
-    public static SceneObject BuildModel(Scene scene, SceneObject? parent, int index)
-    {
-        var cat = Catalog ?? throw new InvalidOperationException("the bus catalogue is not loaded (BusCatalog.All loads it)");
-        if (index < 0 || index >= cat.Count) throw new ArgumentOutOfRangeException(nameof(index), $"bus index {index} is not in the catalogue (0 to {cat.Count - 1})");
-        return BuildModel(scene, parent, cat[index]);
-    }
-
     /// <summary>Front axle distance from the front bumper.</summary>
     public static float FrontOverhang(BusSpec s) => s.Style == BusStyle.School ? 1.15f : (s.Length - s.Wheelbase) * 0.42f;
 

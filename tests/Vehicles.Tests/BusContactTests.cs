@@ -203,32 +203,6 @@ public class BusContactTests
         Assert.InRange(kerbed.Strikes, 2, 4);
     }
 
-    /// <summary>Paving and lawns hold the bus back: flat out on them it runs at about 30 km/h at most, on the road far faster.</summary>
-    [Theory]
-    [InlineData(0, "road")]
-    [InlineData(0, "pavement")]
-    [InlineData(0, "grass")]
-    [InlineData(1, "pavement")]
-    [InlineData(2, "pavement")]
-    [InlineData(3, "pavement")]
-    [InlineData(1, "grass")]
-    [InlineData(2, "grass")]
-    public void Flat_out_on_paving_or_grass_the_bus_runs_at_no_more_than_about_30_km_h(int bus, string surface)
-    {
-        var drag = surface switch { "pavement" => Game.Scenes.World.WorldKit.PavementDrag, "grass" => Game.Scenes.World.WorldKit.GrassDrag, _ => 0f };
-        var t = new Track(bus, scene => Track.Ground(scene, new Vector3(0, 0.15f, 0), new Vector3(900, 0.4f, 900), surface).RollingDrag = drag);
-        t.Drive(DriveInput.None, 0.5f);
-        var top = 0f;
-        t.Hand(new DriveInput(1, 0, 0));
-        for (var i = 0; i < 60 * 25; i++)
-        {
-            t.Engine.Step(1 / 60f);
-            top = MathF.Max(top, t.Bus.SpeedKmh);
-        }
-        if (drag == 0) Assert.True(top > 60f, $"on the road {top:0.0} km/h");
-        else Assert.InRange(top, 20f, 31f);
-    }
-
     /// <summary>Distance of the bus's solid hull from the wall's face, negative when a corner is inside it.</summary>
     private static float Gap(Track t)
     {

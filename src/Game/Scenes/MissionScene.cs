@@ -22,7 +22,7 @@ using BusMission.Vehicles.Controls;
 namespace BusMission.Game.Scenes;
 
 /// <summary>
-/// The mission scene of a <see cref="GameMode"/> (the city, the highway): the map, the sixteen
+/// The mission scene of a <see cref="GameMode"/> (the city, the highway, any other): its world, the sixteen
 /// levels, the player bus, cameras, the driving screen and its panels, all wired into the
 /// mission director and its helpers.
 /// </summary>
@@ -32,9 +32,9 @@ public static class MissionScene
 
     public static void Build(Scene scene, GameMode mode, GameOptions options)
     {
-        var table = LevelLoader.Load(mode.LevelFile);
+        var table = mode.Levels();
         var nav = new NavMeshBuilder();
-        var world = table.Map.Grid is not null ? CityWorld.Build(scene, table.Map, nav) : HighwayWorld.Build(scene, table.Map, nav);
+        var world = mode.World.Build(scene, table.Map, nav);
 
         var managerObj = scene.CreateObject("GameManager");
         var director = managerObj.AddComponent<PickManager>();
@@ -56,8 +56,7 @@ public static class MissionScene
         DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
 
         // Sound: ears on whichever camera draws, the level's ambience, music and radio, and the panels' cues.
-        var music = table.Map.Grid is not null ? "city-music" : "highway-music";
-        var sound = LevelSound.Build(scene, music, rig.Root);
+        var sound = LevelSound.Build(scene, mode.Music, rig.Root);
         director.BG = sound.Ambience;
         var radio = sound.Radio;
         var levelManager = managerObj.AddComponent<LevelManager>();
@@ -118,7 +117,7 @@ public static class MissionScene
         }
 
         // The traffic around the bus, kept clear of the level's marks.
-        var traffic = TrafficBuilder.Build(scene, world, rig, nav, sites, () => director.levelIDstr);
+        var traffic = TrafficBuilder.Build(scene, world, rig, nav, mode.Traffic, sites, () => director.levelIDstr);
         // The mesh last: shelters and light poles stand on its pavements.
         scene.Engine.Navigation.Mesh = nav.Build();
 
@@ -155,7 +154,6 @@ public static class MissionScene
             rig.Driver.Enabled = false;
             pilot.Drive = (steer, throttle, brake) => rig.Controller.SetInput(new DriveInput(throttle, brake, steer));
         }
-        _ = hud;
     }
 
     /// <summary>Height of the route line over the walkable ground it is planned on.</summary>
@@ -222,7 +220,7 @@ public static class MissionScene
         var clockPill = scene.Image(hudRoot.Object, "ClockPill").At(Anchor.TopCenter, new Vector2(0, 16), new Vector2(180, 56)).Tint(Theme.Plate).Rounded(28);
         var clockText = scene.Text(clockPill.Object, "ClockText", "--:--").At(Anchor.Center, Vector2.Zero, new Vector2(170, 50)).Font(34);
         var timee = scene.CreateObject("Timee");
-        var timers = timee.Add(new Timers { Time = clockText, Secondleft = table.Time.ToList(), Enabled = false });
+        timee.Add(new Timers { Time = clockText, Secondleft = table.Time.ToList(), Enabled = false });
         director.Timee = timee;
         var objective = scene.Text(hudRoot.Object, "Objective", "Drive to the bus stop").At(Anchor.TopCenter, new Vector2(0, 80), new Vector2(600, 36)).Font(24);
         // The mode and level, left of the clock: "City · Level 3".
@@ -352,7 +350,6 @@ public static class MissionScene
         });
         completeRow[0].Bind(hud, nameof(MissionHud.AskHome));
         leaveRow[0].Bind(hud, nameof(MissionHud.Stay));
-        _ = timers;
         return new Screen(complete, rs, completeRow[2], stars, recordLine, bestLine);
     }
 }

@@ -22,6 +22,13 @@ public static class Footprints
             && !Separates(br, d, bHalfWidth, af, ar, aHalfLength, aHalfWidth);
     }
 
+    /// <summary>A direction laid flat on the ground, of unit length (straight ahead, +Z, when it has none).</summary>
+    public static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : Vector3.UnitZ;
+    }
+
     private static bool Separates(Vector2 axis, Vector2 d, float ownHalf, Vector2 of, Vector2 or, float otherLength, float otherWidth)
     {
         var reach = ownHalf + MathF.Abs(Vector2.Dot(of, axis)) * otherLength + MathF.Abs(Vector2.Dot(or, axis)) * otherWidth;

@@ -190,6 +190,40 @@ public sealed class Lane
 
     public Vector3 PointAt(float along) => Origin + Direction * along;
 
+    /// <summary>Puts a car among the lane's cars at its place, front first.</summary>
+    internal void Insert(TrafficCar car)
+    {
+        var i = 0;
+        while (i < Cars.Count && Cars[i].S > car.S) i++;
+        Cars.Insert(i, car);
+    }
+
+    /// <summary>The hindmost car on the lane, those still moving out of it included.</summary>
+    internal TrafficCar? Rear()
+    {
+        var rear = Cars.Count > 0 ? Cars[^1] : null;
+        for (var i = 0; i < Leaving.Count; i++)
+            if (rear is null || Leaving[i].S < rear.S) rear = Leaving[i];
+        return rear;
+    }
+
+    /// <summary>Whether no car is within <paramref name="room"/> metres of <paramref name="s"/>, counting those in the junctions at either end.</summary>
+    internal bool HasRoom(float s, float room)
+    {
+        for (var i = 0; i < Cars.Count; i++)
+            if (MathF.Abs(Cars[i].S - s) < room) return false;
+        for (var i = 0; i < Leaving.Count; i++)
+            if (MathF.Abs(Leaving[i].S - s) < room) return false;
+        // Cars still in the junction behind or ahead.
+        if (s - Start < room)
+            for (var i = 0; i < In.Count; i++)
+                if (In[i].Cars.Count > 0) return false;
+        if (End - s < room)
+            for (var i = 0; i < Out.Count; i++)
+                if (Out[i].Cars.Count > 0) return false;
+        return true;
+    }
+
     public override string ToString() => $"lane {Edge}.{Index} ({From}->{To})";
 }
 

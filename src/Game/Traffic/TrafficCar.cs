@@ -5,8 +5,6 @@ using BusMission.Engine.Rendering;
 
 namespace BusMission.Game.Traffic;
 
-public enum CarKind { Car, Van, Taxi, Bus }
-
 public enum CarState
 {
     /// <summary>In the pool, parked out of the world.</summary>
@@ -22,7 +20,7 @@ public enum CarState
     Returning,
 }
 
-/// <summary>One car of the traffic pool: its body and look, and where it is on the lanes.</summary>
+/// <summary>One vehicle of the traffic pool, of any kind: its body and look, and where it is on the lanes.</summary>
 public sealed class TrafficCar
 {
     public required SceneObject Root { get; init; }
@@ -31,9 +29,8 @@ public sealed class TrafficCar
     public required float Length { get; init; }
     public required float Width { get; init; }
 
-    /// <summary>The rear lamps that light when it brakes, and their colour when dark.</summary>
+    /// <summary>The rear lamps that light when it brakes (its kind gives their colours).</summary>
     public required MeshRenderer[] BrakeLamps { get; init; }
-    public required Color LampOff { get; init; }
 
     public float Half => Length / 2;
 
@@ -84,6 +81,66 @@ public sealed class TrafficCar
     public enum Limit { None, Car, Bus, Loose, Light, Crossing }
 
     public Quaternion Rotation => World.RoadPose.Facing(Heading);
+
+    /// <summary>Lays three circles along its footprint into <see cref="Circles"/> (for what probes the way ahead) and gives their radius.</summary>
+    internal float LayCircles()
+    {
+        var spacing = Length / 3;
+        for (var k = 0; k < 3; k++) Circles[k] = Position + Heading * (-Length / 2 + spacing * (k + 0.5f));
+        return MathF.Sqrt(Width * Width / 4 + spacing * spacing / 4);
+    }
+
+    /// <summary>Where it is on the ground from its place on its lane or connector.</summary>
+    internal void PoseOnWay()
+    {
+        if (Connector is { } conn)
+        {
+            var (p, h) = conn.At(S);
+            Position = p;
+            Heading = h;
+        }
+        else
+        {
+            var lane = Lane!;
+            Position = lane.PointAt(S) + lane.Right * Shift;
+            Heading = lane.Direction;
+            // Drifting across to the new lane: turned a little towards it.
+            if (Shift != 0) Heading = Vector3.Normalize(lane.Direction - lane.Right * MathF.Sign(Shift) * 0.12f);
+        }
+    }
+
+    /// <summary>Takes the way it chose at the end of its lane: it may go on into the junction.</summary>
+    internal void Commit()
+    {
+        Committed = true;
+        Next!.Reserved++;
+    }
+
+    /// <summary>Gives back the junction way it came through.</summary>
+    internal void Release(Connector held)
+    {
+        held.Reserved = Math.Max(0, held.Reserved - 1);
+        Held = null;
+    }
+
+    /// <summary>Done moving over: no longer in the way in the lane it left.</summary>
+    internal void EndShift()
+    {
+        Shift = 0;
+        LeavingLane?.Leaving.Remove(this);
+        LeavingLane = null;
+    }
+
+    /// <summary>Off every lane and connector, with what it had taken of a junction given back.</summary>
+    internal void LeaveLanes()
+    {
+        EndShift();
+        Lane?.Cars.Remove(this);
+        Connector?.Cars.Remove(this);
+        if (Committed && Next is { } next) next.Reserved = Math.Max(0, next.Reserved - 1);
+        if (Held is { } held) Release(held);
+        Committed = false;
+    }
 
     public override string ToString() => $"{Root.Name} {State} {(Connector is not null ? Connector.ToString() : Lane?.ToString())} s={S:0.0} v={Speed:0.0}{(Shift != 0 ? $" moving over {Shift:0.0} m from {LeavingLane}" : "")}";
 }

@@ -33,8 +33,10 @@ public sealed class DrivingCamera : Component
     /// <summary>Looking back now (the look-back action held).</summary>
     public bool LookingBack { get; private set; }
 
-    /// <summary>Chase, cab, orbit, top and round again.</summary>
-    public void Next() => View = (DrivingView)(((int)_view + 1) % 4);
+    private static readonly int ViewCount = Enum.GetValues<DrivingView>().Length;
+
+    /// <summary>Chase, cab, orbit, top and round again, in the order of <see cref="DrivingView"/>.</summary>
+    public void Next() => View = (DrivingView)(((int)_view + 1) % ViewCount);
 
     protected override void OnCreate()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusMission.Engine.Navigation;
 using BusMission.Engine.Physics;
+using BusMission.Testing;
 
 namespace BusMission.Engine.Tests;
 
@@ -29,7 +30,7 @@ public class PhysicsTests
 
         public TriggerFixture(Action<Scene, TriggerFixture>? moverBuilder = null)
         {
-            E = TestEngine.WithScene(s =>
+            E = Harness.WithScene(s =>
             {
                 Trigger = Box(s, "Stop", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
                 Probe = Trigger.Object.Add(new Probe { Id = "stop" });
@@ -107,7 +108,7 @@ public class PhysicsTests
     {
         RigidBody body = null!;
         BoxCollider ground = null!;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             if (groundFirst) ground = Box(s, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
             Box(s, "Volume", new Vector3(0, 3, 0), new Vector3(6, 1, 6), trigger: true);
@@ -138,7 +139,7 @@ public class PhysicsTests
     public void Placing_a_body_moves_it_at_once_and_stops_it()
     {
         RigidBody body = null!;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             var o = s.CreateObject("Ball");
             body = o.AddComponent<RigidBody>();
@@ -157,7 +158,7 @@ public class PhysicsTests
     {
         BoxCollider near = null!, far = null!;
         RigidBody body = null!;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             Box(s, "Mist", new Vector3(0, 0, -3), new Vector3(4, 4, 1), trigger: true);
             near = Box(s, "Near", new Vector3(0, 0, -10), new Vector3(4, 4, 1));
@@ -199,7 +200,7 @@ public class PhysicsTests
         BoxCollider gate = null!;
         BoxCollider post = null!;
         SceneObject yard = null!;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             gate = Box(s, "Gate", new Vector3(0, 0, -10), new Vector3(4, 4, 1));
             yard = s.CreateObject("Yard");
@@ -228,7 +229,7 @@ public class PhysicsTests
     public void A_kinematic_body_follows_its_transform_and_a_scene_change_clears_the_world()
     {
         RigidBody body = null!;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             Box(s, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
             var o = s.CreateObject("Lift");
@@ -253,7 +254,7 @@ public class PhysicsTests
     public void A_body_takes_in_every_box_below_it_and_a_body_added_later_takes_over_scenery()
     {
         SceneObject cart = null!;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             Box(s, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
             cart = s.CreateObject("Cart");
@@ -285,7 +286,7 @@ public class TriggerGridTests
         // must be exactly the pairs whose boxes overlap, as testing every pair finds them.
         var triggers = new List<BoxCollider>();
         var walkers = new List<BoxCollider>();
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             var rng = new Random(3);
             for (var i = 0; i < 40; i++)

@@ -1,11 +1,10 @@
 using BusMission.AdNetworks;
 using BusMission.Engine;
 using BusMission.Engine.Input;
-using BusMission.Engine.Storage;
 using BusMission.Engine.Ui;
 using BusMission.Game.Hud;
 using BusMission.Game.Overlays;
-using BusMission.Game.Traffic;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Hud;
 
@@ -18,10 +17,7 @@ public sealed class PauseTests
     public PauseTests()
     {
         // The loading scene places the adverts, as in the game; then a level.
-        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = "Loading" };
-        _e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        _e.Service<AdNetworkSettings>().CloseAutomatically = false;
-        GameBootstrap.Start(_e, options);
+        _e = TestGame.Start(TestGame.Options("Loading"), before: e => e.Service<AdNetworkSettings>().CloseAutomatically = false);
         _e.RunSeconds(3);
         _e.Store.SetInt("Level", 2);
         _e.Scenes.Load("Gameplay1");

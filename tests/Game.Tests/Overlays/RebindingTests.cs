@@ -1,10 +1,9 @@
 using BusMission.Engine;
 using BusMission.Engine.Input;
-using BusMission.Engine.Storage;
 using BusMission.Engine.Ui;
 using BusMission.Game.Overlays;
 using BusMission.Game.Settings;
-using BusMission.Game.Traffic;
+using BusMission.Testing;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Overlays;
@@ -17,10 +16,7 @@ public sealed class RebindingTests
 
     public RebindingTests()
     {
-        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = "Loading" };
-        _e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(_e, options);
-        _e.Run(2);
+        _e = TestGame.Start("Loading", frames: 2);
         _panel = SettingsPanel.Build(_e.ActiveScene);
         _e.Step(1 / 60f);
         _panel.Open();

@@ -1,25 +1,17 @@
 using BusMission.Engine;
 using BusMission.Engine.Input;
-using BusMission.Engine.Storage;
 using BusMission.Engine.Ui;
 using BusMission.Game.Input;
 using BusMission.Game.Overlays;
 using BusMission.Game.Settings;
-using BusMission.Game.Traffic;
-using static BusMission.Game.Tests.Presses;
+using BusMission.Testing;
+using static BusMission.Testing.Presses;
 
 namespace BusMission.Game.Tests.Overlays;
 
 public sealed class SettingsCardTests
 {
-    private static GameEngine Start()
-    {
-        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = "Loading" };
-        var engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(engine, options);
-        engine.Run(2);
-        return engine;
-    }
+    private static GameEngine Start() => TestGame.Start("Loading", frames: 2);
 
     /// <summary>A long page of switches, so the list must scroll, and a short one after it.</summary>
     private static (SettingsPanel Panel, bool[] Switches) LongCard(GameEngine e, int rows = 14)

@@ -6,7 +6,7 @@ using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
 using BusMission.Game.Hud;
 using BusMission.Game.Mission;
-using BusMission.Game.Traffic;
+using BusMission.Testing;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Scenes;
@@ -27,13 +27,9 @@ public class SceneSoundTests
 
     private static GameEngine Start(string scene, int music = 1, bool autoplay = false, int? level = null)
     {
-        var options = new GameOptions { Traffic = TrafficDensity.Off, StartScene = scene, Headless = true, Autoplay = autoplay, Level = level };
         var store = new MemoryStore();
         store.SetInt("Music", music);
-        var engine = GameBootstrap.Create(options, store, new DebugLog { Capture = true });
-        GameBootstrap.Start(engine, options);
-        engine.Run(5);
-        return engine;
+        return TestGame.Start(scene, level, autoplay: autoplay, store: store);
     }
 
     /// <summary>One active, enabled listener, sitting on the camera that draws, and every playing source audible through it.</summary>

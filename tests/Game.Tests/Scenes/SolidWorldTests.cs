@@ -2,8 +2,10 @@ using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Physics;
 using BusMission.Engine.Rendering;
-using BusMission.Engine.Storage;
 using BusMission.Game.Traffic;
+using BusMission.Game.Content;
+using BusMission.Game.Scenes.World;
+using BusMission.Testing;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Scenes;
@@ -18,14 +20,7 @@ public class SolidWorldTests
     /// <summary>What stands in the bus's way on the maps, by the names the world builders give it.</summary>
     private static readonly string[] Furniture = { "Trunk", "LampPole", "SignalPole", "Bench", "Back", "Side", "PostA", "PostB", "SignPole", "TownSignPole" };
 
-    private static GameEngine Start(string scene, TrafficDensity traffic, int level = 0)
-    {
-        var options = new GameOptions { StartScene = scene, Level = level, Headless = true, Traffic = traffic };
-        var e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(e, options);
-        e.Run(10);
-        return e;
-    }
+    private static GameEngine Start(string scene, TrafficDensity traffic, int level = 0) => TestGame.Start(scene, level, traffic, frames: 10);
 
     [Theory]
     [InlineData("Gameplay1")]
@@ -151,6 +146,40 @@ public class SolidWorldTests
         Assert.True(knock > 0f, "the clip is felt");
         var heading = Vector3.Normalize(bus.Transform.Forward with { Y = 0 });
         Assert.True(Vector3.Dot(heading, -way) < 0.9995f, "the post turned the bus a little");
+    }
+
+    /// <summary>Paving and lawns hold every bus back: flat out on them it runs at about 30 km/h at most, on the road far faster.</summary>
+    [Theory]
+    [InlineData(0, "road")]
+    [InlineData(0, "pavement")]
+    [InlineData(0, "grass")]
+    [InlineData(1, "pavement")]
+    [InlineData(2, "pavement")]
+    [InlineData(3, "pavement")]
+    [InlineData(1, "grass")]
+    [InlineData(2, "grass")]
+    public void Flat_out_on_paving_or_grass_a_bus_runs_at_no_more_than_about_30_km_h(int busIndex, string surface)
+    {
+        var drag = surface switch { "pavement" => WorldKit.PavementDrag, "grass" => WorldKit.GrassDrag, _ => 0f };
+        BusRig rig = null!;
+        var e = Harness.WithScene(scene =>
+        {
+            var ground = scene.CreateObject(surface);
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.Add(new BoxCollider { Size = new Vector3(2000, 1, 2000), RollingDrag = drag });
+            rig = BusCatalog.BuildPlayerBus(scene, busIndex, Vector3.Zero, Quaternion.Identity);
+        });
+        rig.Driver.Enabled = false;
+        e.RunSeconds(0.5f);
+        var top = 0f;
+        rig.Controller.SetInput(new DriveInput(1, 0, 0));
+        for (var i = 0; i < 60 * 25; i++)
+        {
+            e.Step(1 / 60f);
+            top = MathF.Max(top, rig.Controller.SpeedKmh);
+        }
+        if (drag == 0) Assert.True(top > 60f, $"on the road {top:0.0} km/h");
+        else Assert.InRange(top, 20f, 31f);
     }
 
     [Fact]

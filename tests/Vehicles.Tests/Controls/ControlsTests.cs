@@ -25,7 +25,7 @@ public class ControlsTests
                 extra?.Invoke(scene);
                 var bus = scene.Objects.Select(o => o.GetComponent<BusController>()).First(b => b is not null)!;
                 Camera = DrivingCamera.Build(scene, bus);
-                Controls = DrivingControls.Build(scene, bus, look ?? Game.Ui.Theme.DrivingControls, Camera);
+                Controls = DrivingControls.Build(scene, bus, look ?? TestBuses.Look, Camera);
             });
             E.Run(2);
         }

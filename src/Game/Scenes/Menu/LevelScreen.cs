@@ -29,7 +29,7 @@ public static class LevelScreen
             var (col, row) = (i % 4, i / 4);
             var tile = scene.Button(root, $"Level{i}", (i + 1).ToString(CultureInfo.InvariantCulture))
                 .At(Anchor.Center, new(-228 + 152 * col, -130 + 120 * row), new(132, 100)).Primary().Font(40);
-            tile.Bind(selection, "Selection", i);
+            tile.Bind(selection, nameof(LevelSelection.Selection), i);
             var padlock = scene.Image(tile.Object, "Lock").At(Anchor.Center, new(0, 0), new(54, 54)).Glyph("lock").Tint(Color.White);
             // A closed tile shows its number small in its corner, clear of the padlock, not under it.
             numbers.Add(scene.Text(tile.Object, "Number", (i + 1).ToString(CultureInfo.InvariantCulture))
