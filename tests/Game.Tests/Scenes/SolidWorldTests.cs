@@ -2,9 +2,9 @@ using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Physics;
 using BusMission.Engine.Rendering;
-using BusMission.Game.Traffic;
 using BusMission.Game.Content;
 using BusMission.Game.Scenes.World;
+using BusMission.Game.Traffic;
 using BusMission.Testing;
 using BusMission.Vehicles;
 
