@@ -13,7 +13,7 @@ namespace BusMission.Vehicles;
 ///   0  "RouteStart" — front of the bus near the ground (the route line starts here)
 ///        0 "Chassis" → 0 "Frame" → 0 "Axle", 1 "RearDoor" (animator with "close" + door animation)
 ///   1-4  the four bus models by bus index, all inactive (the game shows one by the "Bus" key)
-///   5  "Pick" — the bus's outline, tagged "Pick", and its solid hull (front corners cut off)
+///   5  "Pick" — the bus's one solid box (its front corners cut off), tagged "Pick"
 ///   6-9  "CDP0" … "CDP3" — door targets by bus index, tagged "CDP"
 ///   10 "Door" — tagged "Door": animator (disabled) with the flag "close" + door animation
 ///   11 "EngineSound", 12 "Effects", 13 "IndicatorSound" — audio sources
@@ -27,29 +27,8 @@ public static class BusBuilder
     public const string DoorTargetTag = "CDP";
     public const string DoorTag = "Door";
 
-    /// <summary>How much of each front corner the hull cuts away at 45°, m.</summary>
+    /// <summary>How much of each front corner the solid box cuts away at 45°, m.</summary>
     public const float CornerCut = 0.4f;
-
-    /// <summary>
-    /// The bus's solid hull under its outline: the box less its front corners, which are cut off at
-    /// 45° by <see cref="CornerCut"/>. None of it is heard by triggers (the outline is).
-    /// </summary>
-    private static void Hull(Scene scene, SceneObject pick, BusSpec spec, float height, float y)
-    {
-        var (w, l, c) = (spec.Width, spec.Length, CornerCut);
-        pick.Add(new BoxCollider { Size = new Vector3(w, height, l - c), Center = new Vector3(0, y, c / 2), SeenByTriggers = false });
-        pick.Add(new BoxCollider { Size = new Vector3(w - 2 * c, height, c), Center = new Vector3(0, y, -l / 2 + c / 2), SeenByTriggers = false });
-        // A square turned by 45° with one face on each cut; the rest of it lies inside the hull.
-        var side = c * MathF.Sqrt(2f);
-        foreach (var s in new[] { -1f, 1f })
-        {
-            var corner = scene.CreateObject(s < 0 ? "HullLeft" : "HullRight", pick);
-            var outward = Vector3.Normalize(new Vector3(s, 0, -1));
-            corner.Transform.LocalPosition = new Vector3(s * (w / 2 - c / 2), y, -l / 2 + c / 2) - outward * (side / 2);
-            corner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
-            corner.Add(new BoxCollider { Size = new Vector3(side, height, side), SeenByTriggers = false });
-        }
-    }
 
     /// <summary>
     /// The player bus with all the models of <paramref name="catalog"/>; size, mass and engine come
@@ -102,10 +81,9 @@ public static class BusBuilder
         const float clearance = 0.38f;
         box.Size = new Vector3(spec.Width, spec.Height - clearance, spec.Length);
         box.Center = new Vector3(0, clearance + (spec.Height - clearance) / 2f, 0);
-        // The outline is what triggers hear; what meets the world is the hull, its front corners
-        // rounded off, so a post met by a corner glances off instead of stopping the bus dead.
-        box.Solid = false;
-        Hull(scene, pick, spec, box.Size.Y, box.Center.Y);
+        // Its front corners rounded off where it meets the world (triggers hear the whole box), so
+        // a post met by a corner glances off instead of stopping the bus dead.
+        box.FrontCornerCut = CornerCut;
 
         // 6-9: door targets of each model.
         var targets = new SceneObject[catalog.Count];

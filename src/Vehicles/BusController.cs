@@ -333,15 +333,15 @@ public sealed class BusController : Component
     /// <summary>Metres of travel along a wall in which a glancing bus swings round to run along it.</summary>
     private const float GlanceLength = 3f;
 
-    /// <summary>The walls touched in the last step: their level normal, kept a moment after the touch ends.</summary>
+    /// <summary>The walls (fixed things) touched in the last step: their level normal, kept a moment after the touch ends.</summary>
     private void FindWall(RigidBody body, Vector3 up, float dt)
     {
         body.GetContacts(_contactList);
         var sum = Vector3.Zero;
         foreach (var c in _contactList)
         {
-            // The sides of things, not the ground under the hull.
-            if (MathF.Abs(Vector3.Dot(c.Normal, up)) > 0.7f) continue;
+            // The sides of fixed things, not the ground under the hull; what moves (a car) is shoved, not slid along.
+            if (!c.Static || MathF.Abs(Vector3.Dot(c.Normal, up)) > 0.7f) continue;
             sum += c.Normal * MathF.Max(c.Impulse, 1f);
         }
         var level = sum - up * Vector3.Dot(sum, up);

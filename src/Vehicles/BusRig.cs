@@ -27,7 +27,7 @@ public sealed class BusRig
     /// <summary>The four bus models by bus index, all inactive as built.</summary>
     public required SceneObject[] Models { get; init; }
 
-    /// <summary>The bus's outline, tagged "Pick": the collider that enters trigger volumes (the solid hull is below it).</summary>
+    /// <summary>The bus's solid box, tagged "Pick": the collider that enters trigger volumes.</summary>
     public required SceneObject Pick { get; init; }
     public required BoxCollider PickCollider { get; init; }
 

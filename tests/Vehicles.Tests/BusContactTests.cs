@@ -1,6 +1,5 @@
 using System.Numerics;
 using BusMission.Engine.Input;
-using BusMission.Engine.Physics;
 
 namespace BusMission.Vehicles.Tests;
 
@@ -203,22 +202,21 @@ public class BusContactTests
         Assert.InRange(kerbed.Strikes, 2, 4);
     }
 
-    /// <summary>Distance of the bus's solid hull from the wall's face, negative when a corner is inside it.</summary>
+    /// <summary>Distance of the bus's solid box (its front corners cut) from the wall's face, negative when a corner is inside it.</summary>
     private static float Gap(Track t)
     {
-        var pick = t.Rig.Pick;
-        var boxes = pick.GetComponents<BoxCollider>().Concat(pick.Transform.Children.SelectMany(c => c.Object.GetComponents<BoxCollider>())).Where(b => b.Solid).ToList();
-        Assert.NotEmpty(boxes);
-        var min = float.MaxValue;
-        foreach (var box in boxes)
+        var box = t.Rig.PickCollider;
+        var m = box.Transform.LocalToWorldMatrix;
+        var (h, cut) = (box.Size / 2, box.FrontCornerCut);
+        var plan = new[]
         {
-            var m = box.Transform.LocalToWorldMatrix;
-            for (var i = 0; i < 8; i++)
-            {
-                var c = box.Center + box.Size * 0.5f * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
-                min = MathF.Min(min, Vector3.Transform(c, m).Z - Face);
-            }
-        }
+            new Vector2(-h.X, h.Z), new Vector2(h.X, h.Z), new Vector2(h.X, -h.Z + cut), new Vector2(h.X - cut, -h.Z),
+            new Vector2(-h.X + cut, -h.Z), new Vector2(-h.X, -h.Z + cut),
+        };
+        var min = float.MaxValue;
+        foreach (var p in plan)
+            foreach (var y in new[] { -h.Y, h.Y })
+                min = MathF.Min(min, Vector3.Transform(box.Center + new Vector3(p.X, y, p.Y), m).Z - Face);
         return min;
     }
 }

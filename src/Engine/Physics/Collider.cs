@@ -37,23 +37,6 @@ public abstract class Collider : Component
     private bool _seenByTriggers = true;
 
     /// <summary>
-    /// Whether it pushes and is pushed. A collider that is not solid only marks out where its body
-    /// is for trigger volumes to hear (a vehicle's outline, whose solid hull is shaped otherwise).
-    /// </summary>
-    public bool Solid
-    {
-        get => _solid;
-        set
-        {
-            if (_solid == value) return;
-            _solid = value;
-            Changed();
-        }
-    }
-
-    private bool _solid = true;
-
-    /// <summary>
     /// How much the surface holds back a wheel rolling on it: the share of its speed a wheel loses
     /// per second to it (0 for a road; paving and lawns more). Read by wheels, not by the simulation.
     /// </summary>

@@ -68,9 +68,27 @@ public sealed class PhysicsWorld
 
     private static World NewWorld()
     {
-        var w = new World { SubstepCount = 2 };
+        var w = new World { SubstepCount = 2, BroadPhaseFilter = PartFilter.Instance };
         w.SolverIterations = (8, 4);
         return w;
+    }
+
+    /// <summary>What a part of a body meets: everything, only what stands fixed, or only what moves.</summary>
+    internal enum Meets { All, Fixed, Moving }
+
+    /// <summary>Keeps a part that meets only fixed or only moving things from testing against the others.</summary>
+    private sealed class PartFilter : IBroadPhaseFilter
+    {
+        public static readonly PartFilter Instance = new();
+
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => Allows(a, b) && Allows(b, a);
+
+        private static bool Allows(IDynamicTreeProxy part, IDynamicTreeProxy other)
+        {
+            if (part is not ColliderPart { Meets: not Meets.All } p) return true;
+            if (other is not RigidBodyShape s) return true;
+            return (s.RigidBody.MotionType == MotionType.Static) == (p.Meets == Meets.Fixed);
+        }
     }
 
     // ---- the step ----
@@ -240,7 +258,7 @@ public sealed class PhysicsWorld
             c.MoverEntry = new VolumeEntry(box, moverRoot);
             _movers.Add(c.MoverEntry);
         }
-        if (!c.IsTrigger && c.Solid && body is null && agent is null)
+        if (!c.IsTrigger && body is null && agent is null)
         {
             var entry = new StaticEntry(box, _world.CreateRigidBody());
             entry.Simulated.MotionType = MotionType.Static;
@@ -329,8 +347,15 @@ public sealed class PhysicsWorld
             var rot = invRot * c.Transform.Rotation;
             parts.Add((local, rot, size));
             totalVolume += size.X * size.Y * size.Z;
-            var shape = new ColliderPart(new BoxShape(ToJ(size)), ToJ(local), JMatrix.CreateFromQuaternion(ToJ(rot)), c);
-            sim.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            var turn = JMatrix.CreateFromQuaternion(ToJ(rot));
+            if (c.FrontCornerCut > 0.001f)
+            {
+                // The cut prism meets what stands fixed; against what moves (cars) the whole box does,
+                // as boxes meet each other more firmly than a box meets a prism.
+                sim.AddShape(new ColliderPart(new BoxShape(ToJ(size)), ToJ(local), turn, c) { Meets = Meets.Moving }, MassInertiaUpdateMode.Preserve);
+                sim.AddShape(new ColliderPart(CutBox(size, c.FrontCornerCut), ToJ(local), turn, c) { Meets = Meets.Fixed }, MassInertiaUpdateMode.Preserve);
+            }
+            else sim.AddShape(new ColliderPart(new BoxShape(ToJ(size)), ToJ(local), turn, c), MassInertiaUpdateMode.Preserve);
             c.Handle = entry;
         }
 
@@ -382,12 +407,32 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>The prism of a box of <paramref name="size"/> less its two front (−Z) upright edges, cut at 45° by <paramref name="cut"/>.</summary>
+    private static PointCloudShape CutBox(Vector3 size, float cut)
+    {
+        var h = size / 2;
+        cut = MathF.Min(cut, MathF.Min(h.X, h.Z));
+        var plan = new[]
+        {
+            new Vector2(-h.X, h.Z), new Vector2(h.X, h.Z),
+            new Vector2(h.X, -h.Z + cut), new Vector2(h.X - cut, -h.Z),
+            new Vector2(-h.X + cut, -h.Z), new Vector2(-h.X, -h.Z + cut),
+        };
+        var points = new List<JVector>(plan.Length * 2);
+        foreach (var p in plan)
+        {
+            points.Add(new JVector(p.X, -h.Y, p.Y));
+            points.Add(new JVector(p.X, h.Y, p.Y));
+        }
+        return new PointCloudShape(points);
+    }
+
     private static void CollectColliders(SceneObject o, RigidBody body, List<BoxCollider> into)
     {
         if (!o.ActiveInHierarchy) return;
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is BoxCollider c && c.IsActiveAndEnabled && !c.IsTrigger && c.Solid && c.IsAlive) into.Add(c);
+            if (comps[i] is BoxCollider c && c.IsActiveAndEnabled && !c.IsTrigger && c.IsAlive) into.Add(c);
         var t = o.Transform;
         for (var i = 0; i < t.ChildCount; i++)
         {
@@ -646,6 +691,7 @@ public sealed class PhysicsWorld
         public ColliderPart(RigidBodyShape shape, JVector translation, JMatrix rotation, Collider owner)
             : base(shape, translation, rotation) => Owner = owner;
         public Collider Owner { get; }
+        public Meets Meets { get; init; }
     }
 
     internal interface IBodyHandle

@@ -11,6 +11,9 @@ internal sealed class TrafficKnocks
 {
     private readonly TrafficSystem _traffic;
 
+    /// <summary>How fast a knocked car's tyres scrub its slide away, m/s².</summary>
+    internal const float TyreScrub = 6f;
+
     public TrafficKnocks(TrafficSystem traffic) => _traffic = traffic;
 
     /// <summary>Each car near the bus: loosened when their footprints are about to meet, a knock reported when they close fast enough.</summary>
@@ -47,7 +50,7 @@ internal sealed class TrafficKnocks
         }
     }
 
-    private static void Loosen(TrafficCar car)
+    internal static void Loosen(TrafficCar car)
     {
         car.LeaveLanes();
         car.State = CarState.Knocked;
@@ -66,9 +69,13 @@ internal sealed class TrafficKnocks
         var f = t.Forward;
         f.Y = 0;
         if (f.LengthSquared() > 1e-6f) car.Heading = Vector3.Normalize(f);
-        // Cars slide and spin but never roll over.
+        // Cars slide and spin but never roll over; their tyres scrub the slide away.
         var spin = car.Body.AngularVelocity;
         car.Body.AngularVelocity = new Vector3(0, spin.Y, 0);
+        var v = car.Body.Velocity;
+        var level = new Vector3(v.X, 0, v.Z);
+        var speed = level.Length();
+        if (speed > 1e-4f) car.Body.Velocity = v - level / speed * MathF.Min(speed, TyreScrub * dt);
         var moving = car.Body.Velocity.LengthSquared() > 0.25f * 0.25f || MathF.Abs(spin.Y) > 0.2f;
         car.RestFor = moving ? 0 : car.RestFor + dt;
         if (car.RestFor < 2f) return;
