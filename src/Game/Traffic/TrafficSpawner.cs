@@ -221,7 +221,8 @@ internal sealed class TrafficSpawner
     {
         var to = target - eye;
         var dist = to.Length();
-        if (!engine.Physics.Raycast(eye, to, dist, out var hit)) return false;
+        // Thin street furniture (a pole, a trunk) hides nothing: the ray looks past it.
+        if (!engine.Physics.Raycast(eye, to, dist, out var hit, null, sight: true)) return false;
         // Only fixed scenery hides: a car or the bus in between may move aside.
         return hit.Collider is { } c && c.AttachedBody is null && hit.Distance < dist - 0.3f;
     }
