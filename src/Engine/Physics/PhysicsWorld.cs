@@ -83,13 +83,15 @@ public sealed class PhysicsWorld
 
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => Allows(a, b) && Allows(b, a);
 
-        private static bool Allows(IDynamicTreeProxy part, IDynamicTreeProxy other)
-        {
-            if (part is not ColliderPart { Meets: not Meets.All } p) return true;
-            if (other is not RigidBodyShape s) return true;
-            return (s.RigidBody.MotionType == MotionType.Static) == (p.Meets == Meets.Fixed);
-        }
+        private static bool Allows(IDynamicTreeProxy part, IDynamicTreeProxy other) => PhysicsWorld.Allows(MeetsOf(part), other);
     }
+
+    /// <summary>What a shape of the simulation meets (tools copying the world keep to it).</summary>
+    internal static Meets MeetsOf(IDynamicTreeProxy shape) => shape is ColliderPart p ? p.Meets : Meets.All;
+
+    /// <summary>Whether a shape that meets <paramref name="meets"/> is tested against <paramref name="other"/>.</summary>
+    internal static bool Allows(Meets meets, IDynamicTreeProxy other) =>
+        meets == Meets.All || other is not RigidBodyShape s || (s.RigidBody.MotionType == MotionType.Static) == (meets == Meets.Fixed);
 
     // ---- the step ----
 
