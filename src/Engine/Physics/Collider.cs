@@ -42,13 +42,6 @@ public abstract class Collider : Component
     /// </summary>
     public float RollingDrag { get; set; }
 
-    /// <summary>
-    /// Whether sight queries meet it (cameras keeping clear, what a camera can see). Thin street
-    /// furniture sets it false: a pole passing between a camera and the bus neither pulls the
-    /// camera in nor hides what stands behind it.
-    /// </summary>
-    public bool BlocksSight { get; set; } = true;
-
     public Vector3 Center
     {
         get => _center;

@@ -44,7 +44,6 @@ public sealed class PhysicsWorld
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.FindNearestFilterPre _nearPre;
     private JBody? _rayIgnore;
-    private bool _sightOnly;
 
     internal PhysicsWorld(GameEngine engine)
     {
@@ -524,9 +523,9 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Nearest hit of a ray against non-trigger colliders, passing through the colliders of
-    /// <paramref name="ignore"/>; with <paramref name="sight"/> only against those that block sight.
+    /// <paramref name="ignore"/> and every collider <paramref name="passThrough"/> says yes to.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore, bool sight = false)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore, Func<Collider, bool>? passThrough = null)
     {
         hit = default;
         if (!_stepping) Sync();
@@ -534,7 +533,7 @@ public sealed class PhysicsWorld
         if (len < 1e-9f || maxDistance <= 0) return false;
         var dir = direction / len;
         _rayIgnore = ignore?.Simulated;
-        _sightOnly = sight;
+        _passThrough = passThrough;
         try
         {
             if (!_world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda))
@@ -543,7 +542,11 @@ public sealed class PhysicsWorld
             hit = new RaycastHit(origin + dir * lambda, FromJ(normal), lambda, collider);
             return true;
         }
-        finally { _rayIgnore = null; _sightOnly = false; }
+        finally
+        {
+            _rayIgnore = null;
+            _passThrough = null;
+        }
     }
 
     internal static void ContactsOf(RigidBody body, List<BodyContact> into)
@@ -581,10 +584,13 @@ public sealed class PhysicsWorld
     /// Sweeps a ball of <paramref name="radius"/> from <paramref name="origin"/> along
     /// <paramref name="direction"/>: the first solid collider it would touch within
     /// <paramref name="maxDistance"/> (hit distance 0 when it starts inside one), passing through
-    /// the colliders of <paramref name="ignore"/>; with <paramref name="sight"/> only those that block
-    /// sight. Cameras keep clear of walls with it.
+    /// the colliders of <paramref name="ignore"/>. Cameras keep clear of walls with it.
     /// </summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null, bool sight = false)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null) =>
+        SphereCast(origin, radius, direction, maxDistance, out hit, ignore, null);
+
+    /// <summary>The same sweep, passing also through every collider <paramref name="passThrough"/> says yes to.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore, Func<Collider, bool>? passThrough)
     {
         hit = default;
         if (!_stepping) Sync();
@@ -592,7 +598,7 @@ public sealed class PhysicsWorld
         if (len < 1e-9f || maxDistance <= 0 || radius <= 0) return false;
         var dir = direction / len;
         _rayIgnore = ignore?.Simulated;
-        _sightOnly = sight;
+        _passThrough = passThrough;
         try
         {
             var o = ToJ(origin);
@@ -603,7 +609,11 @@ public sealed class PhysicsWorld
             hit = new RaycastHit(FromJ(pointB), -FromJ(normal), lambda, collider);
             return true;
         }
-        finally { _rayIgnore = null; _sightOnly = false; }
+        finally
+        {
+            _rayIgnore = null;
+            _passThrough = null;
+        }
     }
 
     /// <summary>Whether a ball of <paramref name="radius"/> at <paramref name="center"/> touches any solid collider (but those of <paramref name="ignore"/>).</summary>
@@ -621,9 +631,11 @@ public sealed class PhysicsWorld
     private bool RayPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape shape) return false;
-        if (_sightOnly && proxy is IColliderShape { Owner.BlocksSight: false }) return false;
-        return _rayIgnore is null || shape.RigidBody != _rayIgnore;
+        if (_rayIgnore is not null && shape.RigidBody == _rayIgnore) return false;
+        return _passThrough is null || proxy is not IColliderShape { Owner: { } owner } || !_passThrough(owner);
     }
+
+    private Func<Collider, bool>? _passThrough;
 
     // ---- body state (for RigidBody) ----
 

@@ -193,14 +193,11 @@ public class PhysicsTests
         Assert.False(e.Physics.CheckSphere(new Vector3(0, 0, -6f), 0.5f, body));
         Assert.True(e.Physics.CheckSphere(new Vector3(0, 0, -6f), 0.5f));
 
-        // Something thin that blocks no sight (a pole) stops a ray or a ball, but a sight query looks past it.
-        near.BlocksSight = false;
+        // A ray told to pass through some colliders (what a camera looks through) meets the next one.
+        Assert.True(e.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 100, out hit, body, c => c == near));
+        Assert.Equal(far, hit.Collider);
         Assert.True(e.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 100, out hit, body));
         Assert.Equal(near, hit.Collider);
-        Assert.True(e.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 100, out hit, body, sight: true));
-        Assert.Equal(far, hit.Collider);
-        Assert.True(e.Physics.SphereCast(Vector3.Zero, 0.5f, -Vector3.UnitZ, 100, out hit, body, sight: true));
-        Assert.Equal(far, hit.Collider);
     }
 
     [Fact]

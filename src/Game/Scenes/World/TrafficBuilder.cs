@@ -155,9 +155,11 @@ public static class TrafficBuilder
         var head = scene.CreateObject("SignalHead", parent);
         head.Transform.LocalPosition = foot;
         head.Transform.LocalRotation = RoadPose.Facing(-approach);
+        // The driving cameras look through the pole.
+        head.Add(new ViewObstacle { Radius = 0.35f, Height = 3.9f });
         var dark = Color.FromHex("#24272B");
         var pole = Shapes.Add(scene, head, "SignalPole", MeshShape.Cylinder, new Vector3(0, 1.7f, 0), new Vector3(0.14f, 3.4f, 0.14f), Color.FromHex("#4A4F55"), isStatic: true);
-        pole.Object.Add(new BoxCollider { Size = pole.Size, BlocksSight = false });
+        pole.Object.Add(new BoxCollider { Size = pole.Size });
         Shapes.Add(scene, head, "SignalHousing", MeshShape.Box, new Vector3(0, 3.25f, -0.05f), new Vector3(0.4f, 1.1f, 0.3f), dark, isStatic: true);
         Shapes.Add(scene, head, "SignalBoard", MeshShape.Box, new Vector3(0, 3.25f, 0.12f), new Vector3(0.62f, 1.3f, 0.04f), Color.FromHex("#1A1C1F"), isStatic: true);
         var lamp = Shapes.Add(scene, head, "SignalLamp", MeshShape.Box, new Vector3(0, 3.25f, -0.22f), new Vector3(0.26f, 0.26f, 0.05f), new Color(255, 46, 34));

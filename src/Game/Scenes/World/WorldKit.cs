@@ -50,15 +50,15 @@ public static class WorldKit
     }
 
     /// <summary>
-    /// Street furniture: drawn, and solid as a box of <paramref name="solid"/> (the part's own size when
-    /// null) about <paramref name="solidCenter"/>. It is thin, so sight looks past it: cameras are not
-    /// pulled in by it, nor does it hide what stands behind.
+    /// A part of the street furniture: drawn, and solid as a box of <paramref name="solid"/> (the
+    /// part's own size when null) about <paramref name="solidCenter"/>. Under a <see cref="Furniture"/>
+    /// object, or no wider than the cameras' thin things, it is looked through rather than kept clear of.
     /// </summary>
     public static MeshRenderer Fixture(Scene scene, SceneObject parent, string name, MeshShape shape, Vector3 pos, Vector3 size, Color color,
         float yaw = 0, Vector3? solid = null, Vector3 solidCenter = default, SurfacePattern pattern = SurfacePattern.None)
     {
         var m = Static(scene, parent, name, shape, pos, size, color, yaw, pattern);
-        m.Object.Add(new BoxCollider { Size = solid ?? size, Center = solidCenter, BlocksSight = false });
+        m.Object.Add(new BoxCollider { Size = solid ?? size, Center = solidCenter });
         return m;
     }
 
@@ -80,18 +80,38 @@ public static class WorldKit
                 new Vector3(width * 0.3f, 2.2f, depth * 0.3f), Color.FromHex("#8E9096"));
     }
 
-    public static void Tree(Scene scene, SceneObject parent, Vector3 ground, float scale = 1f)
+    /// <summary>
+    /// A tree: trunk and crown under one object that the driving cameras look through (a
+    /// <see cref="ViewObstacle"/> as wide as the crown), so it never hides the bus.
+    /// </summary>
+    public static SceneObject Tree(Scene scene, SceneObject parent, Vector3 ground, float scale = 1f)
     {
-        Fixture(scene, parent, "Trunk", MeshShape.Cylinder, ground + new Vector3(0, 1.4f * scale, 0), new Vector3(0.4f, 2.8f, 0.4f) * scale, Color.FromHex("#7A5A3A"));
-        Static(scene, parent, "Crown", MeshShape.Sphere, ground + new Vector3(0, 4.0f * scale, 0), new Vector3(3.6f, 3.4f, 3.6f) * scale, Color.FromHex("#4F8F3A"));
+        var tree = Furniture(scene, parent, "Tree", ground, 1.8f * scale, 5.7f * scale);
+        Fixture(scene, tree, "Trunk", MeshShape.Cylinder, new Vector3(0, 1.4f * scale, 0), new Vector3(0.4f, 2.8f, 0.4f) * scale, Color.FromHex("#7A5A3A"));
+        Static(scene, tree, "Crown", MeshShape.Sphere, new Vector3(0, 4.0f * scale, 0), new Vector3(3.6f, 3.4f, 3.6f) * scale, Color.FromHex("#4F8F3A"));
+        return tree;
     }
 
-    /// <summary>A street lamp at the kerb, its arm reaching over the road along <paramref name="towardsRoad"/>.</summary>
-    public static void Lamp(Scene scene, SceneObject parent, Vector3 ground, Vector3 towardsRoad)
+    /// <summary>A street lamp at the kerb, its arm reaching over the road along <paramref name="towardsRoad"/>; the cameras look through it.</summary>
+    public static SceneObject Lamp(Scene scene, SceneObject parent, Vector3 ground, Vector3 towardsRoad)
     {
-        Fixture(scene, parent, "LampPole", MeshShape.Cylinder, ground + new Vector3(0, 3.5f, 0), new Vector3(0.18f, 7f, 0.18f), Color.FromHex("#55595F"));
-        var head = Static(scene, parent, "LampHead", MeshShape.Box, ground + towardsRoad * 1.1f + new Vector3(0, 6.9f, 0), new Vector3(0.5f, 0.2f, 0.5f), Color.FromHex("#FFF3C4"));
+        var lamp = Furniture(scene, parent, "Lamp", ground, 0.3f, 7.1f);
+        Fixture(scene, lamp, "LampPole", MeshShape.Cylinder, new Vector3(0, 3.5f, 0), new Vector3(0.18f, 7f, 0.18f), Color.FromHex("#55595F"));
+        var head = Static(scene, lamp, "LampHead", MeshShape.Box, towardsRoad * 1.1f + new Vector3(0, 6.9f, 0), new Vector3(0.5f, 0.2f, 0.5f), Color.FromHex("#FFF3C4"));
         head.Unlit = true;
+        return lamp;
+    }
+
+    /// <summary>
+    /// The object a thin piece of street furniture is built under: at its foot, a view obstacle
+    /// of its width and height. A collider added to it (or below) is one the cameras pass through.
+    /// </summary>
+    public static SceneObject Furniture(Scene scene, SceneObject parent, string name, Vector3 ground, float radius, float height)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Transform.LocalPosition = ground;
+        o.Add(new ViewObstacle { Radius = radius, Height = height });
+        return o;
     }
 
     /// <summary>A bus shelter on the pavement: roof, back glass, side glass, bench and sign pole; the open side faces the road.</summary>
