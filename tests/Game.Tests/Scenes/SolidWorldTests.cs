@@ -199,4 +199,20 @@ public class SolidWorldTests
         Assert.InRange(top, 18f, 31f);
         Assert.True(bus.Wheels.All(w => w.SurfaceDrag > 0f), "every wheel on the paving");
     }
+
+    /// <summary>The two scenes the README's pictures of a knock and a glance are taken in stage what they name.</summary>
+    [Theory]
+    [InlineData("KnockShow")]
+    [InlineData("PoleShow")]
+    public void The_picture_scenes_show_a_knock_and_a_glance(string scene)
+    {
+        var e = TestGame.Start(scene, traffic: TrafficDensity.Normal, frames: 1);
+        var bus = e.Scenes.FindFirst<BusController>()!;
+        var knocks = 0;
+        bus.Collided += _ => knocks++;
+        e.RunSeconds(2.5);
+        Assert.True(knocks > 0, "the bus met nothing");
+        if (scene == "KnockShow") Assert.Contains(e.Scenes.FindFirst<TrafficSystem>()!.Active, c => c.State != CarState.Driving);
+        else Assert.True(bus.SpeedKmh > 8f, $"a glance, not a stop ({bus.SpeedKmh:0.0} km/h)");
+    }
 }
