@@ -28,9 +28,6 @@ public sealed class GameTime
     /// <summary>Let the clock go again after <see cref="Hold"/>: it runs at the scale the game last set.</summary>
     public void Release(object holder) => _holders.Remove(holder);
 
-    /// <summary>Whether something holds the clock.</summary>
-    public bool IsHeld => _holders.Count > 0;
-
     public float FixedDeltaTime { get; set; } = 0.02f;
 
     /// <summary>Scaled seconds of the current frame.</summary>
