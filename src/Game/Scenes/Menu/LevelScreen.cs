@@ -33,7 +33,7 @@ public static class LevelScreen
             var padlock = scene.Image(tile.Object, "Lock").At(Anchor.Center, new(0, 0), new(54, 54)).Glyph("lock").Tint(Color.White);
             // A closed tile shows its number small in its corner, clear of the padlock, not under it.
             numbers.Add(scene.Text(tile.Object, "Number", (i + 1).ToString(CultureInfo.InvariantCulture))
-                .At(Anchor.TopLeft, new(10, 6), new(28, 26)).Font(20, TextAlign.Left).Tint(Theme.Faint).Hidden());
+                .At(Anchor.TopLeft, new(10, 6), new(28, 26)).Font(20, TextAlign.Left).Tint(Theme.Muted).Hidden());
             tiles.Add(tile);
             locks.Add(padlock.Object);
             // The level's best rating, under its number once it has been finished.
