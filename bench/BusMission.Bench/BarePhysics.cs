@@ -28,11 +28,22 @@ public sealed class BarePhysics : IDisposable
 
     private readonly JBody _follow;
     private int _steps;
+    private readonly Dictionary<IDynamicTreeProxy, Engine.Physics.PhysicsWorld.Meets> _meets = new();
+
+    /// <summary>The game's rule of what each part meets, for the copies.</summary>
+    private sealed class MeetsFilter(Dictionary<IDynamicTreeProxy, Engine.Physics.PhysicsWorld.Meets> meets) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => Allows(a, b) && Allows(b, a);
+
+        private bool Allows(IDynamicTreeProxy part, IDynamicTreeProxy other) =>
+            !meets.TryGetValue(part, out var m) || Engine.Physics.PhysicsWorld.Allows(m, other);
+    }
 
     public BarePhysics(GameEngine engine, BusController bus)
     {
         var source = engine.Physics.Simulation;
-        _world = new World { SubstepCount = source.SubstepCount };
+        var busBody = bus.Object.GetComponent<Engine.Physics.RigidBody>()!.Simulated ?? throw new InvalidOperationException("the bus has no body in the world");
+        _world = new World { SubstepCount = source.SubstepCount, BroadPhaseFilter = new MeetsFilter(_meets) };
         _world.SolverIterations = source.SolverIterations;
         _world.Gravity = source.Gravity;
         JBody? copy = null;
@@ -42,13 +53,19 @@ public sealed class BarePhysics : IDisposable
             var b = _world.CreateRigidBody();
             foreach (var shape in body.Shapes)
             {
-                b.AddShape(shape switch
+                RigidBodyShape copied = shape switch
                 {
                     BoxShape box => new BoxShape(box.Size),
                     TransformedShape t when t.OriginalShape is BoxShape inner => new TransformedShape(new BoxShape(inner.Size), t.Translation, t.Transformation),
+                    TransformedShape t when t.OriginalShape is PointCloudShape cloud => new TransformedShape(cloud.Clone(), t.Translation, t.Transformation),
                     _ => throw new NotSupportedException($"shape {shape.GetType().Name}"),
-                }, MassInertiaUpdateMode.Preserve);
+                };
+                // What the game's part meets (the bus's cut corners meet only fixed things), the copy meets.
+                var meets = Engine.Physics.PhysicsWorld.MeetsOf(shape);
+                if (meets != Engine.Physics.PhysicsWorld.Meets.All) _meets[copied] = meets;
+                b.AddShape(copied, MassInertiaUpdateMode.Preserve);
             }
+            Copies.Add((body, b));
             b.Position = body.Position;
             b.Orientation = body.Orientation;
             b.Friction = body.Friction;
@@ -63,12 +80,12 @@ public sealed class BarePhysics : IDisposable
                 b.MotionType = MotionType.Dynamic;
                 b.Velocity = body.Velocity;
                 b.AngularVelocity = body.AngularVelocity;
-                copy = b;
+                if (body == busBody) copy = b;
             }
             else b.MotionType = body.MotionType;
         }
         _bus = copy ?? throw new InvalidOperationException("no bus body in the world");
-        _follow = source.RigidBodies.First(b => b.MotionType == MotionType.Dynamic);
+        _follow = busBody;
         _pre = proxy => proxy is RigidBodyShape s && s.RigidBody != _bus;
 
         var (front, rear) = BusLooks.Axles(bus.Spec);
@@ -87,6 +104,9 @@ public sealed class BarePhysics : IDisposable
     }
 
     public void Dispose() => _world.Dispose();
+
+    /// <summary>Each body of the game's world with its copy in this one.</summary>
+    public List<(JBody Game, JBody Bare)> Copies { get; } = new();
 
     public JVector Position => _bus.Position;
     public int Contacts => _world.RawData.ActiveContacts.Length;

@@ -91,7 +91,7 @@ public class TrafficGrowthBenchmarks
         var pool = traffic.Pool[0].Root.Transform.Parent!.Object;
         var rng = new Random(5);
         for (var i = traffic.Pool.Count; i < Cars; i++)
-            traffic.Pool.Add(Game.Scenes.World.CarLooks.Build(_engine.Scenes.Active, pool, $"TrafficCar{i}", CarKind.For(i, highway: false), rng));
+            traffic.Pool.Add(Game.Scenes.World.CarLooks.Build(_engine.Scenes.Active, pool, $"TrafficCar{i}", TrafficProfile.City.Mix[i % TrafficProfile.City.Mix.Count], rng));
         traffic.Wanted = Cars;
         // The streets filled and settled.
         for (var i = 0; i < 50 * 20; i++) Frame();

@@ -9,11 +9,13 @@ namespace BusMission;
 public static class CommandLine
 {
     /// <param name="scenes">The scene names --scene takes.</param>
-    public static RootCommand Build(Func<GameOptions, int> run, IReadOnlyCollection<string> scenes)
+    /// <param name="modes">The modes whose scenes --level goes with: the shipped ones when null.</param>
+    public static RootCommand Build(Func<GameOptions, int> run, IReadOnlyCollection<string> scenes, GameModes? modes = null)
     {
+        var played = (modes ?? GameModes.Shipped).Scenes.ToArray();
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for progress, settings and logs" };
         var scene = new Option<string>("--scene") { Description = "Start in this scene instead of Loading", DefaultValueFactory = _ => "Loading" };
-        var level = new Option<int?>("--level") { Description = "With --scene Gameplay1/Gameplay2: play this level index (0-15)" };
+        var level = new Option<int?>("--level") { Description = $"With --scene {string.Join("/", played)}: play this level index (0-{GameMode.LastLevel})" };
         var headless = new Option<bool>("--headless") { Description = "No window; fixed frame time, as fast as the machine goes" };
         var frames = new Option<long?>("--frames") { Description = "Stop after this many frames" };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds of game time" };
@@ -25,11 +27,15 @@ public static class CommandLine
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No multisampling (faster on software renderers)" };
         var adsFail = new Option<bool>("--ads-fail") { Description = "Stand-in advert networks fail every load" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure gameplay frame rendering against a bare loop, then exit" };
-        var traffic = new Option<Game.Traffic.TrafficDensity?>("--traffic") { Description = "Traffic for this run, over the settings: off, light, normal or busy" };
+        var traffic = new Option<Game.Traffic.TrafficDensity?>("--traffic") { Description = "Traffic for this run, over the settings: off, light, normal or busy", HelpName = "off|light|normal|busy" };
+        var benchPeer = new Option<string?>("--bench-peer") { Description = "With --bench-render: the bare replay program (tools/DrawReplay) that draws the dumped frames in a process of its own" };
+        var benchLoad = new Option<bool>("--bench-load") { Description = "Time a city level started from the menu (cold, then warm), then exit" };
+        var frameLog = new Option<string?>("--frame-log") { Description = "Write one CSV line a frame to this file (frame, wall time, frame time, collections, bytes allocated, scene)" };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "Window: every frame moves the game on by 1/60 s, whatever the display's pace (repeatable screenshots)" };
 
         var root = new RootCommand("BusMission: drive the bus, pick up the passengers, beat the clock.")
         {
-            dataDir, scene, level, headless, frames, seconds, screenshot, autoplay, debugLog, windowed, fullscreen, noMsaa, adsFail, benchRender, traffic,
+            dataDir, scene, level, headless, frames, seconds, screenshot, autoplay, debugLog, windowed, fullscreen, noMsaa, adsFail, benchRender, benchPeer, benchLoad, traffic, frameLog, fixedStep,
         };
 
         // The game's own version: the default reads the entry assembly, which under a test host is not the game.
@@ -37,8 +43,8 @@ public static class CommandLine
 
         // Numbers are read here, in the invariant culture and strictly, so a bad one is a parse error
         // (one line, exit 2) and "60,0" is no 600.
-        level.CustomParser = Strict<int>("--level", "a level index from 0 to 15",
-            t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v is >= 0 and <= 15 ? v : null);
+        level.CustomParser = Strict<int>("--level", $"a level index from 0 to {GameMode.LastLevel}",
+            t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v is >= 0 and <= GameMode.LastLevel ? v : null);
         frames.CustomParser = Strict<long>("--frames", "a whole number of frames, 0 or more",
             t => long.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : null);
         seconds.CustomParser = Strict<double>("--seconds", "a number of seconds, 0 or more (like 60 or 2.5)",
@@ -46,6 +52,8 @@ public static class CommandLine
         traffic.CustomParser = Strict<Game.Traffic.TrafficDensity>("--traffic", "off, light, normal or busy", Game.Traffic.TrafficDensities.Parse);
         NotEmpty(dataDir, "a folder");
         NotEmpty(screenshot, "a file name");
+        NotEmpty(frameLog, "a file name");
+        NotEmpty(benchPeer, "a file name");
         scene.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string>();
@@ -56,7 +64,7 @@ public static class CommandLine
             // Read from the tokens: the values themselves may not have parsed.
             if (r.GetResult(level) is not { Tokens.Count: > 0 }) return;
             var start = r.GetResult(scene) is { Tokens.Count: > 0 } sr ? sr.Tokens[0].Value : null;
-            if (start is not ("Gameplay1" or "Gameplay2")) r.AddError("--level goes with --scene Gameplay1 or Gameplay2");
+            if (start is null || !played.Contains(start, StringComparer.Ordinal)) r.AddError($"--level goes with --scene {string.Join(" or ", played)}");
         });
         windowed.Validators.Add(r =>
         {
@@ -84,7 +92,11 @@ public static class CommandLine
                 NoMsaa = pr.GetValue(noMsaa),
                 AdsFail = pr.GetValue(adsFail),
                 BenchRender = pr.GetValue(benchRender),
+                BenchLoad = pr.GetValue(benchLoad),
+                BenchPeer = pr.GetValue(benchPeer),
                 Traffic = pr.GetValue(traffic),
+                FrameLog = pr.GetValue(frameLog),
+                FixedStep = pr.GetValue(fixedStep),
             };
             return run(options);
         });

@@ -13,15 +13,17 @@ public static class Launcher
     public const int BadCommandLine = 2;
     public const int NoDisplay = 3;
     public const int FolderInUse = 4;
+    public const int SystemTooOld = 5;
     public const int Crashed = 70;
 
-    /// <summary>Every scene --scene takes: the game's own and the hidden ones for looking at the drawing.</summary>
-    public static readonly string[] Scenes = [.. SceneCatalog.Names, Ui.UiGallery.SceneName, RenderBenchmark.SceneName, StreetViewScene.City, StreetViewScene.Highway];
+    /// <summary>Every scene --scene takes: the game's own, its hidden ones and the program's own for looking at the drawing.</summary>
+    public static IReadOnlyList<string> Scenes { get; } = [.. SceneCatalog.Names, .. SceneCatalog.Hidden, Ui.UiGallery.SceneName, RenderBenchmark.SceneName];
 
     public static int Start(string[] args)
     {
         var root = CommandLine.Build(Run, Scenes);
-        var parsed = root.Parse(args);
+        // No response files: "@NAME" is a value like any other (a data folder may start with @).
+        var parsed = root.Parse(args, new System.CommandLine.ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
         {
             Console.Error.WriteLine($"busmission: {string.Join("; ", parsed.Errors.Select(e => e.Message))} (see --help for the options)");
@@ -37,11 +39,20 @@ public static class Launcher
         {
             dataDir = DataFolder.Resolve(options.DataDir);
         }
+        catch (DataFolder.NoHomeException ex)
+        {
+            Console.Error.WriteLine($"busmission: {ex.Message}");
+            return BadCommandLine;
+        }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
             Console.Error.WriteLine($"busmission: cannot use the data folder: {ex.Message}");
             return BadCommandLine;
         }
+
+        // The window's font is drawn on another thread from here on: while the display is asked,
+        // the game is set up and the window opens (it writes nothing).
+        var font = options.Headless ? null : Ui.FontSet.PrepareInBackground();
 
         // Before anything is written: a window needs a display that answers.
         if (!options.Headless && DisplayProbe.NoDisplayReason() is string why)
@@ -50,70 +61,109 @@ public static class Launcher
             return NoDisplay;
         }
 
-        try
+        // A frame log that cannot be written is a bad command line: said before anything else is written.
+        FrameLog? frameLog = null;
+        if (options.FrameLog is string logPath)
         {
-            Directory.CreateDirectory(dataDir);
+            frameLog = FrameLog.Open(logPath, out var logWhy);
+            if (frameLog is null)
+            {
+                Console.Error.WriteLine($"busmission: {logWhy}");
+                return BadCommandLine;
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // A folder that cannot be made now (a file in the way, no rights, a full disk) must not
-            // stop play: progress stays in memory and the store keeps trying to save it.
-            Console.Error.WriteLine($"busmission: cannot create the data folder {dataDir} ({ex.Message}); playing on, progress is kept in memory until it can be saved");
-        }
+        using var frames = frameLog;
 
-        // One game per data folder, or two would overwrite each other's progress.
-        var (outcome, folderLock, lockWhy) = FolderLock.TryAcquire(dataDir);
-        if (outcome == FolderLock.Outcome.InUse)
+        // One game per data folder, or two would overwrite each other's progress. Only a folder the
+        // game may not write at all is played without the lock (from memory); it is locked before
+        // any later write, as is a folder made again after it was removed during play.
+        using var folderLock = FolderLock.Take(dataDir);
+        switch (folderLock.State)
         {
-            Console.Error.WriteLine($"busmission: the data folder {dataDir} is in use by another running game; close that one or start with another --data-dir");
-            return FolderInUse;
+            case FolderLock.Outcome.InUse:
+                Console.Error.WriteLine($"busmission: the data folder {dataDir} is in use by another running game; close that one or start with another --data-dir");
+                return FolderInUse;
+            case FolderLock.Outcome.Failed:
+                Console.Error.WriteLine($"busmission: cannot lock the data folder {dataDir} ({folderLock.Why}); the game does not play unlocked, so that two games never write over each other: clear the way, or start with another --data-dir");
+                return FolderInUse;
+            case FolderLock.Outcome.ReadOnly:
+                Console.Error.WriteLine(folderLock.FolderMade
+                    ? $"busmission: cannot write in the data folder {dataDir} ({folderLock.Why}); playing on, progress is kept in memory until it can be saved"
+                    : $"busmission: cannot create the data folder {dataDir} ({folderLock.Why}); playing on, progress is kept in memory until it can be saved");
+                break;
         }
-        if (outcome == FolderLock.Outcome.Unavailable && Directory.Exists(dataDir))
-            Console.Error.WriteLine($"busmission: could not lock the data folder ({lockWhy}); playing on without the lock");
-        using (folderLock)
-            return RunLocked(options, dataDir);
+        return RunLocked(options, dataDir, folderLock, frameLog, font);
     }
 
-    private static int RunLocked(GameOptions options, string dataDir)
+    private static int RunLocked(GameOptions options, string dataDir, FolderLock folderLock, FrameLog? frameLog, Task<Ui.FontSet.Prepared?>? font)
     {
         CrashHandler.Install(dataDir);
         using var logFile = new LogFile(dataDir, options.DebugLog);
         var log = new DebugLog { Enabled = options.DebugLog, Sink = logFile.Write };
         if (!SafeFile.ChecksFileTypes) log.Notice("the native file checks (libMono.Unix) could not be loaded; reading on without the check for pipes and devices");
-        var store = new FileStore(Path.Combine(dataDir, "progress.json"), log.Notice, Keys.Types);
-        options = options with { SettingsFile = Path.Combine(dataDir, "settings.json"), RecordsFile = Path.Combine(dataDir, "records.json") };
-        var engine = GameBootstrap.Create(options, store, log);
-        // Hidden scenes for looking at the drawing (not part of the game's flow).
-        engine.Scenes.Register(Ui.UiGallery.SceneName, Ui.UiGallery.Build);
-        engine.Scenes.Register(RenderBenchmark.SceneName, s => RenderBenchmark.Build(s, 1000, isStatic: false));
-        engine.Scenes.Register(StreetViewScene.City, s => StreetViewScene.Build(s, GameMode.City));
-        engine.Scenes.Register(StreetViewScene.Highway, s => StreetViewScene.Build(s, GameMode.Highway));
+        var store = new FileStore(Path.Combine(dataDir, "progress.json"), log.Notice, Keys.Types, folderLock);
+        options = options with { SettingsFile = Path.Combine(dataDir, "settings.json"), RecordsFile = Path.Combine(dataDir, "records.json"), FolderLock = folderLock };
+        if (options.Headless)
+        {
+            GameEngine engine;
+            try
+            {
+                engine = SetUp(options, store, log);
+            }
+            catch (ArgumentException ex)
+            {
+                Console.Error.WriteLine($"busmission: {ex.Message}");
+                return BadCommandLine;
+            }
+            try
+            {
+                return HeadlessHost.Run(engine, options, store, frameLog);
+            }
+            catch (Exception ex)
+            {
+                // What the last whole frame wrote is on disk; say where the details are.
+                CrashHandler.Write(dataDir, ex);
+                return Crashed;
+            }
+            finally
+            {
+                Finish(engine, log);
+            }
+        }
+        // In a window the game is set up on another thread while the window opens.
+        var setup = Task.Run(() => SetUp(options, store, log));
         try
         {
-            GameBootstrap.Start(engine, options);
-        }
-        catch (ArgumentException ex)
-        {
-            Console.Error.WriteLine($"busmission: {ex.Message}");
-            return BadCommandLine;
-        }
-        try
-        {
-            return options.Headless ? HeadlessHost.Run(engine, options, store) : DesktopHost.Run(engine, options, store, dataDir);
+            return DesktopHost.Run(setup, options, store, dataDir, frameLog, font);
         }
         catch (Exception ex)
         {
-            // What the last whole frame wrote is on disk; say where the details are.
             CrashHandler.Write(dataDir, ex);
             return Crashed;
         }
         finally
         {
-            // Writes made since the last frame ended, then one more try if saving failed; if the
-            // folder still says no, the player is told last of all what was not kept.
-            store.Commit();
-            store.RetryPending();
-            if (store.UnsavedReport() is string unsaved) log.Notice(unsaved);
+            if (setup.IsCompletedSuccessfully) Finish(setup.Result, log);
         }
+    }
+
+    /// <summary>The engine with the game's scenes and the program's own, in its first scene.</summary>
+    private static GameEngine SetUp(GameOptions options, FileStore store, DebugLog log)
+    {
+        var engine = GameBootstrap.Create(options, store, log);
+        // The program's own scenes for looking at the drawing (not part of the game's flow).
+        engine.Scenes.Register(Ui.UiGallery.SceneName, Ui.UiGallery.Build);
+        engine.Scenes.Register(RenderBenchmark.SceneName, s => RenderBenchmark.Build(s, 1000, isStatic: false));
+        GameBootstrap.Start(engine, options);
+        return engine;
+    }
+
+    /// <summary>
+    /// Writes made since the last frame ended, then one more try of every file whose save failed;
+    /// if the folder still says no, the player is told last of all what was not kept.
+    /// </summary>
+    private static void Finish(GameEngine engine, DebugLog log)
+    {
+        if (GameBootstrap.SaveAtQuit(engine) is string unsaved) log.Notice(unsaved);
     }
 }

@@ -7,15 +7,17 @@ namespace BusMission.Game;
 /// <summary>Builds an engine with the game's scenes, store and log, ready for its first scene.</summary>
 public static class GameBootstrap
 {
-    public static GameEngine Create(GameOptions options, IKeyValueStore store, DebugLog log)
+    /// <param name="modes">The game's modes: the shipped ones when null.</param>
+    public static GameEngine Create(GameOptions options, IKeyValueStore store, DebugLog log, GameModes? modes = null)
     {
         var engine = new GameEngine(store, log);
+        engine.SetService(modes ?? GameModes.Shipped);
         engine.App.LaunchBrowser = !options.Headless;
         engine.SetService(new AdNetworks.AdNetworkSettings { FailLoads = options.AdsFail, CloseAutomatically = options.Autoplay || options.Headless });
         Audio.GameSounds.Register(engine);
         SceneCatalog.RegisterAll(engine, options);
-        Settings.SettingsService.Install(engine, options.SettingsFile, log.Notice).TrafficOverride = options.Traffic;
-        Records.RecordBook.Install(engine, options.RecordsFile, log.Notice);
+        Settings.SettingsService.Install(engine, options.SettingsFile, log.Notice, options.FolderLock).TrafficOverride = options.Traffic;
+        Records.RecordBook.Install(engine, options.RecordsFile, log.Notice, options.FolderLock);
         engine.SceneStarting += scene =>
         {
             Overlays.HelpOverlay.AddTo(scene);
@@ -24,16 +26,35 @@ public static class GameBootstrap
         return engine;
     }
 
+    /// <summary>
+    /// At quit: the frame's last writes, then one more try of every saved file whose save failed
+    /// (progress, settings, driving records). Returns the one line saying what could still not
+    /// be saved, or null when everything is on the disk.
+    /// </summary>
+    public static string? SaveAtQuit(GameEngine engine)
+    {
+        engine.Store.Commit();
+        var progress = engine.Store as FileStore;
+        progress?.RetryPending();
+        var settings = Settings.SettingsService.Of(engine);
+        settings.RetryPending();
+        var records = Records.RecordBook.Of(engine);
+        records.RetryPending();
+        var unsaved = new[] { progress?.UnsavedReport(), records.UnsavedReport(), settings.UnsavedReport() }.OfType<string>().ToList();
+        return unsaved.Count == 0 ? null : string.Join("; ", unsaved);
+    }
+
     /// <summary>Validate the start scene and apply --level, as a level selection would.</summary>
     public static void Start(GameEngine engine, GameOptions options)
     {
+        var modes = GameModes.Of(engine);
         if (!engine.Scenes.Has(options.StartScene))
-            throw new ArgumentException($"unknown scene '{options.StartScene}' (scenes: {string.Join(", ", SceneCatalog.Names)})");
+            throw new ArgumentException($"unknown scene '{options.StartScene}' (scenes: {string.Join(", ", SceneCatalog.NamesOf(modes))})");
         if (options.Level is int level)
         {
             if (level is < 0 or > GameMode.LastLevel) throw new ArgumentException($"--level must be 0 to {GameMode.LastLevel}, not {level}");
-            var mode = GameMode.OfScene(options.StartScene)
-                ?? throw new ArgumentException($"--level goes with --scene {string.Join(" or ", GameMode.All.Select(m => m.Scene))}");
+            var mode = modes.OfScene(options.StartScene)
+                ?? throw new ArgumentException($"--level goes with --scene {string.Join(" or ", modes.Scenes)}");
             engine.Store.SetInt(mode.LevelKey, level);
         }
         engine.Scenes.LoadNow(options.StartScene);

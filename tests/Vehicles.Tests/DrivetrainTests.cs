@@ -1,11 +1,9 @@
-using BusMission.Game.Content;
-
 namespace BusMission.Vehicles.Tests;
 
 public class DrivetrainTests
 {
     private const float Dt = 0.02f;
-    private static BusSpec Spec => BusCatalog.All[0];
+    private static BusSpec Spec => TestBuses.All[0];
 
     /// <summary>Full throttle while the speed climbs steadily to top speed and falls back: the gears on the way.</summary>
     [Fact]

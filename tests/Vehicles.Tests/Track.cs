@@ -1,11 +1,11 @@
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Physics;
-using BusMission.Game.Content;
+using BusMission.Testing;
 
 namespace BusMission.Vehicles.Tests;
 
-/// <summary>A flat test ground with a player bus on it, built by the same builder the game uses.</summary>
+/// <summary>A flat test ground with a player bus on it, built by the same builder the game uses from the test's own buses.</summary>
 public sealed class Track
 {
     public GameEngine Engine { get; }
@@ -15,17 +15,13 @@ public sealed class Track
 
     public Track(int busIndex = 0, Action<Scene>? extra = null, Vector3? start = null)
     {
-        Engine = new GameEngine();
-        Engine.Log.Enabled = true;
-        Engine.Log.Capture = true;
-        Engine.Scenes.Register("Track", scene =>
+        Engine = Harness.WithScene(scene =>
         {
             Ground(scene, Vector3.Zero, new Vector3(4000, 1, 4000));
-            Rig = BusCatalog.BuildPlayerBus(scene, busIndex, start ?? Vector3.Zero, Quaternion.Identity);
+            Rig = BusBuilder.Build(scene, TestBuses.All, busIndex, start ?? Vector3.Zero, Quaternion.Identity);
             Rig.ShowModel(busIndex);
             extra?.Invoke(scene);
-        });
-        Engine.Scenes.LoadNow("Track");
+        }, "Track");
     }
 
     /// <summary>A static box whose top face is at the given height (centre x/z).</summary>

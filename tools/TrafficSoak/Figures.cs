@@ -14,34 +14,50 @@ public sealed class Figures
     public bool Failed => _failures.Count > 0;
     public IReadOnlyList<string> Failures => _failures;
 
-    public long Steps;
-    public double WallSeconds;
-    public int Levels;
-    public double CarsMean, PeopleMean;
+    public long Steps { get; set; }
+    public double WallSeconds { get; set; }
+    public int Levels { get; set; }
+    public double CarsMean { get; set; }
+    public double PeopleMean { get; set; }
 
-    public int JunctionEntries;
-    public double EntriesFirst, EntriesLast, WindowMinutes;
-    public List<int> EntriesByMinute = new();
-    public double DistanceFirst, DistanceLast;
-    public List<double> DistanceByMinute = new();
-    public int RedEntries, LateRedEntries;
-    public double WorstRedEntry;
+    public int JunctionEntries { get; set; }
+    public double EntriesFirst { get; set; }
+    public double EntriesLast { get; set; }
+    public double WindowMinutes { get; set; }
+    public List<int> EntriesByMinute { get; set; } = new();
+    public double DistanceFirst { get; set; }
+    public double DistanceLast { get; set; }
+    public List<double> DistanceByMinute { get; set; } = new();
+    public int RedEntries { get; set; }
+    public int LateRedEntries { get; set; }
+    public double WorstRedEntry { get; set; }
 
-    public double ZebraOccupiedLongest, ZebraOccupied, ZebraOccupiedOnGreen;
-    public double CurveStandLongest, ZebraStandLongest, WaitLongest;
-    public double OverlapCars, OverlapBus;
+    public double ZebraOccupiedLongest { get; set; }
+    public double ZebraOccupied { get; set; }
+    public double ZebraOccupiedOnGreen { get; set; }
+    public double CurveStandLongest { get; set; }
+    public double ZebraStandLongest { get; set; }
+    public double WaitLongest { get; set; }
+    public double OverlapCars { get; set; }
+    public double OverlapBus { get; set; }
 
-    public int HardBrakes, ExemptBrakes;
-    public double HardestBrake;
+    public int HardBrakes { get; set; }
+    public int ExemptBrakes { get; set; }
+    public double HardestBrake { get; set; }
 
-    public int AppearInView, VanishInView, PeopleAppearInView, PeopleVanishInView;
-    public int Spawned, PeopleSpawned, Knocks;
-    public readonly Dictionary<string, int> Removed = new(StringComparer.Ordinal);
-    public int StuckRemovals;
+    public int AppearInView { get; set; }
+    public int VanishInView { get; set; }
+    public int PeopleAppearInView { get; set; }
+    public int PeopleVanishInView { get; set; }
+    public int Spawned { get; set; }
+    public int PeopleSpawned { get; set; }
+    public int Knocks { get; set; }
+    public Dictionary<string, int> Removed { get; } = new(StringComparer.Ordinal);
+    public int StuckRemovals { get; set; }
 
-    public long PeopleTooClose;
-    public double ClosestPeople = double.PositiveInfinity;
-    public double SteppingOnTheSpot;
+    public long PeopleTooClose { get; set; }
+    public double ClosestPeople { get; set; } = double.PositiveInfinity;
+    public double SteppingOnTheSpot { get; set; }
 
     /// <summary>Something that must never happen did: noted, printed to standard error (the first forty).</summary>
     public void Fail(string what)

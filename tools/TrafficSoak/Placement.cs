@@ -24,44 +24,44 @@ public static class Placement
         switch (place)
         {
             case "parked-junction":
-            {
-                var lane = CityLane(net, (4, 3), (4, 4));
-                return (roads.Nodes[Node(4, 4)], RoadPose.Facing(lane.Direction));
-            }
+                {
+                    var lane = CityLane(net, (4, 3), (4, 4));
+                    return (roads.Nodes[Node(4, 4)], RoadPose.Facing(lane.Direction));
+                }
             case "parked-across":
-            {
-                var lane = CityLane(net, (4, 3), (4, 4));
-                return (roads.PointOn(lane.Edge, lane.Length / 2, 0), RoadPose.Facing(lane.Right));
-            }
+                {
+                    var lane = CityLane(net, (4, 3), (4, 4));
+                    return (roads.PointOn(lane.Edge, lane.Length / 2, 0), RoadPose.Facing(lane.Right));
+                }
             case "parked-zebra":
-            {
-                // Waiting at the stop line: its front just short of the zebra.
-                var lane = CityLane(net, (4, 3), (4, 4));
-                return (lane.PointAt(lane.StopAt - busLength / 2), RoadPose.Facing(lane.Direction));
-            }
+                {
+                    // Waiting at the stop line: its front just short of the zebra.
+                    var lane = CityLane(net, (4, 3), (4, 4));
+                    return (lane.PointAt(lane.StopAt - busLength / 2), RoadPose.Facing(lane.Direction));
+                }
             case "parked-corner":
-            {
-                var lane = CityLane(net, (0, 1), (0, 0));
-                return (lane.PointAt(lane.End - 25f), RoadPose.Facing(lane.Direction));
-            }
+                {
+                    var lane = CityLane(net, (0, 1), (0, 0));
+                    return (lane.PointAt(lane.End - 25f), RoadPose.Facing(lane.Direction));
+                }
             case "parked-lane":
             case "parked-shoulder":
-            {
-                var (lane, along, _) = net.Nearest(busAt, busForward, 0.7f);
-                lane = net.LaneOf(lane.Edge, 0);
-                var s = along + 250f;
-                // On along the road, stretch after stretch.
-                for (var hop = 0; hop < 64 && s > lane.End - 20f; hop++)
                 {
-                    s -= lane.End;
-                    var next = lane.Out[0].To;
-                    s += next.Start + lane.Out[0].Length;
-                    lane = next;
+                    var (lane, along, _) = net.Nearest(busAt, busForward, 0.7f);
+                    lane = net.LaneOf(lane.Edge, 0);
+                    var s = along + 250f;
+                    // On along the road, stretch after stretch.
+                    for (var hop = 0; hop < 64 && s > lane.End - 20f; hop++)
+                    {
+                        s -= lane.End;
+                        var next = lane.Out[0].To;
+                        s += next.Start + lane.Out[0].Length;
+                        lane = next;
+                    }
+                    s = Math.Clamp(s, lane.Start + busLength, lane.End - busLength);
+                    var p = lane.PointAt(s) + (place == "parked-shoulder" ? lane.Right * 2.75f : Vector3.Zero);
+                    return (p, RoadPose.Facing(lane.Direction));
                 }
-                s = Math.Clamp(s, lane.Start + busLength, lane.End - busLength);
-                var p = lane.PointAt(s) + (place == "parked-shoulder" ? lane.Right * 2.75f : Vector3.Zero);
-                return (p, RoadPose.Facing(lane.Direction));
-            }
             default:
                 throw new ArgumentException($"no parked place '{place}'");
         }

@@ -12,9 +12,9 @@ namespace BusMission.Tools.TrafficSoak;
 /// </summary>
 public sealed class Roam : Component
 {
-    public TrafficSystem Traffic = null!;
-    public bool Highway;
-    public int Seed;
+    public TrafficSystem Traffic { get; set; } = null!;
+    public bool Highway { get; set; }
+    public int Seed { get; set; }
     public List<SceneObject> Goals { get; } = new();
 
     private Random _rng = new(1);

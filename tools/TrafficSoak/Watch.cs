@@ -197,7 +197,7 @@ public sealed class Watch
         if (_o.Levels && scene.Name != _o.Scene)
         {
             // The mode played through (or a panel left it): round again from the first level.
-            var mode = GameMode.OfScene(_o.Scene)!;
+            var mode = GameModes.Of(_engine).OfScene(_o.Scene)!;
             _engine.Store.SetInt(mode.LevelKey, 0);
             _engine.Scenes.LoadNow(_o.Scene);
             _scene = null;

@@ -6,12 +6,13 @@ namespace BusMission.Ui;
 /// <summary>Icons drawn from shapes in a square around a centre; names as the UI model uses them.</summary>
 public static class Icons
 {
-    public static readonly string[] Names =
-    {
+    public static IReadOnlyList<string> Names { get; } =
+    [
         "lock", "coin", "pause", "music", "music-off", "home", "retry", "next", "arrow-left", "arrow-right",
         "arrow-up", "arrow-down", "camera", "camera-switch", "radio", "turbo", "exit", "bus", "settings", "play", "check", "close",
         "star", "wheel", "shield", "grid", "clock", "plus", "info", "garage", "sound", "sound-off",
-    };
+        "signal-left", "signal-right", "headlamp",
+    ];
 
     /// <summary>Draw the icon with a soft shadow. Unknown names draw nothing and return false.</summary>
     public static bool Draw(string name, Vector2 center, float size, RlColor color)
@@ -66,7 +67,7 @@ public static class Icons
                 Paint.Line(P(-0.2f, 0.5f), P(-0.2f, -0.6f), W(0.12f), col, false);
                 Paint.Line(P(0.7f, 0.35f), P(0.7f, -0.75f), W(0.12f), col, false);
                 Paint.Quad(P(-0.26f, -0.6f), P(0.76f, -0.85f), P(0.76f, -0.58f), P(-0.26f, -0.33f), col);
-                if (name == "music-off") Slash(P, W, col, shadow, main);
+                if (name == "music-off") Slash(c, s, col, shadow, main);
                 return true;
             case "sound":
             case "sound-off":
@@ -77,7 +78,7 @@ public static class Icons
                     Paint.Arc(P(0.05f, 0), W(0.35f), W(0.12f), -50, 50, col);
                     Paint.Arc(P(0.05f, 0), W(0.65f), W(0.12f), -50, 50, col);
                 }
-                else Slash(P, W, col, shadow, main);
+                else Slash(c, s, col, shadow, main);
                 return true;
             case "home":
                 Paint.Triangle(P(0, -0.85f), P(0.9f, -0.05f), P(-0.9f, -0.05f), col);
@@ -236,14 +237,31 @@ public static class Icons
                 if (!shadow)
                     for (var i = 0; i < 3; i++) Paint.Rect(P(-0.55f, 0).X, P(0, -0.05f + i * 0.28f).Y, W(1.1f), W(0.16f), dark);
                 return true;
+            case "signal-left":
+            case "signal-right":
+                {
+                    // The dashboard's arrow: a head and a short shaft.
+                    if (name == "signal-right") Paint.Triangle(P(0.05f, -0.75f), P(0.9f, 0), P(0.05f, 0.75f), col);
+                    else Paint.Triangle(P(-0.05f, -0.75f), P(-0.05f, 0.75f), P(-0.9f, 0), col);
+                    Paint.Rect(P(name == "signal-right" ? -0.85f : 0.05f, -0.28f).X, P(0, -0.28f).Y, W(0.8f), W(0.56f), col);
+                    return true;
+                }
+            case "headlamp":
+                // The lamp's half disc, and three beams leaning down ahead of it.
+                Paint.Arc(P(-0.2f, 0), W(0.52f), W(0.18f), 90, 270, col);
+                Paint.Line(P(-0.2f, -0.52f), P(-0.2f, 0.52f), W(0.18f), col, false);
+                for (var i = 0; i < 3; i++) Paint.Line(P(0.15f, -0.4f + i * 0.4f), P(0.9f, -0.25f + i * 0.4f), W(0.14f), col, false);
+                return true;
             default:
                 return false;
         }
     }
 
-    private static void Slash(Func<float, float, Vector2> p, Func<float, float> w, RlColor col, bool shadow, RlColor main)
+    // The corner points and width are worked out here: delegates of the icon's helpers would
+    // make every icon drawn allocate their closure.
+    private static void Slash(Vector2 c, float s, RlColor col, bool shadow, RlColor main)
     {
         var red = shadow ? col : new RlColor((byte)230, (byte)60, (byte)50, main.A);
-        Paint.Line(p(-0.85f, -0.85f), p(0.85f, 0.85f), w(0.22f), red);
+        Paint.Line(c + new Vector2(-0.85f, -0.85f) * s, c + new Vector2(0.85f, 0.85f) * s, 0.22f * s, red);
     }
 }

@@ -19,6 +19,9 @@ public sealed class DebugLog
     /// <summary>Where debug lines and reports go besides memory (file, standard error).</summary>
     public Action<string>? Sink { get; set; }
 
+    /// <summary>Told of every exception as it is logged, with the text <see cref="Exceptions"/> keeps (tests fail on it).</summary>
+    public event Action<string>? ExceptionLogged;
+
     public IReadOnlyList<string> Lines
     {
         get { lock (_gate) return _captured.ToArray(); }
@@ -67,6 +70,7 @@ public sealed class DebugLog
         var text = $"[exception] {who} ({step}): {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}";
         lock (_gate) _exceptions.Add(text);
         Sink?.Invoke(text);
+        ExceptionLogged?.Invoke(text);
     }
 
     public void ClearCaptured()

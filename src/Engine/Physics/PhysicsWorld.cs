@@ -40,6 +40,22 @@ public sealed class PhysicsWorld
     private int _nextId = 1;
     private bool _stepping;
 
+    // Fixed scenery by ground cell, for what stands under a point (filled again after scenery changed).
+    private readonly SpatialHash _groundGrid = new(8f);
+    private readonly List<int> _groundNear = new();
+    private bool _groundStale = true;
+    // The fixed boxes that may stand under a point of each ground cell, found once a cell.
+    private readonly Dictionary<long, (int At, int Count)> _groundCells = new(1 << 12);
+    // Room for a city's worth of cells from the first query on, so play does not grow it.
+    private int[] _groundPool = new int[1 << 16];
+    private int _groundPoolUsed;
+    private OrientedBox[] _staticBoxes = Array.Empty<OrientedBox>();
+    // Each body's boxes where the last step left them, and the bounds of all of a body's boxes.
+    private readonly List<OrientedBox> _bodyBoxes = new();
+    private readonly List<(Vector3 Min, Vector3 Max, int First, int Count)> _bodyBounds = new();
+    private long _bodyGridStep = -1;
+    private long _steps;
+
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.FindNearestFilterPre _nearPre;
@@ -67,10 +83,30 @@ public sealed class PhysicsWorld
 
     private static World NewWorld()
     {
-        var w = new World { SubstepCount = 2 };
+        var w = new World { SubstepCount = 2, BroadPhaseFilter = PartFilter.Instance };
         w.SolverIterations = (8, 4);
         return w;
     }
+
+    /// <summary>What a part of a body meets: everything, only what stands fixed, or only what moves.</summary>
+    internal enum Meets { All, Fixed, Moving }
+
+    /// <summary>Keeps a part that meets only fixed or only moving things from testing against the others.</summary>
+    private sealed class PartFilter : IBroadPhaseFilter
+    {
+        public static readonly PartFilter Instance = new();
+
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => Allows(a, b) && Allows(b, a);
+
+        private static bool Allows(IDynamicTreeProxy part, IDynamicTreeProxy other) => PhysicsWorld.Allows(MeetsOf(part), other);
+    }
+
+    /// <summary>What a shape of the simulation meets (tools copying the world keep to it).</summary>
+    internal static Meets MeetsOf(IDynamicTreeProxy shape) => shape is ColliderPart p ? p.Meets : Meets.All;
+
+    /// <summary>Whether a shape that meets <paramref name="meets"/> is tested against <paramref name="other"/>.</summary>
+    internal static bool Allows(Meets meets, IDynamicTreeProxy other) =>
+        meets == Meets.All || other is not RigidBodyShape s || (s.RigidBody.MotionType == MotionType.Static) == (meets == Meets.Fixed);
 
     // ---- the step ----
 
@@ -90,6 +126,7 @@ public sealed class PhysicsWorld
         _stepping = true;
         try { _world.Step(dt, false); }
         finally { _stepping = false; }
+        _steps++;
 
         for (var i = 0; i < _bodies.Count; i++)
         {
@@ -130,7 +167,11 @@ public sealed class PhysicsWorld
             t.QueuedStaticMove = false;
             var comps = t.Object.Components;
             for (var k = 0; k < comps.Count; k++)
-                if (comps[k] is BoxCollider { Handle: StaticEntry s } && s.Collider.Transform.Version != s.Version) PlaceStatic(s);
+                if (comps[k] is BoxCollider { Handle: StaticEntry s } && s.Collider.Transform.Version != s.Version)
+                {
+                    PlaceStatic(s);
+                    _groundStale = true;
+                }
         }
         moved.Clear();
     }
@@ -187,6 +228,10 @@ public sealed class PhysicsWorld
         _touching.Clear();
         _touchingNext.Clear();
         _enters.Clear();
+        _groundGrid.Clear();
+        _groundCells.Clear();
+        _groundStale = true;
+        _bodyGridStep = -1;
         _world.Dispose();
         _world = NewWorld();
     }
@@ -243,16 +288,21 @@ public sealed class PhysicsWorld
         {
             var entry = new StaticEntry(box, _world.CreateRigidBody());
             entry.Simulated.MotionType = MotionType.Static;
+            // Contacts rub with the larger of the two frictions: scenery brings none of its own, so
+            // whatever meets it rubs as it was set to (the bus's hull slides along walls).
+            entry.Simulated.Friction = 0f;
             entry.Simulated.Tag = box;
             c.Handle = entry;
             _statics.Add(entry);
             c.Transform.StaticColliders++;
             PlaceStatic(entry);
+            _groundStale = true;
         }
     }
 
     private void RemoveStatic(StaticEntry s)
     {
+        _groundStale = true;
         _world.Remove(s.Simulated);
         _statics.Remove(s);
         s.Collider.Handle = null;
@@ -275,6 +325,8 @@ public sealed class PhysicsWorld
         s.Simulated.Position = ToJ(obb.Center);
         s.Simulated.Orientation = ToJ(c.Transform.Rotation);
         s.Version = c.Transform.Version;
+        s.Box = obb;
+        s.Box.HalfSize = size / 2;
     }
 
     private void RebuildBody(RigidBody b)
@@ -325,8 +377,15 @@ public sealed class PhysicsWorld
             var rot = invRot * c.Transform.Rotation;
             parts.Add((local, rot, size));
             totalVolume += size.X * size.Y * size.Z;
-            var shape = new ColliderPart(new BoxShape(ToJ(size)), ToJ(local), JMatrix.CreateFromQuaternion(ToJ(rot)), c);
-            sim.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            var turn = JMatrix.CreateFromQuaternion(ToJ(rot));
+            if (c.FrontCornerCut > 0.001f)
+            {
+                // The cut prism meets what stands fixed; against what moves (cars) the whole box does,
+                // as boxes meet each other more firmly than a box meets a prism.
+                sim.AddShape(new ColliderPart(new BoxShape(ToJ(size)), ToJ(local), turn, c) { Meets = Meets.Moving }, MassInertiaUpdateMode.Preserve);
+                sim.AddShape(new ColliderPart(CutBox(size, c.FrontCornerCut), ToJ(local), turn, c) { Meets = Meets.Fixed }, MassInertiaUpdateMode.Preserve);
+            }
+            else sim.AddShape(new ColliderPart(new BoxShape(ToJ(size)), ToJ(local), turn, c), MassInertiaUpdateMode.Preserve);
             c.Handle = entry;
         }
 
@@ -376,6 +435,26 @@ public sealed class PhysicsWorld
             entry.Fresh = false;
             SetVelocity(b, sim, b.StoredVelocity);
         }
+    }
+
+    /// <summary>The prism of a box of <paramref name="size"/> less its two front (−Z) upright edges, cut at 45° by <paramref name="cut"/>.</summary>
+    private static PointCloudShape CutBox(Vector3 size, float cut)
+    {
+        var h = size / 2;
+        cut = MathF.Min(cut, MathF.Min(h.X, h.Z));
+        var plan = new[]
+        {
+            new Vector2(-h.X, h.Z), new Vector2(h.X, h.Z),
+            new Vector2(h.X, -h.Z + cut), new Vector2(h.X - cut, -h.Z),
+            new Vector2(-h.X + cut, -h.Z), new Vector2(-h.X, -h.Z + cut),
+        };
+        var points = new List<JVector>(plan.Length * 2);
+        foreach (var p in plan)
+        {
+            points.Add(new JVector(p.X, -h.Y, p.Y));
+            points.Add(new JVector(p.X, h.Y, p.Y));
+        }
+        return new PointCloudShape(points);
     }
 
     private static void CollectColliders(SceneObject o, RigidBody body, List<BoxCollider> into)
@@ -471,8 +550,11 @@ public sealed class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
         Raycast(origin, direction, maxDistance, out hit, null);
 
-    /// <summary>Nearest hit of a ray against non-trigger colliders, passing through the colliders of <paramref name="ignore"/>.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore)
+    /// <summary>
+    /// Nearest hit of a ray against non-trigger colliders, passing through the colliders of
+    /// <paramref name="ignore"/> and every collider <paramref name="passThrough"/> says yes to.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore, Func<Collider, bool>? passThrough = null)
     {
         hit = default;
         if (!_stepping) Sync();
@@ -480,6 +562,7 @@ public sealed class PhysicsWorld
         if (len < 1e-9f || maxDistance <= 0) return false;
         var dir = direction / len;
         _rayIgnore = ignore?.Simulated;
+        _passThrough = passThrough;
         try
         {
             if (!_world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda))
@@ -488,7 +571,139 @@ public sealed class PhysicsWorld
             hit = new RaycastHit(origin + dir * lambda, FromJ(normal), lambda, collider);
             return true;
         }
-        finally { _rayIgnore = null; }
+        finally
+        {
+            _rayIgnore = null;
+            _passThrough = null;
+        }
+    }
+
+    /// <summary>
+    /// Where a ray straight down from <paramref name="origin"/> first meets a solid within
+    /// <paramref name="maxDistance"/>: the height of the ground (or the body) under a point, as
+    /// <see cref="Raycast(Vector3, Vector3, float, out RaycastHit)"/> downwards finds it (a point
+    /// inside a box is on it), from the few boxes of the point's ground cell instead of a search
+    /// of the whole world. Blob shadows ask it every frame.
+    /// </summary>
+    public bool GroundBelow(Vector3 origin, float maxDistance, out float height, RigidBody? own = null)
+    {
+        height = 0;
+        if (!_stepping) Sync();
+        if (_groundStale) FillGroundGrid();
+        if (_bodyGridStep != _steps) FillBodyBoxes();
+        // Inside the body it rides on (a car's shadow under its body): on it, nothing can be nearer.
+        if (own?.Handle is BodyEntry mine && mine.BoxCount > 0)
+        {
+            for (var i = mine.BoxFirst; i < mine.BoxFirst + mine.BoxCount; i++)
+            {
+                var box = _bodyBoxes[i];
+                if (DownInto(box, origin, out var t) && t == 0)
+                {
+                    height = origin.Y;
+                    return true;
+                }
+            }
+        }
+        var best = float.PositiveInfinity;
+        var cell = ((long)(int)MathF.Floor(origin.X / 8f) << 32) | (uint)(int)MathF.Floor(origin.Z / 8f);
+        if (!_groundCells.TryGetValue(cell, out var near))
+        {
+            var x0 = MathF.Floor(origin.X / 8f) * 8f;
+            var z0 = MathF.Floor(origin.Z / 8f) * 8f;
+            _groundGrid.Query(x0, z0, x0 + 7.999f, z0 + 7.999f, _groundNear);
+            if (_groundPoolUsed + _groundNear.Count > _groundPool.Length) Array.Resize(ref _groundPool, Math.Max(_groundPool.Length * 2, _groundPoolUsed + _groundNear.Count));
+            _groundNear.CopyTo(_groundPool, _groundPoolUsed);
+            _groundCells[cell] = near = (_groundPoolUsed, _groundNear.Count);
+            _groundPoolUsed += _groundNear.Count;
+        }
+        var statics = _staticBoxes;
+        var pool = _groundPool;
+        for (var i = near.At; i < near.At + near.Count; i++) Consider(in statics[pool[i]], origin, ref best);
+        for (var b = 0; b < _bodyBounds.Count; b++)
+        {
+            var (min, max, first, count) = _bodyBounds[b];
+            if (origin.X < min.X || origin.X > max.X || origin.Z < min.Z || origin.Z > max.Z || min.Y > origin.Y) continue;
+            for (var i = first; i < first + count; i++) Consider(_bodyBoxes[i], origin, ref best);
+        }
+        if (!(best <= maxDistance)) return false;
+        height = origin.Y - best;
+        return true;
+    }
+
+    private static void Consider(in OrientedBox box, Vector3 origin, ref float best)
+    {
+        if (origin.X < box.Min.X || origin.X > box.Max.X || origin.Z < box.Min.Z || origin.Z > box.Max.Z || box.Min.Y > origin.Y) return;
+        if (DownInto(box, origin, out var t) && t < best) best = t;
+    }
+
+    private void FillGroundGrid()
+    {
+        _groundGrid.Clear();
+        _groundCells.Clear();
+        _groundPoolUsed = 0;
+        if (_staticBoxes.Length < _statics.Count) _staticBoxes = new OrientedBox[_statics.Count];
+        for (var i = 0; i < _statics.Count; i++)
+        {
+            var b = _statics[i].Box;
+            _staticBoxes[i] = b;
+            _groundGrid.Insert(i, b.Min.X, b.Min.Z, b.Max.X, b.Max.Z);
+        }
+        _groundStale = false;
+    }
+
+    /// <summary>The boxes of the bodies where the last step left them.</summary>
+    private void FillBodyBoxes()
+    {
+        _bodyBoxes.Clear();
+        _bodyBounds.Clear();
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var e = _bodies[i];
+            var colliders = e.Colliders;
+            e.BoxFirst = _bodyBoxes.Count;
+            e.BoxCount = colliders.Count;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (var k = 0; k < colliders.Count; k++)
+            {
+                var c = colliders[k];
+                var box = OrientedBox.FromCollider(c.Transform.LocalToWorldMatrix, c.Center, c.Size);
+                box.HalfSize = Vector3.Max(box.HalfSize, new Vector3(0.005f));
+                _bodyBoxes.Add(box);
+                min = Vector3.Min(min, box.Min);
+                max = Vector3.Max(max, box.Max);
+            }
+            if (colliders.Count > 0) _bodyBounds.Add((min, max, e.BoxFirst, e.BoxCount));
+        }
+        _bodyGridStep = _steps;
+    }
+
+    /// <summary>Distance down from <paramref name="origin"/> to where it enters the box (0 inside it).</summary>
+    private static bool DownInto(in OrientedBox box, Vector3 origin, out float t)
+    {
+        var p = origin - box.Center;
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        if (!Slab(Vector3.Dot(p, box.AxisX), -box.AxisX.Y, box.HalfSize.X, ref enter, ref exit)
+            || !Slab(Vector3.Dot(p, box.AxisY), -box.AxisY.Y, box.HalfSize.Y, ref enter, ref exit)
+            || !Slab(Vector3.Dot(p, box.AxisZ), -box.AxisZ.Y, box.HalfSize.Z, ref enter, ref exit)
+            || exit < 0 || enter > exit)
+        {
+            t = 0;
+            return false;
+        }
+        t = MathF.Max(enter, 0);
+        return true;
+    }
+
+    private static bool Slab(float at, float along, float half, ref float enter, ref float exit)
+    {
+        if (MathF.Abs(along) < 1e-9f) return at >= -half && at <= half;
+        var t0 = (-half - at) / along;
+        var t1 = (half - at) / along;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        enter = MathF.Max(enter, t0);
+        exit = MathF.Min(exit, t1);
+        return true;
     }
 
     internal static void ContactsOf(RigidBody body, List<BodyContact> into)
@@ -502,7 +717,9 @@ public sealed class PhysicsWorld
             var first = arbiter.Body1 == self;
             var other = first ? arbiter.Body2 : arbiter.Body1;
             var otherCollider = other.Tag as Collider ?? (other.Tag is RigidBody { Handle: BodyEntry { Colliders.Count: > 0 } e } ? e.Colliders[0] : null);
-            var usage = data.UsageMask;
+            // Valid now (bits 0-3) or pushed in the last solve and broken since (bits 4-7): a
+            // blow that bounces the body off still counts as a touch.
+            var usage = data.UsageMask | (data.UsageMask >> 4);
             var isStatic = other.MotionType == MotionType.Static;
             if ((usage & 1u) != 0) Add(into, self, first, ref data.Contact0, otherCollider, isStatic);
             if ((usage & 2u) != 0) Add(into, self, first, ref data.Contact1, otherCollider, isStatic);
@@ -513,9 +730,9 @@ public sealed class PhysicsWorld
 
     private static void Add(List<BodyContact> into, JBody self, bool first, ref ContactData.Contact c, Collider? other, bool isStatic)
     {
-        // The normal points from body 2 towards body 1.
+        // A positive impulse pushes body 2 along the normal and body 1 against it.
         var n = FromJ(c.Normal);
-        if (!first) n = -n;
+        if (first) n = -n;
         var point = FromJ(self.Position) + FromJ(first ? c.RelativePosition1 : c.RelativePosition2);
         into.Add(new BodyContact(point, n, MathF.Abs(c.Impulse), other, isStatic));
     }
@@ -526,7 +743,11 @@ public sealed class PhysicsWorld
     /// <paramref name="maxDistance"/> (hit distance 0 when it starts inside one), passing through
     /// the colliders of <paramref name="ignore"/>. Cameras keep clear of walls with it.
     /// </summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null) =>
+        SphereCast(origin, radius, direction, maxDistance, out hit, ignore, null);
+
+    /// <summary>The same sweep, passing also through every collider <paramref name="passThrough"/> says yes to.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore, Func<Collider, bool>? passThrough)
     {
         hit = default;
         if (!_stepping) Sync();
@@ -534,6 +755,7 @@ public sealed class PhysicsWorld
         if (len < 1e-9f || maxDistance <= 0 || radius <= 0) return false;
         var dir = direction / len;
         _rayIgnore = ignore?.Simulated;
+        _passThrough = passThrough;
         try
         {
             var o = ToJ(origin);
@@ -544,7 +766,11 @@ public sealed class PhysicsWorld
             hit = new RaycastHit(FromJ(pointB), -FromJ(normal), lambda, collider);
             return true;
         }
-        finally { _rayIgnore = null; }
+        finally
+        {
+            _rayIgnore = null;
+            _passThrough = null;
+        }
     }
 
     /// <summary>Whether a ball of <paramref name="radius"/> at <paramref name="center"/> touches any solid collider (but those of <paramref name="ignore"/>).</summary>
@@ -562,8 +788,11 @@ public sealed class PhysicsWorld
     private bool RayPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape shape) return false;
-        return _rayIgnore is null || shape.RigidBody != _rayIgnore;
+        if (_rayIgnore is not null && shape.RigidBody == _rayIgnore) return false;
+        return _passThrough is null || proxy is not IColliderShape { Owner: { } owner } || !_passThrough(owner);
     }
+
+    private Func<Collider, bool>? _passThrough;
 
     // ---- body state (for RigidBody) ----
 
@@ -633,6 +862,7 @@ public sealed class PhysicsWorld
         public ColliderPart(RigidBodyShape shape, JVector translation, JMatrix rotation, Collider owner)
             : base(shape, translation, rotation) => Owner = owner;
         public Collider Owner { get; }
+        public Meets Meets { get; init; }
     }
 
     internal interface IBodyHandle
@@ -656,6 +886,9 @@ public sealed class PhysicsWorld
 
         /// <summary>A kinematic body given a velocity for this step (<see cref="RigidBody.MoveKinematic"/>).</summary>
         public bool Driven;
+
+        /// <summary>Where its boxes lie in the list of the bodies' boxes of the last step (the ground query's).</summary>
+        public int BoxFirst, BoxCount;
     }
 
     private sealed class StaticEntry
@@ -671,6 +904,9 @@ public sealed class PhysicsWorld
         public ColliderBox? Shape;
         public Vector3 ShapeSize;
         public int Version = int.MinValue;
+
+        /// <summary>Where it stands, as the simulation holds it.</summary>
+        public OrientedBox Box;
     }
 }
 

@@ -15,26 +15,26 @@ namespace BusMission.Game.Autopilot;
 /// </summary>
 public sealed class Autopilot : Component
 {
-    public SceneObject? Bus;
-    public WorldMap? World;
+    public SceneObject? Bus { get; set; }
+    public WorldMap? World { get; set; }
 
     /// <summary>The scene's traffic, if any: the autopilot follows cars, stops at red lights and for people on crossings.</summary>
-    public Traffic.TrafficSystem? Traffic;
-    public SceneObject? CompletePanel;
-    public UiButton? NextButton;
-    public int LevelIndex;
+    public Traffic.TrafficSystem? Traffic { get; set; }
+    public SceneObject? CompletePanel { get; set; }
+    public UiButton? NextButton { get; set; }
+    public int LevelIndex { get; set; }
 
     /// <summary>Reads the running level index when the level is finished (the director's, once it has started).</summary>
-    public Func<int>? LevelIndexSource;
+    public Func<int>? LevelIndexSource { get; set; }
 
     /// <summary>Hands steering (-1 … 1), throttle (0 … 1) and brake (0 … 1) to the bus controller.</summary>
-    public Action<float, float, float>? Drive;
+    public Action<float, float, float>? Drive { get; set; }
 
     /// <summary>Ends the run once the last level of the mode is finished (headless runs have nothing after it).</summary>
-    public bool QuitAfterLastLevel;
+    public bool QuitAfterLastLevel { get; set; }
 
     /// <summary>Where the finished-level lines go (standard output by default).</summary>
-    public Action<string> Report = Console.WriteLine;
+    public Action<string> Report { get; set; } = Console.WriteLine;
 
     private readonly RouteFollower _follower = new();
     private SceneObject? _goal;

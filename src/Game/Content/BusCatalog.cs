@@ -13,22 +13,14 @@ namespace BusMission.Game.Content;
 public static class BusCatalog
 {
     public const string FileName = "buses.json";
-    private static IReadOnlyList<BusSpec>? _cached;
-
-    /// <summary>The catalogue, read once. Also hands it to <see cref="BusLooks"/>.</summary>
-    public static IReadOnlyList<BusSpec> All
+    private static readonly Lazy<IReadOnlyList<BusSpec>> Loaded = new(() =>
     {
-        get
-        {
-            if (_cached is null)
-            {
-                using var doc = ContentFiles.ReadJson(FileName);
-                _cached = Parse(FileName, doc);
-                BusLooks.Catalog = _cached;
-            }
-            return _cached;
-        }
-    }
+        using var doc = ContentFiles.ReadJson(FileName);
+        return Parse(FileName, doc);
+    });
+
+    /// <summary>The catalogue, read once; the bus builder and the models are handed its entries.</summary>
+    public static IReadOnlyList<BusSpec> All => Loaded.Value;
 
     public static int Count => All.Count;
 

@@ -18,20 +18,20 @@ public enum FreeDriveView { Bus, PlaneCamera, PlaneBehind }
 /// </summary>
 public sealed class FreeDriveMenu : Component
 {
-    public SceneObject? PausePanel;
-    public Camera? DriveCamera;
-    public Camera? PlaneCamera;
-    public Camera? PlaneBehindCamera;
+    public SceneObject? PausePanel { get; set; }
+    public Camera? DriveCamera { get; set; }
+    public Camera? PlaneCamera { get; set; }
+    public Camera? PlaneBehindCamera { get; set; }
 
     /// <summary>The player bus's driver and controller, and its on-screen controls (hidden in the plane views).</summary>
-    public Vehicles.PlayerDriver? Driver;
-    public Vehicles.BusController? Bus;
-    public SceneObject? Controls;
+    public Vehicles.PlayerDriver? Driver { get; set; }
+    public Vehicles.BusController? Bus { get; set; }
+    public SceneObject? Controls { get; set; }
 
     public FreeDriveView View { get; private set; }
 
     /// <summary>The settings card opened from the menu card.</summary>
-    public Overlays.SettingsPanel? Settings;
+    public Overlays.SettingsPanel? Settings { get; set; }
     private bool _wasFocused = true;
 
     protected override void OnStart()
@@ -43,9 +43,12 @@ public sealed class FreeDriveMenu : Component
     protected override void OnFrame()
     {
         var layer = Engine.Ui.Base;
-        if (layer.Take(GameActions.Pause)) Pause();
-        else if (PausePanel is { ActiveSelf: true } && ModalLayer.Of(PausePanel) is var card
-            && (card.Take(GameActions.Pause) || card.Take(UiActions.Cancel))) Resume();
+        if (layer.Take(GameActions.Pause))
+        {
+            Engine.Audio.PlayUiClick();
+            Pause();
+        }
+        else if (PausePanel is { ActiveSelf: true } && ModalLayer.Of(PausePanel) is var card && MissionHud.ResumeKey(card)) Resume();
         if (layer.Pressed(GameActions.PlaneView)) SwitchCamera();
         var focused = FocusProbe.IsFocused(Engine);
         if (_wasFocused && !focused && PausePanel is not { ActiveSelf: true } && Settings is not { IsAlive: true, IsOpen: true }

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Input;
@@ -24,7 +25,7 @@ public sealed class HelpOverlay : Component
     private const float ListTop = 76f, HintRoom = 50f;
 
     /// <summary>Bindings that are no action of the table: chords the window reads itself.</summary>
-    private static readonly Dictionary<InputAction, string> Extra = new() { [GameActions.FullScreen] = "Alt+Enter" };
+    private static readonly FrozenDictionary<InputAction, string> Extra = new Dictionary<InputAction, string> { [GameActions.FullScreen] = "Alt+Enter" }.ToFrozenDictionary();
 
     private readonly List<(InputAction Action, UiText Keys)> _lines = new();
     /// <summary>Group titles (no keys) and action lines, in reading order.</summary>
@@ -76,7 +77,14 @@ public sealed class HelpOverlay : Component
     {
         // Read through the card's own layer: hidden, it hears F1 unless something ranks above it.
         if (_layer is not { } layer) return;
-        if (layer.Take(GameActions.Help) || (IsShowing && layer.Take(UiActions.Cancel))) Toggle();
+        if (IsShowing && layer.Take(UiActions.Cancel)) Toggle();
+        else if (layer.Take(GameActions.Help))
+        {
+            // F1 opens with a click and closes with the back sound Esc makes.
+            if (IsShowing) layer.PlayBack();
+            else Engine.Audio.PlayUiClick();
+            Toggle();
+        }
         // The window changed shape while the card shows.
         if (IsShowing && CardWidth != _laidOutFor) Layout(CardWidth);
     }

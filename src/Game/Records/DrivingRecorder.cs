@@ -15,21 +15,21 @@ namespace BusMission.Game.Records;
 /// </summary>
 public sealed class DrivingRecorder : Component
 {
-    public GameMode Mode = GameMode.City;
-    public BusController? Bus;
-    public Timers? Clock;
-    public TrafficSystem? Traffic;
-    public Func<int>? LevelIndex;
+    public GameMode Mode { get; set; } = GameMode.City;
+    public BusController? Bus { get; set; }
+    public Timers? Clock { get; set; }
+    public TrafficSystem? Traffic { get; set; }
+    public Func<int>? LevelIndex { get; set; }
 
     /// <summary>The completion card and its record parts: three stars, the record line, the best line.</summary>
-    public SceneObject? CompletePanel;
-    public List<UiImage> Stars = new();
-    public UiText? Line;
-    public UiText? BestLine;
+    public SceneObject? CompletePanel { get; set; }
+    public List<UiImage> Stars { get; set; } = new();
+    public UiText? Line { get; set; }
+    public UiText? BestLine { get; set; }
 
     /// <summary>Colours of an earned star and of one not earned.</summary>
-    public Color StarOn = Color.White;
-    public Color StarOff = Color.Black;
+    public Color StarOn { get; set; } = Color.White;
+    public Color StarOff { get; set; } = Color.Black;
 
     /// <summary>Seconds between two knocks for them to count as two hits.</summary>
     public const float SameKnock = 1.0f;
@@ -153,24 +153,11 @@ public sealed class DrivingRecorder : Component
 
     private bool Counting => _droppedAt < 0 && !_shown;
 
-    private void OnKnock(float strength)
-    {
-        _ = strength;
-        Hit();
-    }
+    private void OnKnock(float _) => Hit();
 
-    private void OnCarKnock(TrafficCar car, float closing)
-    {
-        _ = car;
-        _ = closing;
-        Hit();
-    }
+    private void OnCarKnock(TrafficCar _, float _1) => Hit();
 
-    private void OnWalker(Walker walker)
-    {
-        _ = walker;
-        Hit();
-    }
+    private void OnWalker(Walker _) => Hit();
 
     private void Hit()
     {
@@ -180,9 +167,8 @@ public sealed class DrivingRecorder : Component
         Hits++;
     }
 
-    private void OnRedLight(JunctionSignal signal)
+    private void OnRedLight(JunctionSignal _)
     {
-        _ = signal;
         if (Counting) RedLights++;
     }
 }

@@ -22,8 +22,8 @@ public delegate void CarShape(Scene scene, SceneObject root, CarSize size, Liver
 
 /// <summary>
 /// One kind of traffic vehicle, all it takes as data: its size (and how much it varies), weight,
-/// shape and paints, lamps, how it drives, its horn, and its share of the pool. A new kind is a
-/// new entry in <see cref="All"/>.
+/// shape and paints, lamps, how it drives, its horn. A new kind is a new entry in <see cref="All"/>,
+/// placed in the pools by the traffic profiles' <see cref="TrafficProfile.Mix"/>.
 /// </summary>
 public sealed record CarKind
 {
@@ -72,13 +72,6 @@ public sealed record CarKind
     /// <summary>The pitch its horn is played at.</summary>
     public float HornPitch { get; init; } = 1.05f;
 
-    /// <summary>Which of every <see cref="PoolCycle"/> cars of the pool are of this kind, in the city and on the highway.</summary>
-    public IReadOnlyList<int> CitySlots { get; init; } = [];
-    public IReadOnlyList<int> HighwaySlots { get; init; } = [];
-
-    /// <summary>The pool's kinds repeat every this many cars.</summary>
-    public const int PoolCycle = 12;
-
     public override string ToString() => Name;
 
     private static readonly Color Glass = new(40, 52, 64);
@@ -115,7 +108,6 @@ public sealed record CarKind
         Shape = TaxiSaloon,
         Liveries = [new(Color.FromHex("#F2C230"))],
         LampHeight = 0.62f,
-        CitySlots = [2, 8],
     };
 
     public static readonly CarKind Van = new()
@@ -137,8 +129,6 @@ public sealed record CarKind
         Accel = 1.1f,
         AccelSpread = 0,
         HornPitch = 0.8f,
-        CitySlots = [5, 11],
-        HighwaySlots = [3, 9, 11],
     };
 
     public static readonly CarKind Bus = new()
@@ -161,8 +151,6 @@ public sealed record CarKind
         Accel = 1.1f,
         AccelSpread = 0,
         HornPitch = 0.8f,
-        CitySlots = [9],
-        HighwaySlots = [6],
     };
 
     public static readonly CarKind Lorry = new()
@@ -188,8 +176,6 @@ public sealed record CarKind
         HornPitch = 0.62f,
         RearAxles = 2,
         AxleInset = 1.3f,
-        CitySlots = [3],
-        HighwaySlots = [1, 7],
     };
 
     public static readonly CarKind DeliveryVan = new()
@@ -212,21 +198,10 @@ public sealed record CarKind
         Accel = 1.05f,
         AccelSpread = 0.2f,
         HornPitch = 0.74f,
-        CitySlots = [6],
-        HighwaySlots = [4],
     };
 
-    /// <summary>Every kind; the first fills the pool's places no other kind takes.</summary>
+    /// <summary>Every kind; a mode's traffic profile says how they are mixed in its pool.</summary>
     public static IReadOnlyList<CarKind> All { get; } = [Car, Taxi, Van, Bus, Lorry, DeliveryVan];
-
-    /// <summary>Which kind the pool's car number <paramref name="index"/> is: mostly cars, some taxis, vans and buses.</summary>
-    public static CarKind For(int index, bool highway)
-    {
-        var slot = index % PoolCycle;
-        foreach (var kind in All)
-            if ((highway ? kind.HighwaySlots : kind.CitySlots).Contains(slot)) return kind;
-        return All[0];
-    }
 
     // ---- the shapes ----
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusMission.Engine;
+using BusMission.Engine.Physics;
 using BusMission.Engine.Rendering;
 
 namespace BusMission.Game.Traffic;
@@ -122,11 +123,11 @@ internal sealed class TrafficSpawner
             var ahead = Vector3.Dot(p - bus.Position, bus.Forward) > 0;
             if (d > t.BehindVanish - 20f && !ahead) continue;
             // On the open road only cars that will come by: oncoming ones ahead, overtaking ones behind.
-            if (t.Highway && !initial && Vector3.Dot(lane.Direction, bus.Forward) * (ahead ? 1 : -1) > -0.3f) continue;
+            if (t.Profile.ComesBy && !initial && Vector3.Dot(lane.Direction, bus.Forward) * (ahead ? 1 : -1) > -0.3f) continue;
             // In the streets, ahead of a bus on its way only cars coming towards it: one put ahead going
             // its way or across it would only end up in front of it, in a queue it never saw form.
             // A bus that has stood a long while (parked) has no way ahead: the streets fill all round.
-            if (!t.Highway && !initial && ahead && bus.StillFor < 30f && Vector3.Dot(lane.Direction, bus.Forward) > -0.7f) continue;
+            if (!t.Profile.ComesBy && !initial && ahead && bus.StillFor < 30f && Vector3.Dot(lane.Direction, bus.Forward) > -0.7f) continue;
             if (lane.Blocked > 0 || NearMarks(p)) continue;
             var car = FreeCar();
             if (car is null) return;
@@ -343,12 +344,15 @@ internal sealed class TrafficSpawner
         return fog.X + (fog.Y - fog.X) * 0.805f;
     }
 
+    private static readonly Func<Collider, bool> LooksThrough = c => ViewObstacles.IsThin(c, 1.2f);
+
     /// <summary>Whether scenery (a building, a hedge) stands between the camera and a point, with room for the thing's size.</summary>
     private static bool Hidden(GameEngine engine, Vector3 eye, Vector3 target)
     {
         var to = target - eye;
         var dist = to.Length();
-        if (!engine.Physics.Raycast(eye, to, dist, out var hit)) return false;
+        // Thin street furniture (a pole, a trunk) hides nothing: the ray looks past it, as the cameras do.
+        if (!engine.Physics.Raycast(eye, to, dist, out var hit, null, LooksThrough)) return false;
         // Only fixed scenery hides: a car or the bus in between may move aside.
         return hit.Collider is { } c && c.AttachedBody is null && hit.Distance < dist - 0.3f;
     }

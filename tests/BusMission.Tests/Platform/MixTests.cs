@@ -1,10 +1,10 @@
-using BusMission.Engine;
 using BusMission.Engine.Audio;
 using BusMission.Engine.Storage;
 using BusMission.Game;
 using BusMission.Game.Audio;
 using BusMission.Game.Traffic;
 using BusMission.Platform;
+using BusMission.Testing;
 using BusMission.Vehicles;
 
 namespace BusMission.Desktop.Tests;
@@ -44,9 +44,7 @@ public class MixTests
         var options = new GameOptions { Traffic = TrafficDensity.Off, StartScene = "Gameplay1", Headless = true };
         var store = new MemoryStore();
         store.SetInt("Music", soundSwitch);
-        var e = GameBootstrap.Create(options, store, new DebugLog());
-        GameBootstrap.Start(e, options);
-        e.Run(10);
+        var e = TestGame.Start(options, store, frames: 10);
         var ears = e.Audio.Listen();
 
         // What plays all the time (engine at full throttle, high in a gear), from the chase camera …
@@ -92,8 +90,8 @@ public class MixTests
     [Fact]
     public void Opening_the_sound_device_never_fails_the_game_and_a_missing_one_is_said_once()
     {
-        var log = new DebugLog { Capture = true };
-        var e = new GameEngine(log: log);
+        var e = Harness.Engine();
+        var log = e.Log;
         using var audio = DesktopAudio.Start(e);
         if (audio is null)
         {

@@ -3,6 +3,7 @@ using BusMission.Engine;
 using BusMission.Engine.Rendering;
 using BusMission.Engine.Ui;
 using BusMission.Rendering;
+using BusMission.Testing;
 using BusMission.Ui;
 using Color = BusMission.Engine.Color;
 
@@ -13,9 +14,7 @@ public class DrawListTests
 {
     private static GameEngine Scene(Action<Scene> build)
     {
-        var e = new GameEngine();
-        e.Scenes.Register("Test", build);
-        e.Scenes.LoadNow("Test");
+        var e = Harness.WithScene(build);
         e.Input.ScreenSize = new Vector2(1280, 720);
         return e;
     }

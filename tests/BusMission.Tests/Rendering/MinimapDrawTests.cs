@@ -1,8 +1,7 @@
-using BusMission.Engine;
 using BusMission.Engine.Input;
-using BusMission.Engine.Storage;
 using BusMission.Game;
 using BusMission.Game.Hud;
+using BusMission.Testing;
 using BusMission.Ui;
 
 namespace BusMission.Desktop.Tests;
@@ -19,9 +18,7 @@ public class MinimapDrawTests
     public void The_maps_add_at_most_ten_draw_calls(string scene)
     {
         var options = new GameOptions { StartScene = scene, Level = 5, Headless = true };
-        var e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(e, options);
-        e.Run(20);
+        var e = TestGame.Start(options, frames: 20);
         var map = e.Scenes.FindFirst<Minimap>()!;
         var painter = new UiPainter(fonts: null);
         int Calls()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusMission.Engine.Audio;
 using BusMission.Engine.Rendering;
+using BusMission.Testing;
 
 namespace BusMission.Engine.Tests;
 
@@ -20,7 +21,7 @@ public class AudioTests
     [Fact]
     public void A_following_listener_hears_from_whichever_camera_draws_through_every_switch()
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         var chase = e.CreateObject("Chase").AddComponent<Camera>();
         chase.Depth = 10;
         chase.Transform.Position = new Vector3(0, 5, 15);
@@ -56,7 +57,7 @@ public class AudioTests
     [Fact]
     public void World_sources_are_louder_near_and_panned_by_side_and_nothing_is_heard_without_a_listener()
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         var l = e.CreateObject("Ears").AddComponent<AudioListener>();
         var near = Source(e, "Near", new Vector3(0, 0, -3));
         var mid = Source(e, "Mid", new Vector3(0, 0, -20));
@@ -86,7 +87,7 @@ public class AudioTests
     [Fact]
     public void The_settings_sliders_and_the_trim_scale_the_volume_and_the_game_logic_keeps_its_own()
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         e.CreateObject("Ears").AddComponent<AudioListener>();
         var music = Source(e, "Music", Vector3.Zero, spatial: false, group: AudioGroup.Music);
         var effect = Source(e, "Effect", Vector3.Zero, spatial: false);

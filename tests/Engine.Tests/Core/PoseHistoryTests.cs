@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusMission.Engine.Physics;
+using BusMission.Testing;
 
 namespace BusMission.Engine.Tests;
 
@@ -9,7 +10,7 @@ public class PoseHistoryTests
     {
         RigidBody body = null!;
         SceneObject child = null!;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             var o = s.CreateObject("Body");
             body = o.AddComponent<RigidBody>();

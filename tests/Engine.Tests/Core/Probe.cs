@@ -5,14 +5,16 @@ namespace BusMission.Engine.Tests;
 /// <summary>A component that records the steps the engine runs on it.</summary>
 public sealed class Probe : Component
 {
-    public static List<string> Journal { get; } = new();
+    /// <summary>The steps run on every probe of an engine, in order.</summary>
+    public static List<string> JournalOf(GameEngine e) => e.Service<ProbeJournal>().Steps;
+
     public string Id { get; set; } = "";
-    public int Frames;
-    public int LateFrames;
-    public int PhysicsSteps;
+    public int Frames { get; set; }
+    public int LateFrames { get; set; }
+    public int PhysicsSteps { get; set; }
     public List<string> Triggers { get; } = new();
 
-    private void Note(string step) => Journal.Add($"{Id}:{step}");
+    private void Note(string step) => JournalOf(Engine).Add($"{Id}:{step}");
 
     protected override void OnCreate() => Note("create");
     protected override void OnEnable() => Note("enable");
@@ -29,18 +31,7 @@ public sealed class Thrower : Component
     protected override void OnFrame() => throw new InvalidOperationException("boom");
 }
 
-public static class TestEngine
+public sealed class ProbeJournal
 {
-    /// <summary>An engine with one registered scene built by <paramref name="build"/>, loaded.</summary>
-    public static GameEngine WithScene(Action<Scene> build, string name = "Test")
-    {
-        Probe.Journal.Clear();
-        var e = new GameEngine();
-        e.Log.Enabled = true;
-        e.Log.Capture = true;
-        e.Scenes.Register(name, build);
-        e.Scenes.Register("Other", _ => { });
-        e.Scenes.LoadNow(name);
-        return e;
-    }
+    public List<string> Steps { get; } = new();
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusMission.Testing;
 
 namespace BusMission.Engine.Tests;
 
@@ -10,7 +11,7 @@ public class SceneTests
     public void Tag_search_sees_only_active_objects_and_lookup_stores_the_first_live_instance()
     {
         SceneObject? a = null, b = null;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             a = s.CreateObject("a"); a.Tag = "Target"; a.AddComponent<Marker>();
             b = s.CreateObject("b"); b.Tag = "Target"; b.AddComponent<Marker>();
@@ -31,7 +32,7 @@ public class SceneTests
     [Fact]
     public void Transforms_compose_through_parents()
     {
-        var e = TestEngine.WithScene(_ => { });
+        var e = Harness.WithScene(_ => { });
         var parent = e.CreateObject("p");
         var child = e.CreateObject("c", parent);
         child.Transform.LocalPosition = new Vector3(0, 0, -2);
@@ -58,7 +59,7 @@ public class TagLookupTests
     public void Tag_lookups_find_active_objects_in_the_order_they_were_made_whenever_the_tag_was_set()
     {
         SceneObject a = null!, b = null!, c = null!, d = null!;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             a = s.CreateObject("A");
             b = s.CreateObject("B");
@@ -99,7 +100,7 @@ public class TransformCacheTests
     public void Kept_world_poses_and_versions_follow_every_change_above_and_after_a_new_parent()
     {
         SceneObject root = null!, mid = null!, leaf = null!, other = null!;
-        TestEngine.WithScene(s =>
+        Harness.WithScene(s =>
         {
             root = s.CreateObject("Root");
             mid = s.CreateObject("Mid", root);

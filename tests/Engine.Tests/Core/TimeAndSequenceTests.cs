@@ -1,3 +1,4 @@
+using BusMission.Testing;
 namespace BusMission.Engine.Tests;
 
 public class TimeAndSequenceTests
@@ -29,7 +30,7 @@ public class TimeAndSequenceTests
     {
         Waiter? w = null;
         Probe? p = null;
-        var e = TestEngine.WithScene(s => { w = s.CreateObject("w").AddComponent<Waiter>(); p = s.CreateObject("p").Add(new Probe()); });
+        var e = Harness.WithScene(s => { w = s.CreateObject("w").AddComponent<Waiter>(); p = s.CreateObject("p").Add(new Probe()); });
         e.Step(1 / 60f);
         w!.StartSequence(w.After(1.0, "one"));
         e.RunSeconds(0.5);
@@ -51,7 +52,7 @@ public class TimeAndSequenceTests
     public void Physics_steps_run_fifty_times_a_second_of_scaled_time()
     {
         Probe? p = null;
-        var e = TestEngine.WithScene(s => p = s.CreateObject("p").Add(new Probe()));
+        var e = Harness.WithScene(s => p = s.CreateObject("p").Add(new Probe()));
         e.Step(1 / 60f); // start
         var before = p!.PhysicsSteps;
         e.RunSeconds(2);
@@ -62,7 +63,7 @@ public class TimeAndSequenceTests
     public void Sequences_run_their_first_step_at_once_then_by_frame_and_condition()
     {
         Waiter? w = null;
-        var e = TestEngine.WithScene(s => w = s.CreateObject("w").AddComponent<Waiter>());
+        var e = Harness.WithScene(s => w = s.CreateObject("w").AddComponent<Waiter>());
         e.Step(1 / 60f);
         w!.StartSequence(w.Frames());
         Assert.Equal(new[] { "f0" }, w.Done);
@@ -78,7 +79,7 @@ public class TimeAndSequenceTests
     public void Several_runs_of_one_sequence_go_side_by_side()
     {
         Waiter? w = null;
-        var e = TestEngine.WithScene(s => w = s.CreateObject("w").AddComponent<Waiter>());
+        var e = Harness.WithScene(s => w = s.CreateObject("w").AddComponent<Waiter>());
         e.Step(1 / 60f);
         w!.StartSequence(w.After(1, "a"));
         e.RunSeconds(0.5);
@@ -94,7 +95,7 @@ public class TimeAndSequenceTests
     {
         Waiter? w = null;
         Probe? survivor = null;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             w = s.CreateObject("w").AddComponent<Waiter>();
             var keep = s.CreateObject("keep");
@@ -118,7 +119,7 @@ public class TimeAndSequenceTests
     [Fact]
     public void Background_load_reports_finished_once_switched()
     {
-        var e = TestEngine.WithScene(_ => { });
+        var e = Harness.WithScene(_ => { });
         var handle = e.Scenes.LoadInBackground("Other");
         Assert.False(handle.IsDone);
         Assert.True(e.RunUntil(() => handle.IsDone, 10));

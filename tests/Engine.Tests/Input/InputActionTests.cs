@@ -1,4 +1,5 @@
 using BusMission.Engine.Input;
+using BusMission.Testing;
 
 namespace BusMission.Engine.Tests;
 
@@ -23,7 +24,7 @@ public class InputActionTests
     [MemberData(nameof(Sources))]
     public void An_action_answers_to_each_of_its_bindings_and_to_nothing_else(string source, Action<InputState> feed, float value)
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         e.Step(1 / 60f);
         feed(e.Input);
         e.Step(1 / 60f);
@@ -38,7 +39,7 @@ public class InputActionTests
     [Fact]
     public void Halves_of_a_stick_make_an_axis_with_a_dead_zone_and_keys_and_stick_read_apart()
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         e.Input.SetPadAxis(PadAxis.LeftX, -0.1f);
         e.Step(1 / 60f);
         Assert.Equal(0f, e.Input.Axis(Left, Right));
@@ -53,7 +54,7 @@ public class InputActionTests
     [Fact]
     public void A_rebound_key_takes_the_place_of_the_old_one_and_reset_brings_the_defaults_back()
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         var bindings = e.Input.Bindings;
         Assert.True(bindings.Replace(Go, Key.W, Key.N));
         Assert.Equal(new InputBinding[] { Key.N, Key.Up, PadButton.South, MouseButton.Right, InputBinding.Axis(PadAxis.RightTrigger) }, bindings.Of(Go));
@@ -74,7 +75,7 @@ public class InputActionTests
     [Fact]
     public void The_named_axes_follow_the_standard_directions()
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         e.Input.SetKey(Key.Up, true);
         e.Input.SetPadAxis(PadAxis.LeftX, 0.5f);
         e.Step(1 / 60f);

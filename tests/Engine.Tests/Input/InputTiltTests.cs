@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusMission.Engine.Input;
+using BusMission.Testing;
 
 namespace BusMission.Engine.Tests;
 
@@ -10,7 +11,7 @@ public class InputTiltTests
     [InlineData(Key.E, 1)]
     public void Keys_lean_the_device_smoothly_and_it_springs_back(Key key, int sign)
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         e.Input.SetKey(key, true);
         e.Step(1f / 60f);
         var first = e.Input.Tilt.X * sign;
@@ -27,7 +28,7 @@ public class InputTiltTests
     [Fact]
     public void Right_stick_leans_in_proportion_and_an_idle_stand_in_leaves_tilt_alone()
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         e.Input.SetPadAxis(PadAxis.RightX, 0.5f);
         e.RunSeconds(1.0);
         Assert.Equal(0.5f * InputState.TiltStandInMax, e.Input.Tilt.X, 2);
@@ -43,7 +44,7 @@ public class InputTiltTests
     [Fact]
     public void Mouse_is_one_touch_through_its_phases()
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         var phases = new List<TouchPhase>();
         void Frame(Vector2 p, bool down)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusMission.Engine.Navigation;
+using BusMission.Testing;
 
 namespace BusMission.Engine.Tests;
 
@@ -8,7 +9,7 @@ public class NavigationAgentTests
     private static (GameEngine Engine, NavAgent Agent) Walker(Vector3 at, NavMesh? mesh = null)
     {
         NavAgent agent = null!;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             s.Engine.Navigation.Mesh = mesh ?? NavigationTests.RingMap();
             var o = s.CreateObject("Walker");
@@ -125,7 +126,7 @@ public class NavigationAgentTests
     public void Agents_sent_to_one_spot_stand_beside_each_other_on_the_mesh()
     {
         var agents = new List<NavAgent>();
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             s.Engine.Navigation.Mesh = NavigationTests.RingMap();
             for (var i = 0; i < 3; i++)
@@ -160,7 +161,7 @@ public class NavigationAgentTests
         // A pavement 3 m wide: one stands in the middle, two come at it from either end, one behind the other.
         var mesh = new NavMeshBuilder().AddBounds(0, 0, 30, 3).Build();
         var agents = new List<NavAgent>();
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             s.Engine.Navigation.Mesh = mesh;
             foreach (var x in new[] { 15f, 2f, 28f, 0.8f })
@@ -215,7 +216,7 @@ public class AgentNeighbourTests
         var mesh = new NavMeshBuilder().AddBounds(-40, -40, 40, 40).Build();
         var agents = new List<NavAgent>();
         var spots = new[] { new Vector3(0, 0, 0), new Vector3(-4, 0, 3.99f), new Vector3(7.999f, 0, -8), new Vector3(-20.01f, 0, -12) };
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             s.Engine.Navigation.Mesh = mesh;
             foreach (var spot in spots)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusMission.Engine.Navigation;
+using BusMission.Testing;
 
 namespace BusMission.Engine.Tests;
 
@@ -58,7 +59,7 @@ public class NavigationLinkTests
     {
         var gate = new Gate();
         NavAgent agent = null!;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             s.Engine.Navigation.Mesh = Street();
             var o = s.CreateObject("Walker");

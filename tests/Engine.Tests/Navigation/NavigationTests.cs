@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusMission.Engine.Navigation;
+using BusMission.Testing;
 
 namespace BusMission.Engine.Tests;
 
@@ -23,7 +24,7 @@ public class NavigationTests
 
     private static NavPath Route(NavMesh mesh, Vector3 from, Vector3 to)
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         e.Navigation.Mesh = mesh;
         var path = new NavPath();
         e.Navigation.CalculatePath(from, to, path);
@@ -103,7 +104,7 @@ public class NavigationTests
     [Fact]
     public void No_mesh_gives_no_corners()
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         var path = new NavPath();
         path.Corners.Add(Vector3.One);
         Assert.False(e.Navigation.CalculatePath(Vector3.Zero, Vector3.UnitX, path));
@@ -163,7 +164,7 @@ public class NavigationTests
     public void A_path_object_is_reused_between_queries()
     {
         var mesh = RingMap();
-        var e = new GameEngine();
+        var e = Harness.Engine();
         e.Navigation.Mesh = mesh;
         var path = new NavPath();
         e.Navigation.CalculatePath(new Vector3(-13, 0, 0), new Vector3(13, 0, 0), path);
@@ -242,7 +243,7 @@ public class NavigationTests
     public void Routes_between_random_points_of_the_city_are_complete_and_every_leg_stays_on_the_mesh()
     {
         var mesh = City();
-        var e = new GameEngine();
+        var e = Harness.Engine();
         e.Navigation.Mesh = mesh;
         var rng = new Random(11);
         var path = new NavPath();

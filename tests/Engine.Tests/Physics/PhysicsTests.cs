@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusMission.Engine.Navigation;
 using BusMission.Engine.Physics;
+using BusMission.Testing;
 
 namespace BusMission.Engine.Tests;
 
@@ -29,7 +30,7 @@ public class PhysicsTests
 
         public TriggerFixture(Action<Scene, TriggerFixture>? moverBuilder = null)
         {
-            E = TestEngine.WithScene(s =>
+            E = Harness.WithScene(s =>
             {
                 Trigger = Box(s, "Stop", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
                 Probe = Trigger.Object.Add(new Probe { Id = "stop" });
@@ -100,30 +101,45 @@ public class PhysicsTests
         Assert.Equal(new[] { "Legs", "PassVolume" }, f.Probe.Triggers.OrderBy(n => n));
     }
 
-    [Fact]
-    public void A_trigger_pushes_nothing_and_a_dynamic_body_comes_to_rest_on_static_ground()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_trigger_pushes_nothing_and_a_dynamic_body_comes_to_rest_on_static_ground(bool groundFirst)
     {
         RigidBody body = null!;
-        var e = TestEngine.WithScene(s =>
+        BoxCollider ground = null!;
+        var e = Harness.WithScene(s =>
         {
-            Box(s, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
+            if (groundFirst) ground = Box(s, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
             Box(s, "Volume", new Vector3(0, 3, 0), new Vector3(6, 1, 6), trigger: true);
             var crate = s.CreateObject("Crate");
             crate.Transform.Position = new Vector3(0, 6, 0);
             body = crate.AddComponent<RigidBody>();
             body.Mass = 200;
             Box(s, "CrateBox", crate.Transform.Position, new Vector3(1, 1, 1), crate);
+            if (!groundFirst) ground = Box(s, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
         });
         e.RunSeconds(4, Frame);
         Assert.InRange(body.Transform.Position.Y, 0.4f, 0.6f);
         Assert.True(body.Velocity.Length() < 0.05f);
+
+        // Whichever was made first, a contact's normal points out of the ground towards the crate.
+        var contacts = new List<BodyContact>();
+        body.GetContacts(contacts);
+        Assert.NotEmpty(contacts);
+        Assert.All(contacts, c =>
+        {
+            Assert.True(c.Normal.Y > 0.9f, $"normal {c.Normal}");
+            Assert.Same(ground, c.Other);
+            Assert.True(c.Static);
+        });
     }
 
     [Fact]
     public void Placing_a_body_moves_it_at_once_and_stops_it()
     {
         RigidBody body = null!;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             var o = s.CreateObject("Ball");
             body = o.AddComponent<RigidBody>();
@@ -142,7 +158,7 @@ public class PhysicsTests
     {
         BoxCollider near = null!, far = null!;
         RigidBody body = null!;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             Box(s, "Mist", new Vector3(0, 0, -3), new Vector3(4, 4, 1), trigger: true);
             near = Box(s, "Near", new Vector3(0, 0, -10), new Vector3(4, 4, 1));
@@ -176,6 +192,12 @@ public class PhysicsTests
         Assert.False(e.Physics.CheckSphere(new Vector3(0, 0, -8f), 0.5f));
         Assert.False(e.Physics.CheckSphere(new Vector3(0, 0, -6f), 0.5f, body));
         Assert.True(e.Physics.CheckSphere(new Vector3(0, 0, -6f), 0.5f));
+
+        // A ray told to pass through some colliders (what a camera looks through) meets the next one.
+        Assert.True(e.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 100, out hit, body, c => c == near));
+        Assert.Equal(far, hit.Collider);
+        Assert.True(e.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 100, out hit, body));
+        Assert.Equal(near, hit.Collider);
     }
 
     [Fact]
@@ -184,7 +206,7 @@ public class PhysicsTests
         BoxCollider gate = null!;
         BoxCollider post = null!;
         SceneObject yard = null!;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             gate = Box(s, "Gate", new Vector3(0, 0, -10), new Vector3(4, 4, 1));
             yard = s.CreateObject("Yard");
@@ -213,7 +235,7 @@ public class PhysicsTests
     public void A_kinematic_body_follows_its_transform_and_a_scene_change_clears_the_world()
     {
         RigidBody body = null!;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             Box(s, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
             var o = s.CreateObject("Lift");
@@ -238,7 +260,7 @@ public class PhysicsTests
     public void A_body_takes_in_every_box_below_it_and_a_body_added_later_takes_over_scenery()
     {
         SceneObject cart = null!;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             Box(s, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
             cart = s.CreateObject("Cart");
@@ -270,7 +292,7 @@ public class TriggerGridTests
         // must be exactly the pairs whose boxes overlap, as testing every pair finds them.
         var triggers = new List<BoxCollider>();
         var walkers = new List<BoxCollider>();
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             var rng = new Random(3);
             for (var i = 0; i < 40; i++)

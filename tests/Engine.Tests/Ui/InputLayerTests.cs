@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
+using BusMission.Testing;
 
 namespace BusMission.Engine.Tests;
 
@@ -9,15 +10,16 @@ public class InputLayerTests
     /// <summary>Counts the presses of an action it sees through a layer, and takes them when told to.</summary>
     public sealed class Listener : Component
     {
-        public Func<InputLayer>? Layer;
-        public InputAction Action = UiActions.Cancel;
-        public bool Takes;
-        public Action? OnPress;
-        public int Seen;
+        public Func<InputLayer>? Layer { get; set; }
+        public InputAction Action { get; set; } = UiActions.Cancel;
+        public bool Takes { get; set; }
+        public Action? OnPress { get; set; }
+        public int Seen { get; set; }
 
         protected override void OnFrame()
         {
-            var layer = Layer!();
+            // The rig runs a frame before the test hands it its layer.
+            if (Layer?.Invoke() is not { } layer) return;
             if (Takes ? layer.Take(Action) : layer.Pressed(Action))
             {
                 Seen++;
@@ -28,7 +30,7 @@ public class InputLayerTests
 
     private sealed class Rig
     {
-        public GameEngine E = new();
+        public GameEngine E = Harness.Engine();
         public UiButton ScreenButton = null!;
         public UiButton CardButton = null!;
         public SceneObject Card = null!;

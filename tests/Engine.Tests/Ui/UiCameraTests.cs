@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusMission.Engine.Rendering;
+using BusMission.Testing;
 
 namespace BusMission.Engine.Tests;
 
@@ -8,7 +9,7 @@ public class UiCameraTests
     [Fact]
     public void The_active_camera_of_highest_depth_draws_and_projects_onto_the_canvas()
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         var low = e.CreateObject("Low").AddComponent<Camera>();
         var high = e.CreateObject("High").AddComponent<Camera>();
         high.Depth = 5;

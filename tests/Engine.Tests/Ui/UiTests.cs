@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusMission.Engine.Input;
 using BusMission.Engine.Ui;
+using BusMission.Testing;
 
 namespace BusMission.Engine.Tests;
 
@@ -15,10 +16,9 @@ public class UiTests
 
     private static (GameEngine, Counter, UiButton, UiButton) Fixture(Vector2 screen)
     {
-        var e = new GameEngine();
         Counter? counter = null;
         UiButton? a = null, b = null;
-        e.Scenes.Register("Ui", s =>
+        var e = Harness.WithScene(s =>
         {
             counter = s.CreateObject("Counter").AddComponent<Counter>();
             a = s.CreateObject("A").AddComponent<UiButton>();
@@ -28,9 +28,7 @@ public class UiTests
             b.Anchor = Anchor.Center; b.Offset = new(0, 60); b.Size = new(200, 60);
             b.Bind(counter, "Pick", 7);
             b.Shortcut = UiActions.Cancel;
-        });
-        e.Input.ScreenSize = screen;
-        e.Scenes.LoadNow("Ui");
+        }, "Ui", before: e => e.Input.ScreenSize = screen);
         e.Step(1f / 60f);
         return (e, counter!, a!, b!);
     }
@@ -88,7 +86,7 @@ public class UiTests
     [Fact]
     public void A_wrong_operation_name_fails_when_the_scene_is_built()
     {
-        var e = new GameEngine();
+        var e = Harness.Engine();
         var c = e.CreateObject("C").AddComponent<Counter>();
         var btn = e.CreateObject("B").AddComponent<UiButton>();
         var ex = Assert.Throws<InvalidOperationException>(() => btn.Bind(c, "Hti"));
@@ -103,7 +101,7 @@ public class UiDrawOrderTests
     {
         UiImage back = null!, front = null!;
         UiText label = null!;
-        var e = TestEngine.WithScene(s =>
+        var e = Harness.WithScene(s =>
         {
             back = s.CreateObject("Back").AddComponent<UiImage>();
             front = s.CreateObject("Front").AddComponent<UiImage>();

@@ -2,6 +2,7 @@ using BusMission.AdNetworks;
 using BusMission.Engine;
 using BusMission.Engine.Ui;
 using BusMission.Game.Ads;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Ads;
 
@@ -10,18 +11,16 @@ public sealed class AdsFixture
 {
     public AdsFixture(bool isTest = false, bool failLoads = false, Action<Scene>? more = null)
     {
-        Engine = new GameEngine();
-        Engine.Log.Enabled = true;
-        Engine.Log.Capture = true;
-        Engine.Service<AdNetworkSettings>().FailLoads = failLoads;
-        Engine.Scenes.Register("First", s =>
+        Engine = Harness.WithScene(s =>
         {
             AdsScene.Place(s, isTest);
             more?.Invoke(s);
+        }, "First", before: e =>
+        {
+            e.Service<AdNetworkSettings>().FailLoads = failLoads;
+            e.Scenes.Register("Second", s => s.CreateObject("Ground"));
+            e.Scenes.Register("WithCopy", s => AdsScene.Place(s));
         });
-        Engine.Scenes.Register("Second", s => s.CreateObject("Ground"));
-        Engine.Scenes.Register("WithCopy", s => AdsScene.Place(s));
-        Engine.Scenes.LoadNow("First");
     }
 
     public GameEngine Engine { get; }
@@ -53,7 +52,7 @@ public sealed class AdsFixture
 /// <summary>Asks for a full-screen advert every frame, as the mission clock does once time is up.</summary>
 public sealed class EveryFrameAsker : Component
 {
-    public int Asks;
+    public int Asks { get; set; }
 
     protected override void OnFrame()
     {

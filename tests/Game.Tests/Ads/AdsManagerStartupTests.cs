@@ -1,7 +1,7 @@
 using BusMission.AdNetworks;
-using BusMission.Engine;
 using BusMission.Game.Ads;
 using BusMission.Game.Content;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Ads;
 
@@ -110,9 +110,7 @@ public class AdsManagerStartupTests
         f.Engine.Run(2);
         Assert.Same(first, AdsManager._Instance(f.Engine));
 
-        var bare = new GameEngine();
-        bare.Scenes.Register("Plain", s => s.CreateObject("Ground"));
-        bare.Scenes.LoadNow("Plain");
+        var bare = Harness.WithScene(s => s.CreateObject("Ground"), "Plain");
         Assert.Null(AdsManager._Instance(bare));
     }
 }

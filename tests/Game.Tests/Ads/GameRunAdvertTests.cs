@@ -1,10 +1,10 @@
 using BusMission.AdNetworks;
 using BusMission.Engine;
-using BusMission.Engine.Storage;
 using BusMission.Engine.Ui;
 using BusMission.Game.Ads;
 using BusMission.Game.Tests.Frontend;
 using BusMission.Game.Traffic;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Ads;
 
@@ -13,10 +13,7 @@ public class GameRunAdvertTests
     private static GameEngine Boot(bool adsFail = false)
     {
         var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, AdsFail = adsFail };
-        var log = new DebugLog { Enabled = true, Capture = true };
-        var engine = GameBootstrap.Create(options, new MemoryStore(), log);
-        GameBootstrap.Start(engine, options);
-        return engine;
+        return TestGame.Start(options, debugLines: true);
     }
 
     [Fact]

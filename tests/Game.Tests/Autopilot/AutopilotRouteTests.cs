@@ -1,10 +1,10 @@
 using System.Numerics;
-using BusMission.Engine;
 using BusMission.Game.Autopilot;
 using BusMission.Game.Content;
 using BusMission.Game.Scenes.World;
 using BusMission.Game.Tests.Content;
 using BusMission.Game.World;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Autopilot;
 
@@ -34,14 +34,12 @@ public class AutopilotRouteTests
 
     private static WorldMap World(LevelTable table)
     {
-        var engine = new GameEngine();
         WorldMap? w = null;
-        engine.Scenes.Register("W", s =>
+        Harness.WithScene(s =>
         {
             var nav = new BusMission.Engine.Navigation.NavMeshBuilder();
             w = table.Map.Grid is not null ? CityWorld.Build(s, table.Map, nav) : HighwayWorld.Build(s, table.Map, nav);
-        });
-        engine.Scenes.LoadNow("W");
+        }, "W");
         return w!;
     }
 

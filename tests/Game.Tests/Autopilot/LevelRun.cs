@@ -1,7 +1,6 @@
-using BusMission.Engine;
-using BusMission.Engine.Storage;
 using BusMission.Game.Mission;
 using BusMission.Game.Traffic;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Autopilot;
 
@@ -16,10 +15,8 @@ public static class LevelRun
     public static Result Play(string scene, int level, double maxSeconds = 600, TrafficDensity traffic = TrafficDensity.Off)
     {
         var options = new GameOptions { StartScene = scene, Level = level, Headless = true, Autoplay = true, Traffic = traffic };
-        var log = new DebugLog { Capture = true };
-        var engine = GameBootstrap.Create(options, new MemoryStore(), log);
-        if (Environment.GetEnvironmentVariable("DIAG_SEED") is { Length: > 0 } ds) engine.Service<TrafficRun>().Seed = int.Parse(ds, System.Globalization.CultureInfo.InvariantCulture);
-        GameBootstrap.Start(engine, options);
+        var engine = TestGame.Start(options);
+        var log = engine.Log;
         var report = "";
         var clockAt = -1.0;
         var limit = 0;

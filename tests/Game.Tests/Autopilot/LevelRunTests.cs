@@ -1,11 +1,9 @@
-using BusMission.Game.Traffic;
-
 namespace BusMission.Game.Tests.Autopilot;
 
 /// <summary>
-/// The autopilot finishes levels within their clock, started fresh at that level, on empty streets
-/// and in the default traffic. A sample runs here; with BUSMISSION_ALL_LEVELS=1 (the .ci/levels
-/// script) all 32 run both ways.
+/// The autopilot finishes levels within their clock, started fresh at that level, on empty streets,
+/// in the default traffic and in busy traffic. A sample runs here; with BUSMISSION_ALL_LEVELS=1
+/// (the .ci/levels script) all 32 run all three ways.
 /// </summary>
 [Collection("Scenes")]
 [Trait("Category", "Slow")]
@@ -17,7 +15,7 @@ public class LevelRunTests
     private static IEnumerable<int> Sample() =>
         Environment.GetEnvironmentVariable("BUSMISSION_ALL_LEVELS") == "1" ? Enumerable.Range(0, GameMode.LevelCount) : new[] { 0, GameMode.LastLevel };
 
-    public static IEnumerable<object[]> Levels() => GameMode.All.SelectMany(m => Sample().Select(i => new object[] { m.Scene, i }));
+    public static IEnumerable<object[]> Levels() => GameModes.Shipped.SelectMany(m => Sample().Select(i => new object[] { m.Scene, i }));
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -32,18 +30,22 @@ public class LevelRunTests
         Assert.True(r.ClockLimit >= 1.5 * r.ClockSeconds, $"{scene} level {level}: limit {r.ClockLimit} s for {r.ClockSeconds:0.0} s of driving");
     }
 
-    public static IEnumerable<object[]> LevelsInTraffic() =>
-        GameMode.All.SelectMany(m => Sample().SelectMany(i => new[] { new object[] { m.Scene, i, "default" }, new object[] { m.Scene, i, "busy" } }));
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void In_the_default_traffic_the_autopilot_still_finishes_within_the_clock(string scene, int level) =>
+        InTraffic(scene, level, new BusMission.Game.Settings.GameSettings().Traffic, "in traffic");
 
     [Theory]
-    [MemberData(nameof(LevelsInTraffic))]
-    public void In_the_default_and_in_busy_traffic_the_autopilot_still_finishes_within_the_clock(string scene, int level, string traffic)
+    [MemberData(nameof(Levels))]
+    public void In_busy_traffic_the_autopilot_still_finishes_within_the_clock(string scene, int level) =>
+        InTraffic(scene, level, Game.Traffic.TrafficDensity.Busy, "in busy traffic");
+
+    private void InTraffic(string scene, int level, Game.Traffic.TrafficDensity traffic, string how)
     {
-        var density = traffic == "busy" ? TrafficDensity.Busy : new BusMission.Game.Settings.GameSettings().Traffic;
-        var r = LevelRun.Play(scene, level, traffic: density);
+        var r = LevelRun.Play(scene, level, traffic: traffic);
         // One line per run in a fixed form: .ci/levels picks the worst margin (the clock's seconds left at the finish) out of them.
-        _out.WriteLine($"{scene} {level} in {traffic} traffic: {r.Report} | clock {r.ClockLimit} s from {r.ClockStartedAt:0.0} s, used {r.ClockSeconds:0.0} s, margin {r.ClockLeft} s");
+        _out.WriteLine($"{scene} {level} {how}: {r.Report} | clock {r.ClockLimit} s from {r.ClockStartedAt:0.0} s, used {r.ClockSeconds:0.0} s, margin {r.ClockLeft} s");
         Assert.Empty(r.Errors);
-        Assert.True(r.Completed, $"{scene} level {level} in {traffic} traffic: {(r.TimeUp ? "time ran out" : "not finished")} after {r.Seconds:0} s");
+        Assert.True(r.Completed, $"{scene} level {level} {how}: {(r.TimeUp ? "time ran out" : "not finished")} after {r.Seconds:0} s");
     }
 }

@@ -5,25 +5,24 @@ using BusMission.Engine.Navigation;
 using BusMission.Game.Content;
 using BusMission.Game.Scenes.World;
 using BusMission.Game.World;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Content;
 
 public class MapAndLevelFileTests
 {
-    public static readonly TheoryData<string> LevelFiles = new(GameMode.All.Select(m => m.LevelFile));
+    public static readonly TheoryData<string> LevelFiles = new(GameModes.Shipped.Select(m => m.LevelFile));
 
     private static (GameEngine Engine, WorldMap World, LevelTable Table) Build(string file)
     {
         var table = LevelLoader.Load(file);
-        var engine = new GameEngine();
         WorldMap? world = null;
-        engine.Scenes.Register("W", s =>
+        var engine = Harness.WithScene(s =>
         {
             var nav = new NavMeshBuilder();
             world = table.Map.Grid is not null ? CityWorld.Build(s, table.Map, nav) : HighwayWorld.Build(s, table.Map, nav);
             s.Engine.Navigation.Mesh = nav.Build();
-        });
-        engine.Scenes.LoadNow("W");
+        }, "W");
         engine.Step(1f / 60);
         return (engine, world!, table);
     }
@@ -56,7 +55,7 @@ public class MapAndLevelFileTests
     [Fact]
     public void Each_mode_is_played_on_the_map_its_level_file_names()
     {
-        foreach (var mode in GameMode.All)
+        foreach (var mode in GameModes.Shipped)
             Assert.Equal(mode.MapFile, LevelLoader.Load(mode.LevelFile).Map.File);
     }
 

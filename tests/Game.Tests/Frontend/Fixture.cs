@@ -1,4 +1,5 @@
 using BusMission.Engine;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Frontend;
 
@@ -7,15 +8,11 @@ public static class Fixture
 {
     public static GameEngine Engine(Action<Scene> build, Action<GameEngine>? before = null)
     {
-        var e = new GameEngine();
-        e.Log.Enabled = true;
-        e.Log.Capture = true;
-        e.App.LaunchBrowser = false;
-        foreach (var name in GameMode.All.Select(m => m.Scene).Prepend("Gameplay")) e.Scenes.Register(name, _ => { });
-        e.Scenes.Register("Fixture", build);
-        before?.Invoke(e);
-        e.Scenes.LoadNow("Fixture");
-        return e;
+        return Harness.WithScene(build, "Fixture", before: e =>
+        {
+            foreach (var name in GameModes.Shipped.Select(m => m.Scene).Prepend("Gameplay")) e.Scenes.Register(name, _ => { });
+            before?.Invoke(e);
+        });
     }
 
     /// <summary>Objects named "<paramref name="stem"/>0" … under the scene root, all active.</summary>

@@ -2,6 +2,7 @@ using BusMission.Engine;
 using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
 using BusMission.Game.Scenes;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Frontend;
 
@@ -11,12 +12,11 @@ public class LoadingTests
 
     private static GameEngine Start(string sceneName, float timeScaleBefore = 1f)
     {
-        var engine = new GameEngine();
-        engine.Scenes.Register(sceneName, LoadingScene.Build);
-        engine.Scenes.Register("Menu", _ => { });
-        engine.Time.TimeScale = timeScaleBefore;
-        engine.Scenes.LoadNow(sceneName);
-        return engine;
+        return Harness.WithScene(LoadingScene.Build, sceneName, before: e =>
+        {
+            e.Scenes.Register("Menu", _ => { });
+            e.Time.TimeScale = timeScaleBefore;
+        });
     }
 
     private static float Bar(GameEngine e) => e.Scenes.FindFirst<Loading>()!.Barw!.FillAmount;

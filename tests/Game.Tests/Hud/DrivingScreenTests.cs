@@ -1,22 +1,15 @@
 using System.Numerics;
 using BusMission.Engine;
-using BusMission.Engine.Storage;
 using BusMission.Game.Hud;
 using BusMission.Game.Mission;
+using BusMission.Testing;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Hud;
 
 public class DrivingScreenTests
 {
-    private static GameEngine Start(string scene, int level)
-    {
-        var options = new GameOptions { StartScene = scene, Level = level, Headless = true };
-        var e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(e, options);
-        e.Run(10);
-        return e;
-    }
+    private static GameEngine Start(string scene, int level) => TestGame.Start(scene, level, traffic: null, frames: 10);
 
     [Theory]
     [InlineData("Gameplay1", 2, "City · Level 3")]

@@ -1,24 +1,17 @@
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Input;
-using BusMission.Engine.Storage;
 using BusMission.Game.Hud;
 using BusMission.Game.Mission;
+using BusMission.Testing;
 using BusMission.Vehicles;
-using static BusMission.Game.Tests.Presses;
+using static BusMission.Testing.Presses;
 
 namespace BusMission.Game.Tests.Hud;
 
 public class MinimapTests
 {
-    private static GameEngine Start(string scene, int level = 0)
-    {
-        var options = new GameOptions { StartScene = scene, Level = level, Headless = true };
-        var e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(e, options);
-        e.Run(10);
-        return e;
-    }
+    private static GameEngine Start(string scene, int level = 0) => TestGame.Start(scene, level, traffic: null, frames: 10);
 
     [Fact]
     public void The_round_map_shows_the_streets_round_the_bus_heading_up_with_the_route_and_the_goal_and_turns_with_the_bus()
@@ -40,7 +33,9 @@ public class MinimapTests
         var arrow = small.Marks[^1];
         Assert.True(arrow.A.Y < arrow.B.Y && MathF.Abs(arrow.A.X) < 0.5f, "the arrow points up from the middle");
 
-        // Turned a quarter round where it stands: the same street now runs across the map.
+        // Turned a quarter round where it stands: the same street now runs across the map. (Held
+        // there: across the street its ends reach the pavements, where a tree would push it about.)
+        e.Scenes.FindFirst<BusController>()!.Body!.IsKinematic = true;
         bus.SetPositionAndRotation(bus.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
         e.Run(3);
         Assert.Contains(small.Strokes, s => s.Color == Minimap.StreetColor && MathF.Abs(s.A.Y - s.B.Y) < 1f && MathF.Abs(s.A.Y) < 5f && MathF.Abs(s.A.X - s.B.X) > 20f);

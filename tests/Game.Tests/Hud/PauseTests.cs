@@ -1,11 +1,10 @@
 using BusMission.AdNetworks;
 using BusMission.Engine;
 using BusMission.Engine.Input;
-using BusMission.Engine.Storage;
 using BusMission.Engine.Ui;
 using BusMission.Game.Hud;
 using BusMission.Game.Overlays;
-using BusMission.Game.Traffic;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Hud;
 
@@ -18,10 +17,7 @@ public sealed class PauseTests
     public PauseTests()
     {
         // The loading scene places the adverts, as in the game; then a level.
-        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = "Loading" };
-        _e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        _e.Service<AdNetworkSettings>().CloseAutomatically = false;
-        GameBootstrap.Start(_e, options);
+        _e = TestGame.Start(TestGame.Options("Loading"), before: e => e.Service<AdNetworkSettings>().CloseAutomatically = false);
         _e.RunSeconds(3);
         _e.Store.SetInt("Level", 2);
         _e.Scenes.Load("Gameplay1");
@@ -82,6 +78,30 @@ public sealed class PauseTests
         Assert.True(Paused);
         Press(Key.P);
         Assert.False(Paused);
+    }
+
+    [Fact]
+    public void A_focus_lost_under_an_advert_keeps_the_game_paused_once_the_advert_closes()
+    {
+        // An advert asked for with the game running (as the completion card or time-up asks).
+        Game.Ads.AdsManager._Instance(_e)!.ShowInterstitial();
+        _e.Step(1 / 60f);
+        Assert.True(Advert.IsShowing);
+        _e.App.WindowFocused = false;
+        _e.Run(3);
+        _e.App.WindowFocused = true;
+        _e.Run(3);
+        Assert.True(_hud.PausePanel!.ActiveSelf);
+
+        CloseAdvertWithEsc();
+        var clock = _e.Time.SceneTime;
+        _e.Run(30);
+        Assert.True(Paused);
+        Assert.Equal(clock, _e.Time.SceneTime); // nothing timed goes on under the card
+        Press(Key.P);
+        Assert.False(Paused);
+        _e.Run(3);
+        Assert.True(_e.Time.SceneTime > clock);
     }
 
     [Fact]

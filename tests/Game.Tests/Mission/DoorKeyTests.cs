@@ -1,9 +1,8 @@
-using BusMission.Engine;
 using BusMission.Engine.Input;
-using BusMission.Engine.Storage;
 using BusMission.Game.Mission;
+using BusMission.Testing;
 using BusMission.Vehicles;
-using static BusMission.Game.Tests.Presses;
+using static BusMission.Testing.Presses;
 
 namespace BusMission.Game.Tests.Mission;
 
@@ -17,9 +16,7 @@ public class DoorKeyTests
     public void The_door_key_is_idle_from_the_pick_up_contact_until_the_bus_is_released_and_from_the_drop_point_contact_on()
     {
         var options = new GameOptions { StartScene = "Gameplay1", Level = 0, Headless = true };
-        var e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(e, options);
-        e.Run(10);
+        var e = TestGame.Start(options, frames: 10);
         var d = PickManager._Instance(e)!;
         var bus = e.Scenes.FindFirst<BusController>()!;
         var driver = e.Scenes.FindFirst<PlayerDriver>()!;

@@ -1,10 +1,10 @@
 using System.Numerics;
-using BusMission.Engine;
 using BusMission.Engine.Audio;
 using BusMission.Engine.Rendering;
 using BusMission.Engine.Storage;
 using BusMission.Engine.Ui;
 using BusMission.Game.Mission;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Mission;
 
@@ -155,13 +155,11 @@ public class InLevelHelperTests
         var store = new MemoryStore();
         Turbo Press(int times)
         {
-            var engine = new GameEngine(store);
-            engine.Scenes.Register("Gameplay1", s =>
+            var engine = Harness.WithScene(s =>
             {
                 var t = s.CreateObject("Turbo").AddComponent<Turbo>();
                 t.Speedo = s.CreateObject("Speedo").AddComponent<UiText>();
-            });
-            engine.Scenes.LoadNow("Gameplay1");
+            }, "Gameplay1", store);
             var turbo = engine.Scenes.FindFirst<Turbo>()!;
             for (var i = 0; i < times; i++) turbo.Boost();
             return turbo;

@@ -10,6 +10,7 @@ using BusMission.Engine.Storage;
 using BusMission.Engine.Ui;
 using BusMission.Game.Ads;
 using BusMission.Game.Mission;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Mission;
 
@@ -25,10 +26,8 @@ public sealed class MissionRig
     public MissionRig(IKeyValueStore? store = null, Action<MissionRig>? tweak = null)
     {
         Tweak = tweak;
-        Engine = new GameEngine(store ?? new MemoryStore());
-        Engine.Log.Enabled = true;
-        Engine.Log.Capture = true;
-        foreach (var mode in GameMode.All) Engine.Scenes.Register(mode.Scene, Build);
+        Engine = Harness.Engine(store);
+        foreach (var mode in GameModes.Shipped) Engine.Scenes.Register(mode.Scene, Build);
         Engine.Scenes.Register("Gameplay", Build);
         Engine.Scenes.Register("Menu", _ => { });
     }

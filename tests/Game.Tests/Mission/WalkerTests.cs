@@ -6,6 +6,7 @@ using BusMission.Engine.Physics;
 using BusMission.Engine.Rendering;
 using BusMission.Game.Mission;
 using BusMission.Game.Scenes;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Mission;
 
@@ -16,13 +17,10 @@ public class WalkerTests
 
     internal static GameEngine Engine(Action<Scene> build, int? selectedBus = null)
     {
-        var e = new GameEngine();
-        e.Log.Enabled = true;
-        e.Log.Capture = true;
-        if (selectedBus is int b) e.Store.SetInt("selectedBus", b);
-        e.Scenes.Register("Test", build);
-        e.Scenes.LoadNow("Test");
-        return e;
+        return Harness.WithScene(build, before: e =>
+        {
+            if (selectedBus is int b) e.Store.SetInt("selectedBus", b);
+        });
     }
 
     private sealed class Boarding

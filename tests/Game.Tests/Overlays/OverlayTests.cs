@@ -1,10 +1,9 @@
 using BusMission.Engine;
 using BusMission.Engine.Input;
-using BusMission.Engine.Storage;
 using BusMission.Game.Overlays;
 using BusMission.Game.Settings;
-using BusMission.Game.Traffic;
-using static BusMission.Game.Tests.Presses;
+using BusMission.Testing;
+using static BusMission.Testing.Presses;
 
 namespace BusMission.Game.Tests.Overlays;
 
@@ -18,13 +17,8 @@ public sealed class OverlayTests : IDisposable
     }
 
     private static GameEngine Start(string scene, string? settingsFile = null)
-    {
-        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = scene, SettingsFile = settingsFile };
-        var engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(engine, options);
-        engine.Run(2);
-        return engine;
-    }
+ =>
+        TestGame.Start(TestGame.Options(scene) with { SettingsFile = settingsFile }, frames: 2);
 
     [Theory]
     [InlineData("Loading")]
@@ -71,7 +65,7 @@ public sealed class OverlayTests : IDisposable
         panel.Adjust(-1); // master volume down a step
         Assert.Equal(0.9f, e.Audio.MasterVolume, 3);
         panel.Adjust(4); // full screen on
-        panel.Rebind(Array.IndexOf(GameSettings.DrivingActions, "Horn"));
+        panel.Rebind(GameSettings.DrivingActions.ToList().IndexOf("Horn"));
         Press(e, Key.N);
         var saved = GameSettings.Load(file);
         Assert.Equal(0.9f, saved.MasterVolume, 3);

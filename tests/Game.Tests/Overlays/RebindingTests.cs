@@ -1,10 +1,9 @@
 using BusMission.Engine;
 using BusMission.Engine.Input;
-using BusMission.Engine.Storage;
 using BusMission.Engine.Ui;
 using BusMission.Game.Overlays;
 using BusMission.Game.Settings;
-using BusMission.Game.Traffic;
+using BusMission.Testing;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Overlays;
@@ -17,10 +16,7 @@ public sealed class RebindingTests
 
     public RebindingTests()
     {
-        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = "Loading" };
-        _e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(_e, options);
-        _e.Run(2);
+        _e = TestGame.Start("Loading", frames: 2);
         _panel = SettingsPanel.Build(_e.ActiveScene);
         _e.Step(1 / 60f);
         _panel.Open();
@@ -112,5 +108,25 @@ public sealed class RebindingTests
         Assert.Equal("also R trigger", _e.Scenes.FindByName("AccelerateAlso")!.GetComponent<UiText>()!.Text);
         Assert.True(_e.Input.Bindings.IsBound(Engine.Ui.UiActions.Up, Key.Up)); // the menus keep their arrows
         Assert.Empty(_e.Log.Exceptions);
+    }
+
+    [Fact]
+    public void What_the_card_says_about_a_key_stays_on_the_keys_page()
+    {
+        StartRebinding("Horn");
+        Press(Key.Space);
+        Assert.NotEqual("", _panel.Status);
+        // Page Down to the next page: the line goes with the page and does not come back with it.
+        Press(Key.PageDown);
+        Assert.Equal("", _panel.Status);
+        Press(Key.PageUp);
+        Assert.Equal("", _panel.Status);
+
+        StartRebinding("Horn");
+        Press(Key.H);
+        Assert.NotEqual("", _panel.Status);
+        _panel.Close();
+        _panel.Open();
+        Assert.Equal("", _panel.Status);
     }
 }

@@ -1,7 +1,7 @@
-using BusMission.Engine;
 using BusMission.Engine.Storage;
 using BusMission.Game.Scenes;
 using BusMission.Game.Traffic;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Progress;
 
@@ -33,10 +33,9 @@ public class HandEditedProgressTests
         var store = new MemoryStore();
         store.SetInt("Coin", 5000);
         store.SetInt(key, value);
-        var log = new DebugLog { Enabled = true, Capture = true };
         var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, Autoplay = true, StartScene = scene };
-        var engine = GameBootstrap.Create(options, store, log);
-        GameBootstrap.Start(engine, options);
+        var engine = TestGame.Start(options, store, debugLines: true);
+        var log = engine.Log;
         var mode = scene is "Gameplay1" or "Gameplay2";
         // The bus choice and the clock index are read from boarding on: play those levels through.
         var frames = scene switch
@@ -68,10 +67,9 @@ public class HandEditedProgressTests
     {
         var store = new MemoryStore();
         store.SetInt("Coin", 5000);
-        var log = new DebugLog { Enabled = true, Capture = true };
         var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, Autoplay = true, StartScene = "Menu" };
-        var engine = GameBootstrap.Create(options, store, log);
-        GameBootstrap.Start(engine, options);
+        var engine = TestGame.Start(options, store, debugLines: true);
+        var log = engine.Log;
         var pressed = 0;
         // Depth-first over the buttons, three presses deep, each path replayed from a fresh menu.
         var paths = new Stack<int[]>();

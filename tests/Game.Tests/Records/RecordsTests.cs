@@ -1,8 +1,8 @@
-using BusMission.Engine;
 using BusMission.Engine.Storage;
 using BusMission.Game.Frontend.Menu;
 using BusMission.Game.Records;
 using BusMission.Game.Traffic;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Records;
 
@@ -33,14 +33,14 @@ public sealed class RecordsTests : IDisposable
     [Fact]
     public void The_book_keeps_the_most_stars_and_the_best_time_each_on_its_own_and_reads_them_back()
     {
-        var engine = new GameEngine(new MemoryStore());
+        var engine = Harness.Engine(new MemoryStore());
         var book = RecordBook.Install(engine, FilePath);
         book.Add(GameMode.City, 3, new DriveRecord(60f, 0, 0));
         book.Add(GameMode.City, 3, new DriveRecord(48f, 4, 1));
         book.Add(GameMode.Highway, 3, new DriveRecord(120f, 1, 0));
         Assert.Equal(new RecordBook.Best(3, 48f), book.BestOf(GameMode.City, 3));
 
-        var again = RecordBook.Install(new GameEngine(new MemoryStore()), FilePath);
+        var again = RecordBook.Install(Harness.Engine(new MemoryStore()), FilePath);
         Assert.Equal(new RecordBook.Best(3, 48f), again.BestOf(GameMode.City, 3));
         Assert.Equal(new RecordBook.Best(2, 120f), again.BestOf(GameMode.Highway, 3));
         Assert.Null(again.BestOf(GameMode.City, 4));
@@ -53,11 +53,9 @@ public sealed class RecordsTests : IDisposable
     public void An_unreadable_book_is_kept_aside_and_the_game_starts(string content)
     {
         File.WriteAllText(FilePath, content);
-        var log = new DebugLog { Capture = true };
         var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = "Menu", RecordsFile = FilePath };
-        var engine = GameBootstrap.Create(options, new MemoryStore(), log);
-        GameBootstrap.Start(engine, options);
-        engine.Run(30);
+        var engine = TestGame.Start(options, frames: 30);
+        var log = engine.Log;
         Assert.Empty(log.Exceptions);
         Assert.False(File.Exists(FilePath));
         var aside = Assert.Single(Directory.GetFiles(_dir, RecordBook.FileName + ".unreadable-*"));
@@ -65,34 +63,37 @@ public sealed class RecordsTests : IDisposable
         Assert.Contains(log.Lines, n => n.Contains("kept it as", StringComparison.Ordinal));
 
         RecordBook.Of(engine).Add(GameMode.City, 0, new DriveRecord(30f, 0, 0));
-        Assert.Equal(new RecordBook.Best(3, 30f), RecordBook.Install(new GameEngine(new MemoryStore()), FilePath).BestOf(GameMode.City, 0));
+        Assert.Equal(new RecordBook.Best(3, 30f), RecordBook.Install(Harness.Engine(new MemoryStore()), FilePath).BestOf(GameMode.City, 0));
     }
 
     [Fact]
-    public void Entries_that_make_no_sense_are_left_out_and_the_rest_kept()
+    public void Entries_that_make_no_sense_are_left_out_and_named_the_rest_kept_and_another_modes_records_kept_as_they_were()
     {
-        File.WriteAllText(FilePath, """
+        var content = """
             {"version": 1, "levels": {
               "Gameplay1": {"0": {"stars": 2, "time": 55.5}, "1": {"stars": 9, "time": 3}, "x": {"stars": 1, "time": 3}, "2": {"stars": 1, "time": -4}},
               "Nowhere": {"0": {"stars": 3, "time": 1}}}}
-            """);
+            """;
+        File.WriteAllText(FilePath, content);
         var notices = new List<string>();
-        var book = RecordBook.Install(new GameEngine(new MemoryStore()), FilePath, notices.Add);
+        var book = RecordBook.Install(Harness.Engine(new MemoryStore()), FilePath, notices.Add);
         Assert.Equal(new RecordBook.Best(2, 55.5f), book.BestOf(GameMode.City, 0));
         Assert.Null(book.BestOf(GameMode.City, 1));
         Assert.Null(book.BestOf(GameMode.City, 2));
-        Assert.Single(notices);
-        Assert.True(File.Exists(FilePath));
+        foreach (var entry in new[] { "\"1\"", "\"x\"", "\"2\"" })
+            Assert.Single(notices, n => n.Contains($"dropped {entry} under \"Gameplay1\"", StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllText(FilePath));
+
+        book.Add(GameMode.City, 5, new DriveRecord(30f, 0, 0));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, RecordBook.FileName + ".original-*"))));
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(FilePath));
+        Assert.Equal(3, saved.RootElement.GetProperty("levels").GetProperty("Nowhere").GetProperty("0").GetProperty("stars").GetInt32());
     }
 
     [Fact]
     public void The_level_grid_shows_each_finished_levels_stars()
     {
-        var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = "Menu" };
-        var engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        RecordBook.Of(engine).Add(GameMode.City, 0, new DriveRecord(40f, 1, 0));
-        GameBootstrap.Start(engine, options);
-        engine.Run(5);
+        var engine = TestGame.Start(TestGame.Options("Menu"), before: e => RecordBook.Of(e).Add(GameMode.City, 0, new DriveRecord(40f, 1, 0)), frames: 5);
         var grid = engine.Scenes.Active.Objects.Select(o => o.GetComponent<LevelGridView>()).First(v => v is not null && v.Mode == GameMode.City)!;
         // The city's level screen, opened.
         grid.Object.SetActive(true);
@@ -114,8 +115,7 @@ public class RecordCardTests
     {
         var store = new MemoryStore();
         var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = "Gameplay1", Level = 0, Autoplay = true };
-        var engine = GameBootstrap.Create(options, store, new DebugLog { Capture = true });
-        GameBootstrap.Start(engine, options);
+        var engine = TestGame.Start(options, store);
         var recorder = engine.Scenes.FindFirst<DrivingRecorder>()!;
         Assert.True(engine.RunUntil(() => recorder.Best is not null, 60 * 120), "the level did not finish");
         var line = recorder.Line!.Text;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Game.Samples;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Samples;
 
@@ -9,18 +10,16 @@ public class PlaneSampleTests
     [Fact]
     public void The_plane_moves_per_physics_step_pitches_per_second_and_the_camera_sits_on_it()
     {
-        var engine = new GameEngine();
         PlayerControllerX? still = null, flying = null;
         SceneObject? cam = null;
-        engine.Scenes.Register("P", s =>
+        var engine = Harness.WithScene(s =>
         {
             still = s.CreateObject("Still").AddComponent<PlayerControllerX>();
             var plane = s.CreateObject("Plane");
             flying = plane.Add(new PlayerControllerX { speed = 0.5f, rotationSpeed = 10f });
             cam = s.CreateObject("Cam");
             cam.Add(new FollowPlayerX { plane = plane });
-        });
-        engine.Scenes.LoadNow("P");
+        }, "P");
         engine.Input.SetKey(BusMission.Engine.Input.Key.Up, true);
         engine.RunSeconds(1.0);
         Assert.Equal(Vector3.Zero, still!.Transform.Position);
@@ -35,11 +34,9 @@ public class PlaneSampleTests
 
     private static (float Distance, float Pitch) Fly(float step, float speed, float rate)
     {
-        var engine = new GameEngine();
-        engine.Time.FixedDeltaTime = step;
         PlayerControllerX? p = null;
-        engine.Scenes.Register("P", s => p = s.CreateObject("Plane").Add(new PlayerControllerX { speed = speed, rotationSpeed = rate }));
-        engine.Scenes.LoadNow("P");
+        var engine = Harness.WithScene(s => p = s.CreateObject("Plane").Add(new PlayerControllerX { speed = speed, rotationSpeed = rate }), "P",
+            before: e => e.Time.FixedDeltaTime = step);
         engine.RunSeconds(2.0);
         var f = p!.Transform.Forward;
         return (p.Transform.Position.Length(), MathF.Asin(Math.Clamp(f.Y, -1, 1)) * 180f / MathF.PI);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Physics;
-using BusMission.Engine.Storage;
+using BusMission.Testing;
 using BusMission.Vehicles;
 using BusMission.Vehicles.Cameras;
 
@@ -31,13 +31,7 @@ public class CityCameraTests
         }
     }
 
-    private static GameEngine Start(GameOptions options)
-    {
-        var e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(e, options);
-        e.Run(5);
-        return e;
-    }
+    private static GameEngine Start(GameOptions options) => TestGame.Start(options, frames: 5);
 
     /// <summary>
     /// The autopilot drives a level across the city's junctions; then, in free drive, the bus backs

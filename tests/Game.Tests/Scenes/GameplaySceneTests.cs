@@ -10,8 +10,8 @@ using BusMission.Game.Hud;
 using BusMission.Game.Mission;
 using BusMission.Game.Overlays;
 using BusMission.Game.Samples;
-using BusMission.Game.Traffic;
-using static BusMission.Game.Tests.Presses;
+using BusMission.Testing;
+using static BusMission.Testing.Presses;
 
 namespace BusMission.Game.Tests.Scenes;
 
@@ -19,13 +19,9 @@ public class GameplaySceneTests
 {
     private static GameEngine Start(string scene, int? level = null, Action<IKeyValueStore>? keys = null)
     {
-        var options = new GameOptions { Traffic = TrafficDensity.Off, StartScene = scene, Level = level, Headless = true };
         var store = new MemoryStore();
         keys?.Invoke(store);
-        var engine = GameBootstrap.Create(options, store, new DebugLog { Capture = true });
-        GameBootstrap.Start(engine, options);
-        engine.Run(5);
-        return engine;
+        return TestGame.Start(scene, level, store: store);
     }
 
     [Theory]
@@ -226,6 +222,13 @@ public class GameplaySceneTests
         Button(e, "No").Click();
         e.Step(1f / 60);
         Assert.True(hud.CompletePanel.ActiveSelf);
+        Assert.Equal(sceneName, e.ActiveScene.Name);
+
+        // Enter on the question keeps the reward: No is where the focus starts.
+        Button(e, "Home").Click();
+        e.Step(1f / 60);
+        Press(e, Key.Enter);
+        Assert.False(hud.LeaveQuestion.ActiveSelf);
         Assert.Equal(sceneName, e.ActiveScene.Name);
 
         Button(e, "Home").Click();

@@ -1,11 +1,11 @@
 using BusMission.Engine;
 using BusMission.Engine.Input;
-using BusMission.Engine.Storage;
 using BusMission.Game.Input;
 using BusMission.Game.Overlays;
 using BusMission.Game.Settings;
+using BusMission.Testing;
 using BusMission.Vehicles;
-using static BusMission.Game.Tests.Presses;
+using static BusMission.Testing.Presses;
 
 namespace BusMission.Game.Tests.Settings;
 
@@ -23,11 +23,7 @@ public sealed class NewActionKeysTests : IDisposable
     private GameEngine Start(string scene = "Loading")
     {
         Directory.CreateDirectory(_dir);
-        var options = new GameOptions { Headless = true, StartScene = scene, SettingsFile = FilePath };
-        var e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(e, options);
-        e.Run(3);
-        return e;
+        return TestGame.Start(TestGame.Options(scene, traffic: null) with { SettingsFile = FilePath }, frames: 3);
     }
 
     private static SettingsPanel OpenCard(GameEngine e)

@@ -1,9 +1,8 @@
-using BusMission.Engine;
 using BusMission.Engine.Input;
-using BusMission.Engine.Storage;
 using BusMission.Game.Overlays;
 using BusMission.Game.Settings;
 using BusMission.Game.Traffic;
+using BusMission.Testing;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Settings;
@@ -66,7 +65,9 @@ public sealed class SettingsTests : IDisposable
         Assert.True(s.People);
         Assert.Equal(1f, s.SteeringSensitivity);
         Assert.Equal(notes, notices.Count);
-        Assert.Equal(content, File.ReadAllText(FilePath));
+        // Left as it was, or (no JSON at all) kept aside whole: never lost.
+        var kept = File.Exists(FilePath) ? FilePath : Assert.Single(Directory.GetFiles(_dir, "settings.json.unreadable-*"));
+        Assert.Equal(content, File.ReadAllText(kept));
     }
 
     [Theory]
@@ -101,9 +102,7 @@ public sealed class SettingsTests : IDisposable
         // As an earlier version of the game wrote it: only the rebound keys.
         File.WriteAllText(FilePath, "{\"masterVolume\": 1, \"keys\": {\"Accelerate\": \"N\", \"Horn\": \"Q\"}}");
         var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, StartScene = "Gameplay", SettingsFile = FilePath };
-        var e = GameBootstrap.Create(options, new MemoryStore(), new DebugLog { Capture = true });
-        GameBootstrap.Start(e, options);
-        e.Run(5);
+        var e = TestGame.Start(options, frames: 5);
         var bus = e.Scenes.FindFirst<BusController>()!;
         var sounds = e.Scenes.FindFirst<BusPresentation>()!.EffectsSound!;
         // The speed a key held for a second and a half adds.

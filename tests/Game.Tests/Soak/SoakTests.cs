@@ -5,6 +5,7 @@ using BusMission.Engine.Storage;
 using BusMission.Game.Progress;
 using BusMission.Game.Scenes;
 using BusMission.Game.Traffic;
+using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Soak;
 
@@ -33,10 +34,9 @@ public sealed class SoakTests : IDisposable
         var rng = new Random(20261222);
         var path = Path.Combine(_dir, "progress.json");
         var store = new FileStore(path);
-        var log = new DebugLog { Capture = true };
         var options = new GameOptions { Traffic = TrafficDensity.Off, Headless = true, Autoplay = true, StartScene = "Loading" };
-        var engine = GameBootstrap.Create(options, store, log);
-        GameBootstrap.Start(engine, options);
+        var engine = TestGame.Start(options, store);
+        var log = engine.Log;
 
         var visited = new HashSet<string>();
         var problems = new List<string>();
@@ -83,8 +83,8 @@ public sealed class SoakTests : IDisposable
             // Change scene now and then, or when a scene has run long enough.
             if (!engine.Scenes.HasPendingLoad && (rng.NextDouble() < 0.0004 || sceneFrames > 9000))
             {
-                var next = SceneCatalog.Names[rng.Next(SceneCatalog.Names.Length)];
-                if (GameMode.OfScene(next) is { } mode) store.SetInt(mode.LevelKey, rng.Next(0, GameMode.LevelCount));
+                var next = SceneCatalog.Names[rng.Next(SceneCatalog.Names.Count)];
+                if (GameModes.Shipped.OfScene(next) is { } mode) store.SetInt(mode.LevelKey, rng.Next(0, GameMode.LevelCount));
                 engine.Time.TimeScale = 1;
                 engine.Scenes.Load(next);
             }

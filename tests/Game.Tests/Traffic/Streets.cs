@@ -1,8 +1,8 @@
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Physics;
-using BusMission.Engine.Storage;
 using BusMission.Game.Traffic;
+using BusMission.Testing;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Tests.Traffic;
@@ -29,10 +29,8 @@ internal sealed class Streets
     public static Streets Start(string scene = "Gameplay", TrafficDensity density = TrafficDensity.Light, int? level = null, bool autoplay = false)
     {
         var options = new GameOptions { StartScene = scene, Level = level, Headless = true, Autoplay = autoplay, Traffic = density };
-        var log = new DebugLog { Capture = true, Enabled = true };
-        var engine = GameBootstrap.Create(options, new MemoryStore(), log);
-        GameBootstrap.Start(engine, options);
-        engine.Run(3);
+        var engine = TestGame.Start(options, frames: 3, debugLines: true);
+        var log = engine.Log;
         var streets = new Streets(engine, log);
         // The bus waits where it is put unless a test drives it.
         if (!autoplay) streets.Bus.Object.GetComponent<PlayerDriver>()!.Enabled = false;
@@ -79,6 +77,37 @@ internal sealed class Streets
     }
 
     public void Seconds(double s) => Engine.RunSeconds(s);
+
+    /// <summary>
+    /// Drive the bus straight on at about <paramref name="kmh"/> until <paramref name="done"/> holds
+    /// (false when <paramref name="maxSeconds"/> ran out first), then brake.
+    /// </summary>
+    public bool Cruise(float kmh, Func<bool> done, double maxSeconds)
+    {
+        var held = Engine.RunUntil(() =>
+        {
+            if (done()) return true;
+            var v = Bus.SpeedKmh;
+            Bus.SetInput(v < kmh - 0.5f ? new DriveInput(0.5f, 0, 0) : v > kmh + 1f ? new DriveInput(0, 0.3f, 0) : new DriveInput(0.1f, 0, 0));
+            return false;
+        }, (int)(maxSeconds * 60));
+        Bus.SetInput(new DriveInput(0, 1, 0));
+        return held;
+    }
+
+    /// <summary>Where the bus's front is along <paramref name="lane"/>, in the lane's metres.</summary>
+    public float BusFront(Lane lane) => Vector3.Dot(Bus.Transform.Position - lane.Origin, lane.Direction) + Bus.Spec.Length / 2;
+
+    /// <summary>The light at the end of <paramref name="lane"/> turned red for it: the cross street's green has just begun.</summary>
+    public static JunctionSignal RedFor(Lane lane)
+    {
+        var signal = lane.Signal ?? throw new InvalidOperationException($"{lane} ends at no light");
+        signal.Restart(lane.SignalGroup ^ 1);
+        return signal;
+    }
+
+    /// <summary>The signal heads at the junctions, each with the light it shows and its lamp.</summary>
+    public IReadOnlyList<SignalHead> Heads => Traffic.Presentation!.Heads;
 
     public float BusRear(Lane lane) => Vector3.Dot(Bus.Transform.Position - lane.Origin, lane.Direction) - Bus.Spec.Length / 2;
 }

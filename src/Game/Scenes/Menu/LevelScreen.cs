@@ -22,14 +22,18 @@ public static class LevelScreen
 
         var tiles = new List<UiButton>();
         var locks = new List<SceneObject>();
+        var numbers = new List<UiText>();
         var stars = new List<UiImage[]>();
         for (var i = 0; i < GameMode.LevelCount; i++)
         {
             var (col, row) = (i % 4, i / 4);
             var tile = scene.Button(root, $"Level{i}", (i + 1).ToString(CultureInfo.InvariantCulture))
                 .At(Anchor.Center, new(-228 + 152 * col, -130 + 120 * row), new(132, 100)).Primary().Font(40);
-            tile.Bind(selection, "Selection", i);
+            tile.Bind(selection, nameof(LevelSelection.Selection), i);
             var padlock = scene.Image(tile.Object, "Lock").At(Anchor.Center, new(0, 0), new(54, 54)).Glyph("lock").Tint(Color.White);
+            // A closed tile shows its number small in its corner, clear of the padlock, not under it.
+            numbers.Add(scene.Text(tile.Object, "Number", (i + 1).ToString(CultureInfo.InvariantCulture))
+                .At(Anchor.TopLeft, new(10, 6), new(28, 26)).Font(20, TextAlign.Left).Tint(Theme.Muted).Hidden());
             tiles.Add(tile);
             locks.Add(padlock.Object);
             // The level's best rating, under its number once it has been finished.
@@ -42,6 +46,7 @@ public static class LevelScreen
         var view = root.AddComponent<LevelGridView>();
         view.Tiles = tiles;
         view.Locks = locks;
+        view.Numbers = numbers;
         view.Stars = stars;
         view.Mode = mode;
 
@@ -65,7 +70,7 @@ public static class LevelScreen
         var frame = scene.Image(root, "BarFrame").At(Anchor.Center, new(0, 80), new(560, 30)).Tint(Theme.Shade).Rounded(15);
         var bar = scene.Image(frame.Object, "Bar").At(Anchor.MiddleLeft, new(4, 0), new(552, 22)).Tint(Theme.Accent).Rounded(11).Filling(FillMethod.Horizontal);
         root.AddComponent<LoadingBar>().Bar = bar;
-        scene.Text(root, "Tip", "Tip: stop exactly on the yellow box").At(Anchor.Center, new(0, 140), new(700, 30)).Font(Theme.SmallFont).Tint(Theme.Muted);
+        scene.Text(root, "Tip", "Tip: drive onto the yellow box and the bus pulls up by itself").At(Anchor.Center, new(0, 140), new(700, 30)).Font(Theme.SmallFont).Tint(Theme.Muted);
         return root;
     }
 }

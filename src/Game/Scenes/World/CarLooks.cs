@@ -32,6 +32,8 @@ public static class CarLooks
         var (left, right) = Indicators(scene, root, length, width, kind);
         var wheels = Wheels(scene, root, length, width, kind);
 
+        // The body slides on nothing of its own: rubbing the bus or a wall it glances off, and the
+        // road holds it back through its tyres while it is knocked loose (the traffic's knocks).
         var body = root.Add(new RigidBody
         {
             Mass = kind.Mass,
@@ -40,8 +42,10 @@ public static class CarLooks
             ContinuousCollision = false,
             LinearDamping = 0.6f,
             AngularDamping = 3f,
+            Friction = 0f,
         });
-        // From the tyres' foot to just under the roof: a knocked car comes to rest on its wheels.
+        // From the tyres' foot to just under the roof: a knocked car comes to rest on its wheels, on
+        // the road where it stood.
         root.Add(new BoxCollider
         {
             Size = new Vector3(width, height - 0.05f, length),

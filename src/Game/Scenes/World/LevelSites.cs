@@ -19,6 +19,12 @@ public static class LevelSites
     /// <summary>From the lane centre towards the kerb, where the bus stands at a stop.</summary>
     public const float StopShift = 0.8f;
 
+    /// <summary>
+    /// A pick-up's trigger starts this far ahead of the stop mark and reaches this much farther:
+    /// a bus of 10 to 13.5 m meets it with its middle at most a few metres short of the mark.
+    /// </summary>
+    public const float PickReach = 3.5f, PickDepth = 6f;
+
     /// <summary>The levels' places; the shelters' ground goes into <paramref name="nav"/> (when given), still to be built.</summary>
     public static List<LevelSite> Build(Scene scene, WorldMap world, LevelTable table, SceneObject missionRoot, SceneObject levelsRoot, SceneObject dropsRoot,
         NavMeshBuilder? nav = null)
@@ -58,7 +64,7 @@ public static class LevelSites
             foreach (var stop in new[] { pick, drop })
             {
                 var kerb = stop.Position + stop.Right * (world.KerbOffset - StopShift);
-                var shelterAt = kerb + stop.Right * (world.PavementWidth * 0.55f) + new Vector3(0, 0.15f, 0) - stop.Direction * 1.5f;
+                var shelterAt = ClearOfStreets(world, stop, kerb + stop.Right * (world.PavementWidth * 0.55f) + new Vector3(0, 0.15f, 0) - stop.Direction * 1.5f);
                 if (placed.Any(p => Vector3.Distance(p, shelterAt) < 6)) continue;
                 placed.Add(shelterAt);
                 WorldKit.Shelter(scene, shelters, shelterAt, stop.Direction, -stop.Right);
@@ -94,14 +100,44 @@ public static class LevelSites
         return sites;
     }
 
+    /// <summary>
+    /// The shelter's place moved along the kerb, a few metres at a time, until it stands clear of
+    /// every street but the stop's own (the mouth of a side street beside the stop); it is solid.
+    /// </summary>
+    private static Vector3 ClearOfStreets(WorldMap world, RoadPose stop, Vector3 at)
+    {
+        const float reach = 2.6f; // half the shelter's length, and a little to spare
+        bool Clear(Vector3 p) => world.Streets.All(s =>
+            Distance(stop.Position, s.A, s.B) < s.Width / 2 || Distance(p, s.A, s.B) >= s.Width / 2 + reach);
+        if (Clear(at)) return at;
+        for (var k = 1; k <= 6; k++)
+            foreach (var sense in new[] { -1f, 1f })
+            {
+                var p = at + stop.Direction * (sense * 3f * k);
+                if (Clear(p)) return p;
+            }
+        return at;
+    }
+
+    private static float Distance(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        var ap = new Vector2(p.X - a.X, p.Z - a.Z);
+        var t = Math.Clamp(Vector2.Dot(ap, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+        return (ap - ab * t).Length();
+    }
+
     /// <summary>A goal: a trigger box over the lane, the glowing stop box and a tall beam, tagged "Target".</summary>
     private static SceneObject Goal(Scene scene, SceneObject parent, string name, RoadPose pose, bool stopInside)
     {
         var goal = scene.CreateObject(name, parent);
         goal.Tag = "Target";
         goal.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
-        // A pick-up catches the bus as it rolls in; a drop point is the length of the bus.
-        goal.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(4.5f, 4f, stopInside ? 14f : 12f), Center = new Vector3(0, 2f, stopInside ? 0 : 2f) });
+        // A pick-up catches the bus once its front reaches the far end of the stop box, when it is
+        // nearly on its mark, so the pull-up onto the mark is short; a drop point is the length of the bus.
+        goal.Add(stopInside
+            ? new BoxCollider { IsTrigger = true, Size = new Vector3(4.5f, 4f, 14f), Center = new Vector3(0, 2f, 0) }
+            : new BoxCollider { IsTrigger = true, Size = new Vector3(4.5f, 4f, PickDepth), Center = new Vector3(0, 2f, -PickReach - PickDepth / 2) });
         goal.Add(new RoadGoal { Pose = pose, StopInside = stopInside });
         var box = Shapes.Add(scene, goal, "StopBox", MeshShape.Box, new Vector3(0, 0.04f, 0), new Vector3(3.2f, 0.06f, 13f), new Color(255, 200, 61, 170));
         box.Unlit = true;

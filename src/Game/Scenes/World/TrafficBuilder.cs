@@ -13,25 +13,24 @@ using BusMission.Vehicles;
 namespace BusMission.Game.Scenes.World;
 
 /// <summary>
-/// Puts the traffic into a driving scene: the lanes of the map's road graph, lights on poles at
-/// the city's junctions, the zebra crossings, the pool of cars and the voices they honk with.
-/// With the traffic off it builds nothing at all.
+/// Puts the traffic into a driving scene as the mode's profile has it: the lanes of the map's road
+/// graph, lights on poles at the junctions (where the profile has lights), the zebra crossings, the
+/// pool of cars and people, and the voices the cars honk and knock with. With the traffic off it
+/// builds nothing at all.
 /// </summary>
 public static class TrafficBuilder
 {
     /// <summary>
     /// The traffic of the scene, or null when the settings (or the command line) say off. What
     /// stands on the pavements (the light poles) goes into <paramref name="nav"/>, still to be built.
+    /// <paramref name="profile"/> is the mode's: its pools, lanes, lights and ring.
     /// </summary>
-    public static TrafficSystem? Build(Scene scene, WorldMap world, BusRig bus, NavMeshBuilder nav, IReadOnlyList<LevelSite>? sites = null, Func<int>? levelIndex = null)
+    public static TrafficSystem? Build(Scene scene, WorldMap world, BusRig bus, NavMeshBuilder nav, TrafficProfile profile, IReadOnlyList<LevelSite>? sites = null, Func<int>? levelIndex = null)
     {
         var density = SettingsService.Of(scene.Engine).Traffic;
         if (density == TrafficDensity.Off) return null;
-        var city = world.Definition.Grid is not null;
         var root = scene.CreateObject("Traffic");
-        var network = city
-            ? LaneNetwork.Build(world.Roads, new[] { world.Roads.LaneOffset }, _ => world.StreetWidth / 2)
-            : LaneNetwork.Build(world.Roads, new[] { world.Roads.LaneOffset, world.StreetWidth / 4 - 2f }, _ => 3f);
+        var network = profile.Lanes(world);
 
         var seed = scene.Engine.Service<TrafficRun>().Seed ?? world.Definition.Seed;
         var traffic = root.Add(new TrafficSystem
@@ -40,36 +39,32 @@ public static class TrafficBuilder
             Bus = bus.Root,
             BusControl = bus.Controller,
             BusSize = new Vector2(bus.Controller.Spec.Length, bus.Controller.Spec.Width),
-            Wanted = TrafficDensities.Cars(density, !city),
-            Highway = !city,
+            Wanted = profile.CarsAt(density),
+            Profile = profile,
             LevelIndex = levelIndex,
             Seed = seed,
+            SpawnNear = profile.SpawnNear,
+            SpawnFar = profile.SpawnFar,
+            VanishBeyond = profile.VanishBeyond,
+            BehindVanish = profile.BehindVanish,
         });
         var presentation = root.Add(new TrafficPresentation { Traffic = traffic });
         traffic.Presentation = presentation;
-        if (!city)
-        {
-            // The loop is long and open, its road ahead seen to the fog's end: cars come into sight out of the haze.
-            traffic.SpawnNear = 140f;
-            traffic.SpawnFar = 900f;
-            traffic.VanishBeyond = 960f;
-            traffic.BehindVanish = 320f;
-        }
         if (sites is not null)
             foreach (var s in sites) traffic.Marks.Add(new[] { s.Start.Position, s.StopMark.Transform.Position, s.DropStop.Transform.Position });
 
         foreach (var (node, neighbour) in world.CrossingArms)
             network.AddCrossing(node, neighbour, WorldMap.CrossingFrom, WorldMap.CrossingTo, world.StreetWidth);
-        if (city) Lights(scene, root, world, network, traffic, presentation, nav);
+        if (profile.Lights) Lights(scene, root, world, network, traffic, presentation, nav);
         foreach (var lane in network.Lanes)
             lane.StopAt = lane.CrossingAtEnd is { } c ? c.From - 0.6f : lane.End - 0.5f;
 
         // The pool, as large as the busiest setting keeps on the roads, so a change in the settings needs no new cars.
         var rng = new Random(world.Definition.Seed + 11);
         var pool = scene.CreateObject("TrafficPool", root);
-        var size = TrafficDensities.Cars(TrafficDensity.Busy, !city);
+        var size = profile.CarsAt(TrafficDensity.Busy);
         for (var i = 0; i < size; i++)
-            traffic.Pool.Add(CarLooks.Build(scene, pool, $"TrafficCar{i}", CarKind.For(i, !city), rng));
+            traffic.Pool.Add(CarLooks.Build(scene, pool, $"TrafficCar{i}", profile.Mix[i % profile.Mix.Count], rng));
 
         for (var i = 0; i < 3; i++)
         {
@@ -77,33 +72,29 @@ public static class TrafficBuilder
             presentation.Voices.Add(voice.Add(new AudioSource { Spatial = true, NearDistance = 12f, Trim = 0.75f }));
         }
 
-        Walkers(scene, root, world, traffic, city, seed);
+        Walkers(scene, root, world, traffic, profile, seed);
         return traffic;
     }
 
     /// <summary>The pavements' people: the passengers' looks and walk, as many as the busiest setting keeps out.</summary>
-    private static void Walkers(Scene scene, SceneObject root, WorldMap world, TrafficSystem traffic, bool city, int seed)
+    private static void Walkers(Scene scene, SceneObject root, WorldMap world, TrafficSystem traffic, TrafficProfile profile, int seed)
     {
         var walkers = root.Add(new PavementWalkers
         {
             Traffic = traffic,
-            Highway = !city,
+            Profile = profile,
             StrollPoints = world.StrollPoints,
             Seed = seed + 17,
+            SpawnFar = profile.WalkerSpawnFar,
+            VanishBeyond = profile.WalkerVanishBeyond,
+            BehindVanish = profile.WalkerBehindVanish,
         });
         traffic.Walkers = walkers;
-        if (!city)
-        {
-            // The towns are strung out along the loop: people show in the one the bus is in.
-            walkers.SpawnFar = 800f;
-            walkers.VanishBeyond = 850f;
-            walkers.BehindVanish = 220f;
-        }
         var settings = SettingsService.Of(scene.Engine);
-        walkers.Wanted = settings.Current.People ? TrafficDensities.Walkers(settings.Traffic, !city) : 0;
+        walkers.Wanted = settings.Current.People ? profile.WalkersAt(settings.Traffic) : 0;
         var people = scene.CreateObject("People", root);
         var rng = new Random(world.Definition.Seed + 23);
-        var size = TrafficDensities.Walkers(TrafficDensity.Busy, !city);
+        var size = profile.WalkersAt(TrafficDensity.Busy);
         for (var i = 0; i < size; i++)
         {
             var w = WalkerFactory.Create(scene, $"Stroller{i}", new Vector3(i * 4f, -5200f, 0), 0, 4000 + i, people, agentEnabled: true, animatorEnabled: true);
@@ -158,9 +149,10 @@ public static class TrafficBuilder
         foreach (var lane in network.Lanes)
         {
             if (lane.Signal is null) continue;
-            // Just behind the stop line, on the pavement by the kerb, clear of the crossing.
+            // Behind the stop line, clear of the crossing, on the pavement by the kerb; and back from
+            // the corner, which a bus turning right sweeps (the pole is solid).
             var stop = lane.CrossingAtEnd is { } ce ? ce.From - 0.6f : lane.End - 0.5f;
-            var foot = lane.PointAt(stop - 0.6f) + lane.Right * (kerb + 0.7f);
+            var foot = lane.PointAt(MathF.Min(stop - 0.6f, lane.Length - SignalBack)) + lane.Right * (kerb + 1f);
             presentation.Heads.Add(Head(scene, poles, foot + new Vector3(0, 0.15f, 0), lane.Direction, lane.Signal, lane.SignalGroup));
             nav.AddRectangle(foot, new Vector2(0.6f, 0.6f), area: NavAreas.Blocked);
         }
@@ -179,14 +171,20 @@ public static class TrafficBuilder
         return new WalkHead(crossing, lamp);
     }
 
+    /// <summary>Least distance (m) of a signal pole from the middle of its junction: out of the way of a bus turning right.</summary>
+    private const float SignalBack = 12.5f;
+
     /// <summary>A signal head on a pole, facing the cars that come along <paramref name="approach"/>.</summary>
     private static SignalHead Head(Scene scene, SceneObject parent, Vector3 foot, Vector3 approach, JunctionSignal signal, int group)
     {
         var head = scene.CreateObject("SignalHead", parent);
         head.Transform.LocalPosition = foot;
         head.Transform.LocalRotation = RoadPose.Facing(-approach);
+        // The driving cameras look through the pole.
+        head.Add(new ViewObstacle { Radius = 0.35f, Height = 3.9f });
         var dark = Color.FromHex("#24272B");
-        Shapes.Add(scene, head, "SignalPole", MeshShape.Cylinder, new Vector3(0, 1.7f, 0), new Vector3(0.14f, 3.4f, 0.14f), Color.FromHex("#4A4F55"), isStatic: true);
+        var pole = Shapes.Add(scene, head, "SignalPole", MeshShape.Cylinder, new Vector3(0, 1.7f, 0), new Vector3(0.14f, 3.4f, 0.14f), Color.FromHex("#4A4F55"), isStatic: true);
+        pole.Object.Add(new BoxCollider { Size = pole.Size });
         Shapes.Add(scene, head, "SignalHousing", MeshShape.Box, new Vector3(0, 3.25f, -0.05f), new Vector3(0.4f, 1.1f, 0.3f), dark, isStatic: true);
         Shapes.Add(scene, head, "SignalBoard", MeshShape.Box, new Vector3(0, 3.25f, 0.12f), new Vector3(0.62f, 1.3f, 0.04f), Color.FromHex("#1A1C1F"), isStatic: true);
         var lamp = Shapes.Add(scene, head, "SignalLamp", MeshShape.Box, new Vector3(0, 3.25f, -0.22f), new Vector3(0.26f, 0.26f, 0.05f), new Color(255, 46, 34));
