@@ -11,6 +11,8 @@ public class BusPriorityTests
     public void A_bus_waiting_at_a_red_light_cuts_the_cross_streets_green_short()
     {
         var s = Streets.Start().Empty();
+        // Nobody sets off over the cross street: a walker on the way holds its green until over.
+        s.NoStrollers();
         var lane = s.CityLane((4, 5), (4, 6));
         s.PlaceBus(lane, lane.StopAt - 1 - s.Bus.Spec.Length / 2);
         var signal = Streets.RedFor(lane);
@@ -93,8 +95,8 @@ public class TrafficLampTests
         var heads = s.Heads;
         Assert.NotEmpty(heads);
         var heights = new Dictionary<(SignalHead, SignalLight), float>();
-        // A whole cycle of every junction, looked at four times a second.
-        for (var t = 0; t < 4 * 30; t++)
+        // A whole cycle of every junction (two greens, ambers and reds all round), looked at four times a second.
+        for (var t = 0; t < 4 * 45; t++)
         {
             s.Seconds(0.25);
             foreach (var head in heads)
