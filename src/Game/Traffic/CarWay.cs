@@ -38,30 +38,14 @@ internal static class CarWay
             return Beyond(conn.To, car, distance, Reach(car), out gap, out speed);
         }
         var lane = car.Lane!;
-        for (var i = 0; i < lane.Leaving.Count; i++)
-        {
-            var o = lane.Leaving[i];
-            var g = o.S - o.Half - car.S - car.Half;
-            if (o.S > car.S && g < gap && StillBeside(o, lane, car, g, predict: false)) { gap = g; speed = o.Speed; }
-        }
-        // Until it is clear of the lane it leaves, a car moving over still keeps its distance to the
-        // one ahead there, unless it will be clear of it before it gets there.
-        if (car.LeavingLane is { } from)
-            for (var i = 0; i < from.Cars.Count; i++)
-            {
-                var o = from.Cars[i];
-                var g = o.S - o.Half - car.S - car.Half;
-                if (o.S > car.S && g < gap && StillBeside(car, from, o, g, predict: true)) { gap = g; speed = o.Speed; }
-            }
         var k = lane.Cars.IndexOf(car);
         if (k > 0)
         {
             ahead = lane.Cars[k - 1];
-            var g = ahead.S - ahead.Half - car.S - car.Half;
-            if (g < gap) { gap = g; speed = ahead.Speed; }
+            gap = ahead.S - ahead.Half - car.S - car.Half;
+            speed = ahead.Speed;
             return true;
         }
-        if (gap < float.PositiveInfinity) return true;
         if (car.Next is not { } next) return false;
         distance = lane.End - car.S;
         // A car that has just gone into the junction another way still shares the first metres.
@@ -83,6 +67,46 @@ internal static class CarWay
         }
         if (Beyond(next.To, car, distance + next.Length, Reach(car), out var g2, out var s2) && g2 < gap) { gap = g2; speed = s2; }
         return gap < float.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// Of the cars half in the way beside the lane (one ahead moving out of it, or, for a car moving
+    /// over, the ones ahead on the lane it leaves), the one that asks the hardest braking: the gap to
+    /// it and its speed. Kept apart from <see cref="Leader"/>, as the nearest need not be the hardest:
+    /// a fast car just ahead in the new lane must not hide a slow one further on in the old.
+    /// </summary>
+    public static bool Beside(TrafficCar car, out float gap, out float speed)
+    {
+        gap = float.PositiveInfinity;
+        speed = 0;
+        if (car.Connector is not null) return false;
+        var lane = car.Lane!;
+        var hardest = float.PositiveInfinity;
+        for (var i = 0; i < lane.Leaving.Count; i++)
+        {
+            var o = lane.Leaving[i];
+            var g = o.S - o.Half - car.S - car.Half;
+            if (o.S > car.S && StillBeside(o, lane, car, g, predict: false)) Harder(car, g, o.Speed, ref hardest, ref gap, ref speed);
+        }
+        // Until it is clear of the lane it leaves, a car moving over still keeps its distance to the
+        // ones ahead there, unless it will be clear of them before it gets there.
+        if (car.LeavingLane is { } from)
+            for (var i = 0; i < from.Cars.Count; i++)
+            {
+                var o = from.Cars[i];
+                var g = o.S - o.Half - car.S - car.Half;
+                if (o.S > car.S && StillBeside(car, from, o, g, predict: true)) Harder(car, g, o.Speed, ref hardest, ref gap, ref speed);
+            }
+        return gap < float.PositiveInfinity;
+    }
+
+    private static void Harder(TrafficCar car, float g, float v, ref float hardest, ref float gap, ref float speed)
+    {
+        var a = TrafficDriving.Idm(car, car.Speed, car.DesiredSpeed, g, v);
+        if (a >= hardest) return;
+        hardest = a;
+        gap = g;
+        speed = v;
     }
 
     /// <summary>

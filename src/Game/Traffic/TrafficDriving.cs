@@ -173,6 +173,7 @@ internal sealed class TrafficDriving
         var reach = CarWay.Reach(car);
 
         if (CarWay.Leader(car, out var leaderGap, out var leaderSpeed)) Add(leaderGap, leaderSpeed, TrafficCar.Limit.Car);
+        if (CarWay.Beside(car, out var besideGap, out var besideSpeed)) Add(besideGap, besideSpeed, TrafficCar.Limit.Car);
 
         // The bus along the path ahead, worked out once for the junction and for the gap behind it.
         var busD2 = bus.Known ? Vector3.DistanceSquared(car.Position, bus.Position) : float.PositiveInfinity;
@@ -454,7 +455,7 @@ internal sealed class TrafficDriving
     }
 
     /// <summary>The gap rule's acceleration for a car at speed <paramref name="v"/> with something <paramref name="gap"/> metres ahead going <paramref name="lead"/>.</summary>
-    private static float Idm(TrafficCar car, float v, float wanted, float gap, float lead)
+    internal static float Idm(TrafficCar car, float v, float wanted, float gap, float lead)
     {
         var free = 1 - Square(Square(v / MathF.Max(wanted, 0.5f)));
         if (float.IsPositiveInfinity(gap)) return car.Accel * MathF.Max(free, -2f);

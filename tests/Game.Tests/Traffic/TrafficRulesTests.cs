@@ -185,6 +185,45 @@ public class TrafficRulesTests
     }
 
     [Fact]
+    public void A_car_moving_over_behind_a_fast_one_still_keeps_its_distance_to_a_slowing_one_in_the_lane_it_leaves()
+    {
+        var s = Streets.Start("Gameplay2", level: 0).Empty();
+        var net = s.Traffic.Network;
+        var lane = net.Lanes.Where(l => l.Index == 0).OrderByDescending(l => l.End - l.Start).First();
+        var fast = net.LaneOf(lane.Edge, 1);
+        s.PlaceBus(net.LaneOf(net.Roads.Reverse(lane.Edge), 0), 40);
+        // A van ahead that slows for a queue just as the car pulls out behind a faster car in the next lane.
+        var van = s.Traffic.PlaceCar(lane, lane.Start + 128f, speed: 9f, kind: CarKind.Van)!;
+        van.DesiredSpeed = 9f;
+        var ahead = s.Traffic.PlaceCar(fast, lane.Start + 108f, speed: 19f, kind: CarKind.Car)!;
+        ahead.DesiredSpeed = 19f;
+        var car = s.Traffic.PlaceCar(lane, lane.Start + 95f, speed: 15f, kind: CarKind.Car)!;
+        car.DesiredSpeed = 22f;
+        var hardest = 0f;
+        var was = car.Speed;
+        var moved = false;
+        var touched = false;
+        for (var f = 0; f < 60 * 12; f++)
+        {
+            s.Engine.Step(1f / 60);
+            if (car.Shift != 0 && !moved)
+            {
+                moved = true;
+                van.DesiredSpeed = 1f;
+                van.Accel = 2f;
+            }
+            hardest = MathF.Max(hardest, (was - car.Speed) * 60f);
+            was = car.Speed;
+            // Still part in the van's lane (its side within reach of the van's) and level with it.
+            var across = MathF.Abs(Vector3.Dot(car.Position - van.Position, lane.Right));
+            touched |= across < (car.Width + van.Width) / 2 && MathF.Abs(car.S - van.S) < car.Half + van.Half;
+        }
+        Assert.True(moved, "the car never moved over");
+        Assert.True(hardest <= 6f, $"the car braked at {hardest:0.0} m/s² for the van it was leaving behind");
+        Assert.False(touched, "the car ran into the van");
+    }
+
+    [Fact]
     public void Lights_give_time_to_stop_to_clear_and_to_cross()
     {
         var signal = new JunctionSignal(0, Vector3.Zero, 0, 0, speed: 13f, box: 12f);
