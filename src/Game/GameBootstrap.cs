@@ -20,9 +20,13 @@ public static class GameBootstrap
         Records.RecordBook.Install(engine, options.RecordsFile, log.Notice, options.FolderLock);
         engine.SceneStarting += scene =>
         {
+            Replays.RunSubject.Of(engine).Clear();
             Overlays.HelpOverlay.AddTo(scene);
             Overlays.MessageOverlay.AddTo(scene);
         };
+        var replays = Replays.ReplayLibrary.Install(engine, options.Playback ? null : options.ReplaysFolder, log.Notice, options.FolderLock);
+        // A replay's own engine records nothing: it plays what was recorded.
+        if (!options.Playback) Replays.ReplayRecorder.Install(engine).Recorded += replays.Keep;
         return engine;
     }
 

@@ -53,7 +53,7 @@ public static class MissionScene
         var boarding = MountedCamera.BuildBoarding(scene, rig, depth: 5);
         boarding.Object.SetActive(false);
         director.Cameras = new List<SceneObject> { driving.Object, boarding.Object };
-        DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
+        var controls = DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
 
         // Sound: ears on whichever camera draws, the level's ambience, music and radio, and the panels' cues.
         var sound = LevelSound.Build(scene, mode.Music, rig.Root);
@@ -70,6 +70,15 @@ public static class MissionScene
         var ui = DrivingScreen(scene, mode, director, levelManager, table, rig, driving, out var hud);
         managerObj.Add(new Audio.MissionCues { CompletePanel = ui.Complete, TimeUpPanel = director.Panels[1] });
         hud.PauseOnFocusLoss = !options.Autoplay;
+        if (options.Playback)
+        {
+            // A replay drives the bus and the viewer has the keys; the panels show what happened, no more.
+            rig.Driver.Enabled = false;
+            controls.ShowsControls = false;
+            hud.TakesKeys = false;
+            hud.PauseOnFocusLoss = false;
+            foreach (var b in ui.PlayButtons) b.Object.SetActive(false);
+        }
         Minimap.Build(scene, hud.Object, rig.Root, world);
 
         // Per level: marks, goals, walkers, cabin passengers.
@@ -122,8 +131,9 @@ public static class MissionScene
         scene.Engine.Navigation.Mesh = nav.Build();
 
         // The driving record of the level, shown on the completion card.
-        managerObj.Add(new DrivingRecorder
+        var recorder = managerObj.Add(new DrivingRecorder
         {
+            KeepsBook = !options.Playback,
             Mode = mode,
             Bus = rig.Controller,
             Clock = director.Timee?.GetComponent<Timers>(),
@@ -137,7 +147,16 @@ public static class MissionScene
             StarOff = Theme.StarOff,
         });
 
-        if (options.Autoplay)
+        // What a replay records and plays back: the bus's input, the level's moments, its record.
+        var subject = Replays.RunSubject.Of(scene.Engine);
+        subject.Bus = rig.Controller;
+        subject.Clock = director.Timee?.GetComponent<Timers>();
+        subject.Record = recorder;
+        subject.Mode = mode;
+        subject.Level = () => director.levelIDstr;
+        subject.Seed = world.Definition.Seed;
+
+        if (options.Autoplay && !options.Playback)
         {
             var pilot = managerObj.Add(new Autopilot.Autopilot
             {
@@ -148,6 +167,7 @@ public static class MissionScene
                 QuitAfterLastLevel = options.Headless,
             });
             pilot.LevelIndexSource = () => director.levelIDstr;
+            pilot.CompletionLine = () => recorder.CompletionLine;
             pilot.Traffic = traffic;
             pilot.Configure(rig.Controller.Spec.Wheelbase, rig.Controller.MaxSteerAngle);
             // The autopilot drives instead of the player.
@@ -224,7 +244,8 @@ public static class MissionScene
             + $"{Key(DriveActions.Camera)} camera · {Key(Input.GameActions.Help)} all the keys";
     }
 
-    public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next, List<UiImage> RecordStars, UiText RecordLine, UiText RecordBest);
+    /// <param name="PlayButtons">The buttons that play on from a panel (pause, radio, turbo, Next, Retry, Home): hidden while a replay plays.</param>
+    public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next, List<UiImage> RecordStars, UiText RecordLine, UiText RecordBest, List<UiButton> PlayButtons);
 
     private static Screen DrivingScreen(Scene scene, GameMode mode, PickManager director, LevelManager levelManager, LevelTable table, BusRig bus, DrivingCamera camera, out MissionHud hud)
     {
@@ -390,6 +411,9 @@ public static class MissionScene
         });
         completeRow[0].Bind(hud, nameof(MissionHud.AskHome));
         leaveRow[0].Bind(hud, nameof(MissionHud.Stay));
-        return new Screen(complete, rs, completeRow[2], stars, recordLine, bestLine);
+        var playButtons = new List<UiButton> { pauseButton, radio, turboButton };
+        playButtons.AddRange(completeRow);
+        playButtons.AddRange(timeUpRow);
+        return new Screen(complete, rs, completeRow[2], stars, recordLine, bestLine, playButtons);
     }
 }

@@ -63,6 +63,9 @@ public sealed class DrivingControls : Component
 
     public bool SteeringActive { get; private set; }
 
+    /// <summary>Off while nobody drives by them (a replay plays): the steering and pedals are hidden, the speed and mirrors still shown.</summary>
+    public bool ShowsControls { get; set; } = true;
+
     protected override void OnStart()
     {
         // Pressed parts are drawn from the size and colour they were built with.
@@ -91,9 +94,12 @@ public sealed class DrivingControls : Component
     private MobileControlMode ShowMode()
     {
         var mode = VehiclePackage.Of(Engine).ControlMode;
-        WheelGroup?.Object.SetActive(mode == MobileControlMode.SteeringWheel);
-        ArrowGroup?.Object.SetActive(mode == MobileControlMode.TouchButtons);
-        TiltGroup?.Object.SetActive(mode == MobileControlMode.Tilt);
+        var shown = ShowsControls;
+        WheelGroup?.Object.SetActive(shown && mode == MobileControlMode.SteeringWheel);
+        ArrowGroup?.Object.SetActive(shown && mode == MobileControlMode.TouchButtons);
+        TiltGroup?.Object.SetActive(shown && mode == MobileControlMode.Tilt);
+        BrakePedal?.Object.SetActive(shown);
+        GasPedal?.Object.SetActive(shown);
         return mode;
     }
 
