@@ -37,6 +37,8 @@ public static class GameBootstrap
     /// </summary>
     public static string? SaveAtQuit(GameEngine engine)
     {
+        // The run under way is the last run: its replay is kept as far as it went.
+        Replays.ReplayRecorder.Of(engine)?.Finish();
         engine.Store.Commit();
         var progress = engine.Store as FileStore;
         progress?.RetryPending();

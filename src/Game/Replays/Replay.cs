@@ -76,7 +76,9 @@ public sealed class Replay
         if (Format != SimulationFormat)
             return $"This replay cannot be played: it was recorded in another format ({Format}; this game plays {SimulationFormat}).";
         if (Build != GameVersion.SimulationBuild)
-            return $"This replay cannot be played: it was recorded by another build of the game ({Short(Commit)}, this is {Short(GameVersion.Commit)}).";
+            return Commit == GameVersion.Commit
+                ? $"This replay cannot be played: it was recorded by another build of the game (commit {Short(Commit)} with other changes)."
+                : $"This replay cannot be played: it was recorded by another build of the game (commit {Short(Commit)}; this is {Short(GameVersion.Commit)}).";
         return null;
     }
 

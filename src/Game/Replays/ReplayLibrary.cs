@@ -39,13 +39,26 @@ public sealed class ReplayLibrary
     public static ReplayLibrary Install(GameEngine engine, string? folder, Action<string>? notice = null, FolderLock? folderLock = null)
     {
         var lib = Of(engine);
-        lib.Folder = folder is null ? null : Path.GetFullPath(folder);
-        lib._notice = notice ?? (_ => { });
-        lib._lock = folderLock;
-        lib._modes = GameModes.Of(engine);
-        lib._bests.Clear();
-        lib.Last = null;
+        lib.Set(folder, notice, folderLock, GameModes.Of(engine));
         return lib;
+    }
+
+    /// <summary>A library of no engine's (the command line reading a file it is given).</summary>
+    public static ReplayLibrary Standalone(string? folder, Action<string>? notice, GameModes modes)
+    {
+        var lib = new ReplayLibrary();
+        lib.Set(folder, notice, null, modes);
+        return lib;
+    }
+
+    private void Set(string? folder, Action<string>? notice, FolderLock? folderLock, GameModes modes)
+    {
+        Folder = folder is null ? null : Path.GetFullPath(folder);
+        _notice = notice ?? (_ => { });
+        _lock = folderLock;
+        _modes = modes;
+        _bests.Clear();
+        Last = null;
     }
 
     public static string BestName(string scene, int level) => $"{scene}-{level.ToString(System.Globalization.CultureInfo.InvariantCulture)}-best.replay";
@@ -85,12 +98,14 @@ public sealed class ReplayLibrary
         if (bytes is null)
             return new ReplayRead(null, file.KeptAsidePath is { } aside
                 ? $"The replay could not be read; it was kept as {Path.GetFileName(aside)}."
-                : "There is no such replay.");
+                : File.Exists(path) || Directory.Exists(path) ? "The replay could not be read." : "There is no such replay.");
         var parsed = ReplayFile.Parse(bytes, _modes);
         if (parsed.Replay is null)
         {
             file.SetAside(parsed.Why ?? "it is damaged");
-            return new ReplayRead(null, $"The replay could not be read ({parsed.Why}); it was kept aside.");
+            return new ReplayRead(null, file.KeptAsidePath is { } aside
+                ? $"The replay could not be read ({parsed.Why}); it was kept as {Path.GetFileName(aside)}."
+                : $"The replay could not be read ({parsed.Why}).");
         }
         return new ReplayRead(parsed.Replay, null);
     }
