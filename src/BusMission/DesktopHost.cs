@@ -33,7 +33,7 @@ public static class DesktopHost
         try
         {
             if (options.BenchRender) return RenderBenchmark.Run(engine, drawing.Renderer, drawing.Painter, drawing.Fonts, msaa: msaa);
-            return Loop(engine, options, store, dataDir, ref drawing);
+            return Loop(engine, options, store, dataDir, ref drawing, audio);
         }
         finally
         {
@@ -110,9 +110,10 @@ public static class DesktopHost
         engine.Log.Notice($"graphics: multisampling {(multisampling ? "on" : "off")}");
     }
 
-    private static int Loop(GameEngine engine, GameOptions options, FileStore store, string dataDir, ref Drawing drawing)
+    private static int Loop(GameEngine engine, GameOptions options, FileStore store, string dataDir, ref Drawing drawing, DesktopAudio? audio)
     {
         var settings = Game.Settings.SettingsService.Of(engine);
+        DesktopAudio? replaySound = null;
         long frame = 0;
         double elapsed = 0;
         var statsClock = Stopwatch.StartNew();
@@ -124,22 +125,28 @@ public static class DesktopHost
             drawing.Apply(settings.Current);
             var renderer = drawing.Renderer;
             var painter = drawing.Painter;
-            var dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            var dt = FrameTime(frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
             var focused = Raylib.IsWindowFocused();
-            engine.App.WindowFocused = focused;
-            DesktopInput.Feed(engine.Input, focused);
+            // A replay watched from the game: its own engine is shown, fed and heard while the game waits.
+            var viewer = Game.Replays.ReplayViewer.Current(engine);
+            var fed = viewer?.Engine ?? engine;
+            replaySound = Watching(viewer, engine, audio, replaySound);
+            fed.App.WindowFocused = focused;
+            DesktopInput.Feed(fed.Input, focused);
             HandleWindowKeys(engine, dataDir);
 
             var stepStart = Stopwatch.GetTimestamp();
-            engine.Step(dt);
+            if (viewer is not null) viewer.HostFrame(dt);
+            else engine.Step(dt);
             var stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
+            var shown = Game.Replays.ReplayViewer.Current(engine)?.Engine ?? engine;
             frame++;
             elapsed += dt;
             var last = (options.Frames is long f && frame >= f) || (options.Seconds is double s && elapsed >= s - 1e-6);
 
             Raylib.BeginDrawing();
             var drawStart = Stopwatch.GetTimestamp();
-            DrawFrame(engine, renderer, painter, drawing.Target);
+            DrawFrame(shown, renderer, painter, drawing.Target);
             var drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             if (last && options.Screenshot is string shot) SaveScreenshot(shot, engine);
             if (_screenshotRequested is string req)
@@ -147,9 +154,9 @@ public static class DesktopHost
                 if (SaveScreenshot(req, engine))
                 {
                     engine.Log.Notice($"screenshot saved to {req}");
-                    Game.Overlays.MessageOverlay.ScreenshotSaved(engine, req);
+                    Game.Overlays.MessageOverlay.ScreenshotSaved(shown, req);
                 }
-                else Game.Overlays.MessageOverlay.Show(engine, "The screenshot could not be saved", req);
+                else Game.Overlays.MessageOverlay.Show(shown, "The screenshot could not be saved", req);
                 _screenshotRequested = null;
             }
             Raylib.EndDrawing();
@@ -165,7 +172,40 @@ public static class DesktopHost
             if (frame % 300 == 0) store.RetryPending();
             if (last) break;
         }
+        Watching(null, engine, audio, replaySound);
         return engine.Log.Exceptions.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The window's frame time in whole steps of a replay's tape (1/3840 s, far under what anyone
+    /// sees), so a recorded frame time takes a byte or two instead of four.
+    /// </summary>
+    private static float FrameTime(float seconds) => MathF.Round(seconds / Game.Replays.Replay.FrameTimeUnit) * Game.Replays.Replay.FrameTimeUnit;
+
+    /// <summary>
+    /// Sound while a replay is watched: the game's voices held, the replay's heard at the player's
+    /// volumes (silent while paused or not at its own speed); the game's back when it is left.
+    /// </summary>
+    private static DesktopAudio? Watching(Game.Replays.ReplayViewer? viewer, GameEngine game, DesktopAudio? audio, DesktopAudio? replaySound)
+    {
+        if (audio is null) return null;
+        if (viewer is null)
+        {
+            replaySound?.Dispose();
+            audio.Hold(false);
+            return null;
+        }
+        if (replaySound is null || !ReferenceEquals(replaySound.Engine, viewer.Engine))
+        {
+            replaySound?.Dispose();
+            audio.Hold(true);
+            replaySound = DesktopAudio.Share(viewer.Engine);
+        }
+        var a = viewer.Engine.Audio;
+        a.MasterVolume = viewer.Paused || viewer.Speed != 1f ? 0f : game.Audio.MasterVolume;
+        a.MusicVolume = game.Audio.MusicVolume;
+        a.EffectsVolume = game.Audio.EffectsVolume;
+        return replaySound;
     }
 
     /// <summary>Full screen, vsync and the frame-rate cap from the settings (the command line's --fullscreen wins at start).</summary>

@@ -18,7 +18,9 @@ public static class HeadlessHost
         }
         for (long f = 0; f < maxFrames && !engine.App.QuitRequested; f++)
         {
-            engine.Step(dt);
+            // A replay watched from the game runs in its own engine while the game waits.
+            if (Game.Replays.ReplayViewer.Current(engine) is { } viewer) viewer.HostFrame(dt);
+            else engine.Step(dt);
             if (f % 300 == 0) store.RetryPending();
         }
         return engine.Log.Exceptions.Count == 0 ? 0 : 1;

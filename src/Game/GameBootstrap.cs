@@ -11,6 +11,7 @@ public static class GameBootstrap
     public static GameEngine Create(GameOptions options, IKeyValueStore store, DebugLog log, GameModes? modes = null)
     {
         var engine = new GameEngine(store, log);
+        engine.SetService(options);
         engine.SetService(modes ?? GameModes.Shipped);
         engine.App.LaunchBrowser = !options.Headless;
         engine.SetService(new AdNetworks.AdNetworkSettings { FailLoads = options.AdsFail, CloseAutomatically = options.Autoplay || options.Headless });

@@ -23,8 +23,44 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
     private readonly List<Voice> _voices = new();
 
     private OutputLimiter? _limiter;
+    private readonly bool _ownsDevice = true;
+    private bool _held;
 
     private DesktopAudio(GameEngine engine) => _engine = engine;
+
+    /// <summary>The engine whose sources this plays.</summary>
+    public GameEngine Engine => _engine;
+
+    private DesktopAudio(GameEngine engine, bool ownsDevice)
+        : this(engine) => _ownsDevice = ownsDevice;
+
+    /// <summary>
+    /// Another engine's sound on the device the game opened (a replay watched over the game): its
+    /// own voices, the same device and limiter. Disposing it leaves the device open.
+    /// </summary>
+    public static DesktopAudio Share(GameEngine other)
+    {
+        var a = new DesktopAudio(other, ownsDevice: false);
+        other.Audio.Backend = a;
+        return a;
+    }
+
+    /// <summary>Hold every voice where it is (its engine waits, as under a replay) or let them play on.</summary>
+    public void Hold(bool held)
+    {
+        if (held == _held) return;
+        _held = held;
+        foreach (var v in _voices)
+        {
+            if (v.IsStream)
+            {
+                if (held) Raylib.PauseMusicStream(v.Stream);
+                else Raylib.ResumeMusicStream(v.Stream);
+            }
+            else if (held) Raylib.PauseSound(v.Alias);
+            else Raylib.ResumeSound(v.Alias);
+        }
+    }
 
     /// <summary>Opens the sound device; null (and one line in the log) when there is none.</summary>
     public static DesktopAudio? Start(GameEngine engine)
@@ -185,6 +221,7 @@ public sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
         foreach (var (data, _) in _wavs.Values) NativeMemory.Free((void*)data);
         _wavs.Clear();
         if (_engine.Audio.Backend == this) _engine.Audio.Backend = null;
+        if (!_ownsDevice) return;
         OutputLimiter.Detach();
         Raylib.CloseAudioDevice();
         if (_limiter is { HighestPeak: > OutputLimiter.Ceiling } l)

@@ -218,6 +218,27 @@ public sealed class GameEngine
         hash = (hash ^ BitConverter.SingleToUInt32Bits(c)) * 16777619u;
     }
 
+    /// <summary>
+    /// A frame of looking only, for a simulation held where it is (a paused replay): input and the
+    /// UI's handlers, then the frame and late-frame steps of <paramref name="view"/> alone (the
+    /// cameras, the viewer's own parts), with no game time passing (scaled frame time 0, unscaled
+    /// <paramref name="deltaSeconds"/>). Nothing else runs and no clock or counter moves, so the
+    /// next full frame carries on exactly as if this one had not been.
+    /// </summary>
+    public void StepView(float deltaSeconds, IReadOnlyList<Component> view)
+    {
+        if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) deltaSeconds = 0;
+        var t = Time;
+        t.DeltaTime = 0;
+        t.UnscaledDeltaTime = deltaSeconds;
+        Input.BeginFrame(deltaSeconds);
+        Ui.ProcessInput();
+        Loop.RunViewSteps(view);
+        Audio.EndFrame();
+        FrameEnded?.Invoke();
+        Input.EndFrame();
+    }
+
     /// <summary>Run frames of a fixed length (headless hosts and tests).</summary>
     public void Run(int frames, float deltaSeconds = 1f / 60f)
     {

@@ -19,6 +19,9 @@ public sealed class Replay
     /// </summary>
     public const int SimulationFormat = 1;
 
+    /// <summary>Frame times are kept as whole numbers of this (the window's frame time is rounded to it).</summary>
+    public const float FrameTimeUnit = TapeCodec.TimeUnit;
+
     public int Format { get; init; } = SimulationFormat;
     public string Commit { get; init; } = GameVersion.Commit;
     public string Build { get; init; } = GameVersion.SimulationBuild;

@@ -78,6 +78,14 @@ public static class MissionScene
             hud.TakesKeys = false;
             hud.PauseOnFocusLoss = false;
             foreach (var b in ui.PlayButtons) b.Object.SetActive(false);
+            // Nor what speaks to the driver: the first level's keys, the reward Next would pay.
+            if (hud.Object.GetComponent<RouteGuidance>() is { } guidance)
+            {
+                guidance.Hints?.Object.SetActive(false);
+                guidance.Hints = null;
+            }
+            hud.Reward?.Object.SetActive(false);
+            hud.Reward = null;
         }
         Minimap.Build(scene, hud.Object, rig.Root, world);
 
@@ -350,6 +358,12 @@ public static class MissionScene
         var completeRow = Widgets.ButtonRow(scene, completeCard, ("Home", "Home", Theme.Grey), ("Retry", "Retry", Theme.Steel), ("Next", "Next", Theme.Accent));
         completeRow[1].Bind(director, nameof(PickManager.Retry));
         completeRow[2].Bind(director, nameof(PickManager.Next));
+        // Watch the run just driven, in the card's corner: Home, Retry and Next stay where they are.
+        var watch = completeCard.Object.Add(new Replays.ReplayWatch());
+        var watchButton = scene.Button(completeCard.Object, "WatchButton", "Watch").At(Anchor.TopRight, new Vector2(-22, 24), new Vector2(132, 48))
+            .Look(Theme.Steel).Font(Theme.SmallFont).WithIcon("play").Bind(watch, nameof(Replays.ReplayWatch.WatchRun));
+        watchButton.FocusableByKeys = false;
+        watchButton.Shortcut = Replays.ReplayActions.Watch;
 
         // Home from the completion card asks first: the reward is paid on Next only.
         var (leave, leaveCard) = Widgets.Card(scene, "LeaveQuestion", "Leave?", new Vector2(600, 280), layer: 60);
@@ -413,6 +427,7 @@ public static class MissionScene
         leaveRow[0].Bind(hud, nameof(MissionHud.Stay));
         var playButtons = new List<UiButton> { pauseButton, radio, turboButton };
         playButtons.AddRange(completeRow);
+        playButtons.Add(watchButton);
         playButtons.AddRange(timeUpRow);
         return new Screen(complete, rs, completeRow[2], stars, recordLine, bestLine, playButtons);
     }

@@ -63,7 +63,10 @@ public sealed class DrivingControls : Component
 
     public bool SteeringActive { get; private set; }
 
-    /// <summary>Off while nobody drives by them (a replay plays): the steering and pedals are hidden, the speed and mirrors still shown.</summary>
+    /// <summary>The on-screen button that steps through the driving camera's views.</summary>
+    public UiButton? CameraButton { get; set; }
+
+    /// <summary>Off while nobody drives by them (a replay plays): the steering, pedals and camera button are hidden, the speed and mirrors still shown.</summary>
     public bool ShowsControls { get; set; } = true;
 
     protected override void OnStart()
@@ -100,6 +103,7 @@ public sealed class DrivingControls : Component
         TiltGroup?.Object.SetActive(shown && mode == MobileControlMode.Tilt);
         BrakePedal?.Object.SetActive(shown);
         GasPedal?.Object.SetActive(shown);
+        CameraButton?.Object.SetActive(shown);
         return mode;
     }
 
@@ -335,6 +339,7 @@ public sealed class DrivingControls : Component
                 .WithIcon("camera-switch").Tint(plate, Color.White);
             button.FocusableByKeys = false;
             button.Bind(camera, nameof(DrivingCamera.Next));
+            c.CameraButton = button;
             if (camera.Orbit is { } orbit) orbit.Controls = c;
             c.Camera = camera;
             // The mirrors' pictures, left under the top-left buttons and right where the speed dial is.
