@@ -86,6 +86,9 @@ public static class MissionScene
             }
             hud.Reward?.Object.SetActive(false);
             hud.Reward = null;
+            // The cards show what happened without taking the keys: the viewer keeps them.
+            foreach (var card in new[] { director.Panels[0], director.Panels[1], ui.Complete })
+                if (card.GetComponent<ModalLayer>() is { } modal) modal.Enabled = false;
         }
         Minimap.Build(scene, hud.Object, rig.Root, world);
 
