@@ -167,6 +167,10 @@ public static class MissionScene
         subject.Level = () => director.levelIDstr;
         subject.Seed = world.Definition.Seed;
 
+        // The ghost of the level's best run, last of all: it is only drawn, so the level runs as without it.
+        if (!options.Playback)
+            Replays.GhostRun.Build(scene, mode, scene.Engine.Store.GetInt(mode.LevelKey), rig.Controller, subject.Clock, hud.Object);
+
         if (options.Autoplay && !options.Playback)
         {
             var pilot = managerObj.Add(new Autopilot.Autopilot
