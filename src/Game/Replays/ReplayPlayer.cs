@@ -64,7 +64,15 @@ public sealed class ReplayPlayer : IFrameTap
     {
         _inFrame = false;
         if (Ended) return;
-        if (!_codec.Read(_reader, _frame))
+        bool read;
+        try { read = _codec.Read(_reader, _frame); }
+        catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentException or InvalidOperationException or OverflowException)
+        {
+            // Every read of the tape is checked; this only keeps a slip from stopping the game.
+            engine.Log.Notice($"replay: frame {Frame.ToString(CultureInfo.InvariantCulture)} could not be read ({ex.Message})");
+            read = false;
+        }
+        if (!read)
         {
             Problem = $"the replay's recording is damaged at frame {Frame.ToString(CultureInfo.InvariantCulture)}";
             return;
