@@ -365,9 +365,9 @@ public static class MissionScene
         var completeRow = Widgets.ButtonRow(scene, completeCard, ("Home", "Home", Theme.Grey), ("Retry", "Retry", Theme.Steel), ("Next", "Next", Theme.Accent));
         completeRow[1].Bind(director, nameof(PickManager.Retry));
         completeRow[2].Bind(director, nameof(PickManager.Next));
-        // Watch the run just driven, in the card's corner: Home, Retry and Next stay where they are.
+        // Watch the run just driven, beside its stars: Home, Retry and Next stay where they are.
         var watch = completeCard.Object.Add(new Replays.ReplayWatch());
-        var watchButton = scene.Button(completeCard.Object, "WatchButton", "Watch").At(Anchor.TopRight, new Vector2(-22, 24), new Vector2(132, 48))
+        var watchButton = scene.Button(completeCard.Object, "WatchButton", "Watch").At(Anchor.Center, new Vector2(224, -90), new Vector2(132, 48))
             .Look(Theme.Steel).Font(Theme.SmallFont).WithIcon("play").Bind(watch, nameof(Replays.ReplayWatch.WatchRun));
         watchButton.FocusableByKeys = false;
         watchButton.Shortcut = Replays.ReplayActions.Watch;
