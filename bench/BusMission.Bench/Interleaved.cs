@@ -207,7 +207,10 @@ public static class Interleaved
             if (engine.Scenes.FindFirst<Game.Autopilot.Autopilot>() is { } pilot) pilot.Report = _ => { };
             for (var f = 0; f < 60 * 600 && library.Last is not { Finished: true }; f++) engine.Step(1f / 60);
             if (library.Last is not { Finished: true } replay) throw new InvalidOperationException($"{mode} level {level} was not finished");
-            result.Add((level, Game.Replays.ReplayFile.Serialize(replay).Length, replay.Complete.Seconds));
+            var clock = Stopwatch.StartNew();
+            var bytes = Game.Replays.ReplayFile.Serialize(replay);
+            if (Environment.GetEnvironmentVariable("BENCH_SERIALIZE") == "1") Console.WriteLine($"level {level}: {bytes.Length} B in {clock.Elapsed.TotalMilliseconds:0.0} ms (tape {replay.TapeBytes} B)");
+            result.Add((level, bytes.Length, replay.Complete.Seconds));
         }
         return result.ToArray();
     }

@@ -39,8 +39,10 @@ public static class ReplayFile
             part.CopyTo(body, at + 4);
             at += 4 + part.Length;
         }
+        // A quick setting: it packs a city level as small as the slowest does, in a few milliseconds
+        // of the frame the completion card shows in.
         var packed = new byte[BrotliEncoder.GetMaxCompressedLength(body.Length)];
-        if (!BrotliEncoder.TryCompress(body, packed, out var packedLength, quality: 9, window: 22))
+        if (!BrotliEncoder.TryCompress(body, packed, out var packedLength, quality: 5, window: 20))
             throw new InvalidOperationException("the replay could not be compressed");
 
         using var ms = new MemoryStream(Magic.Length + 12 + header.Length + packedLength);

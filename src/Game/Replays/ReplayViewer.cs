@@ -35,6 +35,7 @@ public sealed class ReplayViewer
     private double _budget;
     private Action? _pending;
     private bool _built;
+    private bool _problemSaid;
 
     // The viewer's parts in the replay's scene.
     private UiText? _time;
@@ -116,6 +117,11 @@ public sealed class ReplayViewer
             while (_budget > 0 && _session.Step()) _budget -= e.Time.UnscaledDeltaTime;
         }
         if (_session.Ended) Paused = true;
+        if (_session.Player.Problem is { } problem && !_problemSaid)
+        {
+            _problemSaid = true;
+            Overlays.MessageOverlay.Show(e, "The replay stops here", problem);
+        }
         Refresh();
         if (Leaving && !e.Input.AnyHeld) Close();
     }
