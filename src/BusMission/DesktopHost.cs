@@ -17,6 +17,11 @@ public static class DesktopHost
     /// <summary>Runs the window; the launcher has checked the display first (<see cref="DisplayProbe"/>).</summary>
     public static int Run(GameEngine engine, GameOptions options, FileStore store, string dataDir)
     {
+        if (SystemCheck.Problem() is string tooOld)
+        {
+            Console.Error.WriteLine(tooOld);
+            return Launcher.SystemTooOld;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var settings = Game.Settings.SettingsService.Of(engine);
         var msaa = WantsMultisampling(settings.Current, options);
@@ -86,8 +91,10 @@ public static class DesktopHost
         if (multisampling) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         var icon = Branding.WindowIcon.Prepare();
+        // Opened as "BusMission", which the window system takes as the program's class (the menu entry matches it).
         Raylib.InitWindow(width, height, "BusMission");
         if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetWindowTitle($"BusMission {Game.GameVersion.Current}");
         Branding.WindowIcon.Apply(icon);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -113,7 +120,7 @@ public static class DesktopHost
     private static int Loop(GameEngine engine, GameOptions options, FileStore store, string dataDir, ref Drawing drawing, DesktopAudio? audio)
     {
         var settings = Game.Settings.SettingsService.Of(engine);
-        DesktopAudio? replaySound = null;
+        var muted = false;
         long frame = 0;
         double elapsed = 0;
         var statsClock = Stopwatch.StartNew();
@@ -130,7 +137,7 @@ public static class DesktopHost
             // A replay watched from the game: its own engine is shown, fed and heard while the game waits.
             var viewer = Game.Replays.ReplayViewer.Current(engine);
             var fed = viewer?.Engine ?? engine;
-            replaySound = Watching(viewer, engine, audio, replaySound);
+            muted = Watching(viewer, engine, audio, muted);
             fed.App.WindowFocused = focused;
             DesktopInput.Feed(fed.Input, focused);
             HandleWindowKeys(engine, dataDir);
@@ -172,7 +179,8 @@ public static class DesktopHost
             if (frame % 300 == 0) store.RetryPending();
             if (last) break;
         }
-        Watching(null, engine, audio, replaySound);
+        Watching(null, engine, audio, muted);
+        engine.Log.Write("quit: the frame loop has ended");
         return engine.Log.Exceptions.Count == 0 ? 0 : 1;
     }
 
@@ -183,29 +191,20 @@ public static class DesktopHost
     private static float FrameTime(float seconds) => MathF.Round(seconds / Game.Replays.Replay.FrameTimeUnit) * Game.Replays.Replay.FrameTimeUnit;
 
     /// <summary>
-    /// Sound while a replay is watched: the game's voices held, the replay's heard at the player's
-    /// volumes (silent while paused or not at its own speed); the game's back when it is left.
+    /// Sound while a replay is watched: the game's own voices go on at volume 0 (its engine waits,
+    /// so they are kept up from here) and come back at the player's volume once it is left. The
+    /// replay itself is watched without sound.
     /// </summary>
-    private static DesktopAudio? Watching(Game.Replays.ReplayViewer? viewer, GameEngine game, DesktopAudio? audio, DesktopAudio? replaySound)
+    private static bool Watching(Game.Replays.ReplayViewer? viewer, GameEngine game, DesktopAudio? audio, bool muted)
     {
-        if (audio is null) return null;
         if (viewer is null)
         {
-            replaySound?.Dispose();
-            audio.Hold(false);
-            return null;
+            if (muted) game.Audio.MasterVolume = Game.Settings.SettingsService.Of(game).Current.MasterVolume;
+            return false;
         }
-        if (replaySound is null || !ReferenceEquals(replaySound.Engine, viewer.Engine))
-        {
-            replaySound?.Dispose();
-            audio.Hold(true);
-            replaySound = DesktopAudio.Share(viewer.Engine);
-        }
-        var a = viewer.Engine.Audio;
-        a.MasterVolume = viewer.Paused || viewer.Speed != 1f ? 0f : game.Audio.MasterVolume;
-        a.MusicVolume = game.Audio.MusicVolume;
-        a.EffectsVolume = game.Audio.EffectsVolume;
-        return replaySound;
+        game.Audio.MasterVolume = 0f;
+        audio?.Update(game.Audio);
+        return true;
     }
 
     /// <summary>Full screen, vsync and the frame-rate cap from the settings (the command line's --fullscreen wins at start).</summary>
