@@ -139,4 +139,37 @@ public class ReplayViewerTests
         Assert.Equal("Menu", d.Scene);
         d.AssertNoExceptions();
     }
+
+    [Fact]
+    public void A_best_run_of_another_build_says_so_in_one_line_on_the_grid_and_is_kept()
+    {
+        var folder = Directory.CreateTempSubdirectory("bm-replays-").FullName;
+        try
+        {
+            // A level's best run as another build of the game wrote it.
+            var engine = TestGame.Start(TestGame.Options("Gameplay1", 0, autoplay: true) with { ReplaysFolder = folder }, frames: 0);
+            Assert.True(engine.RunUntil(() => ReplayLibrary.Of(engine).HasBest("Gameplay1", 0), 60 * 120));
+            var path = Path.Combine(folder, ReplayLibrary.BestName("Gameplay1", 0));
+            var text = System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(path));
+            var at = text.IndexOf("\"build\": \"", StringComparison.Ordinal) + 10;
+            var foreign = File.ReadAllBytes(path);
+            System.Text.Encoding.ASCII.GetBytes("0000000000000000").CopyTo(foreign, at);
+            File.WriteAllBytes(path, foreign);
+
+            var d = MenuDriver.Start("Menu", before: e => ReplayLibrary.Install(e, folder));
+            d.Step(2);
+            d.Tap(d.Button("Play"));
+            d.Tap("City");
+            d.Tap(d.Button("Watch0"), waitOutAdvert: false);
+            Assert.Null(ReplayViewer.Current(d.Engine));
+            var said = d.Engine.Scenes.FindFirst<Game.Overlays.MessageOverlay>()!.Showing;
+            Assert.StartsWith("This replay cannot be played: it was recorded by another build of the game", said, StringComparison.Ordinal);
+            Assert.Equal(foreign, File.ReadAllBytes(path));
+            d.AssertNoExceptions();
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }
