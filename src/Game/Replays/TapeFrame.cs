@@ -202,29 +202,37 @@ internal sealed class TapeCodec
         if (to.Z != from.Z) flags |= 8;
         if (to.Yaw != from.Yaw) flags |= 16;
         if (to.Pitch != from.Pitch) flags |= 32;
-        if (BitConverter.SingleToUInt32Bits(to.FieldOfView) != BitConverter.SingleToUInt32Bits(from.FieldOfView)) flags |= 64;
-        if (BitConverter.SingleToUInt32Bits(to.Far) != BitConverter.SingleToUInt32Bits(from.Far)) flags |= 128;
-        w.Byte(flags);
+        if (to.Roll != from.Roll) flags |= 64;
+        if (!Same(to.FieldOfView, from.FieldOfView)) flags |= 128;
+        if (!Same(to.Near, from.Near)) flags |= 256;
+        if (!Same(to.Far, from.Far)) flags |= 512;
+        w.UInt((ulong)flags);
         if ((flags & 1) != 0) w.Byte(to.Known ? 1 : 0);
         if ((flags & 2) != 0) w.Int((long)to.X - from.X);
         if ((flags & 4) != 0) w.Int((long)to.Y - from.Y);
         if ((flags & 8) != 0) w.Int((long)to.Z - from.Z);
         if ((flags & 16) != 0) w.Int((long)to.Yaw - from.Yaw);
         if ((flags & 32) != 0) w.Int((long)to.Pitch - from.Pitch);
-        if ((flags & 64) != 0) w.Float(to.FieldOfView);
-        if ((flags & 128) != 0) w.Float(to.Far);
+        if ((flags & 64) != 0) w.Int((long)to.Roll - from.Roll);
+        if ((flags & 128) != 0) w.Float(to.FieldOfView);
+        if ((flags & 256) != 0) w.Float(to.Near);
+        if ((flags & 512) != 0) w.Float(to.Far);
     }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
 
     private static SimulationEye.Sample ReadEye(TapeReader r, SimulationEye.Sample from)
     {
-        var flags = r.Byte();
+        var flags = (int)Math.Min(r.UInt(), 1 << 12);
+        if ((flags & ~1023) != 0) { Fail(r); return from; }
         var known = (flags & 1) != 0 ? r.IntIn(r.Byte(), 0, 1) == 1 : from.Known;
         int x = Step(r, flags, 2, from.X), y = Step(r, flags, 4, from.Y), z = Step(r, flags, 8, from.Z);
-        int yaw = Step(r, flags, 16, from.Yaw), pitch = Step(r, flags, 32, from.Pitch);
-        var fov = (flags & 64) != 0 ? r.Float() : from.FieldOfView;
-        var far = (flags & 128) != 0 ? r.Float() : from.Far;
-        if (!float.IsFinite(fov) || !float.IsFinite(far)) Fail(r);
-        return new SimulationEye.Sample(known, x, y, z, yaw, pitch, fov, far);
+        int yaw = Step(r, flags, 16, from.Yaw), pitch = Step(r, flags, 32, from.Pitch), roll = Step(r, flags, 64, from.Roll);
+        var fov = (flags & 128) != 0 ? r.Float() : from.FieldOfView;
+        var near = (flags & 256) != 0 ? r.Float() : from.Near;
+        var far = (flags & 512) != 0 ? r.Float() : from.Far;
+        if (!float.IsFinite(fov) || !float.IsFinite(near) || !float.IsFinite(far)) Fail(r);
+        return new SimulationEye.Sample(known, x, y, z, yaw, pitch, roll, fov, near, far);
     }
 
     private static int Step(TapeReader r, int flags, int bit, int from)
