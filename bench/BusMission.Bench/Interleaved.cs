@@ -165,7 +165,7 @@ public static class Interleaved
     /// in turn; and the bytes a steady frame allocates while it records (second pass, the route
     /// line's step left out, as for the other steady frames).
     /// </summary>
-    public static (double On, double Off, double Bytes, double BytesOff, int Frames) Recording(int rounds = 25, int frames = 240)
+    public static (double On, double Off, double Bytes, double BytesOff, int Frames) Recording(int rounds = 45, int frames = 240)
     {
         var drive = new GameplayBenchmarks { Mode = GameMode.City.Scene, Traffic = new Game.Settings.GameSettings().Traffic };
         drive.Setup();
