@@ -37,7 +37,6 @@ public sealed class ReplayRecorder : IFrameTap
     private Dictionary<string, int> _ints = new();
     private Dictionary<string, float> _floats = new();
     private ClockState _clock;
-    private float _scaleAtStart = 1f;
     private int _frames;
     private long _stepsAtStart;
     private int _steps;
@@ -121,8 +120,7 @@ public sealed class ReplayRecorder : IFrameTap
         }
         _inFrame = true;
         _frame.Delta = deltaSeconds < 0 || float.IsNaN(deltaSeconds) ? 0 : deltaSeconds;
-        _scaleAtStart = engine.Time.TimeScale;
-        _frame.ScaleAtStart = _scaleAtStart;
+        _frame.ScaleAtStart = engine.Time.TimeScale;
         _frame.Steps = 0;
     }
 
