@@ -14,9 +14,9 @@ namespace BusMission.Engine.Navigation;
 public sealed class NavAgent : Component
 {
     private readonly NavPath _path = new();
-    // Who is who where two must part one way: fixed by the order agents are made, so a run repeats.
-    private static int _made;
-    private readonly int _who = Interlocked.Increment(ref _made);
+    // Who is who where two must part one way: fixed by the order agents are first enabled in their
+    // engine, so a run (and its replay, on an engine of its own) repeats.
+    private int _who;
     // Room for a crowd from the start: meeting more neighbours never allocates.
     private readonly List<int> _near = new(32);
     private Vector3? _destination;
@@ -139,6 +139,7 @@ public sealed class NavAgent : Component
     {
         _placed = false;
         _hasPlan = false;
+        if (_who == 0) _who = ++Engine.Navigation.AgentsMade;
         var agents = Engine.Navigation.Agents;
         if (!agents.Contains(this)) agents.Add(this);
         Engine.Navigation.AgentsChanged();

@@ -273,7 +273,7 @@ internal sealed class TrafficSpawner
         car.Body.Place(car.Position, Quaternion.Identity);
     }
 
-    /// <summary>Whether a thing about a point (a person, a sphere of that size) could show in the drawing camera's picture.</summary>
+    /// <summary>Whether a thing about a point (a person, a sphere of that size) could show in the picture, as the engine's <see cref="GameEngine.Eye"/> saw it.</summary>
     public bool InView(Vector3 p, float radius) => InView(p, Vector3.UnitZ, radius, radius, 2.2f);
 
     /// <summary>Whether any part of the car could show in the drawing camera's picture.</summary>
@@ -288,20 +288,20 @@ internal sealed class TrafficSpawner
     }
 
     /// <summary>
-    /// Whether any part of a box standing on the ground could show in the drawing camera's
-    /// picture, in a window up to 2.4 times as wide as high: its corners and the middles of its
-    /// long sides, at its foot, half way up and at its top, each in the frame, not lost in the
-    /// haze, and not behind fixed scenery (a building, a hedge).
+    /// Whether any part of a box standing on the ground could show in the picture as the eye the
+    /// simulation decides by saw it (the drawing camera of the last frame, or a replay's recording
+    /// of it), in a window up to 2.4 times as wide as high: its corners and the middles of its long
+    /// sides, at its foot, half way up and at its top, each in the frame, not lost in the haze, and
+    /// not behind fixed scenery (a building, a hedge).
     /// </summary>
     public bool InView(Vector3 centre, Vector3 forward, float halfLength, float halfWidth, float height)
     {
         var engine = _traffic.Engine;
-        var cam = Camera.Drawing(engine);
-        if (cam is null) return false;
-        var eye = cam.EyePosition;
-        var rot = cam.Transform.Rotation;
-        var fwd = Vector3.Transform(-Vector3.UnitZ, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var cam = engine.Eye;
+        if (!cam.Known) return false;
+        var eye = cam.Position;
+        var fwd = cam.Forward;
+        var up = cam.Up;
         var side = Vector3.Cross(fwd, up);
         var tanV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f) * 1.05f;
         var tanH = tanV * 2.4f;

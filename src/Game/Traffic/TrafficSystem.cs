@@ -182,10 +182,10 @@ public sealed class TrafficSystem : Component
     /// </summary>
     public WayAhead ClearWay(IWayAhead way, float range, bool passWaiting = false) => BusWatch.ClearWay(way, range, passWaiting);
 
-    /// <summary>Whether a thing of about that size there could show in the drawing camera's picture (buildings and the haze counted).</summary>
+    /// <summary>Whether a thing of about that size there could show in the picture (buildings and the haze counted), as the engine's <see cref="GameEngine.Eye"/> saw it.</summary>
     public bool InView(Vector3 p, float radius) => Spawner.InView(p, radius);
 
-    /// <summary>Whether any part of the car could show in the drawing camera's picture.</summary>
+    /// <summary>Whether any part of the car could show in the picture, as the engine's eye saw it.</summary>
     public bool InView(TrafficCar car) => Spawner.InView(car);
 
     /// <summary>Put a car of the pool on <paramref name="lane"/> at <paramref name="along"/> metres now, with a speed (tests, tools); null when none is free.</summary>

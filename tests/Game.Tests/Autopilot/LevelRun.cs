@@ -1,4 +1,6 @@
+using System.Numerics;
 using BusMission.Game.Mission;
+using BusMission.Game.Replays;
 using BusMission.Game.Traffic;
 using BusMission.Testing;
 
@@ -7,7 +9,8 @@ namespace BusMission.Game.Tests.Autopilot;
 /// <summary>Plays one level of a mode with the autopilot, from a fresh store, as `--level N --autoplay --headless` does.</summary>
 public static class LevelRun
 {
-    public sealed record Result(bool Completed, bool TimeUp, double Seconds, double ClockStartedAt, int ClockLimit, int ClockLeft, string Report, IReadOnlyList<string> Errors)
+    /// <param name="ReplayDifference">The run's replay played back on an engine of its own: null when it went exactly as the run, else how it differed.</param>
+    public sealed record Result(bool Completed, bool TimeUp, double Seconds, double ClockStartedAt, int ClockLimit, int ClockLeft, string Report, IReadOnlyList<string> Errors, string? ReplayDifference = null)
     {
         public double ClockSeconds => Seconds - ClockStartedAt;
     }
@@ -39,9 +42,26 @@ public static class LevelRun
             if (report.Length > 0 || timeUp)
             {
                 var left = timers is not null && timers.temp >= 0 && timers.temp < timers.Secondleft.Count ? timers.Secondleft[timers.temp] : 0;
-                return new Result(report.Length > 0 && !timeUp, timeUp, engine.Time.SceneTime, clockAt, limit, left, report, log.Exceptions);
+                var completed = report.Length > 0 && !timeUp;
+                var difference = completed ? PlayBack(engine, options, report) : null;
+                return new Result(completed, timeUp, engine.Time.SceneTime, clockAt, limit, left, report, log.Exceptions, difference);
             }
         }
         return new Result(false, timeUp, engine.Time.SceneTime, clockAt, limit, 0, report, log.Exceptions);
+    }
+
+    /// <summary>The run's replay, played on an engine of its own: null when it printed the same line with the bus where it was, every step.</summary>
+    private static string? PlayBack(BusMission.Engine.GameEngine engine, GameOptions options, string report)
+    {
+        if (ReplayLibrary.Of(engine).Last is not { Finished: true } replay) return "the run left no finished replay";
+        var session = ReplaySession.Start(replay, options, engine.Log, GameModes.Of(engine), out var why);
+        if (session is null) return why;
+        session.PlayToEnd();
+        if (session.Player.Problem is { } problem) return problem;
+        var subject = RunSubject.Of(session.Engine);
+        if (session.Player.WentAstray is { } astray) return $"went astray at frame {astray.Frame}";
+        if (subject.Record?.CompletionLine != report) return $"printed '{subject.Record?.CompletionLine}' for '{report}'";
+        var off = Vector3.Distance(subject.Bus!.Transform.Position, replay.End);
+        return off < 0.01f ? null : $"the bus ended {off:0.000} m away";
     }
 }
