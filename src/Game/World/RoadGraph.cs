@@ -11,6 +11,7 @@ public sealed class RoadGraph
 {
     private readonly List<Vector3> _nodes = new();
     private readonly List<(int A, int B)> _edges = new();
+    private readonly List<int> _limits = new();
     private readonly Dictionary<(int, int), int> _edgeIndex = new();
     private readonly List<List<int>> _out = new();
 
@@ -22,6 +23,8 @@ public sealed class RoadGraph
     }
 
     public float LaneOffset { get; }
+
+    /// <summary>The speed traffic cruises at, m/s (the posted limits are per stretch: <see cref="LimitOf"/>).</summary>
     public float SpeedLimit { get; }
     public float TurnRadius { get; }
     public IReadOnlyList<Vector3> Nodes => _nodes;
@@ -34,14 +37,36 @@ public sealed class RoadGraph
         return _nodes.Count - 1;
     }
 
-    public void AddEdge(int a, int b)
+    /// <summary>A stretch between junctions a and b, driven both ways, posted at <paramref name="limitKmh"/> (0: the cruise speed, rounded).</summary>
+    public void AddEdge(int a, int b, int limitKmh = 0)
     {
+        if (limitKmh <= 0) limitKmh = (int)MathF.Round(SpeedLimit * 3.6f);
         _edgeIndex[(a, b)] = _edges.Count;
         _out[a].Add(_edges.Count);
         _edges.Add((a, b));
+        _limits.Add(limitKmh);
         _edgeIndex[(b, a)] = _edges.Count;
         _out[b].Add(_edges.Count);
         _edges.Add((b, a));
+        _limits.Add(limitKmh);
+    }
+
+    /// <summary>The posted speed limit of a directed stretch, km/h.</summary>
+    public int LimitOf(int edge) => _limits[edge];
+
+    /// <summary>
+    /// Whether a driver entering this stretch needs to be told its limit: it leaves a junction
+    /// (a place where streets meet, or an end), or the stretch it follows on from is posted otherwise.
+    /// </summary>
+    public bool StartsLimit(int edge)
+    {
+        var a = _edges[edge].A;
+        var leaving = _out[a];
+        if (leaving.Count != 2) return true;
+        // The one other stretch at a, driven towards a.
+        var other = leaving[0] == edge ? leaving[1] : leaving[0];
+        var before = _edgeIndex[(_edges[other].B, a)];
+        return _limits[before] != _limits[edge];
     }
 
     public bool HasEdge(int a, int b) => _edgeIndex.ContainsKey((a, b));

@@ -46,7 +46,7 @@ public static class CityWorld
                 {
                     var (ni, nj) = (i + di, j + dj);
                     if (ni >= g.Lines || nj >= g.Lines || !GridStreets.Exists(g, (i, j), (ni, nj))) continue;
-                    roads.AddEdge(ids[i, j], ids[ni, nj]);
+                    roads.AddEdge(ids[i, j], ids[ni, nj], g.LimitOf((i, j), (ni, nj)));
                     mapped.Add((new Vector3(Line(i), 0, Line(j)), new Vector3(Line(ni), 0, Line(nj)), g.StreetWidth));
                     var c = new Vector3((Line(i) + Line(ni)) / 2, 0, (Line(j) + Line(nj)) / 2);
                     var alongX = di == 1;
@@ -173,6 +173,17 @@ public static class CityWorld
             WorldKit.Static(scene, outer, "Hill", MeshShape.Sphere, new Vector3(MathF.Cos(a) * r, -10, MathF.Sin(a) * r), new Vector3(220, 70 + k % 3 * 15, 180), Color.FromHex("#7FB36A"));
         }
 
+        // A limit sign on the right kerb of every stretch a driver turns into, past the zebra.
+        var signs = scene.CreateObject("SpeedSigns", root);
+        var signAlong = g.StreetWidth / 2 + 5f;
+        for (var edge = 0; edge < roads.EdgeCount; edge++)
+        {
+            if (!roads.StartsLimit(edge)) continue;
+            var at = roads.PointOn(edge, signAlong, g.StreetWidth / 2 + 0.6f);
+            SpeedSign.Build(scene, signs, at + new Vector3(0, kerbH, 0), -roads.DirectionOf(edge), roads.LimitOf(edge));
+            nav.AddRectangle(at, new Vector2(0.5f, 0.5f), area: NavAreas.Blocked);
+        }
+
         var kerbOffset = g.StreetWidth / 2 - g.LaneOffset;
         return new WorldMap
         {
@@ -185,6 +196,7 @@ public static class CityWorld
             CrossingArms = crossings,
             StrollPoints = stroll,
             Streets = mapped,
+            LimitSignAlong = signAlong,
             Resolver = (place, toKerb) => roads.Pose(ids[place.From.I, place.From.J], ids[place.To.I, place.To.J], place.T, toKerb),
         };
     }
