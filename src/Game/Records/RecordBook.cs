@@ -22,8 +22,12 @@ public sealed class RecordBook
     private Action<string> _notice = _ => { };
     private bool _saveFailed;
 
-    /// <summary>The best a level has been driven: its stars and its time, from possibly different drives.</summary>
-    public readonly record struct Best(int Stars, float Seconds);
+    /// <summary>
+    /// The best a level has been driven: its most stars with the drive that earned them, and its
+    /// shortest time with its drive (possibly another). A book of the first version kept only the
+    /// stars and the time: their drives are then unknown (null).
+    /// </summary>
+    public readonly record struct Best(int Stars, float Seconds, DriveRecord? StarsDrive = null, DriveRecord? TimeDrive = null);
 
     /// <summary>Counts the changes, so a screen showing the book redraws when it moves.</summary>
     public int Version { get; private set; }
@@ -51,13 +55,23 @@ public sealed class RecordBook
     public Best Add(GameMode mode, int level, DriveRecord record)
     {
         var key = (mode.Scene, level);
-        var best = _best.TryGetValue(key, out var old)
-            ? new Best(Math.Max(old.Stars, record.Stars), MathF.Min(old.Seconds, record.Seconds))
-            : new Best(record.Stars, record.Seconds);
+        var best = _best.TryGetValue(key, out var old) ? Better(old, record) : new Best(record.Stars, record.Seconds, record, record);
         _best[key] = best;
         Version++;
         Save();
         return best;
+    }
+
+    /// <summary>
+    /// The best after one more drive: more stars win (equal stars, the quicker drive), a shorter
+    /// time wins; what the new drive does not beat is kept as it was.
+    /// </summary>
+    public static Best Better(Best old, DriveRecord drive)
+    {
+        var stars = old;
+        if (drive.Stars > old.Stars || (drive.Stars == old.Stars && drive.Seconds < (old.StarsDrive?.Seconds ?? float.MaxValue)))
+            stars = old with { Stars = drive.Stars, StarsDrive = drive };
+        return drive.Seconds < old.Seconds ? stars with { Seconds = drive.Seconds, TimeDrive = drive } : stars;
     }
 
     private void Save()

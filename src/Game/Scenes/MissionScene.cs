@@ -123,20 +123,21 @@ public static class MissionScene
         scene.Engine.Navigation.Mesh = nav.Build();
 
         // The driving record of the level, shown on the completion card.
-        managerObj.Add(new DrivingRecorder
+        var recorder = managerObj.Add(new DrivingRecorder
         {
             Mode = mode,
             Bus = rig.Controller,
             Clock = director.Timee?.GetComponent<Timers>(),
             Traffic = traffic,
+            World = world,
             LevelIndex = () => director.levelIDstr,
             CompletePanel = ui.Complete,
-            Stars = ui.RecordStars,
-            Line = ui.RecordLine,
-            BestLine = ui.RecordBest,
-            StarOn = Theme.Accent,
-            StarOff = Theme.StarOff,
+            Card = ui.Record,
         });
+        // What the driving screen shows of it: the comfort with people aboard, what they say, the limit.
+        ComfortGauge.Build(scene, hud.Object, recorder);
+        PassengerLine.Build(scene, hud.Object, recorder);
+        LimitSign.Build(scene, hud.Object, recorder, rig.Controller);
 
         if (options.Autoplay)
         {
@@ -155,7 +156,6 @@ public static class MissionScene
             rig.Driver.Enabled = false;
             pilot.Drive = (steer, throttle, brake) => rig.Controller.SetInput(new DriveInput(throttle, brake, steer));
         }
-        _ = hud;
     }
 
     /// <summary>Height of the route line over the walkable ground it is planned on.</summary>
@@ -212,7 +212,14 @@ public static class MissionScene
         return cabin;
     }
 
-    public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next, List<UiImage> RecordStars, UiText RecordLine, UiText RecordBest);
+    public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next, RecordCard Record);
+
+    /// <summary>
+    /// The completion card: taller than the other cards by <see cref="CompleteRise"/>, all of it upwards,
+    /// so its buttons stand where a card of the others' height has them.
+    /// </summary>
+    public static readonly Vector2 CompleteSize = new(760, 560);
+    public const float CompleteRise = 80;
 
     private static Screen DrivingScreen(Scene scene, GameMode mode, PickManager director, LevelManager levelManager, LevelTable table, BusRig bus, DrivingCamera camera, out MissionHud hud)
     {
@@ -288,19 +295,18 @@ public static class MissionScene
         timeUpRow[1].Bind(director, nameof(PickManager.Retry));
 
         // Completion panel, shared by the drop points.
-        var (complete, completeCard) = Widgets.Card(scene, "CompletePanel", "Mission complete!", new Vector2(640, 480));
-        var completeLevel = scene.Text(completeCard.Object, "CompleteLevel", "").At(Anchor.Center, new Vector2(0, -140), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.Slate).Plain();
-        // The driving record: its stars, then time, hits and red lights, then the level's best.
-        var stars = new List<UiImage>();
-        for (var i = 0; i < 3; i++)
-            stars.Add(scene.Image(completeCard.Object, $"RecordStar{i}").At(Anchor.Center, new Vector2(-64 + 64 * i, -90), new Vector2(52, 52)).Glyph("star").Tint(Theme.StarOff));
-        var recordLine = scene.Text(completeCard.Object, "RecordLine", "").At(Anchor.Center, new Vector2(0, -40), new Vector2(600, 30)).Font(Theme.SmallFont).Tint(Theme.Ink).Plain();
-        var bestLine = scene.Text(completeCard.Object, "RecordBest", "").At(Anchor.Center, new Vector2(0, -10), new Vector2(600, 26)).Font(20).Tint(Theme.Slate).Plain();
+        var (complete, completeCard) = Widgets.Card(scene, "CompletePanel", "Mission complete!", CompleteSize);
+        completeCard.Offset = new Vector2(0, -CompleteRise / 2);
+        // From the card's centre, which stands CompleteRise / 2 above the screen's.
+        var down = CompleteRise / 2;
+        var completeLevel = scene.Text(completeCard.Object, "CompleteLevel", "").At(Anchor.Center, new Vector2(0, -188), new Vector2(480, 28)).Font(Theme.SmallFont).Tint(Theme.Slate).Plain();
+        // The driving record: its stars, the drive's figures, what cost the most, the level's best.
+        var record = RecordCard.Build(scene, completeCard, starsY: -146, figuresY: -104, rowHeight: 27, width: CompleteSize.X);
         // "Coins (o) 1234": the balance with its caption, so the bare number reads as what it is.
-        scene.Text(completeCard.Object, "CompleteCoinsCaption", "Coins").At(Anchor.Center, new Vector2(-120, 40), new Vector2(120, 44)).Font(26, TextAlign.Right).Tint(Theme.Ink).Plain();
-        scene.Image(completeCard.Object, "CompleteCoinIcon").At(Anchor.Center, new Vector2(-34, 40), new Vector2(40, 40)).Tint(Theme.Accent).Round().WithIcon("coin");
-        var rs = scene.Text(completeCard.Object, "RS", "0").At(Anchor.Center, new Vector2(76, 40), new Vector2(160, 44)).Font(36, TextAlign.Left).Tint(Theme.Ink).Plain();
-        var reward = scene.Text(completeCard.Object, "Reward", "").At(Anchor.Center, new Vector2(0, 86), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.DeepGreen).Plain();
+        scene.Text(completeCard.Object, "CompleteCoinsCaption", "Coins").At(Anchor.Center, new Vector2(-120, 40 + down), new Vector2(120, 44)).Font(26, TextAlign.Right).Tint(Theme.Ink).Plain();
+        scene.Image(completeCard.Object, "CompleteCoinIcon").At(Anchor.Center, new Vector2(-34, 40 + down), new Vector2(40, 40)).Tint(Theme.Accent).Round().WithIcon("coin");
+        var rs = scene.Text(completeCard.Object, "RS", "0").At(Anchor.Center, new Vector2(76, 40 + down), new Vector2(160, 44)).Font(36, TextAlign.Left).Tint(Theme.Ink).Plain();
+        var reward = scene.Text(completeCard.Object, "Reward", "").At(Anchor.Center, new Vector2(0, 86 + down), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.DeepGreen).Plain();
         var completeRow = Widgets.ButtonRow(scene, completeCard, ("Home", "Home", Theme.Grey), ("Retry", "Retry", Theme.Steel), ("Next", "Next", Theme.Accent));
         completeRow[1].Bind(director, nameof(PickManager.Retry));
         completeRow[2].Bind(director, nameof(PickManager.Next));
@@ -353,6 +359,6 @@ public static class MissionScene
         completeRow[0].Bind(hud, nameof(MissionHud.AskHome));
         leaveRow[0].Bind(hud, nameof(MissionHud.Stay));
         _ = timers;
-        return new Screen(complete, rs, completeRow[2], stars, recordLine, bestLine);
+        return new Screen(complete, rs, completeRow[2], record);
     }
 }
