@@ -154,7 +154,7 @@ public static class MissionScene
             pilot.Configure(rig.Controller.Spec.Wheelbase, rig.Controller.MaxSteerAngle);
             // The autopilot drives instead of the player.
             rig.Driver.Enabled = false;
-            pilot.Drive = (steer, throttle, brake) => rig.Controller.SetInput(new DriveInput(throttle, brake, steer));
+            pilot.Drive = rig.Controller.SetInput;
         }
     }
 

@@ -15,11 +15,16 @@ public sealed class RoadGraph
     private readonly Dictionary<(int, int), int> _edgeIndex = new();
     private readonly List<List<int>> _out = new();
 
-    public RoadGraph(float laneOffset, float speedLimit, float turnRadius)
+    /// <param name="laneOffset">From a street's centre line to its lanes' centre, metres.</param>
+    /// <param name="speedLimit">The speed traffic cruises at, m/s.</param>
+    /// <param name="turnRadius">The arc a route takes through a left turn (and any turn without a right radius), metres.</param>
+    /// <param name="rightTurnRadius">The tighter arc of a right turn, which hugs the near corner (0: as the left).</param>
+    public RoadGraph(float laneOffset, float speedLimit, float turnRadius, float rightTurnRadius = 0)
     {
         LaneOffset = laneOffset;
         SpeedLimit = speedLimit;
         TurnRadius = turnRadius;
+        RightTurnRadius = rightTurnRadius > 0 ? rightTurnRadius : turnRadius;
     }
 
     public float LaneOffset { get; }
@@ -27,6 +32,7 @@ public sealed class RoadGraph
     /// <summary>The speed traffic cruises at, m/s (the posted limits are per stretch: <see cref="LimitOf"/>).</summary>
     public float SpeedLimit { get; }
     public float TurnRadius { get; }
+    public float RightTurnRadius { get; }
     public IReadOnlyList<Vector3> Nodes => _nodes;
     public int EdgeCount => _edges.Count;
 
@@ -49,7 +55,16 @@ public sealed class RoadGraph
         _out[b].Add(_edges.Count);
         _edges.Add((b, a));
         _limits.Add(limitKmh);
+        _fastest = Math.Max(_fastest, limitKmh);
     }
+
+    private int _fastest = 1;
+
+    /// <summary>How much longer a stretch takes per metre than one of the map's fastest: routes are searched by time.</summary>
+    private float Slowness(int edge) => _fastest / (float)_limits[edge];
+
+    /// <summary>How far into a stretch its limit sign stands: the stretch's limit holds from there on.</summary>
+    public float LimitSignAlong { get; set; }
 
     /// <summary>The posted speed limit of a directed stretch, km/h.</summary>
     public int LimitOf(int edge) => _limits[edge];
@@ -143,9 +158,28 @@ public sealed class RoadGraph
         return pts;
     }
 
-    /// <summary>The same route into a list of the caller's (cleared first): planning again allocates nothing once the buffers have grown.</summary>
-    public void Route(Vector3 pos, Vector3 heading, RoadPose goal, List<Vector3> pts, float runOut = 40f)
+    /// <summary>What a route holds besides its points: the posted limit at each point (km/h) and the turns at junctions.</summary>
+    public sealed class RouteDetail
     {
+        public List<int> Limits { get; } = new(512);
+
+        /// <summary>Each turn at a junction: the index of the route's first point in it, and its side (-1 left, 1 right).</summary>
+        public List<(int Point, int Side)> Turns { get; } = new(32);
+
+        public void Clear()
+        {
+            Limits.Clear();
+            Turns.Clear();
+        }
+    }
+
+    /// <summary>
+    /// The same route into a list of the caller's (cleared first): planning again allocates nothing
+    /// once the buffers have grown. With <paramref name="detail"/>, also each point's limit and the turns.
+    /// </summary>
+    public void Route(Vector3 pos, Vector3 heading, RoadPose goal, List<Vector3> pts, float runOut = 40f, RouteDetail? detail = null)
+    {
+        detail?.Clear();
         var (start, startAlong) = Locate(pos, heading);
         var goalEdge = _edgeIndex[(goal.From, goal.To)];
         var edges = _routeEdges;
@@ -155,6 +189,7 @@ public sealed class RoadGraph
 
         pts.Clear();
         pts.Add(pos with { Y = 0 });
+        detail?.Limits.Add(_limits[edges[0]]);
         var cursor = startAlong;
         for (var k = 0; k < edges.Count; k++)
         {
@@ -174,15 +209,37 @@ public sealed class RoadGraph
             from = Math.Max(from, headCutHere);
             var to = Math.Max(from, endAlong - tailCut);
             if (k == edges.Count - 1) to = endAlong;
-            for (var s = from; s < to; s += 10f) pts.Add(LanePoint(e, s));
-            pts.Add(LanePoint(e, to));
-            pts.AddRange(turn);
+            for (var s = from; s < to; s += 10f) Add(LanePoint(e, s), LimitAlong(edges, k, s));
+            Add(LanePoint(e, to), LimitAlong(edges, k, to));
+            if (k < edges.Count - 1 && turn.Count > 0)
+            {
+                var next = edges[k + 1];
+                var cross = Dir(e).X * Dir(next).Z - Dir(e).Z * Dir(next).X;
+                var angle = MathF.Acos(Math.Clamp(Vector3.Dot(Dir(e), Dir(next)), -1f, 1f)) * 180f / MathF.PI;
+                if (detail is not null && _out[_edges[e].B].Count >= 3 && angle >= 50f) detail.Turns.Add((pts.Count, cross > 0 ? 1 : -1));
+                var turnLimit = Math.Min(_limits[e], _limits[next]);
+                foreach (var p in turn) Add(p, turnLimit);
+            }
             _prevHeadCut = _nextHeadCut;
         }
         var last = edges[^1];
         var dir = Dir(last);
         var end = LanePoint(last, goal.Along);
-        for (var s = 10f; s <= runOut; s += 10f) pts.Add(end + dir * s);
+        for (var s = 10f; s <= runOut; s += 10f) Add(end + dir * s, _limits[last]);
+
+        void Add(Vector3 p, int limit)
+        {
+            pts.Add(p);
+            detail?.Limits.Add(limit);
+        }
+    }
+
+    /// <summary>The limit at <paramref name="along"/> on the route's stretch <paramref name="k"/>: the one before it holds up to the sign.</summary>
+    private int LimitAlong(List<int> edges, int k, float along)
+    {
+        var e = edges[k];
+        if (k == 0 || along >= LimitSignAlong || !StartsLimit(e)) return _limits[e];
+        return Math.Min(_limits[e], _limits[edges[k - 1]]);
     }
 
     private float _prevHeadCut, _nextHeadCut;
@@ -193,8 +250,9 @@ public sealed class RoadGraph
     private readonly Dictionary<int, int> _prev = new(512);
     private readonly PriorityQueue<int, float> _queue = new(512);
 
-    // A rounded turn between two stretches that meet at a junction: the tangent points sit
-    // tailCut before the end of the first lane and headCut after the start of the second.
+    // A turn between two stretches that meet at a junction, on a circular arc (one steady steer, so
+    // one steady sideways pull): the tangent points sit tailCut before the end of the first lane and
+    // headCut after the start of the second.
     private void Turn(int e1, int e2, List<Vector3> into, out float tailCut, out float headCut)
     {
         var d1 = Dir(e1);
@@ -211,16 +269,26 @@ public sealed class RoadGraph
         var u = (w.X * d2.Z - w.Z * d2.X) / denom;
         var x = p1 + d1 * u;
         var theta = MathF.Acos(Math.Clamp(dot, -1f, 1f));
-        var tl = MathF.Min(TurnRadius * MathF.Tan(theta / 2), 0.45f * MathF.Min(Length(e1), Length(e2)));
+        var right = cross > 0;
+        var tan = MathF.Tan(theta / 2);
+        var tl = MathF.Min((right ? RightTurnRadius : TurnRadius) * tan, 0.5f * MathF.Min(Length(e1), Length(e2)));
+        var radius = tl / tan;
         var t1 = x - d1 * tl;
         var t2 = x + d2 * tl;
         tailCut = Vector3.Dot(p1 - t1, d1);
         headCut = Vector3.Dot(t2 - p2, d2);
+        // The arc's centre, to the side the route turns to.
+        var side = right ? new Vector3(-d1.Z, 0, d1.X) : new Vector3(d1.Z, 0, -d1.X);
+        var c = t1 + side * radius;
+        var a0 = MathF.Atan2(t1.Z - c.Z, t1.X - c.X);
+        var sweep = MathF.Atan2(t2.Z - c.Z, t2.X - c.X) - a0;
+        if (sweep > MathF.PI) sweep -= MathF.Tau;
+        if (sweep < -MathF.PI) sweep += MathF.Tau;
         var n = Math.Max(2, (int)(theta / 0.15f));
         for (var i = 0; i <= n; i++)
         {
-            var t = i / (float)n;
-            into.Add((1 - t) * (1 - t) * t1 + 2 * (1 - t) * t * x + t * t * t2);
+            var a = a0 + sweep * i / n;
+            into.Add(new Vector3(c.X + MathF.Cos(a) * radius, t1.Y + (t2.Y - t1.Y) * i / n, c.Z + MathF.Sin(a) * radius));
         }
     }
 
@@ -232,7 +300,7 @@ public sealed class RoadGraph
         dist.Clear();
         prev.Clear();
         queue.Clear();
-        var first = Length(start) - startAlong;
+        var first = (Length(start) - startAlong) * Slowness(start);
         dist[start] = first;
         queue.Enqueue(start, first);
         var bestGoal = float.MaxValue;
@@ -250,10 +318,10 @@ public sealed class RoadGraph
                 var nc = cost + turn * 25f;
                 if (next == goal)
                 {
-                    var total = nc + goalAlong;
+                    var total = nc + goalAlong * Slowness(next);
                     if (total < bestGoal) { bestGoal = total; prev[-1] = e; }
                 }
-                nc += Length(next);
+                nc += Length(next) * Slowness(next);
                 if (!dist.TryGetValue(next, out var old) || nc < old)
                 {
                     dist[next] = nc;

@@ -1,4 +1,6 @@
+using System.Globalization;
 using BusMission.Game.Mission;
+using BusMission.Game.Records;
 using BusMission.Game.Traffic;
 using BusMission.Testing;
 
@@ -7,9 +9,15 @@ namespace BusMission.Game.Tests.Autopilot;
 /// <summary>Plays one level of a mode with the autopilot, from a fresh store, as `--level N --autoplay --headless` does.</summary>
 public static class LevelRun
 {
-    public sealed record Result(bool Completed, bool TimeUp, double Seconds, double ClockStartedAt, int ClockLimit, int ClockLeft, string Report, IReadOnlyList<string> Errors)
+    public sealed record Result(bool Completed, bool TimeUp, double Seconds, double ClockStartedAt, int ClockLimit, int ClockLeft, string Report, IReadOnlyList<string> Errors,
+        DriveRecord? Record = null)
     {
         public double ClockSeconds => Seconds - ClockStartedAt;
+
+        /// <summary>The record's figures in one line: stars, then what each condition counted.</summary>
+        public string RecordText => Record is { } r
+            ? string.Create(CultureInfo.InvariantCulture, $"{r.Stars} stars (comfort {r.Comfort:0}, speeding {r.SpeedingSeconds:0.0} s, turns not indicated {r.UnsignalledTurns}, harsh stops {r.HarshStops}, hits {r.Hits}, red lights {r.RedLights}, not given way {r.NotGivenWay})")
+            : "no record";
     }
 
     public static Result Play(string scene, int level, double maxSeconds = 600, TrafficDensity traffic = TrafficDensity.Off)
@@ -39,7 +47,9 @@ public static class LevelRun
             if (report.Length > 0 || timeUp)
             {
                 var left = timers is not null && timers.temp >= 0 && timers.temp < timers.Secondleft.Count ? timers.Secondleft[timers.temp] : 0;
-                return new Result(report.Length > 0 && !timeUp, timeUp, engine.Time.SceneTime, clockAt, limit, left, report, log.Exceptions);
+                // Counted up to the drop point's contact: the record is whole by now.
+                var recorder = engine.Scenes.FindFirst<DrivingRecorder>();
+                return new Result(report.Length > 0 && !timeUp, timeUp, engine.Time.SceneTime, clockAt, limit, left, report, log.Exceptions, recorder?.Record);
             }
         }
         return new Result(false, timeUp, engine.Time.SceneTime, clockAt, limit, 0, report, log.Exceptions);

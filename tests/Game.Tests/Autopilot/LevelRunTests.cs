@@ -22,7 +22,7 @@ public class LevelRunTests
     public void The_autopilot_finishes_the_level_within_its_clock(string scene, int level)
     {
         var r = LevelRun.Play(scene, level);
-        _out.WriteLine($"{scene} {level}: {r.Report} | clock {r.ClockLimit} s from {r.ClockStartedAt:0.0} s, used {r.ClockSeconds:0.0} s, ratio {r.ClockLimit / Math.Max(1, r.ClockSeconds):0.00}");
+        _out.WriteLine($"{scene} {level}: {r.Report} | clock {r.ClockLimit} s from {r.ClockStartedAt:0.0} s, used {r.ClockSeconds:0.0} s, ratio {r.ClockLimit / Math.Max(1, r.ClockSeconds):0.00} | {r.RecordText}");
         Assert.Empty(r.Errors);
         Assert.True(r.Completed, $"{scene} level {level}: {(r.TimeUp ? "time ran out" : "not finished")} after {r.Seconds:0} s");
         Assert.Equal($"level {level} complete in", r.Report[..r.Report.IndexOf(" in ", StringComparison.Ordinal)] + " in");
@@ -35,7 +35,7 @@ public class LevelRunTests
     public void In_the_default_traffic_the_autopilot_still_finishes_within_the_clock(string scene, int level)
     {
         var r = LevelRun.Play(scene, level, traffic: new BusMission.Game.Settings.GameSettings().Traffic);
-        _out.WriteLine($"{scene} {level} in traffic: {r.Report} | clock {r.ClockLimit} s from {r.ClockStartedAt:0.0} s, used {r.ClockSeconds:0.0} s, margin {r.ClockLimit - r.ClockSeconds:0.0} s");
+        _out.WriteLine($"{scene} {level} in traffic: {r.Report} | clock {r.ClockLimit} s from {r.ClockStartedAt:0.0} s, used {r.ClockSeconds:0.0} s, margin {r.ClockLimit - r.ClockSeconds:0.0} s | {r.RecordText}");
         Assert.Empty(r.Errors);
         Assert.True(r.Completed, $"{scene} level {level} in traffic: {(r.TimeUp ? "time ran out" : "not finished")} after {r.Seconds:0} s");
     }

@@ -111,9 +111,11 @@ public class RecordCardTests
         var engine = TestGame.Start(options, store);
         var recorder = engine.Scenes.FindFirst<DrivingRecorder>()!;
         Assert.True(engine.RunUntil(() => recorder.Best is not null, 60 * 120), "the level did not finish");
-        var line = recorder.Line!.Text;
-        Assert.Matches(@"^Time \d+:\d\d   ·   Hits 0   ·   Red lights 0$", line);
-        Assert.All(recorder.Stars, s => Assert.Equal(Ui.Theme.Accent, s.Color));
+        var card = recorder.Card!;
+        Assert.Matches(@"^\d+:\d\d$", card.Figures[0].Text);
+        Assert.Equal(RecordCard.FiguresOf(recorder.Record), card.Figures.Select(f => f.Text));
+        Assert.Equal(RecordCard.CostText(recorder.Record), card.CostLine!.Text);
+        Assert.All(card.Stars, s => Assert.Equal(Ui.Theme.Accent, s.Color));
         var best = RecordBook.Of(engine).BestOf(GameMode.City, 0)!.Value;
         Assert.Equal(3, best.Stars);
         // From the clock's start to the drop point: what the clock counted, give or take its tick.

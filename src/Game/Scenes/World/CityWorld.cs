@@ -28,7 +28,9 @@ public static class CityWorld
         WorldKit.Static(scene, root, "Asphalt", MeshShape.Box, new Vector3(0, -0.05f, 0), new Vector3(extent, 0.1f, extent), WorldKit.Asphalt);
         WorldKit.Collider(scene, root, "GroundCollider", new Vector3(0, -0.5f, 0), new Vector3(extent + 600, 1f, extent + 600));
 
-        var roads = new RoadGraph(g.LaneOffset, g.SpeedLimit, turnRadius: 11.5f);
+        // Left turns swing wide through the junction; right turns hug the near corner, the bus's
+        // front clear of it and its inner side over the kerb by no more than a wheel.
+        var roads = new RoadGraph(g.LaneOffset, g.SpeedLimit, turnRadius: 15f, rightTurnRadius: 9.8f);
         var ids = new int[g.Lines, g.Lines];
         for (var i = 0; i < g.Lines; i++)
             for (var j = 0; j < g.Lines; j++)
@@ -176,6 +178,7 @@ public static class CityWorld
         // A limit sign on the right kerb of every stretch a driver turns into, past the zebra.
         var signs = scene.CreateObject("SpeedSigns", root);
         var signAlong = g.StreetWidth / 2 + 5f;
+        roads.LimitSignAlong = signAlong;
         for (var edge = 0; edge < roads.EdgeCount; edge++)
         {
             if (!roads.StartsLimit(edge)) continue;
@@ -196,7 +199,6 @@ public static class CityWorld
             CrossingArms = crossings,
             StrollPoints = stroll,
             Streets = mapped,
-            LimitSignAlong = signAlong,
             Resolver = (place, toKerb) => roads.Pose(ids[place.From.I, place.From.J], ids[place.To.I, place.To.J], place.T, toKerb),
         };
     }

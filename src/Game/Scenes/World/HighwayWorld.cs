@@ -102,6 +102,7 @@ public static class HighwayWorld
         // town, beyond the guard rail outside.
         var signs = scene.CreateObject("SpeedSigns", root);
         const float signAlong = 4f;
+        roads.LimitSignAlong = signAlong;
         for (var e = 0; e < roads.EdgeCount; e++)
         {
             if (!roads.StartsLimit(e)) continue;
@@ -115,7 +116,6 @@ public static class HighwayWorld
         {
             Definition = map,
             Roads = roads,
-            LimitSignAlong = signAlong,
             KerbOffset = half - spec.LaneOffset,
             StreetWidth = spec.RoadWidth,
             StrollPoints = stroll,
