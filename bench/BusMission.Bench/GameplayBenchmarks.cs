@@ -18,7 +18,7 @@ public class GameplayBenchmarks
 {
     private GameEngine _engine = null!;
 
-    public static IEnumerable<string> Modes => GameMode.All.Select(m => m.Scene);
+    public static IEnumerable<string> Modes => GameModes.Shipped.Select(m => m.Scene);
 
     [ParamsSource(nameof(Modes))]
     public string Mode { get; set; } = GameMode.City.Scene;

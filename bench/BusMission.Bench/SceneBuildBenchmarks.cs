@@ -12,7 +12,7 @@ public class SceneBuildBenchmarks
 {
     private GameEngine _engine = null!;
 
-    public static IEnumerable<string> Scenes => GameMode.All.Select(m => m.Scene).Prepend("Gameplay");
+    public static IEnumerable<string> Scenes => GameModes.Shipped.Select(m => m.Scene).Prepend("Gameplay");
 
     [ParamsSource(nameof(Scenes))]
     public string Scene { get; set; } = GameMode.City.Scene;

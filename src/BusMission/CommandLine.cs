@@ -9,11 +9,13 @@ namespace BusMission;
 public static class CommandLine
 {
     /// <param name="scenes">The scene names --scene takes.</param>
-    public static RootCommand Build(Func<GameOptions, int> run, IReadOnlyCollection<string> scenes)
+    /// <param name="modes">The modes whose scenes --level goes with: the shipped ones when null.</param>
+    public static RootCommand Build(Func<GameOptions, int> run, IReadOnlyCollection<string> scenes, GameModes? modes = null)
     {
+        var played = (modes ?? GameModes.Shipped).Scenes.ToArray();
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for progress, settings and logs" };
         var scene = new Option<string>("--scene") { Description = "Start in this scene instead of Loading", DefaultValueFactory = _ => "Loading" };
-        var level = new Option<int?>("--level") { Description = "With --scene Gameplay1/Gameplay2: play this level index (0-15)" };
+        var level = new Option<int?>("--level") { Description = $"With --scene {string.Join("/", played)}: play this level index (0-{GameMode.LastLevel})" };
         var headless = new Option<bool>("--headless") { Description = "No window; fixed frame time, as fast as the machine goes" };
         var frames = new Option<long?>("--frames") { Description = "Stop after this many frames" };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds of game time" };
@@ -37,8 +39,8 @@ public static class CommandLine
 
         // Numbers are read here, in the invariant culture and strictly, so a bad one is a parse error
         // (one line, exit 2) and "60,0" is no 600.
-        level.CustomParser = Strict<int>("--level", "a level index from 0 to 15",
-            t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v is >= 0 and <= 15 ? v : null);
+        level.CustomParser = Strict<int>("--level", $"a level index from 0 to {GameMode.LastLevel}",
+            t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v is >= 0 and <= GameMode.LastLevel ? v : null);
         frames.CustomParser = Strict<long>("--frames", "a whole number of frames, 0 or more",
             t => long.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : null);
         seconds.CustomParser = Strict<double>("--seconds", "a number of seconds, 0 or more (like 60 or 2.5)",
@@ -56,7 +58,7 @@ public static class CommandLine
             // Read from the tokens: the values themselves may not have parsed.
             if (r.GetResult(level) is not { Tokens.Count: > 0 }) return;
             var start = r.GetResult(scene) is { Tokens.Count: > 0 } sr ? sr.Tokens[0].Value : null;
-            if (start is not ("Gameplay1" or "Gameplay2")) r.AddError("--level goes with --scene Gameplay1 or Gameplay2");
+            if (start is null || !played.Contains(start, StringComparer.Ordinal)) r.AddError($"--level goes with --scene {string.Join(" or ", played)}");
         });
         windowed.Validators.Add(r =>
         {

@@ -15,8 +15,8 @@ public static class Launcher
     public const int FolderInUse = 4;
     public const int Crashed = 70;
 
-    /// <summary>Every scene --scene takes: the game's own and the hidden ones for looking at the drawing.</summary>
-    public static readonly string[] Scenes = [.. SceneCatalog.Names, Ui.UiGallery.SceneName, RenderBenchmark.SceneName, StreetViewScene.City, StreetViewScene.Highway];
+    /// <summary>Every scene --scene takes: the game's own, its hidden ones and the program's own for looking at the drawing.</summary>
+    public static IReadOnlyList<string> Scenes { get; } = [.. SceneCatalog.Names, .. SceneCatalog.Hidden, Ui.UiGallery.SceneName, RenderBenchmark.SceneName];
 
     public static int Start(string[] args)
     {
@@ -83,11 +83,9 @@ public static class Launcher
         var store = new FileStore(Path.Combine(dataDir, "progress.json"), log.Notice, Keys.Types);
         options = options with { SettingsFile = Path.Combine(dataDir, "settings.json"), RecordsFile = Path.Combine(dataDir, "records.json") };
         var engine = GameBootstrap.Create(options, store, log);
-        // Hidden scenes for looking at the drawing (not part of the game's flow).
+        // The program's own scenes for looking at the drawing (not part of the game's flow).
         engine.Scenes.Register(Ui.UiGallery.SceneName, Ui.UiGallery.Build);
         engine.Scenes.Register(RenderBenchmark.SceneName, s => RenderBenchmark.Build(s, 1000, isStatic: false));
-        engine.Scenes.Register(StreetViewScene.City, s => StreetViewScene.Build(s, GameMode.City));
-        engine.Scenes.Register(StreetViewScene.Highway, s => StreetViewScene.Build(s, GameMode.Highway));
         try
         {
             GameBootstrap.Start(engine, options);

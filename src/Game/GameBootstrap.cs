@@ -7,9 +7,11 @@ namespace BusMission.Game;
 /// <summary>Builds an engine with the game's scenes, store and log, ready for its first scene.</summary>
 public static class GameBootstrap
 {
-    public static GameEngine Create(GameOptions options, IKeyValueStore store, DebugLog log)
+    /// <param name="modes">The game's modes: the shipped ones when null.</param>
+    public static GameEngine Create(GameOptions options, IKeyValueStore store, DebugLog log, GameModes? modes = null)
     {
         var engine = new GameEngine(store, log);
+        engine.SetService(modes ?? GameModes.Shipped);
         engine.App.LaunchBrowser = !options.Headless;
         engine.SetService(new AdNetworks.AdNetworkSettings { FailLoads = options.AdsFail, CloseAutomatically = options.Autoplay || options.Headless });
         Audio.GameSounds.Register(engine);
@@ -27,13 +29,14 @@ public static class GameBootstrap
     /// <summary>Validate the start scene and apply --level, as a level selection would.</summary>
     public static void Start(GameEngine engine, GameOptions options)
     {
+        var modes = GameModes.Of(engine);
         if (!engine.Scenes.Has(options.StartScene))
-            throw new ArgumentException($"unknown scene '{options.StartScene}' (scenes: {string.Join(", ", SceneCatalog.Names)})");
+            throw new ArgumentException($"unknown scene '{options.StartScene}' (scenes: {string.Join(", ", SceneCatalog.NamesOf(modes))})");
         if (options.Level is int level)
         {
             if (level is < 0 or > GameMode.LastLevel) throw new ArgumentException($"--level must be 0 to {GameMode.LastLevel}, not {level}");
-            var mode = GameMode.OfScene(options.StartScene)
-                ?? throw new ArgumentException($"--level goes with --scene {string.Join(" or ", GameMode.All.Select(m => m.Scene))}");
+            var mode = modes.OfScene(options.StartScene)
+                ?? throw new ArgumentException($"--level goes with --scene {string.Join(" or ", modes.Scenes)}");
             engine.Store.SetInt(mode.LevelKey, level);
         }
         engine.Scenes.LoadNow(options.StartScene);

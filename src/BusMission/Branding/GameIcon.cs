@@ -10,7 +10,7 @@ namespace BusMission.Branding;
 public static class GameIcon
 {
     /// <summary>The sizes desktops ask for (hicolor theme folders, Windows icon entries).</summary>
-    public static readonly int[] Sizes = { 16, 24, 32, 48, 64, 128, 256, 512 };
+    public static IReadOnlyList<int> Sizes { get; } = [16, 24, 32, 48, 64, 128, 256, 512];
 
     private static readonly Vector3 SkyTop = Rgb(0x9C, 0xCB, 0xF0);
     private static readonly Vector3 SkyHorizon = Rgb(0xDD, 0xEE, 0xFF);

@@ -16,11 +16,11 @@ public sealed class PartGeometry
     private readonly List<float> _kind = new();
     private readonly List<float> _hw = new();
 
-    public Vector3[] Positions = Array.Empty<Vector3>();
-    public Vector3[] Normals = Array.Empty<Vector3>();
-    public Vector2[] Uv = Array.Empty<Vector2>();
-    public float[] Kind = Array.Empty<float>();
-    public float[] HalfWidth = Array.Empty<float>();
+    public Vector3[] Positions { get; set; } = Array.Empty<Vector3>();
+    public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    public Vector2[] Uv { get; set; } = Array.Empty<Vector2>();
+    public float[] Kind { get; set; } = Array.Empty<float>();
+    public float[] HalfWidth { get; set; } = Array.Empty<float>();
 
     public int Count => Positions.Length;
 

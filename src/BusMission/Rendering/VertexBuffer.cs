@@ -10,12 +10,19 @@ namespace BusMission.Rendering;
 /// </summary>
 public sealed class VertexBuffer
 {
-    public float[] Positions = new float[3 * 256];
-    public float[] Normals = new float[3 * 256];
-    public byte[] Colors = new byte[4 * 256];
-    public float[] Uv = new float[2 * 256];
-    public float[] Uv2 = new float[2 * 256];
-    public float[] Pattern = new float[4 * 256];
+    private float[] _positions = new float[3 * 256];
+    private float[] _normals = new float[3 * 256];
+    private byte[] _colors = new byte[4 * 256];
+    private float[] _uv = new float[2 * 256];
+    private float[] _uv2 = new float[2 * 256];
+    private float[] _pattern = new float[4 * 256];
+
+    public float[] Positions => _positions;
+    public float[] Normals => _normals;
+    public byte[] Colors => _colors;
+    public float[] Uv => _uv;
+    public float[] Uv2 => _uv2;
+    public float[] Pattern => _pattern;
 
     public int Count { get; private set; }
 
@@ -55,12 +62,12 @@ public sealed class VertexBuffer
         var need = Count + more;
         if (need * 3 <= Positions.Length) return;
         var cap = Math.Max(need, Positions.Length / 3 * 2);
-        Array.Resize(ref Positions, cap * 3);
-        Array.Resize(ref Normals, cap * 3);
-        Array.Resize(ref Colors, cap * 4);
-        Array.Resize(ref Uv, cap * 2);
-        Array.Resize(ref Uv2, cap * 2);
-        Array.Resize(ref Pattern, cap * 4);
+        Array.Resize(ref _positions, cap * 3);
+        Array.Resize(ref _normals, cap * 3);
+        Array.Resize(ref _colors, cap * 4);
+        Array.Resize(ref _uv, cap * 2);
+        Array.Resize(ref _uv2, cap * 2);
+        Array.Resize(ref _pattern, cap * 4);
     }
 
     public void Add(Vector3 p, Vector3 n, Color c, Vector2 uv, Vector2 uv2, Vector4 pattern)

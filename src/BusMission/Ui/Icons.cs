@@ -6,12 +6,12 @@ namespace BusMission.Ui;
 /// <summary>Icons drawn from shapes in a square around a centre; names as the UI model uses them.</summary>
 public static class Icons
 {
-    public static readonly string[] Names =
-    {
+    public static IReadOnlyList<string> Names { get; } =
+    [
         "lock", "coin", "pause", "music", "music-off", "home", "retry", "next", "arrow-left", "arrow-right",
         "arrow-up", "arrow-down", "camera", "camera-switch", "radio", "turbo", "exit", "bus", "settings", "play", "check", "close",
         "star", "wheel", "shield", "grid", "clock", "plus", "info", "garage", "sound", "sound-off",
-    };
+    ];
 
     /// <summary>Draw the icon with a soft shadow. Unknown names draw nothing and return false.</summary>
     public static bool Draw(string name, Vector2 center, float size, RlColor color)

@@ -14,7 +14,7 @@ public static class UiGallery
     {
         scene.CreateObject("Camera").AddComponent<Camera>();
         var panel = scene.Image(null, "Panel").Stretch(new(20, 20)).Tint(Theme.Plate).Rounded(Theme.CardCorner);
-        for (var i = 0; i < Icons.Names.Length; i++)
+        for (var i = 0; i < Icons.Names.Count; i++)
         {
             scene.Button(panel.Object, $"Icon{i}").At(Anchor.TopLeft, new(40 + i % 11 * 108, 40 + i / 11 * 120), new(80, 80)).Round()
                 .WithIcon(Icons.Names[i]).Look(i % 2 == 0 ? Theme.Accent : Theme.Blue);

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 using BusMission.Engine.Physics;
 
@@ -11,7 +10,8 @@ namespace BusMission.Engine;
 public sealed class ComponentLoop
 {
     private const int FrameFlag = 1, LateFlag = 2, PhysicsFlag = 4, InputFlag = 8;
-    private static readonly ConcurrentDictionary<Type, int> FlagsByType = new();
+    // Which steps a type overrides, worked out once per type for this engine.
+    private readonly Dictionary<Type, int> _flagsByType = new();
 
     private readonly GameEngine _engine;
     // Components that were enabled on an active object and have not started yet: never the
@@ -27,7 +27,8 @@ public sealed class ComponentLoop
 
     internal void Register(Component c)
     {
-        var flags = FlagsByType.GetOrAdd(c.GetType(), ComputeFlags);
+        var type = c.GetType();
+        if (!_flagsByType.TryGetValue(type, out var flags)) _flagsByType[type] = flags = ComputeFlags(type);
         c.LoopFlags = flags;
         if ((flags & FrameFlag) != 0) _frame.Add(c);
         if ((flags & LateFlag) != 0) _late.Add(c);

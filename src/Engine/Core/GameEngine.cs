@@ -91,6 +91,11 @@ public sealed class GameEngine
 
     internal void StructureChanged() => StructureVersion++;
 
+    private long _serials;
+
+    /// <summary>The next object's place in the order of making, counted per engine.</summary>
+    internal long NextSerial() => ++_serials;
+
     internal void WatchedTransformChanged() => WatchedTransformVersion++;
 
     // Stamps of transform changes: each newer than every one before, within this engine.

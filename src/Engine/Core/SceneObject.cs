@@ -12,6 +12,7 @@ public sealed class SceneObject
         Engine = engine;
         Scene = scene;
         Name = name;
+        Serial = engine.NextSerial();
         Transform = new Transform(this);
         _activeInHierarchy = true;
     }
@@ -22,7 +23,6 @@ public sealed class SceneObject
 
     public const string DefaultTag = "Untagged";
     private string _tag = DefaultTag;
-    private static long _nextSerial;
 
     public string Tag
     {
@@ -38,7 +38,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Order of making (the tag index keeps it).</summary>
-    internal long Serial { get; } = Interlocked.Increment(ref _nextSerial);
+    internal long Serial { get; }
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
 

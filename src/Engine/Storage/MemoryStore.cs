@@ -3,8 +3,8 @@ namespace BusMission.Engine.Storage;
 /// <summary>The store kept in memory only. The file store builds on it.</summary>
 public class MemoryStore : IKeyValueStore
 {
-    protected readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
-    protected readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
+    protected Dictionary<string, int> Ints { get; } = new(StringComparer.Ordinal);
+    protected Dictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);
 
     public bool HasKey(string key) => Ints.ContainsKey(key) || Floats.ContainsKey(key);
 

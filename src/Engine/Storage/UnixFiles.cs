@@ -9,7 +9,12 @@ namespace BusMission.Engine.Storage;
 /// </summary>
 internal static class UnixFiles
 {
-    private static readonly Lazy<bool> Usable = new(() =>
+    // A fact of the platform, settled once when the class is first used.
+    private static readonly bool Usable = Probe();
+
+    public static bool Available => Usable;
+
+    private static bool Probe()
     {
         if (OperatingSystem.IsWindows()) return false;
         try
@@ -21,9 +26,7 @@ internal static class UnixFiles
             // No native part for this platform: the .NET checks alone serve.
             return false;
         }
-    });
-
-    public static bool Available => Usable.Value;
+    }
 
     /// <summary>What an open gave: a handle to a regular file, or what stood at the name instead.</summary>
     public readonly record struct Opened(SafeFileHandle? Handle, FileState State, long Length, string? Why);

@@ -16,12 +16,12 @@ public static class GameSounds
 {
     public const int SampleRate = 44100;
 
-    public static readonly string[] Names =
-    {
+    public static IReadOnlyList<string> Names { get; } =
+    [
         "click", "denied", "coin", "fanfare", "buzzer", "menu-music", "city-music", "highway-music", "level-ambience",
         "radio-0", "radio-1", "radio-2", "radio-3", "engine", "door", "chime", "horn", "brake-hiss", "turbo", "indicator",
         "knock", "car-horn",
-    };
+    ];
 
     /// <summary>The loudness (dB, <see cref="Loudness"/>) every clip of a group is made at.</summary>
     public static float Level(AudioGroup group) => group == AudioGroup.Music ? -20f : -18f;
@@ -36,11 +36,13 @@ public static class GameSounds
 
     private static AudioClip Make(Synth s, string name) => s.ToClip(name, Level(GroupOf(name)));
 
+    // Synthesising every clip takes a while: the samples are made once for the process and never
+    // written again; each engine gets clips of its own over them (the backend keeps its handle on the clip).
     private static readonly Lazy<AudioClip[]> Made = new(MakeAll, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static void Register(GameEngine engine)
     {
-        foreach (var c in Made.Value) engine.Audio.AddClip(c);
+        foreach (var c in Made.Value) engine.Audio.AddClip(new AudioClip(c.Name, c.Samples, c.SampleRate));
     }
 
     public static AudioClip[] MakeAll()

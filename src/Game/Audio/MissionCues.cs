@@ -11,8 +11,8 @@ namespace BusMission.Game.Audio;
 /// </summary>
 public sealed class MissionCues : Component
 {
-    public SceneObject? CompletePanel;
-    public SceneObject? TimeUpPanel;
+    public SceneObject? CompletePanel { get; set; }
+    public SceneObject? TimeUpPanel { get; set; }
 
     /// <summary>UI cues play a little under full volume, above the clicks.</summary>
     public const float CueVolume = 0.75f;

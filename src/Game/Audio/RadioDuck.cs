@@ -9,10 +9,10 @@ namespace BusMission.Game.Audio;
 /// </summary>
 public sealed class RadioDuck : Component
 {
-    public AudioSource? Radio;
-    public List<AudioSource> Musics = new();
-    public float Normal = 0.9f;
-    public float Ducked = 0.4f;
+    public AudioSource? Radio { get; set; }
+    public List<AudioSource> Musics { get; set; } = new();
+    public float Normal { get; set; } = 0.9f;
+    public float Ducked { get; set; } = 0.4f;
 
     /// <summary>Seconds for the radio to move most of the way to its new level.</summary>
     public const float Glide = 0.6f;

@@ -16,35 +16,37 @@ namespace BusMission.Game.Autopilot;
 /// </summary>
 public sealed class Autopilot : Component
 {
-    public SceneObject? Bus;
-    public WorldMap? World;
+    public SceneObject? Bus { get; set; }
+    public WorldMap? World { get; set; }
 
     /// <summary>The scene's traffic, if any: the autopilot follows cars, stops at red lights and for people on crossings.</summary>
-    public Traffic.TrafficSystem? Traffic;
-    public SceneObject? CompletePanel;
-    public UiButton? NextButton;
-    public int LevelIndex;
+    public Traffic.TrafficSystem? Traffic { get; set; }
+    public SceneObject? CompletePanel { get; set; }
+    public UiButton? NextButton { get; set; }
+    public int LevelIndex { get; set; }
 
     /// <summary>Reads the running level index when the level is finished (the director's, once it has started).</summary>
-    public Func<int>? LevelIndexSource;
+    public Func<int>? LevelIndexSource { get; set; }
 
     /// <summary>Hands what it does (steering, pedals, the indicator) to the bus controller.</summary>
-    public Action<DriveInput>? Drive;
+    public Action<DriveInput>? Drive { get; set; }
 
     /// <summary>
     /// How it drives for the passengers: the most it speeds up and brakes in the normal run of things
     /// (m/s²; harder only to keep from hitting something), and how fast it changes either (m/s³).
     /// </summary>
-    public float GentleAccel = 1.4f, GentleBrake = 1.4f, GentleJerk = 2f;
+    public float GentleAccel { get; set; } = 1.4f;
+    public float GentleBrake { get; set; } = 1.4f;
+    public float GentleJerk { get; set; } = 2f;
 
     /// <summary>It comes into a stop no faster than this (m/s), from where the bus first touches the stop on.</summary>
-    public float ArrivalSpeed = 3f;
+    public float ArrivalSpeed { get; set; } = 3f;
 
     /// <summary>Ends the run once the last level of the mode is finished (headless runs have nothing after it).</summary>
-    public bool QuitAfterLastLevel;
+    public bool QuitAfterLastLevel { get; set; }
 
     /// <summary>Where the finished-level lines go (standard output by default).</summary>
-    public Action<string> Report = Console.WriteLine;
+    public Action<string> Report { get; set; } = Console.WriteLine;
 
     private readonly RouteFollower _follower = new();
     private readonly RoadGraph.RouteDetail _detail = new();

@@ -13,9 +13,11 @@ public sealed class GameConfig
 
     public sealed record AdIds(string Banner, string Interstitial, string Rewarded, string SecondaryGame);
 
-    private static GameConfig? _cached;
-
-    public static GameConfig Load() => _cached ??= Parse("config.json", ContentFiles.ReadJson("config.json"));
+    public static GameConfig Load()
+    {
+        using var doc = ContentFiles.ReadJson("config.json");
+        return Parse("config.json", doc);
+    }
 
     public static GameConfig Parse(string file, JsonDocument doc)
     {

@@ -5,19 +5,16 @@ namespace BusMission.Game.Content;
 /// <summary>Reads and checks a level file (levels/*.json) against its map.</summary>
 public static class LevelLoader
 {
-    private static readonly Dictionary<string, LevelTable> Cache = new();
-
-    public static LevelTable Load(string file)
+    /// <summary>
+    /// The level file <paramref name="file"/> and the map it names, both read through
+    /// <paramref name="read"/> (the game's own content files when null).
+    /// </summary>
+    public static LevelTable Load(string file, Func<string, JsonDocument>? read = null)
     {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(file, out var t)) return t;
-            using var doc = ContentFiles.ReadJson(file);
-            var mapFile = new MapJson(file).Text(doc.RootElement, "map", "");
-            t = Parse(file, doc.RootElement, MapLoader.Load(mapFile));
-            Cache[file] = t;
-            return t;
-        }
+        read ??= ContentFiles.ReadJson;
+        using var doc = read(file);
+        var mapFile = new MapJson(file).Text(doc.RootElement, "map", "");
+        return Parse(file, doc.RootElement, MapLoader.Load(mapFile, read));
     }
 
     public static LevelTable Parse(string file, JsonElement root, MapDefinition map)

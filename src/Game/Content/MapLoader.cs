@@ -6,18 +6,11 @@ namespace BusMission.Game.Content;
 /// <summary>Reads and checks a map file (maps/*.json).</summary>
 public static class MapLoader
 {
-    private static readonly Dictionary<string, MapDefinition> Cache = new();
-
-    public static MapDefinition Load(string file)
+    /// <summary>The map file <paramref name="file"/>, read through <paramref name="read"/> (the game's own content files when null).</summary>
+    public static MapDefinition Load(string file, Func<string, JsonDocument>? read = null)
     {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(file, out var m)) return m;
-            using var doc = ContentFiles.ReadJson(file);
-            m = Parse(file, doc.RootElement);
-            Cache[file] = m;
-            return m;
-        }
+        using var doc = (read ?? ContentFiles.ReadJson)(file);
+        return Parse(file, doc.RootElement);
     }
 
     public static MapDefinition Parse(string file, JsonElement root)

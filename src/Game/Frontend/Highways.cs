@@ -7,5 +7,5 @@ public sealed class Highways : LevelSelection
 {
     public static Highways? _Instance(GameEngine engine) => InstanceLookup.Find<Highways>(engine);
 
-    public override GameMode Mode => GameMode.Highway;
+    public Highways() : base(GameMode.Highway) { }
 }

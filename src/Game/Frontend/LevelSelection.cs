@@ -6,15 +6,22 @@ namespace BusMission.Game.Frontend;
 /// <summary>
 /// The level selection of one mode: opens levels 0 to the mode's unlock counter and starts the
 /// chosen level in the background behind a loading panel. The modes differ only in their
-/// <see cref="GameMode"/>.
+/// <see cref="GameMode"/>; the shipped two have components of their own names (<see cref="Seletion"/>,
+/// <see cref="Highways"/>), any other mode a plain one.
 /// </summary>
-public abstract class LevelSelection : Component
+public class LevelSelection : Component
 {
     public List<SceneObject?> Locked = new();
     public SceneObject? Loading;
 
+    public LevelSelection(GameMode mode) => Mode = mode;
+
     /// <summary>The mode this selection opens the levels of.</summary>
-    public abstract GameMode Mode { get; }
+    public GameMode Mode { get; }
+
+    /// <summary>The selection component of <paramref name="mode"/>.</summary>
+    public static LevelSelection For(GameMode mode) =>
+        mode == GameMode.City ? new Seletion() : mode == GameMode.Highway ? new Highways() : new LevelSelection(mode);
 
     private string LevelKey => Mode.LevelKey;
     private string LockKey => Mode.LockKey;

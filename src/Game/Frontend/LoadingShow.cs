@@ -11,32 +11,32 @@ namespace BusMission.Game.Frontend;
 /// </summary>
 public sealed class LoadingShow : Component
 {
-    public static readonly string[] DefaultTips =
-    {
-        "Stop exactly on the yellow box",
+    public static IReadOnlyList<string> DefaultTips { get; } =
+    [
+        "Drive onto the yellow box: the bus pulls up on its mark by itself",
         "Follow the yellow line to your next stop",
         "Brake early: a full bus needs room to stop",
         "Swing wide at junctions, buses turn in a big circle",
         "Finish levels to earn coins for new buses",
         "Beat the clock: every level has its own time",
-    };
+    ];
 
-    public UiImage? Bar;
-    public UiText? Percent;
-    public UiText? Tip;
-    public Transform? Body;
-    public List<Transform> Wheels = new();
-    public float WheelRadius = 0.5f;
+    public UiImage? Bar { get; set; }
+    public UiText? Percent { get; set; }
+    public UiText? Tip { get; set; }
+    public Transform? Body { get; set; }
+    public List<Transform> Wheels { get; set; } = new();
+    public float WheelRadius { get; set; } = 0.5f;
 
     /// <summary>Things that slide past and wrap around: the road (by its dash period) and the scenery.</summary>
-    public List<Transform> Road = new();
-    public List<Transform> Scenery = new();
+    public List<Transform> Road { get; set; } = new();
+    public List<Transform> Scenery { get; set; } = new();
 
-    public float Speed = 9f;
-    public float RoadPeriod = 6f;
-    public float SceneryWrap = 90f;
-    public float TipSeconds = 3.2f;
-    public string[] Tips = DefaultTips;
+    public float Speed { get; set; } = 9f;
+    public float RoadPeriod { get; set; } = 6f;
+    public float SceneryWrap { get; set; } = 90f;
+    public float TipSeconds { get; set; } = 3.2f;
+    public IReadOnlyList<string> Tips { get; set; } = DefaultTips;
 
     private float _time;
     private float _roadShift;
@@ -74,9 +74,9 @@ public sealed class LoadingShow : Component
 
         if (Percent is not null && Bar is not null) Percent.Text = $"Loading… {MathF.Round(Bar.FillAmount * 100):0}%";
 
-        if (Tip is not null && Tips.Length > 0)
+        if (Tip is not null && Tips.Count > 0)
         {
-            var index = (int)(_time / TipSeconds) % Tips.Length;
+            var index = (int)(_time / TipSeconds) % Tips.Count;
             ShowTip(index);
             // Fade each tip in and out at the ends of its turn.
             var phase = _time % TipSeconds;
@@ -86,7 +86,7 @@ public sealed class LoadingShow : Component
 
     private void ShowTip(int index)
     {
-        if (Tip is null || Tips.Length == 0) return;
-        Tip.Text = "Tip: " + Tips[index % Tips.Length];
+        if (Tip is null || Tips.Count == 0) return;
+        Tip.Text = "Tip: " + Tips[index % Tips.Count];
     }
 }

@@ -7,5 +7,5 @@ public sealed class Seletion : LevelSelection
 {
     public static Seletion? _Instance(GameEngine engine) => InstanceLookup.Find<Seletion>(engine);
 
-    public override GameMode Mode => GameMode.City;
+    public Seletion() : base(GameMode.City) { }
 }

@@ -12,10 +12,10 @@ namespace BusMission.Game.Hud;
 /// </summary>
 public sealed class ComfortGauge : Component
 {
-    public DrivingRecorder? Recorder;
-    public UiImage? Plate;
-    public UiImage? Bar;
-    public UiText? Figure;
+    public DrivingRecorder? Recorder { get; set; }
+    public UiImage? Plate { get; set; }
+    public UiImage? Bar { get; set; }
+    public UiText? Figure { get; set; }
 
     /// <summary>Below this the bar turns red.</summary>
     public const float Low = 60f;
@@ -32,7 +32,7 @@ public sealed class ComfortGauge : Component
         var shown = (int)MathF.Round(value);
         if (shown == _shown) return;
         _shown = shown;
-        if (Figure is not null) Figure.Text = NumberText.Of(shown);
+        if (Figure is not null) Figure.Text = NumberText.Plain(shown);
         if (Bar is not null)
         {
             Bar.FillAmount = value / ComfortLimits.Full;

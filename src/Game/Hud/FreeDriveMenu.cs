@@ -18,20 +18,20 @@ public enum FreeDriveView { Bus, PlaneCamera, PlaneBehind }
 /// </summary>
 public sealed class FreeDriveMenu : Component
 {
-    public SceneObject? PausePanel;
-    public Camera? DriveCamera;
-    public Camera? PlaneCamera;
-    public Camera? PlaneBehindCamera;
+    public SceneObject? PausePanel { get; set; }
+    public Camera? DriveCamera { get; set; }
+    public Camera? PlaneCamera { get; set; }
+    public Camera? PlaneBehindCamera { get; set; }
 
     /// <summary>The player bus's driver and controller, and its on-screen controls (hidden in the plane views).</summary>
-    public Vehicles.PlayerDriver? Driver;
-    public Vehicles.BusController? Bus;
-    public SceneObject? Controls;
+    public Vehicles.PlayerDriver? Driver { get; set; }
+    public Vehicles.BusController? Bus { get; set; }
+    public SceneObject? Controls { get; set; }
 
     public FreeDriveView View { get; private set; }
 
     /// <summary>The settings card opened from the menu card.</summary>
-    public Overlays.SettingsPanel? Settings;
+    public Overlays.SettingsPanel? Settings { get; set; }
     private bool _wasFocused = true;
 
     protected override void OnStart()

@@ -13,10 +13,10 @@ namespace BusMission.Game.Hud;
 /// </summary>
 public sealed class LimitSign : Component
 {
-    public DrivingRecorder? Recorder;
-    public BusController? Bus;
-    public UiImage? Sign;
-    public UiText? Figure;
+    public DrivingRecorder? Recorder { get; set; }
+    public BusController? Bus { get; set; }
+    public UiImage? Sign { get; set; }
+    public UiText? Figure { get; set; }
 
     /// <summary>Blinks this many times a second while the bus speeds.</summary>
     public const float BlinkRate = 2.5f;
@@ -36,7 +36,7 @@ public sealed class LimitSign : Component
         if (limit != _shown)
         {
             _shown = limit;
-            if (Figure is not null) Figure.Text = NumberText.Of(limit);
+            if (Figure is not null) Figure.Text = NumberText.Plain(limit);
         }
         var speeding = Bus is { IsAlive: true } bus && bus.SpeedKmh > limit + LimitWatch.Tolerance;
         Sign.Alpha = speeding && (int)(Engine.Time.UnscaledTime * BlinkRate * 2) % 2 == 1 ? 0.35f : 1f;

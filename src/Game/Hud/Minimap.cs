@@ -21,19 +21,19 @@ public sealed class Minimap : Component
     public static readonly Color RouteColor = Theme.Accent;
     public static readonly Color GoalColor = Color.FromHex("#FF7A3D");
 
-    public SceneObject? Bus;
-    public WorldMap? World;
+    public SceneObject? Bus { get; set; }
+    public WorldMap? World { get; set; }
 
     /// <summary>The round map and the plate it sits on (what the map key hides).</summary>
-    public UiSketch? Small;
-    public SceneObject? SmallRoot;
+    public UiSketch? Small { get; set; }
+    public SceneObject? SmallRoot { get; set; }
 
     /// <summary>The whole map and its backdrop, shown while the full-map key is held.</summary>
-    public UiSketch? Full;
-    public SceneObject? FullRoot;
+    public UiSketch? Full { get; set; }
+    public SceneObject? FullRoot { get; set; }
 
     /// <summary>Metres from the bus to the round map's edge.</summary>
-    public float Range = 160f;
+    public float Range { get; set; } = 160f;
 
     /// <summary>The round map is on (the map key turns it off and on).</summary>
     public bool Shown { get; private set; } = true;

@@ -19,33 +19,36 @@ namespace BusMission.Game.Hud;
 /// </summary>
 public sealed class MissionHud : Component
 {
-    public PickManager? Director;
-    public SceneObject? Bus;
-    public UiText? Objective;
-    public UiImage? CompassDot;
-    public UiText? Distance;
-    public UiText? Reward;
+    public PickManager? Director { get; set; }
+    public SceneObject? Bus { get; set; }
+    public UiText? Objective { get; set; }
+    public UiImage? CompassDot { get; set; }
+
+    /// <summary>The compass dial, hidden from the cab with its distance.</summary>
+    public SceneObject? Compass { get; set; }
+    public UiText? Distance { get; set; }
+    public UiText? Reward { get; set; }
 
     /// <summary>"City · Level 3" on the driving screen and on the completion card.</summary>
-    public UiText? LevelLabel;
-    public UiText? CompleteLevel;
-    public string ModeTitle = "";
-    public SceneObject? PausePanel;
-    public SceneObject? TimeUpPanel;
-    public SceneObject? CompletePanel;
-    public BusMission.Vehicles.Cameras.DrivingCamera? DriveCamera;
+    public UiText? LevelLabel { get; set; }
+    public UiText? CompleteLevel { get; set; }
+    public string ModeTitle { get; set; } = "";
+    public SceneObject? PausePanel { get; set; }
+    public SceneObject? TimeUpPanel { get; set; }
+    public SceneObject? CompletePanel { get; set; }
+    public BusMission.Vehicles.Cameras.DrivingCamera? DriveCamera { get; set; }
 
     /// <summary>The settings card opened from the pause card.</summary>
-    public Overlays.SettingsPanel? Settings;
+    public Overlays.SettingsPanel? Settings { get; set; }
 
     /// <summary>The question Home on the completion card asks (its line, its No button).</summary>
-    public SceneObject? LeaveQuestion;
-    public UiText? LeaveLine;
-    public UiButton? LeaveStay;
-    public float CompassRadius = 40f;
+    public SceneObject? LeaveQuestion { get; set; }
+    public UiText? LeaveLine { get; set; }
+    public UiButton? LeaveStay { get; set; }
+    public float CompassRadius { get; set; } = 40f;
 
     /// <summary>Off for autopilot runs, which must not stop when another window takes the focus.</summary>
-    public bool PauseOnFocusLoss = true;
+    public bool PauseOnFocusLoss { get; set; } = true;
     private bool _wasFocused = true;
 
     public void SwitchCamera() => DriveCamera?.Next();
@@ -70,8 +73,8 @@ public sealed class MissionHud : Component
     }
 
     /// <summary>The pause card's steering buttons (wheel, buttons, tilt) and the "in use" mark under one of them.</summary>
-    public UiButton[] Schemes = Array.Empty<UiButton>();
-    public UiText? SchemeInUse;
+    public UiButton[] Schemes { get; set; } = Array.Empty<UiButton>();
+    public UiText? SchemeInUse { get; set; }
 
     private HelpOverlay? _help;
 
@@ -128,6 +131,10 @@ public sealed class MissionHud : Component
             if (LevelLabel is not null) LevelLabel.Text = line;
             if (CompleteLevel is not null) CompleteLevel.Text = line;
         }
+        // From the cab the steering wheel stands where the compass is; the turn arrow still shows the way.
+        var cab = DriveCamera is { View: BusMission.Vehicles.Cameras.DrivingView.Cab } && DriveCamera.Object.ActiveInHierarchy;
+        Compass?.SetActive(!cab);
+        Distance?.Object.SetActive(!cab);
         if (CompassDot is not null && Distance is not null)
         {
             CompassDot.Enabled = goal is not null;
@@ -145,8 +152,7 @@ public sealed class MissionHud : Component
                 if (shown != _distanceShown || Distance.Text.Length == 0)
                 {
                     _distanceShown = shown;
-                    Distance.Text = shown >= 0 ? NumberText.Cached(Metres, shown, static m => $"{m} m")
-                        : NumberText.Cached(Kilometres, -shown, static t => $"{t / 10}.{t % 10} km");
+                    Distance.Text = shown >= 0 ? Metres[shown] : Kilometres[-shown];
                 }
             }
             else Distance.Text = "";
@@ -186,8 +192,9 @@ public sealed class MissionHud : Component
 
     private int _levelShown = int.MinValue;
     private int _distanceShown = int.MinValue;
-    private static readonly string?[] Metres = new string?[1000];
-    private static readonly string?[] Kilometres = new string?[1000];
+    // The distance changes every few frames: the texts of the values it shows, made once.
+    private static readonly NumberText Metres = new(1000, static m => $"{m} m");
+    private static readonly NumberText Kilometres = new(1000, static t => $"{t / 10}.{t % 10} km");
     private int _rewardLevel = int.MinValue;
     private SceneObject? _goal;
     private int _goalAt = int.MinValue;

@@ -9,9 +9,9 @@ namespace BusMission.Game.Hud;
 /// <summary>What a passenger says when the ride passes a limit ("Easy on the brakes!"), beside the comfort gauge for a few seconds.</summary>
 public sealed class PassengerLine : Component
 {
-    public DrivingRecorder? Recorder;
-    public UiImage? Bubble;
-    public UiText? Text;
+    public DrivingRecorder? Recorder { get; set; }
+    public UiImage? Bubble { get; set; }
+    public UiText? Text { get; set; }
 
     /// <summary>How long a line stays up, seconds (held while the game is paused).</summary>
     public const float ShownFor = 3.5f;

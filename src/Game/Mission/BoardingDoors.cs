@@ -17,16 +17,16 @@ public sealed class BoardingDoors : Component
 {
     public const string PassTag = "pass";
 
-    public RigidBody? Bus;
+    public RigidBody? Bus { get; set; }
 
     /// <summary>Parent of the drop points: any active child means the drive to the drop-off has begun.</summary>
-    public SceneObject? DropPoints;
+    public SceneObject? DropPoints { get; set; }
 
     /// <summary>One volume per door target, in bus index order; only the selected bus's is ever live.</summary>
-    public List<BoxCollider> Volumes = new();
+    public List<BoxCollider> Volumes { get; set; } = new();
 
     /// <summary>Boarding walkers with their seats (children of the bus).</summary>
-    public List<(SceneObject Walker, SceneObject Seat)> Riders = new();
+    public List<(SceneObject Walker, SceneObject Seat)> Riders { get; set; } = new();
 
     private readonly HashSet<SceneObject> _seated = new();
 

@@ -12,10 +12,10 @@ namespace BusMission.Game.Mission;
 /// </summary>
 public sealed class DoorKeyGuard : Component
 {
-    public PlayerDriver? Driver;
+    public PlayerDriver? Driver { get; set; }
 
     /// <summary>A drop point: the key stays idle from the contact on.</summary>
-    public bool ForGood;
+    public bool ForGood { get; set; }
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -16,15 +16,15 @@ public sealed class FadeOverlay : Component
 {
     private enum Play { None, Dip, Drop }
 
-    public float DipInSeconds = 0.35f;
-    public float DipHoldSeconds = 0.25f;
-    public float DipOutSeconds = 0.6f;
+    public float DipInSeconds { get; set; } = 0.35f;
+    public float DipHoldSeconds { get; set; } = 0.25f;
+    public float DipOutSeconds { get; set; } = 0.6f;
 
     /// <summary>The bus is set down one second after the contact; the view is dark by then.</summary>
-    public float DropInSeconds = 0.9f;
-    public float DropHoldSeconds = 0.35f;
-    public float DropOutSeconds = 1.2f;
-    public byte DropVeilAlpha = 110;
+    public float DropInSeconds { get; set; } = 0.9f;
+    public float DropHoldSeconds { get; set; } = 0.35f;
+    public float DropOutSeconds { get; set; } = 1.2f;
+    public byte DropVeilAlpha { get; set; } = 110;
 
     private Animator? _animator;
     private UiImage? _image;

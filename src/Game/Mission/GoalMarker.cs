@@ -6,8 +6,8 @@ namespace BusMission.Game.Mission;
 /// <summary>Makes the stop box glow and the beam above the goal breathe, so both catch the eye.</summary>
 public sealed class GoalMarker : Component
 {
-    public MeshRenderer? Box;
-    public MeshRenderer? Beam;
+    public MeshRenderer? Box { get; set; }
+    public MeshRenderer? Beam { get; set; }
 
     protected override void OnFrame()
     {

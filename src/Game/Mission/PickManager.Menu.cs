@@ -48,7 +48,7 @@ public sealed partial class PickManager
     /// </summary>
     public void Next()
     {
-        if (GameMode.OfScene(scene) is not { } mode) return;
+        if (GameModes.Of(Engine).OfScene(scene) is not { } mode) return;
         var (levelKey, lockKey) = (mode.LevelKey, mode.LockKey);
 
         var store = Engine.Store;
@@ -67,5 +67,5 @@ public sealed partial class PickManager
         store.SetInt(Keys.Coin, Keys.Raised(store.GetInt(Keys.Coin), GameMode.RewardFor(reached)));
     }
 
-    private bool IsGameplayScene => GameMode.OfScene(scene) is not null;
+    private bool IsGameplayScene => GameModes.Of(Engine).OfScene(scene) is not null;
 }

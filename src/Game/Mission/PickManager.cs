@@ -66,7 +66,7 @@ public sealed partial class PickManager : Component
     {
         var store = Engine.Store;
         store.SetInt(Keys.Controls, 1);
-        foreach (var mode in GameMode.All)
+        foreach (var mode in GameModes.Of(Engine))
             if (!store.HasKey(mode.LevelKey)) store.SetInt(mode.LevelKey, 0);
     }
 
@@ -80,7 +80,8 @@ public sealed partial class PickManager : Component
         m_Scene = Engine.Scenes.Active;
         scene = m_Scene.Name;
 
-        if (GameMode.OfScene(scene) is { } played)
+        var modes = GameModes.Of(Engine);
+        if (modes.OfScene(scene) is { } played)
         {
             levelIDstr = store.GetInt(played.LevelKey);
             log.Write(levelIDstr);
@@ -99,12 +100,12 @@ public sealed partial class PickManager : Component
             if (SceneData.Item(log, Totle, i, nameof(Totle)) is { } text) text.Text = coins;
 
         // Matched against the level index of every mode, not only the one played.
-        foreach (var mode in GameMode.All)
+        foreach (var mode in modes)
             if (levelIDstr == store.GetInt(mode.LevelKey)) PlaceOnStartMark(levelIDstr);
 
         log.Write(store.GetInt(Keys.Lock));
 
-        if (GameMode.OfScene(scene) is not null && PickPoints.Count >= 1)
+        if (modes.OfScene(scene) is not null && PickPoints.Count >= 1)
         {
             if (SceneData.Object(log, Mission, nameof(Mission)) is { } groups)
             {
@@ -115,7 +116,7 @@ public sealed partial class PickManager : Component
             }
         }
 
-        foreach (var mode in GameMode.All)
+        foreach (var mode in modes)
             if (levelIDstr == store.GetInt(mode.LevelKey)) SceneData.Entry(log, Levels, levelIDstr, nameof(Levels))?.SetActive(true);
     }
 

@@ -24,6 +24,9 @@ public sealed class Timers : Component
     private bool _hasEntry;
     private bool _reportedPanel;
 
+    // Each second shows a new value: the first hour's texts, made once.
+    private static readonly NumberText Shown = new(3600, Display);
+
     /// <summary>Stopped at the drop point's contact: the level is done, no further tick nor time-up.</summary>
     public bool Stopped { get; private set; }
 
@@ -68,19 +71,14 @@ public sealed class Timers : Component
         if (_hasEntry) Secondleft[temp]--;
         yield return Wait.ForSeconds(1);
         Takinyaway = false;
-        if (_hasEntry && Time is not null && Time.IsAlive) Time.Text = Display(Secondleft[temp]);
+        if (_hasEntry && Time is not null && Time.IsAlive) Time.Text = Shown[Secondleft[temp]];
     }
 
     /// <summary>
     /// The clock text for <paramref name="r"/> seconds left: 00:45, 00:60, 01:35, 010:05; whole
     /// minutes from two up read as such (02:00); 0 and below read 00:00.
     /// </summary>
-    public static string Display(int r) => NumberText.Cached(Shown, r, Make);
-
-    // Each second shows a new value: made once per value and kept.
-    private static readonly string?[] Shown = new string?[3600];
-
-    private static string Make(int r)
+    public static string Display(int r)
     {
         var inv = CultureInfo.InvariantCulture;
         if (r <= 0) return "00:00";

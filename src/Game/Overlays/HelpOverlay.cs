@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Input;
@@ -24,7 +25,7 @@ public sealed class HelpOverlay : Component
     private const float ListTop = 76f, HintRoom = 50f;
 
     /// <summary>Bindings that are no action of the table: chords the window reads itself.</summary>
-    private static readonly Dictionary<InputAction, string> Extra = new() { [GameActions.FullScreen] = "Alt+Enter" };
+    private static readonly FrozenDictionary<InputAction, string> Extra = new Dictionary<InputAction, string> { [GameActions.FullScreen] = "Alt+Enter" }.ToFrozenDictionary();
 
     private readonly List<(InputAction Action, UiText Keys)> _lines = new();
     /// <summary>Group titles (no keys) and action lines, in reading order.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using BusMission.Engine.Storage;
 
 namespace BusMission.Game.Progress;
@@ -29,16 +30,16 @@ public static class Keys
     public static string Build(string stem, int number) =>
         stem + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public static readonly string[] IntKeys =
-    {
-        Coin, Level, Level1, Lock, Lock1, Time, Controls, Music, Bus, BusUnlock, Bus0, Bus1, Bus2, Bus3, SelectedBus, Price,
-    };
+    /// <summary>The integer keys: those above and each shipped mode's level index and unlock counter.</summary>
+    public static IReadOnlyList<string> IntKeys { get; } =
+        new[] { Coin, Time, Controls, Music, Bus, BusUnlock, Bus0, Bus1, Bus2, Bus3, SelectedBus, Price }
+            .Concat(GameModes.Shipped.SelectMany(m => new[] { m.LevelKey, m.LockKey })).ToArray();
 
     /// <summary>The type each key holds, told to the store so that it reads a hand-edited file back key by key.</summary>
-    public static readonly IReadOnlyDictionary<string, StoredType> Types =
+    public static IReadOnlyDictionary<string, StoredType> Types { get; } =
         IntKeys.Select(k => KeyValuePair.Create(k, StoredType.Int))
             .Append(KeyValuePair.Create(Speed, StoredType.Float))
-            .ToDictionary(StringComparer.Ordinal);
+            .ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>A counter raised by <paramref name="by"/>, held at the integer limits instead of wrapping round.</summary>
     public static int Raised(int value, int by) => (int)Math.Clamp((long)value + by, int.MinValue, int.MaxValue);
@@ -47,10 +48,19 @@ public static class Keys
     /// Whether a stored value lies in the range the game's own writers keep it in
     /// (checked by the soak run and by the health check of hand-edited files).
     /// </summary>
-    public static bool InRange(string key, double value) => key switch
+    public static bool InRange(string key, double value)
     {
-        Level or Level1 or Time => value is >= 0 and <= 15,
-        Lock or Lock1 => value >= 0,
+        foreach (var mode in GameModes.Shipped)
+        {
+            if (key == mode.LevelKey) return value is >= 0 and <= GameMode.LastLevel;
+            if (key == mode.LockKey) return value >= 0;
+        }
+        return Others(key, value);
+    }
+
+    private static bool Others(string key, double value) => key switch
+    {
+        Time => value is >= 0 and <= 15,
         Controls => value is >= 0 and <= 2,
         Bus or BusUnlock or SelectedBus => value is >= 0 and <= 3,
         Bus0 or Bus1 or Bus2 or Bus3 => value is 0 or 1,

@@ -16,18 +16,18 @@ namespace BusMission.Game.Records;
 /// </summary>
 public sealed class DrivingRecorder : Component
 {
-    public GameMode Mode = GameMode.City;
-    public BusController? Bus;
-    public Timers? Clock;
-    public TrafficSystem? Traffic;
-    public Func<int>? LevelIndex;
+    public GameMode Mode { get; set; } = GameMode.City;
+    public BusController? Bus { get; set; }
+    public Timers? Clock { get; set; }
+    public TrafficSystem? Traffic { get; set; }
+    public Func<int>? LevelIndex { get; set; }
 
     /// <summary>The map driven: its posted limits and its junctions.</summary>
-    public WorldMap? World;
+    public WorldMap? World { get; set; }
 
     /// <summary>The completion card and its record parts.</summary>
-    public SceneObject? CompletePanel;
-    public RecordCard? Card;
+    public SceneObject? CompletePanel { get; set; }
+    public RecordCard? Card { get; set; }
 
     /// <summary>Seconds between two knocks for them to count as two hits.</summary>
     public const float SameKnock = 1.0f;
@@ -186,24 +186,11 @@ public sealed class DrivingRecorder : Component
 
     private bool Counting => _droppedAt < 0 && !_shown;
 
-    private void OnKnock(float strength)
-    {
-        _ = strength;
-        Hit();
-    }
+    private void OnKnock(float _) => Hit();
 
-    private void OnCarKnock(TrafficCar car, float closing)
-    {
-        _ = car;
-        _ = closing;
-        Hit();
-    }
+    private void OnCarKnock(TrafficCar _, float _1) => Hit();
 
-    private void OnWalker(Walker walker)
-    {
-        _ = walker;
-        Hit();
-    }
+    private void OnWalker(Walker _) => Hit();
 
     private void Hit()
     {
@@ -214,9 +201,8 @@ public sealed class DrivingRecorder : Component
         if (PeopleAboard) Comfort.Hit();
     }
 
-    private void OnRedLight(JunctionSignal signal)
+    private void OnRedLight(JunctionSignal _)
     {
-        _ = signal;
         if (Counting) RedLights++;
     }
 }

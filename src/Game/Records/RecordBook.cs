@@ -44,7 +44,8 @@ public sealed class RecordBook
         book._notice = notice ?? (_ => { });
         book.FilePath = path;
         book._best.Clear();
-        if (path is not null) book.Load(path);
+        // Levels of a mode this game was not given are left out.
+        if (path is not null) book.Load(path, GameModes.Of(engine));
         book.Version++;
         return book;
     }
@@ -116,7 +117,7 @@ public sealed class RecordBook
         return ms.ToArray();
     }
 
-    private void Load(string path)
+    private void Load(string path, GameModes modes)
     {
         var read = SafeFile.Read(path, MaxFileBytes);
         switch (read.State)
@@ -141,7 +142,7 @@ public sealed class RecordBook
             var dropped = 0;
             foreach (var mode in levels.EnumerateObject())
             {
-                if (GameMode.OfScene(mode.Name) is null || mode.Value.ValueKind != JsonValueKind.Object) { dropped++; continue; }
+                if (modes.OfScene(mode.Name) is null || mode.Value.ValueKind != JsonValueKind.Object) { dropped++; continue; }
                 foreach (var entry in mode.Value.EnumerateObject())
                 {
                     if (!int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level > GameMode.LastLevel

@@ -27,10 +27,10 @@ public sealed class RecordCard
     public UiText? CostLine { get; set; }
     public UiText? BestLine { get; set; }
 
-    public Color StarOn = Theme.Accent;
-    public Color StarOff = Theme.StarOff;
-    public Color Ink = Theme.Ink;
-    public Color Missed = Theme.Red;
+    public Color StarOn { get; set; } = Theme.Accent;
+    public Color StarOff { get; set; } = Theme.StarOff;
+    public Color Ink { get; set; } = Theme.Ink;
+    public Color Missed { get; set; } = Theme.Red;
 
     /// <summary>
     /// The card's record parts under <paramref name="card"/>: the stars on the line at <paramref name="starsY"/>,

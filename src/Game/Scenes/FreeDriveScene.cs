@@ -26,7 +26,7 @@ public static class FreeDriveScene
     public static void Build(Scene scene)
     {
         var nav = new NavMeshBuilder();
-        var world = CityWorld.Build(scene, MapLoader.Load(GameMode.City.MapFile), nav);
+        var world = CityWorld.Build(scene, GameMode.City.Map(), nav);
 
         // The selected bus on a quiet street, with its cameras and on-screen controls.
         var start = world.Resolve(LevelTable.RoadPlace.OnGrid((4, 3), (4, 4), 0.3f));
@@ -36,7 +36,7 @@ public static class FreeDriveScene
         var driving = DrivingCamera.Build(scene, rig.Controller, depth: 10);
         var controls = DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
         var drive = driving.Object.GetComponent<Camera>()!;
-        TrafficBuilder.Build(scene, world, rig, nav);
+        TrafficBuilder.Build(scene, world, rig, nav, GameMode.City.Traffic);
         scene.Engine.Navigation.Mesh = nav.Build();
 
         // The plane flies in physics steps: drawn between them, as the bus is.

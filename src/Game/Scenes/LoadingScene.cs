@@ -105,11 +105,10 @@ public static class LoadingScene
         {
             var wheel = scene.CreateObject($"Wheel{(x < 0 ? "Rear" : "Front")}", bus);
             wheel.Transform.LocalPosition = new Vector3(x, 0.5f, 1.55f);
-            var tyre = Shapes.Add(scene, wheel, "Tyre", MeshShape.Cylinder, Vector3.Zero, new Vector3(1.0f, 0.45f, 1.0f), Tyre, localRotation: Shapes.Euler(90, 0, 0));
+            Shapes.Add(scene, wheel, "Tyre", MeshShape.Cylinder, Vector3.Zero, new Vector3(1.0f, 0.45f, 1.0f), Tyre, localRotation: Shapes.Euler(90, 0, 0));
             Shapes.Add(scene, wheel, "Hub", MeshShape.Cylinder, new Vector3(0, 0, 0.2f), new Vector3(0.55f, 0.1f, 0.55f), Hub, localRotation: Shapes.Euler(90, 0, 0));
             Shapes.Add(scene, wheel, "Spoke", MeshShape.Box, new Vector3(0, 0, 0.26f), new Vector3(0.5f, 0.09f, 0.04f), Color.FromHex("#7E848C"));
             Shapes.Add(scene, wheel, "Spoke2", MeshShape.Box, new Vector3(0, 0, 0.26f), new Vector3(0.09f, 0.5f, 0.04f), Color.FromHex("#7E848C"));
-            _ = tyre;
             show.Wheels.Add(wheel.Transform);
         }
         show.WheelRadius = 0.5f;

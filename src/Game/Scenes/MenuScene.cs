@@ -12,8 +12,8 @@ using BusMission.Game.Ui;
 namespace BusMission.Game.Scenes;
 
 /// <summary>
-/// The menu scene: the main menu, the mode choice, both level selections and the garage, over a
-/// small plaza whose turntable shows the garage's bus.
+/// The menu scene: the main menu, the mode choice, a level selection for each mode the game was
+/// given and the garage, over a small plaza whose turntable shows the garage's bus.
 /// </summary>
 public static class MenuScene
 {
@@ -47,16 +47,15 @@ public static class MenuScene
         var garage = garageLogic.AddComponent<MYGARAGE>();
         chosen.Garage = garage;
 
+        var modes = GameModes.Of(engine);
         var selections = scene.CreateObject("LevelSelections");
-        var city = selections.AddComponent<Seletion>();
-        var highway = selections.AddComponent<Highways>();
+        var selection = modes.Select(m => selections.Add(LevelSelection.For(m))).ToList();
         selections.AddComponent<Highways1>();
 
         // Screens, in draw order.
         var main = MainScreen.Build(scene, menu, panel);
-        var mode = ModeScreen.Build(scene);
-        var cityLevels = LevelScreen.Build(scene, city);
-        var highwayLevels = LevelScreen.Build(scene, highway);
+        var mode = ModeScreen.Build(scene, modes);
+        var levels = selection.Select(s => LevelScreen.Build(scene, s)).ToList();
         var garageScreen = GarageScreen.Build(scene);
         var hud = MenuHud.Build(scene, menu);
         var toast = BuildToast(scene);
@@ -65,12 +64,8 @@ public static class MenuScene
         settings.ReturnTo = main.Root;
 
         var screens = scene.CreateObject("Screens").AddComponent<MenuPanels>();
-        screens.Screens = new() { main.Root, mode.Root, cityLevels.Root, highwayLevels.Root, garageScreen.Root };
-        screens.FirstButtons = new()
-        {
-            new[] { main.Play }, new[] { mode.City }, new[] { cityLevels.Tiles[0] }, new[] { highwayLevels.Tiles[0] },
-            new[] { garageScreen.Buy, garageScreen.Select, garageScreen.Next },
-        };
+        screens.Screens = [main.Root, mode.Root, .. levels.Select(l => l.Root), garageScreen.Root];
+        screens.FirstButtons = [[main.Play], [mode.Cards[0]], .. levels.Select(l => new[] { l.Tiles[0] }), [garageScreen.Buy, garageScreen.Select, garageScreen.Next]];
         // The settings card opens over the main screen and hides it; it closes itself.
         var settingsDone = settings.Object.Transform.Find("Card")?.Find("Done")?.Object.GetComponent<UiButton>();
         screens.Screens.Add(settings.Object);
@@ -83,14 +78,16 @@ public static class MenuScene
         // Main menu and mode choice.
         main.Play.OnClick(() => screens.Show(mode.Root));
         main.Settings.OnClick(settings.Open);
-        mode.City.OnClick(() => screens.Show(cityLevels.Root));
-        mode.Highway.OnClick(() => screens.Show(highwayLevels.Root));
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var screen = levels[i].Root;
+            mode.Cards[i].OnClick(() => screens.Show(screen));
+            levels[i].Back.OnClick(() => screens.Show(mode.Root));
+        }
         mode.Back.OnClick(() => screens.Show(main.Root));
-        cityLevels.Back.OnClick(() => screens.Show(mode.Root));
-        highwayLevels.Back.OnClick(() => screens.Show(mode.Root));
-        hud.Exit.Bind(screens, "OpenQuit");
-        stay.Bind(screens, "CloseQuit");
-        quit.Bind(menu, "Exit");
+        hud.Exit.Bind(screens, nameof(MenuPanels.OpenQuit));
+        stay.Bind(screens, nameof(MenuPanels.CloseQuit));
+        quit.Bind(menu, nameof(Playgame.Exit));
         hud.MusicOn.OnClick(() => Refocus(engine, hud.MusicOn, hud.MusicOff));
         hud.MusicOff.OnClick(() => Refocus(engine, hud.MusicOff, hud.MusicOn));
 
@@ -112,11 +109,11 @@ public static class MenuScene
         garageScreen.View.Garage = garage;
         garageScreen.View.Panel = panel;
 
-        garageScreen.Next.Bind(garage, "Next").Bind(menu, "next");
-        garageScreen.Previous.Bind(garage, "Previous").Bind(menu, "Previous");
-        garageScreen.Back.Bind(chosen, "ShowChosen").OnClick(() => screens.Show(main.Root));
-        garageScreen.Buy.Bind(garage, "Buy").OnClick(() => AfterBuy(engine, garage, effects, toast, garageScreen));
-        garageScreen.Select.Bind(garage, "Select").OnClick(() =>
+        garageScreen.Next.Bind(garage, nameof(MYGARAGE.Next)).Bind(menu, nameof(Playgame.next));
+        garageScreen.Previous.Bind(garage, nameof(MYGARAGE.Previous)).Bind(menu, nameof(Playgame.Previous));
+        garageScreen.Back.Bind(chosen, nameof(ChosenBus.ShowChosen)).OnClick(() => screens.Show(main.Root));
+        garageScreen.Buy.Bind(garage, nameof(MYGARAGE.Buy)).OnClick(() => AfterBuy(engine, garage, effects, toast, garageScreen));
+        garageScreen.Select.Bind(garage, nameof(MYGARAGE.Select)).OnClick(() =>
             toast.Show(MenuBusInfo.Of(garage.index).Name + " selected", "You drive it in every level", Theme.Green));
 
         drift.Garage = garageScreen.Root;

@@ -22,7 +22,7 @@ using BusMission.Vehicles.Controls;
 namespace BusMission.Game.Scenes;
 
 /// <summary>
-/// The mission scene of a <see cref="GameMode"/> (the city, the highway): the map, the sixteen
+/// The mission scene of a <see cref="GameMode"/> (the city, the highway, any other): its world, the sixteen
 /// levels, the player bus, cameras, the driving screen and its panels, all wired into the
 /// mission director and its helpers.
 /// </summary>
@@ -32,9 +32,9 @@ public static class MissionScene
 
     public static void Build(Scene scene, GameMode mode, GameOptions options)
     {
-        var table = LevelLoader.Load(mode.LevelFile);
+        var table = mode.Levels();
         var nav = new NavMeshBuilder();
-        var world = table.Map.Grid is not null ? CityWorld.Build(scene, table.Map, nav) : HighwayWorld.Build(scene, table.Map, nav);
+        var world = mode.World.Build(scene, table.Map, nav);
 
         var managerObj = scene.CreateObject("GameManager");
         var director = managerObj.AddComponent<PickManager>();
@@ -56,8 +56,7 @@ public static class MissionScene
         DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
 
         // Sound: ears on whichever camera draws, the level's ambience, music and radio, and the panels' cues.
-        var music = table.Map.Grid is not null ? "city-music" : "highway-music";
-        var sound = LevelSound.Build(scene, music, rig.Root);
+        var sound = LevelSound.Build(scene, mode.Music, rig.Root);
         director.BG = sound.Ambience;
         var radio = sound.Radio;
         var levelManager = managerObj.AddComponent<LevelManager>();
@@ -118,7 +117,7 @@ public static class MissionScene
         }
 
         // The traffic around the bus, kept clear of the level's marks.
-        var traffic = TrafficBuilder.Build(scene, world, rig, nav, sites, () => director.levelIDstr);
+        var traffic = TrafficBuilder.Build(scene, world, rig, nav, mode.Traffic, sites, () => director.levelIDstr);
         // The mesh last: shelters and light poles stand on its pavements.
         scene.Engine.Navigation.Mesh = nav.Build();
 
@@ -212,6 +211,20 @@ public static class MissionScene
         return cabin;
     }
 
+    /// <summary>The first level's two lines of keys, as they are bound now.</summary>
+    public static string KeyHints(GameEngine engine)
+    {
+        var keys = engine.Input.Bindings;
+        string Key(BusMission.Engine.Input.InputAction a)
+        {
+            foreach (var b in keys.Of(a))
+                if (b.Source == BusMission.Engine.Input.BindingSource.Key) return Input.BindingNames.Of(b);
+            return "-";
+        }
+        return $"{Key(DriveActions.Accelerate)} / {Key(DriveActions.Brake)} drive, brake · {Key(DriveActions.SteerLeft)} / {Key(DriveActions.SteerRight)} steer\n"
+            + $"{Key(DriveActions.Camera)} camera · {Key(Input.GameActions.Help)} all the keys";
+    }
+
     public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next, RecordCard Record);
 
     /// <summary>
@@ -229,7 +242,7 @@ public static class MissionScene
         var clockPill = scene.Image(hudRoot.Object, "ClockPill").At(Anchor.TopCenter, new Vector2(0, 16), new Vector2(180, 56)).Tint(Theme.Plate).Rounded(28);
         var clockText = scene.Text(clockPill.Object, "ClockText", "--:--").At(Anchor.Center, Vector2.Zero, new Vector2(170, 50)).Font(34);
         var timee = scene.CreateObject("Timee");
-        var timers = timee.Add(new Timers { Time = clockText, Secondleft = table.Time.ToList(), Enabled = false });
+        timee.Add(new Timers { Time = clockText, Secondleft = table.Time.ToList(), Enabled = false });
         director.Timee = timee;
         var objective = scene.Text(hudRoot.Object, "Objective", "Drive to the bus stop").At(Anchor.TopCenter, new Vector2(0, 80), new Vector2(600, 36)).Font(24);
         // The mode and level, left of the clock: "City · Level 3".
@@ -259,6 +272,19 @@ public static class MissionScene
         scene.Image(dial.Object, "CompassBus").At(Anchor.Center, Vector2.Zero, new Vector2(12, 22)).Tint(Color.White);
         var dot = scene.Image(dial.Object, "CompassGoal").At(Anchor.Center, new Vector2(0, -40), new Vector2(20, 20)).Tint(Theme.Accent).Round();
         var distance = scene.Text(hudRoot.Object, "GoalDistance", "").At(Anchor.BottomCenter, new Vector2(120, -64), new Vector2(160, 28)).Font(20);
+
+        // The turn arrow under the objective; the wrong-way note over the road; on a first level
+        // the strip of keys under the arrow.
+        var turnPlate = scene.Image(hudRoot.Object, "TurnArrow").At(Anchor.TopCenter, new Vector2(0, 122), new Vector2(200, 76)).Tint(Theme.Plate).Rounded(20);
+        var turnSketch = scene.CreateObject("TurnArrowDrawing", turnPlate.Object).AddComponent<UiSketch>().At(Anchor.MiddleLeft, new Vector2(12, 0), new Vector2(64, 64));
+        var turnDistance = scene.Text(turnPlate.Object, "TurnDistance", "").At(Anchor.MiddleRight, new Vector2(-12, 0), new Vector2(108, 44)).Font(30, TextAlign.Center);
+        turnPlate.Object.SetActive(false);
+        var wrongWay = scene.Image(hudRoot.Object, "WrongWay").At(Anchor.Center, new Vector2(0, -40), new Vector2(400, 60)).Tint(Theme.Red.WithAlpha(220)).Rounded(30);
+        scene.Text(wrongWay.Object, "WrongWayText", RouteGuidance.WrongWayText).At(Anchor.Center, Vector2.Zero, new Vector2(380, 50)).Font(30);
+        wrongWay.Object.SetActive(false);
+        var hints = scene.Image(hudRoot.Object, "KeyHints").At(Anchor.TopCenter, new Vector2(0, 206), new Vector2(460, 62)).Tint(Theme.Plate).Rounded(16);
+        var hintText = scene.Text(hints.Object, "KeyHintsText", "").At(Anchor.Center, Vector2.Zero, new Vector2(440, 56)).Font(20);
+        hints.Object.SetActive(false);
 
         // Pause and camera switch, top left under the banner the director shows there.
         var pauseButton = scene.Button(hudRoot.Object, "PauseButton").At(Anchor.TopLeft, new Vector2(24, DrivingControls.TopRowY), Theme.HudRoundButton).IconButton("pause").Font(24);
@@ -340,6 +366,7 @@ public static class MissionScene
             Bus = bus.Root,
             Objective = objective,
             CompassDot = dot,
+            Compass = dial.Object,
             Distance = distance,
             Reward = reward,
             LevelLabel = levelLabel,
@@ -356,9 +383,20 @@ public static class MissionScene
             Schemes = schemes,
             SchemeInUse = inUse,
         });
+        hudRoot.Object.Add(new RouteGuidance
+        {
+            Bus = bus.Root,
+            Director = director,
+            TurnPlate = turnPlate,
+            TurnSketch = turnSketch,
+            TurnDistance = turnDistance,
+            WrongWayNote = wrongWay.Object,
+            Hints = hints,
+            HintText = hintText,
+            HintLine = () => KeyHints(scene.Engine),
+        });
         completeRow[0].Bind(hud, nameof(MissionHud.AskHome));
         leaveRow[0].Bind(hud, nameof(MissionHud.Stay));
-        _ = timers;
         return new Screen(complete, rs, completeRow[2], record);
     }
 }

@@ -10,10 +10,15 @@ using BusMission.Vehicles;
 
 namespace BusMission.Game.Scenes;
 
+/// <summary>Where a mode's street view stands the bus: a road place of its map.</summary>
+public sealed record StreetView(string Scene, LevelTable.RoadPlace At);
+
 /// <summary>
-/// Hidden scenes for looking at the streets: the bus waiting at a city junction's red light with
-/// the cross traffic going by ("CityStreets"), and the bus on the highway by a town ("HighwayStreets"),
-/// each seen from a fixed camera. Not part of the game's flow.
+/// Hidden scenes for looking at a mode's streets through a camera of their own, one per mode that
+/// names a <see cref="GameMode.StreetView"/>; not part of the game's flow. Where the streets have
+/// lights the bus waits at the red at the end of its street with the cross traffic going by (the
+/// city's "CityStreets"); on an open road it drives on with the camera beside it (the highway's
+/// "HighwayStreets", by a town).
 /// </summary>
 public static class StreetViewScene
 {
@@ -22,29 +27,30 @@ public static class StreetViewScene
 
     public static void Build(Scene scene, GameMode mode)
     {
-        var table = LevelLoader.Load(mode.LevelFile);
+        var view = mode.StreetView ?? throw new ArgumentException($"the {mode.Title} mode has no street view", nameof(mode));
+        var table = mode.Levels();
         var nav = new NavMeshBuilder();
-        var city = table.Map.Grid is not null;
-        var world = city ? CityWorld.Build(scene, table.Map, nav) : HighwayWorld.Build(scene, table.Map, nav);
+        var world = mode.World.Build(scene, table.Map, nav);
+        var waits = mode.Traffic.Lights;
 
         RoadPose stand;
-        if (city)
+        if (waits)
         {
-            // Waiting at the stop line of the junction (4, 4), coming from (4, 3).
-            var at = world.Resolve(LevelTable.RoadPlace.OnGrid((4, 3), (4, 4), 0.5f));
+            // Waiting at the stop line at the end of the street.
+            var at = world.Resolve(view.At);
             var len = world.Roads.LengthOf(world.Roads.EdgeOf(at.From, at.To));
             stand = world.Roads.Pose(at.From, at.To, (len - 9.7f - 6.4f) / len);
         }
-        else stand = world.Resolve(LevelTable.RoadPlace.OnLoop(700));
+        else stand = world.Resolve(view.At);
 
         var rig = BusBuilder.Build(scene, BusCatalog.All, 0, stand.Position, stand.Rotation);
         rig.ShowModel(0);
         rig.Driver.Enabled = false;
-        if (!city) rig.Controller.SetInput(new DriveInput(0.6f, 0, 0));
+        if (!waits) rig.Controller.SetInput(new DriveInput(0.6f, 0, 0));
 
-        var traffic = TrafficBuilder.Build(scene, world, rig, nav);
+        var traffic = TrafficBuilder.Build(scene, world, rig, nav, mode.Traffic);
         scene.Engine.Navigation.Mesh = nav.Build();
-        if (traffic is not null && city)
+        if (traffic is not null && waits)
         {
             // Held at the red for the picture: this bus calls no early green.
             traffic.BusPriority = false;
@@ -58,7 +64,7 @@ public static class StreetViewScene
         var camera = cam.AddComponent<Camera>();
         camera.Depth = 10;
         camera.FieldOfView = 55;
-        if (city)
+        if (waits)
         {
             var eye = stand.Position - stand.Direction * 16f + stand.Right * -2.5f + new Vector3(0, 8.5f, 0);
             var look = stand.Position + stand.Direction * 24f + new Vector3(0, 0.5f, 0);

@@ -63,9 +63,9 @@ public sealed class GameSettings
     public List<string> LeftUnset { get; } = new();
 
     /// <summary>The driving actions a player can rebind, by name, in the order the settings card shows them.</summary>
-    public static readonly string[] DrivingActions = Input.GameInput.Rebindable.Select(a => a.Name).ToArray();
+    public static IReadOnlyList<string> DrivingActions { get; } = Input.GameInput.Rebindable.Select(a => a.Name).ToArray();
 
-    public static readonly int[] FrameRateCaps = { 30, 60, 120, 0 };
+    public static IReadOnlyList<int> FrameRateCaps { get; } = [30, 60, 120, 0];
 
     /// <summary>Each rebindable action's own key (W, S, A, D, Space, H, ...).</summary>
     public static Dictionary<string, string> DefaultKeys() =>
@@ -261,7 +261,7 @@ public sealed class GameSettings
     private static bool ReadDrawDistance(JsonElement v, out int value)
     {
         value = 0;
-        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value) && Array.IndexOf(GraphicsQuality.DrawDistances, value) >= 0;
+        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value) && GraphicsQuality.DrawDistances.Contains(value);
     }
 
     private static bool ReadResolutionScale(JsonElement v, out float value)

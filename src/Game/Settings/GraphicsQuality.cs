@@ -9,13 +9,13 @@ public static class GraphicsQuality
     public const string Low = "Low", Medium = "Medium", High = "High", Custom = "Custom";
 
     /// <summary>The presets in the order the settings card steps through them.</summary>
-    public static readonly string[] Presets = { Low, Medium, High };
+    public static IReadOnlyList<string> Presets { get; } = [Low, Medium, High];
 
     /// <summary>How far the world is drawn, metres (fog closes in before it).</summary>
-    public static readonly int[] DrawDistances = { 400, 600, 800 };
+    public static IReadOnlyList<int> DrawDistances { get; } = [400, 600, 800];
 
     /// <summary>Shares of the window's pixels the 3D scene is drawn at (the UI always at full size).</summary>
-    public static readonly float[] ResolutionScales = { 0.5f, 0.67f, 0.75f, 0.85f, 1f };
+    public static IReadOnlyList<float> ResolutionScales { get; } = [0.5f, 0.67f, 0.75f, 0.85f, 1f];
 
     public static (bool Multisampling, int DrawDistance, bool Shadows)? Of(string preset) => preset switch
     {

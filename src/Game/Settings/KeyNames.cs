@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using BusMission.Engine.Input;
 
 namespace BusMission.Game.Settings;
@@ -6,10 +7,10 @@ namespace BusMission.Game.Settings;
 public static class KeyNames
 {
     /// <summary>Help, full screen and the screenshot: the same in every scene, never bound to anything else.</summary>
-    public static readonly Key[] Reserved = { Key.F1, Key.F11, Key.F12 };
+    public static IReadOnlyList<Key> Reserved { get; } = [Key.F1, Key.F11, Key.F12];
 
     /// <summary>Every letter, digit, arrow, Space, Enter, Tab, Backspace, Shift, Ctrl, Alt, the punctuation keys and the keypad.</summary>
-    public static readonly string[] Bindable = Letters()
+    public static IReadOnlyList<string> Bindable { get; } = Letters()
         .Concat(new[] { "Digit0", "Digit1", "Digit2", "Digit3", "Digit4", "Digit5", "Digit6", "Digit7", "Digit8", "Digit9" })
         .Concat(new[] { "Up", "Down", "Left", "Right", "Space", "Enter", "Tab", "Backspace" })
         .Concat(new[] { "LeftShift", "RightShift", "LeftControl", "RightControl", "LeftAlt", "RightAlt" })
@@ -18,11 +19,11 @@ public static class KeyNames
         .Concat(new[] { "KeypadDecimal", "KeypadDivide", "KeypadMultiply", "KeypadSubtract", "KeypadAdd", "KeypadEnter", "KeypadEqual" })
         .ToArray();
 
-    private static readonly HashSet<string> Known = new(Bindable, StringComparer.Ordinal);
+    private static readonly FrozenSet<string> Known = Bindable.ToFrozenSet(StringComparer.Ordinal);
 
     public static bool IsKnown(string name) => Known.Contains(name);
 
-    public static bool IsReserved(Key key) => Array.IndexOf(Reserved, key) >= 0;
+    public static bool IsReserved(Key key) => Reserved.Contains(key);
 
     public static Key ToKey(string name) => Known.Contains(name) && Enum.TryParse<Key>(name, out var k) ? k : Key.None;
 

@@ -6,11 +6,11 @@ namespace BusMission.Game.Settings;
 public static class PadNames
 {
     /// <summary>Every button but the pad's B (East), which backs out of a card and of choosing a key, as Esc does.</summary>
-    public static readonly PadButton[] Bindable = Enum.GetValues<PadButton>().Where(b => b is not (PadButton.East or PadButton.Count)).ToArray();
+    public static IReadOnlyList<PadButton> Bindable { get; } = Enum.GetValues<PadButton>().Where(b => b is not (PadButton.East or PadButton.Count)).ToArray();
 
     public static bool IsKnown(string name) => ToButton(name) is not null;
 
     /// <summary>The button of a stored name; null for "" (left unset) or a name no bindable button has.</summary>
     public static PadButton? ToButton(string name) =>
-        Enum.TryParse<PadButton>(name, out var b) && Array.IndexOf(Bindable, b) >= 0 && name == b.ToString() ? b : null;
+        Enum.TryParse<PadButton>(name, out var b) && Bindable.Contains(b) && name == b.ToString() ? b : null;
 }

@@ -22,8 +22,8 @@ public delegate void CarShape(Scene scene, SceneObject root, CarSize size, Liver
 
 /// <summary>
 /// One kind of traffic vehicle, all it takes as data: its size (and how much it varies), weight,
-/// shape and paints, lamps, how it drives, its horn, and its share of the pool. A new kind is a
-/// new entry in <see cref="All"/>.
+/// shape and paints, lamps, how it drives, its horn. A new kind is a new entry in <see cref="All"/>,
+/// placed in the pools by the traffic profiles' <see cref="TrafficProfile.Mix"/>.
 /// </summary>
 public sealed record CarKind
 {
@@ -59,13 +59,6 @@ public sealed record CarKind
 
     /// <summary>The pitch its horn is played at.</summary>
     public float HornPitch { get; init; } = 1.05f;
-
-    /// <summary>Which of every <see cref="PoolCycle"/> cars of the pool are of this kind, in the city and on the highway.</summary>
-    public IReadOnlyList<int> CitySlots { get; init; } = [];
-    public IReadOnlyList<int> HighwaySlots { get; init; } = [];
-
-    /// <summary>The pool's kinds repeat every this many cars.</summary>
-    public const int PoolCycle = 12;
 
     public override string ToString() => Name;
 
@@ -103,7 +96,6 @@ public sealed record CarKind
         Shape = TaxiSaloon,
         Liveries = [new(Color.FromHex("#F2C230"))],
         LampHeight = 0.62f,
-        CitySlots = [2, 8],
     };
 
     public static readonly CarKind Van = new()
@@ -125,8 +117,6 @@ public sealed record CarKind
         Accel = 1.1f,
         AccelSpread = 0,
         HornPitch = 0.8f,
-        CitySlots = [5, 11],
-        HighwaySlots = [3, 9, 11],
     };
 
     public static readonly CarKind Bus = new()
@@ -149,21 +139,10 @@ public sealed record CarKind
         Accel = 1.1f,
         AccelSpread = 0,
         HornPitch = 0.8f,
-        CitySlots = [9],
-        HighwaySlots = [6],
     };
 
-    /// <summary>Every kind; the first fills the pool's places no other kind takes.</summary>
+    /// <summary>Every kind; a mode's traffic profile says how they are mixed in its pool.</summary>
     public static IReadOnlyList<CarKind> All { get; } = [Car, Taxi, Van, Bus];
-
-    /// <summary>Which kind the pool's car number <paramref name="index"/> is: mostly cars, some taxis, vans and buses.</summary>
-    public static CarKind For(int index, bool highway)
-    {
-        var slot = index % PoolCycle;
-        foreach (var kind in All)
-            if ((highway ? kind.HighwaySlots : kind.CitySlots).Contains(slot)) return kind;
-        return All[0];
-    }
 
     // ---- the shapes ----
 

@@ -44,7 +44,7 @@ public sealed class PavementWalkers : Component, INavLinkGate
     public TrafficSystem Traffic { get; set; } = null!;
     public List<Walker> Pool { get; } = new();
     public int Wanted { get; set; }
-    public bool Highway { get; set; }
+    public TrafficProfile Profile { get; set; } = TrafficProfile.City;
 
     /// <summary>Whether <see cref="Wanted"/> follows the settings (density and the people switch).</summary>
     public bool FollowSettings { get; set; } = true;
@@ -116,7 +116,7 @@ public sealed class PavementWalkers : Component, INavLinkGate
         {
             _settingsAt = _clock + 1f;
             var settings = Settings.SettingsService.Of(Engine);
-            Wanted = settings.Current.People ? TrafficDensities.Walkers(settings.Traffic, Highway) : 0;
+            Wanted = settings.Current.People ? Profile.WalkersAt(settings.Traffic) : 0;
         }
         var cam = Camera.Drawing(Engine);
         var eye = cam?.Transform.Position ?? Traffic.BusPosition;

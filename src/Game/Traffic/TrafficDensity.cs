@@ -23,22 +23,4 @@ public static class TrafficDensities
         "busy" => TrafficDensity.Busy,
         _ => null,
     };
-
-    /// <summary>Cars kept on the roads around the bus.</summary>
-    public static int Cars(TrafficDensity d, bool highway) => d switch
-    {
-        TrafficDensity.Light => highway ? 18 : 14,
-        TrafficDensity.Normal => highway ? 34 : 28,
-        TrafficDensity.Busy => highway ? 60 : 80,
-        _ => 0,
-    };
-
-    /// <summary>People strolling the pavements around the bus (with people switched on).</summary>
-    public static int Walkers(TrafficDensity d, bool highway) => d switch
-    {
-        TrafficDensity.Light => highway ? 12 : 20,
-        TrafficDensity.Normal => highway ? 22 : 36,
-        TrafficDensity.Busy => highway ? 40 : 66,
-        _ => 0,
-    };
 }

@@ -99,7 +99,7 @@ internal sealed class TrafficSpawner
             var ahead = Vector3.Dot(p - bus.Position, bus.Forward) > 0;
             if (d > t.BehindVanish - 20f && !ahead) continue;
             // On the open road only cars that will come by: oncoming ones ahead, overtaking ones behind.
-            if (t.Highway && !initial && Vector3.Dot(lane.Direction, bus.Forward) * (ahead ? 1 : -1) > -0.3f) continue;
+            if (t.Profile.ComesBy && !initial && Vector3.Dot(lane.Direction, bus.Forward) * (ahead ? 1 : -1) > -0.3f) continue;
             if (!initial && InView(p, 8f)) continue;
             if (NearMarks(p)) continue;
             var car = FreeCar();

@@ -31,7 +31,8 @@ public sealed class TrafficSystem : Component
     public LaneNetwork Network { get; set; } = null!;
     public List<JunctionSignal> Signals { get; } = new();
 
-    public bool Highway { get; set; }
+    /// <summary>How this mode's streets are lived in: pool sizes, how cars join, the ring they keep to.</summary>
+    public TrafficProfile Profile { get; set; } = TrafficProfile.City;
 
     /// <summary>The people on the pavements of the same scene.</summary>
     public PavementWalkers? Walkers { get; set; }
@@ -165,7 +166,7 @@ public sealed class TrafficSystem : Component
         {
             // The settings card may have changed how busy the streets are: the pool follows out of sight.
             _settingsAt = Clock + 1f;
-            Wanted = TrafficDensities.Cars(Settings.SettingsService.Of(Engine).Traffic, Highway);
+            Wanted = Profile.CarsAt(Settings.SettingsService.Of(Engine).Traffic);
         }
         BusWatch.Read(dt);
         if (!Spawner.Filled) return;
@@ -187,7 +188,7 @@ public sealed class TrafficSystem : Component
         }
         Knocks.Test(dt);
         Spawner.Recycle();
-        Spawner.Populate(Highway ? 12 : 4, initial: false);
+        Spawner.Populate(Profile.TopUp, initial: false);
     }
 
     protected override void OnLateFrame()

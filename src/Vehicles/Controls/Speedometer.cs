@@ -9,6 +9,7 @@ public sealed class Speedometer : Component
 {
     private int _shownSpeed = -1;
     private string _shownGear = "";
+    private static readonly NumberText Speeds = new(400, NumberText.Plain);
 
     public BusController? Bus { get; set; }
     public UiText? SpeedText { get; set; }
@@ -22,7 +23,7 @@ public sealed class Speedometer : Component
         if (speed != _shownSpeed && SpeedText is not null)
         {
             _shownSpeed = speed;
-            SpeedText.Text = NumberText.Of(speed);
+            SpeedText.Text = Speeds[speed];
         }
         var gear = bus.IsFrozen ? "N" : bus.GearLabel;
         if (gear != _shownGear && GearText is not null)

@@ -9,9 +9,9 @@ public sealed class Probe : Component
     public static List<string> JournalOf(GameEngine e) => e.Service<ProbeJournal>().Steps;
 
     public string Id { get; set; } = "";
-    public int Frames;
-    public int LateFrames;
-    public int PhysicsSteps;
+    public int Frames { get; set; }
+    public int LateFrames { get; set; }
+    public int PhysicsSteps { get; set; }
     public List<string> Triggers { get; } = new();
 
     private void Note(string step) => JournalOf(Engine).Add($"{Id}:{step}");

@@ -10,11 +10,11 @@ public class InputLayerTests
     /// <summary>Counts the presses of an action it sees through a layer, and takes them when told to.</summary>
     public sealed class Listener : Component
     {
-        public Func<InputLayer>? Layer;
-        public InputAction Action = UiActions.Cancel;
-        public bool Takes;
-        public Action? OnPress;
-        public int Seen;
+        public Func<InputLayer>? Layer { get; set; }
+        public InputAction Action { get; set; } = UiActions.Cancel;
+        public bool Takes { get; set; }
+        public Action? OnPress { get; set; }
+        public int Seen { get; set; }
 
         protected override void OnFrame()
         {

@@ -52,7 +52,7 @@ public sealed class AdsFixture
 /// <summary>Asks for a full-screen advert every frame, as the mission clock does once time is up.</summary>
 public sealed class EveryFrameAsker : Component
 {
-    public int Asks;
+    public int Asks { get; set; }
 
     protected override void OnFrame()
     {

@@ -15,7 +15,7 @@ public class LevelRunTests
     private static IEnumerable<int> Sample() =>
         Environment.GetEnvironmentVariable("BUSMISSION_ALL_LEVELS") == "1" ? Enumerable.Range(0, GameMode.LevelCount) : new[] { 0, GameMode.LastLevel };
 
-    public static IEnumerable<object[]> Levels() => GameMode.All.SelectMany(m => Sample().Select(i => new object[] { m.Scene, i }));
+    public static IEnumerable<object[]> Levels() => GameModes.Shipped.SelectMany(m => Sample().Select(i => new object[] { m.Scene, i }));
 
     [Theory]
     [MemberData(nameof(Levels))]

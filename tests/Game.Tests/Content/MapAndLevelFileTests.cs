@@ -11,7 +11,7 @@ namespace BusMission.Game.Tests.Content;
 
 public class MapAndLevelFileTests
 {
-    public static readonly TheoryData<string> LevelFiles = new(GameMode.All.Select(m => m.LevelFile));
+    public static readonly TheoryData<string> LevelFiles = new(GameModes.Shipped.Select(m => m.LevelFile));
 
     private static (GameEngine Engine, WorldMap World, LevelTable Table) Build(string file)
     {
@@ -55,7 +55,7 @@ public class MapAndLevelFileTests
     [Fact]
     public void Each_mode_is_played_on_the_map_its_level_file_names()
     {
-        foreach (var mode in GameMode.All)
+        foreach (var mode in GameModes.Shipped)
             Assert.Equal(mode.MapFile, LevelLoader.Load(mode.LevelFile).Map.File);
     }
 

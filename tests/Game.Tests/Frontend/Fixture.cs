@@ -10,7 +10,7 @@ public static class Fixture
     {
         return Harness.WithScene(build, "Fixture", before: e =>
         {
-            foreach (var name in GameMode.All.Select(m => m.Scene).Prepend("Gameplay")) e.Scenes.Register(name, _ => { });
+            foreach (var name in GameModes.Shipped.Select(m => m.Scene).Prepend("Gameplay")) e.Scenes.Register(name, _ => { });
             before?.Invoke(e);
         });
     }

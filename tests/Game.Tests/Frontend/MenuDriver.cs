@@ -5,6 +5,7 @@ using BusMission.Engine.Audio;
 using BusMission.Engine.Input;
 using BusMission.Engine.Storage;
 using BusMission.Engine.Ui;
+using BusMission.Game.Traffic;
 using BusMission.Testing;
 
 namespace BusMission.Game.Tests.Frontend;
@@ -29,17 +30,19 @@ public sealed class MenuDriver
 
     /// <summary>
     /// The game as it starts, on a fresh (or the given) store, in <paramref name="scene"/>; with
-    /// <paramref name="autoplay"/> the autopilot drives the levels and presses their Next.
+    /// <paramref name="autoplay"/> the autopilot drives the levels and presses their Next; with
+    /// <paramref name="modes"/> the game is given those modes instead of the shipped ones.
     /// </summary>
-    public static MenuDriver Start(string scene = "Loading", MemoryStore? store = null, Action<GameEngine>? before = null, bool autoplay = false)
+    public static MenuDriver Start(string scene = "Loading", MemoryStore? store = null, Action<GameEngine>? before = null, bool autoplay = false,
+        GameModes? modes = null, TrafficDensity traffic = TrafficDensity.Off)
     {
         store ??= new MemoryStore();
-        var engine = TestGame.Start(TestGame.Options(scene, autoplay: autoplay), store, e =>
+        var engine = TestGame.Start(TestGame.Options(scene, traffic: traffic, autoplay: autoplay), store, e =>
         {
             // A stand-in for the synthesised music, so "is playing" can be read even before the sounds exist.
             if (e.Audio.Clip("menu-music") is null) e.Audio.AddClip(new AudioClip("menu-music", new short[22050 * 4]));
             before?.Invoke(e);
-        }, debugLines: true);
+        }, debugLines: true, modes: modes);
         return new MenuDriver(engine, store);
     }
 

@@ -27,7 +27,7 @@ public sealed class MissionRig
     {
         Tweak = tweak;
         Engine = Harness.Engine(store);
-        foreach (var mode in GameMode.All) Engine.Scenes.Register(mode.Scene, Build);
+        foreach (var mode in GameModes.Shipped) Engine.Scenes.Register(mode.Scene, Build);
         Engine.Scenes.Register("Gameplay", Build);
         Engine.Scenes.Register("Menu", _ => { });
     }

@@ -65,7 +65,7 @@ public sealed class OverlayTests : IDisposable
         panel.Adjust(-1); // master volume down a step
         Assert.Equal(0.9f, e.Audio.MasterVolume, 3);
         panel.Adjust(4); // full screen on
-        panel.Rebind(Array.IndexOf(GameSettings.DrivingActions, "Horn"));
+        panel.Rebind(GameSettings.DrivingActions.ToList().IndexOf("Horn"));
         Press(e, Key.N);
         var saved = GameSettings.Load(file);
         Assert.Equal(0.9f, saved.MasterVolume, 3);

@@ -83,8 +83,8 @@ public sealed class SoakTests : IDisposable
             // Change scene now and then, or when a scene has run long enough.
             if (!engine.Scenes.HasPendingLoad && (rng.NextDouble() < 0.0004 || sceneFrames > 9000))
             {
-                var next = SceneCatalog.Names[rng.Next(SceneCatalog.Names.Length)];
-                if (GameMode.OfScene(next) is { } mode) store.SetInt(mode.LevelKey, rng.Next(0, GameMode.LevelCount));
+                var next = SceneCatalog.Names[rng.Next(SceneCatalog.Names.Count)];
+                if (GameModes.Shipped.OfScene(next) is { } mode) store.SetInt(mode.LevelKey, rng.Next(0, GameMode.LevelCount));
                 engine.Time.TimeScale = 1;
                 engine.Scenes.Load(next);
             }

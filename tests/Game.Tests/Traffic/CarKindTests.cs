@@ -9,18 +9,13 @@ namespace BusMission.Game.Tests.Traffic;
 public class CarKindTests
 {
     [Fact]
-    public void Each_place_of_the_pool_has_one_kind_and_each_kind_a_place()
+    public void Every_kind_has_its_own_name_and_a_place_in_a_mode_s_pool()
     {
         Assert.Equal(CarKind.All.Count, CarKind.All.Select(k => k.Name).Distinct().Count());
-        foreach (var highway in new[] { false, true })
-            for (var slot = 0; slot < CarKind.PoolCycle; slot++)
-            {
-                var claims = CarKind.All.Where(k => (highway ? k.HighwaySlots : k.CitySlots).Contains(slot)).Select(k => k.Name).ToList();
-                Assert.True(claims.Count <= 1, $"place {slot} {(highway ? "on the highway" : "in the city")} claimed by {string.Join(", ", claims)}");
-            }
-        Assert.All(CarKind.All.SelectMany(k => k.CitySlots.Concat(k.HighwaySlots)), slot => Assert.InRange(slot, 0, CarKind.PoolCycle - 1));
-        // The first kind fills the rest; any other with no place would never be built.
-        Assert.All(CarKind.All.Skip(1), k => Assert.True(k.CitySlots.Count + k.HighwaySlots.Count > 0, $"{k} has no place in the pool"));
+        var mixed = GameModes.Shipped.SelectMany(m => m.Traffic.Mix).ToList();
+        // A kind no profile mixes in would never be built; one mixed in but not listed would be missed by the catalogue.
+        Assert.All(CarKind.All, k => Assert.True(mixed.Contains(k), $"{k} has no place in any pool"));
+        Assert.All(mixed, k => Assert.Contains(k, CarKind.All));
     }
 
     [Fact]
@@ -38,8 +33,6 @@ public class CarKindTests
             HornPitch = 0.7f,
             BrakeOn = new Color(255, 0, 255),
             BrakeOff = new Color(60, 0, 60),
-            CitySlots = [],
-            HighwaySlots = [],
         };
         var s = Streets.Start().Empty();
         var pool = s.Traffic.Pool[0].Root.Transform.Parent!.Object;

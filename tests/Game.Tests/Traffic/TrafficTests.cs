@@ -117,7 +117,7 @@ public class TrafficTests
     public void Cars_keep_clear_of_the_level_marks_when_the_level_starts(string scene)
     {
         var s = Streets.Start(scene, TrafficDensity.Busy, level: 3);
-        Assert.True(s.Traffic.Active.Count >= TrafficDensities.Cars(TrafficDensity.Busy, scene == "Gameplay2") / 2, $"only {s.Traffic.Active.Count} cars");
+        Assert.True(s.Traffic.Active.Count >= GameModes.Shipped.OfScene(scene)!.Traffic.CarsAt(TrafficDensity.Busy) / 2, $"only {s.Traffic.Active.Count} cars");
         foreach (var car in s.Traffic.Active)
             Assert.True(Vector3.Distance(car.Position, s.Bus.Transform.Position) > 20f, $"{car} next to the bus");
     }
@@ -139,10 +139,10 @@ public class TrafficTests
         settings.TrafficOverride = null;
         settings.Update(x => x.Traffic = TrafficDensity.Light);
         s.Seconds(2);
-        Assert.Equal(TrafficDensities.Cars(TrafficDensity.Light, highway: false), s.Traffic.Wanted);
+        Assert.Equal(TrafficProfile.City.CarsAt(TrafficDensity.Light), s.Traffic.Wanted);
         settings.Update(x => x.Traffic = TrafficDensity.Busy);
         s.Seconds(2);
-        Assert.Equal(TrafficDensities.Cars(TrafficDensity.Busy, highway: false), s.Traffic.Wanted);
+        Assert.Equal(TrafficProfile.City.CarsAt(TrafficDensity.Busy), s.Traffic.Wanted);
     }
 }
 
@@ -288,7 +288,7 @@ public class PavementWalkerTests
             }
         }
         Assert.Empty(faults);
-        Assert.True(walkers.Active.Count >= TrafficDensities.Walkers(TrafficDensity.Busy, highway: false) * 3 / 4, $"only {walkers.Active.Count} walkers out");
+        Assert.True(walkers.Active.Count >= TrafficProfile.City.WalkersAt(TrafficDensity.Busy) * 3 / 4, $"only {walkers.Active.Count} walkers out");
         Assert.True(crossed >= 5, $"only {crossed} crossings in two minutes");
         Assert.Empty(s.Log.Exceptions);
     }

@@ -6,11 +6,11 @@ namespace BusMission.Game.Frontend.Menu;
 /// <summary>The menu camera: a slow drift around its shot, gliding to a closer shot while the garage is open.</summary>
 public sealed class CameraDrift : Component
 {
-    public SceneObject? Garage;
-    public Vector3 MenuPosition = new(-3f, 5.2f, 17f);
-    public Vector3 MenuTarget = new(-5.5f, 1.0f, 0f);
-    public Vector3 GaragePosition = new(0f, 6.8f, 22f);
-    public Vector3 GarageTarget = new(0f, -0.8f, 0f);
+    public SceneObject? Garage { get; set; }
+    public Vector3 MenuPosition { get; set; } = new(-3f, 5.2f, 17f);
+    public Vector3 MenuTarget { get; set; } = new(-5.5f, 1.0f, 0f);
+    public Vector3 GaragePosition { get; set; } = new(0f, 6.8f, 22f);
+    public Vector3 GarageTarget { get; set; } = new(0f, -0.8f, 0f);
 
     private Vector3 _position;
     private Vector3 _target;

@@ -12,7 +12,7 @@ namespace BusMission.Game.Frontend.Menu;
 /// </summary>
 public sealed class ChosenBus : Component
 {
-    public MYGARAGE? Garage;
+    public MYGARAGE? Garage { get; set; }
 
     public static int Chosen(IKeyValueStore store)
     {

@@ -9,17 +9,17 @@ namespace BusMission.Game.Frontend.Menu;
 /// <summary>The garage card: name and stats of the bus on show, "Owned" or the price with its coin, the strip of all four.</summary>
 public sealed class GarageView : Component
 {
-    public MYGARAGE? Garage;
-    public GarageManager? Panel;
-    public UiText? Name;
-    public UiText? Speed;
-    public UiImage? SpeedBar;
-    public UiText? Seats;
-    public UiImage? SeatsBar;
-    public UiImage? PriceCoin;
-    public UiText? Owned;
-    public UiButton? SelectButton;
-    public List<UiImage> StripTiles = new();
+    public MYGARAGE? Garage { get; set; }
+    public GarageManager? Panel { get; set; }
+    public UiText? Name { get; set; }
+    public UiText? Speed { get; set; }
+    public UiImage? SpeedBar { get; set; }
+    public UiText? Seats { get; set; }
+    public UiImage? SeatsBar { get; set; }
+    public UiImage? PriceCoin { get; set; }
+    public UiText? Owned { get; set; }
+    public UiButton? SelectButton { get; set; }
+    public List<UiImage> StripTiles { get; set; } = new();
 
     protected override void OnFrame()
     {

@@ -13,12 +13,12 @@ public sealed class LevelGridView : Component
 {
     public const float ShakeSeconds = 0.4f;
 
-    public List<UiButton> Tiles = new();
-    public List<SceneObject> Locks = new();
+    public List<UiButton> Tiles { get; set; } = new();
+    public List<SceneObject> Locks { get; set; } = new();
 
     /// <summary>Three stars per tile, shown with the level's best rating from the record book.</summary>
-    public List<UiImage[]> Stars = new();
-    public GameMode Mode = GameMode.City;
+    public List<UiImage[]> Stars { get; set; } = new();
+    public GameMode Mode { get; set; } = GameMode.City;
 
     private int _shownBook = -1;
 

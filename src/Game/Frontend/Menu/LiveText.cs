@@ -6,8 +6,8 @@ namespace BusMission.Game.Frontend.Menu;
 /// <summary>Keeps a text in step with a value of the running game (progress counts, level names).</summary>
 public sealed class LiveText : Component
 {
-    public UiText? Target;
-    public Func<string>? Source;
+    public UiText? Target { get; set; }
+    public Func<string>? Source { get; set; }
 
     protected override void OnEnable() => Refresh();
 

@@ -6,7 +6,7 @@ namespace BusMission.Game.Frontend.Menu;
 /// <summary>The loading panel's bar: sweeps while the panel shows, since nothing measures the load.</summary>
 public sealed class LoadingBar : Component
 {
-    public UiImage? Bar;
+    public UiImage? Bar { get; set; }
 
     private double _since;
 

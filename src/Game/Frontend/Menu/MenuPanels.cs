@@ -12,13 +12,13 @@ namespace BusMission.Game.Frontend.Menu;
 /// </summary>
 public sealed class MenuPanels : Component
 {
-    public List<SceneObject> Screens = new();
+    public List<SceneObject> Screens { get; set; } = new();
     /// <summary>Per screen, the buttons to focus when it opens: the first of them that can be pressed.</summary>
-    public List<UiButton[]> FirstButtons = new();
-    public SceneObject? Main;
-    public SceneObject? Hud;
-    public SceneObject? QuitDialog;
-    public UiButton? QuitFirst;
+    public List<UiButton[]> FirstButtons { get; set; } = new();
+    public SceneObject? Main { get; set; }
+    public SceneObject? Hud { get; set; }
+    public SceneObject? QuitDialog { get; set; }
+    public UiButton? QuitFirst { get; set; }
 
     private SceneObject? _last;
     private bool _usingKeys;

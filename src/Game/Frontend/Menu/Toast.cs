@@ -6,10 +6,10 @@ namespace BusMission.Game.Frontend.Menu;
 /// <summary>A short message on a plate that fades out by itself (purchases, low balance).</summary>
 public sealed class Toast : Component
 {
-    public UiImage? Plate;
-    public UiText? Line;
-    public UiText? Detail;
-    public float Seconds = 2.2f;
+    public UiImage? Plate { get; set; }
+    public UiText? Line { get; set; }
+    public UiText? Detail { get; set; }
+    public float Seconds { get; set; } = 2.2f;
 
     private double _shownAt = double.NegativeInfinity;
 

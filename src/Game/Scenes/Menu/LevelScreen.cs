@@ -28,7 +28,7 @@ public static class LevelScreen
             var (col, row) = (i % 4, i / 4);
             var tile = scene.Button(root, $"Level{i}", (i + 1).ToString(CultureInfo.InvariantCulture))
                 .At(Anchor.Center, new(-228 + 152 * col, -130 + 120 * row), new(132, 100)).Primary().Font(40);
-            tile.Bind(selection, "Selection", i);
+            tile.Bind(selection, nameof(LevelSelection.Selection), i);
             var padlock = scene.Image(tile.Object, "Lock").At(Anchor.Center, new(0, 0), new(54, 54)).Glyph("lock").Tint(Color.White);
             tiles.Add(tile);
             locks.Add(padlock.Object);
@@ -65,7 +65,7 @@ public static class LevelScreen
         var frame = scene.Image(root, "BarFrame").At(Anchor.Center, new(0, 80), new(560, 30)).Tint(Theme.Shade).Rounded(15);
         var bar = scene.Image(frame.Object, "Bar").At(Anchor.MiddleLeft, new(4, 0), new(552, 22)).Tint(Theme.Accent).Rounded(11).Filling(FillMethod.Horizontal);
         root.AddComponent<LoadingBar>().Bar = bar;
-        scene.Text(root, "Tip", "Tip: stop exactly on the yellow box").At(Anchor.Center, new(0, 140), new(700, 30)).Font(Theme.SmallFont).Tint(Theme.Muted);
+        scene.Text(root, "Tip", "Tip: drive onto the yellow box and the bus pulls up by itself").At(Anchor.Center, new(0, 140), new(700, 30)).Font(Theme.SmallFont).Tint(Theme.Muted);
         return root;
     }
 }

@@ -21,8 +21,8 @@ public static class MenuHud
         var on = scene.Button(root, "MusicOn").At(Anchor.TopRight, new(-100, 22), Theme.RoundButton).IconButton("music");
         var off = scene.Button(root, "MusicOff").At(Anchor.TopRight, new(-100, 22), Theme.RoundButton).IconButton("music-off");
         off.Object.SetActive(false);
-        on.Bind(menu, "Musicoff", 0).OnClick(() => { on.Object.SetActive(false); off.Object.SetActive(true); });
-        off.Bind(menu, "Musicon", 1).OnClick(() => { off.Object.SetActive(false); on.Object.SetActive(true); });
+        on.Bind(menu, nameof(Playgame.Musicoff), 0).OnClick(() => { on.Object.SetActive(false); off.Object.SetActive(true); });
+        off.Bind(menu, nameof(Playgame.Musicon), 1).OnClick(() => { off.Object.SetActive(false); on.Object.SetActive(true); });
 
         var exit = scene.Button(root, "ExitButton").At(Anchor.TopRight, new(-24, 22), Theme.RoundButton).IconButton("exit", Theme.Red);
         return new Parts(root, coins, on, off, exit);

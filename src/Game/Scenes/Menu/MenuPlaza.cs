@@ -4,22 +4,13 @@ using BusMission.Engine.Physics;
 using BusMission.Engine.Rendering;
 using BusMission.Game.Content;
 using BusMission.Game.Frontend;
+using BusMission.Game.Scenes.World;
 
 namespace BusMission.Game.Scenes.Menu;
 
 /// <summary>The menu's 3D backdrop: a small town plaza with the garage turntable in its middle.</summary>
 public static class MenuPlaza
 {
-    public static readonly Color Asphalt = Color.FromHex("#3B3F45");
-    public static readonly Color Pavement = Color.FromHex("#B9B4AA");
-    public static readonly Color Grass = Color.FromHex("#6DAA4F");
-
-    private static readonly Color[] Facades =
-    {
-        Color.FromHex("#F3E6C8"), Color.FromHex("#E2C79A"), Color.FromHex("#C9775B"),
-        Color.FromHex("#A9BFA0"), Color.FromHex("#8C9BAB"), Color.FromHex("#E8D9B5"),
-    };
-
     /// <summary>The turntable with its spin, and the four bus models on it (only the first active).</summary>
     public sealed record Stage(SceneObject Turntable, TouchRotate Rotate, List<SceneObject> Models);
 
@@ -28,15 +19,16 @@ public static class MenuPlaza
         var root = scene.CreateObject("Plaza");
         Ground(scene, root);
         Street(scene, root);
-        Buildings(scene, root);
+        // The facades in the city's own paints: the plaza is a corner of the same town.
+        Buildings(scene, root, GameMode.City.Map().Palette);
         Greenery(scene, root);
         return Turntable(scene);
     }
 
     private static void Ground(Scene scene, SceneObject root)
     {
-        Shapes.Add(scene, root, "Grass", MeshShape.Plane, new(0, -0.02f, 0), new(420, 1, 420), Grass, true, pattern: SurfacePattern.Grass);
-        Shapes.Add(scene, root, "PlazaPaving", MeshShape.Cylinder, new(0, 0.04f, 0), new(48, 0.08f, 48), Pavement, true, pattern: SurfacePattern.Bricks);
+        Shapes.Add(scene, root, "Grass", MeshShape.Plane, new(0, -0.02f, 0), new(420, 1, 420), WorldKit.Grass, true, pattern: SurfacePattern.Grass);
+        Shapes.Add(scene, root, "PlazaPaving", MeshShape.Cylinder, new(0, 0.04f, 0), new(48, 0.08f, 48), WorldKit.Pavement, true, pattern: SurfacePattern.Bricks);
         Shapes.Add(scene, root, "PlazaKerb", MeshShape.Cylinder, new(0, 0.02f, 0), new(49.5f, 0.1f, 49.5f), Color.FromHex("#8F8A80"), true);
         // Rings of darker paving and bollards around the turntable.
         Shapes.Add(scene, root, "PavingRing", MeshShape.Cylinder, new(0, 0.06f, 0), new(30, 0.08f, 30), Color.FromHex("#A39E94"), true);
@@ -49,14 +41,14 @@ public static class MenuPlaza
                 Color.FromHex("#4B5563"), true);
         }
         // A paved walk from the plaza to the street.
-        Shapes.Box(scene, root, "Walk", new(0, 0.05f, -26), new(8, 0.08f, 8), Pavement, true);
+        Shapes.Box(scene, root, "Walk", new(0, 0.05f, -26), new(8, 0.08f, 8), WorldKit.Pavement, true);
     }
 
     private static void Street(Scene scene, SceneObject root)
     {
-        Shapes.Add(scene, root, "Street", MeshShape.Box, new(0, 0.03f, -36), new(420, 0.06f, 12), Asphalt, true, pattern: SurfacePattern.RoadMarkings);
-        Shapes.Box(scene, root, "PavementNear", new(0, 0.09f, -28.5f), new(420, 0.18f, 3), Pavement, true);
-        Shapes.Box(scene, root, "PavementFar", new(0, 0.09f, -43.5f), new(420, 0.18f, 3), Pavement, true);
+        Shapes.Add(scene, root, "Street", MeshShape.Box, new(0, 0.03f, -36), new(420, 0.06f, 12), WorldKit.Asphalt, true, pattern: SurfacePattern.RoadMarkings);
+        Shapes.Box(scene, root, "PavementNear", new(0, 0.09f, -28.5f), new(420, 0.18f, 3), WorldKit.Pavement, true);
+        Shapes.Box(scene, root, "PavementFar", new(0, 0.09f, -43.5f), new(420, 0.18f, 3), WorldKit.Pavement, true);
         Shapes.Add(scene, root, "Crossing", MeshShape.Box, new(0, 0.065f, -36), new(6, 0.02f, 11), Color.White, true, pattern: SurfacePattern.Zebra);
 
         // A bus stop on the far pavement: shelter, bench and sign.
@@ -70,7 +62,7 @@ public static class MenuPlaza
             Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
     }
 
-    private static void Buildings(Scene scene, SceneObject root)
+    private static void Buildings(Scene scene, SceneObject root, IReadOnlyList<Color> facades)
     {
         var rng = new Random(7);
         // Behind the street, a continuous row of mixed heights.
@@ -81,7 +73,7 @@ public static class MenuPlaza
             var w = 12 + (float)rng.NextDouble() * 12;
             var h = 7 + (float)rng.NextDouble() * (Math.Abs(x) < 30 ? 26 : 40);
             var d = 14 + (float)rng.NextDouble() * 8;
-            Building(scene, root, $"Row{n++}", new(x + w / 2, 0, -46 - d / 2), new(w - 1, h, d), Facades[rng.Next(Facades.Length)]);
+            Building(scene, root, $"Row{n++}", new(x + w / 2, 0, -46 - d / 2), new(w - 1, h, d), facades[rng.Next(facades.Count)]);
             x += w;
         }
         // Lower blocks on both sides of the plaza frame the view as the camera drifts.
@@ -90,7 +82,7 @@ public static class MenuPlaza
             {
                 var w = 14 + (float)rng.NextDouble() * 6;
                 var h = 6 + (float)rng.NextDouble() * 14;
-                Building(scene, root, $"Side{side}_{i}", new(side * (44 + w / 2), 0, -18 + i * 20), new(w, h, 17), Facades[rng.Next(Facades.Length)]);
+                Building(scene, root, $"Side{side}_{i}", new(side * (44 + w / 2), 0, -18 + i * 20), new(w, h, 17), facades[rng.Next(facades.Count)]);
             }
     }
 
@@ -122,9 +114,8 @@ public static class MenuPlaza
         {
             var a = MathF.PI * (1.2f + i * 0.2f);
             var p = new Vector3(MathF.Cos(a) * 18, 0, MathF.Sin(a) * 18);
-            var bench = Shapes.Add(scene, root, $"Bench{i}", MeshShape.Box, p + new Vector3(0, 0.45f, 0), new(2.4f, 0.14f, 0.6f), Color.FromHex("#8B5E3C"), true,
+            Shapes.Add(scene, root, $"Bench{i}", MeshShape.Box, p + new Vector3(0, 0.45f, 0), new(2.4f, 0.14f, 0.6f), Color.FromHex("#8B5E3C"), true,
                 Shapes.Yaw(-a * 180 / MathF.PI + 90));
-            _ = bench;
         }
         // Flower beds on the near side.
         for (var side = -1; side <= 1; side += 2)

@@ -7,34 +7,47 @@ using BusMission.Game.Ui;
 
 namespace BusMission.Game.Scenes.Menu;
 
-/// <summary>The choice between the two modes: two big cards with a small map each.</summary>
+/// <summary>How a mode shows on the mode choice: the line under its title, the card's colour and the small map drawn on it.</summary>
+public sealed record ModeCard(string Line, Color Color, Action<Scene, SceneObject> Art);
+
+/// <summary>The choice of mode: a big card for each mode the game was given, side by side, each with its small map.</summary>
 public static class ModeScreen
 {
-    public sealed record Parts(SceneObject Root, UiButton City, UiButton Highway, UiButton Back);
+    /// <summary>The screen, the cards in the order of the modes, and the back button.</summary>
+    public sealed record Parts(SceneObject Root, IReadOnlyList<UiButton> Cards, UiButton Back);
 
-    public static Parts Build(Scene scene)
+    public const float CardWidth = 384, CardHeight = 380;
+
+    public static Parts Build(Scene scene, IReadOnlyList<GameMode> modes)
     {
         var root = scene.Screen("ModeSelect", Theme.Dim).Hidden().Object;
         scene.Text(root, "Title", "Choose a mode").At(Anchor.TopCenter, new(0, 34), new(700, 70)).Font(Theme.TitleFont);
 
-        var city = Card(scene, root, GameMode.City, "Downtown streets, tight corners", new(-214, 30), Theme.Blue);
-        CityMap(scene, city.Object);
-        var highway = Card(scene, root, GameMode.Highway, "Open road from town to town", new(214, 30), Theme.Green);
-        HighwayMap(scene, highway.Object);
+        // Two cards stand well apart; more close up and narrow to share the width.
+        var gap = modes.Count <= 2 ? 44f : 24f;
+        var width = MathF.Min(CardWidth, (1180f - gap * (modes.Count - 1)) / Math.Max(1, modes.Count));
+        var cards = new List<UiButton>();
+        for (var i = 0; i < modes.Count; i++)
+        {
+            var x = (i - (modes.Count - 1) / 2f) * (width + gap);
+            var card = Card(scene, root, modes[i], new(x, 30), width);
+            modes[i].Card.Art(scene, card.Object);
+            cards.Add(card);
+        }
 
         var back = scene.Button(root, "BackButton").At(Anchor.TopLeft, new(24, 22), Theme.RoundButton).IconButton("arrow-left");
         back.Shortcut = UiActions.Cancel;
-        return new Parts(root, city, highway, back);
+        return new Parts(root, cards, back);
     }
 
-    private static UiButton Card(Scene scene, SceneObject root, GameMode mode, string line, Vector2 offset, Color color)
+    private static UiButton Card(Scene scene, SceneObject root, GameMode mode, Vector2 offset, float width)
     {
-        var (title, levelCount) = (mode.Title, GameMode.LevelCount);
-        var card = scene.Button(root, mode.Title + "Card").At(Anchor.Center, offset, new(384, 380)).Look(color);
+        var levelCount = GameMode.LevelCount;
+        var card = scene.Button(root, mode.Title + "Card").At(Anchor.Center, offset, new(width, CardHeight)).Look(mode.Card.Color);
         var o = card.Object;
-        scene.Text(o, "Name", title).At(Anchor.Center, new(0, 58), new(340, 60)).Font(48);
-        scene.Text(o, "Line", line).At(Anchor.Center, new(0, 106), new(360, 30)).Font(Theme.SmallFont).Tint(Theme.Muted);
-        var open = scene.Text(o, "Open", "").At(Anchor.Center, new(0, 148), new(340, 30)).Font(Theme.SmallFont).Tint(Theme.Accent);
+        scene.Text(o, "Name", mode.Title).At(Anchor.Center, new(0, 58), new(width - 44, 60)).Font(48);
+        scene.Text(o, "Line", mode.Card.Line).At(Anchor.Center, new(0, 106), new(width - 24, 30)).Font(Theme.SmallFont).Tint(Theme.Muted);
+        var open = scene.Text(o, "Open", "").At(Anchor.Center, new(0, 148), new(width - 44, 30)).Font(Theme.SmallFont).Tint(Theme.Accent);
         var live = o.AddComponent<LiveText>();
         live.Target = open;
         live.Source = () =>
@@ -43,35 +56,5 @@ public static class ModeScreen
             return $"Levels open: {n.ToString(CultureInfo.InvariantCulture)} / {levelCount.ToString(CultureInfo.InvariantCulture)}";
         };
         return card;
-    }
-
-    private static void CityMap(Scene scene, SceneObject card)
-    {
-        var map = scene.Image(card, "Map").At(Anchor.TopCenter, new(0, 22), new(330, 170)).Tint(MenuPlaza.Grass).Rounded(14);
-        var road = MenuPlaza.Asphalt;
-        for (var i = 0; i < 3; i++)
-            scene.Image(map.Object, $"Avenue{i}").At(Anchor.TopLeft, new(0, 30 + i * 50), new(330, 12)).Tint(road).Square();
-        for (var i = 0; i < 5; i++)
-            scene.Image(map.Object, $"Street{i}").At(Anchor.TopLeft, new(26 + i * 66, 0), new(12, 170)).Tint(road).Square();
-        // A few roofs in the blocks and the route of a level.
-        var roofs = new[] { Color.FromHex("#F3E6C8"), Color.FromHex("#C9775B"), Color.FromHex("#8C9BAB") };
-        for (var i = 0; i < 8; i++)
-            scene.Image(map.Object, $"Roof{i}").At(Anchor.TopLeft, new(44 + (i % 4) * 66 + (i % 2) * 10, 48 + (i / 4) * 50), new(30, 24)).Tint(roofs[i % 3]).Rounded(4);
-        scene.Image(map.Object, "RouteA").At(Anchor.TopLeft, new(32, 33), new(136, 6)).Tint(Theme.Accent).Square();
-        scene.Image(map.Object, "RouteB").At(Anchor.TopLeft, new(164, 33), new(6, 106)).Tint(Theme.Accent).Square();
-        scene.Image(map.Object, "Stop").At(Anchor.TopLeft, new(150, 122), new(34, 34)).Glyph("bus").Tint(Color.White);
-    }
-
-    private static void HighwayMap(Scene scene, SceneObject card)
-    {
-        var map = scene.Image(card, "Map").At(Anchor.TopCenter, new(0, 22), new(330, 170)).Tint(MenuPlaza.Grass).Rounded(14);
-        scene.Image(map.Object, "Loop").At(Anchor.Center, new(0, 0), new(270, 116)).Tint(Color.Clear).Rounded(58).Border(MenuPlaza.Asphalt, 12);
-        var towns = new[] { new Vector2(-135, 0), new Vector2(60, -58), new Vector2(90, 58) };
-        for (var i = 0; i < towns.Length; i++)
-        {
-            scene.Image(map.Object, $"Town{i}").At(Anchor.Center, towns[i], new(34, 34)).Tint(Color.FromHex("#F3E6C8")).Rounded(6);
-            scene.Image(map.Object, $"TownRoof{i}").At(Anchor.Center, towns[i] + new Vector2(6, -4), new(16, 14)).Tint(Color.FromHex("#C9775B")).Rounded(3);
-        }
-        scene.Image(map.Object, "Bus").At(Anchor.Center, new(-40, 58), new(34, 34)).Glyph("bus").Tint(Theme.Accent);
     }
 }

@@ -144,7 +144,6 @@ public static class HighwayWorld
         var pw = spec.PavementWidth;
         var kerbH = 0.15f;
         var yaw = MathF.Atan2(-dir.X, -dir.Z) * 180f / MathF.PI;
-        var centre = a + dir * (t.Length / 2);
         // Side streets: two on each side, at a third and two thirds of the town.
         var streets = new[] { t.Length / 3, 2 * t.Length / 3 };
         var streetW = 10f;
@@ -216,6 +215,5 @@ public static class HighwayWorld
             WorldKit.Static(scene, root, "TownSignPole", MeshShape.Cylinder, p + new Vector3(0, 1.2f, 0), new Vector3(0.1f, 2.4f, 0.1f), Color.FromHex("#55595F"));
             WorldKit.Static(scene, root, "TownSign", MeshShape.Box, p + new Vector3(0, 2.5f, 0), new Vector3(0.1f, 0.8f, 2.2f), Color.FromHex("#F2D24B"), yaw);
         }
-        _ = centre;
     }
 }

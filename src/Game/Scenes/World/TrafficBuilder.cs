@@ -13,25 +13,24 @@ using BusMission.Vehicles;
 namespace BusMission.Game.Scenes.World;
 
 /// <summary>
-/// Puts the traffic into a driving scene: the lanes of the map's road graph, lights on poles at
-/// the city's junctions, the zebra crossings, the pool of cars and the voices they honk with.
-/// With the traffic off it builds nothing at all.
+/// Puts the traffic into a driving scene as the mode's profile has it: the lanes of the map's road
+/// graph, lights on poles at the junctions (where the profile has lights), the zebra crossings, the
+/// pool of cars and people, and the voices the cars honk and knock with. With the traffic off it
+/// builds nothing at all.
 /// </summary>
 public static class TrafficBuilder
 {
     /// <summary>
     /// The traffic of the scene, or null when the settings (or the command line) say off. What
     /// stands on the pavements (the light poles) goes into <paramref name="nav"/>, still to be built.
+    /// <paramref name="profile"/> is the mode's: its pools, lanes, lights and ring.
     /// </summary>
-    public static TrafficSystem? Build(Scene scene, WorldMap world, BusRig bus, NavMeshBuilder nav, IReadOnlyList<LevelSite>? sites = null, Func<int>? levelIndex = null)
+    public static TrafficSystem? Build(Scene scene, WorldMap world, BusRig bus, NavMeshBuilder nav, TrafficProfile profile, IReadOnlyList<LevelSite>? sites = null, Func<int>? levelIndex = null)
     {
         var density = SettingsService.Of(scene.Engine).Traffic;
         if (density == TrafficDensity.Off) return null;
-        var city = world.Definition.Grid is not null;
         var root = scene.CreateObject("Traffic");
-        var network = city
-            ? LaneNetwork.Build(world.Roads, new[] { world.Roads.LaneOffset }, _ => world.StreetWidth / 2)
-            : LaneNetwork.Build(world.Roads, new[] { world.Roads.LaneOffset, world.StreetWidth / 4 - 2f }, _ => 3f);
+        var network = profile.Lanes(world);
 
         var traffic = root.Add(new TrafficSystem
         {
@@ -39,38 +38,33 @@ public static class TrafficBuilder
             Bus = bus.Root,
             BusControl = bus.Controller,
             BusSize = new Vector2(bus.Controller.Spec.Length, bus.Controller.Spec.Width),
-            Wanted = TrafficDensities.Cars(density, !city),
-            Highway = !city,
+            Wanted = profile.CarsAt(density),
+            Profile = profile,
             LevelIndex = levelIndex,
             Seed = world.Definition.Seed,
+            SpawnNear = profile.SpawnNear,
+            SpawnFar = profile.SpawnFar,
+            VanishBeyond = profile.VanishBeyond,
+            BehindVanish = profile.BehindVanish,
+            ViewDistance = profile.ViewDistance,
         });
         var presentation = root.Add(new TrafficPresentation { Traffic = traffic });
         traffic.Presentation = presentation;
-        if (!city)
-        {
-            // The loop is long and open, its road ahead seen to the fog's end: cars come into sight out of the haze.
-            traffic.SpawnNear = 140f;
-            traffic.SpawnFar = 900f;
-            traffic.VanishBeyond = 960f;
-            traffic.BehindVanish = 320f;
-            // Past this the haze has all but swallowed a car: one that comes into being there is never seen to.
-            traffic.ViewDistance = 640f;
-        }
         if (sites is not null)
             foreach (var s in sites) traffic.Marks.Add(new[] { s.Start.Position, s.StopMark.Transform.Position, s.DropStop.Transform.Position });
 
         foreach (var (node, neighbour) in world.CrossingArms)
             network.AddCrossing(node, neighbour, WorldMap.CrossingFrom, WorldMap.CrossingTo, world.StreetWidth);
-        if (city) Lights(scene, root, world, network, traffic, presentation, nav);
+        if (profile.Lights) Lights(scene, root, world, network, traffic, presentation, nav);
         foreach (var lane in network.Lanes)
             lane.StopAt = lane.CrossingAtEnd is { } c ? c.From - 0.6f : lane.End - 0.5f;
 
         // The pool, as large as the busiest setting keeps on the roads, so a change in the settings needs no new cars.
         var rng = new Random(world.Definition.Seed + 11);
         var pool = scene.CreateObject("TrafficPool", root);
-        var size = TrafficDensities.Cars(TrafficDensity.Busy, !city);
+        var size = profile.CarsAt(TrafficDensity.Busy);
         for (var i = 0; i < size; i++)
-            traffic.Pool.Add(CarLooks.Build(scene, pool, $"TrafficCar{i}", CarKind.For(i, !city), rng));
+            traffic.Pool.Add(CarLooks.Build(scene, pool, $"TrafficCar{i}", profile.Mix[i % profile.Mix.Count], rng));
 
         for (var i = 0; i < 3; i++)
         {
@@ -78,33 +72,29 @@ public static class TrafficBuilder
             presentation.Voices.Add(voice.Add(new AudioSource { Spatial = true, NearDistance = 12f, Trim = 0.75f }));
         }
 
-        Walkers(scene, root, world, traffic, city);
+        Walkers(scene, root, world, traffic, profile);
         return traffic;
     }
 
     /// <summary>The pavements' people: the passengers' looks and walk, as many as the busiest setting keeps out.</summary>
-    private static void Walkers(Scene scene, SceneObject root, WorldMap world, TrafficSystem traffic, bool city)
+    private static void Walkers(Scene scene, SceneObject root, WorldMap world, TrafficSystem traffic, TrafficProfile profile)
     {
         var walkers = root.Add(new PavementWalkers
         {
             Traffic = traffic,
-            Highway = !city,
+            Profile = profile,
             StrollPoints = world.StrollPoints,
             Seed = world.Definition.Seed + 17,
+            SpawnFar = profile.WalkerSpawnFar,
+            VanishBeyond = profile.WalkerVanishBeyond,
+            BehindVanish = profile.WalkerBehindVanish,
         });
         traffic.Walkers = walkers;
-        if (!city)
-        {
-            // The towns are strung out along the loop: people show in the one the bus is in.
-            walkers.SpawnFar = 800f;
-            walkers.VanishBeyond = 850f;
-            walkers.BehindVanish = 220f;
-        }
         var settings = SettingsService.Of(scene.Engine);
-        walkers.Wanted = settings.Current.People ? TrafficDensities.Walkers(settings.Traffic, !city) : 0;
+        walkers.Wanted = settings.Current.People ? profile.WalkersAt(settings.Traffic) : 0;
         var people = scene.CreateObject("People", root);
         var rng = new Random(world.Definition.Seed + 23);
-        var size = TrafficDensities.Walkers(TrafficDensity.Busy, !city);
+        var size = profile.WalkersAt(TrafficDensity.Busy);
         for (var i = 0; i < size; i++)
         {
             var w = WalkerFactory.Create(scene, $"Stroller{i}", new Vector3(i * 4f, -5200f, 0), 0, 4000 + i, people, agentEnabled: true, animatorEnabled: true);
@@ -161,6 +151,8 @@ public static class TrafficBuilder
         var head = scene.CreateObject("SignalHead", parent);
         head.Transform.LocalPosition = foot;
         head.Transform.LocalRotation = RoadPose.Facing(-approach);
+        // The driving cameras look through the pole.
+        head.Add(new ViewObstacle { Radius = 0.35f, Height = 3.9f });
         var dark = Color.FromHex("#24272B");
         Shapes.Add(scene, head, "SignalPole", MeshShape.Cylinder, new Vector3(0, 1.7f, 0), new Vector3(0.14f, 3.4f, 0.14f), Color.FromHex("#4A4F55"), isStatic: true);
         Shapes.Add(scene, head, "SignalHousing", MeshShape.Box, new Vector3(0, 3.25f, -0.05f), new Vector3(0.4f, 1.1f, 0.3f), dark, isStatic: true);

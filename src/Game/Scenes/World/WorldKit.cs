@@ -52,18 +52,38 @@ public static class WorldKit
                 new Vector3(width * 0.3f, 2.2f, depth * 0.3f), Color.FromHex("#8E9096"));
     }
 
-    public static void Tree(Scene scene, SceneObject parent, Vector3 ground, float scale = 1f)
+    /// <summary>
+    /// A tree: trunk and crown under one object that the driving cameras look through (a
+    /// <see cref="ViewObstacle"/> as wide as the crown), so it never hides the bus.
+    /// </summary>
+    public static SceneObject Tree(Scene scene, SceneObject parent, Vector3 ground, float scale = 1f)
     {
-        Static(scene, parent, "Trunk", MeshShape.Cylinder, ground + new Vector3(0, 1.4f * scale, 0), new Vector3(0.4f, 2.8f, 0.4f) * scale, Color.FromHex("#7A5A3A"));
-        Static(scene, parent, "Crown", MeshShape.Sphere, ground + new Vector3(0, 4.0f * scale, 0), new Vector3(3.6f, 3.4f, 3.6f) * scale, Color.FromHex("#4F8F3A"));
+        var tree = Furniture(scene, parent, "Tree", ground, 1.8f * scale, 5.7f * scale);
+        Static(scene, tree, "Trunk", MeshShape.Cylinder, new Vector3(0, 1.4f * scale, 0), new Vector3(0.4f, 2.8f, 0.4f) * scale, Color.FromHex("#7A5A3A"));
+        Static(scene, tree, "Crown", MeshShape.Sphere, new Vector3(0, 4.0f * scale, 0), new Vector3(3.6f, 3.4f, 3.6f) * scale, Color.FromHex("#4F8F3A"));
+        return tree;
     }
 
-    /// <summary>A street lamp at the kerb, its arm reaching over the road along <paramref name="towardsRoad"/>.</summary>
-    public static void Lamp(Scene scene, SceneObject parent, Vector3 ground, Vector3 towardsRoad)
+    /// <summary>A street lamp at the kerb, its arm reaching over the road along <paramref name="towardsRoad"/>; the cameras look through it.</summary>
+    public static SceneObject Lamp(Scene scene, SceneObject parent, Vector3 ground, Vector3 towardsRoad)
     {
-        Static(scene, parent, "LampPole", MeshShape.Cylinder, ground + new Vector3(0, 3.5f, 0), new Vector3(0.18f, 7f, 0.18f), Color.FromHex("#55595F"));
-        var head = Static(scene, parent, "LampHead", MeshShape.Box, ground + towardsRoad * 1.1f + new Vector3(0, 6.9f, 0), new Vector3(0.5f, 0.2f, 0.5f), Color.FromHex("#FFF3C4"));
+        var lamp = Furniture(scene, parent, "Lamp", ground, 0.3f, 7.1f);
+        Static(scene, lamp, "LampPole", MeshShape.Cylinder, new Vector3(0, 3.5f, 0), new Vector3(0.18f, 7f, 0.18f), Color.FromHex("#55595F"));
+        var head = Static(scene, lamp, "LampHead", MeshShape.Box, towardsRoad * 1.1f + new Vector3(0, 6.9f, 0), new Vector3(0.5f, 0.2f, 0.5f), Color.FromHex("#FFF3C4"));
         head.Unlit = true;
+        return lamp;
+    }
+
+    /// <summary>
+    /// The object a thin piece of street furniture is built under: at its foot, a view obstacle
+    /// of its width and height. A collider added to it (or below) is one the cameras pass through.
+    /// </summary>
+    public static SceneObject Furniture(Scene scene, SceneObject parent, string name, Vector3 ground, float radius, float height)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Transform.LocalPosition = ground;
+        o.Add(new ViewObstacle { Radius = radius, Height = height });
+        return o;
     }
 
     /// <summary>A bus shelter on the pavement: roof, back glass, side glass, bench and sign pole; the open side faces the road.</summary>
