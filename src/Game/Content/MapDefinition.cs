@@ -24,11 +24,12 @@ public sealed class MapDefinition
         public float Pitch => BlockSize + StreetWidth;
         public int Blocks => Lines - 1;
 
-        /// <summary>The kind every street is unless <see cref="Runs"/> names it otherwise.</summary>
+        /// <summary>The kind every street is unless <see cref="Runs"/> names it otherwise, and its limit in a map that gives none.</summary>
         public const string MainKind = "main";
+        public const int MainLimit = 50;
 
         /// <summary>Posted limit in km/h by street kind (always holds <see cref="MainKind"/>).</summary>
-        public IReadOnlyDictionary<string, int> Limits { get; init; } = new Dictionary<string, int> { [MainKind] = 50 };
+        public IReadOnlyDictionary<string, int> Limits { get; init; } = new Dictionary<string, int> { [MainKind] = MainLimit };
 
         /// <summary>Streets of another kind than the main one, each a run along one grid line.</summary>
         public IReadOnlyList<StreetRun> Runs { get; init; } = Array.Empty<StreetRun>();
@@ -73,9 +74,12 @@ public sealed class MapDefinition
     public sealed record LoopSpec(float Width, float Depth, float CornerRadius, float RoadWidth, float LaneOffset, float PavementWidth, float SpeedLimit,
         IReadOnlyList<Town> Towns, IReadOnlyList<Hill> Hills)
     {
-        public int OpenLimit { get; init; } = 100;
-        public int BendLimit { get; init; } = 80;
-        public int TownLimit { get; init; } = 50;
+        /// <summary>The limits of a loop whose map gives none.</summary>
+        public const int DefaultOpen = 100, DefaultBend = 80, DefaultTown = 50;
+
+        public int OpenLimit { get; init; } = DefaultOpen;
+        public int BendLimit { get; init; } = DefaultBend;
+        public int TownLimit { get; init; } = DefaultTown;
 
         /// <summary>The posted limit (km/h) at distance <paramref name="s"/> along the loop.</summary>
         public int LimitAt(float s)

@@ -63,7 +63,9 @@ public static class MapLoader
         var street = j.Number(g, "streetWidth", "grid", 6, 40);
         var lane = j.Number(g, "laneOffset", "grid", 0.5f, 20);
         if (lane >= street / 2) throw j.Error("grid.laneOffset", "must be less than half the street width");
-        var limits = ParseLimits(j, j.Get(g, "limits", "grid"), "grid.limits");
+        // Without limits of its own, every street of a grid is a main street.
+        var limits = MapJson.Has(g, "limits") ? ParseLimits(j, j.Get(g, "limits", "grid"), "grid.limits")
+            : new Dictionary<string, int> { [MapDefinition.GridSpec.MainKind] = MapDefinition.GridSpec.MainLimit };
         if (!limits.ContainsKey(MapDefinition.GridSpec.MainKind)) throw j.Error("grid.limits", $"must give the limit of the \"{MapDefinition.GridSpec.MainKind}\" streets");
         return new MapDefinition.GridSpec(lines, j.Number(g, "blockSize", "grid", 20, 400), street, j.Number(g, "pavementWidth", "grid", 0.5f, 10), lane,
             j.Number(g, "speedLimit", "grid", 2, 50), Array.Empty<MapDefinition.BlockArea>(), Array.Empty<MapDefinition.BlockArea>())
@@ -129,11 +131,16 @@ public static class MapLoader
         var road = j.Number(l, "roadWidth", "loop", 6, 40);
         var lane = j.Number(l, "laneOffset", "loop", 0.5f, 20);
         if (lane >= road / 2) throw j.Error("loop.laneOffset", "must be less than half the road width");
-        var limits = ParseLimits(j, j.Get(l, "limits", "loop"), "loop.limits");
-        int Limit(string name) => limits.TryGetValue(name, out var v) ? v : throw j.Error($"loop.limits.{name}", "is missing");
+        var limits = MapJson.Has(l, "limits") ? ParseLimits(j, j.Get(l, "limits", "loop"), "loop.limits") : null;
+        int Limit(string name, int byDefault) =>
+            limits is null ? byDefault : limits.TryGetValue(name, out var v) ? v : throw j.Error($"loop.limits.{name}", "is missing");
         var spec = new MapDefinition.LoopSpec(width, depth, radius, road, lane, j.Number(l, "pavementWidth", "loop", 0.5f, 10), j.Number(l, "speedLimit", "loop", 2, 60),
             Array.Empty<MapDefinition.Town>(), Array.Empty<MapDefinition.Hill>())
-        { OpenLimit = Limit("open"), BendLimit = Limit("bend"), TownLimit = Limit("town") };
+        {
+            OpenLimit = Limit("open", MapDefinition.LoopSpec.DefaultOpen),
+            BendLimit = Limit("bend", MapDefinition.LoopSpec.DefaultBend),
+            TownLimit = Limit("town", MapDefinition.LoopSpec.DefaultTown),
+        };
         var straights = spec.Straights();
         var towns = new List<MapDefinition.Town>();
         var items = j.Array(root, "towns", "", 1);

@@ -43,10 +43,10 @@ public sealed class ComfortGauge : Component
     public static Color ColourOf(float comfort) =>
         comfort >= DriveRecord.ComfortNeeded ? Theme.Mint : comfort >= Low ? Theme.Accent : Theme.Red;
 
-    /// <summary>The gauge under <paramref name="hud"/>, at the top left below the pause and camera buttons; hidden until people board.</summary>
+    /// <summary>The gauge under <paramref name="hud"/>, on the left below the cab's mirror; hidden until people board.</summary>
     public static ComfortGauge Build(Scene scene, SceneObject hud, DrivingRecorder recorder)
     {
-        var plate = scene.Image(hud, "ComfortGauge").At(Anchor.TopLeft, new Vector2(24, 152), new Vector2(236, 44)).Rounded(22).Tint(Theme.Plate);
+        var plate = scene.Image(hud, "ComfortGauge").At(Anchor.TopLeft, new Vector2(24, 276), new Vector2(236, 44)).Rounded(22).Tint(Theme.Plate);
         scene.Text(plate.Object, "ComfortLabel", "Comfort").At(Anchor.MiddleLeft, new Vector2(14, 0), new Vector2(90, 30)).Font(18, TextAlign.Left);
         scene.Image(plate.Object, "ComfortTrack").At(Anchor.MiddleLeft, new Vector2(104, 0), new Vector2(80, 12)).Rounded(6).Tint(Theme.Track);
         var bar = scene.Image(plate.Object, "ComfortBar").At(Anchor.MiddleLeft, new Vector2(104, 0), new Vector2(80, 12)).Rounded(6).Tint(Theme.Mint)

@@ -9,7 +9,8 @@ namespace BusMission.Game.Hud;
 
 /// <summary>
 /// The posted limit where the bus drives, as a small round sign beside the speedometer; it blinks
-/// while the bus is over it by more than the tolerance that counts as speeding.
+/// while the bus is over it by more than the tolerance that counts as speeding. In the cab, where
+/// the dashboard shows the speed, it goes with the speed dial.
 /// </summary>
 public sealed class LimitSign : Component
 {
@@ -43,14 +44,17 @@ public sealed class LimitSign : Component
     }
 
     /// <summary>
-    /// The sign under <paramref name="hud"/>, left of the speedometer's top (the dial is round, so the
-    /// corner beside it is free), clear of the minimap above it.
+    /// The sign in the free corner up and left of the round speed dial <paramref name="dial"/> (clear
+    /// of the gear beside it and of the minimap above), shown and hidden with the dial; with no dial,
+    /// in that place on <paramref name="hud"/>.
     /// </summary>
-    public static LimitSign Build(Scene scene, SceneObject hud, DrivingRecorder recorder, BusController bus)
+    public static LimitSign Build(Scene scene, SceneObject hud, DrivingRecorder recorder, BusController bus, SceneObject? dial)
     {
-        var sign = scene.Image(hud, "LimitSign").At(Anchor.BottomRight, new Vector2(-210, -392), new Vector2(64, 64)).Round()
-            .Tint(SpeedSign.Face).Border(SpeedSign.Ring, 7);
-        var figure = scene.Text(sign.Object, "LimitFigure", "").At(Anchor.Center, new Vector2(0, 1), new Vector2(56, 40)).Font(26).Tint(SpeedSign.Figures).Plain();
+        var sign = (dial is not null
+                ? scene.Image(dial, "LimitSign").At(Anchor.Center, new Vector2(-110, -59), new Vector2(56, 56))
+                : scene.Image(hud, "LimitSign").At(Anchor.BottomRight, new Vector2(-220, -381), new Vector2(56, 56)))
+            .Round().Tint(SpeedSign.Face).Border(SpeedSign.Ring, 6);
+        var figure = scene.Text(sign.Object, "LimitFigure", "").At(Anchor.Center, new Vector2(0, 1), new Vector2(50, 36)).Font(24).Tint(SpeedSign.Figures).Plain();
         sign.Object.SetActive(false);
         return hud.Add(new LimitSign { Recorder = recorder, Bus = bus, Sign = sign, Figure = figure });
     }

@@ -48,11 +48,11 @@ public sealed class PassengerLine : Component
         _hideAt = Engine.Time.Time + ShownFor;
     }
 
-    /// <summary>The bubble under <paramref name="hud"/>, right of the comfort gauge; hidden until a passenger speaks.</summary>
+    /// <summary>The bubble under <paramref name="hud"/>, below the comfort gauge; hidden until a passenger speaks.</summary>
     public static PassengerLine Build(Scene scene, SceneObject hud, DrivingRecorder recorder)
     {
-        var bubble = scene.Image(hud, "PassengerLine").At(Anchor.TopLeft, new Vector2(272, 152), new Vector2(290, 44)).Rounded(22).Tint(Theme.Card);
-        var text = scene.Text(bubble.Object, "PassengerText", "").At(Anchor.Center, Vector2.Zero, new Vector2(276, 36)).Font(20).Tint(Theme.Ink).Plain();
+        var bubble = scene.Image(hud, "PassengerLine").At(Anchor.TopLeft, new Vector2(24, 328), new Vector2(220, 40)).Rounded(20).Tint(Theme.Card);
+        var text = scene.Text(bubble.Object, "PassengerText", "").At(Anchor.Center, Vector2.Zero, new Vector2(210, 34)).Font(18).Tint(Theme.Ink).Plain();
         bubble.Object.SetActive(false);
         return hud.Add(new PassengerLine { Recorder = recorder, Bubble = bubble, Text = text });
     }

@@ -53,7 +53,7 @@ public static class MissionScene
         var boarding = MountedCamera.BuildBoarding(scene, rig, depth: 5);
         boarding.Object.SetActive(false);
         director.Cameras = new List<SceneObject> { driving.Object, boarding.Object };
-        DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
+        var controls = DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
 
         // Sound: ears on whichever camera draws, the level's ambience, music and radio, and the panels' cues.
         var sound = LevelSound.Build(scene, mode.Music, rig.Root);
@@ -136,7 +136,7 @@ public static class MissionScene
         // What the driving screen shows of it: the comfort with people aboard, what they say, the limit.
         ComfortGauge.Build(scene, hud.Object, recorder);
         PassengerLine.Build(scene, hud.Object, recorder);
-        LimitSign.Build(scene, hud.Object, recorder, rig.Controller);
+        LimitSign.Build(scene, hud.Object, recorder, rig.Controller, controls.SpeedDial);
 
         if (options.Autoplay)
         {

@@ -18,31 +18,61 @@ public sealed class RecordsTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    /// <summary>A clean drive, then each of the seven conditions just kept and just missed, then misses together.</summary>
+    public static readonly TheoryData<string, DriveRecord, int> StarCases = new()
+    {
+        { "clean, however slow", new DriveRecord(300f, 0, 0), 3 },
+        { "at the edge of every allowance", new DriveRecord(60f, 0, 0, Comfort: 80f, SpeedingSeconds: 3f, UnsignalledTurns: 1), 3 },
+        { "a hit", new DriveRecord(60f, 1, 0), 2 },
+        { "five hits are one condition missed", new DriveRecord(60f, 5, 0), 2 },
+        { "a red light", new DriveRecord(60f, 0, 1), 2 },
+        { "a harsh stop", new DriveRecord(60f, 0, 0, HarshStops: 1), 2 },
+        { "a person not given way", new DriveRecord(60f, 0, 0, NotGivenWay: 1), 2 },
+        { "speeding a little over 3 s", new DriveRecord(60f, 0, 0, SpeedingSeconds: 3.1f), 2 },
+        { "two turns not indicated", new DriveRecord(60f, 0, 0, UnsignalledTurns: 2), 2 },
+        { "comfort under 80", new DriveRecord(60f, 0, 0, Comfort: 79.9f), 2 },
+        { "a hit and a red light", new DriveRecord(60f, 1, 1), 2 },
+        { "three conditions missed", new DriveRecord(60f, 1, 1, Comfort: 50f), 1 },
+        { "all of them missed", new DriveRecord(60f, 2, 2, Comfort: 10f, SpeedingSeconds: 40f, UnsignalledTurns: 6, NotGivenWay: 3, HarshStops: 2), 1 },
+    };
+
     [Theory]
-    [InlineData(41.5f, 0, 0, 3)]
-    [InlineData(300f, 0, 0, 3)]
-    [InlineData(41.5f, 1, 0, 2)]
-    [InlineData(41.5f, 0, 2, 2)]
-    [InlineData(41.5f, 1, 1, 2)]
-    [InlineData(41.5f, 3, 0, 1)]
-    [InlineData(41.5f, 2, 1, 1)]
-    [InlineData(12f, 0, 9, 1)]
-    public void Stars_come_from_the_hits_and_red_lights_whatever_the_time(float seconds, int hits, int reds, int stars) =>
-        Assert.Equal(stars, new DriveRecord(seconds, hits, reds).Stars);
+    [MemberData(nameof(StarCases))]
+    public void Stars_come_from_the_star_table_whatever_the_time(string what, DriveRecord drive, int stars) =>
+        Assert.True(stars == drive.Stars, $"{what}: {drive.Stars} stars, not {stars}");
+
+    [Theory]
+    [InlineData(2, 0, 100f, 0f, "Cost the most: 2 hits")]
+    [InlineData(1, 0, 60f, 0f, "Cost the most: a rough ride (comfort 60)")]
+    [InlineData(0, 1, 100f, 20f, "Cost the most: 20 s over the speed limit")]
+    [InlineData(0, 0, 95f, 2f, "Nearly perfect: comfort 95 of 100")]
+    [InlineData(0, 0, 99f, 2.4f, "Nearly perfect: 2 s over the speed limit")]
+    [InlineData(0, 0, 100f, 0f, "A perfect drive: well done!")]
+    public void The_card_names_the_one_thing_that_cost_the_most(int hits, int reds, float comfort, float speeding, string line) =>
+        Assert.Equal(line, RecordCard.CostText(new DriveRecord(60f, hits, reds, comfort, speeding)));
 
     [Fact]
-    public void The_book_keeps_the_most_stars_and_the_best_time_each_on_its_own_and_reads_them_back()
+    public void The_book_keeps_the_most_stars_and_the_best_time_each_with_its_drive_and_reads_them_back()
     {
         var engine = Harness.Engine(new MemoryStore());
         var book = RecordBook.Install(engine, FilePath);
-        book.Add(GameMode.City, 3, new DriveRecord(60f, 0, 0));
-        book.Add(GameMode.City, 3, new DriveRecord(48f, 4, 1));
+        var clean = new DriveRecord(60f, 0, 0, Comfort: 91f);
+        var quickButRough = new DriveRecord(48f, 4, 1, Comfort: 40f, SpeedingSeconds: 12f);
+        var cleanAgainSlower = new DriveRecord(70f, 0, 0, Comfort: 99f);
+        book.Add(GameMode.City, 3, clean);
+        book.Add(GameMode.City, 3, quickButRough);
+        book.Add(GameMode.City, 3, cleanAgainSlower);
         book.Add(GameMode.Highway, 3, new DriveRecord(120f, 1, 0));
-        Assert.Equal(new RecordBook.Best(3, 48f), book.BestOf(GameMode.City, 3));
+        var best = book.BestOf(GameMode.City, 3)!.Value;
+        Assert.Equal((3, 48f), (best.Stars, best.Seconds));
+        // Equal stars: the quicker drive of them stays.
+        Assert.Equal(clean, best.StarsDrive);
+        Assert.Equal(quickButRough, best.TimeDrive);
 
         var again = RecordBook.Install(Harness.Engine(new MemoryStore()), FilePath);
-        Assert.Equal(new RecordBook.Best(3, 48f), again.BestOf(GameMode.City, 3));
-        Assert.Equal(new RecordBook.Best(2, 120f), again.BestOf(GameMode.Highway, 3));
+        var read = again.BestOf(GameMode.City, 3)!.Value;
+        Assert.Equal((3, 48f), (read.Stars, read.Seconds));
+        Assert.Equal((2, 120f), (again.BestOf(GameMode.Highway, 3)!.Value.Stars, again.BestOf(GameMode.Highway, 3)!.Value.Seconds));
         Assert.Null(again.BestOf(GameMode.City, 4));
     }
 
@@ -63,7 +93,8 @@ public sealed class RecordsTests : IDisposable
         Assert.Contains(log.Lines, n => n.Contains("kept it as", StringComparison.Ordinal));
 
         RecordBook.Of(engine).Add(GameMode.City, 0, new DriveRecord(30f, 0, 0));
-        Assert.Equal(new RecordBook.Best(3, 30f), RecordBook.Install(Harness.Engine(new MemoryStore()), FilePath).BestOf(GameMode.City, 0));
+        var best = RecordBook.Install(Harness.Engine(new MemoryStore()), FilePath).BestOf(GameMode.City, 0)!.Value;
+        Assert.Equal((3, 30f), (best.Stars, best.Seconds));
     }
 
     [Fact]

@@ -175,7 +175,8 @@ public static class CityWorld
             WorldKit.Static(scene, outer, "Hill", MeshShape.Sphere, new Vector3(MathF.Cos(a) * r, -10, MathF.Sin(a) * r), new Vector3(220, 70 + k % 3 * 15, 180), Color.FromHex("#7FB36A"));
         }
 
-        // A limit sign on the right kerb of every stretch a driver turns into, past the zebra.
+        // A limit sign on the right kerb of every stretch a driver turns into, past the zebra; its pole
+        // is left off the walkers' mesh, too thin to walk round.
         var signs = scene.CreateObject("SpeedSigns", root);
         var signAlong = g.StreetWidth / 2 + 5f;
         roads.LimitSignAlong = signAlong;
@@ -184,7 +185,6 @@ public static class CityWorld
             if (!roads.StartsLimit(edge)) continue;
             var at = roads.PointOn(edge, signAlong, g.StreetWidth / 2 + 0.6f);
             SpeedSign.Build(scene, signs, at + new Vector3(0, kerbH, 0), -roads.DirectionOf(edge), roads.LimitOf(edge));
-            nav.AddRectangle(at, new Vector2(0.5f, 0.5f), area: NavAreas.Blocked);
         }
 
         var kerbOffset = g.StreetWidth / 2 - g.LaneOffset;

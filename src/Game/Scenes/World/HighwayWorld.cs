@@ -109,7 +109,6 @@ public static class HighwayWorld
             var inTown = roads.LimitOf(e) == spec.TownLimit;
             var at = roads.PointOn(e, signAlong, half + (inTown ? 0.7f : 2.4f));
             SpeedSign.Build(scene, signs, at + new Vector3(0, inTown ? 0.15f : 0, 0), -roads.DirectionOf(e), roads.LimitOf(e), scale: 1.5f);
-            if (inTown) nav.AddRectangle(at, new Vector2(0.5f, 0.5f), area: NavAreas.Blocked);
         }
 
         return new WorldMap
