@@ -22,6 +22,7 @@ public static class ComfortLimits
         new(Feel.Braking, 1.5f, 3f, "Easy on the brakes!"),
         new(Feel.Accelerating, 1.5f, 3f, "Hold on!"),
         new(Feel.Cornering, 1.0f, 3f, "Hold on!"),
+        // A jerk backwards says the braking's line.
         new(Feel.Jerk, 3.0f, 0.5f, "Hold on!"),
         new(Feel.Hit, 0f, 0f, "Ouch!"),
     };

@@ -165,9 +165,12 @@ public sealed class DrivingRecorder : Component
         for (var i = 0; i < _speeds.Length; i++) _recentSpeed = MathF.Max(_recentSpeed, _speeds[i]);
 
         var t = bus.Transform;
-        var moved = MathF.Abs(bus.ForwardSpeed) * dt;
-        Limits?.Step(t.Position, t.Forward, bus.SpeedKmh, dt, Counting);
-        if (Counting) Turns?.Step(t.Position, t.Forward, moved, bus.Input.Signal);
+        if (World is not null)
+        {
+            var (edge, along) = World.Roads.Locate(t.Position, t.Forward);
+            Limits?.Step(edge, along, bus.SpeedKmh, dt, Counting);
+            if (Counting) Turns?.Step(edge, along, MathF.Abs(bus.ForwardSpeed) * dt, bus.Input.Signal);
+        }
         if (PeopleAboard && bus.Body is { } body) Comfort.Sample(body.Velocity, t.Forward, dt);
         else Comfort.Break();
     }

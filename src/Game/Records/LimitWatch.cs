@@ -1,4 +1,3 @@
-using System.Numerics;
 using BusMission.Game.World;
 
 namespace BusMission.Game.Records;
@@ -31,10 +30,9 @@ public sealed class LimitWatch
 
     public float SpeedingSeconds { get; private set; }
 
-    /// <summary>Where the bus is; with <paramref name="counting"/>, a step over the limit counts.</summary>
-    public void Step(Vector3 position, Vector3 heading, float speedKmh, float dt, bool counting)
+    /// <summary>The stretch the bus is on and how far along; with <paramref name="counting"/>, a step over the limit counts.</summary>
+    public void Step(int edge, float along, float speedKmh, float dt, bool counting)
     {
-        var (edge, along) = _roads.Locate(position, heading);
         if (edge >= 0 && edge != _edge && (along >= _signAlong || _edge < 0 || !_roads.StartsLimit(edge)))
         {
             _edge = edge;

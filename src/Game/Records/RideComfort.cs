@@ -19,6 +19,7 @@ public sealed class RideComfort
     private float _time;
     private float _lastLineAt = float.NegativeInfinity;
     private readonly bool[] _over = new bool[5];
+    private bool _jerkBraking;
 
     /// <summary>0 to 100.</summary>
     public float Value => Math.Clamp(ComfortLimits.Full - _lost, 0f, ComfortLimits.Full);
@@ -63,6 +64,8 @@ public sealed class RideComfort
         var across = _across + (Vector3.Dot(raw, right) - _across) * k;
         var change = MathF.Sqrt((along - _along) * (along - _along) + (across - _across) * (across - _across)) / dt;
         _jerk += (change - _jerk) * k;
+        // A sudden pull backwards is felt as the brakes coming on.
+        _jerkBraking = along < _along && MathF.Abs(along - _along) >= MathF.Abs(across - _across);
         _along = along;
         _across = across;
 
@@ -86,7 +89,7 @@ public sealed class RideComfort
         if (over)
         {
             _lost += (value - limit.Limit) * limit.PointsPerUnitSecond * dt;
-            if (!_over[(int)feel]) Say(limit.Line);
+            if (!_over[(int)feel]) Say(feel == Records.Feel.Jerk && _jerkBraking ? ComfortLimits.Of(Records.Feel.Braking).Line : limit.Line);
         }
         _over[(int)feel] = over;
     }

@@ -1,14 +1,15 @@
-using System.Numerics;
 using BusMission.Game.World;
 using BusMission.Vehicles;
 
 namespace BusMission.Game.Records;
 
 /// <summary>
-/// Turns at junctions (where three or more stretches meet) and whether the driver showed them: the
+/// Turns at junctions (where three or more stretches meet) and whether the driver showed them. A
+/// turn is the bus leaving one stretch for another that meets it at a junction at an angle: known
+/// once the bus is well on the new stretch, whatever line it took through the junction. The
 /// indicator of the side turned to must have been on somewhere in the last <see cref="SignalWithin"/>
-/// metres before the bus came into the junction (a little way in still counts). A bend of the road,
-/// a lane change and going straight over are no turns.
+/// metres before the bus came into the junction (a little way in still counts). A bend of the road
+/// with no other way, a lane change and going straight over are no turns.
 /// </summary>
 public sealed class TurnWatch
 {
@@ -18,87 +19,71 @@ public sealed class TurnWatch
     /// <summary>Into the junction, the indicator still counts this far, metres.</summary>
     public const float LateBy = 3f;
 
-    /// <summary>A change of heading through a junction of more than this is a turn, degrees.</summary>
-    public const float TurnDegrees = 50f;
+    /// <summary>Stretches meeting at more than this are a turn, degrees.</summary>
+    public const float TurnDegrees = 45f;
 
-    private readonly List<Vector3> _junctions = new();
-    private readonly float _radius;
+    private readonly RoadGraph _roads;
+    private readonly float _junction;
     private float _odometer;
     private float _leftOnAt = float.NegativeInfinity, _rightOnAt = float.NegativeInfinity;
-    private int _inside = -1;
-    private Vector3 _entryHeading;
-    private float _entryAt;
+    private int _stretch = -1;
+    private float _leftStretchAt;
     private bool _leftShown, _rightShown, _decided;
 
     /// <param name="roads">The map's roads; its junctions are the nodes three or more stretches leave.</param>
-    /// <param name="radius">From a junction's centre to where it begins, metres.</param>
-    public TurnWatch(RoadGraph roads, float radius)
+    /// <param name="junction">From a junction's centre to where it begins, metres: a bus this near either end of a stretch is in a junction.</param>
+    public TurnWatch(RoadGraph roads, float junction)
     {
-        _radius = radius;
-        for (var n = 0; n < roads.Nodes.Count; n++)
-            if (roads.Leaving(n).Count >= 3) _junctions.Add(roads.Nodes[n]);
+        _roads = roads;
+        _junction = junction;
     }
 
     public int Turns { get; private set; }
     public int Unsignalled { get; private set; }
 
-    /// <summary>A turn was made without its indicator (the recorder counts it).</summary>
-    public event Action? TurnedUnsignalled;
-
-    /// <summary>One physics step: where the bus is and faces, how far it went, what its indicators show.</summary>
-    public void Step(Vector3 position, Vector3 heading, float moved, Indicator signal)
+    /// <summary>
+    /// One physics step: the stretch the bus is on and how far along it, how far it went, what its
+    /// indicators show.
+    /// </summary>
+    public void Step(int edge, float along, float moved, Indicator signal)
     {
         _odometer += moved;
         if (signal == Indicator.Left) _leftOnAt = _odometer;
         if (signal == Indicator.Right) _rightOnAt = _odometer;
-        heading.Y = 0;
-        if (heading.LengthSquared() < 1e-6f) return;
-        heading = Vector3.Normalize(heading);
-
-        if (_inside < 0)
+        if (edge < 0) return;
+        var clear = along > _junction && along < _roads.LengthOf(edge) - _junction;
+        if (edge == _stretch)
         {
-            var j = Nearest(position, _radius);
-            if (j < 0) return;
-            _inside = j;
-            _entryHeading = heading;
-            _entryAt = _odometer;
-            _decided = false;
+            // Still on it: into the junction at its end from here on.
+            if (clear) { _leftStretchAt = _odometer; _decided = false; }
+            else if (!_decided && _odometer >= _leftStretchAt + LateBy) Decide();
             return;
         }
-        if (!_decided && _odometer >= _entryAt + LateBy) Decide();
-        if (Flat(position - _junctions[_inside]).Length() <= _radius + 1.5f) return;
-        // Out of the junction: how far it turned.
+        if (!clear) return;
+        var from = _stretch;
+        _stretch = edge;
+        if (from < 0) { _leftStretchAt = _odometer; return; }
         if (!_decided) Decide();
-        var cross = _entryHeading.X * heading.Z - _entryHeading.Z * heading.X;
-        var angle = MathF.Atan2(cross, Vector3.Dot(_entryHeading, heading)) * 180f / MathF.PI;
-        _inside = -1;
-        if (MathF.Abs(angle) < TurnDegrees) return;
+        var (_, node) = _roads.EndsOf(from);
+        var (start, _) = _roads.EndsOf(edge);
+        _leftStretchAt = _odometer;
+        _decided = false;
+        if (node != start || _roads.Leaving(node).Count < 3) return;
+        var a = _roads.DirectionOf(from);
+        var b = _roads.DirectionOf(edge);
+        var cross = a.X * b.Z - a.Z * b.X;
+        var angle = MathF.Acos(Math.Clamp(a.X * b.X + a.Z * b.Z, -1f, 1f)) * 180f / MathF.PI;
+        if (angle < TurnDegrees) return;
         Turns++;
         // Seen from above with X east and Z south, a positive cross turns right.
-        var shown = angle > 0 ? _rightShown : _leftShown;
-        if (shown) return;
+        if (cross > 0 ? _rightShown : _leftShown) return;
         Unsignalled++;
-        TurnedUnsignalled?.Invoke();
     }
 
     private void Decide()
     {
         _decided = true;
-        _leftShown = _leftOnAt >= _entryAt - SignalWithin;
-        _rightShown = _rightOnAt >= _entryAt - SignalWithin;
+        _leftShown = _leftOnAt >= _leftStretchAt - SignalWithin;
+        _rightShown = _rightOnAt >= _leftStretchAt - SignalWithin;
     }
-
-    private int Nearest(Vector3 p, float within)
-    {
-        var best = -1;
-        var bestD = within;
-        for (var i = 0; i < _junctions.Count; i++)
-        {
-            var d = Flat(p - _junctions[i]).Length();
-            if (d < bestD) { bestD = d; best = i; }
-        }
-        return best;
-    }
-
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 }
