@@ -1,3 +1,4 @@
+using System.Numerics;
 using BusMission.Engine;
 using BusMission.Game.Mission;
 using BusMission.Game.Traffic;
@@ -40,6 +41,7 @@ public sealed class DrivingRecorder : Component
     private readonly float[] _speeds = new float[4];
     private int _speedIndex;
     private bool _wasFrozen;
+    private Vector3 _lastPosition;
     private bool _pickedUp;
     private BusController? _heard;
     private TrafficSystem? _heardTraffic;
@@ -165,11 +167,23 @@ public sealed class DrivingRecorder : Component
         for (var i = 0; i < _speeds.Length; i++) _recentSpeed = MathF.Max(_recentSpeed, _speeds[i]);
 
         var t = bus.Transform;
+        // Set down somewhere else (a retry's start, a test): no turn and no jolt came of it.
+        var jumped = Vector3.Distance(t.Position, _lastPosition) > MathF.Abs(bus.ForwardSpeed) * dt * 2 + 0.5f;
+        _lastPosition = t.Position;
+        if (jumped)
+        {
+            Turns?.Break();
+            Comfort.Break();
+        }
         if (World is not null)
         {
-            var (edge, along) = World.Roads.Locate(t.Position, t.Forward);
+            var roads = World.Roads;
+            var (edge, along) = roads.Locate(t.Position, t.Forward);
             Limits?.Step(edge, along, bus.SpeedKmh, dt, Counting);
-            if (Counting) Turns?.Step(edge, along, MathF.Abs(bus.ForwardSpeed) * dt, bus.Input.Signal);
+            // Off the carriageway (over the kerb), the bus is on no stretch for the turns.
+            var lane = roads.PointOn(edge, along, roads.LaneOffset);
+            var onRoad = new Vector2(lane.X - t.Position.X, lane.Z - t.Position.Z).Length() < World.StreetWidth / 2 + 1f;
+            if (Counting) Turns?.Step(onRoad ? edge : -1, along, MathF.Abs(bus.ForwardSpeed) * dt, bus.Input.Signal);
         }
         if (PeopleAboard && bus.Body is { } body) Comfort.Sample(body.Velocity, t.Forward, dt);
         else Comfort.Break();

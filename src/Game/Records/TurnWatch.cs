@@ -28,7 +28,7 @@ public sealed class TurnWatch
     private float _leftOnAt = float.NegativeInfinity, _rightOnAt = float.NegativeInfinity;
     private int _stretch = -1;
     private float _leftStretchAt;
-    private bool _leftShown, _rightShown, _decided;
+    private bool _leftShown, _rightShown, _decided, _atEnd;
 
     /// <param name="roads">The map's roads; its junctions are the nodes three or more stretches leave.</param>
     /// <param name="junction">From a junction's centre to where it begins, metres: a bus this near either end of a stretch is in a junction.</param>
@@ -50,19 +50,30 @@ public sealed class TurnWatch
         _odometer += moved;
         if (signal == Indicator.Left) _leftOnAt = _odometer;
         if (signal == Indicator.Right) _rightOnAt = _odometer;
-        if (edge < 0) return;
+        if (edge < 0)
+        {
+            Break();
+            return;
+        }
         var clear = along > _junction && along < _roads.LengthOf(edge) - _junction;
         if (edge == _stretch)
         {
             // Still on it: into the junction at its end from here on.
-            if (clear) { _leftStretchAt = _odometer; _decided = false; }
-            else if (!_decided && _odometer >= _leftStretchAt + LateBy) Decide();
+            if (clear) { _leftStretchAt = _odometer; _decided = false; _atEnd = false; }
+            else if (along >= _junction)
+            {
+                _atEnd = true;
+                if (!_decided && _odometer >= _leftStretchAt + LateBy) Decide();
+            }
             return;
         }
         if (!clear) return;
         var from = _stretch;
+        var throughEnd = _atEnd;
         _stretch = edge;
-        if (from < 0) { _leftStretchAt = _odometer; return; }
+        _atEnd = false;
+        // A new stretch that was not reached through the old one's far junction (turned round in the street, set down elsewhere).
+        if (from < 0 || !throughEnd) { _leftStretchAt = _odometer; _decided = false; return; }
         if (!_decided) Decide();
         var (_, node) = _roads.EndsOf(from);
         var (start, _) = _roads.EndsOf(edge);
@@ -78,6 +89,13 @@ public sealed class TurnWatch
         // Seen from above with X east and Z south, a positive cross turns right.
         if (cross > 0 ? _rightShown : _leftShown) return;
         Unsignalled++;
+    }
+
+    /// <summary>The bus was set down somewhere else: where it was is no stretch it left.</summary>
+    public void Break()
+    {
+        _stretch = -1;
+        _atEnd = false;
     }
 
     private void Decide()

@@ -70,10 +70,61 @@ public sealed class RecordsTests : IDisposable
         Assert.Equal(quickButRough, best.TimeDrive);
 
         var again = RecordBook.Install(Harness.Engine(new MemoryStore()), FilePath);
-        var read = again.BestOf(GameMode.City, 3)!.Value;
-        Assert.Equal((3, 48f), (read.Stars, read.Seconds));
-        Assert.Equal((2, 120f), (again.BestOf(GameMode.Highway, 3)!.Value.Stars, again.BestOf(GameMode.Highway, 3)!.Value.Seconds));
+        Assert.Equal(best, again.BestOf(GameMode.City, 3));
+        Assert.Equal(book.BestOf(GameMode.Highway, 3), again.BestOf(GameMode.Highway, 3));
         Assert.Null(again.BestOf(GameMode.City, 4));
+    }
+
+    [Fact]
+    public void A_first_version_book_loads_with_its_stars_and_is_saved_as_the_second_with_them()
+    {
+        File.WriteAllText(FilePath, """{"version": 1, "levels": {"Gameplay1": {"0": {"stars": 2, "time": 55.5}, "3": {"stars": 3, "time": 40}}}}""");
+        var notices = new List<string>();
+        var book = RecordBook.Install(Harness.Engine(new MemoryStore()), FilePath, notices.Add);
+        Assert.Empty(notices);
+        Assert.Equal(new RecordBook.Best(2, 55.5f), book.BestOf(GameMode.City, 0));
+        Assert.Equal(new RecordBook.Best(3, 40f), book.BestOf(GameMode.City, 3));
+
+        // Neither beats level 0; level 3's stars are matched by a drive whose record is now known.
+        book.Add(GameMode.City, 0, new DriveRecord(70f, 1, 1, Comfort: 50f));
+        var matched = new DriveRecord(52f, 0, 0, Comfort: 93f);
+        book.Add(GameMode.City, 3, matched);
+        Assert.Equal(new RecordBook.Best(2, 55.5f), book.BestOf(GameMode.City, 0));
+        Assert.Equal(new RecordBook.Best(3, 40f, StarsDrive: matched), book.BestOf(GameMode.City, 3));
+
+        using (var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(FilePath)))
+        {
+            Assert.Equal(2, saved.RootElement.GetProperty("version").GetInt32());
+            var level0 = saved.RootElement.GetProperty("levels").GetProperty("Gameplay1").GetProperty("0");
+            Assert.Equal(2, level0.GetProperty("stars").GetInt32());
+            Assert.False(level0.TryGetProperty("starsDrive", out _));
+        }
+        var again = RecordBook.Install(Harness.Engine(new MemoryStore()), FilePath);
+        Assert.Equal(book.BestOf(GameMode.City, 0), again.BestOf(GameMode.City, 0));
+        Assert.Equal(book.BestOf(GameMode.City, 3), again.BestOf(GameMode.City, 3));
+    }
+
+    [Fact]
+    public void Names_this_version_does_not_know_are_kept_and_a_drive_that_cannot_be_read_goes_alone()
+    {
+        var content = """
+            {"version": 2, "levels": {"Gameplay1": {"0": {"stars": 3, "time": 41.2, "ghost": [1, 2],
+              "starsDrive": {"time": 44, "hits": 0, "redLights": 0, "comfort": 97.5, "speeding": 1.5, "unsignalledTurns": 1, "notGivenWay": 0, "harshStops": 0, "lane": "left"},
+              "timeDrive": {"time": "fast", "hits": 1, "redLights": 0, "comfort": 70, "speeding": 0, "unsignalledTurns": 0, "notGivenWay": 0, "harshStops": 0}}}}}
+            """;
+        File.WriteAllText(FilePath, content);
+        var notices = new List<string>();
+        var book = RecordBook.Install(Harness.Engine(new MemoryStore()), FilePath, notices.Add);
+        Assert.Equal(new RecordBook.Best(3, 41.2f, new DriveRecord(44f, 0, 0, 97.5f, 1.5f, 1)), book.BestOf(GameMode.City, 0));
+        Assert.Single(notices, n => n.Contains("dropped \"timeDrive\" of \"0\" under \"Gameplay1\"", StringComparison.Ordinal) && n.Contains("\"time\"", StringComparison.Ordinal));
+
+        book.Add(GameMode.City, 1, new DriveRecord(30f, 0, 0));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, RecordBook.FileName + ".original-*"))));
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(FilePath));
+        var level0 = saved.RootElement.GetProperty("levels").GetProperty("Gameplay1").GetProperty("0");
+        Assert.Equal(2, level0.GetProperty("ghost").GetArrayLength());
+        Assert.Equal("left", level0.GetProperty("starsDrive").GetProperty("lane").GetString());
+        Assert.False(level0.TryGetProperty("timeDrive", out _));
     }
 
     [Theory]
@@ -98,20 +149,27 @@ public sealed class RecordsTests : IDisposable
     }
 
     [Fact]
-    public void Entries_that_make_no_sense_are_left_out_and_the_rest_kept()
+    public void Entries_that_make_no_sense_are_left_out_and_named_the_rest_kept_and_another_modes_records_kept_as_they_were()
     {
-        File.WriteAllText(FilePath, """
+        var content = """
             {"version": 1, "levels": {
               "Gameplay1": {"0": {"stars": 2, "time": 55.5}, "1": {"stars": 9, "time": 3}, "x": {"stars": 1, "time": 3}, "2": {"stars": 1, "time": -4}},
               "Nowhere": {"0": {"stars": 3, "time": 1}}}}
-            """);
+            """;
+        File.WriteAllText(FilePath, content);
         var notices = new List<string>();
         var book = RecordBook.Install(Harness.Engine(new MemoryStore()), FilePath, notices.Add);
         Assert.Equal(new RecordBook.Best(2, 55.5f), book.BestOf(GameMode.City, 0));
         Assert.Null(book.BestOf(GameMode.City, 1));
         Assert.Null(book.BestOf(GameMode.City, 2));
-        Assert.Single(notices);
-        Assert.True(File.Exists(FilePath));
+        foreach (var entry in new[] { "\"1\"", "\"x\"", "\"2\"" })
+            Assert.Single(notices, n => n.Contains($"dropped {entry} under \"Gameplay1\"", StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllText(FilePath));
+
+        book.Add(GameMode.City, 5, new DriveRecord(30f, 0, 0));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, RecordBook.FileName + ".original-*"))));
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(FilePath));
+        Assert.Equal(3, saved.RootElement.GetProperty("levels").GetProperty("Nowhere").GetProperty("0").GetProperty("stars").GetInt32());
     }
 
     [Fact]
