@@ -70,6 +70,19 @@ public readonly record struct DriveRecord(float Seconds, int Hits, int RedLights
                 : "a rough ride (comfort " + ((int)MathF.Round(r.Comfort)).ToString(Inv) + ")"),
     };
 
+    /// <summary>The star table in words, for the help card and the README: three lines.</summary>
+    public static string StarTable
+    {
+        get
+        {
+            var names = Conditions.Select(c => c.Name).ToArray();
+            var half = (names.Length + 1) / 2;
+            return "Three stars: " + string.Join(", ", names[..half]) + ",\n"
+                + string.Join(", ", names[half..]) + ".\n"
+                + "Two stars: at most two of these missed. One star: otherwise.";
+        }
+    }
+
     /// <summary>
     /// The one thing that cost the drive most, as the card says it: the costliest missed condition,
     /// else the costliest thing that did not cost a star, else null (nothing to say but well done).
