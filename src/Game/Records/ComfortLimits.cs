@@ -20,7 +20,7 @@ public static class ComfortLimits
     public static readonly IReadOnlyList<ComfortLimit> Table = new ComfortLimit[]
     {
         new(Feel.Braking, 1.5f, 3f, "Easy on the brakes!"),
-        new(Feel.Accelerating, 1.5f, 3f, "Hold on!"),
+        new(Feel.Accelerating, 1.5f, 2f, "Hold on!"),
         new(Feel.Cornering, 1.0f, 3f, "Hold on!"),
         // A jerk backwards says the braking's line.
         new(Feel.Jerk, 3.0f, 0.5f, "Hold on!"),
