@@ -13,6 +13,7 @@ public static class Launcher
     public const int BadCommandLine = 2;
     public const int NoDisplay = 3;
     public const int FolderInUse = 4;
+    public const int SystemTooOld = 5;
     public const int Crashed = 70;
 
     /// <summary>Every scene --scene takes: the game's own, its hidden ones and the program's own for looking at the drawing.</summary>

@@ -280,14 +280,14 @@ public sealed class SettingsPanel : Component
         {
             // Nothing of the card has the focus yet: start on the first row on show.
             var first = _rows.FirstOrDefault(r => r.Page == Page && r.Root.Object.ActiveSelf && r.Buttons.Count > 0);
-            Engine.Ui.Focus(first?.Buttons[0] ?? (_tabs.Count > 0 ? _tabs[Page] : _done));
+            Engine.Ui.FocusByKey(first?.Buttons[0] ?? (_tabs.Count > 0 ? _tabs[Page] : _done));
             return;
         }
         if (dx != 0)
         {
             var line = lines[at];
             var i = Math.Clamp(line.IndexOf(focused!) + dx, 0, line.Count - 1);
-            Engine.Ui.Focus(line[i]);
+            Engine.Ui.FocusByKey(line[i]);
             return;
         }
         var to = Math.Clamp(at + dy, 0, lines.Count - 1);
@@ -295,7 +295,7 @@ public sealed class SettingsPanel : Component
         var target = lines[to];
         if (_rows.FirstOrDefault(r => r.Buttons == target) is { } row) ShowRow(row);
         // Up to the tabs lands on the page's own tab.
-        Engine.Ui.Focus(target == _tabs ? _tabs[Page] : Nearest(target, focused!));
+        Engine.Ui.FocusByKey(target == _tabs ? _tabs[Page] : Nearest(target, focused!));
     }
 
     private void ShowRow(RowView row)
