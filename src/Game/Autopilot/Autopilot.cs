@@ -189,6 +189,7 @@ public sealed class Autopilot : Component
         var hold = Traffic.ClearWay(_follower, range, passWaiting: _waitedOnCars > 4f);
         _waitedOnCars = hold.Kind == Hold.Car && _speed < 0.5f ? _waitedOnCars + dt : 0;
         LastHold = hold.Kind;
+        Held = hold;
         if (hold.Kind == Hold.None) return (float.MaxValue, 0);
         var room = hold.Kind == Hold.Car ? hold.Gap - 3f - _speed * 0.9f : hold.Gap - 0.6f;
         // The braking it takes to be at the holder's speed by then: gently if that will do.
@@ -199,8 +200,9 @@ public sealed class Autopilot : Component
 
     private float _waitedOnCars;
 
-    /// <summary>What held the bus back in the last step (tests and the debug line).</summary>
+    /// <summary>What held the bus back in the last step (tests and the debug line), and how far ahead and how fast it went.</summary>
     public Hold LastHold { get; private set; }
+    public WayAhead Held { get; private set; }
 
     private SceneObject? FindGoal()
     {

@@ -33,6 +33,9 @@ public sealed class RoadGraph
     public float SpeedLimit { get; }
     public float TurnRadius { get; }
     public float RightTurnRadius { get; }
+
+    /// <summary>How far towards the street's centre line a right turn's arc runs from the lane's centre, metres.</summary>
+    public float RightTurnInset { get; init; }
     public IReadOnlyList<Vector3> Nodes => _nodes;
     public int EdgeCount => _edges.Count;
 
@@ -261,15 +264,17 @@ public sealed class RoadGraph
         var cross = d1.X * d2.Z - d1.Z * d2.X;
         var dot = Vector3.Dot(d1, d2);
         if (MathF.Abs(cross) < 0.02f && dot > 0) return;
-        var p1 = LanePoint(e1, Length(e1));
-        var p2 = LanePoint(e2, 0);
+        var right = cross > 0;
+        // A right turn keeps to the inside of the lane, so the bus's side clears the near corner.
+        var offset = right ? LaneOffset - RightTurnInset : LaneOffset;
+        var p1 = PointOn(e1, Length(e1), offset);
+        var p2 = PointOn(e2, 0, offset);
         // Where the two lane lines cross.
         var denom = d1.X * d2.Z - d1.Z * d2.X;
         var w = p2 - p1;
         var u = (w.X * d2.Z - w.Z * d2.X) / denom;
         var x = p1 + d1 * u;
         var theta = MathF.Acos(Math.Clamp(dot, -1f, 1f));
-        var right = cross > 0;
         var tan = MathF.Tan(theta / 2);
         var tl = MathF.Min((right ? RightTurnRadius : TurnRadius) * tan, 0.5f * MathF.Min(Length(e1), Length(e2)));
         var radius = tl / tan;

@@ -28,9 +28,10 @@ public static class CityWorld
         WorldKit.Static(scene, root, "Asphalt", MeshShape.Box, new Vector3(0, -0.05f, 0), new Vector3(extent, 0.1f, extent), WorldKit.Asphalt);
         WorldKit.Collider(scene, root, "GroundCollider", new Vector3(0, -0.5f, 0), new Vector3(extent + 600, 1f, extent + 600));
 
-        // Left turns swing wide through the junction; right turns hug the near corner, the bus's
-        // front clear of it and its inner side over the kerb by no more than a wheel.
-        var roads = new RoadGraph(g.LaneOffset, g.SpeedLimit, turnRadius: 15f, rightTurnRadius: 9.8f);
+        // Left turns swing wide through the junction; right turns go round the near corner on the
+        // bus's own turning circle, from the inside of the lane, so its side keeps off the pavement
+        // where people wait.
+        var roads = new RoadGraph(g.LaneOffset, g.SpeedLimit, turnRadius: 15f, rightTurnRadius: 11.5f) { RightTurnInset = 1.5f };
         var ids = new int[g.Lines, g.Lines];
         for (var i = 0; i < g.Lines; i++)
             for (var j = 0; j < g.Lines; j++)
