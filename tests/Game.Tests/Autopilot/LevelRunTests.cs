@@ -2,7 +2,7 @@ namespace BusMission.Game.Tests.Autopilot;
 
 /// <summary>
 /// The autopilot finishes levels within their clock, started fresh at that level, on empty streets
-/// and in the default traffic. A sample runs here; with BUSMISSION_ALL_LEVELS=1 (the .ci/levels
+/// and in the default traffic, driving well enough for three stars. A sample runs here; with BUSMISSION_ALL_LEVELS=1 (the .ci/levels
 /// script) all 32 run both ways.
 /// </summary>
 [Collection("Scenes")]
@@ -28,6 +28,8 @@ public class LevelRunTests
         Assert.Equal($"level {level} complete in", r.Report[..r.Report.IndexOf(" in ", StringComparison.Ordinal)] + " in");
         // Fair but not loose: the clock allows at least half as much again as the autopilot needs.
         Assert.True(r.ClockLimit >= 1.5 * r.ClockSeconds, $"{scene} level {level}: limit {r.ClockLimit} s for {r.ClockSeconds:0.0} s of driving");
+        // Driven as a careful driver drives: three stars.
+        Assert.True(r.Record?.Stars == 3, $"{scene} level {level}: {r.RecordText}");
     }
 
     [Theory]
@@ -38,5 +40,6 @@ public class LevelRunTests
         _out.WriteLine($"{scene} {level} in traffic: {r.Report} | clock {r.ClockLimit} s from {r.ClockStartedAt:0.0} s, used {r.ClockSeconds:0.0} s, margin {r.ClockLimit - r.ClockSeconds:0.0} s | {r.RecordText}");
         Assert.Empty(r.Errors);
         Assert.True(r.Completed, $"{scene} level {level} in traffic: {(r.TimeUp ? "time ran out" : "not finished")} after {r.Seconds:0} s");
+        Assert.True(r.Record?.Stars == 3, $"{scene} level {level} in traffic: {r.RecordText}");
     }
 }
