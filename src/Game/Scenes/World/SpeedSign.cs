@@ -6,16 +6,15 @@ using BusMission.Engine.Rendering;
 namespace BusMission.Game.Scenes.World;
 
 /// <summary>
-/// A round speed-limit sign on a pole: a red ring on a white face with the limit in black figures,
-/// grey at the back. Two objects in all (the pole and figures on one, the discs on the other), so a
-/// map can post hundreds of them; every part is static scenery.
+/// A round speed-limit sign on a pole: a red ring on a white face with the limit in black figures.
+/// Three objects and a few hundred vertices in all (the pole; the two discs; the figures, flat
+/// strokes on the face), so a map can post hundreds of them; every part is static scenery.
 /// </summary>
 public static class SpeedSign
 {
     public static readonly Color Ring = Color.FromHex("#D62828");
     public static readonly Color Face = Color.FromHex("#F7F7F2");
     public static readonly Color Figures = Color.FromHex("#1B1D21");
-    public static readonly Color Back = Color.FromHex("#8E949B");
     public static readonly Color Pole = Color.FromHex("#6E747A");
 
     /// <summary>Height of the disc's centre over the ground and its width, for a sign of scale 1 (metres).</summary>
@@ -36,18 +35,22 @@ public static class SpeedSign
 
         var d = Diameter * scale;
         var h = Height * scale;
-        Part(root, MeshShape.Cylinder, new Vector3(0, h / 2, 0.06f * scale), new Vector3(0.08f, h, 0.08f) * new Vector3(scale, 1, scale), Pole);
+        // A square pole: as thin as this, no one tells it from a round one, and it costs a quarter.
+        Part(root, MeshShape.Box, new Vector3(0, h / 2, 0.06f * scale), new Vector3(0.07f * scale, h, 0.07f * scale), Pole);
 
         // The discs lie in the sign's plane: a cylinder turned so its axis runs along local Z.
         var discs = scene.CreateObject(name + "Disc", root);
         discs.Transform.LocalPosition = new Vector3(0, h, 0);
         discs.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         // After the turn the cylinder's own -Y points along the sign's -Z, the face side.
-        Part(discs, MeshShape.Cylinder, new Vector3(0, 0.02f * scale, 0), new Vector3(d, 0.03f * scale, d), Back);
-        Part(discs, MeshShape.Cylinder, new Vector3(0, -0.005f * scale, 0), new Vector3(d * 0.98f, 0.025f * scale, d * 0.98f), Ring);
+        Part(discs, MeshShape.Cylinder, new Vector3(0, 0, 0), new Vector3(d, 0.03f * scale, d), Ring);
         Part(discs, MeshShape.Cylinder, new Vector3(0, -0.02f * scale, 0), new Vector3(d * 0.74f, 0.02f * scale, d * 0.74f), Face);
 
-        Figure(root, limitKmh.ToString(CultureInfo.InvariantCulture), new Vector3(0, h, -0.034f * scale), d * 0.34f, d * 0.62f);
+        // The figures lie flat on the face: a plane's top turned to look along the sign's -Z.
+        var figures = scene.CreateObject(name + "Figures", root);
+        figures.Transform.LocalPosition = new Vector3(0, h, -0.032f * scale);
+        figures.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        Figure(figures, limitKmh.ToString(CultureInfo.InvariantCulture), d * 0.34f, d * 0.62f);
         return root;
     }
 
@@ -81,8 +84,11 @@ public static class SpeedSign
         _ => 0,
     };
 
-    /// <summary>The figures of <paramref name="text"/>, <paramref name="height"/> tall, centred on <paramref name="centre"/>, no wider than <paramref name="room"/>.</summary>
-    private static void Figure(SceneObject o, string text, Vector3 centre, float height, float room)
+    /// <summary>
+    /// The figures of <paramref name="text"/>, <paramref name="height"/> tall, centred on the object,
+    /// no wider than <paramref name="room"/>: in the object's X (reading the other way) and Z (up the sign).
+    /// </summary>
+    private static void Figure(SceneObject o, string text, float height, float room)
     {
         var w = height * 0.56f;
         var gap = height * 0.16f;
@@ -101,7 +107,7 @@ public static class SpeedSign
             var u = -total / 2 + w / 2 + i * (w + gap);
             var s = StrokesOf(text[i]);
             void Add(float du, float dv, float sw, float sh) =>
-                Part(o, MeshShape.Box, centre + new Vector3(-(u + du), dv, 0), new Vector3(sw, sh, 0.012f), Figures);
+                Part(o, MeshShape.Plane, new Vector3(-(u + du), 0, dv), new Vector3(sw, 0, sh), Figures);
             if (s.HasFlag(Stroke.Top)) Add(0, height / 2 - t / 2, w, t);
             if (s.HasFlag(Stroke.Middle)) Add(0, 0, w, t);
             if (s.HasFlag(Stroke.Bottom)) Add(0, -height / 2 + t / 2, w, t);
