@@ -106,14 +106,16 @@ public static class CityWorld
                 var centre = new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2);
                 var w = x1 - x0;
                 var d = z1 - z0;
-                WorldKit.Solid(scene, blocks, "Pavement", centre + new Vector3(0, kerbH / 2, 0), new Vector3(w, kerbH, d), WorldKit.Pavement, pattern: SurfacePattern.Bricks, patternColor: WorldKit.Pavement.Scale(0.85f));
+                WorldKit.Solid(scene, blocks, "Pavement", centre + new Vector3(0, kerbH / 2, 0), new Vector3(w, kerbH, d), WorldKit.Pavement, pattern: SurfacePattern.Bricks, patternColor: WorldKit.Pavement.Scale(0.85f),
+                    drag: WorldKit.PavementDrag);
                 AddPavementAreas(nav, x0, x1, z0, z1, pw);
                 Ring(stroll, x0, x1, z0, z1, 1.9f);
                 var inner = new Vector3(w - 2 * pw, 0, d - 2 * pw);
                 var top = centre + new Vector3(0, kerbH, 0);
                 if (area is { IsPark: true })
                 {
-                    WorldKit.Static(scene, blocks, "ParkLawn", MeshShape.Box, top + new Vector3(0, 0.02f, 0), new Vector3(inner.X, 0.04f, inner.Z), WorldKit.Grass, pattern: SurfacePattern.Grass);
+                    WorldKit.Solid(scene, blocks, "ParkLawn", top + new Vector3(0, 0.02f, 0), new Vector3(inner.X, 0.04f, inner.Z), WorldKit.Grass, pattern: SurfacePattern.Grass,
+                        drag: WorldKit.GrassDrag);
                     // The paths are walked; the lawn around the pond and trees is not.
                     nav.AddRectangle(centre, new Vector2(inner.X, 4));
                     nav.AddRectangle(centre, new Vector2(4, inner.Z));
@@ -158,16 +160,19 @@ public static class CityWorld
             (new Vector3(-e - pw / 2, 0, 0), new Vector3(pw, 0, extent)), (new Vector3(e + pw / 2, 0, 0), new Vector3(pw, 0, extent)),
         })
         {
-            WorldKit.Solid(scene, outer, "OuterPavement", pos + new Vector3(0, kerbH / 2, 0), size with { Y = kerbH }, WorldKit.Pavement);
+            WorldKit.Solid(scene, outer, "OuterPavement", pos + new Vector3(0, kerbH / 2, 0), size with { Y = kerbH }, WorldKit.Pavement, drag: WorldKit.PavementDrag);
             nav.AddRectangle(pos, new Vector2(size.X, size.Z));
             var hedgeOut = Vector3.Normalize(new Vector3(pos.X, 0, pos.Z)) * (pw / 2 + 0.6f);
             WorldKit.Solid(scene, outer, "Hedge", pos + hedgeOut + new Vector3(0, 0.7f, 0), new Vector3(MathF.Max(size.X, 1.2f), 1.4f, MathF.Max(size.Z, 1.2f)) with { X = size.X > size.Z ? size.X : 1.2f, Z = size.Z > size.X ? size.Z : 1.2f }, Color.FromHex("#3F7A35"));
         }
         for (var k = 0; k < 48; k++)
         {
+            // Round the city, beyond the hedge on every side: a ring as wide as the city would
+            // stand trees in the streets by its corners.
             var a = k / 48f * MathF.Tau;
-            var r = e + 25 + (float)rng.NextDouble() * 60;
-            WorldKit.Tree(scene, outer, new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), 1.2f + (float)rng.NextDouble() * 0.6f);
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var r = (e + 25 + (float)rng.NextDouble() * 60) / MathF.Max(MathF.Abs(dir.X), MathF.Abs(dir.Z));
+            WorldKit.Tree(scene, outer, dir * r, 1.2f + (float)rng.NextDouble() * 0.6f);
         }
         for (var k = 0; k < 8; k++)
         {
@@ -185,6 +190,8 @@ public static class CityWorld
         {
             if (!roads.StartsLimit(edge)) continue;
             var at = roads.PointOn(edge, signAlong, g.StreetWidth / 2 + 0.6f);
+            // On the city's edge the sign stands in the hedge behind the pavement, which stays clear.
+            if (MathF.Abs(at.X) > extent / 2 || MathF.Abs(at.Z) > extent / 2) at = roads.PointOn(edge, signAlong, g.StreetWidth / 2 + pw + 0.3f);
             SpeedSign.Build(scene, signs, at + new Vector3(0, kerbH, 0), -roads.DirectionOf(edge), roads.LimitOf(edge));
         }
 
@@ -269,12 +276,15 @@ public static class CityWorld
             WorldKit.Tree(scene, parent, top + p, 0.9f + (float)rng.NextDouble() * 0.7f);
         }
         for (var k = -1; k <= 1; k += 2)
-            WorldKit.Static(scene, parent, "Bench", MeshShape.Box, top + new Vector3(k * 12, 0.45f, 3.2f), new Vector3(2.4f, 0.1f, 0.6f), Color.FromHex("#9C6B3E"));
+            WorldKit.Bench(scene, parent, top + new Vector3(k * 12, 0, 3.2f), 2.4f, 0.6f);
     }
 
     private static void Plaza(Scene scene, SceneObject parent, Vector3 top, Vector3 inner)
     {
         WorldKit.Static(scene, parent, "FountainBasin", MeshShape.Cylinder, top + new Vector3(0, 0.4f, 0), new Vector3(14, 0.8f, 14), Color.FromHex("#CFC6B8"));
+        // The round basin is met as an octagon just inside its rim: a square and the same turned by 45°.
+        WorldKit.Collider(scene, parent, "FountainCollider", top + new Vector3(0, 0.4f, 0), new Vector3(13.3f, 0.8f, 13.3f));
+        WorldKit.Collider(scene, parent, "FountainCollider", top + new Vector3(0, 0.4f, 0), new Vector3(13.3f, 0.8f, 13.3f), yaw: 45);
         WorldKit.Static(scene, parent, "FountainWater", MeshShape.Cylinder, top + new Vector3(0, 0.75f, 0), new Vector3(12.5f, 0.1f, 12.5f), Color.FromHex("#6FB8E0"));
         WorldKit.Static(scene, parent, "FountainColumn", MeshShape.Cylinder, top + new Vector3(0, 2f, 0), new Vector3(1.2f, 3f, 1.2f), Color.FromHex("#CFC6B8"));
         WorldKit.Static(scene, parent, "Statue", MeshShape.Sphere, top + new Vector3(0, 4f, 0), new Vector3(1.6f, 1.6f, 1.6f), Color.FromHex("#B08D57"));
@@ -283,7 +293,7 @@ public static class CityWorld
             var a = k * MathF.PI / 2 + MathF.PI / 4;
             var p = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (inner.X * 0.32f);
             WorldKit.Tree(scene, parent, top + p, 1.1f);
-            WorldKit.Static(scene, parent, "Bench", MeshShape.Box, top + p * 0.6f + new Vector3(0, 0.45f, 0), new Vector3(2.4f, 0.1f, 0.6f), Color.FromHex("#9C6B3E"), yaw: k * 90 + 45);
+            WorldKit.Bench(scene, parent, top + p * 0.6f, 2.4f, 0.6f, yaw: k * 90 + 45);
         }
     }
 }

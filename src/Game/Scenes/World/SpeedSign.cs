@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using BusMission.Engine;
+using BusMission.Engine.Physics;
 using BusMission.Engine.Rendering;
 
 namespace BusMission.Game.Scenes.World;
@@ -28,15 +29,17 @@ public static class SpeedSign
     {
         facing.Y = 0;
         facing = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : -Vector3.UnitZ;
-        var root = scene.CreateObject(name, parent);
-        root.Transform.LocalPosition = ground;
+        var d = Diameter * scale;
+        var h = Height * scale;
+        // Street furniture like a lamp: the bus meets its pole, the cameras look through it.
+        var root = WorldKit.Furniture(scene, parent, name, ground, d / 2, h + d / 2);
         // Local -Z is the facing: the face is on that side.
         root.Transform.LocalRotation = Shapes.Yaw(MathF.Atan2(-facing.X, -facing.Z) * 180f / MathF.PI);
 
-        var d = Diameter * scale;
-        var h = Height * scale;
         // A square pole: as thin as this, no one tells it from a round one, and it costs a quarter.
-        Part(root, MeshShape.Box, new Vector3(0, h / 2, 0.06f * scale), new Vector3(0.07f * scale, h, 0.07f * scale), Pole);
+        var pole = new Vector3(0.07f * scale, h, 0.07f * scale);
+        Part(root, MeshShape.Box, new Vector3(0, h / 2, 0.06f * scale), pole, Pole);
+        root.Add(new BoxCollider { Size = pole, Center = new Vector3(0, h / 2, 0.06f * scale) });
 
         // The discs lie in the sign's plane: a cylinder turned so its axis runs along local Z.
         var discs = scene.CreateObject(name + "Disc", root);
