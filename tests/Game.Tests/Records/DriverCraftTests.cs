@@ -1,3 +1,4 @@
+using System.Numerics;
 using BusMission.Game.Autopilot;
 using BusMission.Game.Hud;
 using BusMission.Game.Mission;
@@ -132,6 +133,25 @@ public class DriverCraftTests
         Assert.InRange(s.Bus.SpeedKmh, kmh - 1.5f, kmh + 1.5f);
         Assert.Equal(50, record.Limits.LimitKmh);
         Assert.InRange(record.Record.SpeedingSeconds - before, counted - 0.5f, counted + 0.5f);
+    }
+
+    [Fact]
+    public void Into_a_quiet_street_the_limit_changes_at_its_sign_and_the_screen_shows_it()
+    {
+        var (s, record) = Level();
+        // Down line 1 from a main street into the quiet one by the park.
+        var main = s.CityLane((1, 4), (1, 5));
+        var quiet = s.CityLane((1, 5), (1, 6));
+        s.PlaceBus(main, main.Length - 25);
+        var sign = s.Engine.Scenes.FindFirst<LimitSign>()!;
+        s.Engine.Run(2);
+        Assert.Equal((50, "50"), (record.Limits!.LimitKmh, sign.Figure!.Text));
+        Assert.True(s.Cruise(20, () => Vector3.Dot(s.Bus.Transform.Position - quiet.Origin, quiet.Direction) > 3f, 20));
+        // Past the junction, short of the sign: the street's limit is not in force yet.
+        Assert.Equal(50, record.Limits.LimitKmh);
+        Assert.True(s.Cruise(20, () => Vector3.Dot(s.Bus.Transform.Position - quiet.Origin, quiet.Direction) > record.World!.LimitSignAlong + 1f, 20));
+        s.Engine.Run(2);
+        Assert.Equal((30, "30"), (record.Limits.LimitKmh, sign.Figure.Text));
     }
 
     [Fact]

@@ -25,8 +25,9 @@ public static class SpeedSign
     /// A sign standing at <paramref name="ground"/> whose face looks along <paramref name="facing"/>
     /// (towards the drivers it speaks to), posting <paramref name="limitKmh"/>. Returns its root.
     /// </summary>
-    public static SceneObject Build(Scene scene, SceneObject parent, Vector3 ground, Vector3 facing, int limitKmh, float scale = 1f, string name = "SpeedSign")
+    public static SceneObject Build(Scene scene, SceneObject parent, Vector3 ground, Vector3 facing, int limitKmh, float scale = 1f, string? name = null)
     {
+        name ??= NameFor(limitKmh);
         facing.Y = 0;
         facing = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : -Vector3.UnitZ;
         var d = Diameter * scale;
@@ -56,6 +57,9 @@ public static class SpeedSign
         Figure(figures, limitKmh.ToString(CultureInfo.InvariantCulture), d * 0.34f, d * 0.62f);
         return root;
     }
+
+    /// <summary>What a sign posting <paramref name="limitKmh"/> is called: "SpeedSign50".</summary>
+    public static string NameFor(int limitKmh) => "SpeedSign" + limitKmh.ToString(CultureInfo.InvariantCulture);
 
     private static void Part(SceneObject o, MeshShape shape, Vector3 center, Vector3 size, Color color)
     {
