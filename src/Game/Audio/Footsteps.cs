@@ -30,6 +30,27 @@ public sealed class Footsteps : Component
     private readonly List<Voice> _voices = new();
     private readonly List<(Engine.Navigation.NavAgent Agent, float Distance)> _near = new();
 
+    private bool IsNear(Engine.Navigation.NavAgent agent)
+    {
+        foreach (var n in _near)
+            if (n.Agent == agent) return true;
+        return false;
+    }
+
+    private bool IsHeard(Engine.Navigation.NavAgent agent)
+    {
+        foreach (var v in _voices)
+            if (v.Walker == agent) return true;
+        return false;
+    }
+
+    private Voice? FreeVoice()
+    {
+        foreach (var v in _voices)
+            if (v.Walker is null) return v;
+        return null;
+    }
+
     /// <summary>Steps played so far (for tests).</summary>
     public int Played { get; private set; }
 
@@ -48,18 +69,23 @@ public sealed class Footsteps : Component
         var ears = Engine.Audio.Listen();
         _near.Clear();
         if (ears.On)
-            foreach (var a in Engine.Navigation.ActiveAgents)
+        {
+            var agents = Engine.Navigation.ActiveAgents;
+            for (var i = 0; i < agents.Count; i++)
             {
+                var a = agents[i];
                 if (!a.IsMoving || a.CurrentSpeed < 0.3f) continue;
                 var d = Vector3.Distance(a.Transform.Position, ears.Position);
                 if (d <= Range) _near.Add((a, d));
             }
+        }
         _near.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
         if (_near.Count > _voices.Count) _near.RemoveRange(_voices.Count, _near.Count - _voices.Count);
+        // Plain loops: this runs every frame and must make no garbage.
         foreach (var v in _voices)
-            if (v.Walker is { } w && !_near.Exists(n => n.Agent == w)) v.Walker = null;
+            if (v.Walker is { } w && !IsNear(w)) v.Walker = null;
         foreach (var (agent, _) in _near)
-            if (!_voices.Exists(v => v.Walker == agent) && _voices.Find(v => v.Walker is null) is { } free)
+            if (!IsHeard(agent) && FreeVoice() is { } free)
             {
                 free.Walker = agent;
                 free.Travel = Stride * 0.5f;

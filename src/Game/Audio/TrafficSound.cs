@@ -57,21 +57,26 @@ public sealed class TrafficSound : Component
         var ears = Engine.Audio.Listen();
         _near.Clear();
         if (ears.On && Traffic is { IsAlive: true } traffic)
-            foreach (var car in traffic.Active)
+        {
+            var active = traffic.Active;
+            for (var i = 0; i < active.Count; i++)
             {
+                var car = active[i];
                 var d = System.Numerics.Vector3.Distance(car.Position, ears.Position);
                 if (d <= Range) _near.Add((car, d));
             }
+        }
         _near.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         if (_near.Count > _voices.Count) _near.RemoveRange(_voices.Count, _near.Count - _voices.Count);
 
         // A voice whose car left the nearest few is free; free voices take the nearest cars without one.
+        // Plain loops: this runs every frame and must make no garbage.
         foreach (var v in _voices)
-            if (v.Car is { } c && !_near.Exists(n => n.Car == c)) v.Car = null;
+            if (v.Car is { } c && !IsNear(c)) v.Car = null;
         foreach (var (car, _) in _near)
         {
-            if (_voices.Exists(v => v.Car == car)) continue;
-            if (_voices.Find(v => v.Car is null) is { } free)
+            if (IsHeard(car)) continue;
+            if (FreeVoice() is { } free)
             {
                 free.Car = car;
                 free.Gain = 0f;
@@ -89,6 +94,27 @@ public sealed class TrafficSound : Component
             Set(v.Engine, v.Gain * EngineTrim * (0.35f + 0.65f * MathF.Min(pace, 1f)), 0.75f + 1.1f * pace);
             Set(v.Tyres, v.Gain * TyreTrim * pace * pace, 0.8f + 0.4f * pace);
         }
+    }
+
+    private bool IsNear(TrafficCar car)
+    {
+        foreach (var n in _near)
+            if (n.Car == car) return true;
+        return false;
+    }
+
+    private bool IsHeard(TrafficCar car)
+    {
+        foreach (var v in _voices)
+            if (v.Car == car) return true;
+        return false;
+    }
+
+    private Voice? FreeVoice()
+    {
+        foreach (var v in _voices)
+            if (v.Car is null) return v;
+        return null;
     }
 
     private static void Set(AudioSource s, float level, float pitch)
