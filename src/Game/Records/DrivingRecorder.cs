@@ -51,7 +51,10 @@ public sealed class DrivingRecorder : Component
     public int Hits { get; private set; }
     public int RedLights { get; private set; }
     public int HarshStops { get; private set; }
-    public int NotGivenWay { get; private set; }
+    public int NotGivenWay => GiveWay.NotGivenWay;
+
+    /// <summary>The people on the zebras the bus drove onto.</summary>
+    public GiveWayWatch GiveWay { get; } = new();
 
     /// <summary>The passengers' comfort: measured while they are aboard.</summary>
     public RideComfort Comfort { get; } = new();
@@ -185,6 +188,8 @@ public sealed class DrivingRecorder : Component
             var onRoad = new Vector2(lane.X - t.Position.X, lane.Z - t.Position.Z).Length() < World.StreetWidth / 2 + 1f;
             if (Counting) Turns?.Step(onRoad ? edge : -1, along, MathF.Abs(bus.ForwardSpeed) * dt, bus.Input.Signal);
         }
+        if (Counting && Traffic is { Walkers: { } people } traffic)
+            GiveWay.Step(t.Position, t.Forward, bus.Spec.Length / 2, bus.Spec.Width / 2, MathF.Abs(bus.ForwardSpeed), traffic.Network.Crossings, people.Active);
         if (PeopleAboard && bus.Body is { } body) Comfort.Sample(body.Velocity, t.Forward, dt);
         else Comfort.Break();
     }
