@@ -38,12 +38,12 @@ public class SpeedLimitTests
             var start = roads.PointOn(e, 0, 0);
             var d = roads.DirectionOf(e);
             var right = new Vector3(-d.Z, 0, d.X);
-            // The sign of this stretch: a little way in, on the right, its face towards the drivers coming.
+            // The sign of this stretch: where its limit begins, on the right, its face towards the drivers coming.
             var sign = Assert.Single(signs, o =>
             {
                 var rel = o.Transform.Position - start;
                 var along = Vector3.Dot(rel, d);
-                return along > 0 && along < 15 && Vector3.Dot(rel, right) > world.StreetWidth / 2 && Vector3.Dot(rel, right) < world.StreetWidth / 2 + 5
+                return MathF.Abs(along - roads.LimitSignAlong) < 1f && Vector3.Dot(rel, right) > world.StreetWidth / 2 && Vector3.Dot(rel, right) < world.StreetWidth / 2 + 5
                     && Vector3.Dot(o.Transform.Forward, d) < -0.99f;
             });
             Assert.Equal(SpeedSign.NameFor(roads.LimitOf(e)), sign.Name);

@@ -97,7 +97,12 @@ public class SolidWorldTests
                 // Paving under the whole way, and nothing standing in it but the part itself.
                 var paved = Enumerable.Range(1, 6).All(k => e.Physics.Raycast(foot + along * (k * 5f) + Vector3.UnitY, -Vector3.UnitY, 2f, out var g) && g.Collider?.Object.Name == "Pavement");
                 if (!paved) continue;
-                if (e.Physics.Raycast(start + Vector3.UnitY * 0.8f, -along, 30f, out var hit) && hit.Collider?.Object == m.Object) found.Add((foot, along));
+                if (!e.Physics.Raycast(start + Vector3.UnitY * 0.8f, -along, 30f, out var hit) || hit.Collider?.Object != m.Object) continue;
+                // Clear as wide as a bus: nothing else standing anywhere across its way before the part.
+                var side = Vector3.Cross(along, Vector3.UnitY);
+                var clear = Enumerable.Range(-28, 57).Select(k => k * 0.05f).All(o =>
+                    !e.Physics.Raycast(start + side * o + Vector3.UnitY * 0.8f, -along, hit.Distance, out var other) || other.Collider?.Object == m.Object);
+                if (clear) found.Add((foot, along));
             }
         }
         return found;

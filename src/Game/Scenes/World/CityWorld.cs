@@ -181,10 +181,11 @@ public static class CityWorld
             WorldKit.Static(scene, outer, "Hill", MeshShape.Sphere, new Vector3(MathF.Cos(a) * r, -10, MathF.Sin(a) * r), new Vector3(220, 70 + k % 3 * 15, 180), Color.FromHex("#7FB36A"));
         }
 
-        // A limit sign on the right kerb of every stretch a driver turns into, past the zebra; its pole
-        // is left off the walkers' mesh, too thin to walk round.
+        // A limit sign on the right kerb of every stretch a driver turns into, well past the corner
+        // a turning bus swings over (beyond the zebra and the corner's lamp); its pole is left off the
+        // walkers' mesh, too thin to walk round.
         var signs = scene.CreateObject("SpeedSigns", root);
-        var signAlong = g.StreetWidth / 2 + 5f;
+        var signAlong = g.StreetWidth / 2 + 16f;
         roads.LimitSignAlong = signAlong;
         for (var edge = 0; edge < roads.EdgeCount; edge++)
         {
