@@ -155,6 +155,35 @@ public class DriverCraftTests
     }
 
     [Fact]
+    public void Driving_over_a_zebra_counts_each_person_on_it_once_and_an_empty_one_nobody()
+    {
+        // The busy city's people, and no cars to meet on the way.
+        var s = Streets.Start("Gameplay1", TrafficDensity.Busy, level: 0).Empty();
+        var record = s.Engine.Scenes.FindFirst<DrivingRecorder>()!;
+        var crossings = s.Traffic.Network.Crossings;
+        var roads = s.Traffic.Network.Roads;
+
+        // Over a crossing towards its junction, from 20 m before it, at 15 km/h until the bus is past it.
+        void DriveOver(Crossing c)
+        {
+            var lane = s.Traffic.Network.LaneOf(roads.Reverse(c.Edge));
+            var at = Vector3.Dot(c.Centre - lane.Origin, lane.Direction);
+            s.PlaceBus(lane, at - 20 - s.Bus.Spec.Length / 2);
+            Assert.True(s.Cruise(15, () => s.BusRear(lane) > at + c.Depth, 15), "the bus did not get over the crossing");
+        }
+
+        DriveOver(crossings.First(c => c.Walkers == 0));
+        Assert.Equal(0, record.NotGivenWay);
+
+        Assert.True(s.Engine.RunUntil(() => crossings.Any(c => c.Walkers >= 1), 60 * 90), "nobody crossed in a minute and a half");
+        var busy = crossings.First(c => c.Walkers >= 1);
+        var people = s.Traffic.Walkers!.Active.Where(w => w.OnCrossing >= 0 && crossings[w.OnCrossing] == busy).ToList();
+        DriveOver(busy);
+        Assert.InRange(record.NotGivenWay, 1, people.Count + 2);
+        Assert.Equal(record.NotGivenWay, record.Record.NotGivenWay);
+    }
+
+    [Fact]
     public void Coming_into_a_stop_at_30_kmh_is_a_harsh_stop_and_at_10_kmh_it_is_not()
     {
         var (s, record) = Level();
