@@ -8,7 +8,7 @@ namespace BusMission.Game.Scenes.World;
 
 /// <summary>
 /// A round speed-limit sign on a pole: a red ring on a white face with the limit in black figures.
-/// Three objects and a few hundred vertices in all (the pole; the two discs; the figures, flat
+/// Four objects and a few hundred vertices in all (the root; the pole; the two discs; the figures, flat
 /// strokes on the face), so a map can post hundreds of them; every part is static scenery.
 /// </summary>
 public static class SpeedSign
@@ -38,9 +38,11 @@ public static class SpeedSign
         root.Transform.LocalRotation = Shapes.Yaw(MathF.Atan2(-facing.X, -facing.Z) * 180f / MathF.PI);
 
         // A square pole: as thin as this, no one tells it from a round one, and it costs a quarter.
-        var pole = new Vector3(0.07f * scale, h, 0.07f * scale);
-        Part(root, MeshShape.Box, new Vector3(0, h / 2, 0.06f * scale), pole, Pole);
-        root.Add(new BoxCollider { Size = pole, Center = new Vector3(0, h / 2, 0.06f * scale) });
+        var pole = scene.CreateObject(PoleName, root);
+        pole.Transform.LocalPosition = new Vector3(0, h / 2, 0.06f * scale);
+        var poleSize = new Vector3(0.07f * scale, h, 0.07f * scale);
+        Part(pole, MeshShape.Box, Vector3.Zero, poleSize, Pole);
+        pole.Add(new BoxCollider { Size = poleSize });
 
         // The discs lie in the sign's plane: a cylinder turned so its axis runs along local Z.
         var discs = scene.CreateObject(name + "Disc", root);
@@ -57,6 +59,9 @@ public static class SpeedSign
         Figure(figures, limitKmh.ToString(CultureInfo.InvariantCulture), d * 0.34f, d * 0.62f);
         return root;
     }
+
+    /// <summary>The name of every sign's pole, the part of it a bus meets.</summary>
+    public const string PoleName = "SpeedSignPole";
 
     /// <summary>What a sign posting <paramref name="limitKmh"/> is called: "SpeedSign50".</summary>
     public static string NameFor(int limitKmh) => "SpeedSign" + limitKmh.ToString(CultureInfo.InvariantCulture);
