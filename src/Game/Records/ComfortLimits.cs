@@ -17,7 +17,9 @@ public static class ComfortLimits
     /// About 1.5 m/s² forwards and backwards and 1 m/s² sideways are what standing passengers
     /// take without reaching for a rail; a sudden change of pull (jerk) unsettles them too.
     /// </summary>
-    public static readonly IReadOnlyList<ComfortLimit> Table = new ComfortLimit[]
+    public static IReadOnlyList<ComfortLimit> Table => Limits;
+
+    private static readonly ComfortLimit[] Limits =
     {
         new(Feel.Braking, 1.5f, 3f, "Easy on the brakes!"),
         new(Feel.Accelerating, 1.5f, 2f, "Hold on!"),
@@ -42,9 +44,10 @@ public static class ComfortLimits
     /// <summary>Comfort of a ride that passed no limit.</summary>
     public const float Full = 100f;
 
+    // Looked up four times a physics step: over the array, which needs no enumerator.
     public static ComfortLimit Of(Feel feel)
     {
-        foreach (var l in Table)
+        foreach (var l in Limits)
             if (l.Feel == feel) return l;
         throw new ArgumentOutOfRangeException(nameof(feel));
     }
