@@ -376,6 +376,7 @@ public static class MissionScene
             PausePanel = pause,
             TimeUpPanel = timeUp,
             CompletePanel = complete,
+            CompleteNext = completeRow[2],
             DriveCamera = camera,
             Settings = settings,
             LeaveQuestion = leave,
