@@ -15,9 +15,9 @@ public static class AllocationProbe
         Probe(busy.StartStretch, busy.Engine, busy.Frame);
     }
 
-    public static void Run(string mode)
+    public static void Run(string mode, Game.Traffic.TrafficDensity traffic = Game.Traffic.TrafficDensity.Off)
     {
-        var drive = new GameplayBenchmarks { Mode = mode };
+        var drive = new GameplayBenchmarks { Mode = mode, Traffic = traffic };
         drive.Setup();
         Probe(drive.StartLevel, drive.Engine, drive.Frame);
     }

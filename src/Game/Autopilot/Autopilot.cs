@@ -48,6 +48,9 @@ public sealed class Autopilot : Component
     /// <summary>Where the finished-level lines go (standard output by default).</summary>
     public Action<string> Report { get; set; } = Console.WriteLine;
 
+    /// <summary>The finished level's line as the driving record words it (a replay of the run prints the same).</summary>
+    public Func<string?>? CompletionLine { get; set; }
+
     private readonly RouteFollower _follower = new();
     private readonly RoadGraph.RouteDetail _detail = new();
     private BusController? _controller;
@@ -165,7 +168,7 @@ public sealed class Autopilot : Component
         {
             _reported = true;
             if (LevelIndexSource is not null) LevelIndex = LevelIndexSource();
-            Report($"level {LevelIndex} complete in {(now - _sceneStart).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s");
+            Report(CompletionLine?.Invoke() ?? $"level {LevelIndex} complete in {(now - _sceneStart).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s");
         }
         // Look at the panel for a moment, then press next where it shows on screen.
         if (!_pressed && now - _completeSeen > 1.0 && NextButton is { IsVisible: true } next)

@@ -53,6 +53,9 @@ public sealed class MissionHud : Component
 
     /// <summary>Off for autopilot runs, which must not stop when another window takes the focus.</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
+
+    /// <summary>Off while a replay plays: the pause key and a lost focus are the replay viewer's business.</summary>
+    public bool TakesKeys { get; set; } = true;
     private bool _wasFocused = true;
 
     public void SwitchCamera() => DriveCamera?.Next();
@@ -122,9 +125,9 @@ public sealed class MissionHud : Component
     protected override void OnFrame()
     {
         var completeUp = CompletePanel is { ActiveInHierarchy: true };
-        if (completeUp && !_completeWasUp) Engine.Ui.Focus(CompleteNext);
+        if (completeUp && !_completeWasUp && TakesKeys) Engine.Ui.Focus(CompleteNext);
         _completeWasUp = completeUp;
-        if (Director is not null)
+        if (Director is not null && TakesKeys)
         {
             if (Engine.Ui.Base.Take(GameActions.Pause))
             {

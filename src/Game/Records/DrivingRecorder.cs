@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Game.Mission;
@@ -79,6 +80,18 @@ public sealed class DrivingRecorder : Component
 
     /// <summary>The level's entry in the book once the card has shown it.</summary>
     public RecordBook.Best? Best { get; private set; }
+
+    /// <summary>Off while a replay plays: the record shows as it was driven and the book is left alone.</summary>
+    public bool KeepsBook { get; set; } = true;
+
+    /// <summary>Whether the completion card has shown the record (the level is finished).</summary>
+    public bool Shown => _shown;
+
+    /// <summary>
+    /// The line a finished level is reported by (the headless runs and a replay print it):
+    /// "level 3 complete in 57.2 s: time 0:41, 0 hits, 0 red lights, 3 stars".
+    /// </summary>
+    public string? CompletionLine { get; private set; }
 
     protected override void OnEnable() => Listen();
 
@@ -202,9 +215,22 @@ public sealed class DrivingRecorder : Component
         if (_droppedAt < 0) _droppedAt = _time;
         var record = Record;
         var level = LevelIndex?.Invoke() ?? 0;
-        if (level is >= 0 and <= GameMode.LastLevel) Best = RecordBook.Of(Engine).Add(Mode, level, record);
+        if (KeepsBook && level is >= 0 and <= GameMode.LastLevel) Best = RecordBook.Of(Engine).Add(Mode, level, record);
+        CompletionLine = LineFor(level, Engine.Time.SceneTime, record);
         Card?.Show(record, Best);
     }
+
+    /// <summary>The completion line of a level finished <paramref name="sceneSeconds"/> into its scene.</summary>
+    public static string LineFor(int level, double sceneSeconds, DriveRecord record)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        return $"level {level.ToString(inv)} complete in {sceneSeconds.ToString("0.0", inv)} s: time {TimeText(record.Seconds)}, "
+            + $"{record.Hits.ToString(inv)} {(record.Hits == 1 ? "hit" : "hits")}, {record.RedLights.ToString(inv)} {(record.RedLights == 1 ? "red light" : "red lights")}, "
+            + $"{record.Stars.ToString(inv)} {(record.Stars == 1 ? "star" : "stars")}";
+    }
+
+    /// <summary>Minutes and seconds, 1:05.</summary>
+    public static string TimeText(float seconds) => RecordCard.TimeText(seconds);
 
     private bool Counting => _droppedAt < 0 && !_shown;
 

@@ -70,6 +70,26 @@ public static class MissionScene
         var ui = DrivingScreen(scene, mode, director, levelManager, table, rig, driving, out var hud);
         managerObj.Add(new Audio.MissionCues { CompletePanel = ui.Complete, TimeUpPanel = director.Panels[1], PausePanel = director.Panels[0] });
         hud.PauseOnFocusLoss = !options.Autoplay;
+        if (options.Playback)
+        {
+            // A replay drives the bus and the viewer has the keys; the panels show what happened, no more.
+            rig.Driver.Enabled = false;
+            controls.ShowsControls = false;
+            hud.TakesKeys = false;
+            hud.PauseOnFocusLoss = false;
+            foreach (var b in ui.PlayButtons) b.Object.SetActive(false);
+            // Nor what speaks to the driver: the first level's keys, the reward Next would pay.
+            if (hud.Object.GetComponent<RouteGuidance>() is { } guidance)
+            {
+                guidance.Hints?.Object.SetActive(false);
+                guidance.Hints = null;
+            }
+            hud.Reward?.Object.SetActive(false);
+            hud.Reward = null;
+            // The cards show what happened without taking the keys: the viewer keeps them.
+            foreach (var card in new[] { director.Panels[0], director.Panels[1], ui.Complete })
+                if (card.GetComponent<ModalLayer>() is { } modal) modal.Enabled = false;
+        }
         Minimap.Build(scene, hud.Object, rig.Root, world);
 
         // Per level: marks, goals, walkers, cabin passengers.
@@ -125,6 +145,7 @@ public static class MissionScene
         // The driving record of the level, shown on the completion card.
         var recorder = managerObj.Add(new DrivingRecorder
         {
+            KeepsBook = !options.Playback,
             Mode = mode,
             Bus = rig.Controller,
             Clock = director.Timee?.GetComponent<Timers>(),
@@ -139,7 +160,20 @@ public static class MissionScene
         PassengerLine.Build(scene, hud.Object, recorder);
         LimitSign.Build(scene, hud.Object, recorder, rig.Controller, controls.SpeedDial);
 
-        if (options.Autoplay)
+        // What a replay records and plays back: the bus's input, the level's moments, its record.
+        var subject = Replays.RunSubject.Of(scene.Engine);
+        subject.Bus = rig.Controller;
+        subject.Clock = director.Timee?.GetComponent<Timers>();
+        subject.Record = recorder;
+        subject.Mode = mode;
+        subject.Level = () => director.levelIDstr;
+        subject.Seed = world.Definition.Seed;
+
+        // The ghost of the level's best run, last of all: it is only drawn, so the level runs as without it.
+        if (!options.Playback)
+            Replays.GhostRun.Build(scene, mode, scene.Engine.Store.GetInt(mode.LevelKey), rig.Controller, subject.Clock, hud.Object);
+
+        if (options.Autoplay && !options.Playback)
         {
             var pilot = managerObj.Add(new Autopilot.Autopilot
             {
@@ -150,6 +184,7 @@ public static class MissionScene
                 QuitAfterLastLevel = options.Headless,
             });
             pilot.LevelIndexSource = () => director.levelIDstr;
+            pilot.CompletionLine = () => recorder.CompletionLine;
             pilot.Traffic = traffic;
             pilot.Configure(rig.Controller.Spec.Wheelbase, rig.Controller.MaxSteerAngle);
             // The autopilot drives instead of the player.
@@ -226,7 +261,8 @@ public static class MissionScene
             + $"{Key(DriveActions.Camera)} camera · {Key(Input.GameActions.Help)} all the keys";
     }
 
-    public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next, RecordCard Record);
+    /// <param name="PlayButtons">The buttons that play on from a panel (pause, radio, turbo, Next, Retry, Home): hidden while a replay plays.</param>
+    public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next, RecordCard Record, List<UiButton> PlayButtons);
 
     /// <summary>
     /// The completion card: taller than the other cards by <see cref="CompleteRise"/>, all of it upwards,
@@ -337,6 +373,12 @@ public static class MissionScene
         var completeRow = Widgets.ButtonRow(scene, completeCard, ("Home", "Home", Theme.Grey), ("Retry", "Retry", Theme.Steel), ("Next", "Next", Theme.Accent));
         completeRow[1].Bind(director, nameof(PickManager.Retry));
         completeRow[2].Bind(director, nameof(PickManager.Next));
+        // Watch the run just driven, beside its stars: Home, Retry and Next stay where they are.
+        var watch = completeCard.Object.Add(new Replays.ReplayWatch());
+        var watchButton = scene.Button(completeCard.Object, "WatchButton", "Watch").At(Anchor.Center, new Vector2(270, -146), new Vector2(132, 48))
+            .Look(Theme.Steel).Font(Theme.SmallFont).WithIcon("play").Bind(watch, nameof(Replays.ReplayWatch.WatchRun));
+        watchButton.FocusableByKeys = false;
+        watchButton.Shortcut = Replays.ReplayActions.Watch;
 
         // Home from the completion card asks first: the reward is paid on Next only.
         var (leave, leaveCard) = Widgets.Card(scene, "LeaveQuestion", "Leave?", new Vector2(600, 280), layer: 60);
@@ -399,6 +441,10 @@ public static class MissionScene
         });
         completeRow[0].Bind(hud, nameof(MissionHud.AskHome));
         leaveRow[0].Bind(hud, nameof(MissionHud.Stay));
-        return new Screen(complete, rs, completeRow[2], record);
+        var playButtons = new List<UiButton> { pauseButton, radio, turboButton };
+        playButtons.AddRange(completeRow);
+        playButtons.Add(watchButton);
+        playButtons.AddRange(timeUpRow);
+        return new Screen(complete, rs, completeRow[2], record, playButtons);
     }
 }

@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Numerics;
 using BusMission.Game.Mission;
 using BusMission.Game.Records;
+using BusMission.Game.Replays;
 using BusMission.Game.Traffic;
 using BusMission.Testing;
 
@@ -9,8 +11,9 @@ namespace BusMission.Game.Tests.Autopilot;
 /// <summary>Plays one level of a mode with the autopilot, from a fresh store, as `--level N --autoplay --headless` does.</summary>
 public static class LevelRun
 {
+    /// <param name="ReplayDifference">The run's replay played back on an engine of its own: null when it went exactly as the run, else how it differed.</param>
     public sealed record Result(bool Completed, bool TimeUp, double Seconds, double ClockStartedAt, int ClockLimit, int ClockLeft, string Report, IReadOnlyList<string> Errors,
-        DriveRecord? Record = null)
+        string? ReplayDifference = null, DriveRecord? Record = null)
     {
         public double ClockSeconds => Seconds - ClockStartedAt;
 
@@ -47,11 +50,31 @@ public static class LevelRun
             if (report.Length > 0 || timeUp)
             {
                 var left = timers is not null && timers.temp >= 0 && timers.temp < timers.Secondleft.Count ? timers.Secondleft[timers.temp] : 0;
+                var completed = report.Length > 0 && !timeUp;
                 // Counted up to the drop point's contact: the record is whole by now.
                 var recorder = engine.Scenes.FindFirst<DrivingRecorder>();
-                return new Result(report.Length > 0 && !timeUp, timeUp, engine.Time.SceneTime, clockAt, limit, left, report, log.Exceptions, recorder?.Record);
+                var record = recorder?.Record;
+                var difference = completed ? PlayBack(engine, options, report, record) : null;
+                return new Result(completed, timeUp, engine.Time.SceneTime, clockAt, limit, left, report, log.Exceptions, difference, record);
             }
         }
         return new Result(false, timeUp, engine.Time.SceneTime, clockAt, limit, 0, report, log.Exceptions);
+    }
+
+    /// <summary>The run's replay, played on an engine of its own: null when it printed the same line and made the same record with the bus where it was, every step.</summary>
+    private static string? PlayBack(BusMission.Engine.GameEngine engine, GameOptions options, string report, DriveRecord? record)
+    {
+        if (ReplayLibrary.Of(engine).Last is not { Finished: true } replay) return "the run left no finished replay";
+        var session = ReplaySession.Start(replay, options, engine.Log, GameModes.Of(engine), out var why);
+        if (session is null) return why;
+        session.PlayToEnd();
+        if (session.Player.Problem is { } problem) return problem;
+        var subject = RunSubject.Of(session.Engine);
+        if (session.Player.WentAstray is { } astray) return $"went astray at frame {astray.Frame}";
+        if (subject.Record?.CompletionLine != report) return $"printed '{subject.Record?.CompletionLine}' for '{report}'";
+        if (subject.Record?.Record != record) return $"recorded {subject.Record?.Record} for {record}";
+        if (replay.Record != record) return $"kept {replay.Record} in its header for {record}";
+        var off = Vector3.Distance(subject.Bus!.Transform.Position, replay.End);
+        return off < 0.01f ? null : $"the bus ended {off:0.000} m away";
     }
 }

@@ -2,9 +2,9 @@ namespace BusMission.Game.Tests.Autopilot;
 
 /// <summary>
 /// The autopilot finishes levels within their clock, started fresh at that level, on empty streets,
-/// in the default traffic and in busy traffic, and on empty streets and in the default traffic it
-/// drives well enough for three stars. A sample runs here; with BUSMISSION_ALL_LEVELS=1
-/// (the .ci/levels script) all 32 run all three ways.
+/// in the default traffic and in busy traffic, and each run's replay plays back exactly as it went;
+/// on empty streets and in the default traffic it drives well enough for three stars. A sample runs
+/// here; with BUSMISSION_ALL_LEVELS=1 (the .ci/levels script) all 32 run all three ways.
 /// </summary>
 [Collection("Scenes")]
 [Trait("Category", "Slow")]
@@ -27,6 +27,7 @@ public class LevelRunTests
         Assert.Empty(r.Errors);
         Assert.True(r.Completed, $"{scene} level {level}: {(r.TimeUp ? "time ran out" : "not finished")} after {r.Seconds:0} s");
         Assert.Equal($"level {level} complete in", r.Report[..r.Report.IndexOf(" in ", StringComparison.Ordinal)] + " in");
+        Assert.True(r.ReplayDifference is null, $"{scene} level {level}: its replay {r.ReplayDifference}");
         // Fair but not loose: the clock allows at least half as much again as the autopilot needs.
         Assert.True(r.ClockLimit >= 1.5 * r.ClockSeconds, $"{scene} level {level}: limit {r.ClockLimit} s for {r.ClockSeconds:0.0} s of driving");
         // Driven as a careful driver drives: three stars.
@@ -49,6 +50,7 @@ public class LevelRunTests
         _out.WriteLine($"{scene} {level} {how}: {r.Report} | clock {r.ClockLimit} s from {r.ClockStartedAt:0.0} s, used {r.ClockSeconds:0.0} s, margin {r.ClockLimit - r.ClockSeconds:0.0} s | {r.RecordText}");
         Assert.Empty(r.Errors);
         Assert.True(r.Completed, $"{scene} level {level} {how}: {(r.TimeUp ? "time ran out" : "not finished")} after {r.Seconds:0} s");
+        Assert.True(r.ReplayDifference is null, $"{scene} level {level} {how}: its replay {r.ReplayDifference}");
         if (threeStars) Assert.True(r.Record?.Stars == 3, $"{scene} level {level} {how}: {r.RecordText}");
     }
 }
