@@ -2,7 +2,7 @@ namespace BusMission.Bench;
 
 /// <summary>
 /// Hunting stray allocations: plays the steady driving stretch of the allocation figure
-/// (level 0, 10 s from 5 s in, the route line's step left out) and prints each frame that
+/// (level 0, 10 s from 5 s in, the route line's step included) and prints each frame that
 /// allocated, with its time and bytes, so a periodic cost shows by its rhythm.
 /// </summary>
 public static class AllocationProbe
@@ -27,7 +27,6 @@ public static class AllocationProbe
         for (var round = 0; round < 2; round++)
         {
             start();
-            engine.Scenes.FindFirst<Game.Mission.GpsHandler>()!.Enabled = false;
             for (var i = 0; i < 600; i++)
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();

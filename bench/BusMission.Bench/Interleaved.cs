@@ -89,8 +89,8 @@ public static class Interleaved
 
     /// <summary>
     /// Bytes allocated a steady frame, driving and boarding in each mode: all of it, and with the
-    /// route line's step left out (its new corner list on every physics step is the one
-    /// allocation the line's rules ask for). Each stretch is played twice from the same start and
+    /// route line's step left out (it used to make a new corner list every physics step; it
+    /// now fills its list in place, so both figures should read 0 B). Each stretch is played twice from the same start and
     /// the second pass counted, so texts shown once before are not new; frames in which the
     /// scene changed (an arrival, a walker reaching the door) are events, not steady frames, and
     /// are left out.

@@ -77,6 +77,6 @@ public sealed class Soak
         }
         var pilot = root.Add(new Game.Autopilot.Autopilot { Bus = rig.Root, World = view.World, Traffic = traffic, Report = _ => { } });
         pilot.Configure(rig.Controller.Spec.Wheelbase, rig.Controller.MaxSteerAngle);
-        pilot.Drive = (steer, throttle, brake) => rig.Controller.SetInput(new Vehicles.DriveInput(throttle, brake, steer));
+        pilot.Drive = rig.Controller.SetInput;
     }
 }

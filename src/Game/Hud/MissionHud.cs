@@ -36,6 +36,10 @@ public sealed class MissionHud : Component
     public SceneObject? PausePanel { get; set; }
     public SceneObject? TimeUpPanel { get; set; }
     public SceneObject? CompletePanel { get; set; }
+
+    /// <summary>The completion card's Next: where the focus starts, so Enter goes on to the next level.</summary>
+    public UiButton? CompleteNext { get; set; }
+    private bool _completeWasUp;
     public BusMission.Vehicles.Cameras.DrivingCamera? DriveCamera { get; set; }
 
     /// <summary>The settings card opened from the pause card.</summary>
@@ -110,12 +114,19 @@ public sealed class MissionHud : Component
     }
 
     /// <summary>No: back to the completion card.</summary>
-    public void Stay() => LeaveQuestion?.SetActive(false);
+    public void Stay()
+    {
+        LeaveQuestion?.SetActive(false);
+        Engine.Ui.Focus(CompleteNext);
+    }
 
     protected override void OnStart() => Engine.Ui.Base.KeyboardFocus = false;
 
     protected override void OnFrame()
     {
+        var completeUp = CompletePanel is { ActiveInHierarchy: true };
+        if (completeUp && !_completeWasUp && TakesKeys) Engine.Ui.Focus(CompleteNext);
+        _completeWasUp = completeUp;
         if (Director is not null && TakesKeys)
         {
             if (Engine.Ui.Base.Take(GameActions.Pause))

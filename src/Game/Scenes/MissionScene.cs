@@ -150,14 +150,15 @@ public static class MissionScene
             Bus = rig.Controller,
             Clock = director.Timee?.GetComponent<Timers>(),
             Traffic = traffic,
+            World = world,
             LevelIndex = () => director.levelIDstr,
             CompletePanel = ui.Complete,
-            Stars = ui.RecordStars,
-            Line = ui.RecordLine,
-            BestLine = ui.RecordBest,
-            StarOn = Theme.Accent,
-            StarOff = Theme.StarOff,
+            Card = ui.Record,
         });
+        // What the driving screen shows of it: the comfort with people aboard, what they say, the limit.
+        ComfortGauge.Build(scene, hud.Object, recorder);
+        PassengerLine.Build(scene, hud.Object, recorder);
+        LimitSign.Build(scene, hud.Object, recorder, rig.Controller, controls.SpeedDial);
 
         // What a replay records and plays back: the bus's input, the level's moments, its record.
         var subject = Replays.RunSubject.Of(scene.Engine);
@@ -188,7 +189,7 @@ public static class MissionScene
             pilot.Configure(rig.Controller.Spec.Wheelbase, rig.Controller.MaxSteerAngle);
             // The autopilot drives instead of the player.
             rig.Driver.Enabled = false;
-            pilot.Drive = (steer, throttle, brake) => rig.Controller.SetInput(new DriveInput(throttle, brake, steer));
+            pilot.Drive = rig.Controller.SetInput;
         }
     }
 
@@ -261,7 +262,14 @@ public static class MissionScene
     }
 
     /// <param name="PlayButtons">The buttons that play on from a panel (pause, radio, turbo, Next, Retry, Home): hidden while a replay plays.</param>
-    public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next, List<UiImage> RecordStars, UiText RecordLine, UiText RecordBest, List<UiButton> PlayButtons);
+    public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next, RecordCard Record, List<UiButton> PlayButtons);
+
+    /// <summary>
+    /// The completion card: taller than the other cards by <see cref="CompleteRise"/>, all of it upwards,
+    /// so its buttons stand where a card of the others' height has them.
+    /// </summary>
+    public static readonly Vector2 CompleteSize = new(760, 560);
+    public const float CompleteRise = 80;
 
     private static Screen DrivingScreen(Scene scene, GameMode mode, PickManager director, LevelManager levelManager, LevelTable table, BusRig bus, DrivingCamera camera, out MissionHud hud)
     {
@@ -350,25 +358,24 @@ public static class MissionScene
         timeUpRow[1].Bind(director, nameof(PickManager.Retry));
 
         // Completion panel, shared by the drop points.
-        var (complete, completeCard) = Widgets.Card(scene, "CompletePanel", "Mission complete!", new Vector2(640, 480));
-        var completeLevel = scene.Text(completeCard.Object, "CompleteLevel", "").At(Anchor.Center, new Vector2(0, -140), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.Slate).Plain();
-        // The driving record: its stars, then time, hits and red lights, then the level's best.
-        var stars = new List<UiImage>();
-        for (var i = 0; i < 3; i++)
-            stars.Add(scene.Image(completeCard.Object, $"RecordStar{i}").At(Anchor.Center, new Vector2(-64 + 64 * i, -90), new Vector2(52, 52)).Glyph("star").Tint(Theme.StarOff));
-        var recordLine = scene.Text(completeCard.Object, "RecordLine", "").At(Anchor.Center, new Vector2(0, -40), new Vector2(600, 30)).Font(Theme.SmallFont).Tint(Theme.Ink).Plain();
-        var bestLine = scene.Text(completeCard.Object, "RecordBest", "").At(Anchor.Center, new Vector2(0, -10), new Vector2(600, 26)).Font(20).Tint(Theme.Slate).Plain();
+        var (complete, completeCard) = Widgets.Card(scene, "CompletePanel", "Mission complete!", CompleteSize);
+        completeCard.Offset = new Vector2(0, -CompleteRise / 2);
+        // From the card's centre, which stands CompleteRise / 2 above the screen's.
+        var down = CompleteRise / 2;
+        var completeLevel = scene.Text(completeCard.Object, "CompleteLevel", "").At(Anchor.Center, new Vector2(0, -188), new Vector2(480, 28)).Font(Theme.SmallFont).Tint(Theme.Slate).Plain();
+        // The driving record: its stars, the drive's figures, what cost the most, the level's best.
+        var record = RecordCard.Build(scene, completeCard, starsY: -146, figuresY: -104, rowHeight: 27, width: CompleteSize.X);
         // "Coins (o) 1234": the balance with its caption, so the bare number reads as what it is.
-        scene.Text(completeCard.Object, "CompleteCoinsCaption", "Coins").At(Anchor.Center, new Vector2(-120, 40), new Vector2(120, 44)).Font(26, TextAlign.Right).Tint(Theme.Ink).Plain();
-        scene.Image(completeCard.Object, "CompleteCoinIcon").At(Anchor.Center, new Vector2(-34, 40), new Vector2(40, 40)).Tint(Theme.Accent).Round().WithIcon("coin");
-        var rs = scene.Text(completeCard.Object, "RS", "0").At(Anchor.Center, new Vector2(76, 40), new Vector2(160, 44)).Font(36, TextAlign.Left).Tint(Theme.Ink).Plain();
-        var reward = scene.Text(completeCard.Object, "Reward", "").At(Anchor.Center, new Vector2(0, 86), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.DeepGreen).Plain();
+        scene.Text(completeCard.Object, "CompleteCoinsCaption", "Coins").At(Anchor.Center, new Vector2(-120, 40 + down), new Vector2(120, 44)).Font(26, TextAlign.Right).Tint(Theme.Ink).Plain();
+        scene.Image(completeCard.Object, "CompleteCoinIcon").At(Anchor.Center, new Vector2(-34, 40 + down), new Vector2(40, 40)).Tint(Theme.Accent).Round().WithIcon("coin");
+        var rs = scene.Text(completeCard.Object, "RS", "0").At(Anchor.Center, new Vector2(76, 40 + down), new Vector2(160, 44)).Font(36, TextAlign.Left).Tint(Theme.Ink).Plain();
+        var reward = scene.Text(completeCard.Object, "Reward", "").At(Anchor.Center, new Vector2(0, 86 + down), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.DeepGreen).Plain();
         var completeRow = Widgets.ButtonRow(scene, completeCard, ("Home", "Home", Theme.Grey), ("Retry", "Retry", Theme.Steel), ("Next", "Next", Theme.Accent));
         completeRow[1].Bind(director, nameof(PickManager.Retry));
         completeRow[2].Bind(director, nameof(PickManager.Next));
         // Watch the run just driven, beside its stars: Home, Retry and Next stay where they are.
         var watch = completeCard.Object.Add(new Replays.ReplayWatch());
-        var watchButton = scene.Button(completeCard.Object, "WatchButton", "Watch").At(Anchor.Center, new Vector2(224, -90), new Vector2(132, 48))
+        var watchButton = scene.Button(completeCard.Object, "WatchButton", "Watch").At(Anchor.Center, new Vector2(270, -146), new Vector2(132, 48))
             .Look(Theme.Steel).Font(Theme.SmallFont).WithIcon("play").Bind(watch, nameof(Replays.ReplayWatch.WatchRun));
         watchButton.FocusableByKeys = false;
         watchButton.Shortcut = Replays.ReplayActions.Watch;
@@ -411,6 +418,7 @@ public static class MissionScene
             PausePanel = pause,
             TimeUpPanel = timeUp,
             CompletePanel = complete,
+            CompleteNext = completeRow[2],
             DriveCamera = camera,
             Settings = settings,
             LeaveQuestion = leave,
@@ -437,6 +445,6 @@ public static class MissionScene
         playButtons.AddRange(completeRow);
         playButtons.Add(watchButton);
         playButtons.AddRange(timeUpRow);
-        return new Screen(complete, rs, completeRow[2], stars, recordLine, bestLine, playButtons);
+        return new Screen(complete, rs, completeRow[2], record, playButtons);
     }
 }

@@ -108,6 +108,11 @@ public class MapAndLevelFileTests
     [InlineData("""{"name":"X","kind":"grid","seed":1,"storeys":[2,12],"palette":["white"],"grid":{"lines":9,"blockSize":70,"streetWidth":12,"pavementWidth":3,"laneOffset":3,"speedLimit":13}}""", "palette[0]")]
     [InlineData("""{"name":"X","kind":"grid","seed":1,"storeys":[2,12],"palette":["#FFFFFF"],"parks":[[7,7,2,1]],"grid":{"lines":9,"blockSize":70,"streetWidth":12,"pavementWidth":3,"laneOffset":3,"speedLimit":13}}""", "parks[0]")]
     [InlineData("""{"name":"X","kind":"loop","seed":1,"storeys":[1,4],"palette":["#FFFFFF"],"loop":{"width":2400,"depth":1400,"cornerRadius":300,"roadWidth":16,"laneOffset":5,"pavementWidth":4,"speedLimit":22},"towns":[{"name":"A","start":1750,"length":300}]}""", "towns[0]")]
+    [InlineData("""{"name":"X","kind":"grid","seed":1,"storeys":[2,12],"palette":["#FFFFFF"],"grid":{"lines":9,"blockSize":70,"streetWidth":12,"pavementWidth":3,"laneOffset":3,"speedLimit":13,"limits":{"quiet":30}}}""", "grid.limits")]
+    [InlineData("""{"name":"X","kind":"grid","seed":1,"storeys":[2,12],"palette":["#FFFFFF"],"grid":{"lines":9,"blockSize":70,"streetWidth":12,"pavementWidth":3,"laneOffset":3,"speedLimit":13,"limits":{"main":500}}}""", "grid.limits.main")]
+    [InlineData("""{"name":"X","kind":"grid","seed":1,"storeys":[2,12],"palette":["#FFFFFF"],"streets":[{"kind":"quiet","from":[1,1],"to":[1,3]}],"grid":{"lines":9,"blockSize":70,"streetWidth":12,"pavementWidth":3,"laneOffset":3,"speedLimit":13}}""", "streets[0].kind")]
+    [InlineData("""{"name":"X","kind":"grid","seed":1,"storeys":[2,12],"palette":["#FFFFFF"],"streets":[{"kind":"main","from":[1,1],"to":[2,3]}],"grid":{"lines":9,"blockSize":70,"streetWidth":12,"pavementWidth":3,"laneOffset":3,"speedLimit":13}}""", "streets[0]")]
+    [InlineData("""{"name":"X","kind":"loop","seed":1,"storeys":[1,4],"palette":["#FFFFFF"],"loop":{"width":2400,"depth":1400,"cornerRadius":300,"roadWidth":16,"laneOffset":5,"pavementWidth":4,"speedLimit":22,"limits":{"open":100,"bend":80}},"towns":[{"name":"A","start":250,"length":300}]}""", "loop.limits.town")]
     [InlineData("""{"name":"X","kind":"maze","seed":1,"storeys":[1,4],"palette":["#FFFFFF"]}""", "kind")]
     public void A_bad_map_file_names_the_file_and_the_entry(string json, string entry)
     {

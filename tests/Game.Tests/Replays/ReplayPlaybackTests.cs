@@ -43,5 +43,7 @@ public class ReplayPlaybackTests
         Assert.True(record.Shown);
         Assert.Equal(replay.Record, record.Record);
         Assert.Equal(replay.Line, record.CompletionLine);
+        // The whole record, the ride's figures too, comes back from the file.
+        Assert.Equal(replay.Record, ReplayFile.Parse(ReplayFile.Serialize(replay), GameModes.Of(engine)).Replay?.Record);
     }
 }
