@@ -205,23 +205,11 @@ public sealed class NavAgent : Component
             return;
         }
 
-        var from = pos;
-        var fromPoly = _groundPoly;
         var heading = Walk(ref pos, dt);
         var moved = heading != Vector3.Zero;
         if (Radius > 0) moved |= KeepApart(mesh, ref pos, dt);
         if (MinSeparation > 0) moved |= StepClear(mesh, ref pos);
-        if (moved && mesh.TryHeight(pos.X, pos.Z, pos.Y, ref _groundPoly, out var ground))
-        {
-            pos.Y = ground;
-            // Turning a corner on ground it may walk, it does not swing out onto ground it may not
-            // (the road off a crossing): it stays this frame, and turns on.
-            if (_crossing < 0 && _filter is { } filter && fromPoly >= 0 && _groundPoly >= 0 && !filter.Walks(mesh.AreaOf(_groundPoly)) && filter.Walks(mesh.AreaOf(fromPoly)))
-            {
-                pos = from;
-                _groundPoly = fromPoly;
-            }
-        }
+        if (moved && mesh.TryHeight(pos.X, pos.Z, pos.Y, ref _groundPoly, out var ground)) pos.Y = ground;
         // Place and turn in one change, so the figure's parts below hear of it once.
         if (heading != Vector3.Zero) Transform.SetPositionAndRotation(moved ? pos : Transform.Position, Facing(heading, dt));
         else if (moved) Transform.Position = pos;
