@@ -271,11 +271,12 @@ public sealed class NavAgent : Component
                 }
                 step = MathF.Min(step, d - LinkWaitBack);
             }
-            var dir = new Vector3((c.X - pos.X) / d, 0, (c.Z - pos.Z) / d);
+            var along = new Vector3((c.X - pos.X) / d, 0, (c.Z - pos.Z) / d);
+            var dir = along;
             if (MinSeparation > 0 && d > 0.6f) dir = Avoid(pos, dir);
-            heading = dir;
             if (step >= d)
             {
+                heading = dir;
                 pos = new Vector3(c.X, c.Y, c.Z);
                 step -= d;
                 _corner++;
@@ -283,7 +284,21 @@ public sealed class NavAgent : Component
             else
             {
                 var t = step / d;
-                pos = new Vector3(pos.X + dir.X * step, pos.Y + (c.Y - pos.Y) * t, pos.Z + dir.Z * step);
+                var x = pos.X + dir.X * step;
+                var z = pos.Z + dir.Z * step;
+                // Steering round someone, it keeps to ground it may walk: off a crossing, not into the road.
+                if (dir != along && _crossing < 0 && _filter is { } walks && Engine.Navigation.Mesh is { } mesh)
+                {
+                    var poly = _groundPoly;
+                    if (!mesh.TryHeight(x, z, pos.Y, ref poly, out _) || !walks.Walks(mesh.AreaOf(poly)))
+                    {
+                        dir = along;
+                        x = pos.X + dir.X * step;
+                        z = pos.Z + dir.Z * step;
+                    }
+                }
+                heading = dir;
+                pos = new Vector3(x, pos.Y + (c.Y - pos.Y) * t, z);
                 step = 0;
             }
         }
