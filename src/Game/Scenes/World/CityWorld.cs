@@ -18,6 +18,8 @@ public static class CityWorld
         var g = map.Grid ?? throw new ContentException(map.File, "is not a street grid");
         var rng = new Random(map.Seed);
         var root = scene.CreateObject("City");
+        var dress = new Dressing(scene, root, "Dressing", map.Seed + 101);
+        var kerbs = new List<KerbRun>();
         var half = (g.Lines - 1) / 2f;
         float Line(int i) => (i - half) * g.Pitch;
         var extent = (g.Lines - 1) * g.Pitch + g.StreetWidth;
@@ -30,9 +32,13 @@ public static class CityWorld
 
         var roads = new RoadGraph(g.LaneOffset, g.SpeedLimit, turnRadius: 11.5f);
         var ids = new int[g.Lines, g.Lines];
+        var cells = new Dictionary<int, (int I, int J)>();
         for (var i = 0; i < g.Lines; i++)
             for (var j = 0; j < g.Lines; j++)
+            {
                 ids[i, j] = roads.AddNode(new Vector3(Line(i), 0, Line(j)));
+                cells[ids[i, j]] = (i, j);
+            }
 
         var streets = scene.CreateObject("Streets", root);
         var crossings = new List<(int, int)>();
@@ -106,6 +112,11 @@ public static class CityWorld
                 WorldKit.Solid(scene, blocks, "Pavement", centre + new Vector3(0, kerbH / 2, 0), new Vector3(w, kerbH, d), WorldKit.Pavement, pattern: SurfacePattern.Bricks, patternColor: WorldKit.Pavement.Scale(0.85f));
                 AddPavementAreas(nav, x0, x1, z0, z1, pw);
                 Ring(stroll, x0, x1, z0, z1, 1.9f);
+                var behind = area is null ? KerbSide.Buildings : KerbSide.Open;
+                kerbs.Add(new KerbRun(new(x0, 0, z0), new(x1, 0, z0), Vector3.UnitZ, pw, kerbH, behind));
+                kerbs.Add(new KerbRun(new(x1, 0, z1), new(x0, 0, z1), -Vector3.UnitZ, pw, kerbH, behind));
+                kerbs.Add(new KerbRun(new(x0, 0, z1), new(x0, 0, z0), Vector3.UnitX, pw, kerbH, behind));
+                kerbs.Add(new KerbRun(new(x1, 0, z0), new(x1, 0, z1), -Vector3.UnitX, pw, kerbH, behind));
                 var inner = new Vector3(w - 2 * pw, 0, d - 2 * pw);
                 var top = centre + new Vector3(0, kerbH, 0);
                 if (area is { IsPark: true })
@@ -117,7 +128,7 @@ public static class CityWorld
                     nav.AddRectangle(centre, new Vector2(inner.X, inner.Z), area: NavAreas.Park);
                     for (var t = -inner.X / 2 + 4; t <= inner.X / 2 - 4; t += 9) stroll.Add(centre + new Vector3(t, 0, 0));
                     for (var t = -inner.Z / 2 + 4; t <= inner.Z / 2 - 4; t += 9) stroll.Add(centre + new Vector3(0, 0, t));
-                    Park(scene, blocks, top, inner, rng);
+                    Park(scene, blocks, dress, top, inner, rng);
                 }
                 else if (area is not null)
                 {
@@ -126,7 +137,7 @@ public static class CityWorld
                     AddPavementAreas(nav, centre.X - inner.X / 2, centre.X + inner.X / 2, centre.Z - inner.Z / 2, centre.Z + inner.Z / 2, 5f);
                     nav.AddRectangle(centre, new Vector2(inner.X, inner.Z), area: NavAreas.Park);
                     Ring(stroll, centre.X - inner.X / 2, centre.X + inner.X / 2, centre.Z - inner.Z / 2, centre.Z + inner.Z / 2, 2.5f);
-                    Plaza(scene, blocks, top, inner);
+                    Plaza(scene, blocks, dress, top, inner);
                 }
                 else
                 {
@@ -137,11 +148,12 @@ public static class CityWorld
                 foreach (var lamp in new[] { new Vector3(x0 + 9, kerbH, z0 + pw - lampInset), new Vector3(x1 - 9, kerbH, z1 - pw + lampInset) })
                 {
                     WorldKit.Lamp(scene, blocks, lamp, new Vector3(0, 0, lamp.Z < centre.Z ? -1 : 1));
+                    StreetKit.LampDetail(dress, lamp, new Vector3(0, 0, lamp.Z < centre.Z ? -1 : 1));
                     nav.AddRectangle(lamp with { Y = 0 }, new Vector2(0.7f, 0.7f), area: NavAreas.Blocked);
                 }
                 foreach (var tree in new[] { new Vector3(x1 - pw / 2, kerbH, z0 + 14), new Vector3(x0 + pw / 2, kerbH, z1 - 14) })
                 {
-                    WorldKit.Tree(scene, blocks, tree, 0.8f);
+                    StreetKit.Tree(dress, tree, 0.8f, StreetTree(dress));
                     nav.AddRectangle(tree with { Y = 0 }, new Vector2(0.9f, 0.9f), area: NavAreas.Blocked);
                 }
             }
@@ -164,7 +176,7 @@ public static class CityWorld
         {
             var a = k / 48f * MathF.Tau;
             var r = e + 25 + (float)rng.NextDouble() * 60;
-            WorldKit.Tree(scene, outer, new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), 1.2f + (float)rng.NextDouble() * 0.6f);
+            StreetKit.Tree(dress, new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), 1.2f + (float)rng.NextDouble() * 0.6f, StreetKit.AnyKind(dress));
         }
         for (var k = 0; k < 8; k++)
         {
@@ -172,8 +184,14 @@ public static class CityWorld
             var r = e + 240;
             WorldKit.Static(scene, outer, "Hill", MeshShape.Sphere, new Vector3(MathF.Cos(a) * r, -10, MathF.Sin(a) * r), new Vector3(220, 70 + k % 3 * 15, 180), Color.FromHex("#7FB36A"));
         }
+        // The hedge's corners, where its sides meet: closed, so the bus stays in the city.
+        foreach (var sx in new[] { -1f, 1f })
+            foreach (var sz in new[] { -1f, 1f })
+                WorldKit.Solid(scene, outer, "HedgeCorner", new Vector3(sx * (e + pw + 0.6f), 0.7f, sz * (e + 2.1f)), new Vector3(1.2f, 1.4f, 4.2f), Color.FromHex("#3F7A35"));
+        Outskirts(dress, e);
 
         var kerbOffset = g.StreetWidth / 2 - g.LaneOffset;
+        var giveWays = GiveWays(roads, g.StreetWidth / 2, kerbH);
         return new WorldMap
         {
             Definition = map,
@@ -185,8 +203,37 @@ public static class CityWorld
             CrossingArms = crossings,
             StrollPoints = stroll,
             Streets = mapped,
+            Kerbs = kerbs,
+            GiveWays = giveWays,
+            NameOf = pose =>
+            {
+                if (map.Names is not { } names || !cells.TryGetValue(pose.From, out var a) || !cells.TryGetValue(pose.To, out var b)) return null;
+                return a.I == b.I ? names.I[a.I] : a.J == b.J ? names.J[a.J] : null;
+            },
             Resolver = (place, toKerb) => roads.Pose(ids[place.From.I, place.From.J], ids[place.To.I, place.To.J], place.T, toKerb),
         };
+    }
+
+    /// <summary>
+    /// A give-way sign on the street that ends at each junction of three: at the kerb on its right,
+    /// well back from the corner, facing the drivers coming up to the junction.
+    /// </summary>
+    private static List<(Vector3, Vector3)> GiveWays(RoadGraph roads, float kerb, float kerbH)
+    {
+        var signs = new List<(Vector3, Vector3)>();
+        for (var node = 0; node < roads.Nodes.Count; node++)
+        {
+            var leaving = roads.Leaving(node);
+            if (leaving.Count != 3) continue;
+            var arms = leaving.Select(roads.DirectionOf).ToList();
+            // The street that ends here is the one with no street straight across from it.
+            var stem = arms.FirstOrDefault(a => !arms.Any(b => Vector3.Dot(a, b) < -0.9f));
+            if (stem == default) continue;
+            var coming = -stem;
+            var right = new Vector3(-coming.Z, 0, coming.X);
+            signs.Add((roads.Nodes[node] + stem * 17.5f + right * (kerb + 0.45f) + new Vector3(0, kerbH, 0), stem));
+        }
+        return signs;
     }
 
     /// <summary>Points every few metres round a block, <paramref name="inset"/> in from its edge.</summary>
@@ -240,7 +287,31 @@ public static class CityWorld
         WorldKit.Collider(scene, parent, "BlockCollider", top + new Vector3(0, maxH / 2, 0), new Vector3(plotW, maxH, plotD));
     }
 
-    private static void Park(Scene scene, SceneObject parent, Vector3 top, Vector3 inner, Random rng)
+    /// <summary>
+    /// Fields, hedgerows, copses and low rises round the city beyond its hedge (dressing only: the
+    /// hedge keeps the bus in), in four bands that turn round it like the blades of a windmill.
+    /// </summary>
+    private static void Outskirts(Dressing dress, float e)
+    {
+        var edge = e + 10;
+        bool KeepOut(Vector3 c, float radius) => MathF.Max(MathF.Abs(c.X), MathF.Abs(c.Z)) - radius < e + 6;
+        foreach (var n in new[] { Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitZ })
+        {
+            var along = new Vector3(-n.Z, 0, n.X);
+            Countryside.Band(dress, n * edge - along * edge, along, n, 2 * edge + 190, 0, 190, KeepOut);
+        }
+        for (var k = 0; k < 10; k++)
+        {
+            var a = (k + dress.Next(0.2f, 0.8f)) / 10f * MathF.Tau;
+            var r = (e + dress.Next(230, 330)) / MathF.Max(MathF.Abs(MathF.Cos(a)), MathF.Abs(MathF.Sin(a)));
+            Countryside.Rise(dress, new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), dress.Next(70, 130), dress.Next(8, 18));
+        }
+    }
+
+    /// <summary>The kind of a tree by the kerb: the narrow and light ones of town streets.</summary>
+    private static TreeKind StreetTree(Dressing dress) => dress.Random.Next(3) switch { 0 => TreeKind.Round, 1 => TreeKind.Birch, _ => TreeKind.Poplar };
+
+    private static void Park(Scene scene, SceneObject parent, Dressing dress, Vector3 top, Vector3 inner, Random rng)
     {
         var path = Color.FromHex("#D9CBA8");
         WorldKit.Static(scene, parent, "ParkPath", MeshShape.Box, top + new Vector3(0, 0.05f, 0), new Vector3(inner.X - 4, 0.04f, 4), path);
@@ -251,13 +322,13 @@ public static class CityWorld
             var p = new Vector3(((float)rng.NextDouble() - 0.5f) * (inner.X - 10), 0, ((float)rng.NextDouble() - 0.5f) * (inner.Z - 10));
             if (MathF.Abs(p.X) < 4 || MathF.Abs(p.Z) < 4) continue;
             if (Vector2.Distance(new(p.X, p.Z), new(inner.X * 0.22f, inner.Z * 0.22f)) < 18) continue;
-            WorldKit.Tree(scene, parent, top + p, 0.9f + (float)rng.NextDouble() * 0.7f);
+            StreetKit.Tree(dress, top + p, 0.9f + (float)rng.NextDouble() * 0.7f, StreetKit.AnyKind(dress));
         }
         for (var k = -1; k <= 1; k += 2)
-            WorldKit.Static(scene, parent, "Bench", MeshShape.Box, top + new Vector3(k * 12, 0.45f, 3.2f), new Vector3(2.4f, 0.1f, 0.6f), Color.FromHex("#9C6B3E"));
+            StreetKit.Bench(dress, top + new Vector3(k * 12, 0, 3.2f), 0, 2.4f);
     }
 
-    private static void Plaza(Scene scene, SceneObject parent, Vector3 top, Vector3 inner)
+    private static void Plaza(Scene scene, SceneObject parent, Dressing dress, Vector3 top, Vector3 inner)
     {
         WorldKit.Static(scene, parent, "FountainBasin", MeshShape.Cylinder, top + new Vector3(0, 0.4f, 0), new Vector3(14, 0.8f, 14), Color.FromHex("#CFC6B8"));
         WorldKit.Static(scene, parent, "FountainWater", MeshShape.Cylinder, top + new Vector3(0, 0.75f, 0), new Vector3(12.5f, 0.1f, 12.5f), Color.FromHex("#6FB8E0"));
@@ -267,8 +338,9 @@ public static class CityWorld
         {
             var a = k * MathF.PI / 2 + MathF.PI / 4;
             var p = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (inner.X * 0.32f);
-            WorldKit.Tree(scene, parent, top + p, 1.1f);
-            WorldKit.Static(scene, parent, "Bench", MeshShape.Box, top + p * 0.6f + new Vector3(0, 0.45f, 0), new Vector3(2.4f, 0.1f, 0.6f), Color.FromHex("#9C6B3E"), yaw: k * 90 + 45);
+            StreetKit.Tree(dress, top + p, 1.1f, TreeKind.Round);
+            // Facing the fountain.
+            StreetKit.Bench(dress, top + p * 0.6f, Dressing.YawOf(-p), 2.4f);
         }
     }
 }

@@ -61,7 +61,7 @@ public static class LevelSites
                 var shelterAt = kerb + stop.Right * (world.PavementWidth * 0.55f) + new Vector3(0, 0.15f, 0) - stop.Direction * 1.5f;
                 if (placed.Any(p => Vector3.Distance(p, shelterAt) < 6)) continue;
                 placed.Add(shelterAt);
-                WorldKit.Shelter(scene, shelters, shelterAt, stop.Direction, -stop.Right);
+                WorldKit.Shelter(scene, shelters, shelterAt, stop.Direction, -stop.Right, world.NameOf(stop));
                 // People strolling by go round it (its roof and glass, a little to spare).
                 nav?.AddRectangle(shelterAt with { Y = 0 }, new Vector2(2.1f, 4.6f), MathF.Atan2(-stop.Direction.X, -stop.Direction.Z) * 180f / MathF.PI, NavAreas.Blocked);
             }

@@ -66,8 +66,12 @@ public static class WorldKit
         head.Unlit = true;
     }
 
-    /// <summary>A bus shelter on the pavement: roof, back glass, side glass, bench and sign pole; the open side faces the road.</summary>
-    public static void Shelter(Scene scene, SceneObject parent, Vector3 ground, Vector3 along, Vector3 towardsRoad)
+    /// <summary>
+    /// A bus shelter on the pavement: roof, back glass, side glass, bench and sign pole; the open side
+    /// faces the road. In full detail its name board shows <paramref name="name"/> (the stop's), and a
+    /// timetable hangs on its back.
+    /// </summary>
+    public static SceneObject Shelter(Scene scene, SceneObject parent, Vector3 ground, Vector3 along, Vector3 towardsRoad, string? name = null)
     {
         var yaw = MathF.Atan2(-along.X, -along.Z) * 180f / MathF.PI;
         var root = scene.CreateObject("BusShelter", parent);
@@ -86,5 +90,7 @@ public static class WorldKit
         Static(scene, root, "SignPole", MeshShape.Cylinder, new Vector3(0.7f * sideToRoad, 1.5f, 2.6f), new Vector3(0.08f, 3f, 0.08f), frame);
         var sign = Static(scene, root, "Sign", MeshShape.Box, new Vector3(0.7f * sideToRoad, 2.9f, 2.6f), new Vector3(0.08f, 0.6f, 0.6f), Yellow);
         sign.Unlit = true;
+        StreetKit.ShelterDetail(scene, root, sideToRoad, name);
+        return root;
     }
 }

@@ -1,0 +1,250 @@
+using System.Numerics;
+using BusMission.Engine;
+using BusMission.Engine.Rendering;
+using BusMission.Game.Traffic;
+
+namespace BusMission.Game.Scenes.World;
+
+/// <summary>The trees a world is planted with: each its trunk, crown and sizes.</summary>
+public enum TreeKind { Round, Oak, Poplar, Birch, Pine }
+
+/// <summary>
+/// The street furniture and country pieces of the dressing, built into a <see cref="Dressing"/>:
+/// each drawn plain or in full detail, and solid at both where the bus can reach it. Local frames:
+/// -Z is where a piece faces (a bench's seat, a sign's face), +X its right.
+/// </summary>
+public static class StreetKit
+{
+    public static readonly Color Wood = Color.FromHex("#9C6B3E");
+    public static readonly Color Metal = Color.FromHex("#3E4349");
+    public static readonly Color BinGreen = Color.FromHex("#2F5D3A");
+    public static readonly Color PoleGrey = Color.FromHex("#8A9097");
+    public static readonly Color SignRed = Color.FromHex("#C8202A");
+    public static readonly Color SignWhite = Color.FromHex("#F4F4F0");
+    public static readonly Color Bark = Color.FromHex("#7A5A3A");
+    public static readonly Color Leaves = Color.FromHex("#4F8F3A");
+    public static readonly Color HedgeGreen = Color.FromHex("#3F7A35");
+
+    private static readonly Color[] Greens =
+    {
+        Color.FromHex("#4F8F3A"), Color.FromHex("#3E7A33"), Color.FromHex("#5E9C44"), Color.FromHex("#6BA348"), Color.FromHex("#457F3C"),
+    };
+
+    // ---- street furniture ----
+
+    /// <summary>A bench of slats on two legs with a back, facing -Z of <paramref name="yaw"/>; plain, its seat.</summary>
+    public static void Bench(Dressing d, Vector3 ground, float yaw, float length = 1.8f)
+    {
+        d.Part(d.Plain, "Bench", MeshShape.Box, ground, yaw, new Vector3(0, 0.45f, 0), new Vector3(length, 0.1f, 0.5f), Wood);
+        d.Part(d.Rich, "BenchSeat", MeshShape.Box, ground, yaw, new Vector3(0, 0.45f, -0.02f), new Vector3(length, 0.07f, 0.46f), Wood);
+        d.Part(d.Rich, "BenchBack", MeshShape.Box, ground, yaw, new Vector3(0, 0.78f, 0.23f), new Vector3(length, 0.3f, 0.05f), Wood,
+            tilt: Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.18f));
+        foreach (var side in new[] { -1f, 1f })
+            d.Part(d.Rich, "BenchLeg", MeshShape.Box, ground, yaw, new Vector3(side * (length / 2 - 0.15f), 0.22f, 0.02f), new Vector3(0.06f, 0.44f, 0.48f), Metal);
+        d.Solid("BenchCollider", ground, yaw, new Vector3(0, 0.45f, 0), new Vector3(length, 0.9f, 0.55f));
+    }
+
+    /// <summary>A litter bin; plain, a box.</summary>
+    public static void Bin(Dressing d, Vector3 ground)
+    {
+        d.Part(d.Plain, "Bin", MeshShape.Box, ground, 0, new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.9f, 0.5f), BinGreen);
+        d.Part(d.Rich, "BinBody", MeshShape.Cylinder, ground, 0, new Vector3(0, 0.42f, 0), new Vector3(0.52f, 0.84f, 0.52f), BinGreen);
+        d.Part(d.Rich, "BinLid", MeshShape.Cylinder, ground, 0, new Vector3(0, 0.88f, 0), new Vector3(0.58f, 0.08f, 0.58f), BinGreen.Scale(0.7f));
+        d.Solid("BinCollider", ground, 0, new Vector3(0, 0.46f, 0), new Vector3(0.55f, 0.92f, 0.55f));
+    }
+
+    /// <summary>A bollard with a white band; plain, a post.</summary>
+    public static void Bollard(Dressing d, Vector3 ground)
+    {
+        d.Part(d.Plain, "Bollard", MeshShape.Box, ground, 0, new Vector3(0, 0.45f, 0), new Vector3(0.18f, 0.9f, 0.18f), Metal);
+        d.Part(d.Rich, "BollardPost", MeshShape.Cylinder, ground, 0, new Vector3(0, 0.43f, 0), new Vector3(0.2f, 0.86f, 0.2f), Metal);
+        d.Part(d.Rich, "BollardBand", MeshShape.Cylinder, ground, 0, new Vector3(0, 0.7f, 0), new Vector3(0.21f, 0.08f, 0.21f), SignWhite);
+        d.Part(d.Rich, "BollardCap", MeshShape.Sphere, ground, 0, new Vector3(0, 0.86f, 0), new Vector3(0.2f, 0.1f, 0.2f), Metal);
+        d.Solid("BollardCollider", ground, 0, new Vector3(0, 0.46f, 0), new Vector3(0.2f, 0.92f, 0.2f));
+    }
+
+    /// <summary>
+    /// A give-way sign (a triangle, point down, red rim, white face) on a post, its face towards
+    /// <paramref name="facing"/>; plain, a white plate.
+    /// </summary>
+    public static void GiveWay(Dressing d, Vector3 ground, Vector3 facing)
+    {
+        var yaw = Dressing.YawOf(facing);
+        const float top = 2.35f;
+        d.Part(d.Base, "SignPost", MeshShape.Cylinder, ground, yaw, new Vector3(0, top / 2, 0), new Vector3(0.07f, top, 0.07f), PoleGrey);
+        d.Solid("SignPostCollider", ground, yaw, new Vector3(0, top / 2, 0), new Vector3(0.08f, top, 0.08f));
+        const float side = 0.8f;
+        var h = side * MathF.Sqrt(3) / 2;
+        var mid = top - h / 2 + 0.05f;
+        d.Part(d.Plain, "SignPlate", MeshShape.Box, ground, yaw, new Vector3(0, mid, -0.06f), new Vector3(side * 0.7f, h * 0.7f, 0.03f), SignWhite);
+        // The rim: a bar along the top and one down each side to the point.
+        const float rim = 0.1f;
+        d.Part(d.Rich, "SignRim", MeshShape.Box, ground, yaw, new Vector3(0, mid + h / 2 - rim / 2, -0.06f), new Vector3(side, rim, 0.03f), SignRed);
+        foreach (var s in new[] { -1f, 1f })
+        {
+            // From the top corner (s·side/2, h/2) to the point (0, -h/2), moved in by half the rim.
+            var along = Vector2.Normalize(new Vector2(-s * side / 2, -h));
+            var inward = new Vector2(-along.Y, along.X) * (s > 0 ? 1 : -1);
+            var centre = new Vector2(s * side / 4, 0) + inward * (rim / 2);
+            var angle = MathF.Atan2(along.Y, along.X);
+            d.Part(d.Rich, "SignRim", MeshShape.Box, ground, yaw, new Vector3(centre.X, mid + centre.Y, -0.06f), new Vector3(side * 1.02f, rim, 0.03f), SignRed,
+                tilt: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
+        }
+        // The white face in steps, each as wide as the triangle at its lower edge.
+        const int steps = 4;
+        var inner = h - rim * 2.2f;
+        for (var k = 0; k < steps; k++)
+        {
+            var y0 = mid + h / 2 - rim - inner * (k + 1) / steps;
+            var y1 = mid + h / 2 - rim - inner * k / steps;
+            var w = (y0 - (mid - h / 2)) / h * side - rim * 1.6f;
+            if (w <= 0.02f) continue;
+            d.Part(d.Rich, "SignFace", MeshShape.Box, ground, yaw, new Vector3(0, (y0 + y1) / 2, -0.055f), new Vector3(w, y1 - y0, 0.025f), SignWhite);
+        }
+    }
+
+    /// <summary>The arm, foot and hood of a street lamp whose pole and lamp <see cref="WorldKit.Lamp"/> puts up, in full detail only.</summary>
+    public static void LampDetail(Dressing d, Vector3 ground, Vector3 towardsRoad)
+    {
+        var yaw = Dressing.YawOf(towardsRoad);
+        d.Part(d.Rich, "LampFoot", MeshShape.Cylinder, ground, yaw, new Vector3(0, 0.3f, 0), new Vector3(0.32f, 0.6f, 0.32f), Color.FromHex("#4A4E54"));
+        d.Part(d.Rich, "LampArm", MeshShape.Box, ground, yaw, new Vector3(0, 7.02f, -0.55f), new Vector3(0.08f, 0.08f, 1.15f), Color.FromHex("#55595F"));
+        d.Part(d.Rich, "LampHood", MeshShape.Box, ground, yaw, new Vector3(0, 7.06f, -1.1f), new Vector3(0.62f, 0.12f, 0.7f), Color.FromHex("#4A4E54"));
+    }
+
+    /// <summary>
+    /// What a shelter shows in full detail, in the shelter's own axes (<paramref name="sideToRoad"/>:
+    /// which way along X the road lies): a name board under the roof's front edge with the stop's
+    /// name, "BUS" on the flag, a timetable on the back wall.
+    /// </summary>
+    public static void ShelterDetail(Scene scene, SceneObject shelter, float sideToRoad, string? name)
+    {
+        var rich = DetailLevel.Group(scene, shelter, "Detail");
+        var board = Color.FromHex("#F2F0E8");
+        var ink = Color.FromHex("#1F2A44");
+        Shapes.Add(scene, rich, "NameBoard", MeshShape.Box, new Vector3(0.9f * sideToRoad, 2.36f, 0), new Vector3(0.05f, 0.34f, 4.0f), board, isStatic: true);
+        // Faces towards the road: +Z of these frames turned onto the road's side.
+        var toRoad = Shapes.Yaw(90f * sideToRoad);
+        if (name is not null && Lettering.CanShow(name))
+        {
+            var face = scene.CreateObject("NameText", rich);
+            face.Transform.LocalPosition = new Vector3(0.93f * sideToRoad, 2.36f, 0);
+            face.Transform.LocalRotation = toRoad;
+            Lettering.Add(scene, face, name, Vector3.Zero, 0.2f, ink, maxWidth: 3.7f);
+        }
+        var flag = scene.CreateObject("FlagText", rich);
+        flag.Transform.LocalPosition = new Vector3(0.745f * sideToRoad, 2.9f, 2.6f);
+        flag.Transform.LocalRotation = toRoad;
+        Lettering.Add(scene, flag, "BUS", new Vector3(0, -0.04f, 0), 0.16f, ink);
+        var bar = Shapes.Add(scene, flag, "FlagBar", MeshShape.Plane, new Vector3(0, 0.16f, 0), new Vector3(0.5f, 0, 0.06f), ink, isStatic: true,
+            localRotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+        bar.Unlit = true;
+        Shapes.Add(scene, rich, "Timetable", MeshShape.Box, new Vector3(-0.76f * sideToRoad, 1.45f, 1.2f), new Vector3(0.03f, 0.7f, 0.5f), Color.FromHex("#E9E7DE"), isStatic: true);
+        Shapes.Add(scene, rich, "TimetableHead", MeshShape.Box, new Vector3(-0.755f * sideToRoad, 1.74f, 1.2f), new Vector3(0.03f, 0.12f, 0.5f), ink, isStatic: true);
+    }
+
+    // ---- trees ----
+
+    /// <summary>The kind a tree of the streets, parks or fields is given, by the dressing's draw.</summary>
+    public static TreeKind AnyKind(Dressing d, bool pines = true)
+    {
+        var roll = d.Random.Next(pines ? 5 : 4);
+        return (TreeKind)roll;
+    }
+
+    /// <summary>
+    /// A tree of <paramref name="kind"/>. Plain, it is the round tree of old (a trunk and a ball);
+    /// with <paramref name="reachable"/> its trunk is solid at every level of detail. A tree the
+    /// bus cannot reach (fields, copses) has no plain form: it is dressing only.
+    /// </summary>
+    public static void Tree(Dressing d, Vector3 ground, float scale, TreeKind kind, bool reachable = true, bool plainToo = true)
+    {
+        if (plainToo)
+        {
+            d.Part(d.Plain, "Trunk", MeshShape.Cylinder, ground, 0, new Vector3(0, 1.4f * scale, 0), new Vector3(0.4f, 2.8f, 0.4f) * scale, Bark);
+            d.Part(d.Plain, "Crown", MeshShape.Sphere, ground, 0, new Vector3(0, 4.0f * scale, 0), new Vector3(3.6f, 3.4f, 3.6f) * scale, Leaves);
+        }
+        if (reachable) d.Solid("TrunkCollider", ground, 0, new Vector3(0, 1.4f * scale, 0), new Vector3(0.4f, 2.8f, 0.4f) * scale);
+
+        var green = Greens[d.Random.Next(Greens.Length)];
+        var yaw = d.Next(0, 360);
+        var s = scale;
+        switch (kind)
+        {
+            case TreeKind.Round:
+                d.Part(d.Rich, "Trunk", MeshShape.Cylinder, ground, yaw, new Vector3(0, 1.4f * s, 0), new Vector3(0.4f, 2.8f, 0.4f) * s, Bark);
+                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(0, 4.1f * s, 0), new Vector3(3.4f, 3.0f, 3.4f) * s, green);
+                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(0.9f * s, 4.7f * s, 0.4f * s), new Vector3(2.2f, 2.0f, 2.2f) * s, green.Scale(1.12f));
+                break;
+            case TreeKind.Oak:
+                d.Part(d.Rich, "Trunk", MeshShape.Cylinder, ground, yaw, new Vector3(0, 1.3f * s, 0), new Vector3(0.6f, 2.6f, 0.6f) * s, Bark.Scale(0.85f));
+                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(0, 4.0f * s, 0), new Vector3(4.8f, 3.2f, 4.4f) * s, green.Scale(0.9f));
+                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(-1.3f * s, 4.5f * s, 0.8f * s), new Vector3(2.8f, 2.4f, 2.8f) * s, green);
+                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(1.2f * s, 4.9f * s, -0.6f * s), new Vector3(2.6f, 2.2f, 2.6f) * s, green.Scale(1.1f));
+                break;
+            case TreeKind.Poplar:
+                d.Part(d.Rich, "Trunk", MeshShape.Cylinder, ground, yaw, new Vector3(0, 1.5f * s, 0), new Vector3(0.32f, 3f, 0.32f) * s, Bark);
+                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(0, 5.6f * s, 0), new Vector3(1.9f, 7.4f, 1.9f) * s, green.Scale(0.92f));
+                break;
+            case TreeKind.Birch:
+                d.Part(d.Rich, "Trunk", MeshShape.Cylinder, ground, yaw, new Vector3(0, 2.1f * s, 0), new Vector3(0.24f, 4.2f, 0.24f) * s, Color.FromHex("#E6E1D6"));
+                d.Part(d.Rich, "BirchMark", MeshShape.Cylinder, ground, yaw, new Vector3(0, 1.6f * s, 0), new Vector3(0.25f, 0.12f, 0.25f) * s, Color.FromHex("#3A3632"));
+                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(0, 4.6f * s, 0), new Vector3(2.4f, 2.8f, 2.4f) * s, Color.FromHex("#86B85A"));
+                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(0.5f * s, 5.6f * s, -0.2f * s), new Vector3(1.6f, 1.8f, 1.6f) * s, Color.FromHex("#93C262"));
+                break;
+            default:
+                // Tiers of cones, darker than the broadleaves.
+                var pine = Color.FromHex("#2F6A3A");
+                d.Part(d.Rich, "Trunk", MeshShape.Cylinder, ground, yaw, new Vector3(0, 0.8f * s, 0), new Vector3(0.34f, 1.6f, 0.34f) * s, Bark.Scale(0.8f));
+                d.Part(d.Rich, "Crown", MeshShape.Cone, ground, yaw, new Vector3(0, 2.9f * s, 0), new Vector3(3.4f, 3.0f, 3.4f) * s, pine);
+                d.Part(d.Rich, "Crown", MeshShape.Cone, ground, yaw, new Vector3(0, 4.4f * s, 0), new Vector3(2.6f, 2.6f, 2.6f) * s, pine.Scale(1.08f));
+                d.Part(d.Rich, "Crown", MeshShape.Cone, ground, yaw, new Vector3(0, 5.8f * s, 0), new Vector3(1.6f, 2.2f, 1.6f) * s, pine.Scale(1.16f));
+                break;
+        }
+    }
+
+    // ---- cars ----
+
+    /// <summary>
+    /// A parked car of <paramref name="kind"/> standing at <paramref name="ground"/> (the middle of its
+    /// footprint), its front along <paramref name="along"/>, leant by <paramref name="roll"/> radians
+    /// (two wheels up on a kerb). Solid; plain, its body and cabin as two boxes.
+    /// </summary>
+    public static void ParkedCar(Dressing d, Vector3 ground, Vector3 along, float roll, CarKind kind, Random rng)
+    {
+        var length = kind.Length + (float)rng.NextDouble() * kind.LengthSpread;
+        var height = kind.Height + (float)rng.NextDouble() * kind.HeightSpread;
+        var livery = kind.Liveries[rng.Next(kind.Liveries.Count)];
+        var rotation = Shapes.Yaw(Dressing.YawOf(along)) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll);
+        var (frame, rich, plain) = d.Frame("ParkedCar", ground, rotation);
+        frame.Add(new Engine.Physics.BoxCollider { Size = new Vector3(kind.Width, height - 0.2f, length), Center = new Vector3(0, 0.15f + (height - 0.2f) / 2, 0) });
+
+        var sill = 0.3f;
+        var waist = MathF.Min(0.85f, height * 0.55f);
+        Shapes.Add(d.Scene, plain, "Body", MeshShape.Box, new Vector3(0, (sill + waist) / 2, 0), new Vector3(kind.Width, waist - sill, length), livery.Body, isStatic: true);
+        Shapes.Add(d.Scene, plain, "Cabin", MeshShape.Box, new Vector3(0, (waist + height) / 2, length * 0.04f), new Vector3(kind.Width - 0.14f, height - waist, length * 0.55f),
+            Color.FromHex("#28343F"), isStatic: true);
+
+        kind.Shape(d.Scene, rich, new CarSize(length, kind.Width, height), livery);
+        var axle = length / 2 - MathF.Max(0.75f, length * 0.17f);
+        var tyre = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        foreach (var z in new[] { -axle, axle })
+            foreach (var side in new[] { -1f, 1f })
+                Shapes.Add(d.Scene, rich, "Tyre", MeshShape.Cylinder, new Vector3(side * (kind.Width / 2 - 0.12f), kind.WheelRadius, z),
+                    new Vector3(kind.WheelRadius * 2, 0.24f, kind.WheelRadius * 2), Color.FromHex("#1A1A1C"), localRotation: tyre);
+        Shapes.Add(d.Scene, rich, "Lamps", MeshShape.Box, new Vector3(0, kind.LampHeight, -length / 2 - 0.02f), new Vector3(kind.Width - 0.3f, 0.12f, 0.05f), Color.FromHex("#E8E4D4"));
+        Shapes.Add(d.Scene, rich, "RearLamps", MeshShape.Box, new Vector3(0, kind.LampHeight + 0.05f, length / 2 + 0.02f), new Vector3(kind.Width - 0.2f, 0.14f, 0.05f), kind.BrakeOff);
+        // Parked cars never move: every part is merged with the scenery, and none casts a moving blob.
+        MakeStatic(rich);
+    }
+
+    private static void MakeStatic(SceneObject o)
+    {
+        foreach (var m in o.GetComponents<MeshRenderer>())
+        {
+            m.Static = true;
+            m.CastsShadowBlob = false;
+        }
+        foreach (var child in o.Transform.Children) MakeStatic(child.Object);
+    }
+}
