@@ -19,8 +19,9 @@ public enum KerbSide
 /// A straight stretch of kerb from <see cref="A"/> to <see cref="B"/> on the road: the road on one
 /// side, on the other (<see cref="Inward"/>, a unit vector) a pavement <see cref="Width"/> wide (0
 /// where there is none) whose top lies <see cref="Height"/> above the road, and then <see cref="Behind"/>.
+/// Cars park along it only where <see cref="Parking"/> says the lane beside leaves room.
 /// </summary>
-public sealed record KerbRun(Vector3 A, Vector3 B, Vector3 Inward, float Width, float Height, KerbSide Behind)
+public sealed record KerbRun(Vector3 A, Vector3 B, Vector3 Inward, float Width, float Height, KerbSide Behind, bool Parking = true)
 {
     public float Length => Vector3.Distance(A, B);
 

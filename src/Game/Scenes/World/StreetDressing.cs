@@ -44,7 +44,7 @@ public static class StreetDressing
             var roll = d.Random.NextDouble();
             switch (run.Behind)
             {
-                case KerbSide.Buildings when roll < 0.5:
+                case KerbSide.Buildings when roll < 0.5 && run.Parking:
                     ParkAlong(d, run, CornerMargin, len - CornerMargin, onKerb: true, Clear, nav);
                     break;
                 case KerbSide.Buildings when roll < 0.85:

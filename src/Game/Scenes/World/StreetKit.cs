@@ -128,12 +128,12 @@ public static class StreetKit
         if (name is not null && Lettering.CanShow(name))
         {
             var face = scene.CreateObject("NameText", rich);
-            face.Transform.LocalPosition = new Vector3(0.93f * sideToRoad, 2.36f, 0);
+            face.Transform.LocalPosition = new Vector3(0.94f * sideToRoad, 2.36f, 0);
             face.Transform.LocalRotation = toRoad;
             Lettering.Add(scene, face, name, Vector3.Zero, 0.2f, ink, maxWidth: 3.7f);
         }
         var flag = scene.CreateObject("FlagText", rich);
-        flag.Transform.LocalPosition = new Vector3(0.745f * sideToRoad, 2.9f, 2.6f);
+        flag.Transform.LocalPosition = new Vector3(0.755f * sideToRoad, 2.9f, 2.6f);
         flag.Transform.LocalRotation = toRoad;
         Lettering.Add(scene, flag, "BUS", new Vector3(0, -0.04f, 0), 0.16f, ink);
         var bar = Shapes.Add(scene, flag, "FlagBar", MeshShape.Plane, new Vector3(0, 0.16f, 0), new Vector3(0.5f, 0, 0.06f), ink, isStatic: true,
@@ -141,6 +141,66 @@ public static class StreetKit
         bar.Unlit = true;
         Shapes.Add(scene, rich, "Timetable", MeshShape.Box, new Vector3(-0.76f * sideToRoad, 1.45f, 1.2f), new Vector3(0.03f, 0.7f, 0.5f), Color.FromHex("#E9E7DE"), isStatic: true);
         Shapes.Add(scene, rich, "TimetableHead", MeshShape.Box, new Vector3(-0.755f * sideToRoad, 1.74f, 1.2f), new Vector3(0.03f, 0.12f, 0.5f), ink, isStatic: true);
+    }
+
+    /// <summary>
+    /// A town sign by the road, its face towards <paramref name="facing"/> (the drivers coming into
+    /// the town) with the town's name; on its back, in full detail, the next town the other way
+    /// and how far it is. Its post is solid.
+    /// </summary>
+    public static void TownSign(Dressing d, Vector3 ground, Vector3 facing, string name, string next, string distance)
+    {
+        var yaw = Dressing.YawOf(facing);
+        d.Part(d.Base, "TownSignPole", MeshShape.Cylinder, ground, yaw, new Vector3(0, 1.2f, 0), new Vector3(0.1f, 2.4f, 0.1f), Color.FromHex("#55595F"));
+        d.Solid("TownSignPoleCollider", ground, yaw, new Vector3(0, 1.2f, 0), new Vector3(0.12f, 2.4f, 0.12f));
+        d.Part(d.Base, "TownSign", MeshShape.Box, ground, yaw, new Vector3(0, 2.5f, 0), new Vector3(2.2f, 0.8f, 0.1f), Color.FromHex("#F2D24B"));
+        var ink = Color.FromHex("#1A1A1A");
+        // Frames whose +Z is the sign's face (its -Z in the piece's axes) and its back.
+        var front = d.Scene.CreateObject("TownSignFront", d.Rich);
+        front.Transform.LocalPosition = ground + Dressing.Turn(new Vector3(0, 2.5f, -0.05f), yaw);
+        front.Transform.LocalRotation = Shapes.Yaw(yaw + 180f);
+        d.Part(d.Rich, "TownSignRim", MeshShape.Box, ground, yaw, new Vector3(0, 2.5f, -0.055f), new Vector3(2.05f, 0.66f, 0.01f), ink);
+        d.Part(d.Rich, "TownSignFace", MeshShape.Box, ground, yaw, new Vector3(0, 2.5f, -0.065f), new Vector3(1.95f, 0.56f, 0.01f), Color.FromHex("#F2D24B"));
+        Lettering.Add(d.Scene, front, name, new Vector3(0, 0, 0.03f), 0.3f, ink, maxWidth: 1.8f);
+        var back = d.Scene.CreateObject("TownSignBack", d.Rich);
+        back.Transform.LocalPosition = ground + Dressing.Turn(new Vector3(0, 2.5f, 0.065f), yaw);
+        back.Transform.LocalRotation = Shapes.Yaw(yaw);
+        Lettering.Add(d.Scene, back, next, new Vector3(0, 0.13f, 0), 0.22f, ink, maxWidth: 1.9f);
+        Lettering.Add(d.Scene, back, distance, new Vector3(0, -0.18f, 0), 0.18f, ink, maxWidth: 1.9f);
+    }
+
+    /// <summary>
+    /// A bridge carrying a country road over the highway at <paramref name="centre"/> (the road's
+    /// middle), the highway running along <paramref name="along"/>: a deck over the carriageways on
+    /// two walls beyond the rails (<paramref name="clear"/> metres out from the middle). Deck and
+    /// walls are solid (cameras keep under the deck); in full detail the parapets, the road on top
+    /// and the ramps down to the fields on either side.
+    /// </summary>
+    public static void Bridge(Dressing d, Vector3 centre, Vector3 along, float clear)
+    {
+        var yaw = Dressing.YawOf(along);
+        const float under = 6.2f, deck = 0.8f, width = 9f;
+        var span = clear + 3f;
+        var concrete = Color.FromHex("#B9B5AC");
+        d.Part(d.Base, "BridgeDeck", MeshShape.Box, centre, yaw, new Vector3(0, under + deck / 2, 0), new Vector3(span * 2, deck, width), concrete);
+        d.Solid("BridgeDeckCollider", centre, yaw, new Vector3(0, under + deck / 2, 0), new Vector3(span * 2, deck, width), thin: false);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            d.Part(d.Base, "BridgeWall", MeshShape.Box, centre, yaw, new Vector3(side * (clear + 0.8f), under / 2, 0), new Vector3(1.6f, under, width + 1), concrete.Scale(0.92f), SurfacePattern.Bricks,
+                concrete.Scale(0.8f));
+            d.Solid("BridgeWallCollider", centre, yaw, new Vector3(side * (clear + 0.8f), under / 2, 0), new Vector3(1.6f, under, width + 1), thin: false);
+            // Parapets along the deck's edges and the road's two ramps down to the fields.
+            d.Part(d.Rich, "Parapet", MeshShape.Box, centre, yaw, new Vector3(0, under + deck + 0.5f, side * (width / 2 - 0.2f)), new Vector3(span * 2, 1f, 0.4f), concrete.Scale(1.04f));
+            const float ramp = 60f;
+            var top = under + deck;
+            var slope = MathF.Atan2(top, ramp);
+            var mid = new Vector3(side * (span + ramp / 2), top / 2 - 0.4f, 0);
+            var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * -slope);
+            var length = MathF.Sqrt(ramp * ramp + top * top);
+            d.Part(d.Rich, "BridgeRamp", MeshShape.Box, centre, yaw, mid, new Vector3(length, 0.8f, width), Color.FromHex("#6F6F6A"), tilt: tilt);
+            d.Part(d.Rich, "Embankment", MeshShape.Box, centre, yaw, mid + new Vector3(0, -2.2f, 0), new Vector3(length, 4f, width + 5f), Color.FromHex("#6E9E57"), SurfacePattern.Grass, tilt: tilt);
+        }
+        d.Part(d.Rich, "BridgeRoad", MeshShape.Box, centre, yaw, new Vector3(0, under + deck + 0.01f, 0), new Vector3(span * 2, 0.02f, width - 1.2f), Color.FromHex("#55585D"));
     }
 
     // ---- trees ----

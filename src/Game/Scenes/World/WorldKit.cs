@@ -52,12 +52,6 @@ public static class WorldKit
                 new Vector3(width * 0.3f, 2.2f, depth * 0.3f), Color.FromHex("#8E9096"));
     }
 
-    public static void Tree(Scene scene, SceneObject parent, Vector3 ground, float scale = 1f)
-    {
-        Static(scene, parent, "Trunk", MeshShape.Cylinder, ground + new Vector3(0, 1.4f * scale, 0), new Vector3(0.4f, 2.8f, 0.4f) * scale, Color.FromHex("#7A5A3A"));
-        Static(scene, parent, "Crown", MeshShape.Sphere, ground + new Vector3(0, 4.0f * scale, 0), new Vector3(3.6f, 3.4f, 3.6f) * scale, Color.FromHex("#4F8F3A"));
-    }
-
     /// <summary>A street lamp at the kerb, its arm reaching over the road along <paramref name="towardsRoad"/>.</summary>
     public static void Lamp(Scene scene, SceneObject parent, Vector3 ground, Vector3 towardsRoad)
     {
