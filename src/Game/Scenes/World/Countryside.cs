@@ -50,8 +50,8 @@ public static class Countryside
                         Hedgerow(d, origin + along * u + outward * (v + depth), origin + along * (u + w) + outward * (v + depth), trees: true);
                     if (d.Random.NextDouble() < 0.6)
                         Hedgerow(d, origin + along * (u + w) + outward * v, origin + along * (u + w) + outward * (v + depth), trees: d.Random.NextDouble() < 0.5);
-                    if (d.Random.NextDouble() < 0.22)
-                        Copse(d, centre + along * d.Next(-w / 4, w / 4) + outward * d.Next(-depth / 4, depth / 4), d.Next(9, 18), d.Random.Next(5, 11));
+                    if (d.Random.NextDouble() < 0.16)
+                        Copse(d, centre + along * d.Next(-w / 4, w / 4) + outward * d.Next(-depth / 4, depth / 4), d.Next(8, 15), d.Random.Next(4, 9));
                 }
                 v += depth;
             }
@@ -105,7 +105,7 @@ public static class Countryside
         var wood = Color.FromHex("#8B6A48");
         foreach (var y in new[] { 0.55f, 0.95f })
             d.Part(d.Rich, "FenceRail", MeshShape.Box, ((a + b) / 2) with { Y = y }, yaw, Vector3.Zero, new Vector3(0.06f, 0.1f, len), wood);
-        for (var t = 0f; t <= len; t += 4f)
+        for (var t = 0f; t <= len; t += 8f)
             d.Part(d.Rich, "FencePost", MeshShape.Box, (a + dir * t) with { Y = 0.55f }, yaw, Vector3.Zero, new Vector3(0.12f, 1.1f, 0.12f), wood.Scale(0.85f));
     }
 }

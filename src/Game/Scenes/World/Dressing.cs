@@ -14,19 +14,33 @@ namespace BusMission.Game.Scenes.World;
 /// </summary>
 public sealed class Dressing
 {
+    /// <summary>
+    /// The dressing's layers under a new object <paramref name="name"/>. Built while the world is
+    /// drawn plain, the rich parts are not made at all (<see cref="Rich"/> is null and every part
+    /// asked for on it is skipped) and the plain ones go on the base, so they stay drawn should
+    /// the detail be turned up before the next scene; the rich parts come with that scene.
+    /// </summary>
     public Dressing(Scene scene, SceneObject? parent, string name, int seed)
     {
         Scene = scene;
         Base = scene.CreateObject(name, parent);
-        Rich = DetailLevel.Group(scene, Base, name + "Detail");
-        Plain = DetailLevel.Group(scene, Base, name + "Plain", rich: false);
+        BuildsRich = DetailLevel.RichIn(scene.Engine);
+        Rich = BuildsRich ? DetailLevel.Group(scene, Base, name + "Detail") : null;
+        Plain = BuildsRich ? DetailLevel.Group(scene, Base, name + "Plain", rich: false) : Base;
         Random = new Random(seed);
     }
 
     public Scene Scene { get; }
     public SceneObject Base { get; }
-    public SceneObject Rich { get; }
+
+    /// <summary>The full-detail layer; null when the scene is built to be drawn plain.</summary>
+    public SceneObject? Rich { get; }
+
+    /// <summary>The plain stand-ins' layer (the base itself when no rich parts are built).</summary>
     public SceneObject Plain { get; }
+
+    /// <summary>Whether the rich parts are made (the world was drawn in full detail when the scene was built).</summary>
+    public bool BuildsRich { get; }
 
     /// <summary>The dressing's own draws (kinds, sizes, colours), apart from the world's.</summary>
     public Random Random { get; }
@@ -43,9 +57,10 @@ public sealed class Dressing
     /// A static part on <paramref name="layer"/> at <paramref name="origin"/> plus <paramref name="local"/>
     /// turned by <paramref name="yaw"/>, the part turned the same (after its own <paramref name="tilt"/>).
     /// </summary>
-    public MeshRenderer Part(SceneObject layer, string name, MeshShape shape, Vector3 origin, float yaw, Vector3 local, Vector3 size, Color color,
+    public MeshRenderer? Part(SceneObject? layer, string name, MeshShape shape, Vector3 origin, float yaw, Vector3 local, Vector3 size, Color color,
         SurfacePattern pattern = SurfacePattern.None, Color? patternColor = null, Quaternion? tilt = null, bool unlit = false)
     {
+        if (layer is null) return null;
         var rot = Shapes.Yaw(yaw);
         var m = Shapes.Add(Scene, layer, name, shape, origin + Vector3.Transform(local, rot), size, color, isStatic: true,
             localRotation: tilt is { } t ? rot * t : rot, pattern: pattern);
@@ -68,12 +83,22 @@ public sealed class Dressing
         return o.Add(new BoxCollider { Size = size });
     }
 
-    /// <summary>A frame of its own (a parked car, a shelter's sign) on the base layer, with a rich and a plain group under it.</summary>
-    public (SceneObject Frame, SceneObject Rich, SceneObject Plain) Frame(string name, Vector3 position, Quaternion rotation)
+    /// <summary>A frame of its own (a parked car) on the base layer, with its rich and plain layers under it as the dressing's are.</summary>
+    public (SceneObject Frame, SceneObject? Rich, SceneObject Plain) Frame(string name, Vector3 position, Quaternion rotation)
     {
         var frame = Scene.CreateObject(name, Base);
         frame.Transform.LocalPosition = position;
         frame.Transform.LocalRotation = rotation;
-        return (frame, DetailLevel.Group(Scene, frame, "Detail"), DetailLevel.Group(Scene, frame, "Plain", rich: false));
+        return BuildsRich ? (frame, DetailLevel.Group(Scene, frame, "Detail"), DetailLevel.Group(Scene, frame, "Plain", rich: false)) : (frame, null, frame);
+    }
+
+    /// <summary>A frame under the rich layer for a piece's full-detail parts in axes of its own; null when none are built.</summary>
+    public SceneObject? RichFrame(string name, Vector3 position, Quaternion rotation)
+    {
+        if (Rich is null) return null;
+        var frame = Scene.CreateObject(name, Rich);
+        frame.Transform.LocalPosition = position;
+        frame.Transform.LocalRotation = rotation;
+        return frame;
     }
 }

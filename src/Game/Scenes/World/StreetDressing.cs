@@ -44,17 +44,17 @@ public static class StreetDressing
             var roll = d.Random.NextDouble();
             switch (run.Behind)
             {
-                case KerbSide.Buildings when roll < 0.5 && run.Parking:
+                case KerbSide.Buildings when roll < 0.35 && run.Parking:
                     ParkAlong(d, run, CornerMargin, len - CornerMargin, onKerb: true, Clear, nav);
                     break;
-                case KerbSide.Buildings when roll < 0.85:
+                case KerbSide.Buildings when roll < 0.75:
                     Seats(d, run, len / 2 + d.Next(-8, 8), Clear, nav);
                     break;
                 case KerbSide.Open:
                     Bollards(d, run, len / 2, Clear, nav);
                     Seats(d, run, len / 2 - d.Next(14, 18), Clear, nav);
                     break;
-                case KerbSide.SideStreet:
+                case KerbSide.SideStreet when roll < 0.6:
                     ParkAlong(d, run, 6, len - 6, onKerb: false, Clear, nav);
                     break;
             }
@@ -73,13 +73,15 @@ public static class StreetDressing
     private static void ParkAlong(Dressing d, KerbRun run, float from, float to, bool onKerb, Func<Vector3, bool> clear, NavMeshBuilder nav)
     {
         var u = from + d.Next(0, 3);
+        // What the cars take of the pavement, as one strip from the first to the last.
+        float first = float.NaN, last = 0, onPavement = 0;
         while (true)
         {
             var kind = Parked[d.Random.Next(Parked.Length)];
             var length = kind.Length + kind.LengthSpread;
             if (u + length > to) break;
             var mid = u + length / 2;
-            var empty = d.Random.NextDouble() < 0.3;
+            var empty = d.Random.NextDouble() < 0.4;
             // Two wheels up on the kerb, leaning away from the road; or at the edge of a street with no pavement.
             var across = onKerb ? kind.Width / 2 - IntoRoad : -(kind.Width / 2 + 0.3f);
             var ground = run.At(mid, across) + new Vector3(0, onKerb ? run.Height / 2 : 0, 0);
@@ -87,15 +89,15 @@ public static class StreetDressing
             {
                 var lean = onKerb ? MathF.Atan2(run.Height, kind.Width - 0.3f) : 0f;
                 StreetKit.ParkedCar(d, ground, run.Flow, lean, kind, d.Random);
-                if (onKerb)
-                {
-                    // The part on the pavement, a little to spare: people step round it.
-                    var onPavement = kind.Width - IntoRoad + 0.25f;
-                    nav.AddRectangle(run.At(mid, onPavement / 2), new Vector2(onPavement, length + 0.4f), Dressing.YawOf(run.Along), NavAreas.Blocked);
-                }
+                if (float.IsNaN(first)) first = u - 0.2f;
+                last = u + length + 0.2f;
+                onPavement = MathF.Max(onPavement, kind.Width - IntoRoad + 0.25f);
             }
             u += length + d.Next(0.8f, 2.5f);
         }
+        // The part on the pavement, a little to spare: people step round it.
+        if (onKerb && !float.IsNaN(first))
+            nav.AddRectangle(run.At((first + last) / 2, onPavement / 2), new Vector2(onPavement, last - first), Dressing.YawOf(run.Along), NavAreas.Blocked);
     }
 
     /// <summary>A bench by the pavement's back edge facing the road, a bin beside it.</summary>
@@ -115,12 +117,9 @@ public static class StreetDressing
     private static void Bollards(Dressing d, KerbRun run, float centre, Func<Vector3, bool> clear, NavMeshBuilder nav)
     {
         if (!clear(run.At(centre, 0))) return;
-        for (var k = -4; k <= 4; k++)
-        {
-            var p = run.OnPavement(centre + k * 2.5f, 0.4f);
-            StreetKit.Bollard(d, p);
-            nav.AddRectangle(p with { Y = 0 }, new Vector2(0.4f, 0.4f), Dressing.YawOf(run.Along), NavAreas.Blocked);
-        }
+        for (var k = -4; k <= 4; k++) StreetKit.Bollard(d, run.OnPavement(centre + k * 2.5f, 0.4f));
+        // People walk behind the row, not between the posts.
+        nav.AddRectangle(run.At(centre, 0.35f), new Vector2(0.7f, 20.6f), Dressing.YawOf(run.Along), NavAreas.Blocked);
     }
 
     private static Vector3 Flat(Vector3 v) => v with { Y = 0 };

@@ -49,17 +49,16 @@ public static class StreetKit
     {
         d.Part(d.Plain, "Bin", MeshShape.Box, ground, 0, new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.9f, 0.5f), BinGreen);
         d.Part(d.Rich, "BinBody", MeshShape.Cylinder, ground, 0, new Vector3(0, 0.42f, 0), new Vector3(0.52f, 0.84f, 0.52f), BinGreen);
-        d.Part(d.Rich, "BinLid", MeshShape.Cylinder, ground, 0, new Vector3(0, 0.88f, 0), new Vector3(0.58f, 0.08f, 0.58f), BinGreen.Scale(0.7f));
+        d.Part(d.Rich, "BinLid", MeshShape.Box, ground, 0, new Vector3(0, 0.88f, 0), new Vector3(0.56f, 0.08f, 0.56f), BinGreen.Scale(0.7f));
         d.Solid("BinCollider", ground, 0, new Vector3(0, 0.46f, 0), new Vector3(0.55f, 0.92f, 0.55f));
     }
 
-    /// <summary>A bollard with a white band; plain, a post.</summary>
+    /// <summary>A round bollard with a pointed cap; plain, a post.</summary>
     public static void Bollard(Dressing d, Vector3 ground)
     {
         d.Part(d.Plain, "Bollard", MeshShape.Box, ground, 0, new Vector3(0, 0.45f, 0), new Vector3(0.18f, 0.9f, 0.18f), Metal);
-        d.Part(d.Rich, "BollardPost", MeshShape.Cylinder, ground, 0, new Vector3(0, 0.43f, 0), new Vector3(0.2f, 0.86f, 0.2f), Metal);
-        d.Part(d.Rich, "BollardBand", MeshShape.Cylinder, ground, 0, new Vector3(0, 0.7f, 0), new Vector3(0.21f, 0.08f, 0.21f), SignWhite);
-        d.Part(d.Rich, "BollardCap", MeshShape.Sphere, ground, 0, new Vector3(0, 0.86f, 0), new Vector3(0.2f, 0.1f, 0.2f), Metal);
+        d.Part(d.Rich, "BollardPost", MeshShape.Cylinder, ground, 0, new Vector3(0, 0.4f, 0), new Vector3(0.2f, 0.8f, 0.2f), Metal);
+        d.Part(d.Rich, "BollardCap", MeshShape.Cone, ground, 0, new Vector3(0, 0.86f, 0), new Vector3(0.22f, 0.12f, 0.22f), SignWhite);
         d.Solid("BollardCollider", ground, 0, new Vector3(0, 0.46f, 0), new Vector3(0.2f, 0.92f, 0.2f));
     }
 
@@ -107,7 +106,7 @@ public static class StreetKit
     public static void LampDetail(Dressing d, Vector3 ground, Vector3 towardsRoad)
     {
         var yaw = Dressing.YawOf(towardsRoad);
-        d.Part(d.Rich, "LampFoot", MeshShape.Cylinder, ground, yaw, new Vector3(0, 0.3f, 0), new Vector3(0.32f, 0.6f, 0.32f), Color.FromHex("#4A4E54"));
+        d.Part(d.Rich, "LampFoot", MeshShape.Box, ground, yaw, new Vector3(0, 0.3f, 0), new Vector3(0.3f, 0.6f, 0.3f), Color.FromHex("#4A4E54"));
         d.Part(d.Rich, "LampArm", MeshShape.Box, ground, yaw, new Vector3(0, 7.02f, -0.55f), new Vector3(0.08f, 0.08f, 1.15f), Color.FromHex("#55595F"));
         d.Part(d.Rich, "LampHood", MeshShape.Box, ground, yaw, new Vector3(0, 7.06f, -1.1f), new Vector3(0.62f, 0.12f, 0.7f), Color.FromHex("#4A4E54"));
     }
@@ -119,6 +118,8 @@ public static class StreetKit
     /// </summary>
     public static void ShelterDetail(Scene scene, SceneObject shelter, float sideToRoad, string? name)
     {
+        // Built only for a scene drawn in full detail, as the rest of the dressing.
+        if (!DetailLevel.RichIn(scene.Engine)) return;
         var rich = DetailLevel.Group(scene, shelter, "Detail");
         var board = Color.FromHex("#F2F0E8");
         var ink = Color.FromHex("#1F2A44");
@@ -156,15 +157,12 @@ public static class StreetKit
         d.Part(d.Base, "TownSign", MeshShape.Box, ground, yaw, new Vector3(0, 2.5f, 0), new Vector3(2.2f, 0.8f, 0.1f), Color.FromHex("#F2D24B"));
         var ink = Color.FromHex("#1A1A1A");
         // Frames whose +Z is the sign's face (its -Z in the piece's axes) and its back.
-        var front = d.Scene.CreateObject("TownSignFront", d.Rich);
-        front.Transform.LocalPosition = ground + Dressing.Turn(new Vector3(0, 2.5f, -0.05f), yaw);
-        front.Transform.LocalRotation = Shapes.Yaw(yaw + 180f);
+        var front = d.RichFrame("TownSignFront", ground + Dressing.Turn(new Vector3(0, 2.5f, -0.05f), yaw), Shapes.Yaw(yaw + 180f));
+        var back = d.RichFrame("TownSignBack", ground + Dressing.Turn(new Vector3(0, 2.5f, 0.065f), yaw), Shapes.Yaw(yaw));
+        if (front is null || back is null) return;
         d.Part(d.Rich, "TownSignRim", MeshShape.Box, ground, yaw, new Vector3(0, 2.5f, -0.055f), new Vector3(2.05f, 0.66f, 0.01f), ink);
         d.Part(d.Rich, "TownSignFace", MeshShape.Box, ground, yaw, new Vector3(0, 2.5f, -0.065f), new Vector3(1.95f, 0.56f, 0.01f), Color.FromHex("#F2D24B"));
         Lettering.Add(d.Scene, front, name, new Vector3(0, 0, 0.03f), 0.3f, ink, maxWidth: 1.8f);
-        var back = d.Scene.CreateObject("TownSignBack", d.Rich);
-        back.Transform.LocalPosition = ground + Dressing.Turn(new Vector3(0, 2.5f, 0.065f), yaw);
-        back.Transform.LocalRotation = Shapes.Yaw(yaw);
         Lettering.Add(d.Scene, back, next, new Vector3(0, 0.13f, 0), 0.22f, ink, maxWidth: 1.9f);
         Lettering.Add(d.Scene, back, distance, new Vector3(0, -0.18f, 0), 0.18f, ink, maxWidth: 1.9f);
     }
@@ -229,18 +227,16 @@ public static class StreetKit
         var green = Greens[d.Random.Next(Greens.Length)];
         var yaw = d.Next(0, 360);
         var s = scale;
+        // One ball of leaves each (as the plain tree), so full detail costs no more: the kinds differ in shape and colour.
         switch (kind)
         {
             case TreeKind.Round:
                 d.Part(d.Rich, "Trunk", MeshShape.Cylinder, ground, yaw, new Vector3(0, 1.4f * s, 0), new Vector3(0.4f, 2.8f, 0.4f) * s, Bark);
-                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(0, 4.1f * s, 0), new Vector3(3.4f, 3.0f, 3.4f) * s, green);
-                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(0.9f * s, 4.7f * s, 0.4f * s), new Vector3(2.2f, 2.0f, 2.2f) * s, green.Scale(1.12f));
+                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(0, 4.0f * s, 0), new Vector3(3.6f, 3.3f, 3.4f) * s, green);
                 break;
             case TreeKind.Oak:
                 d.Part(d.Rich, "Trunk", MeshShape.Cylinder, ground, yaw, new Vector3(0, 1.3f * s, 0), new Vector3(0.6f, 2.6f, 0.6f) * s, Bark.Scale(0.85f));
-                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(0, 4.0f * s, 0), new Vector3(4.8f, 3.2f, 4.4f) * s, green.Scale(0.9f));
-                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(-1.3f * s, 4.5f * s, 0.8f * s), new Vector3(2.8f, 2.4f, 2.8f) * s, green);
-                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(1.2f * s, 4.9f * s, -0.6f * s), new Vector3(2.6f, 2.2f, 2.6f) * s, green.Scale(1.1f));
+                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(0.2f * s, 4.1f * s, 0), new Vector3(5.2f, 3.4f, 4.6f) * s, green.Scale(0.9f));
                 break;
             case TreeKind.Poplar:
                 d.Part(d.Rich, "Trunk", MeshShape.Cylinder, ground, yaw, new Vector3(0, 1.5f * s, 0), new Vector3(0.32f, 3f, 0.32f) * s, Bark);
@@ -248,9 +244,7 @@ public static class StreetKit
                 break;
             case TreeKind.Birch:
                 d.Part(d.Rich, "Trunk", MeshShape.Cylinder, ground, yaw, new Vector3(0, 2.1f * s, 0), new Vector3(0.24f, 4.2f, 0.24f) * s, Color.FromHex("#E6E1D6"));
-                d.Part(d.Rich, "BirchMark", MeshShape.Cylinder, ground, yaw, new Vector3(0, 1.6f * s, 0), new Vector3(0.25f, 0.12f, 0.25f) * s, Color.FromHex("#3A3632"));
-                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(0, 4.6f * s, 0), new Vector3(2.4f, 2.8f, 2.4f) * s, Color.FromHex("#86B85A"));
-                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(0.5f * s, 5.6f * s, -0.2f * s), new Vector3(1.6f, 1.8f, 1.6f) * s, Color.FromHex("#93C262"));
+                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(0, 4.9f * s, 0), new Vector3(2.4f, 3.4f, 2.4f) * s, Color.FromHex("#8CBE5C"));
                 break;
             default:
                 // Tiers of cones, darker than the broadleaves.
@@ -285,13 +279,14 @@ public static class StreetKit
         Shapes.Add(d.Scene, plain, "Cabin", MeshShape.Box, new Vector3(0, (waist + height) / 2, length * 0.04f), new Vector3(kind.Width - 0.14f, height - waist, length * 0.55f),
             Color.FromHex("#28343F"), isStatic: true);
 
+        if (rich is null) return;
         kind.Shape(d.Scene, rich, new CarSize(length, kind.Width, height), livery);
         var axle = length / 2 - MathF.Max(0.75f, length * 0.17f);
         var tyre = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        // A pair of tyres as one round part across the car: only their outer faces show.
         foreach (var z in new[] { -axle, axle })
-            foreach (var side in new[] { -1f, 1f })
-                Shapes.Add(d.Scene, rich, "Tyre", MeshShape.Cylinder, new Vector3(side * (kind.Width / 2 - 0.12f), kind.WheelRadius, z),
-                    new Vector3(kind.WheelRadius * 2, 0.24f, kind.WheelRadius * 2), Color.FromHex("#1A1A1C"), localRotation: tyre);
+            Shapes.Add(d.Scene, rich, "Tyres", MeshShape.Cylinder, new Vector3(0, kind.WheelRadius, z),
+                new Vector3(kind.WheelRadius * 2, kind.Width - 0.02f, kind.WheelRadius * 2), Color.FromHex("#1A1A1C"), localRotation: tyre);
         Shapes.Add(d.Scene, rich, "Lamps", MeshShape.Box, new Vector3(0, kind.LampHeight, -length / 2 - 0.02f), new Vector3(kind.Width - 0.3f, 0.12f, 0.05f), Color.FromHex("#E8E4D4"));
         Shapes.Add(d.Scene, rich, "RearLamps", MeshShape.Box, new Vector3(0, kind.LampHeight + 0.05f, length / 2 + 0.02f), new Vector3(kind.Width - 0.2f, 0.14f, 0.05f), kind.BrakeOff);
         // Parked cars never move: every part is merged with the scenery, and none casts a moving blob.
