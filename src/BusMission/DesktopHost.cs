@@ -51,7 +51,7 @@ public static class DesktopHost
             Multisampling = multisampling;
             Fonts = new FontSet(engine.Log.Notice);
             Renderer = new SceneRenderer();
-            Painter = new UiPainter(Fonts);
+            Painter = new UiPainter(Fonts) { Pictures = Renderer.Picture };
             Apply(Game.Settings.SettingsService.Of(engine).Current);
         }
 
@@ -158,7 +158,7 @@ public static class DesktopHost
             statsFrames++;
             if (statsClock.Elapsed.TotalSeconds >= 1)
             {
-                engine.Log.Write($"render: {statsFrames / statsClock.Elapsed.TotalSeconds:0} fps, {renderer.DrawCalls + painter.DrawCalls + 1} draw calls ({renderer.DrawCalls} scene, {painter.DrawCalls} ui), render list gathered {renderer.List.Rebuilds} times, {renderer.VerticesDrawn / 1000}k vertices ({renderer.StaticVertices / 1000}k static, {renderer.DynamicParts} moving parts), scene {renderer.CpuMilliseconds:0.0} ms (gather {renderer.GatherMilliseconds:0.0} ms), ui {drawMs - renderer.CpuMilliseconds:0.0} ms (built in {painter.BuildMilliseconds:0.00} ms), game step {stepMs:0.0} ms, frame {Raylib.GetFrameTime() * 1000:0} ms");
+                engine.Log.Write($"render: {statsFrames / statsClock.Elapsed.TotalSeconds:0} fps, {renderer.DrawCalls + renderer.PictureDrawCalls + painter.DrawCalls + 1} draw calls ({renderer.DrawCalls} scene, {renderer.PictureDrawCalls} mirrors, {painter.DrawCalls} ui), render list gathered {renderer.List.Rebuilds} times, {renderer.VerticesDrawn / 1000}k vertices ({renderer.StaticVertices / 1000}k static, {renderer.DynamicParts} moving parts), scene {renderer.CpuMilliseconds:0.0} ms (gather {renderer.GatherMilliseconds:0.0} ms), ui {drawMs - renderer.CpuMilliseconds:0.0} ms (built in {painter.BuildMilliseconds:0.00} ms), game step {stepMs:0.0} ms, frame {Raylib.GetFrameTime() * 1000:0} ms");
                 statsClock.Restart();
                 statsFrames = 0;
             }
@@ -182,6 +182,8 @@ public static class DesktopHost
     {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
+        // Mirrors first: each draws into a picture of its own, shown by the UI.
+        renderer.RenderPictures(engine);
         var (sw, sh) = target?.Begin(w, h) ?? (w, h);
         Raylib.ClearBackground(SceneRenderer.ToRl(SceneRenderer.SkyHorizon));
         SceneRenderer.DrawSky(sw, sh);

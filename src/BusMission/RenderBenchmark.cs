@@ -70,8 +70,54 @@ public static class RenderBenchmark
             Console.WriteLine($"bench-render: Gameplay1 windowed start at {size}, {aa}: load request to first shown frame median {Median(starts):0} ms " +
                 $"(of {starts.Count}: {string.Join(", ", starts.Select(s => s.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))} ms)");
         }
+        if (engine.Scenes.Has("Gameplay1")) failed |= !CabAgainstChase(engine, renderer, painter, size, aa);
         Parts(engine, renderer, painter);
         return failed ? 1 : 0;
+    }
+
+    /// <summary>The cab view's frames may cost at most this much more than the chase view's.</summary>
+    public const double CabBudget = 1.3;
+
+    /// <summary>
+    /// The city's frame from the cab (its dashboard, and a mirror drawn every frame in turn) against
+    /// the same frame from behind the bus, in alternating rounds of an even number of frames; false
+    /// when the cab costs more than <see cref="CabBudget"/> times the chase view.
+    /// </summary>
+    private static bool CabAgainstChase(GameEngine engine, SceneRenderer renderer, UiPainter painter, string size, string aa)
+    {
+        engine.Scenes.LoadNow("Gameplay1");
+        for (var i = 0; i < 90 && !Raylib.WindowShouldClose(); i++) GameFrame(engine, renderer, painter);
+        var camera = engine.Scenes.FindFirst<Vehicles.Cameras.DrivingCamera>();
+        if (camera is null) return true;
+        var cab = new List<double>();
+        var chase = new List<double>();
+        var mirrorCalls = 0;
+        for (var r = 0; r < Rounds && !Raylib.WindowShouldClose(); r++)
+        {
+            foreach (var view in r % 2 == 0 ? new[] { Vehicles.Cameras.DrivingView.Chase, Vehicles.Cameras.DrivingView.Cab } : new[] { Vehicles.Cameras.DrivingView.Cab, Vehicles.Cameras.DrivingView.Chase })
+            {
+                camera.View = view;
+                // One frame to settle into the view, then the timed ones.
+                GameFrame(engine, renderer, painter);
+                var ms = TimeFrames(() => GameFrame(engine, renderer, painter), 6);
+                (view == Vehicles.Cameras.DrivingView.Cab ? cab : chase).Add(ms);
+                if (view == Vehicles.Cameras.DrivingView.Cab) mirrorCalls = Math.Max(mirrorCalls, renderer.PictureDrawCalls);
+            }
+        }
+        camera.View = Vehicles.Cameras.DrivingView.Chase;
+        var c = Median(cab);
+        var h = Median(chase);
+        var ok = c <= h * CabBudget;
+        Console.WriteLine($"bench-render: Gameplay1 cab view at {size}, {aa}: cab frame {c:0.00} ms, chase frame {h:0.00} ms, ratio {c / h:0.00} " +
+            $"(at most {CabBudget:0.0}{(ok ? "" : ": over")}), a mirror's picture {mirrorCalls} draw calls");
+        return ok;
+    }
+
+    private static double TimeFrames(Action frame, int frames)
+    {
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++) frame();
+        return sw.Elapsed.TotalMilliseconds / frames;
     }
 
     private static void GameFrame(GameEngine engine, SceneRenderer renderer, UiPainter painter)

@@ -98,8 +98,8 @@ public static class BusLooks
             var rev = Part(scene, hull, "ReverseLight", new Vector3(side * (s.Width / 2 - 0.18f), rearY - 0.32f, rearZ + 0.03f), new Vector3(0.2f, 0.14f, 0.08f), BusModel.ReverseOff);
             rev.Unlit = true;
             model.ReverseLights.Add(rev);
-            // Mirrors stand out from the front corners.
-            Part(scene, hull, "Mirror", new Vector3(side * (s.Width / 2 + 0.22f), headY + 1.3f, frontZ + 0.25f), new Vector3(0.08f, 0.45f, 0.22f), Rubber);
+            // Mirrors stand out from the front corners (from the seat they are the cab's mirror views).
+            model.OutsideOnly.Add(Part(scene, hull, "Mirror", new Vector3(side * (s.Width / 2 + 0.22f), headY + 1.3f, frontZ + 0.25f), new Vector3(0.08f, 0.45f, 0.22f), Rubber));
         }
         Part(scene, hull, "Bumper", new Vector3(0, 0.55f, frontZ - 0.06f), new Vector3(s.Width - 0.05f, 0.28f, 0.14f), s.TrimColor);
         // The headlights' pool on the road ahead: on the model, not the hull, so it stays on the road as the body leans.
@@ -119,6 +119,8 @@ public static class BusLooks
         // The dark doorway the leaf uncovers as it opens.
         Slab(scene, hull, name + "Opening", 0.02f, y0, y1, zMid - width / 2, zMid + width / 2, new Color(16, 18, 22), x: s.Width / 2 + 0.006f);
         var leaf = Slab(scene, hull, name, 0.06f, y0, y1, zMid - width / 2, zMid + width / 2, GlassLight, SurfacePattern.Glass, s.Width / 2 + 0.04f);
+        // Beside and behind the driver, out of the cab's view but in its right mirror: it stays.
+        model.Glass.Remove(leaf);
         // A frame line around the opening so a closed door still reads as a door.
         Slab(scene, hull, name + "Frame", 0.04f, y1, y1 + 0.08f, zMid - width / 2 - 0.05f, zMid + width / 2 + 0.05f, s.TrimColor, x: s.Width / 2 + 0.01f);
         Slab(scene, hull, name + "Step", 0.05f, y0 - 0.05f, y0, zMid - width / 2, zMid + width / 2, Rubber, x: s.Width / 2 + 0.01f);
@@ -149,24 +151,96 @@ public static class BusLooks
             }
     }
 
-    /// <summary>Dashboard, wheel and pillars seen from the driver's seat (hidden until the cab view).</summary>
+    /// <summary>
+    /// What the driver sees of the cab (hidden until the cab view): the dashboard with its
+    /// instrument cluster (speedometer, rev counter, indicator and headlight telltales), the
+    /// steering wheel on its column, and slim window pillars; all placed from the driver's eye.
+    /// </summary>
     private static void Cockpit(Scene scene, SceneObject hull, BusSpec s, BusModel model)
     {
         var cockpit = scene.CreateObject("Cockpit", hull);
         model.Cockpit = cockpit;
-        var front = -s.Length / 2f + (s.Style == BusStyle.School ? 1.6f : 0f);
-        var eye = s.Style == BusStyle.Coach ? 2.55f : 2.05f;
-        var dashTop = eye - 0.55f;
-        Slab(scene, cockpit, "Dashboard", s.Width - 0.2f, dashTop - 0.5f, dashTop, front + 0.08f, front + 0.7f, new Color(38, 40, 46));
-        Slab(scene, cockpit, "DashTop", s.Width - 0.2f, dashTop, dashTop + 0.04f, front + 0.08f, front + 0.55f, new Color(24, 26, 30));
-        var seatX = -s.Width / 2f + 0.65f;
-        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.1f);
-        Shapes.Add(scene, cockpit, "SteeringWheel", MeshShape.Cylinder, new Vector3(seatX, dashTop + 0.05f, front + 0.62f), new Vector3(0.5f, 0.05f, 0.5f), new Color(30, 30, 32), localRotation: tilt);
-        var gauge = Slab(scene, cockpit, "Gauges", 0.5f, dashTop + 0.01f, dashTop + 0.16f, front + 0.5f, front + 0.53f, new Color(90, 170, 230));
-        gauge.Unlit = true;
-        gauge.Transform.LocalPosition += new Vector3(seatX, 0, 0);
+        var eye = Cameras.CabCamera.SeatFor(s);
+        var screen = eye.Z - 0.95f;
+        float ey = eye.Y, sx = eye.X, sz = eye.Z;
+        var dash = new Color(74, 78, 88);
+        var dark = new Color(26, 28, 32);
+        // The dash under the windscreen, stepping down in front of the driver where the wheel stands.
+        Slab(scene, cockpit, "Dashboard", s.Width - 0.2f, ey - 0.95f, ey - 0.49f, screen + 0.06f, sz - 0.66f, dash);
+        Slab(scene, cockpit, "DashTop", s.Width - 0.2f, ey - 0.49f, ey - 0.47f, screen + 0.06f, screen + 0.26f, dark);
+        Slab(scene, cockpit, "DashLow", s.Width - 0.2f, ey - 1.1f, ey - 0.78f, sz - 0.66f, sz - 0.25f, dash);
+
+        // The cluster: a hood on the dash in front of the driver, two dials and the telltales.
+        var cluster = scene.CreateObject("Cluster", cockpit);
+        cluster.Transform.LocalPosition = new Vector3(sx, ey - 0.41f, sz - 0.80f);
+        Shapes.Box(scene, cluster, "Hood", new Vector3(0, 0, -0.05f), new Vector3(0.38f, 0.17f, 0.1f), dark);
+        Transform Dial(string name, float x)
+        {
+            var face = Shapes.Add(scene, cluster, name, MeshShape.Cylinder, new Vector3(x, 0, 0.004f), new Vector3(0.13f, 0.01f, 0.13f), new Color(226, 230, 236),
+                localRotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+            face.Unlit = true;
+            // Ticks round the sweep, from down-left over the top to down-right.
+            for (var k = 0; k <= 6; k++)
+            {
+                var a = Dashboard.NeedleFor(k / 6f) * MathF.PI / 180f;
+                var tick = Shapes.Add(scene, cluster, "Tick", MeshShape.Box, new Vector3(x + MathF.Sin(a) * 0.054f, MathF.Cos(a) * 0.054f, 0.01f), new Vector3(0.006f, 0.018f, 0.003f), dark,
+                    localRotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -a));
+                tick.Unlit = true;
+            }
+            var pivot = scene.CreateObject(name + "Needle", cluster);
+            pivot.Transform.LocalPosition = new Vector3(x, 0, 0.012f);
+            var needle = Shapes.Box(scene, pivot, "Needle", new Vector3(0, 0.027f, 0), new Vector3(0.011f, 0.056f, 0.004f), new Color(225, 40, 30));
+            needle.Unlit = true;
+            Shapes.Add(scene, pivot, "Cap", MeshShape.Cylinder, new Vector3(0, 0, 0.002f), new Vector3(0.022f, 0.006f, 0.022f), dark,
+                localRotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+            return pivot.Transform;
+        }
+        var revs = Dial("RevCounter", -0.1f);
+        var speed = Dial("Speedometer", 0.1f);
+        MeshRenderer Telltale(string name, float x, Vector3 size)
+        {
+            var lamp = Shapes.Box(scene, cluster, name, new Vector3(x, 0.062f, 0.004f), size, Dashboard.TelltaleOff);
+            lamp.Unlit = true;
+            return lamp;
+        }
+        var left = Telltale("IndicatorLeftTelltale", -0.04f, new Vector3(0.034f, 0.02f, 0.006f));
+        var beam = Telltale("HeadlightTelltale", 0f, new Vector3(0.026f, 0.02f, 0.006f));
+        var right = Telltale("IndicatorRightTelltale", 0.04f, new Vector3(0.034f, 0.02f, 0.006f));
+
+        // The wheel: on a column tilted back towards the driver, turning about it.
+        var column = scene.CreateObject("SteeringColumn", cockpit);
+        column.Transform.LocalPosition = new Vector3(sx, ey - 0.56f, sz - 0.48f);
+        column.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 35f * MathF.PI / 180f);
+        var wheel = scene.CreateObject("SteeringWheel", column);
+        var rim = new Color(22, 22, 26);
+        const float r = 0.23f;
+        const int segments = 16;
+        for (var k = 0; k < segments; k++)
+        {
+            var a = k * MathF.Tau / segments;
+            Shapes.Add(scene, wheel, "Rim", MeshShape.Box, new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r), new Vector3(0.1f, 0.035f, 0.035f), rim,
+                localRotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, a));
+        }
+        foreach (var a in new[] { MathF.PI / 2, -MathF.PI / 2, 0f })
+            Shapes.Add(scene, wheel, "Spoke", MeshShape.Box, new Vector3(MathF.Sin(a) * r / 2, -0.005f, MathF.Cos(a) * r / 2), new Vector3(0.03f, 0.02f, r), new Color(58, 60, 66),
+                localRotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, a));
+        Shapes.Add(scene, wheel, "Hub", MeshShape.Cylinder, new Vector3(0, -0.01f, 0), new Vector3(0.1f, 0.04f, 0.1f), new Color(58, 60, 66));
+
+        // Slim pillars at the windscreen's edges, in the cab's grey, not a black bar across the view.
         foreach (var side in new[] { -1f, 1f })
-            Slab(scene, cockpit, "Pillar", 0.07f, dashTop, s.Style == BusStyle.Coach ? s.Height - 0.3f : eye + 0.7f, front + 0.02f, front + 0.09f, s.TrimColor, x: side * (s.Width / 2f - 0.05f));
+            Slab(scene, cockpit, "Pillar", 0.03f, ey - 0.48f, s.Style == BusStyle.Coach ? s.Height - 0.3f : ey + 0.75f, screen + 0.02f, screen + 0.05f,
+                new Color(150, 154, 162), x: side * (s.Width / 2f - 0.04f));
+
+        cockpit.Add(new Dashboard
+        {
+            Model = model,
+            SpeedNeedle = speed,
+            RevNeedle = revs,
+            Wheel = wheel.Transform,
+            LeftTelltale = left,
+            RightTelltale = right,
+            BeamTelltale = beam,
+        });
         cockpit.SetActive(false);
     }
 
@@ -185,6 +259,7 @@ public static class BusLooks
         Slab(scene, h, "Windscreen", w - 0.12f, 1.0f, 2.75f, f - 0.03f, f + 0.04f, Glass, SurfacePattern.Glass);
         var sign = Slab(scene, h, "DestinationSign", w - 0.5f, 2.78f, 3.0f, f - 0.04f, f + 0.02f, Sign);
         sign.Unlit = true;
+        model.OutsideOnly.Add(sign);
         Slab(scene, h, "RearWindow", w - 0.4f, 1.6f, 2.5f, r, r + 0.03f, Glass, SurfacePattern.Glass);
         Door(scene, h, s, model, DoorZ(s), s.DoorWidth, 0.35f, 2.55f, "FrontDoor");
         // The second door, a little behind the middle of the bus.
@@ -212,6 +287,8 @@ public static class BusLooks
         sign.PatternColor = s.BodyColor;
         var warn = Slab(scene, h, "WarnLights", w - 0.3f, top - 0.18f, top - 0.05f, cab - 0.05f, cab + 0.05f, new Color(230, 40, 30));
         warn.Unlit = true;
+        model.OutsideOnly.Add(sign);
+        model.OutsideOnly.Add(warn);
         Door(scene, h, s, model, DoorZ(s), s.DoorWidth, 0.5f, 2.5f, "FrontDoor");
         Lights(scene, h, s, model, f + 0.1f, 1.1f, 1.5f);
     }
@@ -229,6 +306,7 @@ public static class BusLooks
         Slab(scene, h, "LuggageDoors", w + 0.02f, 0.62f, 1.2f, f + 3.2f, r - 2.5f, s.BodyColor.Scale(0.85f));
         var sign = Slab(scene, h, "DestinationSign", w - 0.6f, top - 0.33f, top - 0.13f, f - 0.05f, f + 0.01f, Sign);
         sign.Unlit = true;
+        model.OutsideOnly.Add(sign);
         Door(scene, h, s, model, DoorZ(s), s.DoorWidth, 0.45f, top - 0.55f, "FrontDoor");
         Lights(scene, h, s, model, f, 0.82f, 1.45f);
     }
@@ -240,12 +318,14 @@ public static class BusLooks
         body.CastsShadowBlob = true;
         Slab(scene, h, "Roof", w - 0.1f, top - 0.15f, top, f + 0.1f, r - 0.1f, s.BodyColor.Scale(0.9f));
         Slab(scene, h, "LowerWindows", w + 0.02f, 1.2f, 2.15f, f + 0.4f, r - 0.4f, Glass, SurfacePattern.Glass);
-        Slab(scene, h, "Band", w + 0.03f, 2.28f, 2.5f, f, r, s.SecondColor);
+        // Over the low windscreen the band would run across the driver's view from underneath.
+        model.OutsideOnly.Add(Slab(scene, h, "Band", w + 0.03f, 2.28f, 2.5f, f, r, s.SecondColor));
         Slab(scene, h, "UpperWindows", w + 0.02f, 2.75f, 3.75f, f + 0.2f, r - 0.3f, Glass, SurfacePattern.Glass);
         Slab(scene, h, "Windscreen", w - 0.12f, 1.0f, 2.15f, f - 0.03f, f + 0.04f, Glass, SurfacePattern.Glass);
         Slab(scene, h, "UpperScreen", w - 0.12f, 2.75f, 3.8f, f - 0.03f, f + 0.04f, Glass, SurfacePattern.Glass);
         var sign = Slab(scene, h, "DestinationSign", w - 0.6f, 2.3f, 2.55f, f - 0.05f, f + 0.01f, Sign);
         sign.Unlit = true;
+        model.OutsideOnly.Add(sign);
         Door(scene, h, s, model, DoorZ(s), s.DoorWidth, 0.35f, 2.25f, "FrontDoor");
         Lights(scene, h, s, model, f, 0.8f, 1.35f);
     }

@@ -34,6 +34,9 @@ public sealed class BusModel : Component
     /// <summary>Panes hidden from the driver's seat so the cab view looks out through them.</summary>
     public List<MeshRenderer> Glass { get; } = new();
 
+    /// <summary>Parts of the outside that would stand in the driver's view (the head sign over the windscreen, the mirrors): hidden from the seat.</summary>
+    public List<MeshRenderer> OutsideOnly { get; } = new();
+
     /// <summary>The dashboard and wheel, only shown from the driver's seat.</summary>
     public SceneObject? Cockpit { get; set; }
 
@@ -95,6 +98,7 @@ public sealed class BusModel : Component
         if (on == InteriorView) return;
         InteriorView = on;
         foreach (var g in Glass) g.Enabled = !on;
+        foreach (var p in OutsideOnly) p.Enabled = !on;
         Cockpit?.SetActive(on);
     }
 

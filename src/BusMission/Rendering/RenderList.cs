@@ -43,12 +43,12 @@ public sealed class RenderList
         return true;
     }
 
-    /// <summary>The enabled camera of highest depth (the first found on a tie), if any.</summary>
+    /// <summary>The enabled camera of highest depth (the first found on a tie) that draws onto the screen, if any.</summary>
     public Camera? DrawingCamera()
     {
         Camera? best = null;
         foreach (var c in Cameras)
-            if (best is null || c.Depth > best.Depth) best = c;
+            if (!c.DrawsPicture && (best is null || c.Depth > best.Depth)) best = c;
         return best;
     }
 

@@ -156,19 +156,83 @@ public sealed class SceneRenderer : IDisposable
         VerticesDrawn = 0;
         StaticVertices = 0;
         var cpuStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        Prepare(engine);
+        var sky = _skyPending;
+        _skyPending = false;
+        RenderFrom(engine, _list.DrawingCamera(), width, height, sky, cpuStart);
+        CpuMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(cpuStart).TotalMilliseconds;
+        BuildIdleChunks();
+    }
+
+    private void Prepare(GameEngine engine)
+    {
         var active = engine.Scenes.Active;
         if (!ReferenceEquals(active, _scene)) ResetScene(active);
         if (_list.Refresh(engine)) Rechunk();
+    }
 
-        var cam = _list.DrawingCamera();
+    private readonly Dictionary<Camera, RenderTexture2D> _pictures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Camera> _gone = new();
+
+    /// <summary>Draw calls of the last pictures drawn (mirrors), apart from the screen's.</summary>
+    public int PictureDrawCalls { get; private set; }
+
+    /// <summary>
+    /// Before the screen's pass: the picture cameras (mirrors) that are due this frame draw into
+    /// their pictures, each every <see cref="Camera.RefreshFrames"/> frames, staggered so two
+    /// mirrors refreshed every other frame take turns.
+    /// </summary>
+    public void RenderPictures(GameEngine engine)
+    {
+        Prepare(engine);
+        PictureDrawCalls = 0;
+        var index = 0;
+        foreach (var cam in _list.Cameras)
+        {
+            if (cam.PictureSize is not (int w, int h) || !cam.IsActiveAndEnabled) continue;
+            var every = Math.Max(1, cam.RefreshFrames);
+            var due = (engine.Time.FrameCount + index++) % every == 0;
+            if (!_pictures.TryGetValue(cam, out var rt) || rt.Texture.Width != w || rt.Texture.Height != h)
+            {
+                if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
+                rt = Raylib.LoadRenderTexture(w, h);
+                _pictures[cam] = rt;
+                due = true;
+            }
+            if (!due) continue;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(ToRl(SkyHorizon));
+            // Counted apart, kept out of a captured frame, and the screen's sorting left as it was.
+            var (calls, vertices, statics, eye, recorder) = (DrawCalls, VerticesDrawn, StaticVertices, _camPosGuess, Recorder);
+            DrawCalls = 0;
+            Recorder = null;
+            RenderFrom(engine, cam, w, h, sky: false, System.Diagnostics.Stopwatch.GetTimestamp());
+            PictureDrawCalls += DrawCalls;
+            (DrawCalls, VerticesDrawn, StaticVertices, _camPosGuess, Recorder) = (calls, vertices, statics, eye, recorder);
+            Raylib.EndTextureMode();
+        }
+        // Pictures of cameras that are gone are let go.
+        _gone.Clear();
+        foreach (var cam in _pictures.Keys) if (!cam.IsAlive) _gone.Add(cam);
+        foreach (var cam in _gone)
+        {
+            Raylib.UnloadRenderTexture(_pictures[cam]);
+            _pictures.Remove(cam);
+        }
+    }
+
+    /// <summary>The latest picture of a picture camera, if it has drawn one.</summary>
+    public Texture2D? Picture(Camera cam) => _pictures.TryGetValue(cam, out var rt) ? rt.Texture : null;
+
+    private void RenderFrom(GameEngine engine, Camera? cam, int width, int height, bool sky, long cpuStart)
+    {
         _transparent.Clear(); _lines.Clear();
         foreach (var l in _list.Lines) if (l.PositionCount > 1) _lines.Add(l);
         // Moving things are drawn between their last two physics steps, so they glide at any frame rate.
         var poses = engine.Poses;
         foreach (var r in _list.SeeThrough) _transparent.Add((Vector3.DistanceSquared(Part(r, poses).World.Translation, _camPosGuess), r));
         GatherMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(cpuStart).TotalMilliseconds;
-        var sky = _skyPending;
-        _skyPending = false;
         if (cam is null)
         {
             if (sky) DrawSkyBackdrop(_skyWidth, _skyHeight);
@@ -297,8 +361,6 @@ public sealed class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
         rec?.EndScene();
-        CpuMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(cpuStart).TotalMilliseconds;
-        BuildIdleChunks();
     }
 
     /// <summary>The material of a surface-pattern variant, its shader and where its per-frame uniforms go (the benchmark's replay sets them itself).</summary>
@@ -569,6 +631,8 @@ public sealed class SceneRenderer : IDisposable
             foreach (var s in list) s.Dispose();
             list.Clear();
         }
+        foreach (var rt in _pictures.Values) Raylib.UnloadRenderTexture(rt);
+        _pictures.Clear();
         foreach (var sh in _shaders) Raylib.UnloadShader(sh);
         _skyQuad.Dispose();
         Raylib.UnloadShader(_skyShader);

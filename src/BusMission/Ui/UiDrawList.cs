@@ -18,6 +18,11 @@ public sealed class UiDrawList
     private readonly List<(int Start, int Count, int Text)> _ops = new();
     private readonly List<TextRun> _texts = new();
 
+    /// <summary>A camera's picture in a rectangle (window pixels), shown left for right when mirrored.</summary>
+    public readonly record struct PictureRun(Texture2D Texture, Rectangle Rect, bool Mirrored, Color Tint);
+
+    private readonly List<PictureRun> _pictures = new();
+
     /// <summary>Triangle corners written (three a triangle).</summary>
     public int VertexCount { get; private set; }
 
@@ -28,7 +33,7 @@ public sealed class UiDrawList
     {
         get
         {
-            var n = VertexCount / 3 * 4;
+            var n = VertexCount / 3 * 4 + _pictures.Count * 4;
             foreach (var t in _texts) n += GlyphVertices(t.Text);
             return n;
         }
@@ -42,6 +47,7 @@ public sealed class UiDrawList
         VertexCount = 0;
         _ops.Clear();
         _texts.Clear();
+        _pictures.Clear();
     }
 
     public void Vertex(float x, float y, Color c)
@@ -67,6 +73,13 @@ public sealed class UiDrawList
         _texts.Add(new TextRun(text, position, size, spacing, color));
     }
 
+    public void Picture(Texture2D texture, Rectangle rect, bool mirrored, Color tint)
+    {
+        if (tint.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        _ops.Add((0, 0, -2 - _pictures.Count));
+        _pictures.Add(new PictureRun(texture, rect, mirrored, tint));
+    }
+
     public void CopyTo(UiDrawList other)
     {
         other.Clear();
@@ -80,6 +93,7 @@ public sealed class UiDrawList
         other.VertexCount = VertexCount;
         other._ops.AddRange(_ops);
         other._texts.AddRange(_texts);
+        other._pictures.AddRange(_pictures);
     }
 
     /// <summary>
@@ -93,6 +107,16 @@ public sealed class UiDrawList
         var uv = whiteTexel ?? Vector2.Zero;
         foreach (var (start, count, text) in _ops)
         {
+            if (text <= -2)
+            {
+                // A picture drawn upside down (as render targets hold them), and left for right in a mirror.
+                var p = _pictures[-2 - text];
+                var w = p.Texture.Width;
+                var src = new Rectangle(p.Mirrored ? w : 0, 0, p.Mirrored ? -w : w, -p.Texture.Height);
+                Raylib.DrawTexturePro(p.Texture, src, p.Rect, Vector2.Zero, 0f, p.Tint);
+                sent += 4;
+                continue;
+            }
             if (text >= 0)
             {
                 var t = _texts[text];

@@ -24,6 +24,9 @@ public sealed class UiPainter
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>Where camera pictures come from (the scene renderer's mirrors); none shows no picture.</summary>
+    public Func<Engine.Rendering.Camera, Texture2D?>? Pictures { get; set; }
+
     /// <summary>The list of the last frame (the render benchmark replays a copy).</summary>
     public UiDrawList List { get; } = new();
 
@@ -73,7 +76,14 @@ public sealed class UiPainter
             var x = r.X * scale; var y = r.Y * scale; var w = r.Width * scale; var h = r.Height * scale;
             switch (e)
             {
-                case UiImage img: DrawImage(img, x, y, w, h, scale, alpha); break;
+                case UiImage img:
+                    DrawImage(img, x, y, w, h, scale, alpha);
+                    if (img.Feed is { } feed && Pictures?.Invoke(feed) is Texture2D picture)
+                    {
+                        var inset = MathF.Max(img.BorderWidth, 2f) * scale;
+                        List.Picture(picture, new Rectangle(x + inset, y + inset, w - 2 * inset, h - 2 * inset), img.FeedMirrored, Paint.Rl(EngineColor.White, alpha));
+                    }
+                    break;
                 case UiSketch sketch: DrawSketch(sketch, x, y, w, h, scale, alpha); break;
                 case UiButton b: DrawButton(b, x, y, w, h, scale, alpha); break;
                 case UiText t: DrawText(t.Text, t.FontSize, t.Color, t.Align, t.Outline, x, y, w, h, scale, alpha); break;

@@ -44,6 +44,22 @@ public sealed class PoseHistory
 
     public bool IsTracked(Transform t) => _entries.ContainsKey(t);
 
+    /// <summary>
+    /// About to set <paramref name="t"/> down somewhere else at once (the mission placing the bus on
+    /// its mark): keep drawing it from where it stands now and ease it, slowing as a braking bus
+    /// does, to wherever it stands over <paramref name="seconds"/> of game time. Only the drawn
+    /// pose moves: its transform, and everything that reads it, is where it was put. A no-op for
+    /// an object that is not tracked.
+    /// </summary>
+    public void Glide(Transform t, float seconds)
+    {
+        if (seconds <= 0 || !_entries.TryGetValue(t, out var e)) return;
+        e.StartGlide(_time.Time, seconds);
+    }
+
+    /// <summary>Whether <paramref name="t"/> is still being drawn on its way to where it was set down.</summary>
+    public bool IsGliding(Transform t) => _entries.TryGetValue(t, out var e) && e.GlideLeft(_time.Time) > 0;
+
     internal void BeginStep()
     {
         for (var i = _list.Count - 1; i >= 0; i--)
@@ -84,7 +100,7 @@ public sealed class PoseHistory
         for (var at = t; at is not null; at = at.Parent)
         {
             if (!_entries.TryGetValue(at, out var e)) continue;
-            return e.Shift(Alpha, _time.FrameCount) is { } shift ? t.LocalToWorldMatrix * shift : t.LocalToWorldMatrix;
+            return e.Shift(Alpha, _time.FrameCount, _time.Time) is { } shift ? t.LocalToWorldMatrix * shift : t.LocalToWorldMatrix;
         }
         return t.LocalToWorldMatrix;
     }
@@ -128,22 +144,58 @@ public sealed class PoseHistory
         private long _shiftFrame = -1;
         private int _shiftVersion;
         private float _shiftAlpha;
+        private double _shiftTime;
         private Matrix4x4? _shift;
+
+        // A glide: the pose it started from, when, and for how long.
+        private Vector3 _glidePos;
+        private Quaternion _glideRot;
+        private double _glideStart, _glideSeconds;
+
+        public void StartGlide(double now, float seconds)
+        {
+            Read(out _glidePos, out _glideRot);
+            _glideStart = now;
+            _glideSeconds = seconds;
+        }
+
+        public double GlideLeft(double now) => _glideSeconds <= 0 ? 0 : Math.Max(0, _glideStart + _glideSeconds - now);
 
         /// <summary>
         /// What takes the object (and all that rides on it) from where it stands to where it is
-        /// drawn this frame; null when something moved it since the last step. Worked out once a frame.
+        /// drawn this frame; null when it is drawn where it stands (something moved it since the
+        /// last step, and no glide is under way). Worked out once a frame.
         /// </summary>
-        public Matrix4x4? Shift(float alpha, long frame)
+        public Matrix4x4? Shift(float alpha, long frame, double now)
         {
-            if (frame == _shiftFrame && Transform.Version == _shiftVersion && alpha == _shiftAlpha) return _shift;
+            if (frame == _shiftFrame && Transform.Version == _shiftVersion && alpha == _shiftAlpha && now == _shiftTime) return _shift;
             _shiftFrame = frame;
             _shiftVersion = Transform.Version;
             _shiftAlpha = alpha;
+            _shiftTime = now;
             _shift = null;
-            if (Transform.Version != _version) return null;
-            var pos = Vector3.Lerp(_prevPos, _pos, alpha);
-            var rot = Quaternion.Slerp(_prevRot, _rot, alpha);
+            Vector3 pos;
+            Quaternion rot;
+            if (Transform.Version == _version)
+            {
+                pos = Vector3.Lerp(_prevPos, _pos, alpha);
+                rot = Quaternion.Slerp(_prevRot, _rot, alpha);
+            }
+            else Read(out pos, out rot);
+            var left = GlideLeft(now);
+            if (left > 0)
+            {
+                // Slowing evenly to a stop: the way left shrinks with the square of the time left.
+                var u = (float)(left / _glideSeconds);
+                var behind = u * u;
+                pos = Vector3.Lerp(pos, _glidePos, behind);
+                rot = Quaternion.Slerp(rot, _glideRot, behind);
+            }
+            else
+            {
+                _glideSeconds = 0;
+                if (Transform.Version != _version) return null;
+            }
             var drawn = Matrix4x4.CreateScale(_scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
             if (Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var inverse)) _shift = inverse * drawn;
             return _shift;

@@ -37,6 +37,13 @@ public sealed class NavFilter
     /// <summary>The kinds of area walked (<see cref="NavAreas.Only"/> bits).</summary>
     public int Areas { get; init; } = NavAreas.All;
 
+    /// <summary>
+    /// 0: the areas not walked are never entered (but for the goal's own). Above 1: they may be
+    /// crossed, each metre counting this many, so a way over them is taken only to get off them
+    /// (a vehicle standing on a pavement) or when nothing else leads there.
+    /// </summary>
+    public float OtherAreasCost { get; init; }
+
     /// <summary>Whether links are taken.</summary>
     public bool UseLinks { get; init; }
 
@@ -44,4 +51,10 @@ public sealed class NavFilter
     public INavLinkGate? Gate { get; set; }
 
     public bool Walks(int area) => (Areas & (1 << area)) != 0;
+
+    /// <summary>What a metre over an area of this kind counts.</summary>
+    public float CostOf(int area) => Walks(area) || OtherAreasCost <= 0 ? 1f : OtherAreasCost;
+
+    /// <summary>Whether an area of this kind may be entered at all.</summary>
+    public bool Enters(int area) => OtherAreasCost > 0 || Walks(area);
 }

@@ -337,13 +337,13 @@ public sealed class NavMesh
     /// walks and over the links, the stretches between links pulled tight; the corners where a link
     /// starts are listed in the path. No filter: <see cref="FindPath(Vector3, Vector3, NavPath)"/>.
     /// </summary>
-    internal bool FindPath(Vector3 from, Vector3 to, NavPath path, NavFilter? filter)
+    internal bool FindPath(Vector3 from, Vector3 to, NavPath path, NavFilter? filter, bool nearestWhenUnreachable = false)
     {
         if (filter is null) return FindPath(from, to, path);
         path.Clear();
         var start = Locate(from, out var sp);
         var goal = Locate(to, out var gp);
-        if (start < 0 || goal < 0) return false;
+        if (start < 0 || (goal < 0 && !nearestWhenUnreachable)) return false;
         path.Status = NavPathStatus.Complete;
         if (start == goal)
         {
@@ -351,11 +351,29 @@ public sealed class NavMesh
             if (NavGeometry.DistanceSquared2D(sp, gp) > 1e-8f) path.Corners.Add(gp);
             return true;
         }
-        if (!Search(start, sp, goal, gp, filter))
+        if (goal < 0 || !Search(start, sp, goal, gp, filter))
         {
-            path.Corners.Add(sp);
+            if (!nearestWhenUnreachable)
+            {
+                path.Corners.Add(sp);
+                path.Status = NavPathStatus.Partial;
+                return true;
+            }
+            // As far as the filter's areas go: to the point nearest the goal of all it can reach.
+            goal = NearestReached(start, sp, to, filter, out gp);
+            if (goal == start)
+            {
+                path.Corners.Add(sp);
+                if (NavGeometry.DistanceSquared2D(sp, gp) > 1e-8f) path.Corners.Add(gp);
+                path.Status = NavPathStatus.Partial;
+                return true;
+            }
             path.Status = NavPathStatus.Partial;
-            return true;
+            if (!Search(start, sp, goal, gp, filter))
+            {
+                path.Corners.Add(sp);
+                return true;
+            }
         }
         // Steps back from the goal: a portal (index ≥ 0) or a link (-1 - index).
         _chain.Clear();
@@ -385,6 +403,28 @@ public sealed class NavMesh
     }
 
     /// <summary>
+    /// Of the polygons a search from <paramref name="start"/> reaches within the filter's areas
+    /// (all of them, walking outwards), the one holding the point nearest <paramref name="to"/>.
+    /// </summary>
+    private int NearestReached(int start, Vector3 sp, Vector3 to, NavFilter filter, out Vector3 nearest)
+    {
+        // A search for a goal it cannot meet closes every polygon it can reach.
+        Search(start, sp, -1, to, filter);
+        var stamp = _stamp;
+        var best = start;
+        nearest = ClosestPoint(start, to);
+        var bestD2 = NavGeometry.DistanceSquared2D(nearest, to);
+        for (var i = 0; i < _polys.Length; i++)
+        {
+            if (_closed[i] != stamp) continue;
+            var q = ClosestPoint(i, to);
+            var d2 = NavGeometry.DistanceSquared2D(q, to);
+            if (d2 < bestD2) { bestD2 = d2; best = i; nearest = q; }
+        }
+        return best;
+    }
+
+    /// <summary>
     /// A* over the polygons from <paramref name="start"/> to <paramref name="goal"/>; a filter keeps
     /// to the areas it walks (the goal's own aside) and may use the links between points.
     /// </summary>
@@ -400,12 +440,14 @@ public sealed class NavMesh
             if (cur == goal) return true;
             var g = _g[cur];
             var at = _pos[cur];
+            var here = filter?.CostOf(_area[cur]) ?? 1f;
             for (var l = _linkStart[cur]; l < _linkStart[cur + 1]; l++)
             {
                 var to = _links[l].To;
-                if (_closed[to] == stamp || (filter is not null && to != goal && !filter.Walks(_area[to]))) continue;
+                if (_closed[to] == stamp || (filter is not null && to != goal && !filter.Enters(_area[to]))) continue;
                 var mid = to == goal ? gp : _linkMid[l];
-                var ng = g + NavGeometry.Distance2D(at, _linkMid[l]) + (to == goal ? NavGeometry.Distance2D(_linkMid[l], gp) : 0);
+                var ng = g + NavGeometry.Distance2D(at, _linkMid[l]) * here
+                    + (to == goal ? NavGeometry.Distance2D(_linkMid[l], gp) * (filter?.CostOf(_area[to]) ?? 1f) : 0);
                 Relax(to, ng, mid, l, gp, stamp, to == goal);
             }
             if (filter is not { UseLinks: true }) continue;

@@ -49,8 +49,8 @@ public sealed class NavMeshBuilder
     }
 
     /// <summary>An axis-aligned rectangle from one corner to the other, at height y.</summary>
-    public NavMeshBuilder AddBounds(float minX, float minZ, float maxX, float maxZ, float y = 0) =>
-        AddRectangle(new Vector3((minX + maxX) / 2, y, (minZ + maxZ) / 2), new Vector2(maxX - minX, maxZ - minZ));
+    public NavMeshBuilder AddBounds(float minX, float minZ, float maxX, float maxZ, float y = 0, int area = NavAreas.Walkway) =>
+        AddRectangle(new Vector3((minX + maxX) / 2, y, (minZ + maxZ) / 2), new Vector2(maxX - minX, maxZ - minZ), area: area);
 
     /// <summary>A polygon, corners in order around it (either way round); one that is not convex is cut into triangles.</summary>
     public NavMeshBuilder AddPolygon(IReadOnlyList<Vector3> corners, int area = NavAreas.Walkway)

@@ -30,6 +30,24 @@ public sealed class NavigationSystem
         return mesh.FindPath(from, to, path) && path.Corners.Count > 0;
     }
 
+    /// <summary>
+    /// The same route query kept to the kinds of area <paramref name="filter"/> walks (and its links
+    /// when it takes them); the start and goal polygons may be of any kind. A goal the filter's
+    /// areas do not reach gives the route to the reachable point nearest it (status Partial).
+    /// </summary>
+    public bool CalculatePath(Vector3 from, Vector3 to, NavPath path, NavFilter filter)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(filter);
+        var mesh = Mesh;
+        if (mesh is null)
+        {
+            path.Clear();
+            return false;
+        }
+        return mesh.FindPath(from, to, path, filter, nearestWhenUnreachable: true) && path.Corners.Count > 0;
+    }
+
     /// <summary>The nearest point on the mesh; false when there is no mesh.</summary>
     public bool SamplePosition(Vector3 point, out Vector3 onMesh)
     {

@@ -526,7 +526,11 @@ public sealed class PhysicsWorld
     /// <paramref name="maxDistance"/> (hit distance 0 when it starts inside one), passing through
     /// the colliders of <paramref name="ignore"/>. Cameras keep clear of walls with it.
     /// </summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null) =>
+        SphereCast(origin, radius, direction, maxDistance, out hit, ignore, null);
+
+    /// <summary>The same sweep, passing also through every collider <paramref name="passThrough"/> says yes to.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore, Func<Collider, bool>? passThrough)
     {
         hit = default;
         if (!_stepping) Sync();
@@ -534,6 +538,7 @@ public sealed class PhysicsWorld
         if (len < 1e-9f || maxDistance <= 0 || radius <= 0) return false;
         var dir = direction / len;
         _rayIgnore = ignore?.Simulated;
+        _passThrough = passThrough;
         try
         {
             var o = ToJ(origin);
@@ -544,7 +549,11 @@ public sealed class PhysicsWorld
             hit = new RaycastHit(FromJ(pointB), -FromJ(normal), lambda, collider);
             return true;
         }
-        finally { _rayIgnore = null; }
+        finally
+        {
+            _rayIgnore = null;
+            _passThrough = null;
+        }
     }
 
     /// <summary>Whether a ball of <paramref name="radius"/> at <paramref name="center"/> touches any solid collider (but those of <paramref name="ignore"/>).</summary>
@@ -562,8 +571,11 @@ public sealed class PhysicsWorld
     private bool RayPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape shape) return false;
-        return _rayIgnore is null || shape.RigidBody != _rayIgnore;
+        if (_rayIgnore is not null && shape.RigidBody == _rayIgnore) return false;
+        return _passThrough is null || proxy is not IColliderShape { Owner: { } owner } || !_passThrough(owner);
     }
+
+    private Func<Collider, bool>? _passThrough;
 
     // ---- body state (for RigidBody) ----
 

@@ -18,18 +18,30 @@ public sealed class Camera : Component
     /// </summary>
     public SceneObject? RidesWith { get; set; }
 
+    /// <summary>
+    /// Draws into a picture of its own of this many pixels (a mirror) instead of the screen: it is
+    /// never the drawing camera, and a <see cref="Ui.UiImage.Feed"/> shows what it sees.
+    /// </summary>
+    public (int Width, int Height)? PictureSize { get; set; }
+
+    /// <summary>For a picture camera: drawn again every this many frames (2: every other frame).</summary>
+    public int RefreshFrames { get; set; } = 1;
+
+    /// <summary>Whether it draws into a picture of its own rather than onto the screen.</summary>
+    public bool DrawsPicture => PictureSize is not null;
+
     /// <summary>Camera shake and similar offsets added at draw time, in local axes.</summary>
     public Vector3 ShakeOffset { get; set; }
 
     /// <summary>Where the camera draws from: its position plus the shake offset.</summary>
     public Vector3 EyePosition => Transform.Position + Vector3.Transform(ShakeOffset, Transform.Rotation);
 
-    /// <summary>The camera that draws: the enabled one on an active object with the highest depth (the first added on a tie).</summary>
+    /// <summary>The camera that draws: the enabled one on an active object with the highest depth (the first added on a tie), not counting picture cameras.</summary>
     public static Camera? Drawing(GameEngine engine)
     {
         Camera? best = null;
         foreach (var cam in engine.Service<ComponentSet<Camera>>().Live())
-            if (cam.IsActiveAndEnabled && (best is null || cam.Depth > best.Depth)) best = cam;
+            if (cam.IsActiveAndEnabled && !cam.DrawsPicture && (best is null || cam.Depth > best.Depth)) best = cam;
         return best;
     }
 

@@ -32,6 +32,12 @@ public sealed class UiImage : UiElement
     /// </summary>
     public float Rotation { get; set; }
 
+    /// <summary>Shows the latest picture of this picture camera (<see cref="Rendering.Camera.PictureSize"/>) in its rectangle, over its fill.</summary>
+    public Rendering.Camera? Feed { get; set; }
+
+    /// <summary>The feed shown left for right, as a mirror shows it.</summary>
+    public bool FeedMirrored { get; set; }
+
     /// <summary>Outline colour and width (0 for none).</summary>
     public Color BorderColor { get; set; } = Color.Clear;
     public float BorderWidth { get; set; }

@@ -13,7 +13,7 @@ public sealed class LoadingShow : Component
 {
     public static IReadOnlyList<string> DefaultTips { get; } =
     [
-        "Stop exactly on the yellow box",
+        "Drive onto the yellow box: the bus pulls up on its mark by itself",
         "Follow the yellow line to your next stop",
         "Brake early: a full bus needs room to stop",
         "Swing wide at junctions, buses turn in a big circle",

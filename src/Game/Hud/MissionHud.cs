@@ -23,6 +23,9 @@ public sealed class MissionHud : Component
     public SceneObject? Bus { get; set; }
     public UiText? Objective { get; set; }
     public UiImage? CompassDot { get; set; }
+
+    /// <summary>The compass dial, hidden from the cab with its distance.</summary>
+    public SceneObject? Compass { get; set; }
     public UiText? Distance { get; set; }
     public UiText? Reward { get; set; }
 
@@ -128,6 +131,10 @@ public sealed class MissionHud : Component
             if (LevelLabel is not null) LevelLabel.Text = line;
             if (CompleteLevel is not null) CompleteLevel.Text = line;
         }
+        // From the cab the steering wheel stands where the compass is; the turn arrow still shows the way.
+        var cab = DriveCamera is { View: BusMission.Vehicles.Cameras.DrivingView.Cab } && DriveCamera.Object.ActiveInHierarchy;
+        Compass?.SetActive(!cab);
+        Distance?.Object.SetActive(!cab);
         if (CompassDot is not null && Distance is not null)
         {
             CompassDot.Enabled = goal is not null;

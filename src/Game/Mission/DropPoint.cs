@@ -55,6 +55,7 @@ public sealed class DropPoint : Component
 
         if (SceneData.Object(log, postion, nameof(postion)) is { } stop && bus is not null)
         {
+            SetDown.Before(bus, stop.Transform.Position, bus.GetComponent<RigidBody>()?.Velocity.Length() ?? 0f);
             bus.Transform.Position = stop.Transform.Position;
             bus.Transform.Rotation = stop.Transform.Rotation;
         }

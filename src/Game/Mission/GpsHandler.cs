@@ -7,12 +7,20 @@ using BusMission.Vehicles;
 namespace BusMission.Game.Mission;
 
 /// <summary>
-/// The route line: on every physics step, the way over the navigation mesh from the player's
-/// vehicle to the active object tagged "Target", drawn through the scene's line.
+/// The route line: on every physics step, the way over the road areas of the navigation mesh
+/// from the player's vehicle to the active object tagged "Target", drawn through the scene's
+/// line. The way is kept to the roads so it never leads across a pavement or a building's
+/// corner.
 /// </summary>
 public sealed class GpsHandler : Component
 {
     public LineRenderer? lineRenderer;
+
+    /// <summary>
+    /// What the route keeps to: the streets and junctions. Other ground counts so much dearer that
+    /// it is crossed only to get back onto a road (a bus up on a pavement or in the park).
+    /// </summary>
+    public static readonly NavFilter Roads = new() { Areas = NavAreas.Only(NavAreas.Road), OtherAreasCost = 50f };
 
     private List<Vector3> points = new();
     private NavPath? path;
@@ -65,7 +73,7 @@ public sealed class GpsHandler : Component
         var from = From(Engine);
         if (to is null || from is null) return;
         path ??= new NavPath();
-        Engine.Navigation.CalculatePath(from.Position, to.Position, path);
+        Engine.Navigation.CalculatePath(from.Position, to.Position, path, Roads);
         var corners = path.Corners;
         if (corners.Count == 0) return;
         points = new List<Vector3>(corners);

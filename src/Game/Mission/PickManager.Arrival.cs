@@ -67,7 +67,12 @@ public sealed partial class PickManager
         var log = Log;
         var bus = SceneData.Object(log, Target, nameof(Target));
 
-        if (SceneData.Part<RigidBody>(log, bus, nameof(Target)) is { } body) body.IsKinematic = true;
+        var arrivalSpeed = 0f;
+        if (SceneData.Part<RigidBody>(log, bus, nameof(Target)) is { } body)
+        {
+            arrivalSpeed = body.Velocity.Length();
+            body.IsKinematic = true;
+        }
 
         var pickPoint = SceneData.Entry(log, PickPoints, n, nameof(PickPoints));
         if (SceneData.Part<BoxCollider>(log, pickPoint, $"{nameof(PickPoints)}[{n}]") is { } trigger) trigger.Enabled = false;
@@ -75,6 +80,8 @@ public sealed partial class PickManager
         var mark = SceneData.Entry(log, position, n, nameof(position));
         if (bus is not null && mark is not null)
         {
+            // Only how it is drawn: the bus itself stands on the mark from this call on.
+            SetDown.Before(bus, mark.Transform.Position, arrivalSpeed);
             bus.Transform.Position = mark.Transform.Position;
             if (row.TakesRotation) bus.Transform.Rotation = mark.Transform.Rotation;
         }

@@ -211,6 +211,20 @@ public static class MissionScene
         return cabin;
     }
 
+    /// <summary>The first level's two lines of keys, as they are bound now.</summary>
+    public static string KeyHints(GameEngine engine)
+    {
+        var keys = engine.Input.Bindings;
+        string Key(BusMission.Engine.Input.InputAction a)
+        {
+            foreach (var b in keys.Of(a))
+                if (b.Source == BusMission.Engine.Input.BindingSource.Key) return Input.BindingNames.Of(b);
+            return "-";
+        }
+        return $"{Key(DriveActions.Accelerate)} / {Key(DriveActions.Brake)} drive, brake · {Key(DriveActions.SteerLeft)} / {Key(DriveActions.SteerRight)} steer\n"
+            + $"{Key(DriveActions.Camera)} camera · {Key(Input.GameActions.Help)} all the keys";
+    }
+
     public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next, List<UiImage> RecordStars, UiText RecordLine, UiText RecordBest);
 
     private static Screen DrivingScreen(Scene scene, GameMode mode, PickManager director, LevelManager levelManager, LevelTable table, BusRig bus, DrivingCamera camera, out MissionHud hud)
@@ -251,6 +265,19 @@ public static class MissionScene
         scene.Image(dial.Object, "CompassBus").At(Anchor.Center, Vector2.Zero, new Vector2(12, 22)).Tint(Color.White);
         var dot = scene.Image(dial.Object, "CompassGoal").At(Anchor.Center, new Vector2(0, -40), new Vector2(20, 20)).Tint(Theme.Accent).Round();
         var distance = scene.Text(hudRoot.Object, "GoalDistance", "").At(Anchor.BottomCenter, new Vector2(120, -64), new Vector2(160, 28)).Font(20);
+
+        // The turn arrow under the objective; the wrong-way note over the road; on a first level
+        // the strip of keys under the arrow.
+        var turnPlate = scene.Image(hudRoot.Object, "TurnArrow").At(Anchor.TopCenter, new Vector2(0, 122), new Vector2(200, 76)).Tint(Theme.Plate).Rounded(20);
+        var turnSketch = scene.CreateObject("TurnArrowDrawing", turnPlate.Object).AddComponent<UiSketch>().At(Anchor.MiddleLeft, new Vector2(12, 0), new Vector2(64, 64));
+        var turnDistance = scene.Text(turnPlate.Object, "TurnDistance", "").At(Anchor.MiddleRight, new Vector2(-12, 0), new Vector2(108, 44)).Font(30, TextAlign.Center);
+        turnPlate.Object.SetActive(false);
+        var wrongWay = scene.Image(hudRoot.Object, "WrongWay").At(Anchor.Center, new Vector2(0, -40), new Vector2(400, 60)).Tint(Theme.Red.WithAlpha(220)).Rounded(30);
+        scene.Text(wrongWay.Object, "WrongWayText", RouteGuidance.WrongWayText).At(Anchor.Center, Vector2.Zero, new Vector2(380, 50)).Font(30);
+        wrongWay.Object.SetActive(false);
+        var hints = scene.Image(hudRoot.Object, "KeyHints").At(Anchor.TopCenter, new Vector2(0, 206), new Vector2(460, 62)).Tint(Theme.Plate).Rounded(16);
+        var hintText = scene.Text(hints.Object, "KeyHintsText", "").At(Anchor.Center, Vector2.Zero, new Vector2(440, 56)).Font(20);
+        hints.Object.SetActive(false);
 
         // Pause and camera switch, top left under the banner the director shows there.
         var pauseButton = scene.Button(hudRoot.Object, "PauseButton").At(Anchor.TopLeft, new Vector2(24, DrivingControls.TopRowY), Theme.HudRoundButton).IconButton("pause").Font(24);
@@ -333,6 +360,7 @@ public static class MissionScene
             Bus = bus.Root,
             Objective = objective,
             CompassDot = dot,
+            Compass = dial.Object,
             Distance = distance,
             Reward = reward,
             LevelLabel = levelLabel,
@@ -348,6 +376,18 @@ public static class MissionScene
             LeaveStay = leaveRow[0],
             Schemes = schemes,
             SchemeInUse = inUse,
+        });
+        hudRoot.Object.Add(new RouteGuidance
+        {
+            Bus = bus.Root,
+            Director = director,
+            TurnPlate = turnPlate,
+            TurnSketch = turnSketch,
+            TurnDistance = turnDistance,
+            WrongWayNote = wrongWay.Object,
+            Hints = hints,
+            HintText = hintText,
+            HintLine = () => KeyHints(scene.Engine),
         });
         completeRow[0].Bind(hud, nameof(MissionHud.AskHome));
         leaveRow[0].Bind(hud, nameof(MissionHud.Stay));

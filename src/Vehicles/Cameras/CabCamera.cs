@@ -15,7 +15,10 @@ public sealed class CabCamera : Component
     private bool _hasLast;
 
     public BusController? Bus { get; set; }
-    public float FieldOfView { get; set; } = 72f;
+    public float FieldOfView { get; set; } = 70f;
+
+    /// <summary>Degrees the driver looks down from the level: enough to see the dashboard and the top of the wheel.</summary>
+    public float LookDown { get; set; } = 8f;
     public float BobAmount { get; set; } = 0.025f;
 
     /// <summary>Looking out of the back (the look-back key), set by the driving camera.</summary>
@@ -50,9 +53,7 @@ public sealed class CabCamera : Component
     {
         var bus = Bus;
         if (bus is null || !bus.IsAlive) return;
-        var (busPos, busRot) = CameraMath.Drawn(bus);
-        var drawn = Matrix4x4.CreateFromQuaternion(busRot) * Matrix4x4.CreateTranslation(busPos);
-        var up = Vector3.Transform(Vector3.UnitY, busRot);
+        var (busPos, _) = CameraMath.Drawn(bus);
         var dt = Engine.Time.UnscaledDeltaTime;
         var model = BusModel.ActiveUnder(bus.Object);
         if (model != _inside)
@@ -61,6 +62,11 @@ public sealed class CabCamera : Component
             _inside = model;
             _inside?.SetInteriorView(true);
         }
+        // The driver sits in the body: the eye leans and rolls with the hull, so the dashboard
+        // stays where it is in the view.
+        var (hullPos, busRot) = model?.Hull is { } hull ? Engine.Poses.Pose(hull.Transform) : CameraMath.Drawn(bus);
+        var drawn = Matrix4x4.CreateFromQuaternion(busRot) * Matrix4x4.CreateTranslation(hullPos);
+        var up = Vector3.Transform(Vector3.UnitY, busRot);
         var seat = Vector3.Transform(SeatFor(bus.Spec), drawn);
 
         // Bob: a gentle sway with speed, and a dip when the body jolts.
@@ -73,7 +79,7 @@ public sealed class CabCamera : Component
         _bob += (-jolt * 0.03f - _bob) * CameraMath.Smooth(dt, 0.15f);
         var sway = MathF.Sin(_bobTime * 2.1f) * BobAmount * Math.Clamp(speed / 8f, 0f, 1f);
         Transform.Position = seat + up * (sway + _bob);
-        var pitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -4f * MathF.PI / 180f);
+        var pitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -LookDown * MathF.PI / 180f);
         var view = LookingBack ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * pitch : pitch;
         Transform.Rotation = Quaternion.Normalize(busRot * view);
         if (Object.GetComponent<BusMission.Engine.Rendering.Camera>() is { } cam) cam.FieldOfView = FieldOfView;

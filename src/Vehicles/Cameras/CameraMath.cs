@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Engine.Physics;
+using BusMission.Engine.Rendering;
 
 namespace BusMission.Vehicles.Cameras;
 
@@ -23,9 +24,27 @@ internal static class CameraMath
         var reach = to.Length();
         if (reach < 1e-3f) return desired;
         var dir = to / reach;
-        if (engine.Physics.SphereCast(anchor, Clearance, dir, reach, out var hit, ignore))
-            return anchor + dir * MathF.Max(hit.Distance - 0.05f, 0f);
-        return desired;
+        return anchor + dir * Room(engine, anchor, dir, reach, ignore);
+    }
+
+    /// <summary>
+    /// How far along <paramref name="dir"/> (a unit vector) from <paramref name="anchor"/> a camera
+    /// can stand, up to <paramref name="reach"/>, keeping <see cref="Clearance"/> from everything
+    /// solid. Thin things (posts, poles, trunks) do not stop it: it looks through them instead.
+    /// </summary>
+    public static float Room(GameEngine engine, Vector3 anchor, Vector3 dir, float reach, RigidBody? ignore)
+    {
+        if (ViewObstacles.Sweep(engine, anchor, Clearance, dir, reach, out var hit, ignore))
+            return MathF.Max(hit.Distance - 0.05f, 0f);
+        return reach;
+    }
+
+    /// <summary>A direction <paramref name="raise"/> radians higher and <paramref name="swing"/> radians round (about +Y) from a level heading at elevation <paramref name="elevation"/>.</summary>
+    public static Vector3 Tilted(Vector3 level, float elevation, float raise, float swing)
+    {
+        var h = Vector3.Transform(level, Quaternion.CreateFromAxisAngle(Vector3.UnitY, swing));
+        var e = elevation + raise;
+        return h * MathF.Cos(e) + Vector3.UnitY * MathF.Sin(e);
     }
 
     /// <summary>Where the bus is drawn this frame (between its last two physics steps).</summary>

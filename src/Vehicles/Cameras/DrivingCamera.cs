@@ -20,6 +20,9 @@ public sealed class DrivingCamera : Component
     public OrbitCamera? Orbit { get; set; }
     public TopCamera? Top { get; set; }
 
+    /// <summary>The mirror cameras the cab view shows (left, right); on only while it does.</summary>
+    public List<BusMission.Engine.Rendering.Camera> Mirrors { get; } = new();
+
     public DrivingView View
     {
         get => _view;
@@ -62,6 +65,15 @@ public sealed class DrivingCamera : Component
         if (Cab is not null) Cab.Enabled = _view == DrivingView.Cab;
         if (Orbit is not null) Orbit.Enabled = _view == DrivingView.Orbit;
         if (Top is not null) Top.Enabled = _view == DrivingView.Top;
+        foreach (var m in Mirrors) m.Object.SetActive(_view == DrivingView.Cab && Object.ActiveInHierarchy);
+    }
+
+    // The mirrors go with the camera: off while the mission shows another (the boarding view).
+    protected override void OnEnable() => Apply();
+
+    protected override void OnDisable()
+    {
+        foreach (var m in Mirrors) if (m.IsAlive) m.Object.SetActive(false);
     }
 
     /// <summary>A driving camera object at the scene root that follows <paramref name="bus"/>.</summary>
@@ -82,6 +94,14 @@ public sealed class DrivingCamera : Component
         var shake = o.AddComponent<CameraShake>();
         shake.Bus = bus;
         var driving = o.AddComponent<DrivingCamera>();
+        // After the views, so it looks from where this frame's view stands.
+        o.Add(new ObstacleFader { Bus = bus, Driving = driving });
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var mirror = MirrorCamera.Build(scene, bus, side);
+            mirror.Object.SetActive(false);
+            driving.Mirrors.Add(mirror);
+        }
         driving.Chase = chase;
         driving.Cab = cab;
         driving.Orbit = orbit;

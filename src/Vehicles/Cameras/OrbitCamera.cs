@@ -14,6 +14,16 @@ namespace BusMission.Vehicles.Cameras;
 public sealed class OrbitCamera : Component
 {
     public const float MinPitch = 5f, MaxPitch = 80f, MinDistance = 7f, MaxDistance = 45f;
+
+    /// <summary>
+    /// However the player turns it and whatever stands round the bus, it stays at least this far
+    /// from the bus's middle and this high over its wheels: a wall in the way lifts it over rather
+    /// than pushing it against the bus's side.
+    /// </summary>
+    public const float MinRoom = 6f, MinHeight = 2.5f;
+
+    private float _lift;
+    private bool _placed;
     private readonly HashSet<int> _drags = new();
 
     public BusController? Bus { get; set; }
@@ -44,15 +54,35 @@ public sealed class OrbitCamera : Component
         var forward = CameraMath.Forward(busRot);
         var busYaw = CameraMath.Yaw(new Vector3(forward.X, 0, forward.Z));
         var yaw = busYaw + MathF.PI - Yaw * MathF.PI / 180f;
-        var pitch = Pitch * MathF.PI / 180f;
-        var dir = CameraMath.FromYaw(yaw) * MathF.Cos(pitch) + Vector3.UnitY * MathF.Sin(pitch);
         var target = busPos + new Vector3(0, bus.Spec.Height * 0.55f, 0);
         var anchor = busPos + new Vector3(0, bus.Spec.Height + 1.2f, 0);
-        var at = CameraMath.KeepClear(Engine, anchor, target + dir * Distance, bus.Body);
+        // The lowest the camera may look from: high enough over the wheels at this distance.
+        var floor = MathF.Asin(Math.Clamp((MinHeight - bus.Spec.Height * 0.55f) / Distance, -1f, 1f)) * 180f / MathF.PI;
+        var pitch = MathF.Max(Pitch, floor);
+        // Lifted over what stands in the way until there is room; back down gently once clear.
+        var lift = 0f;
+        for (; pitch + lift < MaxPitch; lift += 10f)
+            if (Clear(anchor, target, yaw, pitch + lift, bus).Room >= MinRoom) break;
+        lift = MathF.Min(lift, MaxPitch - pitch);
+        if (!_placed || lift > _lift) _lift = lift;
+        else _lift += (lift - _lift) * CameraMath.Smooth(Engine.Time.UnscaledDeltaTime, 0.4f);
+        _placed = true;
+        var at = Clear(anchor, target, yaw, pitch + _lift, bus).At;
         Transform.Position = at;
         Transform.Rotation = CameraMath.LookRotation(target - at, Vector3.UnitY);
         if (Object.GetComponent<BusMission.Engine.Rendering.Camera>() is { } cam) cam.FieldOfView = FieldOfView;
     }
+
+    /// <summary>Where the camera stands at this angle with what is in the way pulling it in, and how far that is from the bus's middle.</summary>
+    private (Vector3 At, float Room) Clear(Vector3 anchor, Vector3 target, float yaw, float pitchDegrees, BusController bus)
+    {
+        var p = pitchDegrees * MathF.PI / 180f;
+        var dir = CameraMath.FromYaw(yaw) * MathF.Cos(p) + Vector3.UnitY * MathF.Sin(p);
+        var at = CameraMath.KeepClear(Engine, anchor, target + dir * Distance, bus.Body);
+        return (at, Vector3.Distance(at, target));
+    }
+
+    protected override void OnEnable() => _placed = false;
 
     /// <summary>The player's turn and zoom of this frame.</summary>
     private void Steer()

@@ -25,6 +25,9 @@ public sealed class DrivingControls : Component
     private Color _brakeColor, _gasColor, _arrowColor;
 
     public const float WheelLock = 420f;
+
+    /// <summary>Size of each mirror's picture on the cab view's screen (reference pixels).</summary>
+    public static readonly Vector2 MirrorView = new(210, 108);
     public const float TiltForFullLock = 0.45f;
 
     /// <summary>Top of the round buttons at the top left: under a 320 × 50 banner in that corner, with a gap.</summary>
@@ -46,6 +49,11 @@ public sealed class DrivingControls : Component
     public UiImage? TiltMarker { get; set; }
     public UiImage? BrakePedal { get; set; }
     public UiImage? GasPedal { get; set; }
+
+    /// <summary>The driving camera, whose cab view swaps the speed dial for the mirrors' pictures.</summary>
+    public DrivingCamera? Camera { get; set; }
+    public SceneObject? SpeedDial { get; set; }
+    public List<UiImage> MirrorViews { get; } = new();
 
     /// <summary>Wheel turn in degrees, positive clockwise (right).</summary>
     public float WheelDegrees => _wheelDegrees;
@@ -74,6 +82,10 @@ public sealed class DrivingControls : Component
     {
         var mode = ShowMode();
         UpdateLooks(mode, Held());
+        // From the seat the dashboard shows the speed; the corners show the mirrors.
+        var cab = Camera is { View: DrivingView.Cab } cam && cam.Object.ActiveInHierarchy;
+        SpeedDial?.SetActive(!cab);
+        foreach (var m in MirrorViews) m.Object.SetActive(cab);
     }
 
     private MobileControlMode ShowMode()
@@ -308,7 +320,8 @@ public sealed class DrivingControls : Component
             .Tint(look.Gas).Border(look.Edge.WithAlpha(200), 3).TakesPresses();
         scene.Text(gas.Object, "Label", "GAS").At(Anchor.Center, new Vector2(0, 70), new Vector2(120, 30)).Font(22);
 
-        Speedometer.Build(scene, root, bus, look);
+        var speedometer = Speedometer.Build(scene, root, bus, look);
+        c.SpeedDial = speedometer.Object;
 
         if (camera is not null)
         {
@@ -317,6 +330,19 @@ public sealed class DrivingControls : Component
             button.FocusableByKeys = false;
             button.Bind(camera, nameof(DrivingCamera.Next));
             if (camera.Orbit is { } orbit) orbit.Controls = c;
+            c.Camera = camera;
+            // The mirrors' pictures, left under the top-left buttons and right where the speed dial is.
+            for (var i = 0; i < camera.Mirrors.Count; i++)
+            {
+                var leftSide = i == 0;
+                var view = scene.Image(root, leftSide ? "MirrorViewLeft" : "MirrorViewRight")
+                    .At(leftSide ? Anchor.TopLeft : Anchor.TopRight, leftSide ? new Vector2(24, 152) : new Vector2(-24, 290), MirrorView)
+                    .Rounded(14).Tint(look.Plate.WithAlpha(235)).Border(look.Line.WithAlpha(200), 4);
+                view.Feed = camera.Mirrors[i];
+                view.FeedMirrored = true;
+                view.Object.SetActive(false);
+                c.MirrorViews.Add(view);
+            }
         }
 
         c.WheelGroup = wheelGroup;

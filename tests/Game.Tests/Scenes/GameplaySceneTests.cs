@@ -224,6 +224,13 @@ public class GameplaySceneTests
         Assert.True(hud.CompletePanel.ActiveSelf);
         Assert.Equal(sceneName, e.ActiveScene.Name);
 
+        // Enter on the question keeps the reward: No is where the focus starts.
+        Button(e, "Home").Click();
+        e.Step(1f / 60);
+        Press(e, Key.Enter);
+        Assert.False(hud.LeaveQuestion.ActiveSelf);
+        Assert.Equal(sceneName, e.ActiveScene.Name);
+
         Button(e, "Home").Click();
         e.Step(1f / 60);
         Button(e, "Yes").Click();

@@ -10,7 +10,7 @@ namespace BusMission.Vehicles.Tests;
 
 public class ControlsTests
 {
-    private sealed class Rigged
+    internal sealed class Rigged
     {
         public Track Track = null!;
         public DrivingControls Controls = null!;
@@ -18,9 +18,9 @@ public class ControlsTests
         public GameEngine E => Track.Engine;
         public BusController Bus => Track.Bus;
 
-        public Rigged(Action<Scene>? extra = null, ControlsLook? look = null)
+        public Rigged(Action<Scene>? extra = null, ControlsLook? look = null, int busIndex = 0)
         {
-            Track = new Track(0, scene =>
+            Track = new Track(busIndex, scene =>
             {
                 extra?.Invoke(scene);
                 var bus = scene.Objects.Select(o => o.GetComponent<BusController>()).First(b => b is not null)!;
@@ -269,6 +269,62 @@ public class ControlsTests
         Assert.True(Vector3.Dot(r.Camera.Transform.Forward, Vector3.Normalize(r.Track.Position - r.Camera.Transform.Position)) > 0.95f, "it looks at the bus");
     }
 
+    [Fact]
+    public void The_orbit_view_keeps_its_distance_and_height_beside_a_wall_the_player_turns_it_towards()
+    {
+        // A tall wall two metres off the bus's right side, the view dragged round to that side and down low.
+        var r = new Rigged(scene => Track.Wall(scene, new Vector3(1.3f + 2f + 0.5f, 10, 0), new Vector3(1, 20, 60), "Building"));
+        r.Camera.View = DrivingView.Orbit;
+        var orbit = r.Camera.Orbit!;
+        orbit.Yaw = -90f;
+        orbit.Pitch = OrbitCamera.MinPitch;
+        r.E.RunSeconds(1);
+        var cam = r.Camera.Transform.Position;
+        var bus = r.Track.Position;
+        var middle = bus + new Vector3(0, r.Bus.Spec.Height * 0.55f, 0);
+        Assert.True(Vector3.Distance(cam, middle) >= OrbitCamera.MinRoom - 0.05f, $"the camera at {cam} is {Vector3.Distance(cam, middle):0.0} m from the bus");
+        Assert.True(cam.Y - bus.Y >= OrbitCamera.MinHeight, $"the camera at {cam} is down by the wheels");
+        Assert.False(r.E.Physics.CheckSphere(cam, 0.5f, r.Track.Body), "not in the wall");
+        Assert.True(Vector3.Dot(r.Camera.Transform.Forward, Vector3.Normalize(middle - cam)) > 0.95f, "it looks at the bus");
+        Assert.True(cam.X > 0.5f, "on the wall's side, over it or short of it");
+
+        // Turned to the open side it comes down again to the angle the player chose, but never below the floor.
+        orbit.Yaw = 90f;
+        r.E.RunSeconds(2);
+        cam = r.Camera.Transform.Position;
+        Assert.True(cam.Y - bus.Y >= OrbitCamera.MinHeight - 0.01f);
+        Assert.True(cam.Y - bus.Y < 4f, $"the camera at {cam} came back down");
+    }
+
+    [Fact]
+    public void The_top_view_turns_with_the_bus_through_a_steady_turn_without_lagging_or_jerking()
+    {
+        var r = new Rigged();
+        r.Camera.View = DrivingView.Top;
+        r.Track.Hand(new DriveInput(0.5f, 0, 1f));
+        r.E.RunSeconds(4);
+        var top = r.Camera.Top!;
+        var worstLag = 0f;
+        var lastHeading = top.Heading;
+        var worstStep = 0f;
+        for (var i = 0; i < 120; i++)
+        {
+            r.E.Step(1 / 60f);
+            var (_, rot) = r.E.Poses.Pose(r.Track.Rig.Root.Transform);
+            var f = Vector3.Transform(-Vector3.UnitZ, rot);
+            var busHeading = MathF.Atan2(-f.X, -f.Z);
+            worstLag = MathF.Max(worstLag, MathF.Abs(Wrap(busHeading - top.Heading)));
+            worstStep = MathF.Max(worstStep, MathF.Abs(Wrap(top.Heading - lastHeading)));
+            lastHeading = top.Heading;
+            Assert.True(Vector3.Dot(r.Camera.Transform.Forward, -Vector3.UnitY) > 0.999f, "straight down, never tilted");
+        }
+        Assert.True(MathF.Abs(r.Bus.SteerAngle) > 10f, "the bus was turning");
+        Assert.True(worstLag * 180f / MathF.PI < 3f, $"it lags the bus's heading by {worstLag * 180f / MathF.PI:0.0}°");
+        Assert.True(worstStep * 180f / MathF.PI < 2f, $"it turned {worstStep * 180f / MathF.PI:0.0}° in one frame");
+    }
+
+    private static float Wrap(float a) => MathF.IEEERemainder(a, 2 * MathF.PI);
+
     private static float Turned(float from, float to) => ((to - from) % 360f + 540f) % 360f - 180f;
 
     /// <summary>Degrees of the level direction <paramref name="v"/> round from <paramref name="forward"/>.</summary>
@@ -319,8 +375,11 @@ public class ControlsTests
         var cam = r.Camera.Transform.Position;
         var bus = r.Track.Position;
         Assert.True(cam.Z > bus.Z + 2f, "behind the bus");
-        Assert.True(cam.Z < 10f - 0.5f, $"camera at {cam} is inside the building (z 10 to 14) or too close to see into it");
-        Assert.True(r.Camera.Chase!.PulledIn);
+        // In front of the building or up over it, never in it nor close enough to see into it.
+        Assert.False(r.E.Physics.CheckSphere(cam, 0.5f, r.Track.Body), $"camera at {cam} is inside the building (z 10 to 14, up to 10 m) or too close to see into it");
+        Assert.True(cam.Z < 10f - 0.5f || cam.Y > 10f + 0.5f, $"camera at {cam} is inside the building");
+        Assert.True(r.Camera.Chase!.PulledIn || r.Camera.Chase.GoneRound, "the building moved it off its way");
+        Assert.True(Vector3.Distance(cam, bus) > 6f, "well away from the bus");
         Assert.True(Vector3.Dot(r.Camera.Transform.Forward, Vector3.Normalize(bus - cam)) > 0.8f, "looks at the bus");
     }
 

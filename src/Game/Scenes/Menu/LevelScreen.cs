@@ -65,7 +65,7 @@ public static class LevelScreen
         var frame = scene.Image(root, "BarFrame").At(Anchor.Center, new(0, 80), new(560, 30)).Tint(Theme.Shade).Rounded(15);
         var bar = scene.Image(frame.Object, "Bar").At(Anchor.MiddleLeft, new(4, 0), new(552, 22)).Tint(Theme.Accent).Rounded(11).Filling(FillMethod.Horizontal);
         root.AddComponent<LoadingBar>().Bar = bar;
-        scene.Text(root, "Tip", "Tip: stop exactly on the yellow box").At(Anchor.Center, new(0, 140), new(700, 30)).Font(Theme.SmallFont).Tint(Theme.Muted);
+        scene.Text(root, "Tip", "Tip: drive onto the yellow box and the bus pulls up by itself").At(Anchor.Center, new(0, 140), new(700, 30)).Font(Theme.SmallFont).Tint(Theme.Muted);
         return root;
     }
 }

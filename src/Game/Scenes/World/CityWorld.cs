@@ -147,8 +147,8 @@ public static class CityWorld
                 var lampInset = pw - 0.6f;
                 foreach (var lamp in new[] { new Vector3(x0 + 9, kerbH, z0 + pw - lampInset), new Vector3(x1 - 9, kerbH, z1 - pw + lampInset) })
                 {
-                    WorldKit.Lamp(scene, blocks, lamp, new Vector3(0, 0, lamp.Z < centre.Z ? -1 : 1));
-                    StreetKit.LampDetail(dress, lamp, new Vector3(0, 0, lamp.Z < centre.Z ? -1 : 1));
+                    var towards = new Vector3(0, 0, lamp.Z < centre.Z ? -1 : 1);
+                    StreetKit.LampDetail(dress, WorldKit.Lamp(scene, blocks, lamp, towards), towards);
                     nav.AddRectangle(lamp with { Y = 0 }, new Vector2(0.7f, 0.7f), area: NavAreas.Blocked);
                 }
                 foreach (var tree in new[] { new Vector3(x1 - pw / 2, kerbH, z0 + 14), new Vector3(x0 + pw / 2, kerbH, z1 - 14) })

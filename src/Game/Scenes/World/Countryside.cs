@@ -70,7 +70,7 @@ public static class Countryside
             new Vector3(1.4f, height, len), StreetKit.HedgeGreen.Scale(d.Next(0.9f, 1.1f)), SurfacePattern.Grass);
         if (!trees) return;
         for (var t = d.Next(8, 30); t < len - 4; t += d.Next(25, 60))
-            StreetKit.Tree(d, (a + dir * t) with { Y = 0 }, d.Next(1.0f, 1.6f), d.Random.NextDouble() < 0.6 ? TreeKind.Oak : TreeKind.Round, reachable: false, plainToo: false);
+            StreetKit.Tree(d, (a + dir * t) with { Y = 0 }, d.Next(1.0f, 1.6f), d.Random.NextDouble() < 0.6 ? TreeKind.Oak : TreeKind.Round, reachable: false);
     }
 
     /// <summary>A copse: <paramref name="count"/> trees of mixed kinds within <paramref name="radius"/> of <paramref name="centre"/>.</summary>
@@ -82,7 +82,7 @@ public static class Countryside
             var a = d.Next(0, MathF.Tau);
             var r = radius * MathF.Sqrt((float)d.Random.NextDouble());
             var kind = pines && d.Random.NextDouble() < 0.7 ? TreeKind.Pine : StreetKit.AnyKind(d, pines: false);
-            StreetKit.Tree(d, new Vector3(centre.X + MathF.Cos(a) * r, 0, centre.Z + MathF.Sin(a) * r), d.Next(1.0f, 1.9f), kind, reachable: false, plainToo: false);
+            StreetKit.Tree(d, new Vector3(centre.X + MathF.Cos(a) * r, 0, centre.Z + MathF.Sin(a) * r), d.Next(1.0f, 1.9f), kind, reachable: false);
         }
     }
 

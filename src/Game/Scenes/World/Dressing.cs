@@ -92,6 +92,35 @@ public sealed class Dressing
         return BuildsRich ? (frame, DetailLevel.Group(Scene, frame, "Detail"), DetailLevel.Group(Scene, frame, "Plain", rich: false)) : (frame, null, frame);
     }
 
+    /// <summary>
+    /// A piece of street furniture in axes of its own (at <paramref name="ground"/>, turned by
+    /// <paramref name="yaw"/>), on the base layer: with <paramref name="seeThrough"/> a view obstacle
+    /// of <paramref name="radius"/> and <paramref name="height"/>, so the driving cameras look through
+    /// it; its rich and plain layers under it as the dressing's are. Colliders go on its root.
+    /// </summary>
+    public Piece Piece(string name, Vector3 ground, float yaw, float radius, float height, bool seeThrough = true)
+    {
+        var root = seeThrough ? WorldKit.Furniture(Scene, Base, name, ground, radius, height) : Scene.CreateObject(name, Base);
+        if (!seeThrough) root.Transform.LocalPosition = ground;
+        if (yaw != 0) root.Transform.LocalRotation = Shapes.Yaw(yaw);
+        return BuildsRich
+            ? new Piece(root, DetailLevel.Group(Scene, root, "Detail"), DetailLevel.Group(Scene, root, "Plain", rich: false))
+            : new Piece(root, null, root);
+    }
+
+    /// <summary>A static part on <paramref name="layer"/> in its own axes (skipped when the layer is not built).</summary>
+    public MeshRenderer? Local(SceneObject? layer, string name, MeshShape shape, Vector3 position, Vector3 size, Color color,
+        SurfacePattern pattern = SurfacePattern.None, Quaternion? tilt = null, bool unlit = false)
+    {
+        if (layer is null) return null;
+        var m = Shapes.Add(Scene, layer, name, shape, position, size, color, isStatic: true, localRotation: tilt, pattern: pattern);
+        m.Unlit = unlit;
+        return m;
+    }
+
+    /// <summary>A box collider on <paramref name="o"/> (a piece's root), about <paramref name="center"/> in its axes.</summary>
+    public static BoxCollider SolidOn(SceneObject o, Vector3 center, Vector3 size) => o.Add(new BoxCollider { Size = size, Center = center });
+
     /// <summary>A frame under the rich layer for a piece's full-detail parts in axes of its own; null when none are built.</summary>
     public SceneObject? RichFrame(string name, Vector3 position, Quaternion rotation)
     {
@@ -102,3 +131,6 @@ public sealed class Dressing
         return frame;
     }
 }
+
+/// <summary>A piece of street furniture: its root (on the base, holding its collider), its full-detail layer (null when not built) and its plain one.</summary>
+public readonly record struct Piece(SceneObject Root, SceneObject? Rich, SceneObject Plain);

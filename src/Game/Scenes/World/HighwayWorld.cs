@@ -157,8 +157,7 @@ public static class HighwayWorld
                 for (var l = l0 + 12; l < l1 - 6; l += 40)
                 {
                     var lamp = a + dir * l + right * side * (half + 0.5f);
-                    WorldKit.Lamp(scene, root, lamp + new Vector3(0, kerbH, 0), -right * side);
-                    StreetKit.LampDetail(dress, lamp + new Vector3(0, kerbH, 0), -right * side);
+                    StreetKit.LampDetail(dress, WorldKit.Lamp(scene, root, lamp + new Vector3(0, kerbH, 0), -right * side), -right * side);
                     nav.AddRectangle(lamp, new Vector2(0.7f, 0.7f), yaw, NavAreas.Blocked);
                 }
             }

@@ -19,6 +19,12 @@ public static class LevelSites
     /// <summary>From the lane centre towards the kerb, where the bus stands at a stop.</summary>
     public const float StopShift = 0.8f;
 
+    /// <summary>
+    /// A pick-up's trigger starts this far ahead of the stop mark and reaches this much farther:
+    /// a bus of 10 to 13.5 m meets it with its middle at most a few metres short of the mark.
+    /// </summary>
+    public const float PickReach = 3.5f, PickDepth = 6f;
+
     /// <summary>The levels' places; the shelters' ground goes into <paramref name="nav"/> (when given), still to be built.</summary>
     public static List<LevelSite> Build(Scene scene, WorldMap world, LevelTable table, SceneObject missionRoot, SceneObject levelsRoot, SceneObject dropsRoot,
         NavMeshBuilder? nav = null)
@@ -100,8 +106,11 @@ public static class LevelSites
         var goal = scene.CreateObject(name, parent);
         goal.Tag = "Target";
         goal.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
-        // A pick-up catches the bus as it rolls in; a drop point is the length of the bus.
-        goal.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(4.5f, 4f, stopInside ? 14f : 12f), Center = new Vector3(0, 2f, stopInside ? 0 : 2f) });
+        // A pick-up catches the bus once its front reaches the far end of the stop box, when it is
+        // nearly on its mark, so the pull-up onto the mark is short; a drop point is the length of the bus.
+        goal.Add(stopInside
+            ? new BoxCollider { IsTrigger = true, Size = new Vector3(4.5f, 4f, 14f), Center = new Vector3(0, 2f, 0) }
+            : new BoxCollider { IsTrigger = true, Size = new Vector3(4.5f, 4f, PickDepth), Center = new Vector3(0, 2f, -PickReach - PickDepth / 2) });
         goal.Add(new RoadGoal { Pose = pose, StopInside = stopInside });
         var box = Shapes.Add(scene, goal, "StopBox", MeshShape.Box, new Vector3(0, 0.04f, 0), new Vector3(3.2f, 0.06f, 13f), new Color(255, 200, 61, 170));
         box.Unlit = true;

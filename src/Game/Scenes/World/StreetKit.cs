@@ -64,21 +64,22 @@ public static class StreetKit
 
     /// <summary>
     /// A give-way sign (a triangle, point down, red rim, white face) on a post, its face towards
-    /// <paramref name="facing"/>; plain, a white plate.
+    /// <paramref name="facing"/>; plain, a white plate. The cameras look through it.
     /// </summary>
     public static void GiveWay(Dressing d, Vector3 ground, Vector3 facing)
     {
-        var yaw = Dressing.YawOf(facing);
         const float top = 2.35f;
-        d.Part(d.Base, "SignPost", MeshShape.Cylinder, ground, yaw, new Vector3(0, top / 2, 0), new Vector3(0.07f, top, 0.07f), PoleGrey);
-        d.Solid("SignPostCollider", ground, yaw, new Vector3(0, top / 2, 0), new Vector3(0.08f, top, 0.08f));
+        var sign = d.Piece("GiveWay", ground, Dressing.YawOf(facing), 0.45f, top + 0.4f);
+        d.Local(sign.Root, "SignPost", MeshShape.Cylinder, new Vector3(0, top / 2, 0), new Vector3(0.07f, top, 0.07f), PoleGrey);
+        Dressing.SolidOn(sign.Root, new Vector3(0, top / 2, 0), new Vector3(0.08f, top, 0.08f));
         const float side = 0.8f;
         var h = side * MathF.Sqrt(3) / 2;
         var mid = top - h / 2 + 0.05f;
-        d.Part(d.Plain, "SignPlate", MeshShape.Box, ground, yaw, new Vector3(0, mid, -0.06f), new Vector3(side * 0.7f, h * 0.7f, 0.03f), SignWhite);
+        d.Local(sign.Plain, "SignPlate", MeshShape.Box, new Vector3(0, mid, -0.06f), new Vector3(side * 0.7f, h * 0.7f, 0.03f), SignWhite);
+        if (sign.Rich is not { } rich) return;
         // The rim: a bar along the top and one down each side to the point.
         const float rim = 0.1f;
-        d.Part(d.Rich, "SignRim", MeshShape.Box, ground, yaw, new Vector3(0, mid + h / 2 - rim / 2, -0.06f), new Vector3(side, rim, 0.03f), SignRed);
+        d.Local(rich, "SignRim", MeshShape.Box, new Vector3(0, mid + h / 2 - rim / 2, -0.06f), new Vector3(side, rim, 0.03f), SignRed);
         foreach (var s in new[] { -1f, 1f })
         {
             // From the top corner (s·side/2, h/2) to the point (0, -h/2), moved in by half the rim.
@@ -86,7 +87,7 @@ public static class StreetKit
             var inward = new Vector2(-along.Y, along.X) * (s > 0 ? 1 : -1);
             var centre = new Vector2(s * side / 4, 0) + inward * (rim / 2);
             var angle = MathF.Atan2(along.Y, along.X);
-            d.Part(d.Rich, "SignRim", MeshShape.Box, ground, yaw, new Vector3(centre.X, mid + centre.Y, -0.06f), new Vector3(side * 1.02f, rim, 0.03f), SignRed,
+            d.Local(rich, "SignRim", MeshShape.Box, new Vector3(centre.X, mid + centre.Y, -0.06f), new Vector3(side * 1.02f, rim, 0.03f), SignRed,
                 tilt: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
         }
         // The white face in steps, each as wide as the triangle at its lower edge.
@@ -98,17 +99,20 @@ public static class StreetKit
             var y1 = mid + h / 2 - rim - inner * k / steps;
             var w = (y0 - (mid - h / 2)) / h * side - rim * 1.6f;
             if (w <= 0.02f) continue;
-            d.Part(d.Rich, "SignFace", MeshShape.Box, ground, yaw, new Vector3(0, (y0 + y1) / 2, -0.055f), new Vector3(w, y1 - y0, 0.025f), SignWhite);
+            d.Local(rich, "SignFace", MeshShape.Box, new Vector3(0, (y0 + y1) / 2, -0.055f), new Vector3(w, y1 - y0, 0.025f), SignWhite);
         }
     }
 
-    /// <summary>The arm, foot and hood of a street lamp whose pole and lamp <see cref="WorldKit.Lamp"/> puts up, in full detail only.</summary>
-    public static void LampDetail(Dressing d, Vector3 ground, Vector3 towardsRoad)
+    /// <summary>The arm, foot and hood of a street lamp (<see cref="WorldKit.Lamp"/>'s object), in full detail only, under the lamp so the cameras look through them with it.</summary>
+    public static void LampDetail(Dressing d, SceneObject lamp, Vector3 towardsRoad)
     {
-        var yaw = Dressing.YawOf(towardsRoad);
-        d.Part(d.Rich, "LampFoot", MeshShape.Box, ground, yaw, new Vector3(0, 0.3f, 0), new Vector3(0.3f, 0.6f, 0.3f), Color.FromHex("#4A4E54"));
-        d.Part(d.Rich, "LampArm", MeshShape.Box, ground, yaw, new Vector3(0, 7.02f, -0.55f), new Vector3(0.08f, 0.08f, 1.15f), Color.FromHex("#55595F"));
-        d.Part(d.Rich, "LampHood", MeshShape.Box, ground, yaw, new Vector3(0, 7.06f, -1.1f), new Vector3(0.62f, 0.12f, 0.7f), Color.FromHex("#4A4E54"));
+        if (!d.BuildsRich) return;
+        var rich = DetailLevel.Group(d.Scene, lamp, "Detail");
+        var turn = Shapes.Yaw(Dressing.YawOf(towardsRoad));
+        Vector3 At(Vector3 local) => Vector3.Transform(local, turn);
+        d.Local(rich, "LampFoot", MeshShape.Box, At(new Vector3(0, 0.3f, 0)), new Vector3(0.3f, 0.6f, 0.3f), Color.FromHex("#4A4E54"), tilt: turn);
+        d.Local(rich, "LampArm", MeshShape.Box, At(new Vector3(0, 7.02f, -0.55f)), new Vector3(0.08f, 0.08f, 1.15f), Color.FromHex("#55595F"), tilt: turn);
+        d.Local(rich, "LampHood", MeshShape.Box, At(new Vector3(0, 7.06f, -1.1f)), new Vector3(0.62f, 0.12f, 0.7f), Color.FromHex("#4A4E54"), tilt: turn);
     }
 
     /// <summary>
@@ -211,48 +215,60 @@ public static class StreetKit
     }
 
     /// <summary>
-    /// A tree of <paramref name="kind"/>. Plain, it is the round tree of old (a trunk and a ball);
-    /// with <paramref name="reachable"/> its trunk is solid at every level of detail. A tree the
-    /// bus cannot reach (fields, copses) has no plain form: it is dressing only.
+    /// A tree of <paramref name="kind"/>. Plain, it is the round tree of old (a trunk and a ball).
+    /// With <paramref name="reachable"/> it stands where the bus can go: its trunk is solid at every
+    /// level of detail and the cameras look through it. One the bus cannot reach (fields, copses)
+    /// is dressing only, with no plain form.
     /// </summary>
-    public static void Tree(Dressing d, Vector3 ground, float scale, TreeKind kind, bool reachable = true, bool plainToo = true)
+    public static void Tree(Dressing d, Vector3 ground, float scale, TreeKind kind, bool reachable = true)
     {
-        if (plainToo)
-        {
-            d.Part(d.Plain, "Trunk", MeshShape.Cylinder, ground, 0, new Vector3(0, 1.4f * scale, 0), new Vector3(0.4f, 2.8f, 0.4f) * scale, Bark);
-            d.Part(d.Plain, "Crown", MeshShape.Sphere, ground, 0, new Vector3(0, 4.0f * scale, 0), new Vector3(3.6f, 3.4f, 3.6f) * scale, Leaves);
-        }
-        if (reachable) d.Solid("TrunkCollider", ground, 0, new Vector3(0, 1.4f * scale, 0), new Vector3(0.4f, 2.8f, 0.4f) * scale);
-
         var green = Greens[d.Random.Next(Greens.Length)];
         var yaw = d.Next(0, 360);
         var s = scale;
+        SceneObject? rich;
+        if (reachable)
+        {
+            var tree = d.Piece("Tree", ground, 0, 1.8f * s, 5.7f * s);
+            Dressing.SolidOn(tree.Root, new Vector3(0, 1.4f * s, 0), new Vector3(0.4f, 2.8f, 0.4f) * s);
+            d.Local(tree.Plain, "Trunk", MeshShape.Cylinder, new Vector3(0, 1.4f * s, 0), new Vector3(0.4f, 2.8f, 0.4f) * s, Bark);
+            d.Local(tree.Plain, "Crown", MeshShape.Sphere, new Vector3(0, 4.0f * s, 0), new Vector3(3.6f, 3.4f, 3.6f) * s, Leaves);
+            if (tree.Rich is null) return;
+            rich = DetailLevel.Group(d.Scene, tree.Rich, "Turned");
+            rich.Transform.LocalRotation = Shapes.Yaw(yaw);
+        }
+        else
+        {
+            if (d.Rich is null) return;
+            rich = d.Scene.CreateObject("Tree", d.Rich);
+            rich.Transform.LocalPosition = ground;
+            rich.Transform.LocalRotation = Shapes.Yaw(yaw);
+        }
         // One ball of leaves each (as the plain tree), so full detail costs no more: the kinds differ in shape and colour.
         switch (kind)
         {
             case TreeKind.Round:
-                d.Part(d.Rich, "Trunk", MeshShape.Cylinder, ground, yaw, new Vector3(0, 1.4f * s, 0), new Vector3(0.4f, 2.8f, 0.4f) * s, Bark);
-                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(0, 4.0f * s, 0), new Vector3(3.6f, 3.3f, 3.4f) * s, green);
+                d.Local(rich, "Trunk", MeshShape.Cylinder, new Vector3(0, 1.4f * s, 0), new Vector3(0.4f, 2.8f, 0.4f) * s, Bark);
+                d.Local(rich, "Crown", MeshShape.Sphere, new Vector3(0, 4.0f * s, 0), new Vector3(3.6f, 3.3f, 3.4f) * s, green);
                 break;
             case TreeKind.Oak:
-                d.Part(d.Rich, "Trunk", MeshShape.Cylinder, ground, yaw, new Vector3(0, 1.3f * s, 0), new Vector3(0.6f, 2.6f, 0.6f) * s, Bark.Scale(0.85f));
-                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(0.2f * s, 4.1f * s, 0), new Vector3(5.2f, 3.4f, 4.6f) * s, green.Scale(0.9f));
+                d.Local(rich, "Trunk", MeshShape.Cylinder, new Vector3(0, 1.3f * s, 0), new Vector3(0.6f, 2.6f, 0.6f) * s, Bark.Scale(0.85f));
+                d.Local(rich, "Crown", MeshShape.Sphere, new Vector3(0.2f * s, 4.1f * s, 0), new Vector3(5.2f, 3.4f, 4.6f) * s, green.Scale(0.9f));
                 break;
             case TreeKind.Poplar:
-                d.Part(d.Rich, "Trunk", MeshShape.Cylinder, ground, yaw, new Vector3(0, 1.5f * s, 0), new Vector3(0.32f, 3f, 0.32f) * s, Bark);
-                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(0, 5.6f * s, 0), new Vector3(1.9f, 7.4f, 1.9f) * s, green.Scale(0.92f));
+                d.Local(rich, "Trunk", MeshShape.Cylinder, new Vector3(0, 1.5f * s, 0), new Vector3(0.32f, 3f, 0.32f) * s, Bark);
+                d.Local(rich, "Crown", MeshShape.Sphere, new Vector3(0, 5.6f * s, 0), new Vector3(1.9f, 7.4f, 1.9f) * s, green.Scale(0.92f));
                 break;
             case TreeKind.Birch:
-                d.Part(d.Rich, "Trunk", MeshShape.Cylinder, ground, yaw, new Vector3(0, 2.1f * s, 0), new Vector3(0.24f, 4.2f, 0.24f) * s, Color.FromHex("#E6E1D6"));
-                d.Part(d.Rich, "Crown", MeshShape.Sphere, ground, yaw, new Vector3(0, 4.9f * s, 0), new Vector3(2.4f, 3.4f, 2.4f) * s, Color.FromHex("#8CBE5C"));
+                d.Local(rich, "Trunk", MeshShape.Cylinder, new Vector3(0, 2.1f * s, 0), new Vector3(0.24f, 4.2f, 0.24f) * s, Color.FromHex("#E6E1D6"));
+                d.Local(rich, "Crown", MeshShape.Sphere, new Vector3(0, 4.9f * s, 0), new Vector3(2.4f, 3.4f, 2.4f) * s, Color.FromHex("#8CBE5C"));
                 break;
             default:
                 // Tiers of cones, darker than the broadleaves.
                 var pine = Color.FromHex("#2F6A3A");
-                d.Part(d.Rich, "Trunk", MeshShape.Cylinder, ground, yaw, new Vector3(0, 0.8f * s, 0), new Vector3(0.34f, 1.6f, 0.34f) * s, Bark.Scale(0.8f));
-                d.Part(d.Rich, "Crown", MeshShape.Cone, ground, yaw, new Vector3(0, 2.9f * s, 0), new Vector3(3.4f, 3.0f, 3.4f) * s, pine);
-                d.Part(d.Rich, "Crown", MeshShape.Cone, ground, yaw, new Vector3(0, 4.4f * s, 0), new Vector3(2.6f, 2.6f, 2.6f) * s, pine.Scale(1.08f));
-                d.Part(d.Rich, "Crown", MeshShape.Cone, ground, yaw, new Vector3(0, 5.8f * s, 0), new Vector3(1.6f, 2.2f, 1.6f) * s, pine.Scale(1.16f));
+                d.Local(rich, "Trunk", MeshShape.Cylinder, new Vector3(0, 0.8f * s, 0), new Vector3(0.34f, 1.6f, 0.34f) * s, Bark.Scale(0.8f));
+                d.Local(rich, "Crown", MeshShape.Cone, new Vector3(0, 2.9f * s, 0), new Vector3(3.4f, 3.0f, 3.4f) * s, pine);
+                d.Local(rich, "Crown", MeshShape.Cone, new Vector3(0, 4.4f * s, 0), new Vector3(2.6f, 2.6f, 2.6f) * s, pine.Scale(1.08f));
+                d.Local(rich, "Crown", MeshShape.Cone, new Vector3(0, 5.8f * s, 0), new Vector3(1.6f, 2.2f, 1.6f) * s, pine.Scale(1.16f));
                 break;
         }
     }

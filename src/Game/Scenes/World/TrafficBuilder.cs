@@ -151,6 +151,8 @@ public static class TrafficBuilder
         var head = scene.CreateObject("SignalHead", parent);
         head.Transform.LocalPosition = foot;
         head.Transform.LocalRotation = RoadPose.Facing(-approach);
+        // The driving cameras look through the pole.
+        head.Add(new ViewObstacle { Radius = 0.35f, Height = 3.9f });
         var dark = Color.FromHex("#24272B");
         Shapes.Add(scene, head, "SignalPole", MeshShape.Cylinder, new Vector3(0, 1.7f, 0), new Vector3(0.14f, 3.4f, 0.14f), Color.FromHex("#4A4F55"), isStatic: true);
         Shapes.Add(scene, head, "SignalHousing", MeshShape.Box, new Vector3(0, 3.25f, -0.05f), new Vector3(0.4f, 1.1f, 0.3f), dark, isStatic: true);

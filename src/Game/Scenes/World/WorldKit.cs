@@ -52,12 +52,26 @@ public static class WorldKit
                 new Vector3(width * 0.3f, 2.2f, depth * 0.3f), Color.FromHex("#8E9096"));
     }
 
-    /// <summary>A street lamp at the kerb, its arm reaching over the road along <paramref name="towardsRoad"/>.</summary>
-    public static void Lamp(Scene scene, SceneObject parent, Vector3 ground, Vector3 towardsRoad)
+    /// <summary>A street lamp at the kerb, its arm reaching over the road along <paramref name="towardsRoad"/>; the cameras look through it.</summary>
+    public static SceneObject Lamp(Scene scene, SceneObject parent, Vector3 ground, Vector3 towardsRoad)
     {
-        Static(scene, parent, "LampPole", MeshShape.Cylinder, ground + new Vector3(0, 3.5f, 0), new Vector3(0.18f, 7f, 0.18f), Color.FromHex("#55595F"));
-        var head = Static(scene, parent, "LampHead", MeshShape.Box, ground + towardsRoad * 1.1f + new Vector3(0, 6.9f, 0), new Vector3(0.5f, 0.2f, 0.5f), Color.FromHex("#FFF3C4"));
+        var lamp = Furniture(scene, parent, "Lamp", ground, 0.3f, 7.1f);
+        Static(scene, lamp, "LampPole", MeshShape.Cylinder, new Vector3(0, 3.5f, 0), new Vector3(0.18f, 7f, 0.18f), Color.FromHex("#55595F"));
+        var head = Static(scene, lamp, "LampHead", MeshShape.Box, towardsRoad * 1.1f + new Vector3(0, 6.9f, 0), new Vector3(0.5f, 0.2f, 0.5f), Color.FromHex("#FFF3C4"));
         head.Unlit = true;
+        return lamp;
+    }
+
+    /// <summary>
+    /// The object a thin piece of street furniture is built under: at its foot, a view obstacle
+    /// of its width and height. A collider added to it (or below) is one the cameras pass through.
+    /// </summary>
+    public static SceneObject Furniture(Scene scene, SceneObject parent, string name, Vector3 ground, float radius, float height)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Transform.LocalPosition = ground;
+        o.Add(new ViewObstacle { Radius = radius, Height = height });
+        return o;
     }
 
     /// <summary>
