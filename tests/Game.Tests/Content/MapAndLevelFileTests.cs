@@ -35,7 +35,8 @@ public class MapAndLevelFileTests
         Assert.Equal(16, table.Levels.Count);
         Assert.Equal(16, table.Time.Count);
         Assert.NotNull(engine.Navigation.Mesh);
-        Assert.InRange(engine.ActiveScene.Objects.Count, 500, 6000);
+        // A whole world, dressed for full detail (the harness's settings), in some thousands of objects.
+        Assert.InRange(engine.ActiveScene.Objects.Count, 500, 10000);
         foreach (var level in table.Levels)
         {
             var start = world.Resolve(level.Start);

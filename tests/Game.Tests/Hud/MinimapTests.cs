@@ -33,7 +33,9 @@ public class MinimapTests
         var arrow = small.Marks[^1];
         Assert.True(arrow.A.Y < arrow.B.Y && MathF.Abs(arrow.A.X) < 0.5f, "the arrow points up from the middle");
 
-        // Turned a quarter round where it stands: the same street now runs across the map.
+        // Turned a quarter round where it stands: the same street now runs across the map. (Held
+        // there: across the street its ends reach the pavements, where a tree would push it about.)
+        e.Scenes.FindFirst<BusController>()!.Body!.IsKinematic = true;
         bus.SetPositionAndRotation(bus.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
         e.Run(3);
         Assert.Contains(small.Strokes, s => s.Color == Minimap.StreetColor && MathF.Abs(s.A.Y - s.B.Y) < 1f && MathF.Abs(s.A.Y) < 5f && MathF.Abs(s.A.X - s.B.X) > 20f);
