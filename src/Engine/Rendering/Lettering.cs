@@ -61,8 +61,18 @@ public static class Lettering
         [':'] = [".....", ".##..", ".##..", ".....", ".##..", ".##..", "....."],
     };
 
-    // Each glyph as rectangles of cells (column, row from the top, width, height), worked out once.
-    private static readonly Dictionary<char, (int C, int R, int W, int H)[]> Blocks = Glyphs.ToDictionary(g => g.Key, g => Cover(g.Value));
+    // Each glyph as rectangles of cells (column, row from the top, width, height), worked out once:
+    // rows first or columns first, whichever needs fewer.
+    private static readonly Dictionary<char, (int C, int R, int W, int H)[]> Blocks = Glyphs.ToDictionary(g => g.Key, g =>
+    {
+        var byRows = Cover(g.Value);
+        var byColumns = Cover(Transpose(g.Value)).Select(r => (r.Item2, r.Item1, r.Item4, r.Item3)).ToArray();
+        return byColumns.Length < byRows.Length ? byColumns : byRows;
+    });
+
+    /// <summary>A glyph's rows read as columns, so the same cover takes vertical strokes first.</summary>
+    private static string[] Transpose(string[] rows) =>
+        Enumerable.Range(0, Columns).Select(c => new string(Enumerable.Range(0, Rows).Select(r => rows[r][c]).ToArray())).ToArray();
 
     /// <summary>Whether the text can be shown: every character is a letter, digit, space or one of - . ' / &amp; :.</summary>
     public static bool CanShow(string text) => text.All(c => c == ' ' || Glyphs.ContainsKey(char.ToUpperInvariant(c)));
@@ -107,23 +117,24 @@ public static class Lettering
         return parts;
     }
 
-    /// <summary>Rectangles covering a glyph's lit cells: runs across a row, carried down while the rows below repeat them.</summary>
+    /// <summary>Rectangles covering a grid's lit cells: runs across a row, carried down while the rows below repeat them.</summary>
     private static (int, int, int, int)[] Cover(string[] rows)
     {
-        var lit = new bool[Rows, Columns];
-        for (var r = 0; r < Rows; r++)
-            for (var c = 0; c < Columns; c++)
+        int height = rows.Length, width = rows[0].Length;
+        var lit = new bool[height, width];
+        for (var r = 0; r < height; r++)
+            for (var c = 0; c < width; c++)
                 lit[r, c] = rows[r][c] == '#';
-        var used = new bool[Rows, Columns];
+        var used = new bool[height, width];
         var rects = new List<(int, int, int, int)>();
-        for (var r = 0; r < Rows; r++)
-            for (var c = 0; c < Columns; c++)
+        for (var r = 0; r < height; r++)
+            for (var c = 0; c < width; c++)
             {
                 if (!lit[r, c] || used[r, c]) continue;
                 var end = c;
-                while (end + 1 < Columns && lit[r, end + 1] && !used[r, end + 1]) end++;
+                while (end + 1 < width && lit[r, end + 1] && !used[r, end + 1]) end++;
                 var depth = 1;
-                while (r + depth < Rows && Same(r + depth)) depth++;
+                while (r + depth < height && Same(r + depth)) depth++;
                 for (var rr = r; rr < r + depth; rr++)
                     for (var cc = c; cc <= end; cc++)
                         used[rr, cc] = true;
@@ -134,7 +145,7 @@ public static class Lettering
                 {
                     for (var cc = c; cc <= end; cc++)
                         if (!lit[row, cc] || used[row, cc]) return false;
-                    return (c == 0 || !lit[row, c - 1]) && (end == Columns - 1 || !lit[row, end + 1]);
+                    return (c == 0 || !lit[row, c - 1]) && (end == width - 1 || !lit[row, end + 1]);
                 }
             }
         return rects.ToArray();

@@ -34,11 +34,11 @@ public static class Countryside
         var u = 0f;
         while (u < length - 20)
         {
-            var w = MathF.Min(d.Next(55, 120), length - u);
+            var w = MathF.Min(d.Next(80, 160), length - u);
             var v = near;
             while (v < far - 20)
             {
-                var depth = MathF.Min(d.Next(45, 95), far - v);
+                var depth = MathF.Min(d.Next(60, 120), far - v);
                 var centre = origin + along * (u + w / 2) + outward * (v + depth / 2);
                 var radius = MathF.Sqrt(w * w + depth * depth) / 2;
                 if (!keepOut(centre, radius))
@@ -46,11 +46,11 @@ public static class Countryside
                     var crop = Crops[d.Random.Next(Crops.Length)];
                     d.Part(d.Rich, "Field", MeshShape.Box, centre with { Y = -0.035f }, yaw, Vector3.Zero, new Vector3(depth - 1.6f, 0.02f, w - 1.6f), crop, SurfacePattern.Grass);
                     // A hedgerow on the field's far side and one along its end, now and then a tree in it.
-                    if (d.Random.NextDouble() < 0.75)
+                    if (d.Random.NextDouble() < 0.65)
                         Hedgerow(d, origin + along * u + outward * (v + depth), origin + along * (u + w) + outward * (v + depth), trees: true);
-                    if (d.Random.NextDouble() < 0.6)
+                    if (d.Random.NextDouble() < 0.45)
                         Hedgerow(d, origin + along * (u + w) + outward * v, origin + along * (u + w) + outward * (v + depth), trees: d.Random.NextDouble() < 0.5);
-                    if (d.Random.NextDouble() < 0.16)
+                    if (d.Random.NextDouble() < 0.2)
                         Copse(d, centre + along * d.Next(-w / 4, w / 4) + outward * d.Next(-depth / 4, depth / 4), d.Next(8, 15), d.Random.Next(4, 9));
                 }
                 v += depth;
@@ -69,7 +69,7 @@ public static class Countryside
         d.Part(d.Rich, "Hedgerow", MeshShape.Box, ((a + b) / 2) with { Y = height / 2 - 0.05f }, Dressing.YawOf(dir), Vector3.Zero,
             new Vector3(1.4f, height, len), StreetKit.HedgeGreen.Scale(d.Next(0.9f, 1.1f)), SurfacePattern.Grass);
         if (!trees) return;
-        for (var t = d.Next(8, 30); t < len - 4; t += d.Next(25, 60))
+        for (var t = d.Next(10, 50); t < len - 4; t += d.Next(60, 110))
             StreetKit.Tree(d, (a + dir * t) with { Y = 0 }, d.Next(1.0f, 1.6f), d.Random.NextDouble() < 0.6 ? TreeKind.Oak : TreeKind.Round, reachable: false);
     }
 

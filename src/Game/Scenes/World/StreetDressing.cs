@@ -44,10 +44,10 @@ public static class StreetDressing
             var roll = d.Random.NextDouble();
             switch (run.Behind)
             {
-                case KerbSide.Buildings when roll < 0.35 && run.Parking:
+                case KerbSide.Buildings when roll < 0.16 && run.Parking:
                     ParkAlong(d, run, CornerMargin, len - CornerMargin, onKerb: true, Clear, nav);
                     break;
-                case KerbSide.Buildings when roll < 0.75:
+                case KerbSide.Buildings when roll < 0.55:
                     Seats(d, run, len / 2 + d.Next(-8, 8), Clear, nav);
                     break;
                 case KerbSide.Open:
@@ -81,7 +81,7 @@ public static class StreetDressing
             var length = kind.Length + kind.LengthSpread;
             if (u + length > to) break;
             var mid = u + length / 2;
-            var empty = d.Random.NextDouble() < 0.4;
+            var empty = d.Random.NextDouble() < 0.45;
             // Two wheels up on the kerb, leaning away from the road; or at the edge of a street with no pavement.
             var across = onKerb ? kind.Width / 2 - IntoRoad : -(kind.Width / 2 + 0.3f);
             var ground = run.At(mid, across) + new Vector3(0, onKerb ? run.Height / 2 : 0, 0);

@@ -32,15 +32,13 @@ public static class StreetKit
 
     // ---- street furniture ----
 
-    /// <summary>A bench of slats on two legs with a back, facing -Z of <paramref name="yaw"/>; plain, its seat.</summary>
+    /// <summary>A bench with a back, facing -Z of <paramref name="yaw"/>; plain, its seat.</summary>
     public static void Bench(Dressing d, Vector3 ground, float yaw, float length = 1.8f)
     {
         d.Part(d.Plain, "Bench", MeshShape.Box, ground, yaw, new Vector3(0, 0.45f, 0), new Vector3(length, 0.1f, 0.5f), Wood);
         d.Part(d.Rich, "BenchSeat", MeshShape.Box, ground, yaw, new Vector3(0, 0.45f, -0.02f), new Vector3(length, 0.07f, 0.46f), Wood);
         d.Part(d.Rich, "BenchBack", MeshShape.Box, ground, yaw, new Vector3(0, 0.78f, 0.23f), new Vector3(length, 0.3f, 0.05f), Wood,
             tilt: Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.18f));
-        foreach (var side in new[] { -1f, 1f })
-            d.Part(d.Rich, "BenchLeg", MeshShape.Box, ground, yaw, new Vector3(side * (length / 2 - 0.15f), 0.22f, 0.02f), new Vector3(0.06f, 0.44f, 0.48f), Metal);
         d.Solid("BenchCollider", ground, yaw, new Vector3(0, 0.45f, 0), new Vector3(length, 0.9f, 0.55f));
     }
 
@@ -48,16 +46,16 @@ public static class StreetKit
     public static void Bin(Dressing d, Vector3 ground)
     {
         d.Part(d.Plain, "Bin", MeshShape.Box, ground, 0, new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.9f, 0.5f), BinGreen);
-        d.Part(d.Rich, "BinBody", MeshShape.Cylinder, ground, 0, new Vector3(0, 0.42f, 0), new Vector3(0.52f, 0.84f, 0.52f), BinGreen);
+        d.Part(d.Rich, "BinBody", MeshShape.Box, ground, 0, new Vector3(0, 0.42f, 0), new Vector3(0.46f, 0.84f, 0.46f), BinGreen);
         d.Part(d.Rich, "BinLid", MeshShape.Box, ground, 0, new Vector3(0, 0.88f, 0), new Vector3(0.56f, 0.08f, 0.56f), BinGreen.Scale(0.7f));
         d.Solid("BinCollider", ground, 0, new Vector3(0, 0.46f, 0), new Vector3(0.55f, 0.92f, 0.55f));
     }
 
-    /// <summary>A round bollard with a pointed cap; plain, a post.</summary>
+    /// <summary>A bollard with a pointed white cap; plain, a post.</summary>
     public static void Bollard(Dressing d, Vector3 ground)
     {
         d.Part(d.Plain, "Bollard", MeshShape.Box, ground, 0, new Vector3(0, 0.45f, 0), new Vector3(0.18f, 0.9f, 0.18f), Metal);
-        d.Part(d.Rich, "BollardPost", MeshShape.Cylinder, ground, 0, new Vector3(0, 0.4f, 0), new Vector3(0.2f, 0.8f, 0.2f), Metal);
+        d.Part(d.Rich, "BollardPost", MeshShape.Box, ground, 0, new Vector3(0, 0.4f, 0), new Vector3(0.17f, 0.8f, 0.17f), Metal);
         d.Part(d.Rich, "BollardCap", MeshShape.Cone, ground, 0, new Vector3(0, 0.86f, 0), new Vector3(0.22f, 0.12f, 0.22f), SignWhite);
         d.Solid("BollardCollider", ground, 0, new Vector3(0, 0.46f, 0), new Vector3(0.2f, 0.92f, 0.2f));
     }
@@ -91,7 +89,7 @@ public static class StreetKit
                 tilt: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
         }
         // The white face in steps, each as wide as the triangle at its lower edge.
-        const int steps = 4;
+        const int steps = 3;
         var inner = h - rim * 2.2f;
         for (var k = 0; k < steps; k++)
         {
@@ -103,49 +101,48 @@ public static class StreetKit
         }
     }
 
-    /// <summary>The arm, foot and hood of a street lamp (<see cref="WorldKit.Lamp"/>'s object), in full detail only, under the lamp so the cameras look through them with it.</summary>
+    /// <summary>The arm of a street lamp (<see cref="WorldKit.Lamp"/>'s object), in full detail only, under the lamp so the cameras look through them with it.</summary>
     public static void LampDetail(Dressing d, SceneObject lamp, Vector3 towardsRoad)
     {
         if (!d.BuildsRich) return;
         var rich = DetailLevel.Group(d.Scene, lamp, "Detail");
         var turn = Shapes.Yaw(Dressing.YawOf(towardsRoad));
         Vector3 At(Vector3 local) => Vector3.Transform(local, turn);
-        d.Local(rich, "LampFoot", MeshShape.Box, At(new Vector3(0, 0.3f, 0)), new Vector3(0.3f, 0.6f, 0.3f), Color.FromHex("#4A4E54"), tilt: turn);
-        d.Local(rich, "LampArm", MeshShape.Box, At(new Vector3(0, 7.02f, -0.55f)), new Vector3(0.08f, 0.08f, 1.15f), Color.FromHex("#55595F"), tilt: turn);
-        d.Local(rich, "LampHood", MeshShape.Box, At(new Vector3(0, 7.06f, -1.1f)), new Vector3(0.62f, 0.12f, 0.7f), Color.FromHex("#4A4E54"), tilt: turn);
+        d.Local(rich, "LampArm", MeshShape.Box, At(new Vector3(0, 7.04f, -0.6f)), new Vector3(0.1f, 0.1f, 1.3f), Color.FromHex("#55595F"), tilt: turn);
     }
 
     /// <summary>
     /// What a shelter shows in full detail, in the shelter's own axes (<paramref name="sideToRoad"/>:
-    /// which way along X the road lies): a name board under the roof's front edge with the stop's
-    /// name, "BUS" on the flag, a timetable on the back wall.
+    /// which way along X the road lies): a band across the flag, a timetable on the back wall.
     /// </summary>
-    public static void ShelterDetail(Scene scene, SceneObject shelter, float sideToRoad, string? name)
+    public static void ShelterDetail(Scene scene, SceneObject shelter, float sideToRoad)
     {
         // Built only for a scene drawn in full detail, as the rest of the dressing.
         if (!DetailLevel.RichIn(scene.Engine)) return;
         var rich = DetailLevel.Group(scene, shelter, "Detail");
-        var board = Color.FromHex("#F2F0E8");
         var ink = Color.FromHex("#1F2A44");
-        Shapes.Add(scene, rich, "NameBoard", MeshShape.Box, new Vector3(0.9f * sideToRoad, 2.36f, 0), new Vector3(0.05f, 0.34f, 4.0f), board, isStatic: true);
-        // Faces towards the road: +Z of these frames turned onto the road's side.
-        var toRoad = Shapes.Yaw(90f * sideToRoad);
-        if (name is not null && Lettering.CanShow(name))
-        {
-            var face = scene.CreateObject("NameText", rich);
-            face.Transform.LocalPosition = new Vector3(0.94f * sideToRoad, 2.36f, 0);
-            face.Transform.LocalRotation = toRoad;
-            Lettering.Add(scene, face, name, Vector3.Zero, 0.2f, ink, maxWidth: 3.7f);
-        }
-        var flag = scene.CreateObject("FlagText", rich);
-        flag.Transform.LocalPosition = new Vector3(0.755f * sideToRoad, 2.9f, 2.6f);
-        flag.Transform.LocalRotation = toRoad;
-        Lettering.Add(scene, flag, "BUS", new Vector3(0, -0.04f, 0), 0.16f, ink);
-        var bar = Shapes.Add(scene, flag, "FlagBar", MeshShape.Plane, new Vector3(0, 0.16f, 0), new Vector3(0.5f, 0, 0.06f), ink, isStatic: true,
-            localRotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
-        bar.Unlit = true;
+        var band = Shapes.Add(scene, rich, "FlagBand", MeshShape.Box, new Vector3(0.7f * sideToRoad, 2.82f, 2.6f), new Vector3(0.1f, 0.14f, 0.62f), ink, isStatic: true);
+        band.Unlit = true;
         Shapes.Add(scene, rich, "Timetable", MeshShape.Box, new Vector3(-0.76f * sideToRoad, 1.45f, 1.2f), new Vector3(0.03f, 0.7f, 0.5f), Color.FromHex("#E9E7DE"), isStatic: true);
         Shapes.Add(scene, rich, "TimetableHead", MeshShape.Box, new Vector3(-0.755f * sideToRoad, 1.74f, 1.2f), new Vector3(0.03f, 0.12f, 0.5f), ink, isStatic: true);
+    }
+
+    /// <summary>
+    /// A shelter's name board under the roof's front edge showing <paramref name="name"/>, built
+    /// under <paramref name="parent"/> (a level's object, shown while the level is played) at the
+    /// shelter's place; in full detail only. Nothing when the stop has no name the signs can show.
+    /// </summary>
+    public static void StopName(Scene scene, SceneObject parent, SceneObject shelter, float sideToRoad, string? name)
+    {
+        if (name is null || !Lettering.CanShow(name) || !DetailLevel.RichIn(scene.Engine)) return;
+        var board = DetailLevel.Group(scene, parent, "StopName");
+        board.Transform.SetPositionAndRotation(shelter.Transform.Position, shelter.Transform.Rotation);
+        Shapes.Add(scene, board, "NameBoard", MeshShape.Box, new Vector3(0.9f * sideToRoad, 2.36f, 0), new Vector3(0.05f, 0.34f, 4.0f), Color.FromHex("#F2F0E8"), isStatic: true);
+        // Facing the road: +Z of this frame turned onto the road's side.
+        var face = scene.CreateObject("NameText", board);
+        face.Transform.LocalPosition = new Vector3(0.94f * sideToRoad, 2.36f, 0);
+        face.Transform.LocalRotation = Shapes.Yaw(90f * sideToRoad);
+        Lettering.Add(scene, face, name, Vector3.Zero, 0.2f, Color.FromHex("#1F2A44"), maxWidth: 3.7f);
     }
 
     /// <summary>
@@ -223,7 +220,6 @@ public static class StreetKit
     public static void Tree(Dressing d, Vector3 ground, float scale, TreeKind kind, bool reachable = true)
     {
         var green = Greens[d.Random.Next(Greens.Length)];
-        var yaw = d.Next(0, 360);
         var s = scale;
         SceneObject? rich;
         if (reachable)
@@ -233,15 +229,13 @@ public static class StreetKit
             d.Local(tree.Plain, "Trunk", MeshShape.Cylinder, new Vector3(0, 1.4f * s, 0), new Vector3(0.4f, 2.8f, 0.4f) * s, Bark);
             d.Local(tree.Plain, "Crown", MeshShape.Sphere, new Vector3(0, 4.0f * s, 0), new Vector3(3.6f, 3.4f, 3.6f) * s, Leaves);
             if (tree.Rich is null) return;
-            rich = DetailLevel.Group(d.Scene, tree.Rich, "Turned");
-            rich.Transform.LocalRotation = Shapes.Yaw(yaw);
+            rich = tree.Rich;
         }
         else
         {
             if (d.Rich is null) return;
             rich = d.Scene.CreateObject("Tree", d.Rich);
             rich.Transform.LocalPosition = ground;
-            rich.Transform.LocalRotation = Shapes.Yaw(yaw);
         }
         // One ball of leaves each (as the plain tree), so full detail costs no more: the kinds differ in shape and colour.
         switch (kind)
@@ -289,22 +283,14 @@ public static class StreetKit
         var (frame, rich, plain) = d.Frame("ParkedCar", ground, rotation);
         frame.Add(new Engine.Physics.BoxCollider { Size = new Vector3(kind.Width, height - 0.2f, length), Center = new Vector3(0, 0.15f + (height - 0.2f) / 2, 0) });
 
-        var sill = 0.3f;
-        var waist = MathF.Min(0.85f, height * 0.55f);
-        Shapes.Add(d.Scene, plain, "Body", MeshShape.Box, new Vector3(0, (sill + waist) / 2, 0), new Vector3(kind.Width, waist - sill, length), livery.Body, isStatic: true);
-        Shapes.Add(d.Scene, plain, "Cabin", MeshShape.Box, new Vector3(0, (waist + height) / 2, length * 0.04f), new Vector3(kind.Width - 0.14f, height - waist, length * 0.55f),
-            Color.FromHex("#28343F"), isStatic: true);
+        // Plain, one box in its paint.
+        Shapes.Add(d.Scene, plain, "Car", MeshShape.Box, new Vector3(0, (0.3f + height) / 2, 0), new Vector3(kind.Width, height - 0.3f, length), livery.Body, isStatic: true);
 
         if (rich is null) return;
         kind.Shape(d.Scene, rich, new CarSize(length, kind.Width, height), livery);
-        var axle = length / 2 - MathF.Max(0.75f, length * 0.17f);
-        var tyre = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        // A pair of tyres as one round part across the car: only their outer faces show.
-        foreach (var z in new[] { -axle, axle })
-            Shapes.Add(d.Scene, rich, "Tyres", MeshShape.Cylinder, new Vector3(0, kind.WheelRadius, z),
-                new Vector3(kind.WheelRadius * 2, kind.Width - 0.02f, kind.WheelRadius * 2), Color.FromHex("#1A1A1C"), localRotation: tyre);
-        Shapes.Add(d.Scene, rich, "Lamps", MeshShape.Box, new Vector3(0, kind.LampHeight, -length / 2 - 0.02f), new Vector3(kind.Width - 0.3f, 0.12f, 0.05f), Color.FromHex("#E8E4D4"));
-        Shapes.Add(d.Scene, rich, "RearLamps", MeshShape.Box, new Vector3(0, kind.LampHeight + 0.05f, length / 2 + 0.02f), new Vector3(kind.Width - 0.2f, 0.14f, 0.05f), kind.BrakeOff);
+        // Under the sills, the wheels and the shade under the car as one dark block.
+        Shapes.Add(d.Scene, rich, "Underbody", MeshShape.Box, new Vector3(0, kind.WheelRadius * 0.85f, 0), new Vector3(kind.Width - 0.1f, kind.WheelRadius * 1.7f, length - 0.5f),
+            Color.FromHex("#1A1A1C"));
         // Parked cars never move: every part is merged with the scenery, and none casts a moving blob.
         MakeStatic(rich);
     }

@@ -76,17 +76,16 @@ public static class WorldKit
 
     /// <summary>
     /// A bus shelter on the pavement: roof, back glass, side glass, bench and sign pole; the open side
-    /// faces the road. In full detail its name board shows <paramref name="name"/> (the stop's), and a
-    /// timetable hangs on its back.
+    /// faces the road. In full detail a band crosses its flag and a timetable hangs on its back.
     /// </summary>
-    public static SceneObject Shelter(Scene scene, SceneObject parent, Vector3 ground, Vector3 along, Vector3 towardsRoad, string? name = null)
+    public static SceneObject Shelter(Scene scene, SceneObject parent, Vector3 ground, Vector3 along, Vector3 towardsRoad)
     {
         var yaw = MathF.Atan2(-along.X, -along.Z) * 180f / MathF.PI;
         var root = scene.CreateObject("BusShelter", parent);
         root.Transform.LocalPosition = ground;
         root.Transform.LocalRotation = Shapes.Yaw(yaw);
         // Local axes: -Z along the road, +X towards the road (right of "along" is the kerb... the road is to the left of the pavement's right side).
-        var sideToRoad = Vector3.Dot(towardsRoad, new Vector3(-along.Z, 0, along.X)) > 0 ? 1f : -1f;
+        var sideToRoad = SideToRoad(along, towardsRoad);
         var frame = Color.FromHex("#4A5058");
         var glass = new Color(170, 210, 230, 110);
         Static(scene, root, "Roof", MeshShape.Box, new Vector3(0, 2.6f, 0), new Vector3(1.8f, 0.12f, 4.2f), frame);
@@ -98,7 +97,10 @@ public static class WorldKit
         Static(scene, root, "SignPole", MeshShape.Cylinder, new Vector3(0.7f * sideToRoad, 1.5f, 2.6f), new Vector3(0.08f, 3f, 0.08f), frame);
         var sign = Static(scene, root, "Sign", MeshShape.Box, new Vector3(0.7f * sideToRoad, 2.9f, 2.6f), new Vector3(0.08f, 0.6f, 0.6f), Yellow);
         sign.Unlit = true;
-        StreetKit.ShelterDetail(scene, root, sideToRoad, name);
+        StreetKit.ShelterDetail(scene, root, sideToRoad);
         return root;
     }
+
+    /// <summary>Which way along its own X a shelter built for <paramref name="along"/> has the road: +1 or -1.</summary>
+    public static float SideToRoad(Vector3 along, Vector3 towardsRoad) => Vector3.Dot(towardsRoad, new Vector3(-along.Z, 0, along.X)) > 0 ? 1f : -1f;
 }
