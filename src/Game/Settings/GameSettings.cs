@@ -137,10 +137,12 @@ public sealed class GameSettings
             s.Multisampling = field.Read("multisampling", s.Multisampling, ReadBool, "true or false");
             s.DrawDistance = field.Read("drawDistance", s.DrawDistance, ReadDrawDistance, "400, 600 or 800");
             s.BlobShadows = field.Read("blobShadows", s.BlobShadows, ReadBool, "true or false");
-            s.Detail = field.Read("detail", s.Detail, ReadBool, "true or false");
             s.ResolutionScale = field.Read("resolutionScale", s.ResolutionScale, ReadResolutionScale, "a number from 0.5 to 1");
+            // A file from before the world had its detail setting keeps the look of its preset: Low plain, the others detailed.
+            var preset = field.Read("quality", s.Quality, ReadQuality, "Low, Medium, High or Custom");
+            s.Detail = field.Read("detail", preset != GraphicsQuality.Low, ReadBool, "true or false");
             // The preset follows what the four say: a file edited by hand is "Custom", not a wrong name.
-            s.Quality = field.Read("quality", s.Quality, ReadQuality, "Low, Medium, High or Custom");
+            s.Quality = preset;
             if (s.Quality != GraphicsQuality.Matching(s)) s.Quality = GraphicsQuality.Matching(s);
             var stored = new HashSet<string>(StringComparer.Ordinal);
             if (r.TryGetProperty("keys", out var keys))
