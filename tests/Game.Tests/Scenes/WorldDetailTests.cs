@@ -93,7 +93,7 @@ public class WorldDetailTests
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void Street_dressing_keeps_off_the_level_places_and_the_lanes_and_is_drawn_wherever_it_is_solid(string scene)
+    public void Dressing_keeps_off_the_lanes_and_the_level_places_and_is_drawn_wherever_it_is_solid(string scene)
     {
         foreach (var rich in new[] { true, false })
         {
@@ -103,6 +103,11 @@ public class WorldDetailTests
             var solids = Under(dressing).SelectMany(o => o.GetComponents<BoxCollider>()).ToList();
             Assert.NotEmpty(solids);
             var drawn = Under(dressing).Where(o => o.ActiveInHierarchy).SelectMany(o => o.GetComponents<MeshRenderer>()).Select(m => m.Transform.Position).ToList();
+            // What the world itself is dressed with (its trees, the bridges' walls) keeps off the lanes too, under a bus's height.
+            var worldDressing = e.Scenes.FindByName("Dressing")!;
+            var country = Under(worldDressing).SelectMany(o => o.GetComponents<BoxCollider>())
+                .Where(c => c.Transform.LocalToWorldMatrix.Translation.Y + c.Center.Y - c.Size.Y / 2 < 4.6f).ToList();
+            Assert.NotEmpty(country);
 
             // The lanes the bus and the traffic drive, as lines down the middle of each.
             var roads = world.Roads;
@@ -117,6 +122,12 @@ public class WorldDetailTests
                     Assert.True(Distance(footprint, a, b) >= clearance, $"{c.Object.Name} at {at} stands {Distance(footprint, a, b):0.00} m from the middle of a lane");
                 // Solid at every level of detail, so drawn at every one: no hidden obstacle.
                 Assert.True(drawn.Any(p => Flat(p - at).Length() < 1.5f), $"{c.Object.Name} at {at} is solid but nothing is drawn there (rich {rich})");
+            }
+            foreach (var c in country)
+            {
+                var footprint = Footprint(c);
+                foreach (var (a, b) in lanes)
+                    Assert.True(Distance(footprint, a, b) >= clearance, $"{c.Object.Name} at {c.Transform.LocalToWorldMatrix.Translation} stands {Distance(footprint, a, b):0.00} m from the middle of a lane");
             }
         }
     }

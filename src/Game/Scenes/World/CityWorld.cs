@@ -174,9 +174,12 @@ public static class CityWorld
         }
         for (var k = 0; k < 48; k++)
         {
+            // Round the city, beyond the hedge on every side: a ring as wide as the city would
+            // stand trees in the streets by its corners.
             var a = k / 48f * MathF.Tau;
-            var r = e + 25 + (float)rng.NextDouble() * 60;
-            StreetKit.Tree(dress, new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), 1.2f + (float)rng.NextDouble() * 0.6f, StreetKit.AnyKind(dress));
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var r = (e + 25 + (float)rng.NextDouble() * 60) / MathF.Max(MathF.Abs(dir.X), MathF.Abs(dir.Z));
+            StreetKit.Tree(dress, dir * r, 1.2f + (float)rng.NextDouble() * 0.6f, StreetKit.AnyKind(dress));
         }
         for (var k = 0; k < 8; k++)
         {
