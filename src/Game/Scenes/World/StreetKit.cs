@@ -128,7 +128,8 @@ public static class StreetKit
     }
 
     /// <summary>
-    /// A shelter's name board under the roof's front edge showing <paramref name="name"/>, built
+    /// A shelter's name boards, under the roof's front edge and at the end the bus comes from,
+    /// showing <paramref name="name"/>, built
     /// under <paramref name="parent"/> (a level's object, shown while the level is played) at the
     /// shelter's place; in full detail only. Nothing when the stop has no name the signs can show.
     /// </summary>
@@ -143,6 +144,11 @@ public static class StreetKit
         face.Transform.LocalPosition = new Vector3(0.94f * sideToRoad, 2.36f, 0);
         face.Transform.LocalRotation = Shapes.Yaw(90f * sideToRoad);
         Lettering.Add(scene, face, name, Vector3.Zero, 0.2f, Color.FromHex("#1F2A44"), maxWidth: 3.7f);
+        // And at the end the bus comes from, facing it, so a driver reads it pulling in.
+        Shapes.Add(scene, board, "EndBoard", MeshShape.Box, new Vector3(0, 2.36f, 2.13f), new Vector3(1.76f, 0.3f, 0.05f), Color.FromHex("#F2F0E8"), isStatic: true);
+        var end = scene.CreateObject("EndText", board);
+        end.Transform.LocalPosition = new Vector3(0, 2.36f, 2.17f);
+        Lettering.Add(scene, end, name, Vector3.Zero, 0.18f, Color.FromHex("#1F2A44"), maxWidth: 1.62f);
     }
 
     /// <summary>
