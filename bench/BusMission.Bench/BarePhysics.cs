@@ -28,11 +28,21 @@ public sealed class BarePhysics : IDisposable
 
     private readonly JBody _follow;
     private int _steps;
+    private readonly Dictionary<IDynamicTreeProxy, Engine.Physics.PhysicsWorld.Meets> _meets = new();
+
+    /// <summary>The game's rule of what each part meets, for the copies.</summary>
+    private sealed class MeetsFilter(Dictionary<IDynamicTreeProxy, Engine.Physics.PhysicsWorld.Meets> meets) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => Allows(a, b) && Allows(b, a);
+
+        private bool Allows(IDynamicTreeProxy part, IDynamicTreeProxy other) =>
+            !meets.TryGetValue(part, out var m) || Engine.Physics.PhysicsWorld.Allows(m, other);
+    }
 
     public BarePhysics(GameEngine engine, BusController bus)
     {
         var source = engine.Physics.Simulation;
-        _world = new World { SubstepCount = source.SubstepCount };
+        _world = new World { SubstepCount = source.SubstepCount, BroadPhaseFilter = new MeetsFilter(_meets) };
         _world.SolverIterations = source.SolverIterations;
         _world.Gravity = source.Gravity;
         JBody? copy = null;
@@ -42,12 +52,17 @@ public sealed class BarePhysics : IDisposable
             var b = _world.CreateRigidBody();
             foreach (var shape in body.Shapes)
             {
-                b.AddShape(shape switch
+                RigidBodyShape copied = shape switch
                 {
                     BoxShape box => new BoxShape(box.Size),
                     TransformedShape t when t.OriginalShape is BoxShape inner => new TransformedShape(new BoxShape(inner.Size), t.Translation, t.Transformation),
+                    TransformedShape t when t.OriginalShape is PointCloudShape cloud => new TransformedShape(cloud.Clone(), t.Translation, t.Transformation),
                     _ => throw new NotSupportedException($"shape {shape.GetType().Name}"),
-                }, MassInertiaUpdateMode.Preserve);
+                };
+                // What the game's part meets (the bus's cut corners meet only fixed things), the copy meets.
+                var meets = Engine.Physics.PhysicsWorld.MeetsOf(shape);
+                if (meets != Engine.Physics.PhysicsWorld.Meets.All) _meets[copied] = meets;
+                b.AddShape(copied, MassInertiaUpdateMode.Preserve);
             }
             b.Position = body.Position;
             b.Orientation = body.Orientation;

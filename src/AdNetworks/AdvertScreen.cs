@@ -38,8 +38,6 @@ public sealed class AdvertScreen
     private Action? _closed;
     private double _closableAt;
     private bool _countdownDone;
-    private float _heldTimeScale = 1f;
-    private bool _holdPending;
 
     public static AdvertScreen Of(GameEngine engine)
     {
@@ -94,10 +92,9 @@ public sealed class AdvertScreen
         _close!.Object.SetActive(false);
         _overlay!.Object.SetActive(true);
         Engine.Ui.Push(_layer!);
-        // The clock stops at the end of this frame, so a caller that sets it after asking
-        // (a pause that stops the game right after asking for an advert) is what comes back.
-        _heldTimeScale = Engine.Time.TimeScale;
-        _holdPending = true;
+        // The advert holds the clock; what the game sets meanwhile (a pause right after asking,
+        // a pause for a lost focus, a scene starting underneath) is what runs after the close.
+        Engine.Time.Hold(this);
         UpdateCountdown();
     }
 
@@ -106,10 +103,9 @@ public sealed class AdvertScreen
     {
         if (!CanClose) return;
         IsShowing = false;
-        _holdPending = false;
         _overlay!.Object.SetActive(false);
         Engine.Ui.Pop(_layer!);
-        Engine.Time.TimeScale = _heldTimeScale;
+        Engine.Time.Release(this);
         var closed = _closed;
         _closed = null;
         _countdownEnded = null;
@@ -119,13 +115,6 @@ public sealed class AdvertScreen
     private void Tick()
     {
         if (!IsShowing) return;
-        // A scene that starts underneath may set the clock going again; hold it until the close.
-        if (_holdPending || Engine.Time.TimeScale != 0)
-        {
-            _holdPending = false;
-            _heldTimeScale = Engine.Time.TimeScale;
-            Engine.Time.TimeScale = 0;
-        }
         UpdateCountdown();
         if (_countdownDone && Engine.Service<AdNetworkSettings>().CloseAutomatically) Close();
     }

@@ -27,7 +27,7 @@ public static class CommandLine
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No multisampling (faster on software renderers)" };
         var adsFail = new Option<bool>("--ads-fail") { Description = "Stand-in advert networks fail every load" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure gameplay frame rendering against a bare loop, then exit" };
-        var traffic = new Option<Game.Traffic.TrafficDensity?>("--traffic") { Description = "Traffic for this run, over the settings: off, light, normal or busy" };
+        var traffic = new Option<Game.Traffic.TrafficDensity?>("--traffic") { Description = "Traffic for this run, over the settings: off, light, normal or busy", HelpName = "off|light|normal|busy" };
 
         var root = new RootCommand("BusMission: drive the bus, pick up the passengers, beat the clock.")
         {

@@ -17,6 +17,11 @@ public static class DesktopHost
     /// <summary>Runs the window; the launcher has checked the display first (<see cref="DisplayProbe"/>).</summary>
     public static int Run(GameEngine engine, GameOptions options, FileStore store, string dataDir)
     {
+        if (SystemCheck.Problem() is string tooOld)
+        {
+            Console.Error.WriteLine(tooOld);
+            return Launcher.SystemTooOld;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var settings = Game.Settings.SettingsService.Of(engine);
         var msaa = WantsMultisampling(settings.Current, options);
@@ -86,8 +91,10 @@ public static class DesktopHost
         if (multisampling) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         var icon = Branding.WindowIcon.Prepare();
+        // Opened as "BusMission", which the window system takes as the program's class (the menu entry matches it).
         Raylib.InitWindow(width, height, "BusMission");
         if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetWindowTitle($"BusMission {Game.GameVersion.Current}");
         Branding.WindowIcon.Apply(icon);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -165,6 +172,7 @@ public static class DesktopHost
             if (frame % 300 == 0) store.RetryPending();
             if (last) break;
         }
+        engine.Log.Write("quit: the frame loop has ended");
         return engine.Log.Exceptions.Count == 0 ? 0 : 1;
     }
 

@@ -13,6 +13,7 @@ public static class Launcher
     public const int BadCommandLine = 2;
     public const int NoDisplay = 3;
     public const int FolderInUse = 4;
+    public const int SystemTooOld = 5;
     public const int Crashed = 70;
 
     /// <summary>Every scene --scene takes: the game's own, its hidden ones and the program's own for looking at the drawing.</summary>
@@ -21,7 +22,8 @@ public static class Launcher
     public static int Start(string[] args)
     {
         var root = CommandLine.Build(Run, Scenes);
-        var parsed = root.Parse(args);
+        // No response files: "@NAME" is a value like any other (a data folder may start with @).
+        var parsed = root.Parse(args, new System.CommandLine.ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
         {
             Console.Error.WriteLine($"busmission: {string.Join("; ", parsed.Errors.Select(e => e.Message))} (see --help for the options)");
@@ -37,6 +39,11 @@ public static class Launcher
         {
             dataDir = DataFolder.Resolve(options.DataDir);
         }
+        catch (DataFolder.NoHomeException ex)
+        {
+            Console.Error.WriteLine($"busmission: {ex.Message}");
+            return BadCommandLine;
+        }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
             Console.Error.WriteLine($"busmission: cannot use the data folder: {ex.Message}");
@@ -50,38 +57,35 @@ public static class Launcher
             return NoDisplay;
         }
 
-        try
+        // One game per data folder, or two would overwrite each other's progress. Only a folder the
+        // game may not write at all is played without the lock (from memory); it is locked before
+        // any later write, as is a folder made again after it was removed during play.
+        using var folderLock = FolderLock.Take(dataDir);
+        switch (folderLock.State)
         {
-            Directory.CreateDirectory(dataDir);
+            case FolderLock.Outcome.InUse:
+                Console.Error.WriteLine($"busmission: the data folder {dataDir} is in use by another running game; close that one or start with another --data-dir");
+                return FolderInUse;
+            case FolderLock.Outcome.Failed:
+                Console.Error.WriteLine($"busmission: cannot lock the data folder {dataDir} ({folderLock.Why}); the game does not play unlocked, so that two games never write over each other: clear the way, or start with another --data-dir");
+                return FolderInUse;
+            case FolderLock.Outcome.ReadOnly:
+                Console.Error.WriteLine(folderLock.FolderMade
+                    ? $"busmission: cannot write in the data folder {dataDir} ({folderLock.Why}); playing on, progress is kept in memory until it can be saved"
+                    : $"busmission: cannot create the data folder {dataDir} ({folderLock.Why}); playing on, progress is kept in memory until it can be saved");
+                break;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // A folder that cannot be made now (a file in the way, no rights, a full disk) must not
-            // stop play: progress stays in memory and the store keeps trying to save it.
-            Console.Error.WriteLine($"busmission: cannot create the data folder {dataDir} ({ex.Message}); playing on, progress is kept in memory until it can be saved");
-        }
-
-        // One game per data folder, or two would overwrite each other's progress.
-        var (outcome, folderLock, lockWhy) = FolderLock.TryAcquire(dataDir);
-        if (outcome == FolderLock.Outcome.InUse)
-        {
-            Console.Error.WriteLine($"busmission: the data folder {dataDir} is in use by another running game; close that one or start with another --data-dir");
-            return FolderInUse;
-        }
-        if (outcome == FolderLock.Outcome.Unavailable && Directory.Exists(dataDir))
-            Console.Error.WriteLine($"busmission: could not lock the data folder ({lockWhy}); playing on without the lock");
-        using (folderLock)
-            return RunLocked(options, dataDir);
+        return RunLocked(options, dataDir, folderLock);
     }
 
-    private static int RunLocked(GameOptions options, string dataDir)
+    private static int RunLocked(GameOptions options, string dataDir, FolderLock folderLock)
     {
         CrashHandler.Install(dataDir);
         using var logFile = new LogFile(dataDir, options.DebugLog);
         var log = new DebugLog { Enabled = options.DebugLog, Sink = logFile.Write };
         if (!SafeFile.ChecksFileTypes) log.Notice("the native file checks (libMono.Unix) could not be loaded; reading on without the check for pipes and devices");
-        var store = new FileStore(Path.Combine(dataDir, "progress.json"), log.Notice, Keys.Types);
-        options = options with { SettingsFile = Path.Combine(dataDir, "settings.json"), RecordsFile = Path.Combine(dataDir, "records.json") };
+        var store = new FileStore(Path.Combine(dataDir, "progress.json"), log.Notice, Keys.Types, folderLock);
+        options = options with { SettingsFile = Path.Combine(dataDir, "settings.json"), RecordsFile = Path.Combine(dataDir, "records.json"), FolderLock = folderLock };
         var engine = GameBootstrap.Create(options, store, log);
         // The program's own scenes for looking at the drawing (not part of the game's flow).
         engine.Scenes.Register(Ui.UiGallery.SceneName, Ui.UiGallery.Build);
@@ -107,11 +111,9 @@ public static class Launcher
         }
         finally
         {
-            // Writes made since the last frame ended, then one more try if saving failed; if the
-            // folder still says no, the player is told last of all what was not kept.
-            store.Commit();
-            store.RetryPending();
-            if (store.UnsavedReport() is string unsaved) log.Notice(unsaved);
+            // Writes made since the last frame ended, then one more try of every file whose save
+            // failed; if the folder still says no, the player is told last of all what was not kept.
+            if (GameBootstrap.SaveAtQuit(engine) is string unsaved) log.Notice(unsaved);
         }
     }
 }

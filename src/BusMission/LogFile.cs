@@ -34,6 +34,8 @@ public sealed class LogFile : IDisposable
 
     public void Write(string line)
     {
+        // Names from saved files reach notices: no escape code reaches the terminal, no line runs to megabytes.
+        line = SavedText.ForTerminal(line);
         ToFile(line);
         if (Debug || line.StartsWith('[')) Console.Error.WriteLine(line);
     }

@@ -16,14 +16,32 @@ public static class GameBootstrap
         engine.SetService(new AdNetworks.AdNetworkSettings { FailLoads = options.AdsFail, CloseAutomatically = options.Autoplay || options.Headless });
         Audio.GameSounds.Register(engine);
         SceneCatalog.RegisterAll(engine, options);
-        Settings.SettingsService.Install(engine, options.SettingsFile, log.Notice).TrafficOverride = options.Traffic;
-        Records.RecordBook.Install(engine, options.RecordsFile, log.Notice);
+        Settings.SettingsService.Install(engine, options.SettingsFile, log.Notice, options.FolderLock).TrafficOverride = options.Traffic;
+        Records.RecordBook.Install(engine, options.RecordsFile, log.Notice, options.FolderLock);
         engine.SceneStarting += scene =>
         {
             Overlays.HelpOverlay.AddTo(scene);
             Overlays.MessageOverlay.AddTo(scene);
         };
         return engine;
+    }
+
+    /// <summary>
+    /// At quit: the frame's last writes, then one more try of every saved file whose save failed
+    /// (progress, settings, driving records). Returns the one line saying what could still not
+    /// be saved, or null when everything is on the disk.
+    /// </summary>
+    public static string? SaveAtQuit(GameEngine engine)
+    {
+        engine.Store.Commit();
+        var progress = engine.Store as FileStore;
+        progress?.RetryPending();
+        var settings = Settings.SettingsService.Of(engine);
+        settings.RetryPending();
+        var records = Records.RecordBook.Of(engine);
+        records.RetryPending();
+        var unsaved = new[] { progress?.UnsavedReport(), records.UnsavedReport(), settings.UnsavedReport() }.OfType<string>().ToList();
+        return unsaved.Count == 0 ? null : string.Join("; ", unsaved);
     }
 
     /// <summary>Validate the start scene and apply --level, as a level selection would.</summary>

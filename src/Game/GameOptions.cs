@@ -28,6 +28,9 @@ public sealed record GameOptions
     /// <summary>settings.json of this run (null keeps settings in memory).</summary>
     public string? SettingsFile { get; init; }
 
+    /// <summary>The data folder's lock, made sure of before settings and records are written (null: no lock, tests).</summary>
+    public Engine.Storage.FolderLock? FolderLock { get; init; }
+
     /// <summary>Frame time of the headless loop.</summary>
     public float FixedFrameTime { get; init; } = 1f / 60f;
 }

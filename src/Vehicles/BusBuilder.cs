@@ -13,7 +13,7 @@ namespace BusMission.Vehicles;
 ///   0  "RouteStart" — front of the bus near the ground (the route line starts here)
 ///        0 "Chassis" → 0 "Frame" → 0 "Axle", 1 "RearDoor" (animator with "close" + door animation)
 ///   1-4  the four bus models by bus index, all inactive (the game shows one by the "Bus" key)
-///   5  "Pick" — the bus's one solid box, tagged "Pick"
+///   5  "Pick" — the bus's one solid box (its front corners cut off), tagged "Pick"
 ///   6-9  "CDP0" … "CDP3" — door targets by bus index, tagged "CDP"
 ///   10 "Door" — tagged "Door": animator (disabled) with the flag "close" + door animation
 ///   11 "EngineSound", 12 "Effects", 13 "IndicatorSound" — audio sources
@@ -26,6 +26,9 @@ public static class BusBuilder
     public const string PickTag = "Pick";
     public const string DoorTargetTag = "CDP";
     public const string DoorTag = "Door";
+
+    /// <summary>How much of each front corner the solid box cuts away at 45°, m.</summary>
+    public const float CornerCut = 0.4f;
 
     /// <summary>
     /// The player bus with all the models of <paramref name="catalog"/>; size, mass and engine come
@@ -78,6 +81,9 @@ public static class BusBuilder
         const float clearance = 0.38f;
         box.Size = new Vector3(spec.Width, spec.Height - clearance, spec.Length);
         box.Center = new Vector3(0, clearance + (spec.Height - clearance) / 2f, 0);
+        // Its front corners rounded off where it meets the world (triggers hear the whole box), so
+        // a post met by a corner glances off instead of stopping the bus dead.
+        box.FrontCornerCut = CornerCut;
 
         // 6-9: door targets of each model.
         var targets = new SceneObject[catalog.Count];

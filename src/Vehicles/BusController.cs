@@ -32,6 +32,8 @@ public sealed class BusController : Component
     private float _lastSteer;
     private readonly List<BodyContact> _contactList = new();
     private float _scrape;
+    private float _slide;
+    private float _struck;
     private Vector3 _wallNormal;
 
     /// <summary>The catalogue entry that gives the physical size, mass and engine.</summary>
@@ -103,6 +105,9 @@ public sealed class BusController : Component
     /// <summary>Raised when the bus hits something solid, with the change of speed in m/s.</summary>
     public event Action<float>? Collided;
 
+    /// <summary>Raised when wheels strike a kerb, with the speed it cost in m/s (no knock: nothing was hit).</summary>
+    public event Action<float>? KerbStruck;
+
     /// <summary>
     /// Front wheel lock in degrees: at full lock the middle of the bus runs round a circle as wide
     /// as the catalogue's turning circle (the bus turns about a point in line with its rear axle).
@@ -147,6 +152,7 @@ public sealed class BusController : Component
             ForwardSpeed = 0;
             GroundedWheels = 0;
             _hadVelocity = false;
+            _struck = 0;
             _accel = Vector3.Zero;
             drivetrain.Idle(dt);
             return;
@@ -162,7 +168,8 @@ public sealed class BusController : Component
 
         DetectImpact(velocity, dt);
         FindWall(body, up, dt);
-        if (Scraping) Glance(body, up, forward, velocity);
+        var sliding = SlideAlongWall(up, forward, dt, out var wallSteer);
+        if (Scraping || sliding) Glance(body, up, forward, velocity, sliding ? cmd.Throttle : 0f);
 
         drivetrain.Step(cmd.Throttle, cmd.Brake, cmd.Reverse, ForwardSpeed, dt);
         var brake = drivetrain.Brake;
@@ -178,6 +185,8 @@ public sealed class BusController : Component
             steerLimit = MathF.Min(steerLimit, bySpeed);
         }
         SteerAngle = cmd.Steer * steerLimit;
+        // A wheel turned into the wall the nose rubs is turned by the wall instead: along it.
+        if (sliding && SteerAngle * wallSteer < 0f) SteerAngle = Math.Clamp(wallSteer, -steerLimit, steerLimit);
         var steerRad = -SteerAngle * MathF.PI / 180f;
         var steerRot = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerRad), rot);
 
@@ -189,7 +198,7 @@ public sealed class BusController : Component
             HandbrakeStopping: Spec.Mass * 4f,
             HoldStopping: hold ? Spec.Mass * 3f / 4f : 0f,
             dt,
-            SideGrip: Scraping ? ScrapeSideGrip : 1f);
+            SideGrip: sliding ? SlideSideGrip : Scraping ? ScrapeSideGrip : 1f);
 
         GroundedWheels = 0;
         for (var i = 0; i < _wheels.Length; i++)
@@ -201,6 +210,15 @@ public sealed class BusController : Component
         // All four from the same state, so no wheel is favoured by the order.
         for (var i = 0; i < _wheels.Length; i++)
             if (_push[i]) body.AddForceAtPosition(_forces[i], _contacts[i]);
+        StrikeKerbs(body, t, up, velocity, dt);
+        if (sliding && drivetrain.DriveForce > 0f && GroundedWheels > 0)
+        {
+            // The wall turns part of the pull it takes along itself: pressed into it, the bus scrapes on.
+            var heading = Vector3.Normalize(forward - up * Vector3.Dot(forward, up));
+            var into = -Vector3.Dot(heading, _wallNormal);
+            var along = heading + _wallNormal * into;
+            if (along.LengthSquared() > 1e-6f) body.AddForce(Vector3.Normalize(along) * (drivetrain.DriveForce * into * WallTurnsPull));
+        }
 
         if (hold && GroundedWheels == 4 && speed < 0.3f && MathF.Abs(cmd.Steer - _lastSteer) < 1e-3f)
         {
@@ -234,18 +252,96 @@ public sealed class BusController : Component
     /// <summary>How much sideways hold the tyres keep while the bus scrapes along a wall.</summary>
     private const float ScrapeSideGrip = 0.3f;
 
+    /// <summary>How much sideways hold the tyres keep while the bus's nose is pressed into a wall at an angle.</summary>
+    private const float SlideSideGrip = 0.02f;
+
+    /// <summary>Cosine of the angle from head-on within which a bus meeting a wall has nothing to slide along.</summary>
+    private const float HeadOn = 0.985f;
+
+    /// <summary>Share of the pull a wall takes that it turns along itself while the bus is pressed into it.</summary>
+    private const float WallTurnsPull = 0.5f;
+
+    /// <summary>How fast (as m/s along the wall) a bus pressed into a wall at full throttle swings round to run with it.</summary>
+    private const float PressedSwing = 3f;
+
+    /// <summary>Seconds a scrape along a wall lasts after the last touch.</summary>
+    private const float SlideHold = 0.5f;
+
+    /// <summary>
+    /// The nose pressed into a wall at an angle: the wall, not the wheel, steers the front, so a wheel
+    /// turned into it points along the wall instead and the tyres hardly hold sideways; the bus scrapes along the wall
+    /// (and swings round to run with it, <see cref="Glance"/>). It holds a moment after the touch, as
+    /// a bus scraping along rubs the wall on and off; head-on, or turned away, there is no sliding.
+    /// </summary>
+    private bool SlideAlongWall(Vector3 up, Vector3 forward, float dt, out float wallSteer)
+    {
+        wallSteer = 0f;
+        var heading = forward - up * Vector3.Dot(forward, up);
+        if (_wallNormal == Vector3.Zero || heading.LengthSquared() < 1e-6f) return false;
+        heading = Vector3.Normalize(heading);
+        var into = -Vector3.Dot(heading, _wallNormal);
+        if (into <= 0f || into > HeadOn) _slide = 0f;
+        else if (Scraping && into > 0.05f) _slide = SlideHold;
+        else if (_slide > 0f) _slide -= dt;
+        if (_slide <= 0f) return false;
+        // Degrees to turn the front (positive to the right) to run along the wall, away from it.
+        var right = Vector3.Cross(heading, up);
+        var wallOnRight = -Vector3.Dot(_wallNormal, right);
+        wallSteer = -MathF.Sign(wallOnRight) * MathF.Asin(Math.Clamp(into, 0f, 1f)) * 180f / MathF.PI;
+        return true;
+    }
+
+    /// <summary>A rise under a wheel in one step from this height (m) is a kerb struck, not the road's give.</summary>
+    private const float KerbHeight = 0.08f;
+
+    /// <summary>The height of the kerbs of the maps: a strike is scaled by the rise against it.</summary>
+    private const float KerbRise = 0.15f;
+
+    /// <summary>What an axle loses striking a kerb square on: m/s, and share of its speed on top, up to the most (m/s).</summary>
+    private const float KerbLossLeast = 0.15f, KerbLoss = 0.09f, KerbLossMost = 0.8f;
+
+    /// <summary>How hard (m/s upwards) a corner is thrown up when its wheel strikes a kerb.</summary>
+    private const float KerbJolt = 0.6f;
+
+    /// <summary>
+    /// A wheel that struck a kerb this step costs the bus some speed (over both axles about 3 km/h
+    /// at 20 km/h, 6 at 50) and throws its corner up: the body jolts and the bus slows, but it
+    /// climbs on; nothing is knocked.
+    /// </summary>
+    private void StrikeKerbs(RigidBody body, Transform t, Vector3 up, Vector3 velocity, float dt)
+    {
+        _struck = 0f;
+        var level = velocity - up * Vector3.Dot(velocity, up);
+        var speed = level.Length();
+        if (speed < 0.5f) return;
+        var back = -level / speed;
+        for (var i = 0; i < _wheels.Length; i++)
+        {
+            var w = _wheels[i];
+            if (!w.Grounded || w.StepUp < KerbHeight) continue;
+            var rise = MathF.Min(w.StepUp / KerbRise, 1.5f);
+            // Half an axle's loss: both wheels of an axle meeting a kerb square on take it all.
+            var loss = MathF.Min(KerbLossLeast + KerbLoss * speed, KerbLossMost) * 0.5f * rise;
+            var at = t.TransformPoint(w.Local) - up * (w.Length + BusWheel.Radius);
+            var impulse = back * (loss * Spec.Mass) + up * (w.MassShare * KerbJolt * rise);
+            body.AddForceAtPosition(impulse / dt, at);
+            _struck += loss;
+        }
+        if (_struck > 0f) KerbStruck?.Invoke(_struck);
+    }
+
     /// <summary>Metres of travel along a wall in which a glancing bus swings round to run along it.</summary>
     private const float GlanceLength = 3f;
 
-    /// <summary>The walls touched in the last step: their level normal, kept a moment after the touch ends.</summary>
+    /// <summary>The walls (fixed things) touched in the last step: their level normal, kept a moment after the touch ends.</summary>
     private void FindWall(RigidBody body, Vector3 up, float dt)
     {
         body.GetContacts(_contactList);
         var sum = Vector3.Zero;
         foreach (var c in _contactList)
         {
-            // The sides of things, not the ground under the hull.
-            if (MathF.Abs(Vector3.Dot(c.Normal, up)) > 0.7f) continue;
+            // The sides of fixed things, not the ground under the hull; what moves (a car) is shoved, not slid along.
+            if (!c.Static || MathF.Abs(Vector3.Dot(c.Normal, up)) > 0.7f) continue;
             sum += c.Normal * MathF.Max(c.Impulse, 1f);
         }
         var level = sum - up * Vector3.Dot(sum, up);
@@ -261,16 +357,24 @@ public sealed class BusController : Component
     /// A bus that meets a wall at an angle swings round to run along it, in the sense it was going,
     /// so it slides on instead of sticking nose-first; head-on (nothing to slide along) it stays put.
     /// </summary>
-    private void Glance(RigidBody body, Vector3 up, Vector3 forward, Vector3 velocity)
+    private void Glance(RigidBody body, Vector3 up, Vector3 forward, Vector3 velocity, float pressing)
     {
         var n = _wallNormal;
         var level = velocity - up * Vector3.Dot(velocity, up);
         var along = level - n * Vector3.Dot(level, n);
-        var alongSpeed = along.Length();
-        if (alongSpeed < 0.5f) return;
         var heading = forward - up * Vector3.Dot(forward, up);
         if (heading.LengthSquared() < 1e-6f) return;
         heading = Vector3.Normalize(heading);
+        // Pressed into the wall the bus turns along it in the sense it faces, even from a standstill.
+        var alongSpeed = along.Length();
+        if (pressing > 0f)
+        {
+            along = heading - n * Vector3.Dot(heading, n);
+            if (along.LengthSquared() < 1e-6f) return;
+            along = Vector3.Normalize(along) * MathF.Max(alongSpeed, PressedSwing * pressing);
+            alongSpeed = along.Length();
+        }
+        if (alongSpeed < 0.5f) return;
         var sense = MathF.Sign(Vector3.Dot(along, heading));
         if (sense == 0f) return;
         var want = along / alongSpeed * sense;
@@ -291,6 +395,8 @@ public sealed class BusController : Component
             _accel = Vector3.Lerp(_accel, change / dt, MathF.Min(1f, dt * 8f));
             var horizontal = new Vector2(change.X, change.Z).Length();
             // Brakes and tyres stay well under a second's 1 g in one step; a wall does not.
+            // What a kerb took in the last step is a bump, not a knock.
+            horizontal = MathF.Max(horizontal - _struck, 0f);
             if (horizontal > 0.9f && _impactCooldown <= 0f)
             {
                 LastImpact = horizontal;

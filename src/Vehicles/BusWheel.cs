@@ -26,7 +26,9 @@ public readonly record struct WheelStep(
 /// One raycast wheel: a ray down from its mounting point finds the road, a spring and damper
 /// along it carry the corner's share of the bus, and the tyre pushes along and across up to its
 /// grip: the driven rear wheels pull, the brakes and rolling resistance stop, and the tyre
-/// cancels the sideways slide of its corner. The handbrake locks the rear wheels.
+/// cancels the sideways slide of its corner. The handbrake locks the rear wheels. Paving and grass
+/// (their collider's <see cref="Collider.RollingDrag"/>) hold it back, and it tells when the ground
+/// under it stepped up (a kerb).
 /// </summary>
 public sealed class BusWheel
 {
@@ -49,6 +51,14 @@ public sealed class BusWheel
 
     /// <summary>Suspension length now, m (rest length in the air).</summary>
     public float Length { get; private set; } = RestLength;
+
+    /// <summary>How much the surface under it holds it back (<see cref="Collider.RollingDrag"/>; 0 in the air).</summary>
+    public float SurfaceDrag { get; private set; }
+
+    /// <summary>How far the ground under it rose since the last step, m (a kerb met); 0 when it did not.</summary>
+    public float StepUp { get; private set; }
+
+    private float _lastHit = float.NaN;
 
     /// <summary>The four wheels of a bus (front left, front right, rear left, rear right), sprung to ride at about 1.45 Hz.</summary>
     public static BusWheel[] For(BusSpec spec)
@@ -94,9 +104,16 @@ public sealed class BusWheel
             Grounded = false;
             Compression = 0;
             Length = RestLength;
+            SurfaceDrag = 0;
+            StepUp = 0;
+            _lastHit = float.NaN;
             return false;
         }
         Grounded = true;
+        // The ray shortened at once: the ground stepped up under the wheel.
+        StepUp = float.IsNaN(_lastHit) ? 0f : MathF.Max(_lastHit - hit.Distance, 0f);
+        _lastHit = hit.Distance;
+        SurfaceDrag = hit.Collider?.RollingDrag ?? 0f;
         var length = MathF.Max(hit.Distance - Radius, 0f);
         Length = length;
         var compression = RestLength - length;
@@ -131,6 +148,8 @@ public sealed class BusWheel
         var stopping = s.Stopping;
         if (locked) stopping += s.HandbrakeStopping;
         stopping += s.HoldStopping;
+        // Paving and grass hold a wheel back more the faster it rolls.
+        stopping += MassShare * SurfaceDrag * MathF.Abs(vLong);
         var maxStop = MassShare * MathF.Abs(vLong) / s.Dt;
         fx -= MathF.Sign(vLong) * MathF.Min(stopping, maxStop);
 

@@ -56,6 +56,17 @@ public sealed class DataFolderTests : IDisposable
         Assert.True(third.Code == 0, $"exit {third.Code} after the first game was killed: {third.Stderr}");
     }
 
+    [Fact]
+    public void A_lock_that_cannot_be_taken_for_another_reason_than_a_read_only_folder_stops_the_start_with_exit_4_and_why()
+    {
+        Directory.CreateDirectory(In(FolderLock.FileName)); // as no free inodes or a planted name would stop it
+        var r = GameProcess.Run(["--headless", "--data-dir", _dir, "--scene", "Gameplay1", "--frames", "60"]);
+        Assert.True(r.Code == 4, $"exit {r.Code}: {r.Stderr}");
+        var line = Assert.Single(r.ErrorLines);
+        Assert.StartsWith($"busmission: cannot lock the data folder {_dir} (a folder stands at ", line, StringComparison.Ordinal);
+        Assert.Equal([In(FolderLock.FileName)], Directory.EnumerateFileSystemEntries(_dir));
+    }
+
     private string LogStart()
     {
         using var f = new FileStream(In("busmission.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

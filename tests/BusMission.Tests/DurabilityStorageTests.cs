@@ -79,7 +79,7 @@ public sealed class DurabilityStorageTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"int\": {\"Coin\": 150, \"Level\": ")]
+    [InlineData("{\"int\": {\"Coin\": ")]
     [InlineData("\0\0\0\0\0\0\0\0")]
     [InlineData("[{\"int\": {\"Level\": 2}}]")]
     [InlineData("\"Level 2\"")]

@@ -11,13 +11,14 @@ internal static class GameProcess
             .Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).ToArray();
     }
 
-    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null)
+    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? "",
         };
         psi.ArgumentList.Add(typeof(Launcher).Assembly.Location);
         var list = args.ToList();
@@ -32,10 +33,10 @@ internal static class GameProcess
         return Process.Start(psi)!;
     }
 
-    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, int timeoutMs = 60_000)
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, int timeoutMs = 60_000, string? workingDirectory = null)
     {
         var clock = Stopwatch.StartNew();
-        using var p = Start(args, env);
+        using var p = Start(args, env, workingDirectory);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutMs)) p.Kill(entireProcessTree: true);

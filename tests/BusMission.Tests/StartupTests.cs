@@ -35,6 +35,8 @@ public sealed class StartupTests : IDisposable
     [InlineData("--data-dir| ")]
     [InlineData("--screenshot|")]
     [InlineData("--traffic heavy")]
+    [InlineData("@/dev/zero")]
+    [InlineData("--scene @/dev/zero")]
     public void A_bad_value_gives_one_line_and_exit_2_before_anything_is_written(string bad)
     {
         // "|" splits an argument that is empty or blank, which a space-separated list cannot hold.
@@ -52,6 +54,63 @@ public sealed class StartupTests : IDisposable
     {
         var r = GameProcess.Run(["--headless", "--seconds", "0.5", "--data-dir", _dir, "--scene", "Gameplay2", "--level", "3"]);
         Assert.True(r.Code == 0, $"exit {r.Code}: {r.Stderr}");
+    }
+
+    [Fact]
+    public void An_argument_starting_with_an_at_sign_is_a_value_not_a_file_to_read_arguments_from()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "args"), "--frames 1");
+        var expanded = GameProcess.Run(["--headless", "--data-dir", "@data", "@args"], workingDirectory: _dir);
+        Assert.True(expanded.Code == 2, $"exit {expanded.Code}: {expanded.Stderr}");
+        Assert.Contains("@args", Assert.Single(expanded.ErrorLines), StringComparison.Ordinal);
+
+        var taken = GameProcess.Run(["--headless", "--frames", "1", "--data-dir", "@data"], workingDirectory: _dir);
+        Assert.True(taken.Code == 0, $"exit {taken.Code}: {taken.Stderr}");
+        Assert.True(File.Exists(Path.Combine(_dir, "@data", "busmission.log")));
+    }
+
+    [Fact]
+    public void A_missing_or_relative_HOME_takes_the_accounts_home_and_with_none_there_says_so_and_exits_2()
+    {
+        // Needs another account: run as root with setpriv, as CI's container is.
+        if (OperatingSystem.IsWindows() || Environment.UserName != "root" || !File.Exists("/usr/bin/setpriv")) return;
+        Directory.CreateDirectory(_dir);
+        File.SetUnixFileMode(_dir, (UnixFileMode)0b111_111_111);
+        // "nobody" has a home in the user database that does not exist (and cannot be made);
+        // 54321 has no entry at all.
+        foreach (var (uid, home) in new[] { ("65534", "relative"), ("65534", null), ("54321", "relative") })
+        {
+            var (code, stderr) = RunAs(uid, home, _dir);
+            var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).ToArray();
+            if (uid == "54321")
+            {
+                Assert.True(code == 2, $"exit {code}: {stderr}");
+                Assert.StartsWith("busmission: cannot find your home folder", Assert.Single(lines), StringComparison.Ordinal);
+            }
+            else
+            {
+                Assert.True(code == 0, $"exit {code}: {stderr}");
+                var db = Mono.Unix.Native.Syscall.getpwuid(65534)!.pw_dir!;
+                Assert.Contains(Path.Combine(db, ".local", "share", "busmission"), stderr, StringComparison.Ordinal);
+            }
+            Assert.Empty(Directory.EnumerateFileSystemEntries(_dir));
+        }
+    }
+
+    /// <summary>The game started as another account (by uid) with HOME as given (null: unset), in <paramref name="cwd"/>.</summary>
+    private static (int Code, string Stderr) RunAs(string uid, string? home, string cwd)
+    {
+        var psi = new ProcessStartInfo("/usr/bin/setpriv") { RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = cwd };
+        foreach (var a in new[] { $"--reuid={uid}", $"--regid={uid}", "--clear-groups", "dotnet", typeof(Launcher).Assembly.Location, "--headless", "--frames", "1", "--traffic", "off" })
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("XDG_DATA_HOME");
+        if (home is null) psi.Environment.Remove("HOME");
+        else psi.Environment["HOME"] = home;
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, stderr);
     }
 
     [Theory]
@@ -74,6 +133,9 @@ public sealed class StartupTests : IDisposable
         "a screen the server does not have",
         "a server that accepts and never answers",
         "only a Wayland socket, with no compositor",
+        "an 8-bit display",
+        "a display without OpenGL",
+        "a display whose OpenGL is older than 3.3",
     };
 
     [Theory]
@@ -95,9 +157,23 @@ public sealed class StartupTests : IDisposable
                     break;
                 case "a screen the server does not have":
                     var n = FreeDisplayNumber();
-                    xvfb = StartXvfb(n);
+                    xvfb = StartXvfb(n, "24");
                     if (xvfb is null) return; // no Xvfb on this machine: the other rows still run
                     env["DISPLAY"] = $":{n}.5";
+                    break;
+                case "an 8-bit display":
+                case "a display without OpenGL":
+                case "a display whose OpenGL is older than 3.3":
+                    var m = FreeDisplayNumber();
+                    xvfb = display switch
+                    {
+                        "an 8-bit display" => StartXvfb(m, "8"),
+                        "a display without OpenGL" => StartXvfb(m, "24", "-extension", "GLX"),
+                        _ => StartXvfb(m, "24"),
+                    };
+                    if (xvfb is null) return;
+                    env["DISPLAY"] = $":{m}";
+                    if (display.Contains("older", StringComparison.Ordinal)) env["MESA_GL_VERSION_OVERRIDE"] = "3.0";
                     break;
                 case "a server that accepts and never answers":
                     (silent, var number) = SilentServer();
@@ -135,12 +211,13 @@ public sealed class StartupTests : IDisposable
         throw new InvalidOperationException("no free display number");
     }
 
-    private static Process? StartXvfb(int n)
+    private static Process? StartXvfb(int n, string depth, params string[] extra)
     {
         var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
         if (path is null) return null;
         var psi = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { $":{n}", "-screen", "0", "640x480x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        string[] args = [$":{n}", "-screen", "0", $"640x480x{depth}", "-nolisten", "tcp", .. extra];
+        foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();

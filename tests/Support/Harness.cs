@@ -82,7 +82,7 @@ internal sealed class LoggedExceptions
 internal sealed class LoggedExceptionError(string text)
     : Xunit.Sdk.XunitException("The engine logged an exception (a test that expects one says so with ExpectLoggedException):\n" + text);
 
-/// <summary>A key or pad button pressed as a player does: down for one frame, up for the next (one frame's press and release would be missed).</summary>
+/// <summary>A key or pad button pressed as a player does: down for one frame, up for the next.</summary>
 internal static class Presses
 {
     public static void Press(GameEngine e, Key key)

@@ -12,7 +12,8 @@ internal static class ArchiveCheck
 {
     public const long SizeLimit = 60L * 1024 * 1024;
 
-    public static List<string> Problems(string archive, Target target, string version)
+    /// <param name="glibc">On Linux, the newest glibc the README says the game needs: no shipped binary may ask for a newer one.</param>
+    public static List<string> Problems(string archive, Target target, string version, Version? glibc = null)
     {
         var problems = new List<string>();
         var name = Path.GetFileName(archive);
@@ -47,6 +48,20 @@ internal static class ArchiveCheck
         if (byPath.TryGetValue(target.Program, out var program)) problems.AddRange(BinaryProblems(target.Program, program.Data, target.Kind, isProgram: true));
         if (byPath.TryGetValue(target.NativeLibrary, out var native)) problems.AddRange(BinaryProblems(target.NativeLibrary, native.Data, target.Kind, isProgram: false));
         if (target.IsLinux && byPath.TryGetValue(Layout.Desktop, out var desktop)) problems.AddRange(DesktopProblems(Encoding.UTF8.GetString(desktop.Data)));
+        if (target.IsLinux && glibc is not null)
+            foreach (var f in files.Where(f => Elf.Is(f.Data)))
+                if (Elf.NewestGlibc(f.Data) is { } needs && needs > glibc)
+                    problems.Add($"{f.Path} needs glibc {needs}, newer than the {glibc} the README names");
+        if (target.IsZip && program is not null)
+            foreach (var key in new[] { "OriginalFilename", "InternalName" })
+                if (PeVersion.Value(program.Data, key) is var value && value != target.ProgramName)
+                    problems.Add($"{target.Program}'s {key} is \"{value}\", not \"{target.ProgramName}\"");
+        if (target.Bundle is not null && byPath.TryGetValue(Layout.InfoPlist(target), out var plist) && byPath.TryGetValue(Layout.BundleIcon(target), out var icns))
+            problems.AddRange(MacBundle.Problems(Encoding.UTF8.GetString(plist.Data), icns.Data, version));
+        if (byPath.TryGetValue("CHANGELOG.md", out var changelog)) problems.AddRange(Documents.ChangelogProblems(Encoding.UTF8.GetString(changelog.Data), version));
+        if (byPath.TryGetValue("README.md", out var readme) && Encoding.UTF8.GetString(readme.Data) is var text
+            && (!text.Contains("## Controls", StringComparison.Ordinal) || text.Contains("## Making a release", StringComparison.Ordinal)))
+            problems.Add("README.md is not the players' README (controls, no developers' sections)");
         return problems;
     }
 
@@ -107,7 +122,49 @@ internal static class Pe
     public static HashSet<uint> ResourceTypes(byte[] d)
     {
         var types = new HashSet<uint>();
-        if (Machine(d) is null) return types;
+        if (Resources(d) is not var (root, _, _)) return types;
+        var named = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(root + 12));
+        var ids = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(root + 14));
+        for (var e = named; e < named + ids; e++) types.Add(BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(root + 16 + e * 8)));
+        return types;
+    }
+
+    public const uint Version = 16;
+
+    /// <summary>Where the first resource of a type (its first name, first language) lies in the file; null when there is none.</summary>
+    public static (int At, int Size)? Resource(byte[] d, uint type)
+    {
+        if (Resources(d) is not var (root, va, rawAt)) return null;
+        var dir = root;
+        var id = type;
+        for (var level = 0; level < 3; level++)
+        {
+            var named = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(dir + 12));
+            var ids = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(dir + 14));
+            var found = -1;
+            for (var e = 0; e < named + ids; e++)
+            {
+                var entry = dir + 16 + e * 8;
+                if (level > 0 || (e >= named && BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(entry)) == id)) { found = entry; break; }
+            }
+            if (found < 0) return null;
+            var next = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(found + 4));
+            var offset = root + (int)(next & 0x7FFFFFFF);
+            if ((next & 0x80000000) == 0)
+            {
+                var dataRva = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(offset));
+                var size = BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(offset + 4));
+                return ((int)(rawAt + (dataRva - va)), size);
+            }
+            dir = offset;
+        }
+        return null;
+    }
+
+    /// <summary>The resource directory's root in the file, and its section's address and file offset.</summary>
+    private static (int Root, uint Va, uint RawAt)? Resources(byte[] d)
+    {
+        if (Machine(d) is null) return null;
         var pe = BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(0x3C));
         var sections = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(pe + 6));
         var optSize = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(pe + 20));
@@ -115,7 +172,7 @@ internal static class Pe
         var pe32Plus = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(opt)) == 0x20B;
         var dirs = opt + (pe32Plus ? 112 : 96);
         var rva = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(dirs + 2 * 8));
-        if (rva == 0) return types;
+        if (rva == 0) return null;
         var table = opt + optSize;
         for (var i = 0; i < sections; i++)
         {
@@ -124,12 +181,9 @@ internal static class Pe
             var rawSize = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(s + 16));
             var rawAt = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(s + 20));
             if (rva < va || rva >= va + rawSize) continue;
-            var root = (int)(rawAt + (rva - va));
-            var named = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(root + 12));
-            var ids = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(root + 14));
-            for (var e = named; e < named + ids; e++) types.Add(BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(root + 16 + e * 8)));
+            return ((int)(rawAt + (rva - va)), va, rawAt);
         }
-        return types;
+        return null;
     }
 }
 
@@ -167,5 +221,39 @@ internal static class MachO
             p += (int)BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(p + 4));
         }
         return false;
+    }
+}
+
+/// <summary>The version strings of a Windows program's version resource (UTF-16 key, then its value).</summary>
+internal static class PeVersion
+{
+    /// <summary>The value stored under <paramref name="key"/> ("OriginalFilename", "InternalName") in the version resource, null when there is none.</summary>
+    public static string? Value(byte[] d, string key)
+    {
+        if (Locate(d, key) is not int p) return null;
+        var end = p;
+        while (end + 1 < d.Length && (d[end] != 0 || d[end + 1] != 0)) end += 2;
+        return Encoding.Unicode.GetString(d, p, end - p);
+    }
+
+    /// <summary>Set a value in place; the new one must be exactly as long as the old (file names of one length).</summary>
+    public static bool Replace(byte[] d, string key, string value)
+    {
+        var old = Value(d, key);
+        if (old is null || old.Length != value.Length || Locate(d, key) is not int at) return false;
+        Encoding.Unicode.GetBytes(value).CopyTo(d, at);
+        return true;
+    }
+
+    /// <summary>Where the value of a key starts: after the key, on the next 32-bit boundary of the resource.</summary>
+    private static int? Locate(byte[] d, string key)
+    {
+        if (Pe.Resource(d, Pe.Version) is not var (start, size)) return null;
+        var pattern = Encoding.Unicode.GetBytes(key + "\0");
+        var i = d.AsSpan(start, Math.Min(size, d.Length - start)).IndexOf(pattern);
+        if (i < 0) return null;
+        var p = i + pattern.Length;
+        while (p % 4 != 0) p++;
+        return start + p;
     }
 }

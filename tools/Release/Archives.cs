@@ -17,20 +17,27 @@ internal static class Archives
     /// come from <paramref name="executables"/>, not from the disk, so a build on any system gives
     /// runnable programs.
     /// </summary>
-    public static void Write(string folder, string top, string archive, bool zip, ISet<string> executables)
+    /// <param name="stamp">The time every entry carries: with the files in name order, one set of files always gives the same bytes.</param>
+    public static void Write(string folder, string top, string archive, bool zip, ISet<string> executables, DateTimeOffset stamp)
     {
         var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal)
             .ToList();
-        var stamp = DateTimeOffset.UtcNow;
         var temp = archive + ".part";
         using (var output = File.Create(temp))
         {
             if (zip)
             {
                 using var z = new ZipArchive(output, ZipArchiveMode.Create);
-                foreach (var f in files) z.CreateEntryFromFile(Path.Combine(folder, f), $"{top}/{f}", CompressionLevel.Optimal);
+                foreach (var f in files)
+                {
+                    var entry = z.CreateEntry($"{top}/{f}", CompressionLevel.Optimal);
+                    entry.LastWriteTime = stamp.ToOffset(TimeSpan.Zero);
+                    using var to = entry.Open();
+                    using var from = File.OpenRead(Path.Combine(folder, f));
+                    from.CopyTo(to);
+                }
             }
             else
             {

@@ -12,6 +12,10 @@ internal static class Layout
 
     public static string Icon(int size) => $"icons/hicolor/{size}x{size}/apps/busmission.png";
 
+    /// <summary>The macOS bundle's description and icon, under its Contents folder.</summary>
+    public static string InfoPlist(Target t) => $"{t.Bundle}/Contents/Info.plist";
+    public static string BundleIcon(Target t) => $"{t.Bundle}/Contents/Resources/busmission.icns";
+
     /// <summary>Required files and whether each must be executable.</summary>
     public static IEnumerable<(string Path, bool Executable)> Required(Target t)
     {
@@ -21,6 +25,11 @@ internal static class Layout
         if (t.FileChecksLibrary is string checks) yield return (checks, false);
         foreach (var d in Documents) yield return (d, false);
         foreach (var l in Licences) yield return (l, false);
+        if (t.Bundle is not null)
+        {
+            yield return (InfoPlist(t), false);
+            yield return (BundleIcon(t), false);
+        }
         if (!t.IsLinux) yield break;
         yield return (Desktop, false);
         yield return (Installer, true);

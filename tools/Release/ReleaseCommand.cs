@@ -57,7 +57,14 @@ internal static class ReleaseCommand
         if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
         Directory.CreateDirectory(work);
 
-        var icons = GameIcon.Sizes.ToDictionary(s => s, s => GameIcon.Draw(s));
+        var readme = File.ReadAllText(Path.Combine(root, "README.md"));
+        var glibc = GlibcNamed(readme);
+        if (glibc != Platform.SystemCheck.Glibc)
+            throw new InvalidOperationException($"README.md names glibc {glibc}, the program checks for {Platform.SystemCheck.Glibc}");
+        var stamp = SourceDate(root);
+        stdout.WriteLine($"release: files dated {stamp:yyyy-MM-dd HH:mm:ss} UTC (the last commit), Linux needs glibc {glibc}");
+
+        var icons = GameIcon.Sizes.Concat(MacBundle.IconTypes.Select(t => t.Size)).Distinct().ToDictionary(s => s, s => GameIcon.Draw(s));
         var ico = Path.Combine(work, "busmission.ico");
         File.WriteAllBytes(ico, IconFiles.Ico(WindowsIconSizes.Select(s => (s, icons[s])).ToList()));
 
@@ -76,9 +83,20 @@ internal static class ReleaseCommand
             if (Dotnet.Run(publish) != 0) throw new InvalidOperationException($"dotnet publish failed for {t.Rid}");
 
             var stage = Path.Combine(work, "stage", t.Rid);
-            Directory.CreateDirectory(stage);
-            foreach (var f in Directory.GetFiles(published)) File.Copy(f, Path.Combine(stage, Path.GetFileName(f)));
+            var code = Path.Combine(stage, t.CodeFolder);
+            Directory.CreateDirectory(code);
+            foreach (var f in Directory.GetFiles(published)) File.Copy(f, Path.Combine(code, Path.GetFileName(f)));
             foreach (var d in Layout.Documents) File.Copy(Path.Combine(root, d), Path.Combine(stage, d));
+            // The players' README and the CHANGELOG with this version's section named for it.
+            File.WriteAllText(Path.Combine(stage, "README.md"), Documents.PlayerReadme(readme, version));
+            File.WriteAllText(Path.Combine(stage, "CHANGELOG.md"), Documents.ShippedChangelog(File.ReadAllText(Path.Combine(root, "CHANGELOG.md")), version));
+            if (t.Bundle is not null)
+            {
+                File.WriteAllText(Path.Combine(stage, Layout.InfoPlist(t)), MacBundle.InfoPlist(version));
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(stage, Layout.BundleIcon(t)))!);
+                File.WriteAllBytes(Path.Combine(stage, Layout.BundleIcon(t)), MacBundle.Icns(size => IconFiles.Png(icons[size], size, size)));
+            }
+            if (t.IsZip) NameWindowsProgram(Path.Combine(stage, t.Program), t.ProgramName);
             CopyLicences(root, project, t, stage);
             if (t.IsLinux)
             {
@@ -94,9 +112,9 @@ internal static class ReleaseCommand
 
             var archive = Path.Combine(dist, t.ArchiveName(version));
             var executables = new HashSet<string>(StringComparer.Ordinal) { t.Program, Layout.Installer };
-            Archives.Write(stage, t.FolderName(version), archive, t.IsZip, executables);
+            Archives.Write(stage, t.FolderName(version), archive, t.IsZip, executables, stamp);
 
-            var problems = ArchiveCheck.Problems(archive, t, version);
+            var problems = ArchiveCheck.Problems(archive, t, version, t.IsLinux ? glibc : null);
             var mb = new FileInfo(archive).Length / 1024.0 / 1024.0;
             if (problems.Count == 0)
             {
@@ -108,8 +126,66 @@ internal static class ReleaseCommand
             foreach (var p in problems) stderr.WriteLine($"release: {Path.GetFileName(archive)}: {p}");
         }
         Directory.Delete(work, recursive: true);
+        WriteSums(dist);
         foreach (var a in made) stdout.WriteLine(a);
         return failed ? 1 : 0;
+    }
+
+    /// <summary>The glibc version the README says the Linux build needs ("glibc 2.35 or newer").</summary>
+    public static Version GlibcNamed(string readme)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(readme, @"glibc (\d+\.\d+) or newer");
+        if (!m.Success) throw new InvalidOperationException("README.md does not say which glibc the Linux build needs (\"glibc X.Y or newer\")");
+        return Version.Parse(m.Groups[1].Value);
+    }
+
+    /// <summary>
+    /// One date for every file of every archive, so one commit always gives the same bytes:
+    /// SOURCE_DATE_EPOCH when set, else the last commit's time.
+    /// </summary>
+    private static DateTimeOffset SourceDate(string root)
+    {
+        if (long.TryParse(Environment.GetEnvironmentVariable("SOURCE_DATE_EPOCH"), out var set)) return DateTimeOffset.FromUnixTimeSeconds(set);
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("git") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
+            foreach (var a in new[] { "log", "-1", "--format=%ct" }) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode == 0 && long.TryParse(text.Trim(), out var commit)) return DateTimeOffset.FromUnixTimeSeconds(commit);
+        }
+        catch (System.ComponentModel.Win32Exception) { }
+        // No git (a source archive): a fixed date still gives the same bytes each time.
+        return new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    }
+
+    /// <summary>
+    /// The Windows program's version resource is the game assembly's, which names BusMission.dll as
+    /// its original and internal file name: the program is BusMission.exe (a name of the same length,
+    /// set in place).
+    /// </summary>
+    private static void NameWindowsProgram(string program, string name)
+    {
+        var d = File.ReadAllBytes(program);
+        foreach (var key in new[] { "OriginalFilename", "InternalName" })
+            if (PeVersion.Value(d, key) is { } old && old != name && !PeVersion.Replace(d, key, name))
+                throw new InvalidOperationException($"{Path.GetFileName(program)}: its {key} \"{old}\" cannot be set to \"{name}\"");
+        File.WriteAllBytes(program, d);
+    }
+
+    /// <summary>SHA256SUMS beside the archives, in the form sha256sum -c reads.</summary>
+    private static void WriteSums(string dist)
+    {
+        var lines = Directory.GetFiles(dist)
+            .Where(f => f.EndsWith(".tar.gz", StringComparison.Ordinal) || f.EndsWith(".zip", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)
+            .Select(f =>
+            {
+                using var s = File.OpenRead(f);
+                return $"{Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(s))}  {Path.GetFileName(f)}";
+            });
+        File.WriteAllText(Path.Combine(dist, "SHA256SUMS"), string.Join("\n", lines) + "\n");
     }
 
     /// <summary>

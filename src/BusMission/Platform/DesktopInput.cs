@@ -51,6 +51,37 @@ public static class DesktopInput
         (MouseButton.Left, Raylib_cs.MouseButton.Left), (MouseButton.Right, Raylib_cs.MouseButton.Right), (MouseButton.Middle, Raylib_cs.MouseButton.Middle),
     };
 
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylibKey = KeyMap.ToDictionary(m => m.Rl, m => m.Key);
+
+    /// <summary>The keyboard as the window reports it: which keys are down now, and the keys pressed since the last frame.</summary>
+    public interface IKeyboard
+    {
+        bool IsDown(KeyboardKey key);
+
+        /// <summary>The next key pressed since the last frame, <see cref="KeyboardKey.Null"/> when none is left.</summary>
+        KeyboardKey NextPressed();
+    }
+
+    private sealed class WindowKeyboard : IKeyboard
+    {
+        public bool IsDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+        public KeyboardKey NextPressed() => (KeyboardKey)Raylib.GetKeyPressed();
+    }
+
+    private static readonly WindowKeyboard Window = new();
+
+    /// <summary>
+    /// The keys of this frame. A key pressed and let go between two frames is down in neither
+    /// look at the keyboard, but it is in the window's list of presses: it reaches the engine as a
+    /// press that has already ended, which the engine keeps for one frame.
+    /// </summary>
+    public static void FeedKeys(InputState input, IKeyboard keyboard, bool focused)
+    {
+        for (var k = keyboard.NextPressed(); k != KeyboardKey.Null; k = keyboard.NextPressed())
+            if (focused && ByRaylibKey.TryGetValue(k, out var key)) input.SetKey(key, true);
+        foreach (var (k, rl) in KeyMap) input.SetKey(k, focused && keyboard.IsDown(rl));
+    }
+
     /// <summary>The raw devices of this frame; what they mean (the bindings, the player's keys) is the engine's.</summary>
     public static void Feed(InputState input, bool focused)
     {
@@ -58,7 +89,7 @@ public static class DesktopInput
         input.SetPointer(Raylib.GetMousePosition(), focused && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         foreach (var (b, rl) in MouseMap) input.SetMouseButton(b, focused && Raylib.IsMouseButtonDown(rl));
         input.Wheel = Raylib.GetMouseWheelMove();
-        foreach (var (k, rl) in KeyMap) input.SetKey(k, focused && Raylib.IsKeyDown(rl));
+        FeedKeys(input, Window, focused);
 
         var pad = focused && Raylib.IsGamepadAvailable(0);
         input.GamepadConnected = pad;

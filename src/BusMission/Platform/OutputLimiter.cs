@@ -23,6 +23,18 @@ public sealed unsafe class OutputLimiter
     /// <summary>The one on the sound device's output while it is attached.</summary>
     private static OutputLimiter? _device;
 
+    private static long _framesSeen, _calls;
+    private static int _largestPeriod;
+
+    /// <summary>Frames the device has asked for since the program started: it stops growing when the device stops.</summary>
+    public static long FramesSeen => Interlocked.Read(ref _framesSeen);
+
+    /// <summary>How often the device has asked for sound.</summary>
+    public static long Calls => Interlocked.Read(ref _calls);
+
+    /// <summary>The most frames the device asked for at once (its period).</summary>
+    public static int LargestPeriod => Volatile.Read(ref _largestPeriod);
+
     /// <summary>The highest peak the mix reached before the limiter.</summary>
     public float HighestPeak => Volatile.Read(ref _highestPeak);
 
@@ -43,6 +55,9 @@ public sealed unsafe class OutputLimiter
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void Process(void* buffer, uint frames)
     {
+        Interlocked.Add(ref _framesSeen, frames);
+        Interlocked.Increment(ref _calls);
+        if (frames > _largestPeriod) Volatile.Write(ref _largestPeriod, (int)frames);
         // The device mixes in 32-bit float, two channels.
         _device?.Limit(new Span<float>(buffer, (int)frames * 2), 2);
     }

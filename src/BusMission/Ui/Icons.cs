@@ -11,6 +11,7 @@ public static class Icons
         "lock", "coin", "pause", "music", "music-off", "home", "retry", "next", "arrow-left", "arrow-right",
         "arrow-up", "arrow-down", "camera", "camera-switch", "radio", "turbo", "exit", "bus", "settings", "play", "check", "close",
         "star", "wheel", "shield", "grid", "clock", "plus", "info", "garage", "sound", "sound-off",
+        "signal-left", "signal-right", "headlamp",
     ];
 
     /// <summary>Draw the icon with a soft shadow. Unknown names draw nothing and return false.</summary>
@@ -235,6 +236,21 @@ public static class Icons
                 Paint.Rect(P(-0.8f, -0.32f).X, P(0, -0.32f).Y, W(1.6f), W(1.12f), col);
                 if (!shadow)
                     for (var i = 0; i < 3; i++) Paint.Rect(P(-0.55f, 0).X, P(0, -0.05f + i * 0.28f).Y, W(1.1f), W(0.16f), dark);
+                return true;
+            case "signal-left":
+            case "signal-right":
+                {
+                    // The dashboard's arrow: a head and a short shaft.
+                    if (name == "signal-right") Paint.Triangle(P(0.05f, -0.75f), P(0.9f, 0), P(0.05f, 0.75f), col);
+                    else Paint.Triangle(P(-0.05f, -0.75f), P(-0.05f, 0.75f), P(-0.9f, 0), col);
+                    Paint.Rect(P(name == "signal-right" ? -0.85f : 0.05f, -0.28f).X, P(0, -0.28f).Y, W(0.8f), W(0.56f), col);
+                    return true;
+                }
+            case "headlamp":
+                // The lamp's half disc, and three beams leaning down ahead of it.
+                Paint.Arc(P(-0.2f, 0), W(0.52f), W(0.18f), 90, 270, col);
+                Paint.Line(P(-0.2f, -0.52f), P(-0.2f, 0.52f), W(0.18f), col, false);
+                for (var i = 0; i < 3; i++) Paint.Line(P(0.15f, -0.4f + i * 0.4f), P(0.9f, -0.25f + i * 0.4f), W(0.14f), col, false);
                 return true;
             default:
                 return false;

@@ -240,6 +240,16 @@ public sealed class UiPainter
             Paint.EllipseBorder(c, w / 2, h / 2, 3 * scale, rim);
             if (b.IsFocused) Paint.EllipseBorder(c, w / 2 + 7 * scale, h / 2 + 7 * scale, 4 * scale, Paint.Rl(EngineColor.White, alpha));
         }
+        else if (baseColor.A == 0)
+        {
+            // A clear button (a slider's track) is only its parts; the focus ring still shows it.
+            var radius = b.Shape == ImageShape.Rectangle ? 4 * scale : MathF.Min(h / 2, 18 * scale);
+            if (b.IsFocused)
+            {
+                var g = 7 * scale;
+                Paint.RoundedBorder(x - g, y - g, w + 2 * g, h + 2 * g, radius + g, 4 * scale, Paint.Rl(EngineColor.White, alpha));
+            }
+        }
         else
         {
             var radius = b.Shape == ImageShape.Rectangle ? 4 * scale : MathF.Min(h / 2, 18 * scale);

@@ -74,11 +74,56 @@ public sealed class AudioSystem
         return new Ears(true, l.Transform.Position, l.Transform.Rotation);
     }
 
-    /// <summary>The volume a source plays at for these ears: its own, its trim, its group's, and its distance.</summary>
+    /// <summary>The volume a source plays at for these ears: its own, its trim, its group's, the scene's mix state, and its distance.</summary>
     public float EffectiveVolume(AudioSource s, Ears ears)
     {
         if (!ears.On) return 0f;
-        return s.Volume * Math.Clamp(s.Trim, 0f, 1f) * GroupVolume(s.Group) * Attenuation(s, ears);
+        return s.Volume * Math.Clamp(s.Trim, 0f, 1f) * GroupVolume(s.Group) * MixLevel(s.Group) * Attenuation(s, ears);
+    }
+
+    // ---- the scene's mix state ----
+
+    private float _worldTarget = 1f, _musicTarget = 1f;
+    private Scene? _mixScene;
+
+    /// <summary>How far the world's sound (effects) is turned down now by the mix state, 0 to 1; UI sounds are never turned down.</summary>
+    public float WorldLevel { get; private set; } = 1f;
+
+    /// <summary>How far the music is turned down now by the mix state, 0 to 1.</summary>
+    public float MusicLevel { get; private set; } = 1f;
+
+    /// <summary>Seconds (unscaled: a pause holds game time) for the mix to move most of the way to a new state.</summary>
+    public const float MixGlide = 0.3f;
+
+    /// <summary>
+    /// The state the scene's screen asks for: the world and the music turned down under a card
+    /// (pause, time up) so its own cues stand clear above them. They glide there; a new scene starts
+    /// at full level until something asks otherwise.
+    /// </summary>
+    public void SetMix(float world, float music)
+    {
+        _worldTarget = Math.Clamp(world, 0f, 1f);
+        _musicTarget = Math.Clamp(music, 0f, 1f);
+    }
+
+    public float MixLevel(AudioGroup g) => g switch
+    {
+        AudioGroup.Music => MusicLevel,
+        AudioGroup.Effects => WorldLevel,
+        _ => 1f,
+    };
+
+    private void GlideMix()
+    {
+        if (!ReferenceEquals(_mixScene, _engine.Scenes.Active))
+        {
+            _mixScene = _engine.Scenes.Active;
+            _worldTarget = _musicTarget = WorldLevel = MusicLevel = 1f;
+            return;
+        }
+        var k = 1f - MathF.Exp(-MathF.Max(0f, _engine.Time.UnscaledDeltaTime) / MixGlide);
+        WorldLevel += (_worldTarget - WorldLevel) * k;
+        MusicLevel += (_musicTarget - MusicLevel) * k;
     }
 
     public float EffectiveVolume(AudioSource s) => EffectiveVolume(s, Listen());
@@ -115,6 +160,12 @@ public sealed class AudioSystem
     /// <summary>The soft click of a button press.</summary>
     public void PlayUiClick() => PlayUi(Clip("click"), ClickVolume);
 
+    /// <summary>Back: Esc (or the pad's B) closing a card or leaving a screen, and every back button, wherever it is.</summary>
+    public void PlayUiBack() => PlayUi(Clip("back"), ClickVolume);
+
+    /// <summary>The tick of the keyboard focus moving to another button.</summary>
+    public void PlayUiFocus() => PlayUi(Clip("focus"), ClickVolume * 0.7f);
+
     /// <summary>A UI sound (coin, fanfare, buzzer, click) that belongs to no source; silent without a listener.</summary>
     public void PlayUi(AudioClip? clip, float volume = 1f)
     {
@@ -129,6 +180,7 @@ public sealed class AudioSystem
 
     internal void EndFrame()
     {
+        GlideMix();
         Heard = Listen(out var listener);
         // A following listener sits on the drawing camera, so whatever reads its transform agrees with what is heard.
         if (listener is { FollowsDrawingCamera: true } l)

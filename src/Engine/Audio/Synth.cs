@@ -155,6 +155,13 @@ public sealed class Synth
         }
     }
 
+    /// <summary>Add samples made elsewhere (a section of a song, with its ringing tail) from <paramref name="start"/> seconds on.</summary>
+    public void Add(ReadOnlySpan<float> samples, double start)
+    {
+        var s0 = (long)Math.Round(start * SampleRate);
+        for (var k = 0; k < samples.Length; k++) Put(s0 + k, samples[k]);
+    }
+
     public void Kick(double t, float volume = 0.9f) => Tone(t, 0.12f, 120, Wave.Sine, volume, new Envelope(0.002f, 0.15f, 0, 0.05f), toFreq: 45);
 
     public void Snare(double t, float volume = 0.5f)

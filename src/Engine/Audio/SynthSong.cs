@@ -28,10 +28,48 @@ public sealed record SynthSong
 
     /// <summary>"four" (kick on every beat), "rock" (kick 1 and 3, snare 2 and 4), "half" (slow), "offbeat", "none".</summary>
     public string Drums { get; init; } = "rock";
+
+    /// <summary>A snare run over the last beat of the section, into the next.</summary>
+    public bool Fill { get; init; }
+
+    /// <summary>Semitones the melody sits above its usual octave (-12 for a low verse, 12 for a lifted chorus).</summary>
+    public int LeadShift { get; init; }
+
+    /// <summary>No melody: the chords and the rhythm alone (a break).</summary>
+    public bool NoLead { get; init; }
     public bool ChordsOffbeat { get; init; }
     public uint Seed { get; init; } = 7;
 
     public float Seconds => Bars * 4 * 60f / Bpm;
+
+    /// <summary>Seconds a section rings on past its last bar (releases, drum tails) into the next.</summary>
+    public const float Tail = 1.5f;
+
+    /// <summary>
+    /// A tune made of sections (verse, chorus, a break…) played in the given order, each section's
+    /// tail ringing into the next; the last one's wraps round to the start, so the whole loops
+    /// without a seam. Only the distinct sections are rendered, so a long tune costs no more than them.
+    /// </summary>
+    public static Synth Arrange(IReadOnlyList<SynthSong> sections, IReadOnlyList<int> order, int sampleRate, uint seed)
+    {
+        var rendered = new float[sections.Count][];
+        for (var i = 0; i < sections.Count; i++)
+        {
+            if (!order.Contains(i)) continue;
+            var part = new Synth(sections[i].Seconds + Tail, sampleRate, seed: seed + (uint)i);
+            sections[i].Render(part);
+            rendered[i] = part.Buffer;
+        }
+        var total = order.Sum(i => (double)sections[i].Seconds);
+        var song = new Synth((float)total, sampleRate, loop: true, seed: seed);
+        var at = 0.0;
+        foreach (var i in order)
+        {
+            song.Add(rendered[i], at);
+            at += sections[i].Seconds;
+        }
+        return song;
+    }
 
     public void Render(Synth s)
     {
@@ -76,7 +114,7 @@ public sealed record SynthSong
                 }
                 prev = note;
                 var len = (float)(stepLen * (rng.Random() < 0.3f ? 1.8 : 0.85));
-                s.Tone(t0 + k * stepLen, len, Synth.Note(note), Lead, LeadVolume, Envelope.Pluck, vibrato: 0.004f);
+                if (!NoLead) s.Tone(t0 + k * stepLen, len, Synth.Note(note + LeadShift), Lead, LeadVolume, Envelope.Pluck, vibrato: 0.004f);
             }
 
             // Drums.
@@ -106,6 +144,8 @@ public sealed record SynthSong
                         break;
                 }
             }
+            if (Fill && bar == Bars - 1)
+                for (var k = 0; k < 4; k++) s.Snare(t0 + 3 * beat + k * beat / 4, 0.25f + 0.08f * k);
         }
     }
 }

@@ -4,13 +4,29 @@ namespace BusMission.Engine;
 public sealed class GameTime
 {
     private float _timeScale = 1f;
+    private readonly List<object> _holders = new();
 
-    /// <summary>Factor for game time: 1 normal, 0 paused.</summary>
+    /// <summary>
+    /// Factor for game time: 1 normal, 0 paused. While something holds the clock (<see cref="Hold"/>)
+    /// it reads 0, and a scale set meanwhile is the one that runs once the last hold is let go.
+    /// </summary>
     public float TimeScale
     {
-        get => _timeScale;
+        get => _holders.Count > 0 ? 0f : _timeScale;
         set => _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
     }
+
+    /// <summary>
+    /// Stop the clock until <paramref name="holder"/> lets it go (a full-screen advert): whatever
+    /// the game sets meanwhile, a pause or a scene starting the clock, is kept for then, not lost.
+    /// </summary>
+    public void Hold(object holder)
+    {
+        if (!_holders.Contains(holder)) _holders.Add(holder);
+    }
+
+    /// <summary>Let the clock go again after <see cref="Hold"/>: it runs at the scale the game last set.</summary>
+    public void Release(object holder) => _holders.Remove(holder);
 
     public float FixedDeltaTime { get; set; } = 0.02f;
 

@@ -44,6 +44,10 @@ public sealed class InputState
 
     // What the host fed (the set arrays), what this frame reads (taken at its start) and the frame before.
     private readonly bool[] _setKeys = new bool[(int)Key.Count];
+    // Went down since the last frame began, even if up again by now: a tap shorter than a frame is still a press.
+    private readonly bool[] _downKeys = new bool[(int)Key.Count];
+    private readonly bool[] _downPad = new bool[(int)PadButton.Count];
+    private readonly bool[] _downMouse = new bool[(int)MouseButton.Count];
     private readonly bool[] _keys = new bool[(int)Key.Count];
     private readonly bool[] _prevKeys = new bool[(int)Key.Count];
     private readonly bool[] _takenKeys = new bool[(int)Key.Count];
@@ -103,16 +107,33 @@ public sealed class InputState
 
     // ---- fed by the host ----
 
-    public void SetKey(Key key, bool down) => _setKeys[(int)key] = down;
-    public void SetPadButton(PadButton b, bool down) => _setPad[(int)b] = down;
+    /// <summary>
+    /// A key as the device reports it now. A key that went down and up again before the next frame
+    /// reads as held for that one frame (pressed, then released in the frame after), so no tap is lost.
+    /// </summary>
+    public void SetKey(Key key, bool down)
+    {
+        _setKeys[(int)key] = down;
+        if (down) _downKeys[(int)key] = true;
+    }
+
+    public void SetPadButton(PadButton b, bool down)
+    {
+        _setPad[(int)b] = down;
+        if (down) _downPad[(int)b] = true;
+    }
     public void SetPadAxis(PadAxis a, float v) => _setAxes[(int)a] = Math.Clamp(v, -1f, 1f);
-    public void SetMouseButton(MouseButton b, bool down) => _setMouse[(int)b] = down;
+    public void SetMouseButton(MouseButton b, bool down)
+    {
+        _setMouse[(int)b] = down;
+        if (down) _downMouse[(int)b] = true;
+    }
 
     /// <summary>The mouse: position in window pixels and whether its (left) button is held.</summary>
     public void SetPointer(Vector2 position, bool down)
     {
         _pointer = position;
-        _setMouse[(int)MouseButton.Left] = down;
+        SetMouseButton(MouseButton.Left, down);
     }
 
     /// <summary>A real touch for this frame (touch screens); the mouse is fed through <see cref="SetPointer"/>.</summary>
@@ -256,9 +277,9 @@ public sealed class InputState
         Array.Copy(_pad, _prevPad, _pad.Length);
         Array.Copy(_mouse, _prevMouse, _mouse.Length);
         Array.Copy(_axes, _prevAxes, _axes.Length);
-        Array.Copy(_setKeys, _keys, _keys.Length);
-        Array.Copy(_setPad, _pad, _pad.Length);
-        Array.Copy(_setMouse, _mouse, _mouse.Length);
+        Latch(_setKeys, _downKeys, _keys);
+        Latch(_setPad, _downPad, _pad);
+        Latch(_setMouse, _downMouse, _mouse);
         Array.Copy(_setAxes, _axes, _axes.Length);
         if (_anyTaken)
         {
@@ -284,6 +305,12 @@ public sealed class InputState
             _touches.Add(new Touch(0, _pointer, phase == TouchPhase.Began ? Vector2.Zero : delta, phase));
         }
         _prevPointerSeen = _pointer;
+    }
+
+    private static void Latch(bool[] set, bool[] wentDown, bool[] frame)
+    {
+        for (var i = 0; i < frame.Length; i++) frame[i] = set[i] || wentDown[i];
+        Array.Clear(wentDown);
     }
 
     /// <summary>End of the frame.</summary>

@@ -58,6 +58,9 @@ public sealed class NavigationSystem
     /// <summary>Agents enabled on active objects (they keep out of each other's way).</summary>
     internal List<NavAgent> Agents { get; } = new();
 
+    /// <summary>The agents enabled on active objects now (the walkers, for whoever wants to hear them).</summary>
+    public IReadOnlyList<NavAgent> ActiveAgents => Agents;
+
     // Where each agent stood when the grid was filled; an agent that since moved farther than
     // the slack, or a change to the list, fills it again before the next question.
     internal const float NeighbourSlack = 0.25f;

@@ -36,6 +36,12 @@ public abstract class Collider : Component
 
     private bool _seenByTriggers = true;
 
+    /// <summary>
+    /// How much the surface holds back a wheel rolling on it: the share of its speed a wheel loses
+    /// per second to it (0 for a road; paving and lawns more). Read by wheels, not by the simulation.
+    /// </summary>
+    public float RollingDrag { get; set; }
+
     public Vector3 Center
     {
         get => _center;

@@ -67,10 +67,30 @@ public sealed class PhysicsWorld
 
     private static World NewWorld()
     {
-        var w = new World { SubstepCount = 2 };
+        var w = new World { SubstepCount = 2, BroadPhaseFilter = PartFilter.Instance };
         w.SolverIterations = (8, 4);
         return w;
     }
+
+    /// <summary>What a part of a body meets: everything, only what stands fixed, or only what moves.</summary>
+    internal enum Meets { All, Fixed, Moving }
+
+    /// <summary>Keeps a part that meets only fixed or only moving things from testing against the others.</summary>
+    private sealed class PartFilter : IBroadPhaseFilter
+    {
+        public static readonly PartFilter Instance = new();
+
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => Allows(a, b) && Allows(b, a);
+
+        private static bool Allows(IDynamicTreeProxy part, IDynamicTreeProxy other) => PhysicsWorld.Allows(MeetsOf(part), other);
+    }
+
+    /// <summary>What a shape of the simulation meets (tools copying the world keep to it).</summary>
+    internal static Meets MeetsOf(IDynamicTreeProxy shape) => shape is ColliderPart p ? p.Meets : Meets.All;
+
+    /// <summary>Whether a shape that meets <paramref name="meets"/> is tested against <paramref name="other"/>.</summary>
+    internal static bool Allows(Meets meets, IDynamicTreeProxy other) =>
+        meets == Meets.All || other is not RigidBodyShape s || (s.RigidBody.MotionType == MotionType.Static) == (meets == Meets.Fixed);
 
     // ---- the step ----
 
@@ -243,6 +263,9 @@ public sealed class PhysicsWorld
         {
             var entry = new StaticEntry(box, _world.CreateRigidBody());
             entry.Simulated.MotionType = MotionType.Static;
+            // Contacts rub with the larger of the two frictions: scenery brings none of its own, so
+            // whatever meets it rubs as it was set to (the bus's hull slides along walls).
+            entry.Simulated.Friction = 0f;
             entry.Simulated.Tag = box;
             c.Handle = entry;
             _statics.Add(entry);
@@ -325,8 +348,15 @@ public sealed class PhysicsWorld
             var rot = invRot * c.Transform.Rotation;
             parts.Add((local, rot, size));
             totalVolume += size.X * size.Y * size.Z;
-            var shape = new ColliderPart(new BoxShape(ToJ(size)), ToJ(local), JMatrix.CreateFromQuaternion(ToJ(rot)), c);
-            sim.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            var turn = JMatrix.CreateFromQuaternion(ToJ(rot));
+            if (c.FrontCornerCut > 0.001f)
+            {
+                // The cut prism meets what stands fixed; against what moves (cars) the whole box does,
+                // as boxes meet each other more firmly than a box meets a prism.
+                sim.AddShape(new ColliderPart(new BoxShape(ToJ(size)), ToJ(local), turn, c) { Meets = Meets.Moving }, MassInertiaUpdateMode.Preserve);
+                sim.AddShape(new ColliderPart(CutBox(size, c.FrontCornerCut), ToJ(local), turn, c) { Meets = Meets.Fixed }, MassInertiaUpdateMode.Preserve);
+            }
+            else sim.AddShape(new ColliderPart(new BoxShape(ToJ(size)), ToJ(local), turn, c), MassInertiaUpdateMode.Preserve);
             c.Handle = entry;
         }
 
@@ -376,6 +406,26 @@ public sealed class PhysicsWorld
             entry.Fresh = false;
             SetVelocity(b, sim, b.StoredVelocity);
         }
+    }
+
+    /// <summary>The prism of a box of <paramref name="size"/> less its two front (−Z) upright edges, cut at 45° by <paramref name="cut"/>.</summary>
+    private static PointCloudShape CutBox(Vector3 size, float cut)
+    {
+        var h = size / 2;
+        cut = MathF.Min(cut, MathF.Min(h.X, h.Z));
+        var plan = new[]
+        {
+            new Vector2(-h.X, h.Z), new Vector2(h.X, h.Z),
+            new Vector2(h.X, -h.Z + cut), new Vector2(h.X - cut, -h.Z),
+            new Vector2(-h.X + cut, -h.Z), new Vector2(-h.X, -h.Z + cut),
+        };
+        var points = new List<JVector>(plan.Length * 2);
+        foreach (var p in plan)
+        {
+            points.Add(new JVector(p.X, -h.Y, p.Y));
+            points.Add(new JVector(p.X, h.Y, p.Y));
+        }
+        return new PointCloudShape(points);
     }
 
     private static void CollectColliders(SceneObject o, RigidBody body, List<BoxCollider> into)
@@ -471,8 +521,11 @@ public sealed class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
         Raycast(origin, direction, maxDistance, out hit, null);
 
-    /// <summary>Nearest hit of a ray against non-trigger colliders, passing through the colliders of <paramref name="ignore"/>.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore)
+    /// <summary>
+    /// Nearest hit of a ray against non-trigger colliders, passing through the colliders of
+    /// <paramref name="ignore"/> and every collider <paramref name="passThrough"/> says yes to.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore, Func<Collider, bool>? passThrough = null)
     {
         hit = default;
         if (!_stepping) Sync();
@@ -480,6 +533,7 @@ public sealed class PhysicsWorld
         if (len < 1e-9f || maxDistance <= 0) return false;
         var dir = direction / len;
         _rayIgnore = ignore?.Simulated;
+        _passThrough = passThrough;
         try
         {
             if (!_world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda))
@@ -488,7 +542,11 @@ public sealed class PhysicsWorld
             hit = new RaycastHit(origin + dir * lambda, FromJ(normal), lambda, collider);
             return true;
         }
-        finally { _rayIgnore = null; }
+        finally
+        {
+            _rayIgnore = null;
+            _passThrough = null;
+        }
     }
 
     internal static void ContactsOf(RigidBody body, List<BodyContact> into)
@@ -502,7 +560,9 @@ public sealed class PhysicsWorld
             var first = arbiter.Body1 == self;
             var other = first ? arbiter.Body2 : arbiter.Body1;
             var otherCollider = other.Tag as Collider ?? (other.Tag is RigidBody { Handle: BodyEntry { Colliders.Count: > 0 } e } ? e.Colliders[0] : null);
-            var usage = data.UsageMask;
+            // Valid now (bits 0-3) or pushed in the last solve and broken since (bits 4-7): a
+            // blow that bounces the body off still counts as a touch.
+            var usage = data.UsageMask | (data.UsageMask >> 4);
             var isStatic = other.MotionType == MotionType.Static;
             if ((usage & 1u) != 0) Add(into, self, first, ref data.Contact0, otherCollider, isStatic);
             if ((usage & 2u) != 0) Add(into, self, first, ref data.Contact1, otherCollider, isStatic);
@@ -513,9 +573,9 @@ public sealed class PhysicsWorld
 
     private static void Add(List<BodyContact> into, JBody self, bool first, ref ContactData.Contact c, Collider? other, bool isStatic)
     {
-        // The normal points from body 2 towards body 1.
+        // A positive impulse pushes body 2 along the normal and body 1 against it.
         var n = FromJ(c.Normal);
-        if (!first) n = -n;
+        if (first) n = -n;
         var point = FromJ(self.Position) + FromJ(first ? c.RelativePosition1 : c.RelativePosition2);
         into.Add(new BodyContact(point, n, MathF.Abs(c.Impulse), other, isStatic));
     }
@@ -645,6 +705,7 @@ public sealed class PhysicsWorld
         public ColliderPart(RigidBodyShape shape, JVector translation, JMatrix rotation, Collider owner)
             : base(shape, translation, rotation) => Owner = owner;
         public Collider Owner { get; }
+        public Meets Meets { get; init; }
     }
 
     internal interface IBodyHandle

@@ -110,8 +110,15 @@ public sealed class ViewObstacles
     /// thin (on or under a view obstacle, or a box no wider than <paramref name="thin"/> across
     /// the ground), passing through those and the colliders of <paramref name="ignore"/>.
     /// </summary>
-    public static bool Sweep(GameEngine engine, Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore, float thin = 1.2f) =>
-        engine.Physics.SphereCast(origin, radius, direction, maxDistance, out hit, ignore, c => IsThin(c, thin));
+    public static bool Sweep(GameEngine engine, Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore, float thin = DefaultThin) =>
+        engine.Physics.SphereCast(origin, radius, direction, maxDistance, out hit, ignore, thin == DefaultThin ? PassesDefault : Passes(thin));
+
+    private static Func<Collider, bool> Passes(float thin) => c => IsThin(c, thin);
+
+    private const float DefaultThin = 1.2f;
+
+    // Made once: the cameras sweep every frame, and a new filter each time would be garbage each frame.
+    private static readonly Func<Collider, bool> PassesDefault = static c => IsThin(c, DefaultThin);
 
     /// <summary>Whether the camera looks through this collider rather than keeping clear of it.</summary>
     public static bool IsThin(Collider c, float thin)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace BusMission.Engine.Storage;
@@ -28,28 +27,31 @@ public sealed class FileStore : MemoryStore
     private const string FloatSection = "float";
     private const string VersionKey = "version";
 
+    private static readonly SavedFileKind Kind = new("progress file", "progress", "started with empty progress");
+
     private readonly Action<string> _notice;
     private readonly IReadOnlyDictionary<string, StoredType> _types;
-    private readonly List<KeyValuePair<string, JsonElement>> _otherSections = new();
-    private readonly List<string> _dropped = new();
+    private readonly SavedFile _file;
+    private readonly List<KeyValuePair<string, SavedValue>> _otherSections = new();
     private bool _pending;
-    private bool _failing;
-    private byte[]? _newerOriginal;
     private int _newerVersion;
-    private string? _lastError;
 
     /// <param name="path">The progress file.</param>
     /// <param name="notice">Where the store says what it had to do (a file kept aside, a failed write).</param>
     /// <param name="types">The type of each of the game's own keys; other keys take their section's type.</param>
-    public FileStore(string path, Action<string>? notice = null, IReadOnlyDictionary<string, StoredType>? types = null)
+    /// <param name="folderLock">The data folder's lock, made sure of before every write.</param>
+    public FileStore(string path, Action<string>? notice = null, IReadOnlyDictionary<string, StoredType>? types = null, FolderLock? folderLock = null)
     {
-        FilePath = Path.GetFullPath(path);
         _notice = notice ?? (_ => { });
         _types = types ?? new Dictionary<string, StoredType>();
+        _file = new SavedFile(path, Kind, _notice, folderLock);
         Load();
     }
 
-    public string FilePath { get; }
+    public string FilePath => _file.FilePath;
+
+    /// <summary>The file, with what reading dropped and what was kept aside.</summary>
+    public SavedFile Saved => _file;
 
     /// <summary>True while memory holds writes that the file does not.</summary>
     public bool HasUnsavedChanges { get; private set; }
@@ -58,13 +60,13 @@ public sealed class FileStore : MemoryStore
     public DateTime? UnsavedSince { get; private set; }
 
     /// <summary>Where an unreadable file was moved, when that happened at start.</summary>
-    public string? KeptAsidePath { get; private set; }
+    public string? KeptAsidePath => _file.KeptAsidePath;
 
-    /// <summary>Where a copy of the original file was kept (keys dropped at start, or a newer file before the first save).</summary>
-    public string? CopyPath { get; private set; }
+    /// <summary>Where a copy of the original file was kept (something dropped at start, or a newer file), once the first save made it.</summary>
+    public string? CopyPath => _file.CopyPath;
 
-    /// <summary>The keys dropped at start because they could not be read or did not fit.</summary>
-    public IReadOnlyList<string> DroppedKeys => _dropped;
+    /// <summary>What was dropped at start because it could not be read or did not fit, as the notices named it.</summary>
+    public IReadOnlyList<string> DroppedKeys => _file.Dropped;
 
     /// <summary>Called at the stages of each save ("before rename", "after rename"): tests inject kills there.</summary>
     internal Action<string>? Fault { get; set; }
@@ -85,7 +87,7 @@ public sealed class FileStore : MemoryStore
     {
         if (!HasUnsavedChanges) return null;
         var since = (UnsavedSince ?? DateTime.Now).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
-        return $"progress since {since} could not be saved: the game tried {FilePath}{(_lastError is null ? "" : $" ({_lastError})")}";
+        return $"progress since {since} could not be saved: the game tried {FilePath}{(_file.LastError is null ? "" : $" ({_file.LastError})")}";
     }
 
     protected override void Changed()
@@ -98,94 +100,63 @@ public sealed class FileStore : MemoryStore
 
     private void Load()
     {
-        var read = SafeFile.Read(FilePath, MaxFileBytes);
-        switch (read.State)
-        {
-            case FileState.Missing:
-            case FileState.Directory: // left alone: saving says it cannot write there
-                return;
-            case FileState.Read:
-                break;
-            default:
-                KeepAside(read.Why ?? "it cannot be read");
-                return;
-        }
-        var bytes = read.Bytes!;
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(WithoutByteOrderMark(bytes));
-        }
-        catch (JsonException ex)
-        {
-            KeepAside($"it is not JSON: {ex.Message}");
-            return;
-        }
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                KeepAside("its top level is not an object");
-                return;
-            }
-            Salvage(doc.RootElement);
-        }
+        if (_file.Read(MaxFileBytes) is not { } root) return;
+        Salvage(root);
         if (_newerVersion > FormatVersion)
         {
-            _newerOriginal = bytes;
+            _file.KeepBeforeWrite($"version-{_newerVersion.ToString(CultureInfo.InvariantCulture)}");
             _notice($"progress file {FilePath} is from a newer version of the game (format {_newerVersion}); reading what this version knows, and keeping a copy before the first save over it");
         }
-        if (_dropped.Count > 0) KeepCopy(bytes);
     }
 
-    private static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
-        bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? bytes.AsMemory(3) : bytes;
-
-    private void Salvage(JsonElement root)
+    private void Salvage(SavedValue root)
     {
-        var found = new List<(string Key, JsonElement Value, StoredType Section)>();
-        foreach (var p in root.EnumerateObject())
+        var found = new List<(string Key, SavedValue Value, StoredType Section)>();
+        foreach (var (name, value) in root.Members)
         {
-            switch (p.Name)
+            switch (name)
             {
                 case VersionKey:
-                    if (p.Value.TryGetInt32(out var v) && v > FormatVersion) _newerVersion = v;
+                    if (value.TryInt32(out var v)) _newerVersion = Math.Max(_newerVersion, v);
+                    else Drop($"the format version \"{VersionKey}\"", $"it is {value.Describe()}, not a whole number");
                     break;
                 case IntSection:
                 case FloatSection:
-                    var section = p.Name == IntSection ? StoredType.Int : StoredType.Float;
-                    if (p.Value.ValueKind != JsonValueKind.Object)
+                    var section = name == IntSection ? StoredType.Int : StoredType.Float;
+                    if (value.Kind != SavedKind.Object)
                     {
-                        Drop($"the section \"{p.Name}\"", $"it is {Describe(p.Value)}, not an object");
+                        Drop($"the section \"{name}\"", $"it is {value.Describe()}, not an object");
                         break;
                     }
-                    foreach (var e in p.Value.EnumerateObject()) found.Add((e.Name, e.Value, section));
+                    foreach (var e in value.Members) found.Add((e.Name, e.Value, section));
                     break;
                 default:
-                    _otherSections.Add(new(p.Name, p.Value.Clone()));
+                    _otherSections.Add(new(name, value));
                     break;
             }
         }
         // Keys in their own section first, so one found in the other section too is the spare.
+        // A key written twice ends with the last value that could be read.
+        var own = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (key, value, section) in found)
-            if (TypeOf(key, section) == section) Take(key, value, section);
+            if (TypeOf(key, section) == section && Take(key, value, section)) own.Add(key);
         foreach (var (key, value, section) in found)
         {
             var type = TypeOf(key, section);
             if (type == section) continue;
-            if (HasKey(key))
+            if (own.Contains(key))
             {
-                Drop($"\"{key}\" under \"{SectionName(section)}\"", $"it is also under \"{SectionName(type)}\"");
+                Drop($"{SavedText.Quoted(key)} under \"{SectionName(section)}\"", $"it is also under \"{SectionName(type)}\"");
                 continue;
             }
             if (Take(key, value, type, movedFrom: section))
-                _notice($"progress file {FilePath}: \"{key}\" was under \"{SectionName(section)}\"; it is read as the {(type == StoredType.Int ? "whole number" : "number")} it is");
+                _notice($"progress file {FilePath}: {SavedText.Quoted(key)} was under \"{SectionName(section)}\"; it is read as the {(type == StoredType.Int ? "whole number" : "number")} it is");
         }
     }
 
     private StoredType TypeOf(string key, StoredType section) => _types.TryGetValue(key, out var t) ? t : section;
 
-    private bool Take(string key, JsonElement value, StoredType type, StoredType? movedFrom = null)
+    private bool Take(string key, SavedValue value, StoredType type, StoredType? movedFrom = null)
     {
         string? why;
         if (type == StoredType.Int)
@@ -193,140 +164,64 @@ public sealed class FileStore : MemoryStore
             if (TryReadInt(value, out var i, out why)) { Floats.Remove(key); Ints[key] = i; return true; }
         }
         else if (TryReadFloat(value, out var f, out why)) { Ints.Remove(key); Floats[key] = f; return true; }
-        Drop($"\"{key}\" under \"{SectionName(movedFrom ?? type)}\"", why);
+        Drop($"{SavedText.Quoted(key)} under \"{SectionName(movedFrom ?? type)}\"", why);
         return false;
     }
 
-    private void Drop(string what, string why)
-    {
-        _dropped.Add(what);
-        _notice($"progress file {FilePath}: dropped {what}: {why}");
-    }
+    private void Drop(string what, string why) => _file.Drop(what, why);
 
     private static string SectionName(StoredType t) => t == StoredType.Int ? IntSection : FloatSection;
 
     /// <summary>A whole number that fits 32 bits, written as an integer, a float or a numeric string.</summary>
-    private static bool TryReadInt(JsonElement v, out int value, out string why)
+    private static bool TryReadInt(SavedValue v, out int value, out string why)
     {
-        value = 0;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value)) { why = ""; return true; }
+        if (v.TryInt32(out value)) { why = ""; return true; }
         if (!TryNumber(v, out var d, out why)) return false;
-        if (Math.Floor(d) != d) { why = $"{Describe(v)} is not a whole number"; return false; }
-        if (d is < int.MinValue or > int.MaxValue) { why = $"{Describe(v)} does not fit a 32-bit whole number"; return false; }
+        if (Math.Floor(d) != d) { why = $"{v.Describe()} is not a whole number"; return false; }
+        if (d is < int.MinValue or > int.MaxValue) { why = $"{v.Describe()} does not fit a 32-bit whole number"; return false; }
         value = (int)d;
         return true;
     }
 
     /// <summary>A number that fits a 32-bit float, written as a number or a numeric string.</summary>
-    private static bool TryReadFloat(JsonElement v, out float value, out string why)
+    private static bool TryReadFloat(SavedValue v, out float value, out string why)
     {
         value = 0;
         if (!TryNumber(v, out var d, out why)) return false;
         var f = (float)d;
         // A value past the 32-bit range would read as infinity, which no later save could write.
-        if (!float.IsFinite(f)) { why = $"{Describe(v)} does not fit a 32-bit number"; return false; }
+        if (!float.IsFinite(f)) { why = $"{v.Describe()} does not fit a 32-bit number"; return false; }
         value = f;
         return true;
     }
 
-    private static bool TryNumber(JsonElement v, out double d, out string why)
+    private static bool TryNumber(SavedValue v, out double d, out string why)
     {
         why = "";
         d = 0;
-        var ok = v.ValueKind switch
+        var ok = v.Kind switch
         {
-            JsonValueKind.Number => v.TryGetDouble(out d),
-            JsonValueKind.String => double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out d),
+            SavedKind.Number => v.TryNumber(out d),
+            SavedKind.String => double.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out d) && double.IsFinite(d),
             _ => false,
         };
-        if (ok && double.IsFinite(d)) return true;
-        why = v.ValueKind is JsonValueKind.Number or JsonValueKind.String
-            ? $"{Describe(v)} does not fit a number"
-            : $"{Describe(v)} is not a number";
+        if (ok) return true;
+        why = v.Kind is SavedKind.Number or SavedKind.String
+            ? $"{v.Describe()} does not fit a number"
+            : $"{v.Describe()} is not a number";
         return false;
-    }
-
-    /// <summary>A value as the log shows it: short, whatever the file holds.</summary>
-    private static string Describe(JsonElement v)
-    {
-        var text = v.ValueKind switch
-        {
-            JsonValueKind.Object => "an object",
-            JsonValueKind.Array => "a list",
-            JsonValueKind.Null => "null",
-            _ => v.GetRawText(),
-        };
-        return text.Length <= 40 ? text : text[..37] + "...";
-    }
-
-    private void KeepAside(string reason)
-    {
-        Ints.Clear();
-        Floats.Clear();
-        _otherSections.Clear();
-        try
-        {
-            var aside = SafeFile.MoveAside(FilePath, "unreadable");
-            KeptAsidePath = aside;
-            _notice($"progress file {FilePath} could not be read ({reason}); kept it as {aside} and started with empty progress");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _notice($"progress file {FilePath} could not be read ({reason}) nor moved aside ({ex.Message}); starting with empty progress, the file is left as it is until the next save");
-        }
-    }
-
-    private void KeepCopy(byte[] original)
-    {
-        try
-        {
-            var copy = SafeFile.FreeName(FilePath, "original");
-            AtomicFile.Write(copy, original);
-            CopyPath = copy;
-            _newerOriginal = null; // this copy serves a newer file too
-            _notice($"progress file {FilePath}: kept a copy of the original as {copy}; every other key was read");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _notice($"progress file {FilePath}: could not keep a copy of the original ({ex.Message}); every other key was read");
-        }
     }
 
     private void Save()
     {
         _pending = false;
-        try
-        {
-            if (_newerOriginal is not null)
-            {
-                var copy = SafeFile.FreeName(FilePath, $"version-{_newerVersion.ToString(CultureInfo.InvariantCulture)}");
-                AtomicFile.Write(copy, _newerOriginal);
-                CopyPath = copy;
-                _newerOriginal = null;
-                _notice($"progress file {FilePath} was written by a newer version of the game; kept it as {copy} before saving over it");
-            }
-            AtomicFile.Write(FilePath, Serialize(), Fault);
-            HasUnsavedChanges = false;
-            UnsavedSince = null;
-            _lastError = null;
-            if (_failing)
-            {
-                _failing = false;
-                _notice($"progress saved again to {FilePath}");
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _lastError = ex.Message;
-            if (!_failing)
-            {
-                _failing = true;
-                _notice($"could not save progress to {FilePath} ({ex.Message}); the game goes on and keeps trying");
-            }
-        }
+        if (!_file.TryWrite(ToBytes(), Fault)) return;
+        HasUnsavedChanges = false;
+        UnsavedSince = null;
     }
 
-    private byte[] Serialize()
+    /// <summary>The file as the next save writes it: every key held now, and the other sections as they were read.</summary>
+    public byte[] ToBytes()
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))

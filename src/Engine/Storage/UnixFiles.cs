@@ -37,6 +37,60 @@ internal static class UnixFiles
     public static Opened OpenWriteTruncated(string path) =>
         Open(path, OpenFlags.O_WRONLY | OpenFlags.O_CREAT | OpenFlags.O_TRUNC, create: true);
 
+    /// <summary>Why the lock file cannot be opened for writing (and whether that is for want of rights or a read-only disk), or null when it can.</summary>
+    public static (bool ReadOnly, string Why)? ProbeLockFile(string path)
+    {
+        var flags = OpenFlags.O_RDWR | OpenFlags.O_CREAT | OpenFlags.O_NOFOLLOW | OpenFlags.O_NONBLOCK | OpenFlags.O_CLOEXEC;
+        var fd = Syscall.open(path, flags, FilePermissions.DEFFILEMODE);
+        if (fd < 0)
+        {
+            var errno = Stdlib.GetLastError();
+            var why = Mono.Unix.UnixMarshal.GetErrorDescription(errno);
+            return errno switch
+            {
+                Errno.EROFS or Errno.EACCES or Errno.EPERM or Errno.ENOTDIR => (true, why),
+                Errno.ELOOP or Errno.EMLINK => (false, $"{path} is a link, which the game does not follow"),
+                Errno.EISDIR => (false, $"a folder stands at {path}"),
+                Errno.ENXIO => (false, $"a pipe or socket stands at {path}"),
+                Errno.ENOSPC or Errno.EDQUOT => (false, $"{why}: no room for the lock file (a full disk, or no free inodes)"),
+                _ => (false, why),
+            };
+        }
+        try
+        {
+            if (Syscall.fstat(fd, out var st) != 0) return (false, Mono.Unix.UnixMarshal.GetErrorDescription(Stdlib.GetLastError()));
+            return (st.st_mode & FilePermissions.S_IFMT) == FilePermissions.S_IFREG ? null : (false, $"{path} is not a regular file");
+        }
+        finally
+        {
+            _ = Syscall.close(fd);
+        }
+    }
+
+    /// <summary>Whether the name still leads to the file open on <paramref name="handle"/>.</summary>
+    public static bool SameFile(string path, SafeFileHandle handle)
+    {
+        if (Syscall.lstat(path, out var atName) != 0) return false;
+        var added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            if (Syscall.fstat((int)handle.DangerousGetHandle(), out var open) != 0) return false;
+            return atName.st_dev == open.st_dev && atName.st_ino == open.st_ino;
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+    }
+
+    /// <summary>The account's home folder from the system's user database, or null when it has none.</summary>
+    public static string? HomeFromUserDatabase()
+    {
+        var entry = Syscall.getpwuid(Syscall.getuid());
+        return entry?.pw_dir is { Length: > 0 } dir ? dir : null;
+    }
+
     private static Opened Open(string path, OpenFlags access, bool create)
     {
         var flags = access | OpenFlags.O_NOFOLLOW | OpenFlags.O_NONBLOCK | OpenFlags.O_CLOEXEC;

@@ -91,8 +91,13 @@ public sealed class InputLayer
     {
         if (!Pressed(action)) return false;
         _input!.Consume(action);
+        // Esc sounds the same wherever it closes or leaves something.
+        if (action == UiActions.Cancel) _ui?.BackTaken();
         return true;
     }
+
+    /// <summary>The back sound, for a key of this layer's own that closes it as Esc would.</summary>
+    public void PlayBack() => _ui?.BackTaken();
 
     public override string ToString() => $"{Name} ({Order})";
 }

@@ -92,7 +92,9 @@ public sealed class UiButton : UiElement
             return;
         }
         ClickCount++;
-        Engine.Audio.PlayUiClick();
+        // A back button sounds like Esc, which presses it.
+        if (Shortcut == UiActions.Cancel) Engine.Audio.PlayUiBack();
+        else Engine.Audio.PlayUiClick();
         foreach (var b in _bindings.ToArray())
         {
             try { b.Invoke(); }

@@ -115,6 +115,16 @@ public sealed class UiSystem
     /// <summary>Move the keyboard focus (a menu puts it on the first button of a panel it opens).</summary>
     public void Focus(UiButton? button) => Focused = button;
 
+    /// <summary>The focus moved by the arrows or the d-pad: it ticks, so every move is heard.</summary>
+    public void FocusByKey(UiButton? button)
+    {
+        if (button is null || button == Focused) return;
+        Focused = button;
+        _engine.Audio.PlayUiFocus();
+    }
+
+    internal void BackTaken() => _engine.Audio.PlayUiBack();
+
     /// <summary>Visible elements in draw order (back to front).</summary>
     public IReadOnlyList<UiElement> DrawOrder()
     {
@@ -240,7 +250,7 @@ public sealed class UiSystem
         var current = Focused is not null && buttons.Contains(Focused) ? Focused : null;
         if (dir != Vector2.Zero)
         {
-            if (current is null) { Focused = buttons[0]; return; }
+            if (current is null) { FocusByKey(buttons[0]); return; }
             var size = CanvasSize;
             var from = current.ComputeRect(size).Center;
             UiButton? best = null;
@@ -255,7 +265,7 @@ public sealed class UiSystem
                 var score = along + across * 2f;
                 if (score < bestScore) { bestScore = score; best = b; }
             }
-            if (best is not null) Focused = best;
+            if (best is not null) FocusByKey(best);
         }
         else if (current is not null)
         {

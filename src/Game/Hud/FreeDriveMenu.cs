@@ -43,9 +43,12 @@ public sealed class FreeDriveMenu : Component
     protected override void OnFrame()
     {
         var layer = Engine.Ui.Base;
-        if (layer.Take(GameActions.Pause)) Pause();
-        else if (PausePanel is { ActiveSelf: true } && ModalLayer.Of(PausePanel) is var card
-            && (card.Take(GameActions.Pause) || card.Take(UiActions.Cancel))) Resume();
+        if (layer.Take(GameActions.Pause))
+        {
+            Engine.Audio.PlayUiClick();
+            Pause();
+        }
+        else if (PausePanel is { ActiveSelf: true } && ModalLayer.Of(PausePanel) is var card && MissionHud.ResumeKey(card)) Resume();
         if (layer.Pressed(GameActions.PlaneView)) SwitchCamera();
         var focused = FocusProbe.IsFocused(Engine);
         if (_wasFocused && !focused && PausePanel is not { ActiveSelf: true } && Settings is not { IsAlive: true, IsOpen: true }

@@ -94,6 +94,18 @@ public sealed class MissionHud : Component
         if (SchemeInUse is not null && inUse >= 0 && inUse < Schemes.Length) SchemeInUse.Offset = Schemes[inUse].Offset + new Vector2(0, 34);
     }
 
+    /// <summary>
+    /// The pause card's own keys: the pause key again, or Esc (which says back wherever it is
+    /// pressed); the pause key sounds the same, as it closes the card too.
+    /// </summary>
+    public static bool ResumeKey(InputLayer card)
+    {
+        if (card.Take(UiActions.Cancel)) return true;
+        if (!card.Take(GameActions.Pause)) return false;
+        card.PlayBack();
+        return true;
+    }
+
     /// <summary>No: back to the completion card.</summary>
     public void Stay() => LeaveQuestion?.SetActive(false);
 
@@ -103,9 +115,12 @@ public sealed class MissionHud : Component
     {
         if (Director is not null)
         {
-            if (Engine.Ui.Base.Take(GameActions.Pause)) Director.Pause();
-            else if (PausePanel is { ActiveSelf: true } && ModalLayer.Of(PausePanel) is var card
-                && (card.Take(GameActions.Pause) || card.Take(UiActions.Cancel))) Director.Resume();
+            if (Engine.Ui.Base.Take(GameActions.Pause))
+            {
+                Engine.Audio.PlayUiClick();
+                Director.Pause();
+            }
+            else if (PausePanel is { ActiveSelf: true } && ModalLayer.Of(PausePanel) is var card && ResumeKey(card)) Director.Resume();
             var focused = FocusProbe.IsFocused(Engine);
             if (_wasFocused && !focused && PauseOnFocusLoss && !CardShowing()) Director.Hold();
             _wasFocused = focused;

@@ -77,7 +77,14 @@ public sealed class HelpOverlay : Component
     {
         // Read through the card's own layer: hidden, it hears F1 unless something ranks above it.
         if (_layer is not { } layer) return;
-        if (layer.Take(GameActions.Help) || (IsShowing && layer.Take(UiActions.Cancel))) Toggle();
+        if (IsShowing && layer.Take(UiActions.Cancel)) Toggle();
+        else if (layer.Take(GameActions.Help))
+        {
+            // F1 opens with a click and closes with the back sound Esc makes.
+            if (IsShowing) layer.PlayBack();
+            else Engine.Audio.PlayUiClick();
+            Toggle();
+        }
         // The window changed shape while the card shows.
         if (IsShowing && CardWidth != _laidOutFor) Layout(CardWidth);
     }

@@ -31,6 +31,7 @@ public sealed class SettingsPanel : Component
     private UiText? _status;
     private double _statusUntil;
     private InputAction? _capturing;
+    private RowView? _dragging;
 
     /// <summary>What opened the panel gets it back when the panel closes (e.g. the pause card).</summary>
     public SceneObject? ReturnTo { get; set; }
@@ -43,7 +44,7 @@ public sealed class SettingsPanel : Component
     /// <summary>The first row of the page on show (how far it is scrolled).</summary>
     public int FirstRow { get; private set; }
 
-    /// <summary>The short line under the rows (a key refused, a key moved), empty when none shows.</summary>
+    /// <summary>The short line under the rows (a key refused, a key moved), empty when none shows; it goes with a turn of the page.</summary>
     public string Status => _status is { } s && s.Object.ActiveSelf ? s.Text : "";
 
     /// <summary>The rows of the page on show, in order, with whether each is on screen now.</summary>
@@ -53,6 +54,7 @@ public sealed class SettingsPanel : Component
     public void Open()
     {
         _capturing = null;
+        Hush();
         ReturnTo?.SetActive(false);
         Object.SetActive(true);
         Refresh();
@@ -61,6 +63,7 @@ public sealed class SettingsPanel : Component
     public void Close()
     {
         _capturing = null;
+        Hush();
         Object.SetActive(false);
         ReturnTo?.SetActive(true);
     }
@@ -69,6 +72,8 @@ public sealed class SettingsPanel : Component
     public void ShowPage(int page)
     {
         if (_pages.Count == 0) return;
+        // A line about one page (a key moved) is not for another.
+        if (page != Page) Hush();
         Page = Math.Clamp(page, 0, _pages.Count - 1);
         FirstRow = 0;
         _capturing = null;
@@ -132,11 +137,12 @@ public sealed class SettingsPanel : Component
         if (layer.Take(UiActions.Cancel)) { Close(); return; }
         if (layer.Take(GameActions.PreviousPage)) { TurnPage(-1); return; }
         if (layer.Take(GameActions.NextPage)) { TurnPage(1); return; }
+        Drag(layer);
         if (layer.Wheel != 0) Scroll(layer.Wheel > 0 ? -1 : 1);
         if (layer.Take(UiActions.Up)) Move(0, -1);
         else if (layer.Take(UiActions.Down)) Move(0, 1);
-        else if (layer.Take(UiActions.Left)) Move(-1, 0);
-        else if (layer.Take(UiActions.Right)) Move(1, 0);
+        else if (layer.Take(UiActions.Left)) { if (!StepSlider(-1)) Move(-1, 0); }
+        else if (layer.Take(UiActions.Right)) { if (!StepSlider(1)) Move(1, 0); }
         else if (layer.Take(UiActions.Submit) && Engine.Ui.Focused is { } focused && Lines().Any(l => l.Contains(focused))) focused.Click();
     }
 
@@ -247,6 +253,36 @@ public sealed class SettingsPanel : Component
         _statusUntil = Engine.Time.UnscaledTime + seconds;
     }
 
+    private void Hush() => _status?.Object.SetActive(false);
+
+    /// <summary>
+    /// A slider's track pressed with the mouse follows the pointer along it until the button is let
+    /// go, wherever the pointer goes meanwhile (past an end it stays at that end).
+    /// </summary>
+    private void Drag(InputLayer layer)
+    {
+        if (_dragging is null)
+            _dragging = _rows.FirstOrDefault(r => r.Track is { IsPressed: true } && r.Root.Object.ActiveInHierarchy);
+        if (_dragging is not { Track: { } track } row) return;
+        if (!layer.HasInput || !Engine.Input.PointerDown || !row.Root.Object.ActiveInHierarchy) { _dragging = null; return; }
+        var rect = track.ComputeRect(Engine.Ui.CanvasSize);
+        var at = Engine.Ui.ToCanvas(Engine.Input.PointerPosition);
+        var fraction = rect.Width > 0 ? (at.X - rect.X) / rect.Width : 0f;
+        var settings = SettingsService.Of(Engine);
+        var before = row.Row.Value(settings.Current);
+        settings.Update(s => row.Row.SetFraction!(s, fraction));
+        if (row.Row.Value(settings.Current) != before) Refresh();
+    }
+
+    /// <summary>The arrows on a slider's track step it, as its minus and plus do.</summary>
+    private bool StepSlider(int by)
+    {
+        var i = _rows.FindIndex(r => r.Track is { } t && t == Engine.Ui.Focused);
+        if (i < 0) return false;
+        Adjust(by * (i + 1));
+        return true;
+    }
+
     private void TurnPage(int by)
     {
         if (_pages.Count == 0) return;
@@ -280,14 +316,14 @@ public sealed class SettingsPanel : Component
         {
             // Nothing of the card has the focus yet: start on the first row on show.
             var first = _rows.FirstOrDefault(r => r.Page == Page && r.Root.Object.ActiveSelf && r.Buttons.Count > 0);
-            Engine.Ui.Focus(first?.Buttons[0] ?? (_tabs.Count > 0 ? _tabs[Page] : _done));
+            Engine.Ui.FocusByKey(first?.Buttons[0] ?? (_tabs.Count > 0 ? _tabs[Page] : _done));
             return;
         }
         if (dx != 0)
         {
             var line = lines[at];
             var i = Math.Clamp(line.IndexOf(focused!) + dx, 0, line.Count - 1);
-            Engine.Ui.Focus(line[i]);
+            Engine.Ui.FocusByKey(line[i]);
             return;
         }
         var to = Math.Clamp(at + dy, 0, lines.Count - 1);
@@ -295,7 +331,7 @@ public sealed class SettingsPanel : Component
         var target = lines[to];
         if (_rows.FirstOrDefault(r => r.Buttons == target) is { } row) ShowRow(row);
         // Up to the tabs lands on the page's own tab.
-        Engine.Ui.Focus(target == _tabs ? _tabs[Page] : Nearest(target, focused!));
+        Engine.Ui.FocusByKey(target == _tabs ? _tabs[Page] : Nearest(target, focused!));
     }
 
     private void ShowRow(RowView row)
@@ -324,6 +360,12 @@ public sealed class SettingsPanel : Component
         foreach (var r in _rows)
         {
             if (r.AlsoText is not null) r.AlsoText.Text = AlsoText(r.Row.Action!, s);
+            if (r.Fill is not null && r.Knob is not null && r.Row.Fraction is { } fraction)
+            {
+                var f = fraction(s);
+                r.Fill.Size = r.Fill.Size with { X = TrackWidth * f };
+                r.Knob.Offset = r.Knob.Offset with { X = TrackWidth * f - KnobSize / 2 };
+            }
             if (r.ValueText is null) continue;
             r.ValueText.Text = r.Row.Kind == SettingsRowKind.Key ? KeyText(r.Row.Action!, s) : r.Row.Value(s);
         }
@@ -367,7 +409,10 @@ public sealed class SettingsPanel : Component
         }
     }
 
-    private sealed record RowView(int Page, SettingsRow Row, UiImage Root, UiText? ValueText, List<UiButton> Buttons, UiText? AlsoText = null);
+    private sealed record RowView(int Page, SettingsRow Row, UiImage Root, UiText? ValueText, List<UiButton> Buttons, UiText? AlsoText = null,
+        UiButton? Track = null, UiImage? Fill = null, UiImage? Knob = null);
+
+    private const float TrackWidth = 200f, KnobSize = 26f;
 
     /// <summary>Build the (closed) settings card in a scene; open it with <see cref="Open"/>.</summary>
     public static SettingsPanel Build(Scene scene, int sortOrder = 500, IReadOnlyList<SettingsPage>? pages = null)
@@ -414,8 +459,22 @@ public sealed class SettingsPanel : Component
         scene.Text(o, name + "Label", row.Label).At(Anchor.TopLeft, Vector2.Zero, new(330, 44)).Font(24, TextAlign.Left);
         var buttons = new List<UiButton>();
         UiText? value = null, also = null;
+        UiButton? track = null;
+        UiImage? fill = null, knob = null;
         switch (row.Kind)
         {
+            case SettingsRowKind.Slider:
+                buttons.Add(scene.Button(o, name + "Minus", "-").At(Anchor.TopLeft, new(340, 1), new(52, 42)).Look(Theme.Slate).Font(30).Bind(panel, nameof(Adjust), -(number + 1)));
+                // The track is a button so the mouse can press it and the keys can reach it; its own
+                // press does nothing (the card follows the drag), the arrows on it step.
+                track = scene.Button(o, name + "Track").At(Anchor.TopLeft, new(404, 1), new(TrackWidth, 42)).Look(Color.Clear);
+                var bar = scene.Image(track.Object, name + "Bar").At(Anchor.MiddleLeft, Vector2.Zero, new(TrackWidth, 10)).Tint(Theme.Track).Rounded(5);
+                fill = scene.Image(bar.Object, name + "Fill").At(Anchor.MiddleLeft, Vector2.Zero, new(0, 10)).Tint(Theme.Accent).Rounded(5);
+                knob = scene.Image(track.Object, name + "Knob").At(Anchor.MiddleLeft, new(-KnobSize / 2, 0), new(KnobSize, KnobSize)).Tint(Color.White).Round();
+                buttons.Add(track);
+                buttons.Add(scene.Button(o, name + "Plus", "+").At(Anchor.TopLeft, new(616, 1), new(52, 42)).Look(Theme.Slate).Font(30).Bind(panel, nameof(Adjust), number + 1));
+                value = scene.Text(o, name + "Value", "").At(Anchor.TopLeft, new(676, 0), new(130, 44)).Font(24);
+                break;
             case SettingsRowKind.Stepper:
                 buttons.Add(scene.Button(o, name + "Minus", "-").At(Anchor.TopLeft, new(340, 1), new(52, 42)).Look(Theme.Slate).Font(30).Bind(panel, nameof(Adjust), -(number + 1)));
                 value = scene.Text(o, name + "Value", "").At(Anchor.TopLeft, new(400, 0), new(200, 44)).Font(24);
@@ -438,7 +497,7 @@ public sealed class SettingsPanel : Component
                     .Bind(panel, nameof(PressRow), number));
                 break;
         }
-        return new RowView(page, row, root, value, buttons, also);
+        return new RowView(page, row, root, value, buttons, also, track, fill, knob);
     }
 
     private static int IndexOf(IReadOnlyList<InputAction> actions, InputAction action)

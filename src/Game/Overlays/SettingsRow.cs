@@ -9,6 +9,9 @@ public enum SettingsRowKind
     /// <summary>Minus, the value, plus.</summary>
     Stepper,
 
+    /// <summary>Minus, a track to drag (or step with the keys while it has the focus), plus, the value.</summary>
+    Slider,
+
     /// <summary>The value and a switch.</summary>
     Toggle,
 
@@ -40,6 +43,12 @@ public sealed class SettingsRow
     /// <summary>A step down (-1) or up (+1); a toggle flips either way.</summary>
     public Action<GameSettings, int>? Change { get; private init; }
 
+    /// <summary>A slider's place between its least and most, 0 to 1, for its track.</summary>
+    public Func<GameSettings, float>? Fraction { get; private init; }
+
+    /// <summary>Set a slider to a place on its track, 0 to 1 (what a drag does).</summary>
+    public Action<GameSettings, float>? SetFraction { get; private init; }
+
     /// <summary>The action whose key a key row shows and rebinds.</summary>
     public InputAction? Action { get; private init; }
 
@@ -49,13 +58,20 @@ public sealed class SettingsRow
     /// <summary>What a button row's button does.</summary>
     public Action<SettingsPanel>? Press { get; private init; }
 
-    /// <summary>A volume from 0 to 1 in steps of a tenth, shown as a percentage.</summary>
+    /// <summary>A volume from 0 to 1: dragged to the percent, stepped by a tenth; shown as a percentage.</summary>
     public static SettingsRow Volume(string label, Func<GameSettings, float> get, Action<GameSettings, float> set) =>
-        Slider(label, get, set, 0f, 1f, 0.1f, v => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %");
+        Slider(label, get, set, 0f, 1f, 0.1f, v => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %", fine: 0.01f);
 
-    /// <summary>A number from <paramref name="min"/> to <paramref name="max"/> in steps of <paramref name="step"/>.</summary>
-    public static SettingsRow Slider(string label, Func<GameSettings, float> get, Action<GameSettings, float> set, float min, float max, float step, Func<float, string> show) =>
-        new(label, SettingsRowKind.Stepper)
+    /// <summary>
+    /// A number from <paramref name="min"/> to <paramref name="max"/>: stepped by <paramref name="step"/>
+    /// (the minus and plus buttons, or the arrows on its track), dragged along its track to the nearest
+    /// <paramref name="fine"/> (the step when not given).
+    /// </summary>
+    public static SettingsRow Slider(string label, Func<GameSettings, float> get, Action<GameSettings, float> set, float min, float max, float step, Func<float, string> show,
+        float fine = 0f)
+    {
+        var grain = fine > 0f ? fine : step;
+        return new(label, SettingsRowKind.Slider)
         {
             Value = s => show(get(s)),
             Change = (s, dir) =>
@@ -63,7 +79,14 @@ public sealed class SettingsRow
                 var v = min + MathF.Round((get(s) + dir * step - min) / step) * step;
                 set(s, MathF.Round(Math.Clamp(v, min, max), 4));
             },
+            Fraction = s => max > min ? Math.Clamp((get(s) - min) / (max - min), 0f, 1f) : 0f,
+            SetFraction = (s, f) =>
+            {
+                var v = min + MathF.Round(Math.Clamp(f, 0f, 1f) * (max - min) / grain) * grain;
+                set(s, MathF.Round(Math.Clamp(v, min, max), 4));
+            },
         };
+    }
 
     /// <summary>
     /// One of <paramref name="options"/>, stepped through in order and round; a value not among

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using BusMission.Engine;
 using BusMission.Engine.Storage;
@@ -8,19 +7,27 @@ namespace BusMission.Game.Records;
 
 /// <summary>
 /// The best driving record of each finished level (most stars, shortest time, each kept on its
-/// own), in records.json beside the progress. Written whole through <see cref="AtomicFile"/> after
-/// every finished level; read through <see cref="SafeFile"/>, entry by entry: a bad entry is left
-/// out, and a file that cannot be read at all is kept aside under a new name and the book starts
-/// empty. It never touches a progress key.
+/// own), in records.json beside the progress. Written whole after every finished level and, when
+/// that failed, again at quit; read entry by entry through <see cref="SavedFile"/>: a bad entry is
+/// left out and named, and the original copied aside before the book is first saved over it;
+/// the records of a mode this version does not know, and sections of a newer version, are kept as
+/// they were. A file that is no records file at all is kept aside and the book starts empty. It
+/// never touches a progress key.
 /// </summary>
 public sealed class RecordBook
 {
     public const string FileName = "records.json";
     public const int MaxFileBytes = 256 * 1024;
+    public const int FormatVersion = 1;
+
+    private static readonly SavedFileKind Kind = new("driving records", "the driving records", "starting a new book");
 
     private readonly Dictionary<(string Mode, int Level), Best> _best = new();
+    private readonly List<SavedMember> _otherModes = new();
+    private readonly List<SavedMember> _otherSections = new();
     private Action<string> _notice = _ => { };
-    private bool _saveFailed;
+    private SavedFile? _file;
+    private DateTime? _unsavedSince;
 
     /// <summary>The best a level has been driven: its stars and its time, from possibly different drives.</summary>
     public readonly record struct Best(int Stars, float Seconds);
@@ -29,19 +36,25 @@ public sealed class RecordBook
     public int Version { get; private set; }
 
     /// <summary>Where the book is kept; null keeps it in memory only (tests).</summary>
-    public string? FilePath { get; private set; }
+    public string? FilePath => _file?.FilePath;
+
+    /// <summary>The file the book is read from and written to, with what reading dropped (null in memory).</summary>
+    public SavedFile? Saved => _file;
 
     public static RecordBook Of(GameEngine engine) => engine.Service<RecordBook>();
 
     /// <summary>Read the book (if any) for this engine.</summary>
-    public static RecordBook Install(GameEngine engine, string? path, Action<string>? notice = null)
+    public static RecordBook Install(GameEngine engine, string? path, Action<string>? notice = null, FolderLock? folderLock = null)
     {
         var book = Of(engine);
         book._notice = notice ?? (_ => { });
-        book.FilePath = path;
+        book._file = path is null ? null : new SavedFile(path, Kind, book._notice, folderLock);
         book._best.Clear();
-        // Levels of a mode this game was not given are left out.
-        if (path is not null) book.Load(path, GameModes.Of(engine));
+        book._otherModes.Clear();
+        book._otherSections.Clear();
+        book._unsavedSince = null;
+        // Levels of a mode this game was not given are kept in the file as they are, not in the book.
+        book.Load(GameModes.Of(engine));
         book.Version++;
         return book;
     }
@@ -57,23 +70,33 @@ public sealed class RecordBook
             : new Best(record.Stars, record.Seconds);
         _best[key] = best;
         Version++;
+        _unsavedSince ??= DateTime.Now;
         Save();
         return best;
     }
 
+    /// <summary>Save again if the last save failed (at quit).</summary>
+    public void RetryPending()
+    {
+        if (_unsavedSince is not null) Save();
+    }
+
+    /// <summary>What to say at quit when records could not be saved, or null when the book is on the disk.</summary>
+    public string? UnsavedReport()
+    {
+        if (_unsavedSince is not { } since || _file is null) return null;
+        var at = since.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+        return $"the driving records since {at} could not be saved: the game tried {_file.FilePath}{(_file.LastError is { } e ? $" ({e})" : "")}";
+    }
+
     private void Save()
     {
-        if (FilePath is null) return;
-        try
+        if (_file is null)
         {
-            AtomicFile.Write(FilePath, Serialize());
-            _saveFailed = false;
+            _unsavedSince = null;
+            return;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            if (!_saveFailed) _notice($"could not save the driving records to {FilePath} ({ex.Message}); they are kept for this run");
-            _saveFailed = true;
-        }
+        if (_file.TryWrite(Serialize())) _unsavedSince = null;
     }
 
     /// <summary>{"version": 1, "levels": {"Gameplay1": {"0": {"stars": 3, "time": 41.2}}}}</summary>
@@ -83,7 +106,7 @@ public sealed class RecordBook
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteNumber("version", 1);
+            w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("levels");
             foreach (var mode in _best.Keys.Select(k => k.Mode).Distinct().Order(StringComparer.Ordinal))
             {
@@ -97,76 +120,111 @@ public sealed class RecordBook
                 }
                 w.WriteEndObject();
             }
+            foreach (var (name, value) in _otherModes)
+            {
+                w.WritePropertyName(name);
+                value.WriteTo(w);
+            }
             w.WriteEndObject();
+            foreach (var (name, value) in _otherSections)
+            {
+                w.WritePropertyName(name);
+                value.WriteTo(w);
+            }
             w.WriteEndObject();
         }
         return ms.ToArray();
     }
 
-    private void Load(string path, GameModes modes)
+    private void Load(GameModes modes)
     {
-        var read = SafeFile.Read(path, MaxFileBytes);
-        switch (read.State)
+        if (_file?.Read(MaxFileBytes) is not { } root) return;
+        if (!root.TryLast("levels", (SavedValue v, out SavedValue o) => { o = v; return v.Kind == SavedKind.Object; }, out var levels, out _))
         {
-            case FileState.Read:
-                break;
-            case FileState.Missing:
-            case FileState.Directory: // left alone, as the progress and settings leave theirs
-                return;
-            default:
-                KeepAside(path, read.Why ?? read.State.ToString());
-                return;
+            _file.SetAside("it holds no \"levels\" object");
+            return;
         }
-        try
+        var newer = 0;
+        var extras = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var (name, value) in root.Members)
         {
-            var bytes = read.Bytes!.AsMemory();
-            if (bytes.Span.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[3..];
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("levels", out var levels) || levels.ValueKind != JsonValueKind.Object)
-                throw new FormatException("it holds no \"levels\" object");
-            var dropped = 0;
-            foreach (var mode in levels.EnumerateObject())
+            switch (name)
             {
-                if (modes.OfScene(mode.Name) is null || mode.Value.ValueKind != JsonValueKind.Object) { dropped++; continue; }
-                foreach (var entry in mode.Value.EnumerateObject())
-                {
-                    if (!int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level > GameMode.LastLevel
-                        || !TryEntry(entry.Value, out var best)) { dropped++; continue; }
-                    _best[(mode.Name, level)] = best;
-                }
+                case "version":
+                    if (value.TryInt32(out var v)) newer = Math.Max(newer, v);
+                    else _file.Drop("the format version \"version\"", $"it is {value.Describe()}, not a whole number");
+                    break;
+                case "levels":
+                    break; // read below: the last one, if written twice (the duplicate notice says so)
+                default:
+                    _otherSections.Add(new SavedMember(name, value));
+                    break;
             }
-            if (dropped > 0) _notice($"driving records {path}: {dropped.ToString(CultureInfo.InvariantCulture)} entries could not be read and were left out");
         }
-        catch (Exception ex) when (ex is JsonException or FormatException)
+        foreach (var (modeName, modeValue) in levels.Members)
         {
-            _best.Clear();
-            KeepAside(path, ex.Message);
+            if (modes.OfScene(modeName) is null)
+            {
+                // Another mode's records (a later version's): kept as they are.
+                _otherModes.Add(new SavedMember(modeName, modeValue));
+                continue;
+            }
+            if (modeValue.Kind != SavedKind.Object)
+            {
+                _file.Drop($"{SavedText.Quoted(modeName)} under \"levels\"", $"it is {modeValue.Describe()}, not an object");
+                continue;
+            }
+            foreach (var (levelName, entry) in modeValue.Members)
+            {
+                var where = $"{SavedText.Quoted(levelName)} under {SavedText.Quoted(modeName)}";
+                if (!int.TryParse(levelName, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level > GameMode.LastLevel)
+                {
+                    _file.Drop(where, $"it is no level number from 0 to {GameMode.LastLevel}");
+                    continue;
+                }
+                if (!TryEntry(entry, out var best, out var why, extras))
+                {
+                    _file.Drop(where, why);
+                    continue;
+                }
+                // An entry written twice: the last one that can be read.
+                _best[(modeName, level)] = best;
+            }
+        }
+        if (extras.Count > 0)
+        {
+            var names = string.Join(", ", extras.Take(5).Select(SavedText.Quoted)) + (extras.Count > 5 ? $" and {extras.Count - 5} more" : "");
+            _file.Drop($"{names} in the entries", "this version keeps only \"stars\" and \"time\" of a level");
+        }
+        if (newer > FormatVersion)
+        {
+            _file.KeepBeforeWrite($"version-{newer.ToString(CultureInfo.InvariantCulture)}");
+            _notice($"driving records {_file.FilePath} are from a newer version of the game (format {newer}); reading what this version knows, and keeping a copy before the first save over them");
         }
     }
 
-    private static bool TryEntry(JsonElement e, out Best best)
+    private static bool TryEntry(SavedValue e, out Best best, out string why, SortedSet<string> extras)
     {
         best = default;
-        if (e.ValueKind != JsonValueKind.Object) return false;
-        if (!e.TryGetProperty("stars", out var s) || !s.TryGetInt32(out var stars) || stars is < 1 or > 3) return false;
-        if (!e.TryGetProperty("time", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetDouble(out var time) || !double.IsFinite(time) || time is <= 0 or > 86400) return false;
+        if (e.Kind != SavedKind.Object)
+        {
+            why = $"it is {e.Describe()}, not an object";
+            return false;
+        }
+        foreach (var (name, _) in e.Members)
+            if (name is not ("stars" or "time")) extras.Add(name);
+        if (!e.TryLast("stars", (SavedValue v, out int s) => v.TryInt32(out s) && s is >= 1 and <= 3, out var stars, out var sv))
+        {
+            why = sv is null ? "it has no \"stars\"" : $"its \"stars\" is {sv.Describe()}, not 1, 2 or 3";
+            return false;
+        }
+        if (!e.TryLast("time", (SavedValue v, out double t) => v.TryNumber(out t) && t is > 0 and <= 86400, out var time, out var tv))
+        {
+            why = tv is null ? "it has no \"time\"" : $"its \"time\" is {tv.Describe()}, not a number of seconds";
+            return false;
+        }
+        why = "";
         best = new Best(stars, (float)time);
         return true;
-    }
-
-    private void KeepAside(string path, string why)
-    {
-        try
-        {
-            var aside = SafeFile.MoveAside(path, "unreadable");
-            _notice($"driving records {path} could not be read ({why}); kept it as {aside} and starting a new book");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Neither read nor moved: leave it be, and never write over it this run.
-            FilePath = null;
-            _notice($"driving records {path} could not be read ({why}) nor moved aside ({ex.Message}); records are kept for this run only");
-        }
     }
 }

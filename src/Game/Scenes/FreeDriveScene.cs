@@ -39,7 +39,7 @@ public static class FreeDriveScene
         var driving = DrivingCamera.Build(scene, rig.Controller, depth: 10);
         var controls = DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
         var drive = driving.Object.GetComponent<Camera>()!;
-        TrafficBuilder.Build(scene, world, rig, nav, GameMode.City.Traffic);
+        LevelSound.HearTraffic(scene, TrafficBuilder.Build(scene, world, rig, nav, GameMode.City.Traffic));
         scene.Engine.Navigation.Mesh = nav.Build();
 
         // The plane flies in physics steps: drawn between them, as the bus is.
@@ -65,11 +65,13 @@ public static class FreeDriveScene
         // Sound: the city around, heard from whichever camera draws; the plane drones overhead.
         var sound = LevelSound.Build(scene, null, null);
         sound.Ambience.PlayOnStart = true;
-        plane.Add(new AudioSource { Clip = scene.Engine.Audio.Clip("engine"), Loop = true, PlayOnStart = true, Pitch = 2.4f, Trim = 0.7f, Spatial = true, NearDistance = 25f });
+        // The propeller is heard from the bus a few hundred metres off, fading with distance.
+        plane.Add(new AudioSource { Clip = scene.Engine.Audio.Clip("plane"), Loop = true, PlayOnStart = true, Trim = 0.8f, Spatial = true, NearDistance = 60f, FarDistance = 900f });
 
         var (panel, card) = Widgets.Card(scene, "PausePanel", "Paused", new Vector2(640, 300));
         var menu = scene.CreateObject("FreeDrive").AddComponent<FreeDriveMenu>();
         menu.PausePanel = panel;
+        menu.Object.Add(new Audio.MissionCues { PausePanel = panel });
         menu.DriveCamera = drive;
         menu.PlaneCamera = planeCam;
         menu.PlaneBehindCamera = behindCam;

@@ -58,7 +58,7 @@ public static class MissionScene
         DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
 
         // Sound: ears on whichever camera draws, the level's ambience, music and radio, and the panels' cues.
-        var sound = LevelSound.Build(scene, mode.Music, rig.Root);
+        var sound = LevelSound.Build(scene, mode.Music, rig.Root, openRoad: mode.World == WorldKind.Loop);
         director.BG = sound.Ambience;
         var radio = sound.Radio;
         var levelManager = managerObj.AddComponent<LevelManager>();
@@ -70,7 +70,7 @@ public static class MissionScene
 
         // The driving screen.
         var ui = DrivingScreen(scene, mode, director, levelManager, table, rig, driving, out var hud);
-        managerObj.Add(new Audio.MissionCues { CompletePanel = ui.Complete, TimeUpPanel = director.Panels[1] });
+        managerObj.Add(new Audio.MissionCues { CompletePanel = ui.Complete, TimeUpPanel = director.Panels[1], PausePanel = director.Panels[0] });
         hud.PauseOnFocusLoss = !options.Autoplay;
         Minimap.Build(scene, hud.Object, rig.Root, world);
 
@@ -120,6 +120,7 @@ public static class MissionScene
 
         // The traffic around the bus, kept clear of the level's marks.
         var traffic = TrafficBuilder.Build(scene, world, rig, nav, mode.Traffic, sites, () => director.levelIDstr);
+        LevelSound.HearTraffic(scene, traffic);
         // The mesh last: shelters and light poles stand on its pavements.
         scene.Engine.Navigation.Mesh = nav.Build();
 

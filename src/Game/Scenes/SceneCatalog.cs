@@ -5,7 +5,7 @@ namespace BusMission.Game.Scenes;
 /// <summary>
 /// Every scene of the game by the name that loads it: the game's flow (loading, menu, free drive
 /// and a gameplay scene per mode) and the hidden ones for looking at the drawing (the drive test,
-/// a street view per mode that has one).
+/// the bus meeting things in the city, a street view per mode that has one).
 /// </summary>
 public static class SceneCatalog
 {
@@ -13,7 +13,7 @@ public static class SceneCatalog
     public static IReadOnlyList<string> NamesOf(GameModes modes) => ["Loading", "Menu", "Gameplay", .. modes.Scenes];
 
     /// <summary>The scenes outside the game's flow, for <paramref name="modes"/>.</summary>
-    public static IReadOnlyList<string> HiddenOf(GameModes modes) => ["DriveTest", .. modes.Select(m => m.StreetView?.Scene).OfType<string>()];
+    public static IReadOnlyList<string> HiddenOf(GameModes modes) => ["DriveTest", ContactShowScene.Knock, ContactShowScene.Pole, .. modes.Select(m => m.StreetView?.Scene).OfType<string>()];
 
     /// <summary>The shipped game's flow.</summary>
     public static IReadOnlyList<string> Names { get; } = NamesOf(GameModes.Shipped);
@@ -24,7 +24,7 @@ public static class SceneCatalog
     public static void RegisterAll(GameEngine engine, GameOptions options)
     {
         var modes = GameModes.Of(engine);
-        foreach (var taken in new[] { "Loading", "Menu", "Gameplay", "DriveTest" })
+        foreach (var taken in new[] { "Loading", "Menu", "Gameplay", "DriveTest", ContactShowScene.Knock, ContactShowScene.Pole })
             if (modes.Scenes.Contains(taken) || modes.Any(m => m.StreetView?.Scene == taken))
                 throw new ArgumentException($"a mode may not be played in the scene \"{taken}\"");
         engine.Scenes.Register("Loading", LoadingScene.Build);
@@ -34,6 +34,11 @@ public static class SceneCatalog
         {
             engine.Scenes.Register(mode.Scene, MissionScene.Builder(mode, options));
             if (mode.StreetView is { } view) engine.Scenes.Register(view.Scene, s => StreetViewScene.Build(s, mode));
+        }
+        if (modes.Contains(GameMode.City))
+        {
+            engine.Scenes.Register(ContactShowScene.Knock, s => ContactShowScene.Build(s, pole: false));
+            engine.Scenes.Register(ContactShowScene.Pole, s => ContactShowScene.Build(s, pole: true));
         }
         engine.Scenes.Register("DriveTest", s => Vehicles.DriveTest.DriveTestScene.Build(s, Content.BusCatalog.All, engine.Store.GetInt(Progress.Keys.Bus), Ui.Theme.DrivingControls));
     }

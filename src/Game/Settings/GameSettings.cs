@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using BusMission.Engine.Input;
@@ -93,93 +92,89 @@ public sealed class GameSettings
     /// <summary>The largest settings file read; the game's own is well under a kilobyte.</summary>
     public const int MaxFileBytes = 256 * 1024;
 
+    private static readonly SavedFileKind Kind = new("settings file", "settings", "using default settings");
+
+    /// <summary>The names the file holds besides "keys" and "pad" (those this version reads).</summary>
+    private static readonly HashSet<string> Fields = new(StringComparer.Ordinal)
+    {
+        "masterVolume", "musicVolume", "effectsVolume", "fullscreen", "vsync", "frameRateCap", "traffic", "people",
+        "quality", "multisampling", "drawDistance", "blobShadows", "detail", "resolutionScale", "steeringSensitivity",
+    };
+
+    /// <summary>The file these settings were read from, which keeps what must be copied aside before they are saved over it.</summary>
+    private SavedFile? _file;
+
     /// <summary>
     /// Settings from the file, or defaults when it is missing. Each value that is missing or bad
-    /// falls back to its default (a bad one with one notice); a file that is not JSON is reported
-    /// and left alone; a link, a pipe or an oversized file is kept aside.
+    /// falls back to its default (a bad one with one notice); what the file holds beyond that (a
+    /// part that does not parse, a name this version does not know) is named, and the original is
+    /// copied aside before the settings are first saved over it; a file that is no JSON object, a
+    /// link, a pipe or an oversized file is kept aside.
     /// </summary>
-    public static GameSettings Load(string path, Action<string>? notice = null)
+    public static GameSettings Load(string path, Action<string>? notice = null, FolderLock? folderLock = null)
     {
         var s = new GameSettings();
-        var say = notice ?? (_ => { });
-        var read = SafeFile.Read(path, MaxFileBytes);
-        switch (read.State)
-        {
-            case FileState.Read:
-                break;
-            case FileState.Missing:
-            case FileState.Directory:
-                return s;
-            case FileState.Failed:
-                say($"settings file {path} could not be read ({read.Why}); using default settings");
-                return s;
-            default:
-                KeepAside(path, read.Why, say);
-                return s;
-        }
-        try
-        {
-            var bytes = read.Bytes!.AsMemory();
-            if (bytes.Span.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[3..];
-            using var doc = JsonDocument.Parse(bytes);
-            var r = doc.RootElement;
-            if (r.ValueKind != JsonValueKind.Object) throw new FormatException("top level is not an object");
-            var field = new FieldReader(r, path, say);
-            s.MasterVolume = field.Read("masterVolume", s.MasterVolume, ReadVolume, "a volume from 0 to 1");
-            s.MusicVolume = field.Read("musicVolume", s.MusicVolume, ReadVolume, "a volume from 0 to 1");
-            s.EffectsVolume = field.Read("effectsVolume", s.EffectsVolume, ReadVolume, "a volume from 0 to 1");
-            s.Fullscreen = field.Read("fullscreen", s.Fullscreen, ReadBool, "true or false");
-            s.Vsync = field.Read("vsync", s.Vsync, ReadBool, "true or false");
-            s.FrameRateCap = field.Read("frameRateCap", s.FrameRateCap, ReadFrameRateCap, "a whole number from 0 to 1000");
-            s.Traffic = field.Read("traffic", s.Traffic, ReadTraffic, "\"off\", \"light\", \"normal\" or \"busy\"");
-            s.People = field.Read("people", s.People, ReadBool, "true or false");
-            s.SteeringSensitivity = field.Read("steeringSensitivity", s.SteeringSensitivity, ReadSensitivity, "a number from 0.5 to 1.5");
-            s.Multisampling = field.Read("multisampling", s.Multisampling, ReadBool, "true or false");
-            s.DrawDistance = field.Read("drawDistance", s.DrawDistance, ReadDrawDistance, "400, 600 or 800");
-            s.BlobShadows = field.Read("blobShadows", s.BlobShadows, ReadBool, "true or false");
-            s.ResolutionScale = field.Read("resolutionScale", s.ResolutionScale, ReadResolutionScale, "a number from 0.5 to 1");
-            // A file from before the world had its detail setting keeps the look of its preset: Low plain, the others detailed.
-            var preset = field.Read("quality", s.Quality, ReadQuality, "Low, Medium, High or Custom");
-            s.Detail = field.Read("detail", preset != GraphicsQuality.Low, ReadBool, "true or false");
-            // The preset follows what the four say: a file edited by hand is "Custom", not a wrong name.
-            s.Quality = preset;
-            if (s.Quality != GraphicsQuality.Matching(s)) s.Quality = GraphicsQuality.Matching(s);
-            var stored = new HashSet<string>(StringComparer.Ordinal);
-            if (r.TryGetProperty("keys", out var keys))
-            {
-                if (keys.ValueKind != JsonValueKind.Object)
-                    say($"settings file {path}: \"keys\" is not an object of driving keys; using the default keys");
-                else
-                    foreach (var p in keys.EnumerateObject())
-                    {
-                        if (!DrivingActions.Contains(p.Name)) say($"settings file {path}: \"keys\" names \"{Short(p.Name)}\", which is no driving action; ignored");
-                        else if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { } name && (name.Length == 0 || KeyNames.IsKnown(name)))
-                        {
-                            s.Keys[p.Name] = name;
-                            stored.Add(p.Name);
-                        }
-                        else say($"settings file {path}: the key for {p.Name} is {Short(p.Value.GetRawText())}, not a key name the game knows; using {s.Keys[p.Name]}");
-                    }
-            }
-            if (r.TryGetProperty("pad", out var pad))
-            {
-                if (pad.ValueKind != JsonValueKind.Object)
-                    say($"settings file {path}: \"pad\" is not an object of pad buttons; using the default buttons");
-                else
-                    foreach (var p in pad.EnumerateObject())
-                    {
-                        if (!DrivingActions.Contains(p.Name)) say($"settings file {path}: \"pad\" names \"{Short(p.Name)}\", which is no action a button can be given; ignored");
-                        else if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { } name && (name.Length == 0 || PadNames.IsKnown(name))) s.Pad[p.Name] = name;
-                        else say($"settings file {path}: the pad button for {p.Name} is {Short(p.Value.GetRawText())}, not a button the game knows; using {(s.Pad[p.Name].Length == 0 ? "none" : s.Pad[p.Name])}");
-                    }
-            }
-            LeaveClashingNewKeysUnset(s, stored, path, say);
-        }
-        catch (Exception ex) when (ex is JsonException or FormatException)
-        {
-            say($"settings file {path} could not be read ({ex.Message}); using default settings");
-        }
+        var file = new SavedFile(path, Kind, notice, folderLock);
+        s._file = file;
+        if (file.Read(MaxFileBytes) is not { } r) return s;
+        var field = new FieldReader(r, file);
+        s.MasterVolume = field.Read("masterVolume", s.MasterVolume, ReadVolume, "a volume from 0 to 1");
+        s.MusicVolume = field.Read("musicVolume", s.MusicVolume, ReadVolume, "a volume from 0 to 1");
+        s.EffectsVolume = field.Read("effectsVolume", s.EffectsVolume, ReadVolume, "a volume from 0 to 1");
+        s.Fullscreen = field.Read("fullscreen", s.Fullscreen, ReadBool, "true or false");
+        s.Vsync = field.Read("vsync", s.Vsync, ReadBool, "true or false");
+        s.FrameRateCap = field.Read("frameRateCap", s.FrameRateCap, ReadFrameRateCap, "a whole number from 0 to 1000");
+        s.Traffic = field.Read("traffic", s.Traffic, ReadTraffic, "\"off\", \"light\", \"normal\" or \"busy\"");
+        s.People = field.Read("people", s.People, ReadBool, "true or false");
+        s.SteeringSensitivity = field.Read("steeringSensitivity", s.SteeringSensitivity, ReadSensitivity, "a number from 0.5 to 1.5");
+        s.Multisampling = field.Read("multisampling", s.Multisampling, ReadBool, "true or false");
+        s.DrawDistance = field.Read("drawDistance", s.DrawDistance, ReadDrawDistance, "400, 600 or 800");
+        s.BlobShadows = field.Read("blobShadows", s.BlobShadows, ReadBool, "true or false");
+        s.ResolutionScale = field.Read("resolutionScale", s.ResolutionScale, ReadResolutionScale, "a number from 0.5 to 1");
+        // A file from before the world had its detail setting keeps the look of its preset: Low plain, the others detailed.
+        var preset = field.Read("quality", s.Quality, ReadQuality, "Low, Medium, High or Custom");
+        s.Detail = field.Read("detail", preset != GraphicsQuality.Low, ReadBool, "true or false");
+        // The preset follows what the four say: a file edited by hand is "Custom", not a wrong name.
+        s.Quality = preset;
+        if (s.Quality != GraphicsQuality.Matching(s)) s.Quality = GraphicsQuality.Matching(s);
+        var stored = new HashSet<string>(StringComparer.Ordinal);
+        ReadBindings(r, file, "keys", "driving keys", s.Keys, (_, n) => n.Length == 0 || KeyNames.IsKnown(n),
+            (action, v) => $"the key for {action} is {v.Describe()}, not a key name the game knows; using {s.Keys[action]}", stored);
+        // An action's own button reads back even where the player could not choose it (B, the handbrake's).
+        var ownPad = DefaultPad();
+        ReadBindings(r, file, "pad", "pad buttons", s.Pad, (action, n) => n.Length == 0 || PadNames.IsKnown(n) || n == ownPad[action],
+            (action, v) => $"the pad button for {action} is {v.Describe()}, not a button the game knows; using {(s.Pad[action].Length == 0 ? "none" : s.Pad[action])}", null);
+        var unknown = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (name, _) in r.Members)
+            if (name is not ("keys" or "pad") && !Fields.Contains(name) && unknown.Add(name))
+                file.Drop(SavedText.Quoted(name), "this version has no such setting; it is left out when the settings are next saved");
+        LeaveClashingNewKeysUnset(s, stored, path, notice ?? (_ => { }));
         return s;
+    }
+
+    /// <summary>"keys" or "pad": action name to binding name, each action's last readable entry taken.</summary>
+    private static void ReadBindings(SavedValue root, SavedFile file, string section, string what, Dictionary<string, string> into,
+        Func<string, string, bool> known, Func<string, SavedValue, string> bad, HashSet<string>? stored)
+    {
+        if (!root.TryLast(section, (SavedValue v, out SavedValue o) => { o = v; return v.Kind == SavedKind.Object; }, out var map, out var found))
+        {
+            if (found is not null) file.Drop($"\"{section}\"", $"it is {found.Describe()}, not an object of {what}; using the default {what}");
+            return;
+        }
+        foreach (var action in map.Members.Select(m => m.Name).Distinct(StringComparer.Ordinal))
+        {
+            if (!DrivingActions.Contains(action))
+            {
+                file.Drop($"{SavedText.Quoted(action)} under \"{section}\"", $"it is no action {(section == "keys" ? "a key" : "a button")} can be given; ignored");
+                continue;
+            }
+            if (map.TryLast(action, (SavedValue v, out string n) => v.TryString(out n) && known(action, n), out var name, out var last))
+            {
+                into[action] = name;
+                stored?.Add(action);
+            }
+            else file.Drop($"{SavedText.Quoted(action)} under \"{section}\"", bad(action, last!));
+        }
     }
 
     /// <summary>
@@ -201,44 +196,35 @@ public sealed class GameSettings
         }
     }
 
-    /// <summary>Write the settings; false (with a notice) when the folder cannot be written.</summary>
+    /// <summary>
+    /// Write the settings; false (with a notice, once until a save works again) when the folder
+    /// cannot be written. Over the file they were read from, its original is copied aside first
+    /// when reading left anything out.
+    /// </summary>
     public bool Save(string path, Action<string>? notice = null)
     {
-        try
-        {
-            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(this, Json));
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            notice?.Invoke($"could not save settings to {path} ({ex.Message})");
-            return false;
-        }
+        if (_file is null || _file.FilePath != Path.GetFullPath(path)) _file = new SavedFile(path, Kind, notice);
+        return _file.TryWrite(ToBytes());
     }
 
-    private static void KeepAside(string path, string? why, Action<string> say)
-    {
-        try
-        {
-            var aside = SafeFile.MoveAside(path, "unreadable");
-            say($"settings file {path} could not be read ({why}); kept it as {aside} and using default settings");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            say($"settings file {path} could not be read ({why}) nor moved aside ({ex.Message}); using default settings");
-        }
-    }
+    /// <summary>The settings as a save writes them.</summary>
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, Json);
 
-    private delegate bool TryRead<T>(JsonElement value, out T result);
+    /// <summary>The file these settings were read from (or last saved to), with what reading dropped.</summary>
+    [JsonIgnore]
+    public SavedFile? Saved => _file;
+
+    /// <summary>The system's words for the last failed save, or null when the last save worked.</summary>
+    [JsonIgnore]
+    public string? SaveError => _file?.LastError;
 
     /// <summary>Reads one field: missing gives the default quietly, a bad value the default with one notice.</summary>
-    private readonly struct FieldReader(JsonElement root, string path, Action<string> say)
+    private readonly struct FieldReader(SavedValue root, SavedFile file)
     {
-        public T Read<T>(string name, T fallback, TryRead<T> read, string expected)
+        public T Read<T>(string name, T fallback, SavedRead<T> read, string expected)
         {
-            if (!root.TryGetProperty(name, out var v)) return fallback;
-            if (read(v, out var value)) return value;
-            say($"settings file {path}: \"{name}\" is {Short(v.GetRawText())}, not {expected}; using {Shown(fallback)}");
+            if (root.TryLast(name, read, out var value, out var found)) return value;
+            if (found is not null) file.Drop($"\"{name}\"", $"it is {found.Describe()}, not {expected}; using {Shown(fallback)}");
             return fallback;
         }
 
@@ -250,60 +236,45 @@ public sealed class GameSettings
         };
     }
 
-    private static string Short(string text) => text.Length <= 40 ? text : text[..37] + "...";
-
-    private static bool ReadVolume(JsonElement v, out float value)
+    private static bool ReadVolume(SavedValue v, out float value)
     {
         value = 0;
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || d is < 0 or > 1) return false;
+        if (!v.TryNumber(out var d) || d is < 0 or > 1) return false;
         value = (float)d;
         return true;
     }
 
-    private static bool ReadSensitivity(JsonElement v, out float value)
+    private static bool ReadSensitivity(SavedValue v, out float value)
     {
         value = 0;
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || d < MinSteeringSensitivity || d > MaxSteeringSensitivity) return false;
+        if (!v.TryNumber(out var d) || d < MinSteeringSensitivity || d > MaxSteeringSensitivity) return false;
         value = (float)d;
         return true;
     }
 
-    private static bool ReadDrawDistance(JsonElement v, out int value)
-    {
-        value = 0;
-        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value) && GraphicsQuality.DrawDistances.Contains(value);
-    }
+    private static bool ReadDrawDistance(SavedValue v, out int value) =>
+        v.TryInt32(out value) && GraphicsQuality.DrawDistances.Contains(value);
 
-    private static bool ReadResolutionScale(JsonElement v, out float value)
+    private static bool ReadResolutionScale(SavedValue v, out float value)
     {
         value = 0;
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || d < 0.5 || d > 1) return false;
+        if (!v.TryNumber(out var d) || d < 0.5 || d > 1) return false;
         value = (float)d;
         return true;
     }
 
-    private static bool ReadQuality(JsonElement v, out string value)
-    {
-        value = v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
-        return value is GraphicsQuality.Low or GraphicsQuality.Medium or GraphicsQuality.High or GraphicsQuality.Custom;
-    }
+    private static bool ReadQuality(SavedValue v, out string value) =>
+        v.TryString(out value) && value is GraphicsQuality.Low or GraphicsQuality.Medium or GraphicsQuality.High or GraphicsQuality.Custom;
 
-    private static bool ReadBool(JsonElement v, out bool value)
-    {
-        value = v.ValueKind == JsonValueKind.True;
-        return v.ValueKind is JsonValueKind.True or JsonValueKind.False;
-    }
+    private static bool ReadBool(SavedValue v, out bool value) => v.TryBool(out value);
 
-    private static bool ReadTraffic(JsonElement v, out Traffic.TrafficDensity value)
+    private static bool ReadTraffic(SavedValue v, out Traffic.TrafficDensity value)
     {
-        var parsed = v.ValueKind == JsonValueKind.String ? Game.Traffic.TrafficDensities.Parse(v.GetString()) : null;
+        var parsed = v.TryString(out var text) ? Game.Traffic.TrafficDensities.Parse(text) : null;
         value = parsed ?? Game.Traffic.TrafficDensity.Normal;
         return parsed is not null;
     }
 
-    private static bool ReadFrameRateCap(JsonElement v, out int value)
-    {
-        value = 0;
-        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value) && value is >= 0 and <= 1000;
-    }
+    private static bool ReadFrameRateCap(SavedValue v, out int value) =>
+        v.TryInt32(out value) && value is >= 0 and <= 1000;
 }

@@ -28,13 +28,13 @@ public sealed class SettingsService
     public static SettingsService Of(GameEngine engine) => engine.Service<SettingsService>();
 
     /// <summary>Load the settings file (if any) and apply it to this engine.</summary>
-    public static SettingsService Install(GameEngine engine, string? filePath, Action<string>? notice = null)
+    public static SettingsService Install(GameEngine engine, string? filePath, Action<string>? notice = null, Engine.Storage.FolderLock? folderLock = null)
     {
         var s = Of(engine);
         s._engine = engine;
         s._notice = notice;
         s.FilePath = filePath;
-        s.Current = filePath is null ? new GameSettings() : GameSettings.Load(filePath, notice);
+        s.Current = filePath is null ? new GameSettings() : GameSettings.Load(filePath, notice, folderLock);
         s._unsetToSay = s.Current.LeftUnset.Count > 0;
         s.Apply();
         return s;
@@ -62,8 +62,25 @@ public sealed class SettingsService
     {
         change(Current);
         Apply();
-        if (FilePath is not null) Current.Save(FilePath, _notice);
+        Save();
         Changed?.Invoke(Current);
+    }
+
+    /// <summary>Save again if the last save failed (at quit).</summary>
+    public void RetryPending()
+    {
+        if (_unsaved) Save();
+    }
+
+    /// <summary>What to say at quit when the settings could not be saved, or null.</summary>
+    public string? UnsavedReport() =>
+        _unsaved ? $"the settings could not be saved: the game tried {FilePath}{(Current.SaveError is { } e ? $" ({e})" : "")}" : null;
+
+    private bool _unsaved;
+
+    private void Save()
+    {
+        if (FilePath is not null) _unsaved = !Current.Save(FilePath, _notice);
     }
 
     private void Apply()

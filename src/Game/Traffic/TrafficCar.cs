@@ -62,6 +62,7 @@ public sealed class TrafficCar
     internal float NextHonk;
     internal float RestFor;
     internal float ReturnT;
+    internal float ReturnSeconds = 1.5f;
     internal Vector3 ReturnFrom;
     internal Quaternion ReturnFromRot;
     internal float LastKnockAt = -10f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusMission.Engine;
+using BusMission.Engine.Physics;
 using BusMission.Engine.Rendering;
 
 namespace BusMission.Game.Traffic;
@@ -216,12 +217,15 @@ internal sealed class TrafficSpawner
         return false;
     }
 
+    private static readonly Func<Collider, bool> LooksThrough = c => ViewObstacles.IsThin(c, 1.2f);
+
     /// <summary>Whether scenery (a building, a hedge) stands between the camera and a point, with room for the thing's size.</summary>
     private static bool Hidden(GameEngine engine, Vector3 eye, Vector3 target)
     {
         var to = target - eye;
         var dist = to.Length();
-        if (!engine.Physics.Raycast(eye, to, dist, out var hit)) return false;
+        // Thin street furniture (a pole, a trunk) hides nothing: the ray looks past it, as the cameras do.
+        if (!engine.Physics.Raycast(eye, to, dist, out var hit, null, LooksThrough)) return false;
         // Only fixed scenery hides: a car or the bus in between may move aside.
         return hit.Collider is { } c && c.AttachedBody is null && hit.Distance < dist - 0.3f;
     }

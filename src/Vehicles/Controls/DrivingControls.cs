@@ -321,6 +321,7 @@ public sealed class DrivingControls : Component
         scene.Text(gas.Object, "Label", "GAS").At(Anchor.Center, new Vector2(0, 70), new Vector2(120, 30)).Font(22);
 
         var speedometer = Speedometer.Build(scene, root, bus, look);
+        Telltales.Build(scene, speedometer.Object, bus);
         c.SpeedDial = speedometer.Object;
 
         if (camera is not null)

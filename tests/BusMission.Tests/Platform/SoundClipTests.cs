@@ -11,8 +11,7 @@ public class SoundClipTests
     {
         var clips = GameSounds.MakeAll().ToDictionary(c => c.Name);
         Assert.Equal(GameSounds.Names.OrderBy(n => n), clips.Keys.OrderBy(n => n));
-        Assert.Equal(16f, clips["menu-music"].Length, 2);
-        Assert.InRange(clips["level-ambience"].Length, 19.9f, 20.1f);
+        Assert.InRange(clips["level-ambience"].Length, 11.9f, 12.1f);
         for (var i = 0; i < 4; i++) Assert.InRange(clips[$"radio-{i}"].Length, 20f, 40f);
         // The four stations differ audibly: not one length is shared.
         Assert.Equal(4, Enumerable.Range(0, 4).Select(i => MathF.Round(clips[$"radio-{i}"].Length, 1)).Distinct().Count());
@@ -33,6 +32,29 @@ public class SoundClipTests
                 Raylib.UnloadWave(wave);
             }
         }
+    }
+
+    [Theory]
+    [Trait("Category", "Slow")]
+    [InlineData("menu-music")]
+    [InlineData("city-music")]
+    [InlineData("highway-music")]
+    public void Each_tune_plays_at_least_90_s_before_it_sounds_the_same_again(string name)
+    {
+        var clip = GameSounds.Make(name);
+        var after = Repetition.Length(clip.Samples, clip.SampleRate, out var closest);
+        Assert.True(after >= 90, $"{name} comes round after {after:0.0} s");
+        Assert.True(after >= clip.Length - 0.1, $"{name} repeats itself after {after:0.0} s of its {clip.Length:0.0} s (closest {closest:0.000})");
+    }
+
+    [Fact]
+    [Trait("Category", "Slow")]
+    public void The_repeat_measure_finds_a_short_loop_played_twice()
+    {
+        // An old-style 16 s tune, two rounds of it back to back: it comes round after 16 s.
+        var loop = GameSounds.Make("menu-music").Samples.AsSpan(0, 16 * GameSounds.SampleRate).ToArray();
+        var twice = loop.Concat(loop).ToArray();
+        Assert.InRange(Repetition.Length(twice, GameSounds.SampleRate, out _), 15.8, 16.2);
     }
 
     [Fact]

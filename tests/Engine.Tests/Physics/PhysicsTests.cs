@@ -101,23 +101,38 @@ public class PhysicsTests
         Assert.Equal(new[] { "Legs", "PassVolume" }, f.Probe.Triggers.OrderBy(n => n));
     }
 
-    [Fact]
-    public void A_trigger_pushes_nothing_and_a_dynamic_body_comes_to_rest_on_static_ground()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_trigger_pushes_nothing_and_a_dynamic_body_comes_to_rest_on_static_ground(bool groundFirst)
     {
         RigidBody body = null!;
+        BoxCollider ground = null!;
         var e = Harness.WithScene(s =>
         {
-            Box(s, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
+            if (groundFirst) ground = Box(s, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
             Box(s, "Volume", new Vector3(0, 3, 0), new Vector3(6, 1, 6), trigger: true);
             var crate = s.CreateObject("Crate");
             crate.Transform.Position = new Vector3(0, 6, 0);
             body = crate.AddComponent<RigidBody>();
             body.Mass = 200;
             Box(s, "CrateBox", crate.Transform.Position, new Vector3(1, 1, 1), crate);
+            if (!groundFirst) ground = Box(s, "Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
         });
         e.RunSeconds(4, Frame);
         Assert.InRange(body.Transform.Position.Y, 0.4f, 0.6f);
         Assert.True(body.Velocity.Length() < 0.05f);
+
+        // Whichever was made first, a contact's normal points out of the ground towards the crate.
+        var contacts = new List<BodyContact>();
+        body.GetContacts(contacts);
+        Assert.NotEmpty(contacts);
+        Assert.All(contacts, c =>
+        {
+            Assert.True(c.Normal.Y > 0.9f, $"normal {c.Normal}");
+            Assert.Same(ground, c.Other);
+            Assert.True(c.Static);
+        });
     }
 
     [Fact]
@@ -177,6 +192,12 @@ public class PhysicsTests
         Assert.False(e.Physics.CheckSphere(new Vector3(0, 0, -8f), 0.5f));
         Assert.False(e.Physics.CheckSphere(new Vector3(0, 0, -6f), 0.5f, body));
         Assert.True(e.Physics.CheckSphere(new Vector3(0, 0, -6f), 0.5f));
+
+        // A ray told to pass through some colliders (what a camera looks through) meets the next one.
+        Assert.True(e.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 100, out hit, body, c => c == near));
+        Assert.Equal(far, hit.Collider);
+        Assert.True(e.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 100, out hit, body));
+        Assert.Equal(near, hit.Collider);
     }
 
     [Fact]

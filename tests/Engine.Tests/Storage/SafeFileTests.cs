@@ -110,17 +110,68 @@ public sealed class SafeFileTests : IDisposable
     [Fact]
     public void A_folder_lock_is_held_once_and_free_again_once_released()
     {
-        var (first, held, _) = FolderLock.TryAcquire(_dir);
-        Assert.Equal(FolderLock.Outcome.Held, first);
-        Assert.Equal(FolderLock.Outcome.InUse, FolderLock.TryAcquire(_dir).Outcome);
-        held!.Dispose();
-        var (again, lockAgain, _) = FolderLock.TryAcquire(_dir);
-        Assert.Equal(FolderLock.Outcome.Held, again);
-        lockAgain!.Dispose();
+        using (var first = FolderLock.Take(_dir))
+        {
+            Assert.Equal(FolderLock.Outcome.Held, first.State);
+            using var second = FolderLock.Take(_dir);
+            Assert.Equal(FolderLock.Outcome.InUse, second.State);
+        }
+        using var again = FolderLock.Take(_dir);
+        Assert.Equal(FolderLock.Outcome.Held, again.State);
+    }
 
-        File.Delete(In(FolderLock.FileName));
-        File.CreateSymbolicLink(In(FolderLock.FileName), In("elsewhere.lock"));
-        Assert.Equal(FolderLock.Outcome.Unavailable, FolderLock.TryAcquire(_dir).Outcome);
+    [Theory]
+    [InlineData("a link")]
+    [InlineData("a folder")]
+    [InlineData("a named pipe")]
+    public void Something_planted_at_the_lock_name_fails_the_lock_and_is_not_followed(string planted)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = In(FolderLock.FileName);
+        switch (planted)
+        {
+            case "a link": File.CreateSymbolicLink(path, In("elsewhere.lock")); break;
+            case "a folder": Directory.CreateDirectory(path); break;
+            default: Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(path, Mono.Unix.Native.FilePermissions.DEFFILEMODE)); break;
+        }
+        using var l = FolderLock.Take(_dir);
+        Assert.Equal(FolderLock.Outcome.Failed, l.State);
+        Assert.Contains(FolderLock.FileName, l.Why, StringComparison.Ordinal);
         Assert.False(File.Exists(In("elsewhere.lock")));
+        Assert.Throws<IOException>(() => l.EnsureHeld());
+    }
+
+    [Fact]
+    public void A_folder_removed_during_play_is_made_again_and_locked_before_the_next_write_and_never_written_unlocked()
+    {
+        var notices = new List<string>();
+        using var held = FolderLock.Take(_dir);
+        var store = new FileStore(In("progress.json"), notices.Add, null, held);
+        store.SetInt("Coin", 5);
+        store.Commit();
+
+        Directory.Delete(_dir, true);
+        store.SetInt("Coin", 6);
+        store.Commit();
+        Assert.Equal(6, new FileStore(In("progress.json")).GetInt("Coin"));
+        Assert.Single(notices, n => n.Contains("was removed during play; made it again and locked it", StringComparison.Ordinal));
+        using (var other = FolderLock.Take(_dir)) Assert.Equal(FolderLock.Outcome.InUse, other.State);
+
+        // Another game got the new folder first: this one keeps its progress in memory and says so.
+        Directory.Delete(_dir, true);
+        using (var thief = FolderLock.Take(_dir))
+        {
+            Assert.Equal(FolderLock.Outcome.Held, thief.State);
+            store.SetInt("Coin", 7);
+            store.Commit();
+            Assert.True(store.HasUnsavedChanges);
+            Assert.False(File.Exists(In("progress.json")));
+            Assert.Contains(notices, n => n.Contains("could not save progress", StringComparison.Ordinal) && n.Contains("could not be locked again", StringComparison.Ordinal));
+        }
+
+        // Free again: the next try takes the lock and saves.
+        store.RetryPending();
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(7, new FileStore(In("progress.json")).GetInt("Coin"));
     }
 }

@@ -1,9 +1,9 @@
 namespace BusMission.Game.Tests.Autopilot;
 
 /// <summary>
-/// The autopilot finishes levels within their clock, started fresh at that level, on empty streets
-/// and in the default traffic. A sample runs here; with BUSMISSION_ALL_LEVELS=1 (the .ci/levels
-/// script) all 32 run both ways.
+/// The autopilot finishes levels within their clock, started fresh at that level, on empty streets,
+/// in the default traffic and in busy traffic. A sample runs here; with BUSMISSION_ALL_LEVELS=1
+/// (the .ci/levels script) all 32 run all three ways.
 /// </summary>
 [Collection("Scenes")]
 [Trait("Category", "Slow")]
@@ -32,11 +32,19 @@ public class LevelRunTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void In_the_default_traffic_the_autopilot_still_finishes_within_the_clock(string scene, int level)
+    public void In_the_default_traffic_the_autopilot_still_finishes_within_the_clock(string scene, int level) =>
+        InTraffic(scene, level, new BusMission.Game.Settings.GameSettings().Traffic, "in traffic");
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void In_busy_traffic_the_autopilot_still_finishes_within_the_clock(string scene, int level) =>
+        InTraffic(scene, level, Game.Traffic.TrafficDensity.Busy, "in busy traffic");
+
+    private void InTraffic(string scene, int level, Game.Traffic.TrafficDensity traffic, string how)
     {
-        var r = LevelRun.Play(scene, level, traffic: new BusMission.Game.Settings.GameSettings().Traffic);
-        _out.WriteLine($"{scene} {level} in traffic: {r.Report} | clock {r.ClockLimit} s from {r.ClockStartedAt:0.0} s, used {r.ClockSeconds:0.0} s, margin {r.ClockLimit - r.ClockSeconds:0.0} s");
+        var r = LevelRun.Play(scene, level, traffic: traffic);
+        _out.WriteLine($"{scene} {level} {how}: {r.Report} | clock {r.ClockLimit} s from {r.ClockStartedAt:0.0} s, used {r.ClockSeconds:0.0} s, margin {r.ClockLimit - r.ClockSeconds:0.0} s");
         Assert.Empty(r.Errors);
-        Assert.True(r.Completed, $"{scene} level {level} in traffic: {(r.TimeUp ? "time ran out" : "not finished")} after {r.Seconds:0} s");
+        Assert.True(r.Completed, $"{scene} level {level} {how}: {(r.TimeUp ? "time ran out" : "not finished")} after {r.Seconds:0} s");
     }
 }

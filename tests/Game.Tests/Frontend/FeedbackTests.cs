@@ -31,6 +31,31 @@ public sealed class FeedbackTests
         d.AssertNoExceptions();
     }
 
+    [Fact]
+    public void A_locked_tile_shows_its_padlock_alone_in_the_middle_and_its_number_in_a_corner()
+    {
+        var d = MenuDriver.Start("Menu");
+        d.Tap("Play");
+        d.Tap("City");
+        d.Step(2);
+        var canvas = d.Engine.Ui.CanvasSize;
+        foreach (var (name, locked) in new[] { ("Level0", false), ("Level5", true) })
+        {
+            var tile = d.Object(name).GetComponent<UiButton>()!;
+            var padlock = tile.Object.Transform.Children.Select(c => c.Object).First(o => o.Name == "Lock");
+            var number = tile.Object.Transform.Children.Select(c => c.Object).First(o => o.Name == "Number").GetComponent<UiText>()!;
+            Assert.Equal(locked, padlock.ActiveSelf);
+            Assert.Equal(locked, number.IsVisible);
+            // The big number is drawn only on an open tile; a closed one's is clear of its padlock.
+            Assert.Equal(locked ? 0 : 255, tile.LabelColor.A);
+            if (!locked) continue;
+            Assert.Equal("6", number.Text);
+            var (a, b) = (number.ComputeRect(canvas), padlock.GetComponent<UiImage>()!.ComputeRect(canvas));
+            Assert.True(a.X + a.Width <= b.X || b.X + b.Width <= a.X || a.Y + a.Height <= b.Y || b.Y + b.Height <= a.Y, $"{a} overlaps {b}");
+        }
+        d.AssertNoExceptions();
+    }
+
     [Theory]
     [InlineData("More games")]
     [InlineData("Privacy policy")]

@@ -81,6 +81,30 @@ public sealed class PauseTests
     }
 
     [Fact]
+    public void A_focus_lost_under_an_advert_keeps_the_game_paused_once_the_advert_closes()
+    {
+        // An advert asked for with the game running (as the completion card or time-up asks).
+        Game.Ads.AdsManager._Instance(_e)!.ShowInterstitial();
+        _e.Step(1 / 60f);
+        Assert.True(Advert.IsShowing);
+        _e.App.WindowFocused = false;
+        _e.Run(3);
+        _e.App.WindowFocused = true;
+        _e.Run(3);
+        Assert.True(_hud.PausePanel!.ActiveSelf);
+
+        CloseAdvertWithEsc();
+        var clock = _e.Time.SceneTime;
+        _e.Run(30);
+        Assert.True(Paused);
+        Assert.Equal(clock, _e.Time.SceneTime); // nothing timed goes on under the card
+        Press(Key.P);
+        Assert.False(Paused);
+        _e.Run(3);
+        Assert.True(_e.Time.SceneTime > clock);
+    }
+
+    [Fact]
     public void Esc_closing_the_help_or_the_settings_over_the_pause_card_leaves_the_game_paused()
     {
         _e.App.WindowFocused = false;

@@ -109,4 +109,24 @@ public sealed class RebindingTests
         Assert.True(_e.Input.Bindings.IsBound(Engine.Ui.UiActions.Up, Key.Up)); // the menus keep their arrows
         Assert.Empty(_e.Log.Exceptions);
     }
+
+    [Fact]
+    public void What_the_card_says_about_a_key_stays_on_the_keys_page()
+    {
+        StartRebinding("Horn");
+        Press(Key.Space);
+        Assert.NotEqual("", _panel.Status);
+        // Page Down to the next page: the line goes with the page and does not come back with it.
+        Press(Key.PageDown);
+        Assert.Equal("", _panel.Status);
+        Press(Key.PageUp);
+        Assert.Equal("", _panel.Status);
+
+        StartRebinding("Horn");
+        Press(Key.H);
+        Assert.NotEqual("", _panel.Status);
+        _panel.Close();
+        _panel.Open();
+        Assert.Equal("", _panel.Status);
+    }
 }

@@ -89,6 +89,49 @@ public sealed class SettingsCardTests
     }
 
     [Fact]
+    public void A_volume_slider_follows_the_mouse_along_its_track_and_steps_with_the_arrows()
+    {
+        var e = Start();
+        var panel = SettingsPanel.Build(e.ActiveScene);
+        e.Step(1 / 60f);
+        panel.Open();
+        e.Step(1 / 60f);
+        var track = e.Scenes.FindByName("Music volumeTrack")!.GetComponent<UiButton>()!;
+        var rect = track.ComputeRect(e.Ui.CanvasSize);
+        Pointer(e, new(rect.X + rect.Width * 0.2f, rect.Center.Y), true);
+        Assert.Equal(0.2f, SettingsService.Of(e).Current.MusicVolume, 2);
+        // Held and moved along: the volume follows; past the end it stays at the end.
+        Pointer(e, new(rect.X + rect.Width * 0.63f, rect.Center.Y + 30), true);
+        Assert.Equal(0.63f, SettingsService.Of(e).Current.MusicVolume, 2);
+        Assert.Equal("63 %", e.Scenes.FindByName("Music volumeValue")!.GetComponent<UiText>()!.Text);
+        var fill = e.Scenes.FindByName("Music volumeFill")!.GetComponent<UiImage>()!;
+        Assert.Equal(0.63f * rect.Width, fill.ComputeRect(e.Ui.CanvasSize).Width, 0);
+        Pointer(e, new(rect.X + rect.Width + 80, rect.Center.Y), true);
+        Assert.Equal(1f, SettingsService.Of(e).Current.MusicVolume, 3);
+        Pointer(e, new(rect.X + rect.Width * 0.4f, rect.Center.Y), false);
+        Pointer(e, new(rect.X + rect.Width * 0.1f, rect.Center.Y), false);
+        Assert.Equal(1f, SettingsService.Of(e).Current.MusicVolume, 3); // let go: moving on changes nothing
+
+        // With the focus on the track the arrows step it; up and down still walk the rows.
+        e.Ui.Focus(track);
+        Press(e, Key.Left);
+        Press(e, Key.Left);
+        Assert.Equal(0.8f, SettingsService.Of(e).Current.MusicVolume, 3);
+        Assert.Equal("Music volumeTrack", FocusedName(e));
+        Press(e, Key.Right);
+        Assert.Equal(0.9f, SettingsService.Of(e).Current.MusicVolume, 3);
+        Press(e, Key.Down);
+        Assert.Equal("Effects volumeTrack", FocusedName(e));
+        Assert.Empty(e.Log.Exceptions);
+    }
+
+    private static void Pointer(GameEngine e, System.Numerics.Vector2 at, bool down)
+    {
+        e.Input.SetPointer(at * e.Ui.Scale, down);
+        e.Step(1 / 60f);
+    }
+
+    [Fact]
     public void The_game_card_has_a_key_row_for_every_rebindable_action_and_its_tabs_answer_the_mouse()
     {
         var e = Start();

@@ -44,7 +44,10 @@ public sealed class HostileProgressFileTests : IDisposable
         ["a section that is no object"] = ($"{{\"int\": 5, \"float\": {{\"Speed\": 200}}}}", "Speed=200f", "copy"),
         ["unknown keys"] = ($"{{\"int\": {{{Good}, \"Stars\": 3}}, \"float\": {{\"Fuel\": 0.5}}}}", "Fuel=0.5f Level=4 Lock=6 Stars=3", "read"),
         ["a byte-order mark"] = ($"\uFEFF{{\"int\": {{{Good}}}}}", "Level=4 Lock=6", "read"),
-        ["no JSON at all"] = ("{\"int\": {\"Level\": 4,", "", "aside"),
+        ["a file cut short"] = ("{\"int\": {\"Level\": 4, \"Lock\": 6, \"Coin\": 15", "Level=4 Lock=6", "copy"),
+        ["a file broken in the middle"] = ("{\"int\": {\"Level\": 4, \"Lock\": 6; \"Coin\": 150}}", "Level=4", "copy"),
+        ["no JSON at all"] = ("Level 4, Lock 6", "", "aside"),
+        ["an object with nothing whole in it"] = ("{\"int\": {\"Level\": ", "", "aside"),
         ["a list at the top"] = ("[4, 6]", "", "aside"),
     };
 
@@ -59,20 +62,21 @@ public sealed class HostileProgressFileTests : IDisposable
         var notices = new List<string>();
         var store = new FileStore(FilePath, notices.Add, Keys.Types);
         Assert.Equal(keeps, Describe(store));
-        var copies = Directory.GetFiles(_dir, "progress.json.original-*");
-        Assert.Equal(outcome == "copy", copies.Length == 1);
         Assert.Equal(outcome == "aside", store.KeptAsidePath is not null);
         if (outcome == "copy")
         {
-            Assert.Equal(content, File.ReadAllText(copies[0]));
             Assert.NotEmpty(store.DroppedKeys);
             foreach (var dropped in store.DroppedKeys) Assert.Contains(notices, n => n.Contains("dropped " + dropped, StringComparison.Ordinal));
         }
         else Assert.Empty(store.DroppedKeys);
+        Assert.Empty(Directory.GetFiles(_dir, "progress.json.original-*"));
 
-        // What was read is what the next save writes, and it reads back the same.
+        // The first save copies the original aside first; what was read is what it writes, and it reads back the same.
         store.SetInt(Keys.Controls, 1);
         store.Commit();
+        var copies = Directory.GetFiles(_dir, "progress.json.original-*");
+        Assert.Equal(outcome == "copy", copies.Length == 1);
+        if (outcome == "copy") Assert.Equal(content, File.ReadAllText(copies[0]));
         Assert.Equal(keeps.Length == 0 ? "Controls=1" : string.Join(' ', (keeps + " Controls=1").Split(' ').Order(StringComparer.Ordinal)), Describe(new FileStore(FilePath, null, Keys.Types)));
     }
 

@@ -67,20 +67,27 @@ public sealed class RecordsTests : IDisposable
     }
 
     [Fact]
-    public void Entries_that_make_no_sense_are_left_out_and_the_rest_kept()
+    public void Entries_that_make_no_sense_are_left_out_and_named_the_rest_kept_and_another_modes_records_kept_as_they_were()
     {
-        File.WriteAllText(FilePath, """
+        var content = """
             {"version": 1, "levels": {
               "Gameplay1": {"0": {"stars": 2, "time": 55.5}, "1": {"stars": 9, "time": 3}, "x": {"stars": 1, "time": 3}, "2": {"stars": 1, "time": -4}},
               "Nowhere": {"0": {"stars": 3, "time": 1}}}}
-            """);
+            """;
+        File.WriteAllText(FilePath, content);
         var notices = new List<string>();
         var book = RecordBook.Install(Harness.Engine(new MemoryStore()), FilePath, notices.Add);
         Assert.Equal(new RecordBook.Best(2, 55.5f), book.BestOf(GameMode.City, 0));
         Assert.Null(book.BestOf(GameMode.City, 1));
         Assert.Null(book.BestOf(GameMode.City, 2));
-        Assert.Single(notices);
-        Assert.True(File.Exists(FilePath));
+        foreach (var entry in new[] { "\"1\"", "\"x\"", "\"2\"" })
+            Assert.Single(notices, n => n.Contains($"dropped {entry} under \"Gameplay1\"", StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllText(FilePath));
+
+        book.Add(GameMode.City, 5, new DriveRecord(30f, 0, 0));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, RecordBook.FileName + ".original-*"))));
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(FilePath));
+        Assert.Equal(3, saved.RootElement.GetProperty("levels").GetProperty("Nowhere").GetProperty("0").GetProperty("stars").GetInt32());
     }
 
     [Fact]

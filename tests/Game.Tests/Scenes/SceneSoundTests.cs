@@ -6,6 +6,7 @@ using BusMission.Engine.Ui;
 using BusMission.Game.Frontend;
 using BusMission.Game.Hud;
 using BusMission.Game.Mission;
+using BusMission.Game.Traffic;
 using BusMission.Testing;
 using BusMission.Vehicles;
 
@@ -136,8 +137,39 @@ public class SceneSoundTests
         Assert.Equal(0f, off.Audio.EffectiveVolume(tune));
         foreach (var s in off.Scenes.FindAll<AudioSource>().Where(s => s.IsPlaying && s != tune))
             Assert.True(off.Audio.EffectiveVolume(s) > 0, s.Object.Name);
-        // Two tunes at once do not fight: under the level music the radio steps well back.
-        Assert.True(Radio(on) < Radio(off) * 0.6f, $"radio {Radio(on)} under the music, {Radio(off)} without");
+        // Two tunes are never heard together: under the level music the radio sits 15 dB and more below it.
+        var music = on.Audio.EffectiveVolume(on.Scenes.FindFirst<LevelManager>()!.Musics[0]);
+        var under = 20 * MathF.Log10(music / Radio(on));
+        Assert.True(under >= 15f, $"the radio only {under:0.0} dB under the level music");
+        Assert.True(Radio(off) > Radio(on) * 5f, $"radio {Radio(off)} without the music, {Radio(on)} under it");
+    }
+
+    public static TheoryData<string, Action<GameEngine>> Cards() => new()
+    {
+        { "the pause card", e => PickManager._Instance(e)!.Pause() },
+        { "the time-up panel", e => PickManager._Instance(e)!.Panels[1].SetActive(true) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cards))]
+    public void Under_a_card_the_world_and_the_music_fade_down_and_the_cards_cues_do_not(string card, Action<GameEngine> show)
+    {
+        var e = Start("Gameplay1");
+        var engine = e.Scenes.FindFirst<BusPresentation>()!.EngineSound!;
+        var tune = e.Scenes.FindFirst<LevelManager>()!.Musics[0];
+        float Db(float now, float before) => 20 * MathF.Log10(now / before);
+        var (engineBefore, tuneBefore) = (e.Audio.EffectiveVolume(engine), e.Audio.EffectiveVolume(tune));
+        show(e);
+        e.Run(60);
+        Assert.True(Db(e.Audio.EffectiveVolume(engine), engineBefore) <= -15f, $"{card}: the engine only {Db(e.Audio.EffectiveVolume(engine), engineBefore):0.0} dB down");
+        Assert.True(Db(e.Audio.EffectiveVolume(tune), tuneBefore) <= -12f, $"{card}: the music only {Db(e.Audio.EffectiveVolume(tune), tuneBefore):0.0} dB down");
+        Assert.Equal(1f, e.Audio.MixLevel(AudioGroup.Ui));
+
+        // Back in play the level sounds as before.
+        PickManager._Instance(e)!.Panels[1].SetActive(false);
+        PickManager._Instance(e)!.Resume();
+        e.Run(90);
+        Assert.True(Db(e.Audio.EffectiveVolume(tune), tuneBefore) > -0.5f, $"{card}: the music stays down after it");
     }
 
     [Fact]
@@ -152,5 +184,40 @@ public class SceneSoundTests
         PickManager._Instance(e)!.Panels[1].SetActive(true);
         e.Run(1);
         Assert.Equal("buzzer", e.Audio.LastUiSound?.Name);
+    }
+
+    [Fact]
+    [Trait("Category", "Slow")]
+    public void Cars_walkers_and_the_wider_world_are_heard_each_from_where_it_is()
+    {
+        var engine = TestGame.Start("Gameplay1", 0, TrafficDensity.Busy, autoplay: true, frames: 0);
+        var cars = 0;
+        var heardOnEachSide = new HashSet<int>();
+        for (var frame = 0; frame < 60 * 40; frame++)
+        {
+            engine.Step(1 / 60f);
+            if (frame % 30 != 0) continue;
+            var sound = engine.Scenes.FindFirst<Audio.TrafficSound>()!;
+            var ears = engine.Audio.Listen();
+            foreach (var (voice, car) in sound.Following)
+            {
+                if (car is null || !voice.IsPlaying) continue;
+                cars++;
+                var side = System.Numerics.Vector3.Transform(car.Position - ears.Position, System.Numerics.Quaternion.Inverse(ears.Rotation)).X;
+                var pan = AudioSystem.Pan(voice, ears);
+                if (MathF.Abs(side) > 3f)
+                {
+                    Assert.True(MathF.Sign(pan) == MathF.Sign(side), $"a car {side:0.0} m to the side is panned {pan:0.00}");
+                    heardOnEachSide.Add(MathF.Sign(side));
+                }
+                Assert.True(engine.Audio.EffectiveVolume(voice) > 0f, "a followed car plays at volume 0");
+            }
+            Assert.True(sound.Following.Select(f => f.Car).OfType<TrafficCar>().Distinct().Count() == sound.Following.Count(f => f.Car is not null), "two voices on one car");
+        }
+        Assert.True(cars > 20, $"only {cars} looks found a car heard");
+        Assert.Equal(2, heardOnEachSide.Count);
+        // The passengers walk to the door and are heard stepping; the birds and the rest come and go.
+        Assert.True(engine.Scenes.FindFirst<Audio.Footsteps>()!.Played > 10, "no footsteps");
+        Assert.True(engine.Scenes.FindFirst<Audio.AmbienceLayers>()!.Played >= 5, "the ambience had no one-shots");
     }
 }

@@ -65,7 +65,9 @@ public sealed class SettingsTests : IDisposable
         Assert.True(s.People);
         Assert.Equal(1f, s.SteeringSensitivity);
         Assert.Equal(notes, notices.Count);
-        Assert.Equal(content, File.ReadAllText(FilePath));
+        // Left as it was, or (no JSON at all) kept aside whole: never lost.
+        var kept = File.Exists(FilePath) ? FilePath : Assert.Single(Directory.GetFiles(_dir, "settings.json.unreadable-*"));
+        Assert.Equal(content, File.ReadAllText(kept));
     }
 
     [Theory]

@@ -39,7 +39,7 @@ public class CarKindTests
         var car = CarLooks.Build(s.Engine.Scenes.Active, pool, "Lorry", lorry, new Random(1));
         s.Traffic.Pool.Add(car);
         Assert.Equal((8f, 2.4f, 7000f), (car.Length, car.Width, car.Body.Mass));
-        Assert.Equal(new System.Numerics.Vector3(2.4f, 3.2f - 0.25f, 8f), car.Root.GetComponent<BoxCollider>()!.Size);
+        Assert.Equal(new System.Numerics.Vector3(2.4f, 3.2f - 0.05f, 8f), car.Root.GetComponent<BoxCollider>()!.Size);
         Assert.All(car.BrakeLamps, l => Assert.Equal(lorry.BrakeOff, l.Color));
 
         var lane = s.CityLane((4, 1), (4, 2));

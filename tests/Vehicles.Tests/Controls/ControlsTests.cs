@@ -434,4 +434,44 @@ public class ControlsTests
         Assert.True(r.Bus.Handbrake && r.Bus.BrakeLights);
         Assert.True(r.Bus.SpeedKmh < before - 8f, $"{before:0} km/h to {r.Bus.SpeedKmh:0} km/h");
     }
+
+    [Fact]
+    public void The_screen_shows_the_indicators_blinking_with_their_lamps_and_the_headlights_while_on()
+    {
+        var r = new Rigged();
+        var t = r.E.Scenes.FindFirst<Telltales>()!;
+        var presentation = r.Bus.Object.GetComponent<BusPresentation>()!;
+        Assert.True(t.Left!.IsVisible && t.Right!.IsVisible && t.Headlights!.IsVisible);
+        Assert.Equal(Telltales.Dark, t.Left.Color);
+
+        void Tap(Key k)
+        {
+            r.E.Input.SetKey(k, true);
+            r.E.RunSeconds(0.15f);
+            r.E.Input.SetKey(k, false);
+            r.E.Step(1 / 60f);
+        }
+
+        Tap(Key.Z);
+        // Over two seconds the left arrow is lit exactly while the lamps are, on and off; the right stays dark.
+        var (lit, dark) = (0, 0);
+        for (var i = 0; i < 120; i++)
+        {
+            r.E.Step(1 / 60f);
+            Assert.Equal(presentation.IndicatorsLit ? Telltales.IndicatorLit : Telltales.Dark, t.Left.Color);
+            Assert.Equal(Telltales.Dark, t.Right.Color);
+            if (presentation.IndicatorsLit) lit++; else dark++;
+        }
+        Assert.True(lit > 20 && dark > 20, $"blinks ({lit} lit, {dark} dark)");
+
+        Tap(Key.G);
+        Assert.True(r.E.RunUntil(() => presentation.IndicatorsLit, 120));
+        Assert.Equal((Telltales.IndicatorLit, Telltales.IndicatorLit), (t.Left.Color, t.Right.Color));
+
+        Assert.Equal(Telltales.Dark, t.Headlights.Color);
+        Tap(Key.L);
+        Assert.Equal(Telltales.HeadlightsLit, t.Headlights.Color);
+        Tap(Key.L);
+        Assert.Equal(Telltales.Dark, t.Headlights.Color);
+    }
 }

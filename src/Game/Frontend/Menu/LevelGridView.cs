@@ -6,8 +6,9 @@ using BusMission.Game.Ui;
 namespace BusMission.Game.Frontend.Menu;
 
 /// <summary>
-/// Level tiles under an active lock image cannot be pressed, by pointer or keys, and look closed;
-/// a press on a closed one shakes it and plays the denied click.
+/// Level tiles under an active lock image cannot be pressed, by pointer or keys, and look closed
+/// (the padlock where the number was, the number small in a corner); a press on a closed one
+/// shakes it and plays the denied click.
 /// </summary>
 public sealed class LevelGridView : Component
 {
@@ -15,6 +16,9 @@ public sealed class LevelGridView : Component
 
     public List<UiButton> Tiles { get; set; } = new();
     public List<SceneObject> Locks { get; set; } = new();
+
+    /// <summary>The small corner number of each tile, shown instead of its label while it is closed.</summary>
+    public List<UiText> Numbers { get; set; } = new();
 
     /// <summary>Three stars per tile, shown with the level's best rating from the record book.</summary>
     public List<UiImage[]> Stars { get; set; } = new();
@@ -67,7 +71,9 @@ public sealed class LevelGridView : Component
             var tile = Tiles[i];
             tile.Interactable = open;
             tile.Color = open ? Theme.Accent : Theme.Slate;
-            tile.LabelColor = open ? Theme.Ink : Theme.Faint;
+            // Closed, the padlock stands where the number was; the number moves to the corner.
+            tile.LabelColor = open || i >= Numbers.Count ? Theme.Ink : Color.Clear;
+            if (i < Numbers.Count && Numbers[i].Object.ActiveSelf == open) Numbers[i].Object.SetActive(!open);
         }
         if (_shaking.Count == 0) return;
         foreach (var (tile, (home, since)) in _shaking.ToArray())

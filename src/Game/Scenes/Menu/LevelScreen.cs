@@ -22,6 +22,7 @@ public static class LevelScreen
 
         var tiles = new List<UiButton>();
         var locks = new List<SceneObject>();
+        var numbers = new List<UiText>();
         var stars = new List<UiImage[]>();
         for (var i = 0; i < GameMode.LevelCount; i++)
         {
@@ -30,6 +31,9 @@ public static class LevelScreen
                 .At(Anchor.Center, new(-228 + 152 * col, -130 + 120 * row), new(132, 100)).Primary().Font(40);
             tile.Bind(selection, nameof(LevelSelection.Selection), i);
             var padlock = scene.Image(tile.Object, "Lock").At(Anchor.Center, new(0, 0), new(54, 54)).Glyph("lock").Tint(Color.White);
+            // A closed tile shows its number small in its corner, clear of the padlock, not under it.
+            numbers.Add(scene.Text(tile.Object, "Number", (i + 1).ToString(CultureInfo.InvariantCulture))
+                .At(Anchor.TopLeft, new(10, 6), new(28, 26)).Font(20, TextAlign.Left).Tint(Theme.Muted).Hidden());
             tiles.Add(tile);
             locks.Add(padlock.Object);
             // The level's best rating, under its number once it has been finished.
@@ -42,6 +46,7 @@ public static class LevelScreen
         var view = root.AddComponent<LevelGridView>();
         view.Tiles = tiles;
         view.Locks = locks;
+        view.Numbers = numbers;
         view.Stars = stars;
         view.Mode = mode;
 

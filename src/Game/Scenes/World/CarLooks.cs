@@ -37,6 +37,8 @@ public static class CarLooks
                     localRotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
             }
 
+        // The body slides on nothing of its own: rubbing the bus or a wall it glances off, and the
+        // road holds it back through its tyres while it is knocked loose (the traffic's knocks).
         var body = root.Add(new RigidBody
         {
             Mass = kind.Mass,
@@ -45,11 +47,13 @@ public static class CarLooks
             ContinuousCollision = false,
             LinearDamping = 0.6f,
             AngularDamping = 3f,
+            Friction = 0f,
         });
+        // Down to the road, so a car let go of its lane rests on it where it stood.
         root.Add(new BoxCollider
         {
-            Size = new Vector3(width, height - 0.25f, length),
-            Center = new Vector3(0, 0.2f + (height - 0.25f) / 2, 0),
+            Size = new Vector3(width, height - 0.05f, length),
+            Center = new Vector3(0, (height - 0.05f) / 2, 0),
             SeenByTriggers = false,
         });
         return new TrafficCar

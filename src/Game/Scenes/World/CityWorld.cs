@@ -109,7 +109,8 @@ public static class CityWorld
                 var centre = new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2);
                 var w = x1 - x0;
                 var d = z1 - z0;
-                WorldKit.Solid(scene, blocks, "Pavement", centre + new Vector3(0, kerbH / 2, 0), new Vector3(w, kerbH, d), WorldKit.Pavement, pattern: SurfacePattern.Bricks, patternColor: WorldKit.Pavement.Scale(0.85f));
+                WorldKit.Solid(scene, blocks, "Pavement", centre + new Vector3(0, kerbH / 2, 0), new Vector3(w, kerbH, d), WorldKit.Pavement, pattern: SurfacePattern.Bricks, patternColor: WorldKit.Pavement.Scale(0.85f),
+                    drag: WorldKit.PavementDrag);
                 AddPavementAreas(nav, x0, x1, z0, z1, pw);
                 Ring(stroll, x0, x1, z0, z1, 1.9f);
                 var behind = area is null ? KerbSide.Buildings : KerbSide.Open;
@@ -121,7 +122,8 @@ public static class CityWorld
                 var top = centre + new Vector3(0, kerbH, 0);
                 if (area is { IsPark: true })
                 {
-                    WorldKit.Static(scene, blocks, "ParkLawn", MeshShape.Box, top + new Vector3(0, 0.02f, 0), new Vector3(inner.X, 0.04f, inner.Z), WorldKit.Grass, pattern: SurfacePattern.Grass);
+                    WorldKit.Solid(scene, blocks, "ParkLawn", top + new Vector3(0, 0.02f, 0), new Vector3(inner.X, 0.04f, inner.Z), WorldKit.Grass, pattern: SurfacePattern.Grass,
+                        drag: WorldKit.GrassDrag);
                     // The paths are walked; the lawn around the pond and trees is not.
                     nav.AddRectangle(centre, new Vector2(inner.X, 4));
                     nav.AddRectangle(centre, new Vector2(4, inner.Z));
@@ -167,7 +169,7 @@ public static class CityWorld
             (new Vector3(-e - pw / 2, 0, 0), new Vector3(pw, 0, extent)), (new Vector3(e + pw / 2, 0, 0), new Vector3(pw, 0, extent)),
         })
         {
-            WorldKit.Solid(scene, outer, "OuterPavement", pos + new Vector3(0, kerbH / 2, 0), size with { Y = kerbH }, WorldKit.Pavement);
+            WorldKit.Solid(scene, outer, "OuterPavement", pos + new Vector3(0, kerbH / 2, 0), size with { Y = kerbH }, WorldKit.Pavement, drag: WorldKit.PavementDrag);
             nav.AddRectangle(pos, new Vector2(size.X, size.Z));
             var hedgeOut = Vector3.Normalize(new Vector3(pos.X, 0, pos.Z)) * (pw / 2 + 0.6f);
             WorldKit.Solid(scene, outer, "Hedge", pos + hedgeOut + new Vector3(0, 0.7f, 0), new Vector3(MathF.Max(size.X, 1.2f), 1.4f, MathF.Max(size.Z, 1.2f)) with { X = size.X > size.Z ? size.X : 1.2f, Z = size.Z > size.X ? size.Z : 1.2f }, Color.FromHex("#3F7A35"));
@@ -334,6 +336,9 @@ public static class CityWorld
     private static void Plaza(Scene scene, SceneObject parent, Dressing dress, Vector3 top, Vector3 inner)
     {
         WorldKit.Static(scene, parent, "FountainBasin", MeshShape.Cylinder, top + new Vector3(0, 0.4f, 0), new Vector3(14, 0.8f, 14), Color.FromHex("#CFC6B8"));
+        // The round basin is met as an octagon just inside its rim: a square and the same turned by 45°.
+        WorldKit.Collider(scene, parent, "FountainCollider", top + new Vector3(0, 0.4f, 0), new Vector3(13.3f, 0.8f, 13.3f));
+        WorldKit.Collider(scene, parent, "FountainCollider", top + new Vector3(0, 0.4f, 0), new Vector3(13.3f, 0.8f, 13.3f), yaw: 45);
         WorldKit.Static(scene, parent, "FountainWater", MeshShape.Cylinder, top + new Vector3(0, 0.75f, 0), new Vector3(12.5f, 0.1f, 12.5f), Color.FromHex("#6FB8E0"));
         WorldKit.Static(scene, parent, "FountainColumn", MeshShape.Cylinder, top + new Vector3(0, 2f, 0), new Vector3(1.2f, 3f, 1.2f), Color.FromHex("#CFC6B8"));
         WorldKit.Static(scene, parent, "Statue", MeshShape.Sphere, top + new Vector3(0, 4f, 0), new Vector3(1.6f, 1.6f, 1.6f), Color.FromHex("#B08D57"));

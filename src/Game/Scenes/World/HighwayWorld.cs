@@ -29,7 +29,8 @@ public static class HighwayWorld
         var size = MathF.Max(spec.Width, spec.Depth) + 2000;
 
         WorldKit.Static(scene, root, "Fields", MeshShape.Box, new Vector3(0, -0.15f, 0), new Vector3(size, 0.2f, size), WorldKit.Grass, pattern: SurfacePattern.Grass);
-        WorldKit.Collider(scene, root, "GroundCollider", new Vector3(0, -0.5f, 0), new Vector3(size, 1f, size));
+        // The fields are met a little below the road (as they are drawn), and hold the wheels back.
+        WorldKit.Collider(scene, root, "GroundCollider", new Vector3(0, -0.55f, 0), new Vector3(size, 1f, size), drag: WorldKit.GrassDrag);
 
         var breaks = spec.Towns.SelectMany(t => new[] { t.Start, t.End }).ToList();
         var nodesS = path.Nodes(5f, breaks);
@@ -61,6 +62,7 @@ public static class HighwayWorld
             var town = InTown((s0 + s1) / 2);
             mapped.Add((p0, p1, spec.RoadWidth));
             WorldKit.Static(scene, road, "Carriageway", MeshShape.Box, mid + new Vector3(0, -0.05f, 0), new Vector3(spec.RoadWidth, 0.1f, len + 1.2f), WorldKit.Asphalt, yaw);
+            WorldKit.Collider(scene, road, "RoadCollider", mid + new Vector3(0, -0.25f, 0), new Vector3(spec.RoadWidth, 0.5f, len + 1.2f), yaw);
             // Two lanes each way: dashed lane lines, solid edges.
             foreach (var side in new[] { -1f, 1f })
                 WorldKit.Static(scene, road, "Lanes", MeshShape.Box, mid + right * side * half / 2 + new Vector3(0, 0.006f, 0), new Vector3(half, 0.01f, len + 1.2f), WorldKit.Asphalt, yaw,
@@ -148,7 +150,8 @@ public static class HighwayWorld
                 var l0 = cuts[k];
                 var l1 = cuts[k + 1];
                 var c = a + dir * ((l0 + l1) / 2) + right * side * (half + pw / 2);
-                WorldKit.Solid(scene, root, "Pavement", c + new Vector3(0, kerbH / 2, 0), new Vector3(pw, kerbH, l1 - l0), WorldKit.Pavement, yaw, SurfacePattern.Bricks, WorldKit.Pavement.Scale(0.85f));
+                WorldKit.Solid(scene, root, "Pavement", c + new Vector3(0, kerbH / 2, 0), new Vector3(pw, kerbH, l1 - l0), WorldKit.Pavement, yaw, SurfacePattern.Bricks, WorldKit.Pavement.Scale(0.85f),
+                    WorldKit.PavementDrag);
                 nav.AddRectangle(c, new Vector2(pw, l1 - l0), yaw);
                 // The lane beside is the bus's and the traffic's: no room to park.
                 kerbs.Add(new KerbRun(a + dir * l0 + right * side * half, a + dir * l1 + right * side * half, right * side, pw, kerbH, KerbSide.Buildings, Parking: false));
@@ -193,6 +196,7 @@ public static class HighwayWorld
                 var len = 70f;
                 var c = a + dir * x + right * side * (half + len / 2);
                 WorldKit.Static(scene, root, "SideStreet", MeshShape.Box, c + new Vector3(0, -0.045f, 0), new Vector3(len, 0.1f, streetW), WorldKit.Asphalt, yaw);
+                WorldKit.Collider(scene, root, "SideStreetCollider", c + new Vector3(0, -0.25f, 0), new Vector3(len, 0.5f, streetW), yaw);
                 nav.AddRectangle(c, new Vector2(len, streetW), yaw, NavAreas.Road);
                 mapped.Add((a + dir * x + right * side * half, a + dir * x + right * side * (half + len), streetW));
                 var endC = a + dir * x + right * side * (half + len + 6);

@@ -69,7 +69,7 @@ public static class LevelSites
             foreach (var stop in new[] { pick, drop })
             {
                 var kerb = stop.Position + stop.Right * (world.KerbOffset - StopShift);
-                var shelterAt = kerb + stop.Right * (world.PavementWidth * 0.55f) + new Vector3(0, 0.15f, 0) - stop.Direction * 1.5f;
+                var shelterAt = ClearOfStreets(world, stop, kerb + stop.Right * (world.PavementWidth * 0.55f) + new Vector3(0, 0.15f, 0) - stop.Direction * 1.5f);
                 var near = placed.FindIndex(p => Vector3.Distance(p.At, shelterAt) < 6);
                 if (near < 0)
                 {
@@ -108,6 +108,33 @@ public static class LevelSites
             });
         }
         return sites;
+    }
+
+    /// <summary>
+    /// The shelter's place moved along the kerb, a few metres at a time, until it stands clear of
+    /// every street but the stop's own (the mouth of a side street beside the stop); it is solid.
+    /// </summary>
+    private static Vector3 ClearOfStreets(WorldMap world, RoadPose stop, Vector3 at)
+    {
+        const float reach = 2.6f; // half the shelter's length, and a little to spare
+        bool Clear(Vector3 p) => world.Streets.All(s =>
+            Distance(stop.Position, s.A, s.B) < s.Width / 2 || Distance(p, s.A, s.B) >= s.Width / 2 + reach);
+        if (Clear(at)) return at;
+        for (var k = 1; k <= 6; k++)
+            foreach (var sense in new[] { -1f, 1f })
+            {
+                var p = at + stop.Direction * (sense * 3f * k);
+                if (Clear(p)) return p;
+            }
+        return at;
+    }
+
+    private static float Distance(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        var ap = new Vector2(p.X - a.X, p.Z - a.Z);
+        var t = Math.Clamp(Vector2.Dot(ap, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+        return (ap - ab * t).Length();
     }
 
     /// <summary>A goal: a trigger box over the lane, the glowing stop box and a tall beam, tagged "Target".</summary>

@@ -230,9 +230,12 @@ public static class StreetKit
         SceneObject? rich;
         if (reachable)
         {
+            // As thick as its kind's trunk at every level of detail, solid just as it is drawn; never
+            // slimmer than the round tree's, so met head-on any tree by a street stops the bus.
+            var girth = Girth(kind, reachable) * s;
             var tree = d.Piece("Tree", ground, 0, 1.8f * s, 5.7f * s);
-            Dressing.SolidOn(tree.Root, new Vector3(0, 1.4f * s, 0), new Vector3(0.4f, 2.8f, 0.4f) * s);
-            d.Local(tree.Plain, "Trunk", MeshShape.Cylinder, new Vector3(0, 1.4f * s, 0), new Vector3(0.4f, 2.8f, 0.4f) * s, Bark);
+            Dressing.SolidOn(tree.Root, new Vector3(0, 1.4f * s, 0), new Vector3(girth, 2.8f * s, girth));
+            d.Local(tree.Plain, "Trunk", MeshShape.Cylinder, new Vector3(0, 1.4f * s, 0), new Vector3(girth, 2.8f * s, girth), Bark);
             d.Local(tree.Plain, "Crown", MeshShape.Sphere, new Vector3(0, 4.0f * s, 0), new Vector3(3.6f, 3.4f, 3.6f) * s, Leaves);
             if (tree.Rich is null) return;
             rich = tree.Rich;
@@ -243,34 +246,50 @@ public static class StreetKit
             rich = d.Scene.CreateObject("Tree", d.Rich);
             rich.Transform.LocalPosition = ground;
         }
-        // One ball of leaves each (as the plain tree), so full detail costs no more: the kinds differ in shape and colour.
+        // One ball of leaves each (as the plain tree), so full detail costs no more: the kinds differ in
+        // shape and colour. Out of the bus's reach, the trunk is a field tree's, solid nowhere.
+        var trunk = reachable ? "Trunk" : "FieldTrunk";
         switch (kind)
         {
             case TreeKind.Round:
-                d.Local(rich, "Trunk", MeshShape.Cylinder, new Vector3(0, 1.4f * s, 0), new Vector3(0.4f, 2.8f, 0.4f) * s, Bark);
+                d.Local(rich, trunk, MeshShape.Cylinder, new Vector3(0, 1.4f * s, 0), new Vector3(Girth(kind, reachable), 2.8f, Girth(kind, reachable)) * s, Bark);
                 d.Local(rich, "Crown", MeshShape.Sphere, new Vector3(0, 4.0f * s, 0), new Vector3(3.6f, 3.3f, 3.4f) * s, green);
                 break;
             case TreeKind.Oak:
-                d.Local(rich, "Trunk", MeshShape.Cylinder, new Vector3(0, 1.3f * s, 0), new Vector3(0.6f, 2.6f, 0.6f) * s, Bark.Scale(0.85f));
+                d.Local(rich, trunk, MeshShape.Cylinder, new Vector3(0, 1.3f * s, 0), new Vector3(Girth(kind, reachable), 2.6f, Girth(kind, reachable)) * s, Bark.Scale(0.85f));
                 d.Local(rich, "Crown", MeshShape.Sphere, new Vector3(0.2f * s, 4.1f * s, 0), new Vector3(5.2f, 3.4f, 4.6f) * s, green.Scale(0.9f));
                 break;
             case TreeKind.Poplar:
-                d.Local(rich, "Trunk", MeshShape.Cylinder, new Vector3(0, 1.5f * s, 0), new Vector3(0.32f, 3f, 0.32f) * s, Bark);
+                d.Local(rich, trunk, MeshShape.Cylinder, new Vector3(0, 1.5f * s, 0), new Vector3(Girth(kind, reachable), 3f, Girth(kind, reachable)) * s, Bark);
                 d.Local(rich, "Crown", MeshShape.Sphere, new Vector3(0, 5.6f * s, 0), new Vector3(1.9f, 7.4f, 1.9f) * s, green.Scale(0.92f));
                 break;
             case TreeKind.Birch:
-                d.Local(rich, "Trunk", MeshShape.Cylinder, new Vector3(0, 2.1f * s, 0), new Vector3(0.24f, 4.2f, 0.24f) * s, Color.FromHex("#E6E1D6"));
+                d.Local(rich, trunk, MeshShape.Cylinder, new Vector3(0, 2.1f * s, 0), new Vector3(Girth(kind, reachable), 4.2f, Girth(kind, reachable)) * s, Color.FromHex("#E6E1D6"));
                 d.Local(rich, "Crown", MeshShape.Sphere, new Vector3(0, 4.9f * s, 0), new Vector3(2.4f, 3.4f, 2.4f) * s, Color.FromHex("#8CBE5C"));
                 break;
             default:
                 // Tiers of cones, darker than the broadleaves.
                 var pine = Color.FromHex("#2F6A3A");
-                d.Local(rich, "Trunk", MeshShape.Cylinder, new Vector3(0, 0.8f * s, 0), new Vector3(0.34f, 1.6f, 0.34f) * s, Bark.Scale(0.8f));
+                d.Local(rich, trunk, MeshShape.Cylinder, new Vector3(0, 0.8f * s, 0), new Vector3(Girth(kind, reachable), 1.6f, Girth(kind, reachable)) * s, Bark.Scale(0.8f));
                 d.Local(rich, "Crown", MeshShape.Cone, new Vector3(0, 2.9f * s, 0), new Vector3(3.4f, 3.0f, 3.4f) * s, pine);
                 d.Local(rich, "Crown", MeshShape.Cone, new Vector3(0, 4.4f * s, 0), new Vector3(2.6f, 2.6f, 2.6f) * s, pine.Scale(1.08f));
                 d.Local(rich, "Crown", MeshShape.Cone, new Vector3(0, 5.8f * s, 0), new Vector3(1.6f, 2.2f, 1.6f) * s, pine.Scale(1.16f));
                 break;
         }
+    }
+
+    /// <summary>How thick a tree of <paramref name="kind"/> is at its foot (m, at scale 1): one the bus can reach at least as the round tree.</summary>
+    private static float Girth(TreeKind kind, bool reachable)
+    {
+        var girth = kind switch
+        {
+            TreeKind.Oak => 0.6f,
+            TreeKind.Poplar => 0.32f,
+            TreeKind.Birch => 0.24f,
+            TreeKind.Pine => 0.34f,
+            _ => 0.4f,
+        };
+        return reachable ? MathF.Max(girth, 0.4f) : girth;
     }
 
     // ---- cars ----

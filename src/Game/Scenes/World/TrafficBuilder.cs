@@ -137,13 +137,17 @@ public static class TrafficBuilder
         foreach (var lane in network.Lanes)
         {
             if (lane.Signal is null) continue;
-            // Just behind the stop line, on the pavement by the kerb, clear of the crossing.
+            // Behind the stop line, clear of the crossing, on the pavement by the kerb; and back from
+            // the corner, which a bus turning right sweeps (the pole is solid).
             var stop = lane.CrossingAtEnd is { } ce ? ce.From - 0.6f : lane.End - 0.5f;
-            var foot = lane.PointAt(stop - 0.6f) + lane.Right * (kerb + 0.7f);
+            var foot = lane.PointAt(MathF.Min(stop - 0.6f, lane.Length - SignalBack)) + lane.Right * (kerb + 1f);
             presentation.Heads.Add(Head(scene, poles, foot + new Vector3(0, 0.15f, 0), lane.Direction, lane.Signal, lane.SignalGroup));
             nav.AddRectangle(foot, new Vector2(0.6f, 0.6f), area: NavAreas.Blocked);
         }
     }
+
+    /// <summary>Least distance (m) of a signal pole from the middle of its junction: out of the way of a bus turning right.</summary>
+    private const float SignalBack = 12.5f;
 
     /// <summary>A signal head on a pole, facing the cars that come along <paramref name="approach"/>.</summary>
     private static SignalHead Head(Scene scene, SceneObject parent, Vector3 foot, Vector3 approach, JunctionSignal signal, int group)
@@ -154,7 +158,8 @@ public static class TrafficBuilder
         // The driving cameras look through the pole.
         head.Add(new ViewObstacle { Radius = 0.35f, Height = 3.9f });
         var dark = Color.FromHex("#24272B");
-        Shapes.Add(scene, head, "SignalPole", MeshShape.Cylinder, new Vector3(0, 1.7f, 0), new Vector3(0.14f, 3.4f, 0.14f), Color.FromHex("#4A4F55"), isStatic: true);
+        var pole = Shapes.Add(scene, head, "SignalPole", MeshShape.Cylinder, new Vector3(0, 1.7f, 0), new Vector3(0.14f, 3.4f, 0.14f), Color.FromHex("#4A4F55"), isStatic: true);
+        pole.Object.Add(new BoxCollider { Size = pole.Size });
         Shapes.Add(scene, head, "SignalHousing", MeshShape.Box, new Vector3(0, 3.25f, -0.05f), new Vector3(0.4f, 1.1f, 0.3f), dark, isStatic: true);
         Shapes.Add(scene, head, "SignalBoard", MeshShape.Box, new Vector3(0, 3.25f, 0.12f), new Vector3(0.62f, 1.3f, 0.04f), Color.FromHex("#1A1C1F"), isStatic: true);
         var lamp = Shapes.Add(scene, head, "SignalLamp", MeshShape.Box, new Vector3(0, 3.25f, -0.22f), new Vector3(0.26f, 0.26f, 0.05f), new Color(255, 46, 34));
