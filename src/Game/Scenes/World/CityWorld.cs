@@ -193,7 +193,6 @@ public static class CityWorld
         foreach (var sx in new[] { -1f, 1f })
             foreach (var sz in new[] { -1f, 1f })
                 WorldKit.Solid(scene, outer, "HedgeCorner", new Vector3(sx * (e + pw + 0.6f), 0.7f, sz * (e + 2.1f)), new Vector3(1.2f, 1.4f, 4.2f), Color.FromHex("#3F7A35"));
-        Outskirts(dress, e);
 
         var kerbOffset = g.StreetWidth / 2 - g.LaneOffset;
         var giveWays = GiveWays(roads, g.StreetWidth / 2, kerbH);
@@ -290,27 +289,6 @@ public static class CityWorld
         // One collider for the whole plot: the bus never gets between the buildings.
         var maxH = map.MaxStoreys * 3.2f + 2;
         WorldKit.Collider(scene, parent, "BlockCollider", top + new Vector3(0, maxH / 2, 0), new Vector3(plotW, maxH, plotD));
-    }
-
-    /// <summary>
-    /// Fields, hedgerows, copses and low rises round the city beyond its hedge (dressing only: the
-    /// hedge keeps the bus in), in four bands that turn round it like the blades of a windmill.
-    /// </summary>
-    private static void Outskirts(Dressing dress, float e)
-    {
-        var edge = e + 10;
-        bool KeepOut(Vector3 c, float radius) => MathF.Max(MathF.Abs(c.X), MathF.Abs(c.Z)) - radius < e + 6;
-        foreach (var n in new[] { Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitZ })
-        {
-            var along = new Vector3(-n.Z, 0, n.X);
-            Countryside.Band(dress, n * edge - along * edge, along, n, 2 * edge + 190, 0, 190, KeepOut);
-        }
-        for (var k = 0; k < 10; k++)
-        {
-            var a = (k + dress.Next(0.2f, 0.8f)) / 10f * MathF.Tau;
-            var r = (e + dress.Next(230, 330)) / MathF.Max(MathF.Abs(MathF.Cos(a)), MathF.Abs(MathF.Sin(a)));
-            Countryside.Rise(dress, new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), dress.Next(70, 130), dress.Next(8, 18));
-        }
     }
 
     /// <summary>The kind of a tree by the kerb: the narrow and light ones of town streets.</summary>

@@ -71,15 +71,14 @@ public sealed class Dressing
 
     /// <summary>
     /// A box the bus meets, on the base layer (so at every level of detail), at the place
-    /// <see cref="Part"/> would put it. Thin things (posts, poles, benches) are looked past by sight
-    /// lines; solid bulk (a parked car, a hedge, a bridge) is not.
+    /// <see cref="Part"/> would put it. The cameras look past thin ones (posts, poles) and keep
+    /// clear of bulk (a parked car, a bridge's deck).
     /// </summary>
-    public BoxCollider Solid(string name, Vector3 origin, float yaw, Vector3 local, Vector3 size, bool thin = true)
+    public BoxCollider Solid(string name, Vector3 origin, float yaw, Vector3 local, Vector3 size)
     {
         var o = Scene.CreateObject(name, Base);
         o.Transform.LocalPosition = origin + Turn(local, yaw);
         if (yaw != 0) o.Transform.LocalRotation = Shapes.Yaw(yaw);
-        _ = thin;
         return o.Add(new BoxCollider { Size = size });
     }
 

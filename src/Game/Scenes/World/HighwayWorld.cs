@@ -235,7 +235,8 @@ public static class HighwayWorld
             var along = Vector3.Distance(from, to);
             if (along < 0.5f) return;
             var pieceYaw = Dressing.YawOf(Vector3.Normalize(to - from));
-            WorldKit.Solid(scene, root, name, (from + to) / 2 + new Vector3(0, h / 2, 0), new Vector3(thick, h, along + thick), hedge, pieceYaw, SurfacePattern.Grass);
+            // Plain, as the town's other hedges: no surface pattern of its own to draw at any level of detail.
+            WorldKit.Solid(scene, root, name, (from + to) / 2 + new Vector3(0, h / 2, 0), new Vector3(thick, h, along + thick), hedge, pieceYaw);
         }
         var cuts = new List<float> { -1.6f };
         foreach (var x in streets) { cuts.Add(x - streetW / 2 - 1.4f); cuts.Add(x + streetW / 2 + 1.4f); }

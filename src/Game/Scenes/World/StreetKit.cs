@@ -42,21 +42,18 @@ public static class StreetKit
         d.Solid("BenchCollider", ground, yaw, new Vector3(0, 0.45f, 0), new Vector3(length, 0.9f, 0.55f));
     }
 
-    /// <summary>A litter bin; plain, a box.</summary>
+    /// <summary>A litter bin, a box, the same at every level of detail.</summary>
     public static void Bin(Dressing d, Vector3 ground)
     {
-        d.Part(d.Plain, "Bin", MeshShape.Box, ground, 0, new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.9f, 0.5f), BinGreen);
-        d.Part(d.Rich, "BinBody", MeshShape.Box, ground, 0, new Vector3(0, 0.42f, 0), new Vector3(0.46f, 0.84f, 0.46f), BinGreen);
-        d.Part(d.Rich, "BinLid", MeshShape.Box, ground, 0, new Vector3(0, 0.88f, 0), new Vector3(0.56f, 0.08f, 0.56f), BinGreen.Scale(0.7f));
+        d.Part(d.Base, "Bin", MeshShape.Box, ground, 0, new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.9f, 0.5f), BinGreen);
         d.Solid("BinCollider", ground, 0, new Vector3(0, 0.46f, 0), new Vector3(0.55f, 0.92f, 0.55f));
     }
 
-    /// <summary>A bollard with a pointed white cap; plain, a post.</summary>
+    /// <summary>A bollard, a post with a white cap in full detail.</summary>
     public static void Bollard(Dressing d, Vector3 ground)
     {
-        d.Part(d.Plain, "Bollard", MeshShape.Box, ground, 0, new Vector3(0, 0.45f, 0), new Vector3(0.18f, 0.9f, 0.18f), Metal);
-        d.Part(d.Rich, "BollardPost", MeshShape.Box, ground, 0, new Vector3(0, 0.4f, 0), new Vector3(0.17f, 0.8f, 0.17f), Metal);
-        d.Part(d.Rich, "BollardCap", MeshShape.Cone, ground, 0, new Vector3(0, 0.86f, 0), new Vector3(0.22f, 0.12f, 0.22f), SignWhite);
+        d.Part(d.Base, "Bollard", MeshShape.Box, ground, 0, new Vector3(0, 0.45f, 0), new Vector3(0.18f, 0.9f, 0.18f), Metal);
+        d.Part(d.Rich, "BollardCap", MeshShape.Box, ground, 0, new Vector3(0, 0.92f, 0), new Vector3(0.2f, 0.06f, 0.2f), SignWhite);
         d.Solid("BollardCollider", ground, 0, new Vector3(0, 0.46f, 0), new Vector3(0.2f, 0.92f, 0.2f));
     }
 
@@ -68,7 +65,7 @@ public static class StreetKit
     {
         const float top = 2.35f;
         var sign = d.Piece("GiveWay", ground, Dressing.YawOf(facing), 0.45f, top + 0.4f);
-        d.Local(sign.Root, "SignPost", MeshShape.Cylinder, new Vector3(0, top / 2, 0), new Vector3(0.07f, top, 0.07f), PoleGrey);
+        d.Local(sign.Root, "SignPost", MeshShape.Box, new Vector3(0, top / 2, 0), new Vector3(0.07f, top, 0.07f), PoleGrey);
         Dressing.SolidOn(sign.Root, new Vector3(0, top / 2, 0), new Vector3(0.08f, top, 0.08f));
         const float side = 0.8f;
         var h = side * MathF.Sqrt(3) / 2;
@@ -89,7 +86,7 @@ public static class StreetKit
                 tilt: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
         }
         // The white face in steps, each as wide as the triangle at its lower edge.
-        const int steps = 3;
+        const int steps = 2;
         var inner = h - rim * 2.2f;
         for (var k = 0; k < steps; k++)
         {
@@ -120,11 +117,9 @@ public static class StreetKit
         // Built only for a scene drawn in full detail, as the rest of the dressing.
         if (!DetailLevel.RichIn(scene.Engine)) return;
         var rich = DetailLevel.Group(scene, shelter, "Detail");
-        var ink = Color.FromHex("#1F2A44");
-        var band = Shapes.Add(scene, rich, "FlagBand", MeshShape.Box, new Vector3(0.7f * sideToRoad, 2.82f, 2.6f), new Vector3(0.1f, 0.14f, 0.62f), ink, isStatic: true);
+        var band = Shapes.Add(scene, rich, "FlagBand", MeshShape.Box, new Vector3(0.7f * sideToRoad, 2.82f, 2.6f), new Vector3(0.1f, 0.14f, 0.62f), Color.FromHex("#1F2A44"), isStatic: true);
         band.Unlit = true;
         Shapes.Add(scene, rich, "Timetable", MeshShape.Box, new Vector3(-0.76f * sideToRoad, 1.45f, 1.2f), new Vector3(0.03f, 0.7f, 0.5f), Color.FromHex("#E9E7DE"), isStatic: true);
-        Shapes.Add(scene, rich, "TimetableHead", MeshShape.Box, new Vector3(-0.755f * sideToRoad, 1.74f, 1.2f), new Vector3(0.03f, 0.12f, 0.5f), ink, isStatic: true);
     }
 
     /// <summary>
@@ -188,12 +183,11 @@ public static class StreetKit
         var span = clear + 3f;
         var concrete = Color.FromHex("#B9B5AC");
         d.Part(d.Base, "BridgeDeck", MeshShape.Box, centre, yaw, new Vector3(0, under + deck / 2, 0), new Vector3(span * 2, deck, width), concrete);
-        d.Solid("BridgeDeckCollider", centre, yaw, new Vector3(0, under + deck / 2, 0), new Vector3(span * 2, deck, width), thin: false);
+        d.Solid("BridgeDeckCollider", centre, yaw, new Vector3(0, under + deck / 2, 0), new Vector3(span * 2, deck, width));
         foreach (var side in new[] { -1f, 1f })
         {
-            d.Part(d.Base, "BridgeWall", MeshShape.Box, centre, yaw, new Vector3(side * (clear + 0.8f), under / 2, 0), new Vector3(1.6f, under, width + 1), concrete.Scale(0.92f), SurfacePattern.Bricks,
-                concrete.Scale(0.8f));
-            d.Solid("BridgeWallCollider", centre, yaw, new Vector3(side * (clear + 0.8f), under / 2, 0), new Vector3(1.6f, under, width + 1), thin: false);
+            d.Part(d.Base, "BridgeWall", MeshShape.Box, centre, yaw, new Vector3(side * (clear + 0.8f), under / 2, 0), new Vector3(1.6f, under, width + 1), concrete.Scale(0.92f));
+            d.Solid("BridgeWallCollider", centre, yaw, new Vector3(side * (clear + 0.8f), under / 2, 0), new Vector3(1.6f, under, width + 1));
             // Parapets along the deck's edges and the road's two ramps down to the fields.
             d.Part(d.Rich, "Parapet", MeshShape.Box, centre, yaw, new Vector3(0, under + deck + 0.5f, side * (width / 2 - 0.2f)), new Vector3(span * 2, 1f, 0.4f), concrete.Scale(1.04f));
             const float ramp = 60f;
@@ -312,21 +306,23 @@ public static class StreetKit
         Shapes.Add(d.Scene, plain, "Car", MeshShape.Box, new Vector3(0, (0.3f + height) / 2, 0), new Vector3(kind.Width, height - 0.3f, length), livery.Body, isStatic: true);
 
         if (rich is null) return;
-        kind.Shape(d.Scene, rich, new CarSize(length, kind.Width, height), livery);
-        // Under the sills, the wheels and the shade under the car as one dark block.
-        Shapes.Add(d.Scene, rich, "Underbody", MeshShape.Box, new Vector3(0, kind.WheelRadius * 0.85f, 0), new Vector3(kind.Width - 0.1f, kind.WheelRadius * 1.7f, length - 0.5f),
-            Color.FromHex("#1A1A1C"));
-        // Parked cars never move: every part is merged with the scenery, and none casts a moving blob.
-        MakeStatic(rich);
-    }
-
-    private static void MakeStatic(SceneObject o)
-    {
-        foreach (var m in o.GetComponents<MeshRenderer>())
+        // In full detail its body in its paint down to the wheels' shade, and its windows: a van's
+        // at the front of its tall box, a car's a cabin over the bonnet and boot; a taxi's sign.
+        var dark = Color.FromHex("#1A1A1C");
+        var glass = Color.FromHex("#28343F");
+        Shapes.Add(d.Scene, rich, "Wheels", MeshShape.Box, new Vector3(0, 0.2f, 0), new Vector3(kind.Width - 0.1f, 0.36f, length - 0.4f), dark, isStatic: true);
+        if (kind.Height > 2f)
         {
-            m.Static = true;
-            m.CastsShadowBlob = false;
+            Shapes.Add(d.Scene, rich, "Body", MeshShape.Box, new Vector3(0, (0.38f + height) / 2, 0.1f), new Vector3(kind.Width, height - 0.38f, length - 0.2f), livery.Body, isStatic: true);
+            Shapes.Add(d.Scene, rich, "Windscreen", MeshShape.Box, new Vector3(0, height - 0.75f, -length / 2 + 0.05f), new Vector3(kind.Width + 0.02f, 0.7f, 0.5f), glass, isStatic: true,
+                pattern: SurfacePattern.Glass);
+            return;
         }
-        foreach (var child in o.Transform.Children) MakeStatic(child.Object);
+        var waist = MathF.Min(0.85f, height * 0.58f);
+        Shapes.Add(d.Scene, rich, "Body", MeshShape.Box, new Vector3(0, (0.38f + waist) / 2, 0), new Vector3(kind.Width, waist - 0.38f, length), livery.Body, isStatic: true);
+        Shapes.Add(d.Scene, rich, "Cabin", MeshShape.Box, new Vector3(0, (waist + height) / 2, length * 0.04f), new Vector3(kind.Width - 0.14f, height - waist, length * 0.52f), glass,
+            isStatic: true, pattern: SurfacePattern.Glass);
+        if (kind == CarKind.Taxi)
+            Shapes.Add(d.Scene, rich, "TaxiSign", MeshShape.Box, new Vector3(0, height + 0.08f, length * 0.04f), new Vector3(0.6f, 0.16f, 0.26f), Color.FromHex("#FFF6D8"), isStatic: true);
     }
 }
