@@ -110,6 +110,8 @@ public class MapAndLevelFileTests
     [InlineData("""{"name":"X","kind":"grid","seed":1,"storeys":[2,12],"palette":["#FFFFFF"],"parks":[[7,7,2,1]],"grid":{"lines":9,"blockSize":70,"streetWidth":12,"pavementWidth":3,"laneOffset":3,"speedLimit":13}}""", "parks[0]")]
     [InlineData("""{"name":"X","kind":"loop","seed":1,"storeys":[1,4],"palette":["#FFFFFF"],"loop":{"width":2400,"depth":1400,"cornerRadius":300,"roadWidth":16,"laneOffset":5,"pavementWidth":4,"speedLimit":22},"towns":[{"name":"A","start":1750,"length":300}]}""", "towns[0]")]
     [InlineData("""{"name":"X","kind":"maze","seed":1,"storeys":[1,4],"palette":["#FFFFFF"]}""", "kind")]
+    [InlineData("""{"name":"X","kind":"grid","seed":1,"storeys":[2,12],"palette":["#FFFFFF"],"streetNames":{"i":["A","B"],"j":["C","D"]},"grid":{"lines":3,"blockSize":70,"streetWidth":12,"pavementWidth":3,"laneOffset":3,"speedLimit":13}}""", "streetNames.i")]
+    [InlineData("""{"name":"X","kind":"grid","seed":1,"storeys":[2,12],"palette":["#FFFFFF"],"streetNames":{"i":["A","B","C"],"j":["D","Rue Émile","F"]},"grid":{"lines":3,"blockSize":70,"streetWidth":12,"pavementWidth":3,"laneOffset":3,"speedLimit":13}}""", "streetNames.j[1]")]
     public void A_bad_map_file_names_the_file_and_the_entry(string json, string entry)
     {
         using var doc = JsonDocument.Parse(json);
