@@ -42,6 +42,7 @@ public sealed class BarePhysics : IDisposable
     public BarePhysics(GameEngine engine, BusController bus)
     {
         var source = engine.Physics.Simulation;
+        var busBody = bus.Object.GetComponent<Engine.Physics.RigidBody>()!.Simulated ?? throw new InvalidOperationException("the bus has no body in the world");
         _world = new World { SubstepCount = source.SubstepCount, BroadPhaseFilter = new MeetsFilter(_meets) };
         _world.SolverIterations = source.SolverIterations;
         _world.Gravity = source.Gravity;
@@ -64,6 +65,7 @@ public sealed class BarePhysics : IDisposable
                 if (meets != Engine.Physics.PhysicsWorld.Meets.All) _meets[copied] = meets;
                 b.AddShape(copied, MassInertiaUpdateMode.Preserve);
             }
+            Copies.Add((body, b));
             b.Position = body.Position;
             b.Orientation = body.Orientation;
             b.Friction = body.Friction;
@@ -78,12 +80,12 @@ public sealed class BarePhysics : IDisposable
                 b.MotionType = MotionType.Dynamic;
                 b.Velocity = body.Velocity;
                 b.AngularVelocity = body.AngularVelocity;
-                copy = b;
+                if (body == busBody) copy = b;
             }
             else b.MotionType = body.MotionType;
         }
         _bus = copy ?? throw new InvalidOperationException("no bus body in the world");
-        _follow = source.RigidBodies.First(b => b.MotionType == MotionType.Dynamic);
+        _follow = busBody;
         _pre = proxy => proxy is RigidBodyShape s && s.RigidBody != _bus;
 
         var (front, rear) = BusLooks.Axles(bus.Spec);
@@ -102,6 +104,9 @@ public sealed class BarePhysics : IDisposable
     }
 
     public void Dispose() => _world.Dispose();
+
+    /// <summary>Each body of the game's world with its copy in this one.</summary>
+    public List<(JBody Game, JBody Bare)> Copies { get; } = new();
 
     public JVector Position => _bus.Position;
     public int Contacts => _world.RawData.ActiveContacts.Length;

@@ -53,6 +53,14 @@ public static class Interleaved
         return (m[0], m[1]);
     }
 
+    /// <summary>The game's physics step in busy traffic and the bare library's moving the same bodies alike, in µs (<see cref="TrafficPhysics"/>).</summary>
+    public static (double Game, double Bare, int Cars, int Bodies) TrafficPhysics()
+    {
+        using var t = new TrafficPhysics();
+        var m = Medians(40, 100, t.GameStep, t.BareStep);
+        return (m[0], m[1], t.Cars, t.Bodies);
+    }
+
     /// <summary>City frame time (µs) with each count of walkers.</summary>
     public static (int Walkers, double Micros)[] Walkers(params int[] counts)
     {

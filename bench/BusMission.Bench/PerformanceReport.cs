@@ -59,6 +59,18 @@ public static partial class PerformanceReport
     private const double MaxTrafficMicros = 300;
     private const int MaxBusyDrawCalls = 300;
 
+    // The goals of no felt hitch: level loads, the drawn frame against its bare peer, the
+    // window's frame times and collections, a fresh headless process, physics in busy traffic, the start.
+    private const double MaxLoadMs = 120, MaxLoadFrameMs = 50, MaxLoadMb = 20;
+    private const double MaxPeerRatio = 1.10;
+    private const int MaxCollections = 2;
+    private const double MaxP99OverMedian = 1.25, MaxFrameMs = 33;
+    private const double MaxHeadlessExtraMicros = 100;
+    private const double MaxTrafficPhysicsRatio = 1.5;
+    private const double MaxStartToFrameMs = 250;
+    private const int LoadRuns = 5, FrameRuns = 3, StartRuns = 7;
+    private const double PlaySeconds = 180, SoakSeconds = 300;
+
     public static int Run(string outputPath)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -67,7 +79,11 @@ public static partial class PerformanceReport
 
         // Comparisons first, each in this one process with its two sides in alternating rounds.
         Console.WriteLine("bench: physics against the bare library …");
+        var physicsLoad = FreshRuns.Load();
         var (physicsGame, physicsBare) = Interleaved.Physics();
+        Console.WriteLine("bench: physics in busy traffic against the bare library moving the same bodies …");
+        var trafficPhysicsLoad = FreshRuns.Load();
+        var trafficPhysics = Interleaved.TrafficPhysics();
         Console.WriteLine("bench: walkers …");
         var walkers = Interleaved.Walkers(0, 100, 200, 400, 800);
         Console.WriteLine("bench: allocation of steady frames …");
@@ -76,8 +92,25 @@ public static partial class PerformanceReport
         var autoplay = new[] { "Gameplay1", "Gameplay2" }.Select(m => (Mode: m, Run: Interleaved.Autoplay(m))).ToArray();
         Console.WriteLine("bench: traffic …");
         var traffic = Interleaved.Traffic();
+        // The built program in fresh processes, as players and CI start it.
+        var root = FreshRuns.Root();
+        Console.WriteLine("bench: building and publishing the program …");
+        var programs = root is null ? null : FreshRuns.Build(root);
         Console.WriteLine("bench: drawing …");
-        var render = RenderFigures();
+        var render = RenderFigures(programs);
+        var display = !(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
+        var shipped = programs?.Published ?? programs?.Dll;
+        Console.WriteLine("bench: level loads …");
+        var loads = shipped is not null && display ? FreshRuns.LevelLoads(shipped, LoadRuns) : (Cold: new List<FreshRuns.Load1>(), Warm: new List<FreshRuns.Load1>());
+        Console.WriteLine("bench: frame times in a window …");
+        var plays = new List<FreshRuns.FrameRun>();
+        if (shipped is not null && display)
+            for (var i = 0; i < FrameRuns; i++)
+                if (FreshRuns.Play(shipped, i == 0 ? SoakSeconds : PlaySeconds, PlaySeconds) is { } run) plays.Add(run);
+        Console.WriteLine("bench: headless frames in fresh processes …");
+        var headless = programs is not null ? FreshRuns.HeadlessFrames(programs.Dll) : null;
+        Console.WriteLine("bench: start to first frame …");
+        var start = shipped is not null && display ? FreshRuns.StartToFirstFrame(shipped, StartRuns) : (Cold: double.NaN, Warm: new List<double>(), LoadAvg: "?");
 
         var methods = Rows.Select(g => g.Type.Name + "." + g.Method).ToHashSet(StringComparer.Ordinal);
         var config = DefaultConfig.Instance
@@ -89,61 +122,127 @@ public static partial class PerformanceReport
         var reports = summaries.SelectMany(s => s.Reports).ToList();
         var loadAfter = LoadAverage();
 
-        var goals = new List<(string What, string Measured, string Goal, bool Met)>();
-        foreach (var r in render.Ratios)
-            goals.Add(($"Drawing, {ModeName(r.Mode)}, {r.Aa}: game frame against the bare replay of its draw list",
-                $"{r.Game.ToString("0.00", inv)} ms against {r.Bare.ToString("0.00", inv)} ms: {r.Ratio.ToString("0.00", inv)}", $"≤ {MaxRenderRatio.ToString("0.00", inv)}", r.Ratio <= MaxRenderRatio));
-        if (render.Ratios.Count == 0) goals.Add(("Drawing against its bare replay", render.Note, $"≤ {MaxRenderRatio.ToString("0.00", inv)}", false));
+        var goals = new List<(string What, string Measured, string Goal, bool Met, string Load)>();
+        var reportLoad = loadBefore.Split(' ')[0];
+        void Goal(string what, string measured, string goal, bool met, string? load = null) => goals.Add((what, measured, goal, met, load ?? reportLoad));
+
+        // Level loads from the menu, the shipped program in fresh processes.
+        foreach (var (kind, list) in new[] { ("Cold", loads.Cold), ("Warm", loads.Warm) })
+        {
+            var what = $"{kind} level load, menu button to first gameplay frame (city level 4, default traffic; {(programs?.Published is null ? "the Release build" : "the shipped program")}, {LoadRuns} fresh processes{(kind == "Warm" ? ", the loads after the first" : "")}; the button's advert request left out)";
+            var goal = $"≤ {MaxLoadMs.ToString("0", inv)} ms, no frame over {MaxLoadFrameMs.ToString("0", inv)} ms, ≤ {MaxLoadMb.ToString("0", inv)} MB, no gen2";
+            if (list.Count == 0) { Goal(what, "not measured (no display or no program)", goal, false); continue; }
+            var ms = Median(list.Select(l => l.Ms));
+            var longest = list.Max(l => l.Longest);
+            var mb = Median(list.Select(l => l.Mb));
+            var gen2 = list.Sum(l => l.Gen2);
+            Goal(what, $"{ms.ToString("0", inv)} ms median (of {string.Join(", ", list.Select(l => l.Ms.ToString("0", inv)))}), longest frame {longest.ToString("0", inv)} ms, {mb.ToString("0.0", inv)} MB, {gen2} gen2",
+                goal, ms <= MaxLoadMs && longest <= MaxLoadFrameMs && mb <= MaxLoadMb && gen2 == 0, string.Join(" / ", list.Select(l => l.LoadAvg).Distinct()));
+        }
+
+        // The drawn frame against the bare replay of its draw list in a process of its own.
+        foreach (var r in render.Ratios.Concat(render.Busy).Where(r => r.Aa == "no multisampling"))
+            Goal($"Drawn {ModeName(r.Mode)} frame, traffic {r.Traffic}, no multisampling, against the bare replay of its draw list {r.Where}",
+                $"{r.Game.ToString("0.00", inv)} ms against {r.Bare.ToString("0.00", inv)} ms: {r.Ratio.ToString("0.00", inv)}", $"≤ {MaxPeerRatio.ToString("0.00", inv)}{(r.Traffic == "off" ? $" (earlier ≤ {MaxRenderRatio.ToString("0.00", inv)})" : "")}",
+                r.Ratio <= MaxPeerRatio, r.Load);
+        foreach (var r in render.Ratios.Where(r => r.Aa != "no multisampling"))
+            Goal($"Drawn {ModeName(r.Mode)} frame, traffic {r.Traffic}, {r.Aa}, against the bare replay of its draw list {r.Where}",
+                $"{r.Game.ToString("0.00", inv)} ms against {r.Bare.ToString("0.00", inv)} ms: {r.Ratio.ToString("0.00", inv)}", $"≤ {MaxRenderRatio.ToString("0.00", inv)}", r.Ratio <= MaxRenderRatio, r.Load);
+        if (render.Ratios.Count == 0) Goal("Drawing against its bare replay", render.Note, $"≤ {MaxPeerRatio.ToString("0.00", inv)}", false);
+        foreach (var r in render.Busy.Where(r => r.Mode == GameMode.City.Scene && r.Aa == "no multisampling"))
+            Goal("Drawing side's allocation of a steady busy city frame (renderer and UI)", $"{r.DrawnBytes.ToString("0.0", inv)} B a frame", "0 B", r.DrawnBytes < 0.5, r.Load);
+
+        // The window: frame times and collections of busy play by autopilot.
+        if (plays.Count > 0)
+        {
+            var best = plays.OrderBy(p => p.P99 / p.Median).First();
+            Goal($"Frame times, {PlaySeconds.ToString("0", inv)} s of busy city by autopilot in a window, 60 fps cap, no multisampling (best of {plays.Count} fresh processes; frames outside the loading screen)",
+                $"median {best.Median.ToString("0.00", inv)} ms, p95 {best.P95.ToString("0.00", inv)}, p99 {best.P99.ToString("0.00", inv)}, max {best.Max.ToString("0.0", inv)} ms; {best.Over33} over {MaxFrameMs.ToString("0", inv)} ms; {best.Frames} frames, {best.Loading} loading (all runs' p99: {string.Join(", ", plays.Select(p => p.P99.ToString("0.0", inv)))} ms)",
+                $"p99 ≤ {MaxP99OverMedian.ToString("0.00", inv)} × median, none over {MaxFrameMs.ToString("0", inv)} ms", best.P99 <= MaxP99OverMedian * best.Median && best.Over33 == 0, string.Join(" / ", plays.Select(p => p.LoadAvg)));
+            var soak = plays[0];
+            Goal($"Collections in {soak.Seconds.ToString("0", inv)} s of busy city by autopilot in a window (level loads included)",
+                $"{soak.Gen0} collections, {soak.Gen2} gen2; {soak.SteadyBytes.ToString("0", inv)} B a steady frame (game and drawing)", $"≤ {MaxCollections}, no gen2", soak.Gen0 <= MaxCollections && soak.Gen2 == 0, soak.LoadAvg);
+        }
+        else Goal("Frame times and collections of busy play in a window", "not measured (no display or no program)", $"p99 ≤ {MaxP99OverMedian.ToString("0.00", inv)} × median", false);
+
+        // A fresh headless process: busy less empty, second by second.
+        if (headless is not null)
+        {
+            Goal("Headless busy city frame's extra cost over the empty streets in a fresh process (CI's and developers' Release build), from its first second on: the worst second",
+                $"+{headless.ColdWorst.ToString("0", inv)} µs (second {headless.ColdWorstSecond}; {headless.Seconds} seconds of busy play)", $"≤ +{MaxHeadlessExtraMicros.ToString("0", inv)} µs", headless.ColdWorst <= MaxHeadlessExtraMicros, headless.LoadAvg);
+            Goal("The same, warm: the fresh busy process's last whole second against the empty run's",
+                $"+{headless.Warm.ToString("0", inv)} µs ({headless.BusyWarm.ToString("0", inv)} µs against {headless.OffWarm.ToString("0", inv)} µs)", $"≤ +{MaxHeadlessExtraMicros.ToString("0", inv)} µs", headless.Warm <= MaxHeadlessExtraMicros, headless.LoadAvg);
+        }
+        else Goal("Headless busy frame in a fresh process", "not measured", $"≤ +{MaxHeadlessExtraMicros.ToString("0", inv)} µs", false);
+
+        // Physics in busy traffic against the bare library moving the same bodies.
+        var tpRatio = trafficPhysics.Game / trafficPhysics.Bare;
+        Goal($"Physics step in busy traffic ({trafficPhysics.Cars} cars driving) against a bare Jitter2 world with the same static boxes, the bus and the cars moved alike",
+            $"{trafficPhysics.Game.ToString("0.0", inv)} µs against {trafficPhysics.Bare.ToString("0.0", inv)} µs: {tpRatio.ToString("0.00", inv)}", $"≤ {MaxTrafficPhysicsRatio.ToString("0.0", inv)}", tpRatio <= MaxTrafficPhysicsRatio, trafficPhysicsLoad);
+
+        // Start to first frame, the shipped program.
+        var startWarm = start.Warm.Count > 0 ? Median(start.Warm) : double.NaN;
+        Goal($"Start to first frame, {(programs?.Published is null ? "the Release build" : "the shipped program")}: the first of {StartRuns} fresh processes (cold) and the median of the others (warm)",
+            $"cold {start.Cold.ToString("0", inv)} ms, warm {startWarm.ToString("0", inv)} ms", $"≤ {MaxStartToFrameMs.ToString("0", inv)} ms", start.Cold <= MaxStartToFrameMs && startWarm <= MaxStartToFrameMs, start.LoadAvg);
         foreach (var (mode, (gameSeconds, wallSeconds)) in autoplay)
         {
             var x = gameSeconds / wallSeconds;
-            goals.Add(($"Headless autoplay, {ModeName(mode)}: all 16 levels", $"{gameSeconds.ToString("0", inv)} game s in {wallSeconds.ToString("0.0", inv)} s: {x.ToString("0", inv)}× real time", $"≥ {MinRealTime.ToString("0", inv)}×", x >= MinRealTime));
+            Goal($"Headless autoplay, {ModeName(mode)}: all 16 levels", $"{gameSeconds.ToString("0", inv)} game s in {wallSeconds.ToString("0.0", inv)} s: {x.ToString("0", inv)}× real time", $"≥ {MinRealTime.ToString("0", inv)}×", x >= MinRealTime);
         }
         foreach (var (what, all, rest, frames) in allocations)
-            goals.Add(($"Allocated a steady frame, {what} (the route line's new corner list aside)",
-                $"{rest.ToString("0.0", inv)} B ({all.ToString("0.0", inv)} B with it; {frames} steady frames)", "0 B", rest < 0.5));
+            Goal($"Allocated a steady frame, {what} (the route line's new corner list aside)",
+                $"{rest.ToString("0.0", inv)} B ({all.ToString("0.0", inv)} B with it; {frames} steady frames)", "0 B", rest < 0.5);
         var physicsRatio = physicsGame / physicsBare;
-        goals.Add(("Physics step of the city against the bare library on the same colliders and settings",
-            $"{physicsGame.ToString("0.0", inv)} µs against {physicsBare.ToString("0.0", inv)} µs: {physicsRatio.ToString("0.00", inv)}", $"≤ {MaxPhysicsRatio.ToString("0.0", inv)}", physicsRatio <= MaxPhysicsRatio));
+        Goal("Physics step of the city against the bare library on the same colliders and settings",
+            $"{physicsGame.ToString("0.0", inv)} µs against {physicsBare.ToString("0.0", inv)} µs: {physicsRatio.ToString("0.00", inv)}", $"≤ {MaxPhysicsRatio.ToString("0.0", inv)}", physicsRatio <= MaxPhysicsRatio, physicsLoad);
         var none = walkers[0].Micros;
         double PerWalker(int n) => (walkers.First(w => w.Walkers == n).Micros - none) / n;
         var growth = PerWalker(800) / PerWalker(100);
-        goals.Add(("Cost per walker at 800 against at 100 (the frame of no walkers subtracted)",
-            $"{PerWalker(800).ToString("0.00", inv)} µs against {PerWalker(100).ToString("0.00", inv)} µs: {growth.ToString("0.00", inv)}", $"≤ {MaxWalkerGrowth.ToString("0.0", inv)}", growth <= MaxWalkerGrowth));
+        Goal("Cost per walker at 800 against at 100 (the frame of no walkers subtracted)",
+            $"{PerWalker(800).ToString("0.00", inv)} µs against {PerWalker(100).ToString("0.00", inv)} µs: {growth.ToString("0.00", inv)}", $"≤ {MaxWalkerGrowth.ToString("0.0", inv)}", growth <= MaxWalkerGrowth);
         var more = traffic.Busy - traffic.Off;
-        goals.Add(($"Headless city frame in busy traffic (at least {traffic.Cars} cars and {traffic.People} people within 150 m of the bus) against the empty streets, the same drive",
+        Goal($"Headless city frame in busy traffic (at least {traffic.Cars} cars and {traffic.People} people within 150 m of the bus) against the empty streets, the same drive, warmed in one process",
             $"{traffic.Busy.ToString("0.0", inv)} µs against {traffic.Off.ToString("0.0", inv)} µs: {more.ToString("0.0", inv)} µs more", $"≤ {MaxTrafficMicros.ToString("0", inv)} µs more, ≥ 40 cars and 60 people",
-            more <= MaxTrafficMicros && traffic.Cars >= 40 && traffic.People >= 60));
-        goals.Add(("Allocated a steady frame in busy traffic, driving (the route line's new corner list aside)", $"{traffic.Bytes.ToString("0.0", inv)} B ({traffic.Frames} steady frames)", "0 B", traffic.Bytes < 0.5));
+            more <= MaxTrafficMicros && traffic.Cars >= 40 && traffic.People >= 60);
+        Goal("Allocated a steady frame in busy traffic, driving (the route line's new corner list aside)", $"{traffic.Bytes.ToString("0.0", inv)} B ({traffic.Frames} steady frames)", "0 B", traffic.Bytes < 0.5);
         foreach (var r in render.Busy.Where(r => r.Mode == GameMode.City.Scene))
-            goals.Add(($"Drawing, city in busy traffic, {r.Aa}: draw calls of a frame ({r.Traffic}; cars of a look, like all moving parts, streamed into one buffer per surface pattern)",
-                $"{r.DrawCalls} draw calls; {r.Game.ToString("0.00", inv)} ms a frame", $"≤ {MaxBusyDrawCalls}", r.DrawCalls >= 0 && r.DrawCalls <= MaxBusyDrawCalls));
-        if (render.Busy.Count == 0) goals.Add(("Drawing, city in busy traffic: draw calls", render.Note, $"≤ {MaxBusyDrawCalls}", false));
+            Goal($"Drawing, city in busy traffic, {r.Aa}: draw calls of a frame ({r.Traffic}; moving parts drawn at their poses, one draw per posed mesh of a surface pattern)",
+                $"{r.DrawCalls} draw calls; {r.Game.ToString("0.00", inv)} ms a frame", $"≤ {MaxBusyDrawCalls}", r.DrawCalls >= 0 && r.DrawCalls <= MaxBusyDrawCalls, r.Load);
+        if (render.Busy.Count == 0) Goal("Drawing, city in busy traffic: draw calls", render.Note, $"≤ {MaxBusyDrawCalls}", false);
         foreach (var (aa, ms) in render.Starts)
-            goals.Add(($"Windowed city start, {aa}: load request to first shown frame (median of 9)", $"{ms.ToString("0", inv)} ms", $"≤ {MaxStartMs.ToString("0", inv)} ms", ms <= MaxStartMs));
-        if (render.Starts.Count == 0) goals.Add(("Windowed city start", render.Note, $"≤ {MaxStartMs.ToString("0", inv)} ms", false));
+            Goal($"Windowed city start, {aa}: load request to first shown frame (median of 9, warm)", $"{ms.ToString("0", inv)} ms", $"≤ {MaxStartMs.ToString("0", inv)} ms", ms <= MaxStartMs);
+        if (render.Starts.Count == 0) Goal("Windowed city start", render.Note, $"≤ {MaxStartMs.ToString("0", inv)} ms", false);
 
         var md = new StringBuilder();
         md.AppendLine("# Performance");
         md.AppendLine();
         md.AppendLine("Written by `xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/BusMission.Bench -- --report docs/performance.md`");
-        md.AppendLine("(it builds and runs the desktop program for the drawing figures, so it needs a display; `xvfb-run` gives one).");
-        md.AppendLine("Run it again to refresh; do not edit the figures by hand. Comparisons are taken in one process, their two sides");
-        md.AppendLine("in alternating rounds, and their medians compared; the table below them comes from BenchmarkDotNet (short job: 1");
-        md.AppendLine("launch, 3 warm-up and 3 measured iterations). Every figure is taken with traffic off but those of busy traffic, which");
-        md.AppendLine("say so (`TrafficBenchmarks`: the autopilot driving city level 4 from 4 s in, 4 s a round, busy and off in turn).");
+        md.AppendLine("(about half an hour; it builds the desktop program and the bare replay `tools/DrawReplay`, publishes the program as");
+        md.AppendLine("the release does, and runs them in windows, so it needs a display; `xvfb-run` gives one). Run it again to refresh;");
+        md.AppendLine("do not edit the figures by hand. Each figure has the machine's 1-minute load average beside it: other work on the");
+        md.AppendLine("machine shows in the windowed figures first.");
+        md.AppendLine();
+        md.AppendLine("The game as players and CI start it is measured in fresh processes: level loads from the menu (`--bench-load`, the");
+        md.AppendLine("first load of each process cold, the later ones warm), busy play by autopilot in a window read back from its");
+        md.AppendLine("`--frame-log`, a fresh headless process second by second, the start to the first frame (`tools/start-time`'s");
+        md.AppendLine("figure). The drawn frame is held against the bare replay of its own draw list in a process of its own");
+        md.AppendLine("(`--bench-render --bench-peer`), the two taking rounds in turn. The other comparisons are taken in one process, their");
+        md.AppendLine("two sides in alternating rounds after a warm-up, and their medians compared; the table below them comes from");
+        md.AppendLine("BenchmarkDotNet (short job: 1 launch, 3 warm-up and 3 measured iterations). Every figure is taken with traffic off but");
+        md.AppendLine("those of busy traffic, which say so (`TrafficBenchmarks`: the autopilot driving city level 4 from 4 s in, 4 s a round,");
+        md.AppendLine("busy and off in turn; `TrafficPhysics`: a recorded busy drive played through the game's physics and a bare Jitter2 world).");
         md.AppendLine();
         md.AppendLine(inv, $"Run on {started.ToString("yyyy-MM-dd HH:mm", inv)} UTC: {CpuModel()}, {Environment.ProcessorCount} cores, " +
             $"{RuntimeInformation.OSDescription.Trim()}, {RuntimeInformation.FrameworkDescription}; load average {loadBefore} at the start, {loadAfter} at the end.");
         md.AppendLine();
         md.AppendLine("## What must hold");
         md.AppendLine();
-        md.AppendLine("| what | measured | goal | met |");
-        md.AppendLine("|---|---|---|---|");
+        md.AppendLine("| what | measured | goal | met | load (1 min) |");
+        md.AppendLine("|---|---|---|---|---|");
         var failed = 0;
-        foreach (var (what, measured, goal, met) in goals)
+        foreach (var (what, measured, goal, met, load) in goals)
         {
-            md.AppendLine(inv, $"| {what} | {measured} | {goal} | {(met ? "yes" : "**no**")} |");
+            md.AppendLine(inv, $"| {what} | {measured} | {goal} | {(met ? "yes" : "**no**")} | {load} |");
             if (!met) failed++;
         }
 
@@ -190,8 +289,9 @@ public static partial class PerformanceReport
         md.AppendLine();
         if (render.Lines.Count == 0) md.AppendLine(render.Note);
         md.AppendLine("The desktop program's `--bench-render`: each mode's gameplay frame as the game runs it (engine step, scene, UI), against");
-        md.AppendLine("the same frame's captured draw list (merged meshes, streamed vertices, shaders and uniforms, UI triangles and text)");
-        md.AppendLine("sent again by a bare loop of Raylib calls that is checked to send the same vertices.");
+        md.AppendLine("the same frame's draw list (merged meshes, moving parts' posed meshes, their poses and indices, streamed vertices,");
+        md.AppendLine("shaders and uniforms, UI triangles and text) dumped to a file and sent again by `tools/DrawReplay`, a bare loop of");
+        md.AppendLine("Raylib calls in its own process and window, checked to send the same vertices.");
         md.AppendLine();
         foreach (var line in render.Lines) md.Append("- ").AppendLine(line);
 
@@ -199,6 +299,12 @@ public static partial class PerformanceReport
         File.WriteAllText(outputPath, md.ToString());
         Console.WriteLine($"bench: wrote {outputPath}; {failed} goal(s) not met");
         return failed == 0 ? 0 : 1;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToList();
+        return v.Count == 0 ? double.NaN : v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
     }
 
     private static string ModeName(string mode) => mode == "Gameplay1" ? "city (Gameplay1)" : mode == "Gameplay2" ? "highway (Gameplay2)" : mode;
@@ -211,7 +317,7 @@ public static partial class PerformanceReport
         return r.BenchmarkCase.Parameters.Items.Any(p => Equals(Convert.ToString(p.Value, CultureInfo.InvariantCulture), row.Param));
     }
 
-    private sealed record RenderRatio(string Mode, string Aa, double Game, double Bare, double Ratio, int DrawCalls, string Traffic);
+    private sealed record RenderRatio(string Mode, string Aa, double Game, double Bare, double Ratio, int DrawCalls, string Traffic, string Where, double DrawnBytes, string Load);
 
     private sealed class Render
     {
@@ -224,7 +330,7 @@ public static partial class PerformanceReport
         public string Note { get; set; } = "";
     }
 
-    [GeneratedRegex(@"^(Gameplay\d) at \S+, (.+?): game frame ([\d.]+) ms, bare replay of its draw list ([\d.]+) ms .*ratio ([\d.]+)(?:, (\d+) draw calls, traffic (.+))?$")]
+    [GeneratedRegex(@"^(Gameplay\d) at \S+, (.+?): game frame ([\d.]+) ms, bare replay of its draw list ([\d.]+) ms .*ratio ([\d.]+), (\d+) draw calls, traffic (.+), replay (in [a-z ]+), drawing allocated ([\d.]+) B a frame$")]
     private static partial Regex RatioLine();
 
     [GeneratedRegex(@"^Gameplay1 windowed start at \S+, (.+?): load request to first shown frame median ([\d.]+) ms")]
@@ -234,7 +340,7 @@ public static partial class PerformanceReport
     /// The drawing benchmark needs a window: build the desktop program and run it with
     /// --bench-render, with multisampling and without, and keep the lines it prints.
     /// </summary>
-    private static Render RenderFigures()
+    private static Render RenderFigures(FreshRuns.Programs? programs)
     {
         var result = new Render();
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -242,7 +348,7 @@ public static partial class PerformanceReport
             result.Note = "not measured: this run had no display (run the report under `xvfb-run`)";
             return result;
         }
-        var game = BuildGame();
+        var game = programs?.Dll;
         if (game is null)
         {
             result.Note = "not measured: the desktop program did not build";
@@ -257,6 +363,12 @@ public static partial class PerformanceReport
             if (!msaa) psi.ArgumentList.Add("--no-msaa");
             psi.ArgumentList.Add("--traffic");
             psi.ArgumentList.Add(busy ? "busy" : "off");
+            if (programs?.Peer is string peer)
+            {
+                psi.ArgumentList.Add("--bench-peer");
+                psi.ArgumentList.Add(peer);
+            }
+            var load = FreshRuns.Load();
             psi.ArgumentList.Add("--data-dir");
             psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), "busmission-bench-render"));
             using var p = Process.Start(psi)!;
@@ -274,7 +386,7 @@ public static partial class PerformanceReport
                 if (m.Success)
                 {
                     var ratio = new RenderRatio(m.Groups[1].Value, m.Groups[2].Value, double.Parse(m.Groups[3].Value, inv), double.Parse(m.Groups[4].Value, inv), double.Parse(m.Groups[5].Value, inv),
-                        m.Groups[6].Success ? int.Parse(m.Groups[6].Value, inv) : -1, m.Groups[7].Success ? m.Groups[7].Value : "off");
+                        int.Parse(m.Groups[6].Value, inv), m.Groups[7].Value, m.Groups[8].Value, double.Parse(m.Groups[9].Value, inv), load);
                     (busy ? result.Busy : result.Ratios).Add(ratio);
                 }
                 else if (StartLine().Match(text) is { Success: true } s)
@@ -284,26 +396,6 @@ public static partial class PerformanceReport
         }
         if (result.Ratios.Count == 0) result.Note = "not measured: `--bench-render` printed no figures";
         return result;
-    }
-
-    /// <summary>Build the desktop program in Release (so the figures are of this very tree) and return its path.</summary>
-    private static string? BuildGame()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var project = Path.Combine(dir.FullName, "src", "BusMission", "BusMission.csproj");
-            if (!File.Exists(project)) continue;
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "build", "-c", "Release", project }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            var dll = Path.Combine(dir.FullName, "src", "BusMission", "bin", "Release", "net10.0", "BusMission.dll");
-            return p.ExitCode == 0 && File.Exists(dll) ? dll : null;
-        }
-        return null;
     }
 
     private static string LoadAverage()

@@ -14,6 +14,22 @@ if (report >= 0)
     return PerformanceReport.Run(args[report + 1]);
 }
 
+// `--fresh [seconds]` takes the fresh-process figures alone, shorter (a quick look at the window's and the start's).
+if (Array.IndexOf(args, "--fresh") >= 0)
+{
+    var root = FreshRuns.Root() ?? throw new InvalidOperationException("not in the repository");
+    var programs = FreshRuns.Build(root) ?? throw new InvalidOperationException("the program did not build");
+    var shipped = programs.Published ?? programs.Dll;
+    var seconds = args.Select(a => double.TryParse(a, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0).Max();
+    var (cold, warm) = FreshRuns.LevelLoads(shipped, 1);
+    foreach (var l in cold.Concat(warm)) Console.WriteLine($"load: {l}");
+    Console.WriteLine($"headless: {FreshRuns.HeadlessFrames(programs.Dll)}");
+    var start = FreshRuns.StartToFirstFrame(shipped, 3);
+    Console.WriteLine($"start: cold {start.Cold} ms, warm {string.Join(", ", start.Warm)} ms (load {start.LoadAvg})");
+    if (seconds > 0) Console.WriteLine($"play: {FreshRuns.Play(shipped, seconds, seconds)}");
+    return 0;
+}
+
 if (Array.IndexOf(args, "--allocation-probe") >= 0)
 {
     if (args.Contains("traffic")) AllocationProbe.Traffic(args.Contains("off") ? BusMission.Game.Traffic.TrafficDensity.Off : BusMission.Game.Traffic.TrafficDensity.Busy);
@@ -33,6 +49,12 @@ if (Array.IndexOf(args, "--ratios") >= 0)
     {
         var counts = args.Select(a => int.TryParse(a, out var n) ? n : -1).Where(n => n >= 0).ToArray();
         foreach (var (n, us) in Interleaved.Walkers(counts.Length > 0 ? counts : new[] { 0, 100, 200, 400, 800 })) Console.WriteLine($"city frame with {n} walkers: {us:0.0} µs");
+        return 0;
+    }
+    if (Array.IndexOf(args, "traffic-physics") >= 0)
+    {
+        var tp = Interleaved.TrafficPhysics();
+        Console.WriteLine($"physics step in busy traffic ({tp.Cars} cars driving, {tp.Bodies} in the pool): game {tp.Game:0.0} µs, bare library moving the same bodies {tp.Bare:0.0} µs, ratio {tp.Game / tp.Bare:0.00}");
         return 0;
     }
     var (game, bare) = Interleaved.Physics();

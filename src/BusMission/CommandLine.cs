@@ -28,10 +28,14 @@ public static class CommandLine
         var adsFail = new Option<bool>("--ads-fail") { Description = "Stand-in advert networks fail every load" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure gameplay frame rendering against a bare loop, then exit" };
         var traffic = new Option<Game.Traffic.TrafficDensity?>("--traffic") { Description = "Traffic for this run, over the settings: off, light, normal or busy", HelpName = "off|light|normal|busy" };
+        var benchPeer = new Option<string?>("--bench-peer") { Description = "With --bench-render: the bare replay program (tools/DrawReplay) that draws the dumped frames in a process of its own" };
+        var benchLoad = new Option<bool>("--bench-load") { Description = "Time a city level started from the menu (cold, then warm), then exit" };
+        var frameLog = new Option<string?>("--frame-log") { Description = "Write one CSV line a frame to this file (frame, wall time, frame time, collections, bytes allocated, scene)" };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "Window: every frame moves the game on by 1/60 s, whatever the display's pace (repeatable screenshots)" };
 
         var root = new RootCommand("BusMission: drive the bus, pick up the passengers, beat the clock.")
         {
-            dataDir, scene, level, headless, frames, seconds, screenshot, autoplay, debugLog, windowed, fullscreen, noMsaa, adsFail, benchRender, traffic,
+            dataDir, scene, level, headless, frames, seconds, screenshot, autoplay, debugLog, windowed, fullscreen, noMsaa, adsFail, benchRender, benchPeer, benchLoad, traffic, frameLog, fixedStep,
         };
 
         // The game's own version: the default reads the entry assembly, which under a test host is not the game.
@@ -48,6 +52,8 @@ public static class CommandLine
         traffic.CustomParser = Strict<Game.Traffic.TrafficDensity>("--traffic", "off, light, normal or busy", Game.Traffic.TrafficDensities.Parse);
         NotEmpty(dataDir, "a folder");
         NotEmpty(screenshot, "a file name");
+        NotEmpty(frameLog, "a file name");
+        NotEmpty(benchPeer, "a file name");
         scene.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string>();
@@ -86,7 +92,11 @@ public static class CommandLine
                 NoMsaa = pr.GetValue(noMsaa),
                 AdsFail = pr.GetValue(adsFail),
                 BenchRender = pr.GetValue(benchRender),
+                BenchLoad = pr.GetValue(benchLoad),
+                BenchPeer = pr.GetValue(benchPeer),
                 Traffic = pr.GetValue(traffic),
+                FrameLog = pr.GetValue(frameLog),
+                FixedStep = pr.GetValue(fixedStep),
             };
             return run(options);
         });

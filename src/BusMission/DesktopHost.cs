@@ -15,7 +15,15 @@ public static class DesktopHost
     private const float MaxFrameTime = 0.1f;
 
     /// <summary>Runs the window; the launcher has checked the display first (<see cref="DisplayProbe"/>).</summary>
-    public static int Run(GameEngine engine, GameOptions options, FileStore store, string dataDir)
+    public static int Run(GameEngine engine, GameOptions options, FileStore store, string dataDir, FrameLog? frameLog = null, Task<FontSet.Prepared?>? font = null) =>
+        Run(Task.FromResult(engine), options, store, dataDir, frameLog, font);
+
+    /// <summary>
+    /// Opens the window while <paramref name="setup"/> (the game's set-up on another thread) runs:
+    /// the window's own settings are read from the settings file for it, quietly (the game's set-up
+    /// reads them again and says what it finds).
+    /// </summary>
+    public static int Run(Task<GameEngine> setup, GameOptions options, FileStore store, string dataDir, FrameLog? frameLog = null, Task<FontSet.Prepared?>? font = null)
     {
         if (SystemCheck.Problem() is string tooOld)
         {
@@ -23,22 +31,42 @@ public static class DesktopHost
             return Launcher.SystemTooOld;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var settings = Game.Settings.SettingsService.Of(engine);
-        var msaa = WantsMultisampling(settings.Current, options);
+        var early = setup.IsCompletedSuccessfully ? Game.Settings.SettingsService.Of(setup.Result).Current
+            : options.SettingsFile is string file ? Game.Settings.GameSettings.Load(file) : new Game.Settings.GameSettings();
+        var msaa = WantsMultisampling(early, options);
         if (!OpenWindow(options.Width, options.Height, msaa))
         {
             Console.Error.WriteLine("busmission: no display: the window could not be opened, try --headless or xvfb-run");
             return Launcher.NoDisplay;
         }
+        GameEngine engine;
+        try
+        {
+            engine = setup.GetAwaiter().GetResult();
+        }
+        catch (ArgumentException ex)
+        {
+            Raylib.CloseWindow();
+            Console.Error.WriteLine($"busmission: {ex.Message}");
+            return Launcher.BadCommandLine;
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        var settings = Game.Settings.SettingsService.Of(engine);
+        msaa = WantsMultisampling(settings.Current, options);
         ApplyDisplay(settings.Current, options, first: true);
         settings.Changed += s => ApplyDisplay(s, options, first: false);
 
         var audio = DesktopAudio.Start(engine);
-        var drawing = new Drawing(engine, msaa);
+        var drawing = new Drawing(engine, msaa, font?.Result);
         try
         {
-            if (options.BenchRender) return RenderBenchmark.Run(engine, drawing.Renderer, drawing.Painter, drawing.Fonts, msaa: msaa);
-            return Loop(engine, options, store, dataDir, ref drawing);
+            if (options.BenchRender) return RenderBenchmark.Run(engine, drawing.Renderer, drawing.Painter, drawing.Fonts, msaa: msaa, peer: options.BenchPeer);
+            if (options.BenchLoad) return LoadBenchmark.Run(engine, drawing.Renderer, drawing.Painter, drawing.Switcher, level: options.Level ?? 3);
+            return Loop(engine, options, store, dataDir, ref drawing, frameLog);
         }
         finally
         {
@@ -51,12 +79,13 @@ public static class DesktopHost
     /// <summary>The window's drawing parts: they belong to its GL context and are made again with it.</summary>
     private sealed class Drawing : IDisposable
     {
-        public Drawing(GameEngine engine, bool multisampling)
+        public Drawing(GameEngine engine, bool multisampling, FontSet.Prepared? font = null)
         {
             Multisampling = multisampling;
-            Fonts = new FontSet(engine.Log.Notice);
+            Fonts = new FontSet(engine.Log.Notice, font);
             Renderer = new SceneRenderer();
             Painter = new UiPainter(Fonts) { Pictures = Renderer.Picture };
+            Switcher = new SceneSwitcher(engine);
             Apply(Game.Settings.SettingsService.Of(engine).Current);
         }
 
@@ -64,6 +93,7 @@ public static class DesktopHost
         public FontSet Fonts { get; }
         public SceneRenderer Renderer { get; }
         public UiPainter Painter { get; }
+        public SceneSwitcher Switcher { get; }
         public FrameTarget Target { get; } = new();
 
         /// <summary>The graphics settings that take effect without a new window: draw distance, shadows, resolution scale.</summary>
@@ -76,6 +106,7 @@ public static class DesktopHost
 
         public void Dispose()
         {
+            Switcher.Dispose();
             Target.Dispose();
             Renderer.Dispose();
             Fonts.Dispose();
@@ -117,13 +148,16 @@ public static class DesktopHost
         engine.Log.Notice($"graphics: multisampling {(multisampling ? "on" : "off")}");
     }
 
-    private static int Loop(GameEngine engine, GameOptions options, FileStore store, string dataDir, ref Drawing drawing)
+    private static int Loop(GameEngine engine, GameOptions options, FileStore store, string dataDir, ref Drawing drawing, FrameLog? frameLog)
     {
         var settings = Game.Settings.SettingsService.Of(engine);
         long frame = 0;
         double elapsed = 0;
         var statsClock = Stopwatch.StartNew();
         var statsFrames = 0;
+        // Made once: a frame must allocate nothing.
+        Action<string>? held = frameLog is null ? null : showing => frameLog.EndFrame(showing);
+        frameLog?.Restart();
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
             var msaa = WantsMultisampling(settings.Current, options);
@@ -131,14 +165,15 @@ public static class DesktopHost
             drawing.Apply(settings.Current);
             var renderer = drawing.Renderer;
             var painter = drawing.Painter;
-            var dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            var dt = frame == 0 || options.FixedStep ? options.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             var focused = Raylib.IsWindowFocused();
             engine.App.WindowFocused = focused;
             DesktopInput.Feed(engine.Input, focused);
             HandleWindowKeys(engine, dataDir);
 
             var stepStart = Stopwatch.GetTimestamp();
-            engine.Step(dt);
+            // A frame that changes scenes builds the new one off this thread; the window shows the last picture meanwhile.
+            drawing.Switcher.Step(dt, renderer, held);
             var stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             frame++;
             elapsed += dt;
@@ -159,7 +194,9 @@ public static class DesktopHost
                 else Game.Overlays.MessageOverlay.Show(engine, "The screenshot could not be saved", req);
                 _screenshotRequested = null;
             }
+            drawing.Switcher.KeepIfSwitching();
             Raylib.EndDrawing();
+            frameLog?.EndFrame(engine.Scenes.ActiveName, drawing.Switcher.TakeLoaderBytes());
             if (frame == 1 && engine.Log.Enabled) engine.Log.Write($"start: first frame drawn {StartTime.SinceProcessStart():0} ms after the program started");
 
             statsFrames++;

@@ -50,12 +50,29 @@ public static class Launcher
             return BadCommandLine;
         }
 
+        // The window's font is drawn on another thread from here on: while the display is asked,
+        // the game is set up and the window opens (it writes nothing).
+        var font = options.Headless ? null : Ui.FontSet.PrepareInBackground();
+
         // Before anything is written: a window needs a display that answers.
         if (!options.Headless && DisplayProbe.NoDisplayReason() is string why)
         {
             Console.Error.WriteLine($"busmission: no display: {why}, try --headless or xvfb-run");
             return NoDisplay;
         }
+
+        // A frame log that cannot be written is a bad command line: said before anything else is written.
+        FrameLog? frameLog = null;
+        if (options.FrameLog is string logPath)
+        {
+            frameLog = FrameLog.Open(logPath, out var logWhy);
+            if (frameLog is null)
+            {
+                Console.Error.WriteLine($"busmission: {logWhy}");
+                return BadCommandLine;
+            }
+        }
+        using var frames = frameLog;
 
         // One game per data folder, or two would overwrite each other's progress. Only a folder the
         // game may not write at all is played without the lock (from memory); it is locked before
@@ -75,10 +92,10 @@ public static class Launcher
                     : $"busmission: cannot create the data folder {dataDir} ({folderLock.Why}); playing on, progress is kept in memory until it can be saved");
                 break;
         }
-        return RunLocked(options, dataDir, folderLock);
+        return RunLocked(options, dataDir, folderLock, frameLog, font);
     }
 
-    private static int RunLocked(GameOptions options, string dataDir, FolderLock folderLock)
+    private static int RunLocked(GameOptions options, string dataDir, FolderLock folderLock, FrameLog? frameLog, Task<Ui.FontSet.Prepared?>? font)
     {
         CrashHandler.Install(dataDir);
         using var logFile = new LogFile(dataDir, options.DebugLog);
@@ -86,34 +103,67 @@ public static class Launcher
         if (!SafeFile.ChecksFileTypes) log.Notice("the native file checks (libMono.Unix) could not be loaded; reading on without the check for pipes and devices");
         var store = new FileStore(Path.Combine(dataDir, "progress.json"), log.Notice, Keys.Types, folderLock);
         options = options with { SettingsFile = Path.Combine(dataDir, "settings.json"), RecordsFile = Path.Combine(dataDir, "records.json"), FolderLock = folderLock };
-        var engine = GameBootstrap.Create(options, store, log);
-        // The program's own scenes for looking at the drawing (not part of the game's flow).
-        engine.Scenes.Register(Ui.UiGallery.SceneName, Ui.UiGallery.Build);
-        engine.Scenes.Register(RenderBenchmark.SceneName, s => RenderBenchmark.Build(s, 1000, isStatic: false));
+        if (options.Headless)
+        {
+            GameEngine engine;
+            try
+            {
+                engine = SetUp(options, store, log);
+            }
+            catch (ArgumentException ex)
+            {
+                Console.Error.WriteLine($"busmission: {ex.Message}");
+                return BadCommandLine;
+            }
+            try
+            {
+                return HeadlessHost.Run(engine, options, store, frameLog);
+            }
+            catch (Exception ex)
+            {
+                // What the last whole frame wrote is on disk; say where the details are.
+                CrashHandler.Write(dataDir, ex);
+                return Crashed;
+            }
+            finally
+            {
+                Finish(engine, log);
+            }
+        }
+        // In a window the game is set up on another thread while the window opens.
+        var setup = Task.Run(() => SetUp(options, store, log));
         try
         {
-            GameBootstrap.Start(engine, options);
-        }
-        catch (ArgumentException ex)
-        {
-            Console.Error.WriteLine($"busmission: {ex.Message}");
-            return BadCommandLine;
-        }
-        try
-        {
-            return options.Headless ? HeadlessHost.Run(engine, options, store) : DesktopHost.Run(engine, options, store, dataDir);
+            return DesktopHost.Run(setup, options, store, dataDir, frameLog, font);
         }
         catch (Exception ex)
         {
-            // What the last whole frame wrote is on disk; say where the details are.
             CrashHandler.Write(dataDir, ex);
             return Crashed;
         }
         finally
         {
-            // Writes made since the last frame ended, then one more try of every file whose save
-            // failed; if the folder still says no, the player is told last of all what was not kept.
-            if (GameBootstrap.SaveAtQuit(engine) is string unsaved) log.Notice(unsaved);
+            if (setup.IsCompletedSuccessfully) Finish(setup.Result, log);
         }
+    }
+
+    /// <summary>The engine with the game's scenes and the program's own, in its first scene.</summary>
+    private static GameEngine SetUp(GameOptions options, FileStore store, DebugLog log)
+    {
+        var engine = GameBootstrap.Create(options, store, log);
+        // The program's own scenes for looking at the drawing (not part of the game's flow).
+        engine.Scenes.Register(Ui.UiGallery.SceneName, Ui.UiGallery.Build);
+        engine.Scenes.Register(RenderBenchmark.SceneName, s => RenderBenchmark.Build(s, 1000, isStatic: false));
+        GameBootstrap.Start(engine, options);
+        return engine;
+    }
+
+    /// <summary>
+    /// Writes made since the last frame ended, then one more try of every file whose save failed;
+    /// if the folder still says no, the player is told last of all what was not kept.
+    /// </summary>
+    private static void Finish(GameEngine engine, DebugLog log)
+    {
+        if (GameBootstrap.SaveAtQuit(engine) is string unsaved) log.Notice(unsaved);
     }
 }

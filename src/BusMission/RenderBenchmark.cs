@@ -29,7 +29,7 @@ public static class RenderBenchmark
     private const int FramesPerRound = 5;
     private const int StartRuns = 9;
 
-    public static int Run(GameEngine engine, SceneRenderer renderer, UiPainter painter, FontSet fonts, bool msaa)
+    public static int Run(GameEngine engine, SceneRenderer renderer, UiPainter painter, FontSet fonts, bool msaa, string? peer = null)
     {
         var failed = false;
         var size = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
@@ -40,27 +40,53 @@ public static class RenderBenchmark
             engine.Scenes.LoadNow(mode);
             for (var i = 0; i < 90 && !Raylib.WindowShouldClose(); i++) GameFrame(engine, renderer, painter);
             var capture = Capture(engine, renderer, painter);
-            using var replay = new Replay(capture, renderer, fonts);
-            replay.Frame();
-            if (replay.Vertices != capture.Vertices)
+            // The bare side: the replay in its own process when one is given, else in this one.
+            Replay? inProcess = null;
+            Peer? outside = null;
+            string? dump = null;
+            try
             {
-                Console.WriteLine($"bench-render: {mode}: the replay sent {replay.Vertices} vertices, the game frame {capture.Vertices}: not comparable");
-                failed = true;
-                continue;
+                if (peer is not null)
+                {
+                    dump = Path.Combine(Path.GetTempPath(), $"busmission-{mode}-{Environment.ProcessId}.drawdump");
+                    capture.WriteDump(dump, fonts, msaa);
+                    outside = new Peer(peer, dump);
+                }
+                else
+                {
+                    inProcess = new Replay(capture, renderer, fonts);
+                    inProcess.Frame();
+                }
+                var sent = outside?.Vertices ?? inProcess!.Vertices;
+                if (sent != capture.Vertices)
+                {
+                    Console.WriteLine($"bench-render: {mode}: the replay sent {sent} vertices, the game frame {capture.Vertices}: not comparable");
+                    failed = true;
+                    continue;
+                }
+                var game = new List<double>();
+                var bare = new List<double>();
+                _drawnBytes = _drawn = 0;
+                double Bare() => outside?.Frames(FramesPerRound) ?? Time(inProcess!.Frame);
+                for (var r = 0; r < Rounds && !Raylib.WindowShouldClose(); r++)
+                {
+                    // Alternate which goes first, so neither always follows the other.
+                    if (r % 2 == 0) { game.Add(Time(() => GameFrame(engine, renderer, painter))); bare.Add(Bare()); }
+                    else { bare.Add(Bare()); game.Add(Time(() => GameFrame(engine, renderer, painter))); }
+                }
+                var g = Median(game);
+                var b = Median(bare);
+                Console.WriteLine($"bench-render: {mode} at {size}, {aa}: game frame {g:0.00} ms, bare replay of its draw list {b:0.00} ms " +
+                    $"({capture.Vertices} vertices, {capture.MeshDraws} mesh draws, {capture.UiTexts} text runs), ratio {g / b:0.00}, " +
+                    $"{capture.DrawCalls} draw calls, traffic {Traffic(engine)}, replay {(outside is null ? "in this process" : "in its own process")}, " +
+                    $"drawing allocated {(double)_drawnBytes / Math.Max(1, _drawn):0.0} B a frame");
             }
-            var game = new List<double>();
-            var bare = new List<double>();
-            for (var r = 0; r < Rounds && !Raylib.WindowShouldClose(); r++)
+            finally
             {
-                // Alternate which goes first, so neither always follows the other.
-                if (r % 2 == 0) { game.Add(Time(() => GameFrame(engine, renderer, painter))); bare.Add(Time(replay.Frame)); }
-                else { bare.Add(Time(replay.Frame)); game.Add(Time(() => GameFrame(engine, renderer, painter))); }
+                inProcess?.Dispose();
+                outside?.Dispose();
+                if (dump is not null) File.Delete(dump);
             }
-            var g = Median(game);
-            var b = Median(bare);
-            Console.WriteLine($"bench-render: {mode} at {size}, {aa}: game frame {g:0.00} ms, bare replay of its draw list {b:0.00} ms " +
-                $"({capture.Vertices} vertices, {capture.MeshDraws} mesh draws, {capture.UiTexts} text runs), ratio {g / b:0.00}, " +
-                $"{capture.DrawCalls} draw calls, traffic {Traffic(engine)}");
         }
 
         if (engine.Scenes.Has(GameMode.City.Scene))
@@ -124,10 +150,16 @@ public static class RenderBenchmark
     {
         engine.Input.ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         engine.Step(1f / 60f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
         Raylib.BeginDrawing();
         DesktopHost.DrawFrame(engine, renderer, painter);
         Raylib.EndDrawing();
+        _drawnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        _drawn++;
     }
+
+    // What the drawing side (renderer and UI, not the game's step) allocated over the measured frames.
+    private static long _drawnBytes, _drawn;
 
     /// <summary>Milliseconds from asking for the scene to the end of the first frame that shows it.</summary>
     private static double WindowedStart(GameEngine engine, SceneRenderer renderer, UiPainter painter, string scene)
@@ -181,12 +213,16 @@ public static class RenderBenchmark
         return $"{Game.Settings.SettingsService.Of(engine).Traffic.ToString().ToLowerInvariant()} ({traffic.Active.Count} cars, {seen} in view; {people} people, {seenPeople} in view)";
     }
 
-    private enum Op { Mesh, Stream, Sky, DepthMaskOn, DepthMaskOff, BlendOn, BlendOff }
+    private enum Op { Mesh, Stream, Poses, Posed, Sky, DepthMaskOn, DepthMaskOff, BlendOn, BlendOff }
 
     private sealed class FrameCapture : IDrawRecorder
     {
         public readonly List<(Op Op, GpuMesh? Mesh, int Variant, int Stream)> Ops = new();
         public readonly List<VertexBuffer> Streams = new();
+        public readonly List<ushort[]> Indices = new();
+        public float[] PoseData = Array.Empty<float>();
+        public int PoseRows;
+        public Texture2D PoseTexture;
         public readonly UiDrawList Ui = new();
         public Camera3D Camera;
         public float Near, Far;
@@ -217,14 +253,123 @@ public static class RenderBenchmark
             MeshDraws++;
         }
 
-        public void Sky(GpuMesh quad) => Ops.Add((Op.Sky, quad, -1, -1));
+        public void Poses(float[] data, int rows, Texture2D texture)
+        {
+            PoseData = (float[])data.Clone();
+            PoseRows = rows;
+            PoseTexture = texture;
+            Ops.Add((Op.Poses, null, -1, -1));
+        }
+
+        public void Posed(GpuMesh mesh, ushort[] indices, int count, int variant)
+        {
+            Ops.Add((Op.Posed, mesh, variant, Indices.Count));
+            Indices.Add(indices[..count]);
+            MeshDraws++;
+        }
+
+        public float SkyBottom;
+
+        public void Sky(GpuMesh quad, float bottom)
+        {
+            SkyBottom = bottom;
+            Ops.Add((Op.Sky, quad, -1, -1));
+        }
         public void DepthMask(bool on) => Ops.Add((on ? Op.DepthMaskOn : Op.DepthMaskOff, null, -1, -1));
         public void Blend(bool on) => Ops.Add((on ? Op.BlendOn : Op.BlendOff, null, -1, -1));
         public void EndScene() { }
+
+        /// <summary>Write the frame for the bare replay in its own process (<see cref="DrawDump"/>).</summary>
+        public void WriteDump(string path, FontSet fonts, bool msaa)
+        {
+            using var file = File.Create(path);
+            using var w = new BinaryWriter(file);
+            DrawDump.WriteHeader(w, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), msaa, Vertices);
+            DrawDump.WriteCamera(w, new DrawDump.Camera(Camera, Near, Far, Position, Forward, Fog, SkyBottom));
+            DrawDump.WriteFont(w, fonts);
+            var ids = new Dictionary<GpuMesh, int>(ReferenceEqualityComparer.Instance);
+            foreach (var (_, mesh, _, _) in Ops)
+                if (mesh is not null && !ids.ContainsKey(mesh)) ids[mesh] = ids.Count;
+            w.Write(ids.Count);
+            foreach (var (mesh, id) in ids) DrawDump.WriteMesh(w, id, mesh);
+            w.Write(PoseTexture.Width); w.Write(PoseTexture.Height); w.Write(PoseRows);
+            foreach (var v in PoseData.AsSpan(0, PoseRows * PoseTexture.Width * 4)) w.Write(v);
+            w.Write(Ops.Count);
+            foreach (var (op, mesh, variant, stream) in Ops)
+            {
+                w.Write((byte)op);
+                switch (op)
+                {
+                    case Op.Mesh: w.Write(ids[mesh!]); w.Write(DrawDump.LitProgram(variant)); break;
+                    case Op.Stream: w.Write(DrawDump.LitProgram(variant)); DrawDump.WriteStream(w, Streams[stream]); break;
+                    case Op.Posed:
+                        w.Write(ids[mesh!]); w.Write(DrawDump.PosedProgram(variant));
+                        var idx = Indices[stream];
+                        w.Write(idx.Length);
+                        foreach (var i in idx) w.Write(i);
+                        break;
+                    case Op.Sky: w.Write(ids[mesh!]); w.Write(DrawDump.SkyProgram); break;
+                }
+            }
+            Ui.WriteTo(w);
+        }
+    }
+
+    /// <summary>
+    /// The bare replay in a process of its own (<c>tools/DrawReplay</c>), on the same display: it
+    /// reads the dump, opens its window as this one is (size, multisampling), says it is ready with
+    /// the vertices it sends a frame, then draws as many frames as it is asked for and answers with
+    /// their mean time.
+    /// </summary>
+    private sealed class Peer : IDisposable
+    {
+        private readonly Process _p;
+
+        public Peer(string program, string dump)
+        {
+            var psi = new ProcessStartInfo(program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "dotnet" : program)
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            if (program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(program);
+            psi.ArgumentList.Add(dump);
+            _p = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {program}");
+            _p.ErrorDataReceived += (_, _) => { };
+            _p.BeginErrorReadLine();
+            var ready = _p.StandardOutput.ReadLine() ?? "";
+            if (!ready.StartsWith("ready ", StringComparison.Ordinal)) throw new InvalidOperationException($"the replay did not start: {ready}");
+            Vertices = int.Parse(ready[6..], System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        public int Vertices { get; }
+
+        /// <summary>Milliseconds a frame over <paramref name="frames"/> frames drawn by the replay.</summary>
+        public double Frames(int frames)
+        {
+            _p.StandardInput.WriteLine($"frames {frames}");
+            _p.StandardInput.Flush();
+            var line = _p.StandardOutput.ReadLine() ?? "";
+            return line.StartsWith("ms ", StringComparison.Ordinal) ? double.Parse(line[3..], System.Globalization.CultureInfo.InvariantCulture) : double.NaN;
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                _p.StandardInput.WriteLine("quit");
+                _p.StandardInput.Flush();
+                if (!_p.WaitForExit(10_000)) _p.Kill(entireProcessTree: true);
+            }
+            catch (IOException) { }
+            _p.Dispose();
+        }
     }
 
     /// <summary>The bare loop: the captured list sent with plain Raylib calls, nothing of the game in between.</summary>
-    private sealed class Replay : IDisposable
+    private sealed unsafe class Replay : IDisposable
     {
         private readonly FrameCapture _c;
         private readonly SceneRenderer _renderer;
@@ -254,6 +399,11 @@ public static class RenderBenchmark
                 Raylib.SetShaderValue(m.Shader, cam, _c.Position, ShaderUniformDataType.Vec3);
                 Raylib.SetShaderValue(m.Shader, fwd, _c.Forward, ShaderUniformDataType.Vec3);
                 Raylib.SetShaderValue(m.Shader, fog, _c.Fog, ShaderUniformDataType.Vec2);
+                if (v >= SceneRenderer.VariantCount - 1) continue;
+                (m, cam, fwd, fog) = _renderer.PosedVariant(v);
+                Raylib.SetShaderValue(m.Shader, cam, _c.Position, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(m.Shader, fwd, _c.Forward, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(m.Shader, fog, _c.Fog, ShaderUniformDataType.Vec2);
             }
             Rlgl.SetClipPlanes(_c.Near, _c.Far);
             Raylib.BeginMode3D(_c.Camera);
@@ -270,6 +420,18 @@ public static class RenderBenchmark
                         _streams[stream].Update(src, 0, src.Count);
                         _streams[stream].Draw(_renderer.Variant(variant).Material);
                         sent += src.Count;
+                        break;
+                    case Op.Poses:
+                        fixed (float* data = _c.PoseData)
+                            Rlgl.UpdateTexture(_c.PoseTexture.Id, 0, 0, _c.PoseTexture.Width, _c.PoseRows, PixelFormat.UncompressedR32G32B32A32, data);
+                        break;
+                    case Op.Posed:
+                        var indices = _c.Indices[stream];
+                        var material = _renderer.PosedVariant(variant).Material;
+                        material.Maps[(int)MaterialMapIndex.Albedo].Texture = _c.PoseTexture;
+                        mesh!.SetIndices(indices, indices.Length);
+                        mesh.Draw(material);
+                        sent += indices.Length;
                         break;
                     case Op.Sky: mesh!.Draw(_renderer.SkyMaterial); break;
                     case Op.BlendOff: Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); break;

@@ -19,6 +19,18 @@ public sealed record GameOptions
     public bool AdsFail { get; init; }
     public bool BenchRender { get; init; }
 
+    /// <summary>The bare replay program --bench-render draws its dumped frames with, in a process of its own (null: in this one).</summary>
+    public string? BenchPeer { get; init; }
+
+    /// <summary>Time a level load from the menu (--bench-load) and exit.</summary>
+    public bool BenchLoad { get; init; }
+
+    /// <summary>The file of one CSV line a frame (--frame-log), if asked for.</summary>
+    public string? FrameLog { get; init; }
+
+    /// <summary>In a window, step the game by <see cref="FixedFrameTime"/> every frame, whatever the display's pace.</summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>The traffic of this run, over the settings' (null: as the settings say).</summary>
     public Traffic.TrafficDensity? Traffic { get; init; }
 
@@ -31,6 +43,6 @@ public sealed record GameOptions
     /// <summary>The data folder's lock, made sure of before settings and records are written (null: no lock, tests).</summary>
     public Engine.Storage.FolderLock? FolderLock { get; init; }
 
-    /// <summary>Frame time of the headless loop.</summary>
+    /// <summary>Frame time of the headless loop (and of a window with <see cref="FixedStep"/>).</summary>
     public float FixedFrameTime { get; init; } = 1f / 60f;
 }

@@ -14,7 +14,14 @@ public interface IDrawRecorder
     /// <summary>Vertices streamed this frame: <paramref name="count"/> of them from <paramref name="start"/>.</summary>
     void Stream(VertexBuffer buffer, int start, int count, int variant);
 
-    void Sky(GpuMesh quad);
+    /// <summary>The frame's poses of moving parts: <paramref name="rows"/> rows of the pose texture filled from <paramref name="data"/>.</summary>
+    void Poses(float[] data, int rows, Texture2D texture);
+
+    /// <summary>A posed mesh of moving parts, drawn through <paramref name="count"/> of its indices with a moving-parts variant's material.</summary>
+    void Posed(GpuMesh mesh, ushort[] indices, int count, int variant);
+
+    /// <summary>The sky's quad, drawn with its lower edge at <paramref name="bottom"/> (-1 to 1 on screen).</summary>
+    void Sky(GpuMesh quad, float bottom);
 
     void DepthMask(bool on);
 

@@ -51,6 +51,30 @@ public static class LitShader
         }
         """;
 
+    /// <summary>Texels a part's pose takes in the pose texture (three rows of its matrix), and poses a texture row holds.</summary>
+    public const int TexelsPerPose = 3, PosesPerRow = 256;
+
+    /// <summary>
+    /// The vertex stage of moving parts: each vertex names its part's pose (second texture
+    /// coordinate's x), whose matrix rows are read from the pose texture, so a part's vertices are
+    /// written once in its own axes and every frame only its pose is sent. The light is worked out
+    /// as for merged scenery, from the same world position and normal.
+    /// </summary>
+    public static readonly string PosedVertex = Vertex
+        .Replace("uniform mat4 matModel;", "uniform sampler2D texture0;", StringComparison.Ordinal)
+        .Replace("fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;",
+            "int slot = int(vertexTexCoord2.x + 0.5); " +
+            "ivec2 at = ivec2((slot % 256) * 3, slot / 256); " +
+            "vec4 r0 = texelFetch(texture0, at, 0); " +
+            "vec4 r1 = texelFetch(texture0, at + ivec2(1, 0), 0); " +
+            "vec4 r2 = texelFetch(texture0, at + ivec2(2, 0), 0); " +
+            "vec4 local = vec4(vertexPosition, 1.0); " +
+            "vec3 world = vec3(dot(r0, local), dot(r1, local), dot(r2, local)); " +
+            "fragPos = world;", StringComparison.Ordinal)
+        .Replace("fragNormal = normalize(mat3(matModel) * vertexNormal);",
+            "fragNormal = normalize(vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal)));", StringComparison.Ordinal)
+        .Replace("gl_Position = mvp * vec4(vertexPosition, 1.0);", "gl_Position = mvp * vec4(world, 1.0);", StringComparison.Ordinal);
+
     /// <summary>The fragment shader specialised for one pattern (0 plain, 100 blob shadow).</summary>
     public static string ForPattern(int pattern) => Fragment.Replace("PATTERN", pattern.ToString(System.Globalization.CultureInfo.InvariantCulture));
 

@@ -10,17 +10,37 @@ namespace BusMission.Rendering;
 /// </summary>
 public sealed class PartGeometry
 {
-    private readonly List<Vector3> _p = new();
-    private readonly List<Vector3> _n = new();
-    private readonly List<Vector2> _uv = new();
-    private readonly List<float> _kind = new();
-    private readonly List<float> _hw = new();
+    // The triangles are worked out in these and copied into arrays of the exact size, so a
+    // build leaves nothing behind but its arrays (one builder a thread).
+    [ThreadStatic] private static Scratch? _scratch;
 
-    public Vector3[] Positions { get; set; } = Array.Empty<Vector3>();
-    public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
-    public Vector2[] Uv { get; set; } = Array.Empty<Vector2>();
-    public float[] Kind { get; set; } = Array.Empty<float>();
-    public float[] HalfWidth { get; set; } = Array.Empty<float>();
+    private sealed class Scratch
+    {
+        public readonly List<Vector3> P = new(), N = new();
+        public readonly List<Vector2> Uv = new();
+        public readonly List<byte> Kind = new();
+        public readonly List<(float Y, float Rad, float Ny)> Rings = new();
+
+        public void Clear()
+        {
+            P.Clear(); N.Clear(); Uv.Clear(); Kind.Clear();
+        }
+    }
+
+    private readonly Scratch _s;
+
+    private PartGeometry(Scratch s) => _s = s;
+
+    public Vector3[] Positions { get; private set; } = Array.Empty<Vector3>();
+    public Vector3[] Normals { get; private set; } = Array.Empty<Vector3>();
+    public Vector2[] Uv { get; private set; } = Array.Empty<Vector2>();
+    public byte[] Kind { get; private set; } = Array.Empty<byte>();
+
+    /// <summary>Half the width across a box's or plane's top (markings are placed from it); 0 for round shapes.</summary>
+    public float TopHalfWidth { get; private set; }
+
+    /// <summary>What the pattern reads as the half width at vertex <paramref name="k"/>: the top's, on the top.</summary>
+    public float HalfWidthAt(int k) => Kind[k] == 1 ? TopHalfWidth : 0f;
 
     public int Count => Positions.Length;
 
@@ -30,7 +50,9 @@ public sealed class PartGeometry
     /// <param name="coarse">Fewer segments on round shapes, for parts seen only from afar.</param>
     public static PartGeometry Build(MeshShape shape, Vector3 size, Vector3 center, bool coarse = false)
     {
-        var g = new PartGeometry();
+        var scratch = _scratch ??= new Scratch();
+        scratch.Clear();
+        var g = new PartGeometry(scratch);
         var h = size / 2;
         switch (shape)
         {
@@ -48,21 +70,24 @@ public sealed class PartGeometry
 
     private void Finish(Vector3 center)
     {
-        Positions = new Vector3[_p.Count];
-        for (var i = 0; i < _p.Count; i++) Positions[i] = _p[i] + center;
-        Normals = _n.ToArray();
-        Uv = _uv.ToArray();
-        Kind = _kind.ToArray();
-        HalfWidth = _hw.ToArray();
+        var s = _s;
+        Positions = new Vector3[s.P.Count];
+        for (var i = 0; i < s.P.Count; i++) Positions[i] = s.P[i] + center;
+        Normals = s.N.ToArray();
+        Uv = s.Uv.ToArray();
+        Kind = s.Kind.ToArray();
+        s.Clear();
     }
 
-    private void V(Vector3 p, Vector3 n, Vector2 uv, float kind, float halfWidth = 0)
+    private void V(Vector3 p, Vector3 n, Vector2 uv, byte kind, float halfWidth = 0)
     {
-        _p.Add(p); _n.Add(n); _uv.Add(uv); _kind.Add(kind); _hw.Add(halfWidth);
+        var s = _s;
+        s.P.Add(p); s.N.Add(n); s.Uv.Add(uv); s.Kind.Add(kind);
+        if (halfWidth != 0) TopHalfWidth = halfWidth;
     }
 
     /// <summary>A quad a-b-c-d (counter-clockwise seen from outside).</summary>
-    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, float kind, float hw = 0)
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, byte kind, float hw = 0)
     {
         V(a, n, ua, kind, hw); V(b, n, ub, kind, hw); V(c, n, uc, kind, hw);
         V(a, n, ua, kind, hw); V(c, n, uc, kind, hw); V(d, n, ud, kind, hw);
@@ -159,7 +184,8 @@ public sealed class PartGeometry
         var r = MathF.Min((h.X + h.Z) / 2, h.Y);
         var half = MathF.Max(0, h.Y - r);
         // Rings from the top pole to the bottom pole: upper hemisphere, then lower.
-        var lat = new List<(float y, float rad, float ny)>();
+        var lat = _s.Rings;
+        lat.Clear();
         for (var j = 0; j <= capRings; j++)
         {
             var th = j * MathF.PI / 2 / capRings;
@@ -186,9 +212,109 @@ public sealed class PartGeometry
                 }
                 var a = P(j, i, out var na); var b = P(j + 1, i, out var nb);
                 var c = P(j + 1, i + 1, out var nc); var d = P(j, i + 1, out var nd);
-                var uv = new Vector2(i * 0.3f, lat[j].y + h.Y);
+                var uv = new Vector2(i * 0.3f, lat[j].Y + h.Y);
                 if ((a - b).LengthSquared() > 1e-12f && (b - c).LengthSquared() > 1e-12f) { V(a, na, uv, 0); V(b, nb, uv, 0); V(c, nc, uv, 0); }
                 if ((a - d).LengthSquared() > 1e-12f && (c - d).LengthSquared() > 1e-12f) { V(a, na, uv, 0); V(c, nc, uv, 0); V(d, nd, uv, 0); }
             }
+    }
+}
+
+/// <summary>
+/// Part geometry by shape, size, centre and detail, kept for as long as the renderer lives: a
+/// level's parts mostly share a few hundred shapes, and the next level (or the same one again)
+/// finds them made. Shapes no scene has asked for in the last two are let go when a scene starts.
+/// </summary>
+public sealed class GeometryCache
+{
+    private readonly Dictionary<(MeshShape, Vector3, Vector3, bool), Entry> _entries = new();
+    private readonly List<(MeshShape, Vector3, Vector3, bool)> _drop = new();
+    private int _scene;
+
+    private sealed class Entry(PartGeometry geometry)
+    {
+        public readonly PartGeometry Geometry = geometry;
+        public int Scene;
+    }
+
+    public int Count => _entries.Count;
+
+    /// <summary>Vertices of all the shapes kept.</summary>
+    public long Vertices { get; private set; }
+
+    /// <summary>Shapes made since the renderer started (tests and the debug line watch it).</summary>
+    public int Built { get; private set; }
+
+    public PartGeometry Get(MeshShape shape, Vector3 size, Vector3 center, bool coarse = false)
+    {
+        // Boxes and planes have no rounder form: their coarse detail is the full one.
+        if (coarse && shape is MeshShape.Box or MeshShape.Plane) coarse = false;
+        var key = (shape, size, center, coarse);
+        if (!_entries.TryGetValue(key, out var e))
+        {
+            _entries[key] = e = new Entry(PartGeometry.Build(shape, size, center, coarse));
+            Built++;
+            Vertices += e.Geometry.Count;
+        }
+        e.Scene = _scene;
+        return e.Geometry;
+    }
+
+    private readonly HashSet<(MeshShape, Vector3, Vector3, bool)> _missing = new();
+    private readonly List<(MeshShape, Vector3, Vector3, bool)> _toBuild = new();
+
+    /// <summary>
+    /// Make the shapes these parts need that are not kept yet, on all cores at once (a new scene
+    /// brings hundreds); the coarse detail of round shapes with them.
+    /// </summary>
+    public void Warm(IReadOnlyList<MeshRenderer> parts)
+    {
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var r = parts[i];
+            Want((r.Shape, r.Size, r.Center, false));
+            if (r.Shape is not (MeshShape.Box or MeshShape.Plane)) Want((r.Shape, r.Size, r.Center, true));
+        }
+    }
+
+    /// <summary>Build what <see cref="Warm"/> found missing (after it was called for every list of parts).</summary>
+    public void BuildWarmed()
+    {
+        if (_missing.Count == 0) return;
+        _toBuild.Clear();
+        _toBuild.AddRange(_missing);
+        _missing.Clear();
+        var built = new PartGeometry[_toBuild.Count];
+        var keys = _toBuild;
+        Parallel.For(0, keys.Count, i =>
+        {
+            var (shape, size, center, coarse) = keys[i];
+            built[i] = PartGeometry.Build(shape, size, center, coarse);
+        });
+        for (var i = 0; i < keys.Count; i++)
+        {
+            _entries[keys[i]] = new Entry(built[i]) { Scene = _scene };
+            Built++;
+            Vertices += built[i].Count;
+        }
+        _toBuild.Clear();
+    }
+
+    private void Want((MeshShape, Vector3, Vector3, bool) key)
+    {
+        if (!_entries.ContainsKey(key)) _missing.Add(key);
+    }
+
+    /// <summary>A new scene starts: forget the shapes the last two scenes did not use.</summary>
+    public void NextScene()
+    {
+        _scene++;
+        _drop.Clear();
+        foreach (var (key, e) in _entries)
+            if (e.Scene < _scene - 2) _drop.Add(key);
+        foreach (var key in _drop)
+        {
+            Vertices -= _entries[key].Geometry.Count;
+            _entries.Remove(key);
+        }
     }
 }

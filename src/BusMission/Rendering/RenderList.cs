@@ -19,6 +19,9 @@ public sealed class RenderList
     public List<MeshRenderer> Moving { get; } = new();
     public List<MeshRenderer> SeeThrough { get; } = new();
     public List<MeshRenderer> Blobs { get; } = new();
+
+    /// <summary>The body each blob's part rides on (null for none), beside <see cref="Blobs"/>.</summary>
+    public List<Engine.Physics.RigidBody?> BlobBodies { get; } = new();
     public List<LineRenderer> Lines { get; } = new();
     public List<Camera> Cameras { get; } = new();
 
@@ -32,7 +35,7 @@ public sealed class RenderList
         if (ReferenceEquals(active, _scene) && engine.StructureVersion == _structure && engine.WatchedTransformVersion == _watched)
             return false;
         _scene = active;
-        Static.Clear(); Moving.Clear(); SeeThrough.Clear(); Blobs.Clear(); Lines.Clear(); Cameras.Clear();
+        Static.Clear(); Moving.Clear(); SeeThrough.Clear(); Blobs.Clear(); BlobBodies.Clear(); Lines.Clear(); Cameras.Clear();
         Gather(active);
         Gather(engine.Scenes.Survivors);
         // Read after gathering: asking merged parts to report their moves bumps nothing, but
@@ -65,7 +68,11 @@ public sealed class RenderList
                 switch (comps[k])
                 {
                     case MeshRenderer mr when mr.Enabled && mr.IsAlive:
-                        if (mr.CastsShadowBlob) Blobs.Add(mr);
+                        if (mr.CastsShadowBlob)
+                        {
+                            Blobs.Add(mr);
+                            BlobBodies.Add(o.GetComponentInParent<Engine.Physics.RigidBody>());
+                        }
                         if (mr.Transparent) SeeThrough.Add(mr);
                         else if (mr.Static)
                         {

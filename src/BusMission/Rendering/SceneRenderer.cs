@@ -10,9 +10,10 @@ namespace BusMission.Rendering;
 
 /// <summary>
 /// Draws the 3D scene from the active camera of highest depth: static parts merged into a few
-/// big meshes per area, moving parts batched into one streamed mesh per frame, transparent parts
-/// back to front after them, blob shadows and line ribbons. Software GL pays per draw call, so
-/// the number of calls is what this class keeps small (and counts).
+/// big meshes per area, moving parts kept on the GPU in their own axes and drawn at their poses
+/// (<see cref="PosedParts"/>), transparent parts back to front after them, blob shadows and line
+/// ribbons. Software GL pays per draw call, so the number of calls is what this class keeps
+/// small (and counts). Part geometry is made once per shape and kept across scenes.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -43,11 +44,21 @@ public sealed class SceneRenderer : IDisposable
     private readonly int[] _locCam = new int[Variants];
     private readonly int[] _locFog = new int[Variants];
     private readonly int[] _locFwd = new int[Variants];
+
+    // The same patterns for moving parts, whose vertex stage reads each part's pose.
+    private readonly Shader[] _posedShaders = new Shader[BlobVariant];
+    private readonly Material[] _posedMaterials = new Material[BlobVariant];
+    private readonly int[] _locPosedCam = new int[BlobVariant];
+    private readonly int[] _locPosedFog = new int[BlobVariant];
+    private readonly int[] _locPosedFwd = new int[BlobVariant];
+    private readonly GeometryCache _geometry = new();
+    private readonly PosedParts _posed;
     private readonly List<(float Dist, Chunk C)> _visibleChunks = new();
 
     private readonly Dictionary<MeshRenderer, CachedPart> _parts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(int, int, bool), Chunk> _chunks = new();
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
+    // Streamed each frame: lines (opaque and see-through), see-through parts and blobs.
     private readonly VertexBuffer[] _opaque = new VertexBuffer[Variants];
     private readonly VertexBuffer[] _trans = new VertexBuffer[Variants];
     private readonly VertexBuffer[] _scratch = new VertexBuffer[Variants];
@@ -77,7 +88,7 @@ public sealed class SceneRenderer : IDisposable
         {
             _opaque[v] = new VertexBuffer();
             _trans[v] = new VertexBuffer();
-            _scratch[v] = new VertexBuffer();
+            _scratch[v] = new VertexBuffer(3);
             _streams[v] = new List<GpuMesh>();
             var pattern = v == BlobVariant ? 100 : v;
             var sh = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.ForPattern(pattern));
@@ -92,7 +103,28 @@ public sealed class SceneRenderer : IDisposable
             SetVec3(sh, Raylib.GetShaderLocation(sh, "skyHorizon"), ToVec(SkyHorizon));
             SetVec3(sh, Raylib.GetShaderLocation(sh, "groundTint"), new Vector3(0.55f, 0.52f, 0.45f));
         }
+        for (var v = 0; v < BlobVariant; v++)
+        {
+            var sh = Raylib.LoadShaderFromMemory(LitShader.PosedVertex, LitShader.ForPattern(v));
+            _posedShaders[v] = sh;
+            _posedMaterials[v] = Raylib.LoadMaterialDefault();
+            _posedMaterials[v].Shader = sh;
+            _locPosedCam[v] = Raylib.GetShaderLocation(sh, "camPos");
+            _locPosedFog[v] = Raylib.GetShaderLocation(sh, "fogRange");
+            _locPosedFwd[v] = Raylib.GetShaderLocation(sh, "camFwd");
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "sunDir"), SunDirection);
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "skyTop"), ToVec(SkyTop));
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "skyHorizon"), ToVec(SkyHorizon));
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "groundTint"), new Vector3(0.55f, 0.52f, 0.45f));
+        }
+        _posed = new PosedParts(_geometry, BlobVariant, Variant);
     }
+
+    /// <summary>Part shapes made and kept (tests and the debug line watch them).</summary>
+    public GeometryCache Geometry => _geometry;
+
+    /// <summary>Moving parts as they are kept on the GPU (tests read how often parts were written).</summary>
+    internal PosedParts Posed => _posed;
 
     /// <summary>Draw calls of the last frame's 3D pass.</summary>
     public int DrawCalls { get; private set; }
@@ -144,6 +176,9 @@ public sealed class SceneRenderer : IDisposable
     public RenderList List => _list;
 
     private readonly RenderList _list = new();
+
+    // Meshes let go of while a scene was prepared off the drawing thread: freed at the next frame.
+    private readonly List<GpuMesh> _retired = new();
     private readonly List<LineRenderer> _lines = new();
 
     // Merged areas not yet built are built a few at a time after the frame's drawing, so a
@@ -156,19 +191,14 @@ public sealed class SceneRenderer : IDisposable
         VerticesDrawn = 0;
         StaticVertices = 0;
         var cpuStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var m in _retired) m.Dispose();
+        _retired.Clear();
         Prepare(engine);
         var sky = _skyPending;
         _skyPending = false;
         RenderFrom(engine, _list.DrawingCamera(), width, height, sky, cpuStart);
         CpuMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(cpuStart).TotalMilliseconds;
         BuildIdleChunks();
-    }
-
-    private void Prepare(GameEngine engine)
-    {
-        var active = engine.Scenes.Active;
-        if (!ReferenceEquals(active, _scene)) ResetScene(active);
-        if (_list.Refresh(engine)) Rechunk();
     }
 
     private readonly Dictionary<Camera, RenderTexture2D> _pictures = new(ReferenceEqualityComparer.Instance);
@@ -247,15 +277,12 @@ public sealed class SceneRenderer : IDisposable
         var fwd = Vector3.Transform(-Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var rc = new RCamera(camPos, camPos + fwd, up, cam.FieldOfView, CameraProjection.Perspective);
-        var aspect = height > 0 ? width / (float)height : 16f / 9f;
+        _aspect = height > 0 ? width / (float)height : 16f / 9f;
         var tanV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
-        _coneHalf = MathF.Atan(tanV * MathF.Sqrt(1 + aspect * aspect)) + 0.05f;
-        _coneCos = MathF.Cos(_coneHalf);
-        _coneSin = MathF.Sin(_coneHalf);
+        SetCone(cam);
 
         _camPosGuess = camPos;
-        var fog = FogRange;
-        if (cam.Far < fog.Y) fog = new Vector2(MathF.Min(fog.X, cam.Far * 0.5f), cam.Far);
+        var fog = Fog(cam);
         // Nothing past the end of the fog shows, so the far plane stops there.
         var far = fog.Y;
         var rec = Recorder;
@@ -266,6 +293,12 @@ public sealed class SceneRenderer : IDisposable
             SetVec3(_shaders[v], _locFwd[v], fwd);
             Raylib.SetShaderValue(_shaders[v], _locFog[v], fog, ShaderUniformDataType.Vec2);
             _streamIndex[v] = 0;
+        }
+        for (var v = 0; v < BlobVariant; v++)
+        {
+            SetVec3(_posedShaders[v], _locPosedCam[v], camPos);
+            SetVec3(_posedShaders[v], _locPosedFwd[v], fwd);
+            Raylib.SetShaderValue(_posedShaders[v], _locPosedFog[v], fog, ShaderUniformDataType.Vec2);
         }
 
         Rlgl.SetClipPlanes(cam.Near, far);
@@ -280,27 +313,40 @@ public sealed class SceneRenderer : IDisposable
         foreach (var b in _opaque) b.Clear();
         foreach (var b in _trans) b.Clear();
         var parts = 0;
-        foreach (var r in _list.Moving)
+        _posed.BeginFrame();
+        // Whole cars and walkers out of view are passed over first; in view, each part is looked at.
+        var groups = _posed.Groups;
+        foreach (var g in groups)
+            g.Visible = InView(g.Root.LocalToWorldMatrix.Translation, g.Radius + StepSlack, camPos, fwd, far);
+        foreach (var p in _posed.Order)
         {
+            var g = groups[p.Group];
+            if (!g.Visible) continue;
+            _posed.Refresh(p);
+            var t = p.Renderer.Transform;
+            var radius = PosedParts.Radius(p);
             // A part whose step pose lies well out of view is passed over before its drawn pose is
             // worked out: the drawn pose is never more than a step's motion from the step pose.
-            if (!_parts.TryGetValue(r, out var p)) _parts[r] = p = new CachedPart();
-            else if (p.Built)
-            {
-                var step = r.Transform.LocalToWorldMatrix;
-                if (!InView(step.Translation, p.Geometry.Radius * MaxScale(step) + StepSlack, camPos, fwd, far)) continue;
-            }
-            p.Refresh(r, poses);
-            var pos = p.World.Translation;
-            if (!InView(pos, p.Geometry.Radius * MaxScale(p.World), camPos, fwd, far)) continue;
+            var step = t.LocalToWorldMatrix;
+            PosedParts.Reach(g, step, radius);
+            if (!InView(step.Translation, radius * MaxScale(step) + StepSlack, camPos, fwd, far)) continue;
+            var world = poses.WorldMatrix(t, p.Tracker);
+            var pos = world.Translation;
+            if (!InView(pos, radius * MaxScale(world), camPos, fwd, far)) continue;
             // Round parts a little way off (the people and cars of the streets) with fewer segments.
             var coarse = Vector3.DistanceSquared(pos, camPos) > MovingCoarseDistance * MovingCoarseDistance;
-            _opaque[Variant(r.Pattern)].AppendCopy(p.Baked(r, coarse));
+            _posed.Add(p, world, coarse);
             parts++;
         }
+        _posed.Send();
+        rec?.Poses(_posed.PoseData, _posed.RowsSent, _posed.PoseTexture);
         foreach (var l in _lines) AppendLine(l, _opaque[0], _trans[0], camPos);
         DynamicParts = parts;
-        for (var v = 0; v < Variants; v++) DrawStream(_opaque[v], v);
+        for (var v = 0; v < Variants; v++)
+        {
+            if (v < BlobVariant) DrawPosed(v);
+            DrawStream(_opaque[v], v);
+        }
 
         // Static areas: those in view, small near to far, then the big ones smallest first: the
         // ground and long roads lie under everything else, so most of their pixels then fail
@@ -329,7 +375,7 @@ public sealed class SceneRenderer : IDisposable
         {
             Raylib.SetShaderValue(_skyShader, _locSkyBottom, skyBottom, ShaderUniformDataType.Float);
             _skyQuad.Draw(_skyMaterial);
-            rec?.Sky(_skyQuad);
+            rec?.Sky(_skyQuad, skyBottom);
             DrawCalls++;
         }
         Rlgl.EnableColorBlend();
@@ -337,7 +383,7 @@ public sealed class SceneRenderer : IDisposable
 
         // Transparent: blobs first (they lie on the ground), then parts far to near.
         if (BlobShadows)
-            foreach (var r in _list.Blobs) AppendBlob(engine, r, _trans[BlobVariant]);
+            for (var i = 0; i < _list.Blobs.Count; i++) AppendBlob(engine, _list.Blobs[i], _list.BlobBodies[i], _blobTrackers[i], _trans[BlobVariant]);
         _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
         foreach (var (_, r) in _transparent)
         {
@@ -363,11 +409,104 @@ public sealed class SceneRenderer : IDisposable
         rec?.EndScene();
     }
 
+    /// <summary>
+    /// What a frame works out before anything is drawn, none of it on the GPU: the scene's list of
+    /// what is drawn, its merged areas, the moving parts' vertices and every part's shape. The
+    /// window runs it on the thread that built a new scene, while it keeps showing the last
+    /// picture, so the first frame of the scene only sends and draws.
+    /// </summary>
+    public void Prepare(GameEngine engine)
+    {
+        var active = engine.Scenes.Active;
+        var fresh = !ReferenceEquals(active, _scene);
+        if (fresh) ResetScene(active);
+        if (!_list.Refresh(engine))
+        {
+            // Tracking began or ended for something since (a body's first step): what each part's
+            // drawn pose follows is looked up again.
+            if (engine.Poses.TrackingVersion != _tracking) Track(engine);
+            return;
+        }
+        if (fresh)
+        {
+            // A new scene's shapes not kept yet, made side by side on all cores.
+            _geometry.Warm(_list.Static);
+            _geometry.Warm(_list.Moving);
+            _geometry.Warm(_list.SeeThrough);
+            _geometry.BuildWarmed();
+        }
+        Rechunk();
+        _posed.Sync(_list.Moving);
+        Track(engine);
+        if (fresh) MergeInView(engine);
+    }
+
+    /// <summary>A new scene's merged areas that its camera sees, made in memory as its first frame would make them.</summary>
+    private void MergeInView(GameEngine engine)
+    {
+        if (_list.DrawingCamera() is not { } cam) return;
+        var camPos = cam.EyePosition;
+        if (cam.RidesWith is { IsAlive: true } ride) camPos += engine.Poses.Offset(ride.Transform);
+        var fwd = Vector3.Transform(-Vector3.UnitZ, cam.Transform.Rotation);
+        SetCone(cam);
+        var far = Fog(cam).Y;
+        foreach (var chunk in _chunks.Values)
+        {
+            if (!InView(chunk.Center, chunk.Radius, camPos, fwd, far)) continue;
+            chunk.MeshesFor(coarse: Vector3.Distance(chunk.Center, camPos) - chunk.Radius > CoarseDistance, this);
+        }
+    }
+
+    private readonly List<PoseHistory.Tracker?> _blobTrackers = new();
+    private int _tracking = -1;
+
+    private void Track(GameEngine engine)
+    {
+        var poses = engine.Poses;
+        _tracking = poses.TrackingVersion;
+        foreach (var p in _posed.Order) p.Tracker = poses.TrackerOf(p.Renderer.Transform);
+        _blobTrackers.Clear();
+        foreach (var r in _list.Blobs) _blobTrackers.Add(poses.TrackerOf(r.Transform));
+    }
+
+    // The window's shape at the last frame (the cone of view of a scene prepared before its first).
+    private float _aspect = 16f / 9f;
+
+    private void SetCone(Camera cam)
+    {
+        var tanV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        _coneHalf = MathF.Atan(tanV * MathF.Sqrt(1 + _aspect * _aspect)) + 0.05f;
+        _coneCos = MathF.Cos(_coneHalf);
+        _coneSin = MathF.Sin(_coneHalf);
+    }
+
+    private Vector2 Fog(Camera cam)
+    {
+        var fog = FogRange;
+        if (cam.Far < fog.Y) fog = new Vector2(MathF.Min(fog.X, cam.Far * 0.5f), cam.Far);
+        return fog;
+    }
+
     /// <summary>The material of a surface-pattern variant, its shader and where its per-frame uniforms go (the benchmark's replay sets them itself).</summary>
     public (Material Material, int CamPos, int CamFwd, int Fog) Variant(int variant) =>
         (_materials[variant], _locCam[variant], _locFwd[variant], _locFog[variant]);
 
     public Material SkyMaterial => _skyMaterial;
+
+    /// <summary>
+    /// The programs the scene is drawn with, in the order the benchmark's dump names them: the
+    /// lit one of each pattern (the last for blobs), the moving parts' of each pattern, the sky's;
+    /// with the uniforms set once (the per-frame ones come with the camera).
+    /// </summary>
+    public static IReadOnlyList<(string Vertex, string Fragment, (string Name, Vector3 Value)[] Uniforms)> Programs()
+    {
+        (string, Vector3)[] lit = [("sunDir", SunDirection), ("skyTop", ToVec(SkyTop)), ("skyHorizon", ToVec(SkyHorizon)), ("groundTint", new Vector3(0.55f, 0.52f, 0.45f))];
+        var list = new List<(string, string, (string, Vector3)[])>();
+        for (var v = 0; v < Variants; v++) list.Add((LitShader.Vertex, LitShader.ForPattern(v == BlobVariant ? 100 : v), lit));
+        for (var v = 0; v < BlobVariant; v++) list.Add((LitShader.PosedVertex, LitShader.ForPattern(v), lit));
+        list.Add((LitShader.SkyVertex, LitShader.SkyFragment, [("skyTop", ToVec(SkyTop)), ("skyHorizon", ToVec(SkyHorizon))]));
+        return list;
+    }
 
     public static int VariantCount => Variants;
 
@@ -397,11 +536,11 @@ public sealed class SceneRenderer : IDisposable
         _removeKeys.Clear();
         foreach (var (key, chunk) in _chunks)
         {
-            if (chunk.Members.Count == 0) { chunk.Dispose(); _removeKeys.Add(key); continue; }
+            if (chunk.Members.Count == 0) { chunk.DisposeMeshes(_retired); _removeKeys.Add(key); continue; }
             chunk.Big = key.Item3;
             if (chunk.Signature == chunk.BuiltSignature) continue;
             chunk.BuiltSignature = chunk.Signature;
-            chunk.DisposeMeshes();
+            chunk.DisposeMeshes(_retired);
             chunk.Stale = true;
             Bounds(chunk);
         }
@@ -415,8 +554,8 @@ public sealed class SceneRenderer : IDisposable
         foreach (var chunk in _chunks.Values)
         {
             if (!chunk.Stale && chunk.FarBuilt) continue;
-            chunk.MeshesFor(coarse: false, this);
-            chunk.MeshesFor(coarse: true, this);
+            foreach (var (_, m) in chunk.MeshesFor(coarse: false, this)) m.EnsureUploaded();
+            foreach (var (_, m) in chunk.MeshesFor(coarse: true, this)) m.EnsureUploaded();
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > IdleBuildMilliseconds) break;
         }
     }
@@ -427,6 +566,25 @@ public sealed class SceneRenderer : IDisposable
     private Vector3 _camPosGuess;
 
     private static int Variant(SurfacePattern p) => Math.Clamp((int)p, 0, BlobVariant - 1);
+
+    /// <summary>The moving parts of a pattern in view this frame, one draw a posed mesh.</summary>
+    private unsafe void DrawPosed(int variant)
+    {
+        var material = _posedMaterials[variant];
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = _posed.PoseTexture;
+        foreach (var pack in _posed.PacksOf(variant))
+        {
+            if (pack.IndexCount == 0) continue;
+            pack.Mesh.Draw(material);
+            Recorder?.Posed(pack.Mesh, pack.Indices, pack.IndexCount, variant);
+            DrawCalls++;
+            VerticesDrawn += pack.IndexCount;
+        }
+    }
+
+    /// <summary>The material of a moving parts' pattern variant and where its per-frame uniforms go (the benchmark's replay).</summary>
+    public (Material Material, int CamPos, int CamFwd, int Fog) PosedVariant(int variant) =>
+        (_posedMaterials[variant], _locPosedCam[variant], _locPosedFwd[variant], _locPosedFog[variant]);
 
     private void DrawStream(VertexBuffer b, int variant)
     {
@@ -482,14 +640,50 @@ public sealed class SceneRenderer : IDisposable
         chunk.Radius = (max - min).Length() / 2;
     }
 
-    /// <summary>Merge an area's parts into meshes, one or more per surface pattern (full or coarse detail).</summary>
+    /// <summary>
+    /// Merge an area's parts into meshes, one or more per surface pattern (full or coarse detail):
+    /// the vertices of each pattern are counted first and written straight into a mesh of that
+    /// size, in memory; it goes to the GPU when first drawn.
+    /// </summary>
     private void BuildMeshes(Chunk chunk, List<(int Variant, GpuMesh Mesh)> into, bool coarse)
+    {
+        Span<int> counts = stackalloc int[Variants];
+        foreach (var r in chunk.Members)
+        {
+            var p = Part(r);
+            counts[Variant(r.Pattern)] += PartWriter.Count(coarse ? p.Coarse(_geometry) : p.Geometry, p.World, GroundFloor);
+        }
+        var big = false;
+        foreach (var c in counts) big |= c > MaxVerticesPerMesh;
+        if (big)
+        {
+            BuildMeshesInParts(chunk, into, coarse);
+            return;
+        }
+        Span<int> at = stackalloc int[Variants];
+        var meshes = _meshScratch;
+        for (var v = 0; v < Variants; v++) meshes[v] = counts[v] > 0 ? GpuMesh.InMemory(counts[v]) : null;
+        foreach (var r in chunk.Members)
+        {
+            var p = Part(r);
+            var v = Variant(r.Pattern);
+            at[v] += PartWriter.Write(coarse ? p.Coarse(_geometry) : p.Geometry, p.World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit, GroundFloor, meshes[v]!.Spans, at[v]);
+        }
+        for (var v = 0; v < Variants; v++)
+            if (meshes[v] is { } m) into.Add((v, m));
+        Array.Clear(meshes);
+    }
+
+    private readonly GpuMesh?[] _meshScratch = new GpuMesh?[Variants];
+
+    /// <summary>An area too big for one mesh a pattern: gathered in buffers, a mesh each time one fills.</summary>
+    private void BuildMeshesInParts(Chunk chunk, List<(int Variant, GpuMesh Mesh)> into, bool coarse)
     {
         foreach (var b in _scratch) b.Clear();
         foreach (var r in chunk.Members)
         {
             var p = Part(r);
-            var g = coarse ? p.Coarse : p.Geometry;
+            var g = coarse ? p.Coarse(_geometry) : p.Geometry;
             var v = Variant(r.Pattern);
             var buf = _scratch[v];
             if (buf.Count + g.Count > MaxVerticesPerMesh)
@@ -507,7 +701,7 @@ public sealed class SceneRenderer : IDisposable
     private CachedPart Part(MeshRenderer r, PoseHistory? poses = null)
     {
         if (!_parts.TryGetValue(r, out var p)) _parts[r] = p = new CachedPart();
-        p.Refresh(r, poses);
+        p.Refresh(r, poses, _geometry);
         return p;
     }
 
@@ -534,9 +728,17 @@ public sealed class SceneRenderer : IDisposable
         MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
             MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
-    private static void AppendBlob(GameEngine engine, MeshRenderer r, VertexBuffer into)
+    /// <summary>Where a blob's ground is looked for: straight under the middle of its part, from just below the part.</summary>
+    internal static Vector3 BlobProbe(MeshRenderer r, in Matrix4x4 w, out float bottom)
     {
-        var w = engine.Poses.WorldMatrix(r.Transform);
+        var center = Vector3.Transform(r.Center, w);
+        bottom = center.Y - MathF.Abs(Vector3.TransformNormal(Vector3.UnitY, w).Y) * r.Size.Y / 2;
+        return new Vector3(center.X, bottom - 0.05f, center.Z);
+    }
+
+    private static void AppendBlob(GameEngine engine, MeshRenderer r, Engine.Physics.RigidBody? body, PoseHistory.Tracker? tracker, VertexBuffer into)
+    {
+        var w = engine.Poses.WorldMatrix(r.Transform, tracker);
         var center = Vector3.Transform(r.Center, w);
         var right = Vector3.TransformNormal(Vector3.UnitX, w);
         var fwd = Vector3.TransformNormal(Vector3.UnitZ, w);
@@ -547,10 +749,9 @@ public sealed class SceneRenderer : IDisposable
         if (hx < 1e-4f || hz < 1e-4f) return;
         right = Vector3.Normalize(right) * hx;
         fwd = Vector3.Normalize(fwd) * hz;
-        var bottom = center.Y - MathF.Abs(Vector3.TransformNormal(Vector3.UnitY, w).Y) * size.Y / 2;
-        var ground = 0f;
-        if (engine.Physics.Raycast(new Vector3(center.X, bottom - 0.05f, center.Z), -Vector3.UnitY, 40f, out var hit)) ground = hit.Point.Y;
-        else if (bottom < 0) ground = bottom;
+        // The ground under it (or the body it is inside), from the few boxes of its ground cell: no physics ray.
+        if (!engine.Physics.GroundBelow(BlobProbe(r, w, out var bottom), 40f, out var ground, body))
+            ground = bottom < 0 ? bottom : 0f;
         var c = new Vector3(center.X, ground + BlobLift, center.Z);
         var col = new EngineColor(0, 0, 0, 120);
         var kind = new Vector2(100, 10);
@@ -611,9 +812,11 @@ public sealed class SceneRenderer : IDisposable
 
     private void ResetScene(Scene scene)
     {
-        foreach (var c in _chunks.Values) c.Dispose();
+        foreach (var c in _chunks.Values) c.DisposeMeshes(_retired);
         _chunks.Clear();
         _parts.Clear();
+        _posed.Reset();
+        _geometry.NextScene();
         _scene = scene;
     }
 
@@ -634,33 +837,32 @@ public sealed class SceneRenderer : IDisposable
         foreach (var rt in _pictures.Values) Raylib.UnloadRenderTexture(rt);
         _pictures.Clear();
         foreach (var sh in _shaders) Raylib.UnloadShader(sh);
+        foreach (var sh in _posedShaders) Raylib.UnloadShader(sh);
+        _posed.Dispose();
         _skyQuad.Dispose();
         Raylib.UnloadShader(_skyShader);
     }
 
-    /// <summary>Local geometry and world matrix of one part, rebuilt only when the part changes.</summary>
+    /// <summary>A merged or see-through part's geometry (from the cache) and world matrix, worked out again only when the part changes.</summary>
     private sealed class CachedPart
     {
         public PartGeometry Geometry = null!;
-
-        /// <summary>Whether it has been refreshed once (its geometry and matrix are there).</summary>
-        public bool Built => Geometry is not null;
         private PartGeometry? _coarse;
         public Matrix4x4 World;
 
-        public PartGeometry Coarse => _coarse ??= _shape is MeshShape.Box or MeshShape.Plane ? Geometry : PartGeometry.Build(_shape, _size, _center, coarse: true);
+        public PartGeometry Coarse(GeometryCache cache) => _coarse ??= cache.Get(_shape, _size, _center, coarse: true);
         private MeshShape _shape;
         private Vector3 _size, _center;
         private int _version = -1;
         private int _moved;
         private int _geoStamp;
 
-        public void Refresh(MeshRenderer r, PoseHistory? poses)
+        public void Refresh(MeshRenderer r, PoseHistory? poses, GeometryCache cache)
         {
             if (Geometry is null || r.Shape != _shape || r.Size != _size || r.Center != _center)
             {
                 _shape = r.Shape; _size = r.Size; _center = r.Center;
-                Geometry = PartGeometry.Build(_shape, _size, _center);
+                Geometry = cache.Get(_shape, _size, _center);
                 _coarse = null;
                 _version = -1;
                 _geoStamp++;
@@ -682,42 +884,27 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
-        private VertexBuffer? _baked, _bakedCoarse;
-        private long _bakedStamp = long.MinValue, _coarseStamp = long.MinValue;
+        private VertexBuffer? _baked;
+        private long _bakedStamp = long.MinValue;
+        private long _bakedLook = long.MinValue;
 
-        /// <summary>The part's vertices in world space (full or coarse detail), worked out again only when it moved or changed.</summary>
-        public VertexBuffer Baked(MeshRenderer r, bool coarse = false)
+        /// <summary>The part's vertices in world space, worked out again only when it moved or changed (see-through parts, drawn back to front).</summary>
+        public VertexBuffer Baked(MeshRenderer r)
         {
             var look = Look(r);
             var stamp = Stamp(look);
-            if (coarse && _shape is not (MeshShape.Box or MeshShape.Plane))
-            {
-                var c = _bakedCoarse ??= new VertexBuffer();
-                if (stamp == _coarseStamp) return c;
-                Bake(c, Coarse, r, look, ref _coarseLook);
-                _coarseStamp = stamp;
-                return c;
-            }
-            var baked = _baked ??= new VertexBuffer();
+            var baked = _baked ??= new VertexBuffer(Geometry.Count);
             if (stamp == _bakedStamp) return baked;
-            Bake(baked, Geometry, r, look, ref _bakedLook);
+            // Only moved: the colours and patterns already there stay.
+            if (look == _bakedLook && baked.Count == Geometry.Count) baked.Repose(Geometry, World);
+            else
+            {
+                baked.Clear();
+                baked.Append(Geometry, World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
+                _bakedLook = look;
+            }
             _bakedStamp = stamp;
             return baked;
-        }
-
-        private long _bakedLook = long.MinValue, _coarseLook = long.MinValue;
-
-        // Only moved (the usual case for the traffic): the colours and patterns already there stay.
-        private void Bake(VertexBuffer into, PartGeometry g, MeshRenderer r, long look, ref long bakedLook)
-        {
-            if (look == bakedLook && into.Count == g.Count)
-            {
-                into.Repose(g, World);
-                return;
-            }
-            into.Clear();
-            into.Append(g, World, r.Color, r.PatternColor, (int)r.Pattern, r.Unlit);
-            bakedLook = look;
         }
 
         public long Stamp(MeshRenderer r) => Stamp(Look(r));
@@ -733,7 +920,10 @@ public sealed class SceneRenderer : IDisposable
     {
         public readonly List<MeshRenderer> Members = new();
         public readonly List<(int Variant, GpuMesh Mesh)> Meshes = new();
-        private List<(int Variant, GpuMesh Mesh)> _far = new();
+        private List<(int Variant, GpuMesh Mesh)> _far;
+        private readonly List<(int Variant, GpuMesh Mesh)> _farMeshes = new();
+
+        public Chunk() => _far = Meshes;
         public long Signature;
         public long BuiltSignature = long.MinValue;
         public Vector3 Center;
@@ -765,7 +955,8 @@ public sealed class SceneRenderer : IDisposable
                 foreach (var r in Members) anyRound |= r.Shape is not (MeshShape.Box or MeshShape.Plane);
                 if (anyRound)
                 {
-                    _far = new();
+                    _far = _farMeshes;
+                    _far.Clear();
                     renderer.BuildMeshes(this, _far, coarse: true);
                 }
                 else _far = Meshes;
@@ -774,15 +965,23 @@ public sealed class SceneRenderer : IDisposable
             return _far;
         }
 
-        public void DisposeMeshes()
+        /// <summary>Let the meshes go: into <paramref name="retired"/> (freed by the drawing thread) or, without one, freed now.</summary>
+        public void DisposeMeshes(List<GpuMesh>? retired = null)
         {
             if (!ReferenceEquals(_far, Meshes))
-                foreach (var (_, m) in _far) m.Dispose();
-            foreach (var (_, m) in Meshes) m.Dispose();
+                foreach (var (_, m) in _far) Retire(m, retired);
+            foreach (var (_, m) in Meshes) Retire(m, retired);
             Meshes.Clear();
+            _far.Clear();
             _far = Meshes;
             Stale = true;
             FarBuilt = false;
+        }
+
+        private static void Retire(GpuMesh m, List<GpuMesh>? retired)
+        {
+            if (retired is null) m.Dispose();
+            else retired.Add(m);
         }
 
         public void Dispose() => DisposeMeshes();

@@ -10,12 +10,19 @@ namespace BusMission.Rendering;
 /// </summary>
 public sealed class VertexBuffer
 {
-    private float[] _positions = new float[3 * 256];
-    private float[] _normals = new float[3 * 256];
-    private byte[] _colors = new byte[4 * 256];
-    private float[] _uv = new float[2 * 256];
-    private float[] _uv2 = new float[2 * 256];
-    private float[] _pattern = new float[4 * 256];
+    private float[] _positions, _normals, _uv, _uv2, _pattern;
+    private byte[] _colors;
+
+    public VertexBuffer(int capacity = 256)
+    {
+        capacity = Math.Max(capacity, 3);
+        _positions = new float[3 * capacity];
+        _normals = new float[3 * capacity];
+        _colors = new byte[4 * capacity];
+        _uv = new float[2 * capacity];
+        _uv2 = new float[2 * capacity];
+        _pattern = new float[4 * capacity];
+    }
 
     public float[] Positions => _positions;
     public float[] Normals => _normals;
@@ -89,26 +96,9 @@ public sealed class VertexBuffer
     /// </remarks>
     public void Append(PartGeometry g, in Matrix4x4 world, Color color, Color patternColor, int pattern, bool unlit, float hiddenFloor = float.NegativeInfinity)
     {
-        var n = g.Count;
-        Reserve(n);
-        var flags = unlit ? 10f : 0f;
-        var pc = new Vector4(patternColor.R / 255f, patternColor.G / 255f, patternColor.B / 255f, 0);
-        var written = 0;
-        for (var k = 0; k < n; k++)
-        {
-            if (k % 3 == 0 && k + 2 < n && g.Kind[k] == 2 && IsHiddenFloor(g, world, k, hiddenFloor))
-            {
-                k += 2;
-                continue;
-            }
-            var i = Count + written++;
-            WritePose(i, g.Positions[k], g.Normals[k], world);
-            Colors[i * 4] = color.R; Colors[i * 4 + 1] = color.G; Colors[i * 4 + 2] = color.B; Colors[i * 4 + 3] = color.A;
-            Uv[i * 2] = g.Uv[k].X; Uv[i * 2 + 1] = g.Uv[k].Y;
-            Uv2[i * 2] = pattern; Uv2[i * 2 + 1] = g.Kind[k] + flags;
-            Pattern[i * 4] = pc.X; Pattern[i * 4 + 1] = pc.Y; Pattern[i * 4 + 2] = pc.Z; Pattern[i * 4 + 3] = g.HalfWidth[k];
-        }
-        Count += written;
+        Reserve(g.Count);
+        Count += PartWriter.Write(g, world, color, patternColor, pattern, unlit, hiddenFloor,
+            new VertexSpans(Positions, Normals, Colors, Uv, Uv2, Pattern), Count);
     }
 
     /// <summary>
@@ -121,16 +111,76 @@ public sealed class VertexBuffer
         for (var k = 0; k < n; k++) WritePose(k, g.Positions[k], g.Normals[k], world);
     }
 
+    private void WritePose(int i, Vector3 position, Vector3 normal, in Matrix4x4 world) =>
+        PartWriter.WritePose(Positions, Normals, i, position, normal, world);
+}
+
+/// <summary>Where vertices in the lit shader's layout are written: managed arrays or a mesh's own memory.</summary>
+public readonly ref struct VertexSpans(Span<float> positions, Span<float> normals, Span<byte> colors, Span<float> uv, Span<float> uv2, Span<float> pattern)
+{
+    public Span<float> Positions { get; } = positions;
+    public Span<float> Normals { get; } = normals;
+    public Span<byte> Colors { get; } = colors;
+    public Span<float> Uv { get; } = uv;
+    public Span<float> Uv2 { get; } = uv2;
+    public Span<float> Pattern { get; } = pattern;
+}
+
+/// <summary>A part's geometry written into vertices at its world matrix: one way, wherever the vertices go.</summary>
+public static class PartWriter
+{
+    /// <summary>The vertices <see cref="Write"/> writes for the part (floors under the ground left out).</summary>
+    public static int Count(PartGeometry g, in Matrix4x4 world, float hiddenFloor)
+    {
+        var n = g.Count;
+        if (float.IsNegativeInfinity(hiddenFloor)) return n;
+        var count = 0;
+        for (var k = 0; k < n; k++)
+        {
+            if (k % 3 == 0 && k + 2 < n && g.Kind[k] == 2 && IsHiddenFloor(g, world, k, hiddenFloor))
+            {
+                k += 2;
+                continue;
+            }
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>Write the part's vertices from <paramref name="at"/>; returns how many were written.</summary>
+    public static int Write(PartGeometry g, in Matrix4x4 world, Color color, Color patternColor, int pattern, bool unlit, float hiddenFloor, VertexSpans to, int at)
+    {
+        var n = g.Count;
+        var flags = unlit ? 10f : 0f;
+        var pc = new Vector4(patternColor.R / 255f, patternColor.G / 255f, patternColor.B / 255f, 0);
+        var written = 0;
+        for (var k = 0; k < n; k++)
+        {
+            if (k % 3 == 0 && k + 2 < n && g.Kind[k] == 2 && IsHiddenFloor(g, world, k, hiddenFloor))
+            {
+                k += 2;
+                continue;
+            }
+            var i = at + written++;
+            WritePose(to.Positions, to.Normals, i, g.Positions[k], g.Normals[k], world);
+            to.Colors[i * 4] = color.R; to.Colors[i * 4 + 1] = color.G; to.Colors[i * 4 + 2] = color.B; to.Colors[i * 4 + 3] = color.A;
+            to.Uv[i * 2] = g.Uv[k].X; to.Uv[i * 2 + 1] = g.Uv[k].Y;
+            to.Uv2[i * 2] = pattern; to.Uv2[i * 2 + 1] = g.Kind[k] + flags;
+            to.Pattern[i * 4] = pc.X; to.Pattern[i * 4 + 1] = pc.Y; to.Pattern[i * 4 + 2] = pc.Z; to.Pattern[i * 4 + 3] = g.HalfWidthAt(k);
+        }
+        return written;
+    }
+
     /// <summary>Vertex <paramref name="i"/>'s world position and unit normal.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private void WritePose(int i, Vector3 position, Vector3 normal, in Matrix4x4 world)
+    public static void WritePose(Span<float> positions, Span<float> normals, int i, Vector3 position, Vector3 normal, in Matrix4x4 world)
     {
         var p = Vector3.Transform(position, world);
         var nn = Vector3.TransformNormal(normal, world);
         var len = nn.Length();
         if (len > 1e-6f) nn /= len;
-        Positions[i * 3] = p.X; Positions[i * 3 + 1] = p.Y; Positions[i * 3 + 2] = p.Z;
-        Normals[i * 3] = nn.X; Normals[i * 3 + 1] = nn.Y; Normals[i * 3 + 2] = nn.Z;
+        positions[i * 3] = p.X; positions[i * 3 + 1] = p.Y; positions[i * 3 + 2] = p.Z;
+        normals[i * 3] = nn.X; normals[i * 3 + 1] = nn.Y; normals[i * 3 + 2] = nn.Z;
     }
 
     private static bool IsHiddenFloor(PartGeometry g, in Matrix4x4 world, int k, float floor)

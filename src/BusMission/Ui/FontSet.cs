@@ -14,12 +14,40 @@ public sealed class FontSet : IDisposable
     private const int LoadSize = 96;
     private readonly bool _own;
 
-    public FontSet(Action<string>? notice = null)
+    /// <summary>
+    /// The font's glyphs drawn and packed into its atlas, the white strip added: all the work that
+    /// needs no window, so it can be done on another thread while the window opens.
+    /// </summary>
+    public sealed class Prepared
+    {
+        internal Prepared(Atlas atlas, System.Numerics.Vector2 white)
+        {
+            Atlas = atlas;
+            White = white;
+        }
+
+        internal Atlas Atlas { get; }
+        internal System.Numerics.Vector2 White { get; }
+    }
+
+    /// <summary>Start preparing the bundled font on a worker thread (the window's start waits for none of it).</summary>
+    public static Task<Prepared?> PrepareInBackground() => Task.Run(Prepare);
+
+    /// <summary>The bundled font's glyphs and atlas in memory, with its white strip; null when it cannot be read.</summary>
+    public static Prepared? Prepare()
     {
         var data = Bundled();
-        if (data is not null && Atlas.Build(data, LoadSize, Padding) is { } atlas)
+        if (data is null || Atlas.Build(data, LoadSize, Padding) is not { } atlas) return null;
+        return new Prepared(atlas, atlas.AddWhiteStrip());
+    }
+
+    public FontSet(Action<string>? notice = null, Prepared? prepared = null)
+    {
+        prepared ??= Prepare();
+        if (prepared is not null)
         {
-            WhiteTexel = atlas.AddWhiteStrip();
+            var atlas = prepared.Atlas;
+            WhiteTexel = prepared.White;
             var f = atlas.ToFont();
             if (f.Texture.Id != 0)
             {

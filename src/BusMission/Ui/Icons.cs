@@ -67,7 +67,7 @@ public static class Icons
                 Paint.Line(P(-0.2f, 0.5f), P(-0.2f, -0.6f), W(0.12f), col, false);
                 Paint.Line(P(0.7f, 0.35f), P(0.7f, -0.75f), W(0.12f), col, false);
                 Paint.Quad(P(-0.26f, -0.6f), P(0.76f, -0.85f), P(0.76f, -0.58f), P(-0.26f, -0.33f), col);
-                if (name == "music-off") Slash(P, W, col, shadow, main);
+                if (name == "music-off") Slash(c, s, col, shadow, main);
                 return true;
             case "sound":
             case "sound-off":
@@ -78,7 +78,7 @@ public static class Icons
                     Paint.Arc(P(0.05f, 0), W(0.35f), W(0.12f), -50, 50, col);
                     Paint.Arc(P(0.05f, 0), W(0.65f), W(0.12f), -50, 50, col);
                 }
-                else Slash(P, W, col, shadow, main);
+                else Slash(c, s, col, shadow, main);
                 return true;
             case "home":
                 Paint.Triangle(P(0, -0.85f), P(0.9f, -0.05f), P(-0.9f, -0.05f), col);
@@ -257,9 +257,11 @@ public static class Icons
         }
     }
 
-    private static void Slash(Func<float, float, Vector2> p, Func<float, float> w, RlColor col, bool shadow, RlColor main)
+    // The corner points and width are worked out here: delegates of the icon's helpers would
+    // make every icon drawn allocate their closure.
+    private static void Slash(Vector2 c, float s, RlColor col, bool shadow, RlColor main)
     {
         var red = shadow ? col : new RlColor((byte)230, (byte)60, (byte)50, main.A);
-        Paint.Line(p(-0.85f, -0.85f), p(0.85f, 0.85f), w(0.22f), red);
+        Paint.Line(c + new Vector2(-0.85f, -0.85f) * s, c + new Vector2(0.85f, 0.85f) * s, 0.22f * s, red);
     }
 }

@@ -146,6 +146,34 @@ public sealed class UiDrawList
         Rlgl.Vertex2f(_xy[v * 2], _xy[v * 2 + 1]);
     }
 
+    /// <summary>
+    /// The list for the render benchmark's dump, in order: a triangle run as 0, its corner count,
+    /// then x, y and RGBA of each corner; a text as 1, the text, x, y, size, spacing and RGBA.
+    /// </summary>
+    public void WriteTo(BinaryWriter w)
+    {
+        w.Write(_ops.Count);
+        foreach (var (start, count, text) in _ops)
+        {
+            if (text >= 0)
+            {
+                var t = _texts[text];
+                w.Write((byte)1);
+                w.Write(t.Text);
+                w.Write(t.Position.X); w.Write(t.Position.Y); w.Write(t.Size); w.Write(t.Spacing);
+                w.Write(t.Color.R); w.Write(t.Color.G); w.Write(t.Color.B); w.Write(t.Color.A);
+                continue;
+            }
+            w.Write((byte)0);
+            w.Write(count);
+            for (var v = start; v < start + count; v++)
+            {
+                w.Write(_xy[v * 2]); w.Write(_xy[v * 2 + 1]);
+                w.Write(_rgba[v * 4]); w.Write(_rgba[v * 4 + 1]); w.Write(_rgba[v * 4 + 2]); w.Write(_rgba[v * 4 + 3]);
+            }
+        }
+    }
+
     /// <summary>Four corners for every glyph drawn (spaces and line breaks draw none).</summary>
     public static int GlyphVertices(string text)
     {

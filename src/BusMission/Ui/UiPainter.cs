@@ -68,8 +68,10 @@ public sealed class UiPainter
         var ui = engine.Ui;
         var scale = ui.Scale;
         var canvas = ui.CanvasSize;
-        foreach (var e in ui.DrawOrder())
+        var order = ui.DrawOrder();
+        for (var n = 0; n < order.Count; n++)
         {
+            var e = order[n];
             var alpha = EffectiveAlpha(e);
             if (alpha <= 0.003f) continue;
             var r = e.ComputeRect(canvas);
@@ -293,9 +295,11 @@ public sealed class UiPainter
     public void DrawText(string text, float refSize, EngineColor color, TextAlign align, bool outline, float x, float y, float w, float h, float scale, float alpha)
     {
         if (string.IsNullOrEmpty(text) || _fonts is null || color.A * alpha < 1f) return;
-        var (size, lines) = Fit(text, refSize, w, h, scale);
+        var fit = Fit(text, refSize, w, h, scale);
+        var size = fit.Size;
         var lineH = size * 1.15f;
-        var totalH = lines.Length * lineH - (lineH - size);
+        var totalLines = fit.Lines;
+        var totalH = totalLines * lineH - (lineH - size);
         var ty = y + (h - totalH) / 2;
         var col = Paint.Rl(color, alpha);
         // Light text gets a dark outline; dark text (on bright plates) a soft light one.
@@ -305,10 +309,9 @@ public sealed class UiPainter
             : new RlColor((byte)255, (byte)248, (byte)230, (byte)(color.A * alpha * 0.45f));
         var o = MathF.Max(1f, size / 16f);
         var list = List;
-        var totalLines = lines.Length;
         for (var li = 0; li < totalLines; li++)
         {
-            var (line, lineW) = lines[li];
+            var (line, lineW) = fit.Line(li);
             var tx = align switch { TextAlign.Left => x, TextAlign.Right => x + w - lineW, _ => x + (w - lineW) / 2 };
             var pos = new Vector2(MathF.Round(tx), MathF.Round(ty));
             if (outline && luma > 0.45f)
@@ -331,51 +334,71 @@ public sealed class UiPainter
 
     private readonly record struct FitKey(string Text, float RefSize, float W, float H, float Scale);
 
-    // Texts keep their fit from frame to frame: measuring and wrapping is the UI's dearest work.
-    private readonly Dictionary<FitKey, (float Size, (string Line, float Width)[] Lines)> _fits = new();
+    /// <summary>A text's size and lines: one line (the usual case) is kept without an array, so a new readout allocates nothing.</summary>
+    private readonly record struct Fitted(float Size, string First, float FirstWidth, (string Line, float Width)[]? All)
+    {
+        public int Lines => All?.Length ?? 1;
 
-    private (float Size, (string Line, float Width)[] Lines) Fit(string text, float refSize, float w, float h, float scale)
+        public (string Line, float Width) Line(int i) => All is { } all ? all[i] : (First, FirstWidth);
+    }
+
+    // Texts keep their fit from frame to frame: measuring and wrapping is the UI's dearest work.
+    // Made at full size, so new readouts (a clock, a distance) never grow it while playing.
+    private const int FitsKept = 2048;
+    private readonly Dictionary<FitKey, Fitted> _fits = new(FitsKept + 1);
+
+    private Fitted Fit(string text, float refSize, float w, float h, float scale)
     {
         var key = new FitKey(text, refSize, w, h, scale);
         if (_fits.TryGetValue(key, out var fit)) return fit;
-        var font = _fonts!;
         var size = MathF.Max(MinTextSize, refSize) * scale;
         var minSize = MinTextSize * scale;
         Layout(text, size, w, h);
-        while (size > minSize && (Widest() > w + 1 || _lines.Count * size * 1.15f > h + 1))
+        while (size > minSize && (Widest(size) > w + 1 || _lines.Count * size * 1.15f > h + 1))
         {
             size = MathF.Max(minSize, size * 0.92f);
             Layout(text, size, w, h);
         }
-        fit = (size, _lines.Select(l => (l, font.Measure(l, size).X)).ToArray());
-        if (_fits.Count > 2048) _fits.Clear();
+        if (_lines.Count == 1) fit = new Fitted(size, _lines[0], Measure(_lines[0], size), null);
+        else
+        {
+            var all = new (string, float)[_lines.Count];
+            for (var i = 0; i < all.Length; i++) all[i] = (_lines[i], Measure(_lines[i], size));
+            fit = new Fitted(size, all[0].Item1, all[0].Item2, all);
+        }
+        if (_fits.Count >= FitsKept) _fits.Clear();
         _fits[key] = fit;
         return fit;
     }
 
-    private float Widest()
+    private float Measure(string s, float size) => _fonts!.Measure(s, size).X;
+
+    private float Widest(float size)
     {
         var best = 0f;
-        foreach (var l in _lines) best = MathF.Max(best, _lastMeasure(l));
+        foreach (var l in _lines) best = MathF.Max(best, Measure(l, size));
         return best;
     }
-
-    private Func<string, float> _lastMeasure = _ => 0;
 
     private void Layout(string text, float size, float w, float h)
     {
         _lines.Clear();
-        _lastMeasure = s => _fonts!.Measure(s, size).X;
         var maxLines = Math.Max(1, (int)((h + size * 0.3f) / (size * 1.15f)));
+        // One paragraph that fits (a readout, a label): taken as it is, nothing split.
+        if (!text.Contains('\n') && (maxLines == 1 || Measure(text, size) <= w))
+        {
+            _lines.Add(text);
+            return;
+        }
         foreach (var para in text.Split('\n'))
         {
-            if (maxLines == 1 || _lastMeasure(para) <= w) { _lines.Add(para); continue; }
+            if (maxLines == 1 || Measure(para, size) <= w) { _lines.Add(para); continue; }
             var words = para.Split(' ');
             var cur = "";
             foreach (var word in words)
             {
                 var next = cur.Length == 0 ? word : cur + " " + word;
-                if (cur.Length > 0 && _lastMeasure(next) > w) { _lines.Add(cur); cur = word; }
+                if (cur.Length > 0 && Measure(next, size) > w) { _lines.Add(cur); cur = word; }
                 else cur = next;
             }
             if (cur.Length > 0) _lines.Add(cur);

@@ -27,6 +27,9 @@ public sealed class PoseHistory
     /// <summary>Objects tracked now (tools and tests).</summary>
     public int Count => _list.Count;
 
+    /// <summary>Bumped whenever tracking starts or ends for something: kept <see cref="Tracker"/>s are looked up again then.</summary>
+    public int TrackingVersion { get; private set; }
+
     /// <summary>Keep the poses of this object across fixed steps (a no-op when it is tracked already).</summary>
     public void Track(Transform t)
     {
@@ -35,11 +38,14 @@ public sealed class PoseHistory
         e.Reset();
         _entries[t] = e;
         _list.Add(e);
+        TrackingVersion++;
     }
 
     public void Untrack(Transform t)
     {
-        if (_entries.Remove(t, out var e)) _list.Remove(e);
+        if (!_entries.Remove(t, out var e)) return;
+        _list.Remove(e);
+        TrackingVersion++;
     }
 
     public bool IsTracked(Transform t) => _entries.ContainsKey(t);
@@ -65,7 +71,7 @@ public sealed class PoseHistory
         for (var i = _list.Count - 1; i >= 0; i--)
         {
             var e = _list[i];
-            if (!e.Transform.Object.IsAlive) { _entries.Remove(e.Transform); _list.RemoveAt(i); continue; }
+            if (!e.Transform.Object.IsAlive) { _entries.Remove(e.Transform); _list.RemoveAt(i); TrackingVersion++; continue; }
             e.BeginStep();
         }
     }
@@ -79,6 +85,7 @@ public sealed class PoseHistory
     {
         _entries.Clear();
         _list.Clear();
+        TrackingVersion++;
     }
 
     /// <summary>
@@ -94,21 +101,40 @@ public sealed class PoseHistory
     }
 
     /// <summary>The world matrix to draw <paramref name="t"/> with (row-vector order, as <see cref="Transform.LocalToWorldMatrix"/>).</summary>
-    public Matrix4x4 WorldMatrix(Transform t)
+    public Matrix4x4 WorldMatrix(Transform t) => WorldMatrix(t, TrackerOf(t));
+
+    /// <summary>
+    /// What <paramref name="t"/>'s drawn pose follows: the tracked object it is or rides on, null for
+    /// none. Kept by a caller that asks every frame (the renderer, for each part) while the scene's
+    /// structure stays: tracking starts and ends only with bodies made, removed or switched.
+    /// </summary>
+    public Tracker? TrackerOf(Transform t)
     {
-        if (_list.Count == 0) return t.LocalToWorldMatrix;
+        if (_list.Count == 0) return null;
         for (var at = t; at is not null; at = at.Parent)
-        {
-            if (!_entries.TryGetValue(at, out var e)) continue;
-            return e.Shift(Alpha, _time.FrameCount, _time.Time) is { } shift ? t.LocalToWorldMatrix * shift : t.LocalToWorldMatrix;
-        }
-        return t.LocalToWorldMatrix;
+            if (_entries.TryGetValue(at, out var e)) return e;
+        return null;
+    }
+
+    /// <summary>The world matrix to draw <paramref name="t"/> with, its tracker looked up before (<see cref="TrackerOf"/>).</summary>
+    public Matrix4x4 WorldMatrix(Transform t, Tracker? tracker)
+    {
+        if (tracker is null) return t.LocalToWorldMatrix;
+        return tracker.Shift(Alpha, _time.FrameCount, _time.Time) is { } shift ? t.LocalToWorldMatrix * shift : t.LocalToWorldMatrix;
     }
 
     /// <summary>How far the drawn pose of <paramref name="t"/> lies from its own: what the renderer adds to things that ride with it.</summary>
     public Vector3 Offset(Transform t) => Pose(t).Position - t.Position;
 
-    private sealed class Entry(Transform transform)
+    /// <summary>A tracked object's poses before and after the last step.</summary>
+    public abstract class Tracker
+    {
+        private protected Tracker() { }
+
+        internal abstract Matrix4x4? Shift(float alpha, long frame, double now);
+    }
+
+    private sealed class Entry(Transform transform) : Tracker
     {
         public readonly Transform Transform = transform;
         private Vector3 _prevPos, _pos;
@@ -126,8 +152,14 @@ public sealed class PoseHistory
 
         public void BeginStep()
         {
-            // Where it stands now is where this step starts, even if something moved it between steps.
-            Read(out _prevPos, out _prevRot);
+            // Where it stands now is where this step starts, even if something moved it between
+            // steps; unmoved since the last step, that is where the last one left it.
+            if (Transform.Version == _version)
+            {
+                _prevPos = _pos;
+                _prevRot = _rot;
+            }
+            else Read(out _prevPos, out _prevRot);
         }
 
         public void EndStep()
@@ -166,7 +198,7 @@ public sealed class PoseHistory
         /// drawn this frame; null when it is drawn where it stands (something moved it since the
         /// last step, and no glide is under way). Worked out once a frame.
         /// </summary>
-        public Matrix4x4? Shift(float alpha, long frame, double now)
+        internal override Matrix4x4? Shift(float alpha, long frame, double now)
         {
             if (frame == _shiftFrame && Transform.Version == _shiftVersion && alpha == _shiftAlpha && now == _shiftTime) return _shift;
             _shiftFrame = frame;
@@ -203,7 +235,16 @@ public sealed class PoseHistory
 
         private void Read(out Vector3 pos, out Quaternion rot)
         {
-            Matrix4x4.Decompose(Transform.LocalToWorldMatrix, out _scale, out rot, out pos);
+            var t = Transform;
+            if (t.Parent is null)
+            {
+                // A body at the top (as bodies are): its own pose, no matrix to take apart.
+                pos = t.LocalPosition;
+                rot = Quaternion.Normalize(t.LocalRotation);
+                _scale = t.LocalScale;
+                return;
+            }
+            Matrix4x4.Decompose(t.LocalToWorldMatrix, out _scale, out rot, out pos);
             rot = Quaternion.Normalize(rot);
         }
     }

@@ -57,12 +57,24 @@ public sealed class SceneManager
         var handle = new SceneLoad(name);
         _pending = name;
         _pendingLoad = handle;
-        // A couple of frames so the loading panel is seen before the build stalls the frame.
-        _backgroundDelay = 2;
+        _backgroundDelay = BackgroundDelay;
         return handle;
     }
 
+    /// <summary>
+    /// Frames a background load waits before it switches: a couple, so the loading panel is seen
+    /// before the build stalls a frame. A host that builds the scene while it keeps showing the
+    /// last picture (the window) needs none.
+    /// </summary>
+    public int BackgroundDelay { get; set; } = 2;
+
     public bool HasPendingLoad => _pending is not null;
+
+    /// <summary>The scene a load asked for is switching to, if any.</summary>
+    public string? PendingName => _pending;
+
+    /// <summary>Whether the next frame starts by switching scenes (building the new one).</summary>
+    public bool SwitchDue => _pending is not null && (_pendingLoad is null || _backgroundDelay <= 0);
 
     public void MarkSurvive(SceneObject obj)
     {

@@ -40,6 +40,22 @@ public sealed class PhysicsWorld
     private int _nextId = 1;
     private bool _stepping;
 
+    // Fixed scenery by ground cell, for what stands under a point (filled again after scenery changed).
+    private readonly SpatialHash _groundGrid = new(8f);
+    private readonly List<int> _groundNear = new();
+    private bool _groundStale = true;
+    // The fixed boxes that may stand under a point of each ground cell, found once a cell.
+    private readonly Dictionary<long, (int At, int Count)> _groundCells = new(1 << 12);
+    // Room for a city's worth of cells from the first query on, so play does not grow it.
+    private int[] _groundPool = new int[1 << 16];
+    private int _groundPoolUsed;
+    private OrientedBox[] _staticBoxes = Array.Empty<OrientedBox>();
+    // Each body's boxes where the last step left them, and the bounds of all of a body's boxes.
+    private readonly List<OrientedBox> _bodyBoxes = new();
+    private readonly List<(Vector3 Min, Vector3 Max, int First, int Count)> _bodyBounds = new();
+    private long _bodyGridStep = -1;
+    private long _steps;
+
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.FindNearestFilterPre _nearPre;
@@ -110,6 +126,7 @@ public sealed class PhysicsWorld
         _stepping = true;
         try { _world.Step(dt, false); }
         finally { _stepping = false; }
+        _steps++;
 
         for (var i = 0; i < _bodies.Count; i++)
         {
@@ -150,7 +167,11 @@ public sealed class PhysicsWorld
             t.QueuedStaticMove = false;
             var comps = t.Object.Components;
             for (var k = 0; k < comps.Count; k++)
-                if (comps[k] is BoxCollider { Handle: StaticEntry s } && s.Collider.Transform.Version != s.Version) PlaceStatic(s);
+                if (comps[k] is BoxCollider { Handle: StaticEntry s } && s.Collider.Transform.Version != s.Version)
+                {
+                    PlaceStatic(s);
+                    _groundStale = true;
+                }
         }
         moved.Clear();
     }
@@ -207,6 +228,10 @@ public sealed class PhysicsWorld
         _touching.Clear();
         _touchingNext.Clear();
         _enters.Clear();
+        _groundGrid.Clear();
+        _groundCells.Clear();
+        _groundStale = true;
+        _bodyGridStep = -1;
         _world.Dispose();
         _world = NewWorld();
     }
@@ -271,11 +296,13 @@ public sealed class PhysicsWorld
             _statics.Add(entry);
             c.Transform.StaticColliders++;
             PlaceStatic(entry);
+            _groundStale = true;
         }
     }
 
     private void RemoveStatic(StaticEntry s)
     {
+        _groundStale = true;
         _world.Remove(s.Simulated);
         _statics.Remove(s);
         s.Collider.Handle = null;
@@ -298,6 +325,8 @@ public sealed class PhysicsWorld
         s.Simulated.Position = ToJ(obb.Center);
         s.Simulated.Orientation = ToJ(c.Transform.Rotation);
         s.Version = c.Transform.Version;
+        s.Box = obb;
+        s.Box.HalfSize = size / 2;
     }
 
     private void RebuildBody(RigidBody b)
@@ -549,6 +578,134 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Where a ray straight down from <paramref name="origin"/> first meets a solid within
+    /// <paramref name="maxDistance"/>: the height of the ground (or the body) under a point, as
+    /// <see cref="Raycast(Vector3, Vector3, float, out RaycastHit)"/> downwards finds it (a point
+    /// inside a box is on it), from the few boxes of the point's ground cell instead of a search
+    /// of the whole world. Blob shadows ask it every frame.
+    /// </summary>
+    public bool GroundBelow(Vector3 origin, float maxDistance, out float height, RigidBody? own = null)
+    {
+        height = 0;
+        if (!_stepping) Sync();
+        if (_groundStale) FillGroundGrid();
+        if (_bodyGridStep != _steps) FillBodyBoxes();
+        // Inside the body it rides on (a car's shadow under its body): on it, nothing can be nearer.
+        if (own?.Handle is BodyEntry mine && mine.BoxCount > 0)
+        {
+            for (var i = mine.BoxFirst; i < mine.BoxFirst + mine.BoxCount; i++)
+            {
+                var box = _bodyBoxes[i];
+                if (DownInto(box, origin, out var t) && t == 0)
+                {
+                    height = origin.Y;
+                    return true;
+                }
+            }
+        }
+        var best = float.PositiveInfinity;
+        var cell = ((long)(int)MathF.Floor(origin.X / 8f) << 32) | (uint)(int)MathF.Floor(origin.Z / 8f);
+        if (!_groundCells.TryGetValue(cell, out var near))
+        {
+            var x0 = MathF.Floor(origin.X / 8f) * 8f;
+            var z0 = MathF.Floor(origin.Z / 8f) * 8f;
+            _groundGrid.Query(x0, z0, x0 + 7.999f, z0 + 7.999f, _groundNear);
+            if (_groundPoolUsed + _groundNear.Count > _groundPool.Length) Array.Resize(ref _groundPool, Math.Max(_groundPool.Length * 2, _groundPoolUsed + _groundNear.Count));
+            _groundNear.CopyTo(_groundPool, _groundPoolUsed);
+            _groundCells[cell] = near = (_groundPoolUsed, _groundNear.Count);
+            _groundPoolUsed += _groundNear.Count;
+        }
+        var statics = _staticBoxes;
+        var pool = _groundPool;
+        for (var i = near.At; i < near.At + near.Count; i++) Consider(in statics[pool[i]], origin, ref best);
+        for (var b = 0; b < _bodyBounds.Count; b++)
+        {
+            var (min, max, first, count) = _bodyBounds[b];
+            if (origin.X < min.X || origin.X > max.X || origin.Z < min.Z || origin.Z > max.Z || min.Y > origin.Y) continue;
+            for (var i = first; i < first + count; i++) Consider(_bodyBoxes[i], origin, ref best);
+        }
+        if (!(best <= maxDistance)) return false;
+        height = origin.Y - best;
+        return true;
+    }
+
+    private static void Consider(in OrientedBox box, Vector3 origin, ref float best)
+    {
+        if (origin.X < box.Min.X || origin.X > box.Max.X || origin.Z < box.Min.Z || origin.Z > box.Max.Z || box.Min.Y > origin.Y) return;
+        if (DownInto(box, origin, out var t) && t < best) best = t;
+    }
+
+    private void FillGroundGrid()
+    {
+        _groundGrid.Clear();
+        _groundCells.Clear();
+        _groundPoolUsed = 0;
+        if (_staticBoxes.Length < _statics.Count) _staticBoxes = new OrientedBox[_statics.Count];
+        for (var i = 0; i < _statics.Count; i++)
+        {
+            var b = _statics[i].Box;
+            _staticBoxes[i] = b;
+            _groundGrid.Insert(i, b.Min.X, b.Min.Z, b.Max.X, b.Max.Z);
+        }
+        _groundStale = false;
+    }
+
+    /// <summary>The boxes of the bodies where the last step left them.</summary>
+    private void FillBodyBoxes()
+    {
+        _bodyBoxes.Clear();
+        _bodyBounds.Clear();
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var e = _bodies[i];
+            var colliders = e.Colliders;
+            e.BoxFirst = _bodyBoxes.Count;
+            e.BoxCount = colliders.Count;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (var k = 0; k < colliders.Count; k++)
+            {
+                var c = colliders[k];
+                var box = OrientedBox.FromCollider(c.Transform.LocalToWorldMatrix, c.Center, c.Size);
+                box.HalfSize = Vector3.Max(box.HalfSize, new Vector3(0.005f));
+                _bodyBoxes.Add(box);
+                min = Vector3.Min(min, box.Min);
+                max = Vector3.Max(max, box.Max);
+            }
+            if (colliders.Count > 0) _bodyBounds.Add((min, max, e.BoxFirst, e.BoxCount));
+        }
+        _bodyGridStep = _steps;
+    }
+
+    /// <summary>Distance down from <paramref name="origin"/> to where it enters the box (0 inside it).</summary>
+    private static bool DownInto(in OrientedBox box, Vector3 origin, out float t)
+    {
+        var p = origin - box.Center;
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        if (!Slab(Vector3.Dot(p, box.AxisX), -box.AxisX.Y, box.HalfSize.X, ref enter, ref exit)
+            || !Slab(Vector3.Dot(p, box.AxisY), -box.AxisY.Y, box.HalfSize.Y, ref enter, ref exit)
+            || !Slab(Vector3.Dot(p, box.AxisZ), -box.AxisZ.Y, box.HalfSize.Z, ref enter, ref exit)
+            || exit < 0 || enter > exit)
+        {
+            t = 0;
+            return false;
+        }
+        t = MathF.Max(enter, 0);
+        return true;
+    }
+
+    private static bool Slab(float at, float along, float half, ref float enter, ref float exit)
+    {
+        if (MathF.Abs(along) < 1e-9f) return at >= -half && at <= half;
+        var t0 = (-half - at) / along;
+        var t1 = (half - at) / along;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        enter = MathF.Max(enter, t0);
+        exit = MathF.Min(exit, t1);
+        return true;
+    }
+
     internal static void ContactsOf(RigidBody body, List<BodyContact> into)
     {
         into.Clear();
@@ -729,6 +886,9 @@ public sealed class PhysicsWorld
 
         /// <summary>A kinematic body given a velocity for this step (<see cref="RigidBody.MoveKinematic"/>).</summary>
         public bool Driven;
+
+        /// <summary>Where its boxes lie in the list of the bodies' boxes of the last step (the ground query's).</summary>
+        public int BoxFirst, BoxCount;
     }
 
     private sealed class StaticEntry
@@ -744,6 +904,9 @@ public sealed class PhysicsWorld
         public ColliderBox? Shape;
         public Vector3 ShapeSize;
         public int Version = int.MinValue;
+
+        /// <summary>Where it stands, as the simulation holds it.</summary>
+        public OrientedBox Box;
     }
 }
 
