@@ -188,6 +188,33 @@ public class WorldDetailTests
         Assert.Null(highway.NameOf(roadSites[0].Start));
     }
 
+    [Fact]
+    public void In_full_detail_the_city_has_shops_and_roofs_of_their_own_all_within_their_blocks_and_none_drawn_plain()
+    {
+        string[] names = ["Awning", "ShopSign", "ShopWindow", "RoofTop", "RoofUnit"];
+        var (rich, _, _, _) = Dressed(GameMode.City.Scene, dress: false);
+        var blocks = rich.Scenes.FindAll<BoxCollider>().Where(c => c.Object.Name == "BlockCollider").Select(Footprint).ToList();
+        var parts = Under(rich.Scenes.FindByName("Dressing")!).SelectMany(o => o.GetComponents<MeshRenderer>()).Where(m => names.Contains(m.Object.Name)).ToList();
+        foreach (var name in names) Assert.True(parts.Count(m => m.Object.Name == name) >= 20, $"few parts named {name}");
+        Assert.True(parts.Select(m => m.Color).Distinct().Count() >= 8, "the roofs and shops come in several colours");
+        foreach (var m in parts)
+        {
+            // Every corner of the part on the ground within one block's collider: no bus reaches it.
+            var t = m.Transform.LocalToWorldMatrix;
+            var h = m.Size / 2;
+            var corners = new[] { new Vector3(-h.X, 0, -h.Z), new Vector3(h.X, 0, -h.Z), new Vector3(h.X, 0, h.Z), new Vector3(-h.X, 0, h.Z) }
+                .Select(p => Vector3.Transform(p, t)).Select(p => new Vector2(p.X, p.Z)).ToArray();
+            Assert.True(blocks.Any(b => corners.All(c => Inside(b, c))), $"{m.Object.Name} at {m.Transform.Position} reaches out of its block");
+        }
+
+        var (plain, _, _, _) = Dressed(GameMode.City.Scene, rich: false, dress: false);
+        Assert.DoesNotContain(plain.Scenes.FindAll<MeshRenderer>(includeInactive: true), m => names.Contains(m.Object.Name));
+    }
+
+    /// <summary>Whether a point lies within an axis-aligned footprint (with a centimetre to spare for rounding).</summary>
+    private static bool Inside(Vector2[] box, Vector2 p) =>
+        p.X >= box.Min(c => c.X) - 0.01f && p.X <= box.Max(c => c.X) + 0.01f && p.Y >= box.Min(c => c.Y) - 0.01f && p.Y <= box.Max(c => c.Y) + 0.01f;
+
     private static Vector3 Flat(Vector3 v) => v with { Y = 0 };
 
     /// <summary>A box collider's corners on the ground.</summary>
