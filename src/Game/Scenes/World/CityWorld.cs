@@ -30,7 +30,10 @@ public static class CityWorld
         WorldKit.Static(scene, root, "Asphalt", MeshShape.Box, new Vector3(0, -0.05f, 0), new Vector3(extent, 0.1f, extent), WorldKit.Asphalt);
         WorldKit.Collider(scene, root, "GroundCollider", new Vector3(0, -0.5f, 0), new Vector3(extent + 600, 1f, extent + 600));
 
-        var roads = new RoadGraph(g.LaneOffset, g.SpeedLimit, turnRadius: 11.5f);
+        // Left turns swing wide through the junction; right turns go round the near corner on the
+        // bus's own turning circle, from the inside of the lane, so its side keeps off the pavement
+        // where people wait.
+        var roads = new RoadGraph(g.LaneOffset, g.SpeedLimit, turnRadius: 15f, rightTurnRadius: 11.5f) { RightTurnInset = 1.5f };
         var ids = new int[g.Lines, g.Lines];
         var cells = new Dictionary<int, (int I, int J)>();
         for (var i = 0; i < g.Lines; i++)
@@ -52,7 +55,7 @@ public static class CityWorld
                 {
                     var (ni, nj) = (i + di, j + dj);
                     if (ni >= g.Lines || nj >= g.Lines || !GridStreets.Exists(g, (i, j), (ni, nj))) continue;
-                    roads.AddEdge(ids[i, j], ids[ni, nj]);
+                    roads.AddEdge(ids[i, j], ids[ni, nj], g.LimitOf((i, j), (ni, nj)));
                     mapped.Add((new Vector3(Line(i), 0, Line(j)), new Vector3(Line(ni), 0, Line(nj)), g.StreetWidth));
                     var c = new Vector3((Line(i) + Line(ni)) / 2, 0, (Line(j) + Line(nj)) / 2);
                     var alongX = di == 1;
@@ -193,6 +196,21 @@ public static class CityWorld
         foreach (var sx in new[] { -1f, 1f })
             foreach (var sz in new[] { -1f, 1f })
                 WorldKit.Solid(scene, outer, "HedgeCorner", new Vector3(sx * (e + pw + 0.6f), 0.7f, sz * (e + 2.1f)), new Vector3(1.2f, 1.4f, 4.2f), Color.FromHex("#3F7A35"));
+
+        // A limit sign on the right kerb of every stretch a driver turns into, well past the corner
+        // a turning bus swings over (beyond the zebra and the corner's lamp); its pole is left off the
+        // walkers' mesh, too thin to walk round.
+        var signs = scene.CreateObject("SpeedSigns", root);
+        var signAlong = g.StreetWidth / 2 + 16f;
+        roads.LimitSignAlong = signAlong;
+        for (var edge = 0; edge < roads.EdgeCount; edge++)
+        {
+            if (!roads.StartsLimit(edge)) continue;
+            var at = roads.PointOn(edge, signAlong, g.StreetWidth / 2 + 0.6f);
+            // On the city's edge the sign stands in the hedge behind the pavement, which stays clear.
+            if (MathF.Abs(at.X) > extent / 2 || MathF.Abs(at.Z) > extent / 2) at = roads.PointOn(edge, signAlong, g.StreetWidth / 2 + pw + 0.3f);
+            SpeedSign.Build(scene, signs, at + new Vector3(0, kerbH, 0), -roads.DirectionOf(edge), roads.LimitOf(edge));
+        }
 
         var kerbOffset = g.StreetWidth / 2 - g.LaneOffset;
         var giveWays = GiveWays(roads, g.StreetWidth / 2, kerbH);
