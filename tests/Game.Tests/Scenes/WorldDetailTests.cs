@@ -113,8 +113,13 @@ public class WorldDetailTests
             var roads = world.Roads;
             var lanes = Enumerable.Range(0, roads.EdgeCount).Select(k => (roads.PointOn(k, 0, roads.LaneOffset), roads.PointOn(k, roads.LengthOf(k), roads.LaneOffset))).ToList();
             var clearance = BusCatalog.All.Max(b => b.Width) / 2 + 0.4f;
+            // The speed signs' poles, each with room round it for its face.
+            var poles = e.Scenes.FindAll<BoxCollider>().Where(c => c.Object.Name == SpeedSign.PoleName).Select(c => c.Transform.LocalToWorldMatrix.Translation).ToList();
+            Assert.NotEmpty(poles);
             foreach (var c in solids)
             {
+                foreach (var p in poles)
+                    Assert.True(!Within(Footprint(c), p) && Distance(Footprint(c), p, p) >= 0.6f, $"{c.Object.Name} at {c.Transform.LocalToWorldMatrix.Translation} stands in the speed sign at {p}");
                 var at = c.Transform.LocalToWorldMatrix.Translation;
                 Assert.True(places.All(p => Flat(p - at).Length() > StreetDressing.KeepClear - 4f), $"{c.Object.Name} at {at} stands at a level's place");
                 var footprint = Footprint(c);
@@ -224,6 +229,14 @@ public class WorldDetailTests
         var h = c.Size / 2;
         return new[] { new Vector3(-h.X, 0, -h.Z), new Vector3(h.X, 0, -h.Z), new Vector3(h.X, 0, h.Z), new Vector3(-h.X, 0, h.Z) }
             .Select(p => Vector3.Transform(p + c.Center, m)).Select(p => new Vector2(p.X, p.Z)).ToArray();
+    }
+
+    /// <summary>Whether a point lies within a convex footprint, its corners in order.</summary>
+    private static bool Within(Vector2[] box, Vector3 p3)
+    {
+        var p = new Vector2(p3.X, p3.Z);
+        var signs = box.Select((a, i) => { var e = box[(i + 1) % box.Length] - a; var r = p - a; return MathF.Sign(e.X * r.Y - e.Y * r.X); }).ToList();
+        return signs.All(v => v >= 0) || signs.All(v => v <= 0);
     }
 
     /// <summary>The least distance from a segment on the ground to a convex footprint (0 when it crosses it).</summary>
