@@ -32,6 +32,20 @@ public static class RenderBenchmark
     public static int Run(GameEngine engine, SceneRenderer renderer, UiPainter painter, FontSet fonts, bool msaa, string? peer = null)
     {
         var failed = false;
+        // The bare replay has no sun pass to send: the frames are compared in the toned light
+        // without the sun's shadows (the toned and plain lights it replays as they are).
+        var light = renderer.Light;
+        if (light == LightLook.Shadowed)
+        {
+            renderer.Light = LightLook.Toned;
+            Console.WriteLine("bench-render: the sun's cast shadows are left out of these frames (the bare replay has no sun pass)");
+        }
+        try { return Run(engine, renderer, painter, fonts, msaa, peer, failed); }
+        finally { renderer.Light = light; }
+    }
+
+    private static int Run(GameEngine engine, SceneRenderer renderer, UiPainter painter, FontSet fonts, bool msaa, string? peer, bool failed)
+    {
         var size = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
         var aa = msaa ? "4x multisampling" : "no multisampling";
         foreach (var mode in GameModes.Of(engine).Scenes)
@@ -49,7 +63,7 @@ public static class RenderBenchmark
                 if (peer is not null)
                 {
                     dump = Path.Combine(Path.GetTempPath(), $"busmission-{mode}-{Environment.ProcessId}.drawdump");
-                    capture.WriteDump(dump, fonts, msaa);
+                    capture.WriteDump(dump, fonts, msaa, renderer.Light);
                     outside = new Peer(peer, dump);
                 }
                 else
@@ -280,11 +294,11 @@ public static class RenderBenchmark
         public void EndScene() { }
 
         /// <summary>Write the frame for the bare replay in its own process (<see cref="DrawDump"/>).</summary>
-        public void WriteDump(string path, FontSet fonts, bool msaa)
+        public void WriteDump(string path, FontSet fonts, bool msaa, LightLook look)
         {
             using var file = File.Create(path);
             using var w = new BinaryWriter(file);
-            DrawDump.WriteHeader(w, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), msaa, Vertices);
+            DrawDump.WriteHeader(w, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), msaa, Vertices, look);
             DrawDump.WriteCamera(w, new DrawDump.Camera(Camera, Near, Far, Position, Forward, Fog, SkyBottom));
             DrawDump.WriteFont(w, fonts);
             var ids = new Dictionary<GpuMesh, int>(ReferenceEqualityComparer.Instance);
