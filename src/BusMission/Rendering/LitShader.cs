@@ -107,7 +107,7 @@ public static class LitShader
     public static string PosedVertexFor(LightLook look) => For(PosedVertex, look);
 
     /// <summary>Shadow-map texels across the sun's view (square).</summary>
-    public const int ShadowMapSize = 1024;
+    public const int ShadowMapSize = 768;
 
     /// <summary>
     /// A shader's source with the light's switches set after its version line: the plain light
@@ -161,10 +161,11 @@ public static class LitShader
             vec3 p = fragShadow;
             vec2 edge = abs(p.xy - 0.5);
             float border = max(edge.x, edge.y);
+            // Beyond the map (most of the far view) nothing is read.
+            if (border > 0.5 || p.z > 1.0) return 1.0;
             vec2 t = clamp(p.xy, 0.0, 1.0) * SHADOW_SIZE - 0.5;
             vec2 f = fract(t);
             // Texels read straight: no filtering or level of detail to work out on software GL.
-            // No branch round the reads either: software GL mis-shaded them inside one.
             ivec2 at = clamp(ivec2(floor(t)), ivec2(0), ivec2(int(SHADOW_SIZE) - 2));
             float z = p.z - 0.0006;
             float s00 = step(z, texelFetch(texture1, at, 0).r);
@@ -172,7 +173,7 @@ public static class LitShader
             float s01 = step(z, texelFetch(texture1, at + ivec2(0, 1), 0).r);
             float s11 = step(z, texelFetch(texture1, at + ivec2(1, 1), 0).r);
             float s = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
-            return mix(s, 1.0, max(smoothstep(0.42, 0.5, border), step(1.0, p.z)));
+            return mix(s, 1.0, smoothstep(0.42, 0.5, border));
         }
         #endif
         out vec4 finalColor;

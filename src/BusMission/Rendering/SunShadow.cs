@@ -12,13 +12,13 @@ namespace BusMission.Rendering;
 public sealed class SunShadow : IDisposable
 {
     /// <summary>Half the side of the square the map covers, metres (about 9 cm a texel).</summary>
-    public const float HalfExtent = 45f;
+    public const float HalfExtent = 36f;
 
     /// <summary>How far the sun's eye stands back from the square's centre along its rays.</summary>
     public const float Reach = 160f;
 
     /// <summary>How far ahead of the eye the square's centre lies, metres: past the bus seen from behind.</summary>
-    public const float CentreAhead = 15f;
+    public const float CentreAhead = 12f;
 
     private uint _fbo;
     private Texture2D _depth;
