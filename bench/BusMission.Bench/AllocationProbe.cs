@@ -2,7 +2,7 @@ namespace BusMission.Bench;
 
 /// <summary>
 /// Hunting stray allocations: plays the steady driving stretch of the allocation figure
-/// (level 0, 10 s from 5 s in, the route line's step left out) and prints each frame that
+/// (level 0, 10 s from 5 s in, the route line's step included) and prints each frame that
 /// allocated, with its time and bytes, so a periodic cost shows by its rhythm.
 /// </summary>
 public static class AllocationProbe
@@ -15,9 +15,9 @@ public static class AllocationProbe
         Probe(busy.StartStretch, busy.Engine, busy.Frame);
     }
 
-    public static void Run(string mode)
+    public static void Run(string mode, Game.Traffic.TrafficDensity traffic = Game.Traffic.TrafficDensity.Off)
     {
-        var drive = new GameplayBenchmarks { Mode = mode };
+        var drive = new GameplayBenchmarks { Mode = mode, Traffic = traffic };
         drive.Setup();
         Probe(drive.StartLevel, drive.Engine, drive.Frame);
     }
@@ -27,7 +27,6 @@ public static class AllocationProbe
         for (var round = 0; round < 2; round++)
         {
             start();
-            engine.Scenes.FindFirst<Game.Mission.GpsHandler>()!.Enabled = false;
             for (var i = 0; i < 600; i++)
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();

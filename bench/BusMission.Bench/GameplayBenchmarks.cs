@@ -23,10 +23,13 @@ public class GameplayBenchmarks
     [ParamsSource(nameof(Modes))]
     public string Mode { get; set; } = GameMode.City.Scene;
 
+    /// <summary>The streets of the drive: empty for the benchmark, busier for the figures that ask.</summary>
+    public TrafficDensity Traffic { get; set; } = TrafficDensity.Off;
+
     [GlobalSetup]
     public void Setup()
     {
-        var options = new GameOptions { Traffic = TrafficDensity.Off, StartScene = Mode, Level = 0, Headless = true, Autoplay = true };
+        var options = new GameOptions { Traffic = Traffic, StartScene = Mode, Level = 0, Headless = true, Autoplay = true };
         _engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog());
         GameBootstrap.Start(_engine, options);
         _engine.Step(1f / 60);

@@ -76,8 +76,8 @@ public static class Interleaved
 
     /// <summary>
     /// Bytes allocated a steady frame, driving and boarding in each mode: all of it, and with the
-    /// route line's step left out (its new corner list on every physics step is the one
-    /// allocation the line's rules ask for). Each stretch is played twice from the same start and
+    /// route line's step left out (it used to make a new corner list every physics step; it
+    /// now fills its list in place, so both figures should read 0 B). Each stretch is played twice from the same start and
     /// the second pass counted, so texts shown once before are not new; frames in which the
     /// scene changed (an arrival, a walker reaching the door) are events, not steady frames, and
     /// are left out.
@@ -165,6 +165,62 @@ public static class Interleaved
         }
         var (bytes, steady) = SecondPass(busy.StartStretch, busy.Engine, busy.Frame, frames, withRouteLine: false);
         return (Median(samples[0]), Median(samples[1]), cars, people, bytes, steady);
+    }
+
+    /// <summary>
+    /// Recording a level run: the city frame (µs) with the replay recorder taking every frame and
+    /// without it, over the same drive (level 0 in the default traffic, from 5 s in), rounds taken
+    /// in turn; and the bytes a steady frame allocates while it records (second pass, the route
+    /// line's step left out, as for the other steady frames).
+    /// </summary>
+    public static (double On, double Off, double Bytes, double BytesOff, int Frames) Recording(int rounds = 45, int frames = 240)
+    {
+        var drive = new GameplayBenchmarks { Mode = GameMode.City.Scene, Traffic = new Game.Settings.GameSettings().Traffic };
+        drive.Setup();
+        var engine = drive.Engine;
+        var recorder = Game.Replays.ReplayRecorder.Of(engine)!;
+        var samples = new[] { new List<double>(), new List<double>() };
+        for (var r = -1; r < rounds; r++)
+        {
+            for (var k = 0; k < 2; k++)
+            {
+                var i = (k + Math.Max(r, 0)) % 2;
+                drive.StartLevel();
+                engine.Tap = i == 0 ? recorder : null;
+                var start = Stopwatch.GetTimestamp();
+                for (var f = 0; f < frames; f++) drive.Frame();
+                var us = Stopwatch.GetElapsedTime(start).TotalMicroseconds / frames;
+                if (r >= 0) samples[i].Add(us);
+            }
+        }
+        engine.Tap = null;
+        var (bytesOff, _) = SecondPass(drive.StartLevel, engine, drive.Frame, frames, withRouteLine: false);
+        engine.Tap = recorder;
+        var (bytes, steady) = SecondPass(drive.StartLevel, engine, drive.Frame, frames, withRouteLine: false);
+        if (!recorder.Recording) throw new InvalidOperationException("the recorder stopped recording the measured drive");
+        return (Median(samples[0]), Median(samples[1]), bytes, bytesOff, steady);
+    }
+
+    /// <summary>The size of each city level's replay file, driven by the autopilot in the default traffic from a fresh store.</summary>
+    public static (int Level, int Bytes, double Seconds)[] ReplaySizes(string mode = "Gameplay1")
+    {
+        var result = new List<(int, int, double)>();
+        for (var level = 0; level < GameMode.LevelCount; level++)
+        {
+            var options = new GameOptions { Traffic = new Game.Settings.GameSettings().Traffic, StartScene = mode, Level = level, Headless = true, Autoplay = true };
+            var engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog());
+            GameBootstrap.Start(engine, options);
+            var library = Game.Replays.ReplayLibrary.Of(engine);
+            engine.Step(1f / 60);
+            if (engine.Scenes.FindFirst<Game.Autopilot.Autopilot>() is { } pilot) pilot.Report = _ => { };
+            for (var f = 0; f < 60 * 600 && library.Last is not { Finished: true }; f++) engine.Step(1f / 60);
+            if (library.Last is not { Finished: true } replay) throw new InvalidOperationException($"{mode} level {level} was not finished");
+            var clock = Stopwatch.StartNew();
+            var bytes = Game.Replays.ReplayFile.Serialize(replay);
+            if (Environment.GetEnvironmentVariable("BENCH_SERIALIZE") == "1") Console.WriteLine($"level {level}: {bytes.Length} B in {clock.Elapsed.TotalMilliseconds:0.0} ms (tape {replay.TapeBytes} B)");
+            result.Add((level, bytes.Length, replay.Complete.Seconds));
+        }
+        return result.ToArray();
     }
 
     /// <summary>All sixteen levels of a mode played by the autopilot, headless: game seconds and wall seconds.</summary>

@@ -71,6 +71,37 @@ public static partial class PerformanceReport
     private const int LoadRuns = 5, FrameRuns = 3, StartRuns = 7;
     private const double PlaySeconds = 180, SoakSeconds = 300;
 
+    // What recording a run may cost: no allocation, and a frame no slower than this (µs) than without it.
+    private const double MaxRecordingMicros = 5;
+    private const int MaxReplayBytes = 100 * 1024;
+
+    /// <summary>The replays' goals: recording's steady allocation and frame time, the largest city level's replay.</summary>
+    private static List<(string What, string Measured, string Goal, bool Met)> ReplayGoals()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var (on, off, bytes, bytesOff, frames) = Interleaved.Recording();
+        var sizes = Interleaved.ReplaySizes();
+        var largest = sizes.MaxBy(s => s.Bytes);
+        var more = on - off;
+        return
+        [
+            ("Recording a level run: what it adds to the bytes a steady frame allocates, city level 0 driving in the default traffic (the route line's new corner list aside)",
+                $"{(bytes - bytesOff).ToString("0.0", inv)} B ({bytes.ToString("0.0", inv)} B a frame recorded, {bytesOff.ToString("0.0", inv)} B not; {frames} steady frames)", "0 B", bytes - bytesOff < 0.5),
+            ("Recording a level run: the city frame recorded against not, the same drive (level 0, default traffic)",
+                $"{on.ToString("0.0", inv)} µs against {off.ToString("0.0", inv)} µs: {more.ToString("+0.0;-0.0", inv)} µs", $"≤ {MaxRecordingMicros.ToString("0", inv)} µs more", more <= MaxRecordingMicros),
+            ($"A whole city level's replay, default traffic, the autopilot's drive: the largest of the 16 (level {(largest.Level + 1).ToString(inv)}, {largest.Seconds.ToString("0", inv)} s)",
+                $"{(largest.Bytes / 1024.0).ToString("0.0", inv)} kB (all 16: {(sizes.Min(s => s.Bytes) / 1024.0).ToString("0.0", inv)} to {(largest.Bytes / 1024.0).ToString("0.0", inv)} kB)",
+                $"< {MaxReplayBytes / 1024} kB", largest.Bytes < MaxReplayBytes),
+        ];
+    }
+
+    /// <summary>The replays' rows of the table as they stand now (<c>--ratios replays</c>), for refreshing them alone.</summary>
+    public static IEnumerable<string> ReplayRows()
+    {
+        var load = LoadAverage().Split(' ')[0];
+        return ReplayGoals().Select(g => $"| {g.What} | {g.Measured} | {g.Goal} | {(g.Met ? "yes" : "**no**")} | {load} |");
+    }
+
     public static int Run(string outputPath)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -92,6 +123,9 @@ public static partial class PerformanceReport
         var autoplay = new[] { "Gameplay1", "Gameplay2" }.Select(m => (Mode: m, Run: Interleaved.Autoplay(m))).ToArray();
         Console.WriteLine("bench: traffic …");
         var traffic = Interleaved.Traffic();
+        Console.WriteLine("bench: replays …");
+        var replaysLoad = LoadAverage().Split(' ')[0];
+        var replays = ReplayGoals();
         // The built program in fresh processes, as players and CI start it.
         var root = FreshRuns.Root();
         Console.WriteLine("bench: building and publishing the program …");
@@ -205,6 +239,7 @@ public static partial class PerformanceReport
             $"{traffic.Busy.ToString("0.0", inv)} µs against {traffic.Off.ToString("0.0", inv)} µs: {more.ToString("0.0", inv)} µs more", $"≤ {MaxTrafficMicros.ToString("0", inv)} µs more, ≥ 40 cars and 60 people",
             more <= MaxTrafficMicros && traffic.Cars >= 40 && traffic.People >= 60);
         Goal("Allocated a steady frame in busy traffic, driving (the route line's new corner list aside)", $"{traffic.Bytes.ToString("0.0", inv)} B ({traffic.Frames} steady frames)", "0 B", traffic.Bytes < 0.5);
+        foreach (var (what, measured, goal, met) in replays) Goal(what, measured, goal, met, replaysLoad);
         foreach (var r in render.Busy.Where(r => r.Mode == GameMode.City.Scene))
             Goal($"Drawing, city in busy traffic, {r.Aa}: draw calls of a frame ({r.Traffic}; moving parts drawn at their poses, one draw per posed mesh of a surface pattern)",
                 $"{r.DrawCalls} draw calls; {r.Game.ToString("0.00", inv)} ms a frame", $"≤ {MaxBusyDrawCalls}", r.DrawCalls >= 0 && r.DrawCalls <= MaxBusyDrawCalls, r.Load);

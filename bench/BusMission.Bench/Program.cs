@@ -33,12 +33,17 @@ if (Array.IndexOf(args, "--fresh") >= 0)
 if (Array.IndexOf(args, "--allocation-probe") >= 0)
 {
     if (args.Contains("traffic")) AllocationProbe.Traffic(args.Contains("off") ? BusMission.Game.Traffic.TrafficDensity.Off : BusMission.Game.Traffic.TrafficDensity.Busy);
-    else AllocationProbe.Run(args.Contains("Gameplay2") ? "Gameplay2" : "Gameplay1");
+    else AllocationProbe.Run(args.Contains("Gameplay2") ? "Gameplay2" : "Gameplay1", args.Contains("normal") ? BusMission.Game.Traffic.TrafficDensity.Normal : BusMission.Game.Traffic.TrafficDensity.Off);
     return 0;
 }
 
 if (Array.IndexOf(args, "--ratios") >= 0)
 {
+    if (Array.IndexOf(args, "replays") >= 0)
+    {
+        foreach (var line in PerformanceReport.ReplayRows()) Console.WriteLine(line);
+        return 0;
+    }
     if (Array.IndexOf(args, "traffic") >= 0)
     {
         var t = Interleaved.Traffic();

@@ -28,6 +28,7 @@ public static class CommandLine
         var adsFail = new Option<bool>("--ads-fail") { Description = "Stand-in advert networks fail every load" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure gameplay frame rendering against a bare loop, then exit" };
         var traffic = new Option<Game.Traffic.TrafficDensity?>("--traffic") { Description = "Traffic for this run, over the settings: off, light, normal or busy", HelpName = "off|light|normal|busy" };
+        var replay = new Option<string?>("--replay") { Description = "Play a replay file headless and print its record as a level run does", HelpName = "FILE" };
         var benchPeer = new Option<string?>("--bench-peer") { Description = "With --bench-render: the bare replay program (tools/DrawReplay) that draws the dumped frames in a process of its own" };
         var benchLoad = new Option<bool>("--bench-load") { Description = "Time a city level started from the menu (cold, then warm), then exit" };
         var frameLog = new Option<string?>("--frame-log") { Description = "Write one CSV line a frame to this file (frame, wall time, frame time, collections, bytes allocated, scene)" };
@@ -35,7 +36,7 @@ public static class CommandLine
 
         var root = new RootCommand("BusMission: drive the bus, pick up the passengers, beat the clock.")
         {
-            dataDir, scene, level, headless, frames, seconds, screenshot, autoplay, debugLog, windowed, fullscreen, noMsaa, adsFail, benchRender, benchPeer, benchLoad, traffic, frameLog, fixedStep,
+            dataDir, scene, level, headless, frames, seconds, screenshot, autoplay, debugLog, windowed, fullscreen, noMsaa, adsFail, benchRender, benchPeer, benchLoad, traffic, frameLog, fixedStep, replay,
         };
 
         // The game's own version: the default reads the entry assembly, which under a test host is not the game.
@@ -52,6 +53,7 @@ public static class CommandLine
         traffic.CustomParser = Strict<Game.Traffic.TrafficDensity>("--traffic", "off, light, normal or busy", Game.Traffic.TrafficDensities.Parse);
         NotEmpty(dataDir, "a folder");
         NotEmpty(screenshot, "a file name");
+        NotEmpty(replay, "a replay file");
         NotEmpty(frameLog, "a file name");
         NotEmpty(benchPeer, "a file name");
         scene.Validators.Add(r =>
@@ -65,6 +67,14 @@ public static class CommandLine
             if (r.GetResult(level) is not { Tokens.Count: > 0 }) return;
             var start = r.GetResult(scene) is { Tokens.Count: > 0 } sr ? sr.Tokens[0].Value : null;
             if (start is null || !played.Contains(start, StringComparer.Ordinal)) r.AddError($"--level goes with --scene {string.Join(" or ", played)}");
+        });
+        root.Validators.Add(r =>
+        {
+            // A replay starts its own level the way it was recorded, and nobody drives it.
+            if (r.GetResult(replay) is not { Tokens.Count: > 0 }) return;
+            var with = new[] { ("--scene", (Option)scene), ("--level", level), ("--autoplay", autoplay) }
+                .Where(o => r.GetResult(o.Item2) is { Implicit: false }).Select(o => o.Item1).ToList();
+            if (with.Count > 0) r.AddError($"--replay plays a recorded run as it was driven; it goes with no {string.Join(", ", with)}");
         });
         windowed.Validators.Add(r =>
         {
@@ -95,9 +105,12 @@ public static class CommandLine
                 BenchLoad = pr.GetValue(benchLoad),
                 BenchPeer = pr.GetValue(benchPeer),
                 Traffic = pr.GetValue(traffic),
+                ReplayFile = pr.GetValue(replay),
                 FrameLog = pr.GetValue(frameLog),
                 FixedStep = pr.GetValue(fixedStep),
             };
+            // A replay plays headless: it is checked and printed, not watched (the game's Watch shows it).
+            if (options.ReplayFile is not null) options = options with { Headless = true };
             return run(options);
         });
         return root;

@@ -66,7 +66,7 @@ public static class DesktopHost
         {
             if (options.BenchRender) return RenderBenchmark.Run(engine, drawing.Renderer, drawing.Painter, drawing.Fonts, msaa: msaa, peer: options.BenchPeer);
             if (options.BenchLoad) return LoadBenchmark.Run(engine, drawing.Renderer, drawing.Painter, drawing.Switcher, level: options.Level ?? 3);
-            return Loop(engine, options, store, dataDir, ref drawing, frameLog);
+            return Loop(engine, options, store, dataDir, ref drawing, frameLog, audio);
         }
         finally
         {
@@ -150,9 +150,10 @@ public static class DesktopHost
         engine.Log.Notice($"graphics: multisampling {(multisampling ? "on" : "off")}");
     }
 
-    private static int Loop(GameEngine engine, GameOptions options, FileStore store, string dataDir, ref Drawing drawing, FrameLog? frameLog)
+    private static int Loop(GameEngine engine, GameOptions options, FileStore store, string dataDir, ref Drawing drawing, FrameLog? frameLog, DesktopAudio? audio)
     {
         var settings = Game.Settings.SettingsService.Of(engine);
+        var muted = false;
         long frame = 0;
         double elapsed = 0;
         var statsClock = Stopwatch.StartNew();
@@ -167,23 +168,29 @@ public static class DesktopHost
             drawing.Apply(settings.Current);
             var renderer = drawing.Renderer;
             var painter = drawing.Painter;
-            var dt = frame == 0 || options.FixedStep ? options.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            var dt = FrameTime(frame == 0 || options.FixedStep ? options.FixedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
             var focused = Raylib.IsWindowFocused();
-            engine.App.WindowFocused = focused;
-            DesktopInput.Feed(engine.Input, focused);
+            // A replay watched from the game: its own engine is shown, fed and heard while the game waits.
+            var viewer = Game.Replays.ReplayViewer.Current(engine);
+            var fed = viewer?.Engine ?? engine;
+            muted = Watching(viewer, engine, audio, muted);
+            fed.App.WindowFocused = focused;
+            DesktopInput.Feed(fed.Input, focused);
             HandleWindowKeys(engine, dataDir);
 
             var stepStart = Stopwatch.GetTimestamp();
+            if (viewer is not null) viewer.HostFrame(dt);
             // A frame that changes scenes builds the new one off this thread; the window shows the last picture meanwhile.
-            drawing.Switcher.Step(dt, renderer, held);
+            else drawing.Switcher.Step(dt, renderer, held);
             var stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
+            var shown = Game.Replays.ReplayViewer.Current(engine)?.Engine ?? engine;
             frame++;
             elapsed += dt;
             var last = (options.Frames is long f && frame >= f) || (options.Seconds is double s && elapsed >= s - 1e-6);
 
             Raylib.BeginDrawing();
             var drawStart = Stopwatch.GetTimestamp();
-            DrawFrame(engine, renderer, painter, drawing.Target);
+            DrawFrame(shown, renderer, painter, drawing.Target);
             var drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             if (last && options.Screenshot is string shot) SaveScreenshot(shot, engine);
             if (_screenshotRequested is string req)
@@ -191,9 +198,9 @@ public static class DesktopHost
                 if (SaveScreenshot(req, engine))
                 {
                     engine.Log.Notice($"screenshot saved to {req}");
-                    Game.Overlays.MessageOverlay.ScreenshotSaved(engine, req);
+                    Game.Overlays.MessageOverlay.ScreenshotSaved(shown, req);
                 }
-                else Game.Overlays.MessageOverlay.Show(engine, "The screenshot could not be saved", req);
+                else Game.Overlays.MessageOverlay.Show(shown, "The screenshot could not be saved", req);
                 _screenshotRequested = null;
             }
             drawing.Switcher.KeepIfSwitching();
@@ -211,8 +218,32 @@ public static class DesktopHost
             if (frame % 300 == 0) store.RetryPending();
             if (last) break;
         }
+        Watching(null, engine, audio, muted);
         engine.Log.Write("quit: the frame loop has ended");
         return engine.Log.Exceptions.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The window's frame time in whole steps of a replay's tape (1/3840 s, far under what anyone
+    /// sees), so a recorded frame time takes a byte or two instead of four.
+    /// </summary>
+    private static float FrameTime(float seconds) => MathF.Round(seconds / Game.Replays.Replay.FrameTimeUnit) * Game.Replays.Replay.FrameTimeUnit;
+
+    /// <summary>
+    /// Sound while a replay is watched: the game's own voices go on at volume 0 (its engine waits,
+    /// so they are kept up from here) and come back at the player's volume once it is left. The
+    /// replay itself is watched without sound.
+    /// </summary>
+    private static bool Watching(Game.Replays.ReplayViewer? viewer, GameEngine game, DesktopAudio? audio, bool muted)
+    {
+        if (viewer is null)
+        {
+            if (muted) game.Audio.MasterVolume = Game.Settings.SettingsService.Of(game).Current.MasterVolume;
+            return false;
+        }
+        game.Audio.MasterVolume = 0f;
+        audio?.Update(game.Audio);
+        return true;
     }
 
     /// <summary>Full screen, vsync and the frame-rate cap from the settings (the command line's --fullscreen wins at start).</summary>

@@ -19,7 +19,9 @@ public static class HeadlessHost
         frameLog?.Restart();
         for (long f = 0; f < maxFrames && !engine.App.QuitRequested; f++)
         {
-            engine.Step(dt);
+            // A replay watched from the game runs in its own engine while the game waits.
+            if (Game.Replays.ReplayViewer.Current(engine) is { } viewer) viewer.HostFrame(dt);
+            else engine.Step(dt);
             frameLog?.EndFrame(engine.Scenes.ActiveName);
             if (f % 300 == 0) store.RetryPending();
         }

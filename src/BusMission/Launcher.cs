@@ -101,8 +101,17 @@ public static class Launcher
         using var logFile = new LogFile(dataDir, options.DebugLog);
         var log = new DebugLog { Enabled = options.DebugLog, Sink = logFile.Write };
         if (!SafeFile.ChecksFileTypes) log.Notice("the native file checks (libMono.Unix) could not be loaded; reading on without the check for pipes and devices");
+        options = options with
+        {
+            SettingsFile = Path.Combine(dataDir, "settings.json"),
+            RecordsFile = Path.Combine(dataDir, "records.json"),
+            ReplaysFolder = Path.Combine(dataDir, Game.Replays.ReplayLibrary.FolderName),
+            FolderLock = folderLock,
+        };
+        // A replay plays on an engine of its own: the game's store, settings and records stay shut.
+        if (options.ReplayFile is string replay)
+            return Game.Replays.ReplayCommand.Run(replay, options, log, Console.WriteLine, why => Console.Error.WriteLine($"busmission: {why}"), logFile.WriteQuietly);
         var store = new FileStore(Path.Combine(dataDir, "progress.json"), log.Notice, Keys.Types, folderLock);
-        options = options with { SettingsFile = Path.Combine(dataDir, "settings.json"), RecordsFile = Path.Combine(dataDir, "records.json"), FolderLock = folderLock };
         if (options.Headless)
         {
             GameEngine engine;

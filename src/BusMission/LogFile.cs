@@ -40,6 +40,9 @@ public sealed class LogFile : IDisposable
         if (Debug || line.StartsWith('[')) Console.Error.WriteLine(line);
     }
 
+    /// <summary>A line for the file only: the terminal is told in a line of the caller's own.</summary>
+    public void WriteQuietly(string line) => ToFile(SavedText.ForTerminal(line));
+
     public void Dispose()
     {
         lock (_gate)

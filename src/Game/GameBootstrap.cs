@@ -11,6 +11,7 @@ public static class GameBootstrap
     public static GameEngine Create(GameOptions options, IKeyValueStore store, DebugLog log, GameModes? modes = null)
     {
         var engine = new GameEngine(store, log);
+        engine.SetService(options);
         engine.SetService(modes ?? GameModes.Shipped);
         engine.App.LaunchBrowser = !options.Headless;
         engine.SetService(new AdNetworks.AdNetworkSettings { FailLoads = options.AdsFail, CloseAutomatically = options.Autoplay || options.Headless });
@@ -20,9 +21,13 @@ public static class GameBootstrap
         Records.RecordBook.Install(engine, options.RecordsFile, log.Notice, options.FolderLock);
         engine.SceneStarting += scene =>
         {
+            Replays.RunSubject.Of(engine).Clear();
             Overlays.HelpOverlay.AddTo(scene);
             Overlays.MessageOverlay.AddTo(scene);
         };
+        var replays = Replays.ReplayLibrary.Install(engine, options.Playback ? null : options.ReplaysFolder, log.Notice, options.FolderLock);
+        // A replay's own engine records nothing: it plays what was recorded.
+        if (!options.Playback) Replays.ReplayRecorder.Install(engine).Recorded += replays.Keep;
         return engine;
     }
 
@@ -33,6 +38,8 @@ public static class GameBootstrap
     /// </summary>
     public static string? SaveAtQuit(GameEngine engine)
     {
+        // The run under way is the last run: its replay is kept as far as it went.
+        Replays.ReplayRecorder.Of(engine)?.Finish();
         engine.Store.Commit();
         var progress = engine.Store as FileStore;
         progress?.RetryPending();

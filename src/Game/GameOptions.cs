@@ -43,6 +43,18 @@ public sealed record GameOptions
     /// <summary>The data folder's lock, made sure of before settings and records are written (null: no lock, tests).</summary>
     public Engine.Storage.FolderLock? FolderLock { get; init; }
 
+    /// <summary>The replays folder of this run (null keeps the replays in memory).</summary>
+    public string? ReplaysFolder { get; init; }
+
+    /// <summary>A replay file to play (<c>--replay</c>): headless, its record printed as a level run prints it.</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>
+    /// This engine plays a recorded run back (the replay viewer, <c>--replay</c>): the level's scenes
+    /// are built without the player's driving, the panels' buttons, adverts or records, and nothing is recorded.
+    /// </summary>
+    public bool Playback { get; init; }
+
     /// <summary>Frame time of the headless loop (and of a window with <see cref="FixedStep"/>).</summary>
     public float FixedFrameTime { get; init; } = 1f / 60f;
 }

@@ -10,7 +10,8 @@ namespace BusMission.Vehicles;
 /// gamepad) and the on-screen controls into one <see cref="DriveInput"/> for the bus. The pedals
 /// work as a two-pedal automatic: the brake held at a standstill engages reverse, and the
 /// accelerator at a standstill takes it out again; in reverse the brake pedal drives backwards.
-/// The wheel is turned, not jumped: a key tap nudges it, holding turns it to lock in about half a
+/// A key or an on-screen pedal held presses its pedal down progressively (a short press is a gentle
+/// pull or brake, held it goes all the way); a trigger is read as it stands. The wheel is turned, not jumped: a key tap nudges it, holding turns it to lock in about half a
 /// second, the stick and the on-screen controls set it quickly, and it centres when let go (the
 /// settings' steering sensitivity scales keys and sticks). It also works the switches: the
 /// indicators (they cancel themselves once a turn is done), the hazard lights, the headlights and
@@ -20,6 +21,14 @@ namespace BusMission.Vehicles;
 public sealed class PlayerDriver : Component
 {
     private const float ReverseAfter = 0.45f;
+
+    /// <summary>
+    /// A held key's pedal: where it starts, and how fast it goes down from there (per second): the
+    /// accelerator all the way in about a second, the brake in about three quarters of one.
+    /// </summary>
+    public const float PedalFirst = 0.2f, GasRise = 0.8f, BrakeRise = 1.1f;
+
+    private float _gas, _brake;
 
     private float _steer;
     private float _reverseTimer;
@@ -71,6 +80,7 @@ public sealed class PlayerDriver : Component
     protected override void OnDisable()
     {
         _reverseTimer = 0;
+        _gas = _brake = 0;
         if (Bus is { IsAlive: true } bus) bus.SetInput(DriveInput.None with { Reverse = _reverse, Signal = _signal, Headlights = _lights });
     }
 
@@ -83,8 +93,14 @@ public sealed class PlayerDriver : Component
         var dt = Engine.Time.DeltaTime;
         var sensitivity = Math.Clamp(VehiclePackage.Of(Engine).SteeringSensitivity, 0.2f, 3f);
 
-        var throttle = MathF.Max(layer.Value(DriveActions.Accelerate), touch.Throttle);
-        var brake = MathF.Max(layer.Value(DriveActions.Brake), touch.Brake);
+        // Keys and on-screen pedals are pressed or not: held, their pedal goes down progressively, so a
+        // short press pulls or brakes gently and holding on goes all the way. Triggers are pedals already.
+        var keyGas = MathF.Max(layer.Value(DriveActions.Accelerate, BindingFilter.Digital), touch.Throttle);
+        var keyBrake = MathF.Max(layer.Value(DriveActions.Brake, BindingFilter.Digital), touch.Brake);
+        _gas = keyGas > 0f ? MoveTowards(MathF.Max(_gas, PedalFirst * keyGas), keyGas, GasRise * dt) : 0f;
+        _brake = keyBrake > 0f ? MoveTowards(MathF.Max(_brake, PedalFirst * keyBrake), keyBrake, BrakeRise * dt) : 0f;
+        var throttle = MathF.Max(layer.Value(DriveActions.Accelerate, BindingFilter.Analog), _gas);
+        var brake = MathF.Max(layer.Value(DriveActions.Brake, BindingFilter.Analog), _brake);
         var handbrake = layer.Held(DriveActions.Handbrake) || touch.Handbrake;
 
         var stick = layer.Axis(DriveActions.SteerLeft, DriveActions.SteerRight, BindingFilter.Analog);

@@ -39,10 +39,12 @@ public sealed class FrameLogTests : IDisposable
             for (var g = 3; g <= 6; g++) Assert.True(long.Parse(f[g], inv) >= 0, $"line {i}: {lines[i]}");
             Assert.Equal("Gameplay1", f[7]);
         }
-        // The frame's time is the wall time between the ends of frames.
+        // The frame's time is the wall time between the ends of frames, to the tenth of a
+        // millisecond the seconds are written in (each of the two rounded by up to half of it).
         var s1 = double.Parse(lines[10].Split(',')[1], inv);
         var s2 = double.Parse(lines[11].Split(',')[1], inv);
-        Assert.Equal((s2 - s1) * 1000, double.Parse(lines[11].Split(',')[2], inv), 1);
+        var between = (s2 - s1) * 1000;
+        Assert.InRange(double.Parse(lines[11].Split(',')[2], inv), between - 0.101, between + 0.101);
     }
 
     [Theory]

@@ -37,6 +37,10 @@ public sealed class StartupTests : IDisposable
     [InlineData("--traffic heavy")]
     [InlineData("@/dev/zero")]
     [InlineData("--scene @/dev/zero")]
+    [InlineData("--replay x.replay --scene Gameplay1")]
+    [InlineData("--replay x.replay --level 3")]
+    [InlineData("--replay x.replay --autoplay")]
+    [InlineData("--replay|")]
     public void A_bad_value_gives_one_line_and_exit_2_before_anything_is_written(string bad)
     {
         // "|" splits an argument that is empty or blank, which a space-separated list cannot hold.

@@ -3,7 +3,7 @@ using BusMission.Engine.Input;
 
 namespace BusMission.Vehicles.Tests;
 
-/// <summary>The player's switches: indicators, hazard lights, headlights, the door; and how quickly the keys steer.</summary>
+/// <summary>The player's switches: indicators, hazard lights, headlights, the door; how quickly the keys steer and press the pedals.</summary>
 public class BusSwitchTests
 {
     private static Track Parked()
@@ -140,5 +140,30 @@ public class BusSwitchTests
         var normal = SteerAfterAFifth(1f);
         Assert.InRange(SteerAfterAFifth(1.5f) / normal, 1.4f, 1.6f);
         Assert.InRange(SteerAfterAFifth(0.5f) / normal, 0.4f, 0.6f);
+    }
+
+    [Theory]
+    [InlineData(Key.S, false)]
+    [InlineData(Key.W, true)]
+    public void A_held_pedal_key_goes_down_progressively_and_comes_up_at_once_while_a_trigger_is_read_as_it_stands(Key key, bool gas)
+    {
+        var t = Parked();
+        // Held at a standstill the brake key backs the bus up: its pedal drives then.
+        float Pedal() => gas || t.Bus.Input.Reverse ? t.Bus.Input.Throttle : t.Bus.Input.Brake;
+        t.Engine.Input.SetKey(key, true);
+        t.Engine.Step(1 / 60f);
+        // A tap is a gentle press.
+        Assert.InRange(Pedal(), PlayerDriver.PedalFirst, PlayerDriver.PedalFirst + 0.05f);
+        t.Engine.RunSeconds(0.3);
+        Assert.InRange(Pedal(), 0.35f, 0.6f);
+        t.Engine.RunSeconds(1.2);
+        Assert.Equal(1f, Pedal());
+        t.Engine.Input.SetKey(key, false);
+        t.Engine.Step(1 / 60f);
+        Assert.Equal(0f, Pedal());
+
+        t.Engine.Input.SetPadAxis(gas ? PadAxis.RightTrigger : PadAxis.LeftTrigger, 0.7f);
+        t.Engine.Step(1 / 60f);
+        Assert.InRange(Pedal(), 0.69f, 0.71f);
     }
 }

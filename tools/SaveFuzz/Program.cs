@@ -11,7 +11,7 @@ using BusMission.Tools.SaveFuzz;
 // are the last line; the exit code is 0 only when all held.
 if (args.Length < 1 || args[0].StartsWith('-'))
 {
-    Console.Error.WriteLine("usage: SaveFuzz GAME.dll [--seed N] [--cases N] [--whole N] [--keep DIR] [--only INDEX]");
+    Console.Error.WriteLine("usage: SaveFuzz GAME.dll [--seed N] [--cases N] [--whole N] [--replay-cases N] [--keep DIR] [--only INDEX]");
     return 2;
 }
 var game = Path.GetFullPath(args[0]);
@@ -19,6 +19,7 @@ int? Option(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1
 var seed = Option("--seed") ?? Environment.TickCount & 0x7fffffff;
 var wanted = Option("--cases") ?? 2000;
 var wholeWanted = Option("--whole") ?? 50;
+var replayWanted = Option("--replay-cases") ?? 600;
 // One case again, as a failure named it (with the same seed and number of cases).
 var only = Option("--only");
 var keep = Array.IndexOf(args, "--keep") is var k and >= 0 && k + 1 < args.Length ? Path.GetFullPath(args[k + 1]) : null;
@@ -74,11 +75,17 @@ try
         Fail(index, cases[index], problems.Select(p => "whole game: " + p));
     }
 
+    // The replays: a level's best run damaged, read, played and met as a ghost.
+    var replays = only is null && replayWanted > 0
+        ? await ReplayFuzz.RunAsync(game, ReplayFuzz.Cases(ReplayFuzz.Valid(), replayWanted, new Random(seed)), work, Math.Max(1, wholeWanted / 5))
+        : new ReplayFuzz.Figures(0, 0, 0, 0, new List<string>());
+    failures.AddRange(replays.Failures);
+
     foreach (var f in failures.Take(40)) Console.WriteLine(f);
     if (failures.Count > 40) Console.WriteLine($"... and {failures.Count - 40} more");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"fuzz: {cases.Count} cases from seed {seed} ({whole.Count} also as whole game starts) in {clock.Elapsed.TotalSeconds:F0} s: {crashes} crashes, {lost} keys lost, {copies} copies made, {missing} copies missing, {faults} other faults"));
-    return crashes + lost + missing + faults == 0 ? 0 : 1;
+        $"fuzz: {cases.Count} cases from seed {seed} ({whole.Count} also as whole game starts) in {clock.Elapsed.TotalSeconds:F0} s: {crashes} crashes, {lost} keys lost, {copies} copies made, {missing} copies missing, {faults} other faults; replays: {replays.Cases} cases ({replays.Whole} also as whole game starts and --replay): {replays.Crashes} crashes, {replays.NotKept} not kept"));
+    return crashes + lost + missing + faults + replays.Crashes + replays.NotKept == 0 ? 0 : 1;
 }
 finally
 {

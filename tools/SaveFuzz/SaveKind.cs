@@ -25,18 +25,25 @@ internal sealed class SaveKind
     public static readonly string Progress = "progress.json", Settings = "settings.json", Records = RecordBook.FileName;
 
     /// <summary>
-    /// The leaves read and kept together: a driving record is its stars and its time, and is
-    /// left out whole when either cannot be read.
+    /// The leaves read and kept together: a level's entry is its stars, its time and the records of
+    /// its two drives, and is left out whole when its stars or time cannot be read (a drive's record
+    /// that cannot be read goes alone).
     /// </summary>
     public string GroupOf(Leaf leaf) =>
-        Name == Records && leaf.Path.Length == 4 && leaf.Path[0] == "levels" ? Shape.KeyOf(leaf.Path[..3]) : leaf.Key;
+        Name == Records && leaf.Path.Length >= 4 && leaf.Path[0] == "levels" ? Shape.KeyOf(leaf.Path[..3]) : leaf.Key;
 
     /// <summary>Whether the game reads the value at <paramref name="path"/> itself (rather than keeping a section it does not know as it was).</summary>
     public bool Knows(string[] path)
     {
         if (Name == Settings) return true;
         if (Name == Progress) return path[0] is "version" or "int" or "float";
-        return path[0] == "version" || (path[0] == "levels" && path.Length > 1 && path[1] is "Gameplay1" or "Gameplay2");
+        if (path[0] == "version") return true;
+        if (path[0] != "levels" || path.Length < 2 || path[1] is not ("Gameplay1" or "Gameplay2")) return false;
+        // In a level's entry, only the names of this version; any other is kept as it was.
+        if (path.Length <= 3) return true;
+        if (path[3] is "stars" or "time") return path.Length == 4;
+        if (path[3] is not ("starsDrive" or "timeDrive")) return false;
+        return path.Length == 4 || (path.Length == 5 && path[4] is "time" or "hits" or "redLights" or "comfort" or "speeding" or "unsignalledTurns" or "notGivenWay" or "harshStops");
     }
 
     /// <summary>Another value the game would read at a leaf, as its writer writes it (for a name written twice); null when there is none.</summary>
@@ -44,7 +51,14 @@ internal sealed class SaveKind
     {
         var last = leaf.Path[^1];
         if (Name == Progress) return leaf.Path[0] == "int" ? "77" : leaf.Path[0] == "float" ? "12.5" : null;
-        if (Name == Records) return last == "stars" ? (leaf.Raw == "1" ? "2" : "1") : last == "time" ? "12.5" : null;
+        if (Name == Records)
+            return last switch
+            {
+                "stars" => leaf.Raw == "1" ? "2" : "1",
+                "time" or "comfort" or "speeding" => "12.5",
+                "hits" or "redLights" or "unsignalledTurns" or "notGivenWay" or "harshStops" => leaf.Raw == "2" ? "3" : "2",
+                _ => null,
+            };
         if (leaf.Path[0] is "keys" or "pad") return leaf.Path[0] == "keys" ? "\"Y\"" : "\"\"";
         return last switch
         {
@@ -109,8 +123,11 @@ internal sealed class SaveKind
     {
         var path = Path.Combine(scratch, RecordBook.FileName);
         File.WriteAllText(path, """
-            {"version": 1, "levels": {
-               "Gameplay1": {"0": {"stars": 3, "time": 41.5}, "3": {"stars": 2, "time": 77.2}, "15": {"stars": 1, "time": 300}},
+            {"version": 2, "levels": {
+               "Gameplay1": {"0": {"stars": 3, "time": 41.5,
+                   "starsDrive": {"time": 41.5, "hits": 0, "redLights": 0, "comfort": 96.5, "speeding": 1.5, "unsignalledTurns": 1, "notGivenWay": 0, "harshStops": 0},
+                   "timeDrive": {"time": 41.5, "hits": 0, "redLights": 0, "comfort": 96.5, "speeding": 1.5, "unsignalledTurns": 1, "notGivenWay": 0, "harshStops": 0, "lane": "left"}},
+                 "3": {"stars": 2, "time": 77.2}, "15": {"stars": 1, "time": 300}},
                "Gameplay2": {"1": {"stars": 1, "time": 120.9}},
                "Gameplay7": {"2": {"stars": 3, "time": 10, "ghost": [1, 2]}}},
              "ghosts": {"best": [1, 2, 3], "by": "the game"}}

@@ -44,10 +44,13 @@ public static class Paint
         }
     }
 
-    public static void Ellipse(List<Vector2> into, Vector2 c, float rx, float ry)
+    public static void Ellipse(List<Vector2> into, Vector2 c, float rx, float ry) => Ellipse(into, c, rx, ry, Segments(rx, ry));
+
+    private static int Segments(float rx, float ry) => Math.Clamp((int)(MathF.Max(rx, ry) * 0.6f), 16, 64);
+
+    private static void Ellipse(List<Vector2> into, Vector2 c, float rx, float ry, int seg)
     {
         into.Clear();
-        var seg = Math.Clamp((int)(MathF.Max(rx, ry) * 0.6f), 16, 64);
         for (var i = 0; i < seg; i++)
         {
             var a = i * MathF.Tau / seg;
@@ -125,8 +128,10 @@ public static class Paint
 
     public static void EllipseBorder(Vector2 c, float rx, float ry, float width, Raylib_cs.Color col)
     {
-        Ellipse(Outline, c, rx, ry);
-        Ellipse(Inner, c, MathF.Max(0, rx - width), MathF.Max(0, ry - width));
+        // One count of corners for both edges, so the band between them pairs up.
+        var seg = Segments(rx, ry);
+        Ellipse(Outline, c, rx, ry, seg);
+        Ellipse(Inner, c, MathF.Max(0, rx - width), MathF.Max(0, ry - width), seg);
         FillBand(Outline, Inner, col);
     }
 

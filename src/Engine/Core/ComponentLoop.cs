@@ -112,6 +112,25 @@ public sealed class ComponentLoop
         }
     }
 
+    /// <summary>The frame and late-frame steps of these components only (a view of a held simulation).</summary>
+    internal void RunViewSteps(IReadOnlyList<Component> components)
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.RunFrame(); }
+            catch (Exception ex) { _engine.Log.Exception(c, "frame", ex); }
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.RunLateFrame(); }
+            catch (Exception ex) { _engine.Log.Exception(c, "late frame", ex); }
+        }
+    }
+
     internal void RunPhysicsStep()
     {
         var list = _physics;

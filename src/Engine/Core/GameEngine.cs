@@ -32,6 +32,12 @@ public sealed class GameEngine
         Poses = new PoseHistory(Time);
     }
 
+    /// <summary>What sees or sets the frame's outside inputs (a replay's recorder or player); none most of the time.</summary>
+    public IFrameTap? Tap { get; set; }
+
+    /// <summary>The eye the simulation decides by, taken from the drawing camera once a frame (or fed by a replay).</summary>
+    public Rendering.SimulationEye Eye { get; } = new();
+
     public DebugLog Log { get; }
     public IKeyValueStore Store { get; set; }
     public GameTime Time { get; }
@@ -106,8 +112,18 @@ public sealed class GameEngine
     /// <summary>Create an object in the active scene.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null) => Scenes.Active.CreateObject(name, parent);
 
+    /// <summary>Whether a frame is being run now (a scene switched inside a frame, not by <see cref="SceneManager.LoadNow"/>).</summary>
+    public bool Stepping { get; private set; }
+
     /// <summary>Run one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
     public void Step(float deltaSeconds)
+    {
+        Stepping = true;
+        try { RunFrame(deltaSeconds); }
+        finally { Stepping = false; }
+    }
+
+    private void RunFrame(float deltaSeconds)
     {
         if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) deltaSeconds = 0;
         var t = Time;
@@ -120,6 +136,8 @@ public sealed class GameEngine
             t.Accumulator = 0;
         }
 
+        Tap?.FrameStarting(this, ref deltaSeconds);
+        if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) deltaSeconds = 0;
         t.UnscaledDeltaTime = deltaSeconds;
         t.DeltaTime = deltaSeconds * t.TimeScale;
         t.UnscaledTime += deltaSeconds;
@@ -131,6 +149,8 @@ public sealed class GameEngine
         Input.BeginFrame(deltaSeconds);
         Ui.ProcessInput();
         Loop.RunInput();
+        Eye.Take(this);
+        Tap?.InputDone(this);
 
         // 3. Fixed steps.
         if (t.TimeScale > 0)
@@ -144,12 +164,14 @@ public sealed class GameEngine
                 t.InPhysicsStep = true;
                 t.PhysicsStepCount++;
                 Poses.BeginStep();
+                Tap?.PhysicsStepStarting(this);
                 Loop.RunPhysicsStep();
                 Physics.Step(t.FixedDeltaTime);
                 Poses.EndStep();
                 t.InPhysicsStep = false;
             }
         }
+        Tap?.PhysicsDone(this);
 
         // 4. Start steps, then per-frame steps.
         Loop.RunStarts();
@@ -167,6 +189,54 @@ public sealed class GameEngine
 
         // 7. The frame's writes reach the disk together, so no operation is torn by a kill.
         Store.Commit();
+    }
+
+    /// <summary>
+    /// A digest of where everything that moves stands now (every body's pose and velocity, every
+    /// navigation agent's place): two runs that differ anywhere give different ones. A replay
+    /// checks it against the recording's, a second at a time.
+    /// </summary>
+    public uint Fingerprint()
+    {
+        var hash = 2166136261u;
+        Physics.Fingerprint(ref hash);
+        var agents = Navigation.Agents;
+        for (var i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            if (!a.IsAlive) continue;
+            var p = a.Transform.Position;
+            Mix(ref hash, p.X, p.Y, p.Z);
+        }
+        return hash;
+    }
+
+    internal static void Mix(ref uint hash, float a, float b, float c)
+    {
+        hash = (hash ^ BitConverter.SingleToUInt32Bits(a)) * 16777619u;
+        hash = (hash ^ BitConverter.SingleToUInt32Bits(b)) * 16777619u;
+        hash = (hash ^ BitConverter.SingleToUInt32Bits(c)) * 16777619u;
+    }
+
+    /// <summary>
+    /// A frame of looking only, for a simulation held where it is (a paused replay): input and the
+    /// UI's handlers, then the frame and late-frame steps of <paramref name="view"/> alone (the
+    /// cameras, the viewer's own parts), with no game time passing (scaled frame time 0, unscaled
+    /// <paramref name="deltaSeconds"/>). Nothing else runs and no clock or counter moves, so the
+    /// next full frame carries on exactly as if this one had not been.
+    /// </summary>
+    public void StepView(float deltaSeconds, IReadOnlyList<Component> view)
+    {
+        if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) deltaSeconds = 0;
+        var t = Time;
+        t.DeltaTime = 0;
+        t.UnscaledDeltaTime = deltaSeconds;
+        Input.BeginFrame(deltaSeconds);
+        Ui.ProcessInput();
+        Loop.RunViewSteps(view);
+        Audio.EndFrame();
+        FrameEnded?.Invoke();
+        Input.EndFrame();
     }
 
     /// <summary>Run frames of a fixed length (headless hosts and tests).</summary>

@@ -49,4 +49,22 @@ public sealed class GameTime
     public int MaxStepsPerFrame { get; set; } = 8;
 
     internal double Accumulator;
+
+    /// <summary>The counters and clocks a frame adds to, as they stand (a recording keeps them for its first frame).</summary>
+    public ClockState State => new(FrameCount, PhysicsStepCount, Time, UnscaledTime, FixedDeltaTime, SceneTime, Accumulator);
+
+    /// <summary>Set the counters and clocks as they stood (playing a recording back on a new engine).</summary>
+    public void Restore(ClockState state)
+    {
+        FrameCount = state.FrameCount;
+        PhysicsStepCount = state.PhysicsStepCount;
+        Time = state.Time;
+        UnscaledTime = state.UnscaledTime;
+        FixedDeltaTime = state.FixedDeltaTime;
+        SceneTime = state.SceneTime;
+        Accumulator = state.Accumulator;
+    }
 }
+
+/// <summary>What <see cref="GameTime"/> counts, at one moment.</summary>
+public readonly record struct ClockState(long FrameCount, long PhysicsStepCount, double Time, double UnscaledTime, float FixedDeltaTime, double SceneTime, double Accumulator);

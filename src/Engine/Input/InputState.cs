@@ -142,6 +142,9 @@ public sealed class InputState
     // ---- raw devices (the host's own keys, a settings card waiting for a key) ----
 
     public bool IsDown(Key key) => _keys[(int)key];
+
+    /// <summary>Whether any key, mouse button or pad button is held now (a screen left on a key's press waits for its release).</summary>
+    public bool AnyHeld => Array.IndexOf(_keys, true) >= 0 || Array.IndexOf(_mouse, true) >= 0 || Array.IndexOf(_pad, true) >= 0;
     public bool WasPressed(Key key) => _keys[(int)key] && !_prevKeys[(int)key];
     public bool WasReleased(Key key) => !_keys[(int)key] && _prevKeys[(int)key];
     public bool IsDown(PadButton b) => _pad[(int)b];

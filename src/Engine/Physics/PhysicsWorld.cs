@@ -88,6 +88,21 @@ public sealed class PhysicsWorld
         return w;
     }
 
+    /// <summary>Adds where every body stands and how it moves to a digest (<see cref="GameEngine.Fingerprint"/>).</summary>
+    internal void Fingerprint(ref uint hash)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i].Body;
+            var p = body.Transform.Position;
+            var q = body.Transform.Rotation;
+            var v = body.Velocity;
+            GameEngine.Mix(ref hash, p.X, p.Y, p.Z);
+            GameEngine.Mix(ref hash, q.X, q.Y, q.Z);
+            GameEngine.Mix(ref hash, q.W, v.X, v.Z);
+        }
+    }
+
     /// <summary>What a part of a body meets: everything, only what stands fixed, or only what moves.</summary>
     internal enum Meets { All, Fixed, Moving }
 

@@ -94,6 +94,28 @@ public sealed class SavedFile
         return doc.Root;
     }
 
+    /// <summary>
+    /// The file's bytes, for a saved file of its own layout (a replay: a header read through
+    /// <see cref="SavedJson"/>, then its own checked data): null when there is none (or a folder at
+    /// its name) and when it could not be read at all (then moved aside). The file's reader calls
+    /// <see cref="SetAside"/> when the bytes turn out to be none of its own.
+    /// </summary>
+    public byte[]? ReadBytes(int maxBytes)
+    {
+        var read = SafeFile.Read(FilePath, maxBytes);
+        switch (read.State)
+        {
+            case FileState.Missing:
+            case FileState.Directory:
+                return null;
+            case FileState.Read:
+                return read.Bytes;
+            default:
+                SetAside(read.Why ?? "it cannot be read");
+                return null;
+        }
+    }
+
     /// <summary>Name something the file's reader left out; the original will be copied aside before the first write.</summary>
     public void Drop(string what, string why)
     {

@@ -1,38 +1,77 @@
 using System.Numerics;
+using BusMission.Game.World;
 
 namespace BusMission.Game.Autopilot;
 
 /// <summary>
 /// Drives along a polyline like a careful bus driver: pure-pursuit steering towards a point ahead,
-/// a speed that respects the corners ahead and the braking distance, and a stop at the goal.
+/// a speed that keeps the posted limits and takes the corners and the braking gently enough for
+/// standing passengers, the indicator on before each turn at a junction, and a slow roll into the stop.
 /// </summary>
 public sealed class RouteFollower : Traffic.IWayAhead
 {
     private readonly List<Vector3> _points = new(512);
     private float[] _cumulative = new float[512];
+    private float[] _limits = new float[512];
+    private readonly List<(float At, int Side)> _turns = new(32);
     private int _index;
 
     public float Wheelbase { get; set; } = 6.5f;
     public float MaxSteerDegrees { get; set; } = 35f;
-    public float LateralAccel { get; set; } = 1.6f;
-    public float BrakeDecel { get; set; } = 2.2f;
+
+    /// <summary>What the speed is planned for: sideways in the corners and braking, m/s² (under the passengers' limits).</summary>
+    public float LateralAccel { get; set; } = 0.96f;
+    public float BrakeDecel { get; set; } = 1.25f;
+
+    /// <summary>The tightest circle the bus drives round: a route's tighter bend is driven wider, so no tighter than this.</summary>
+    public float MinTurnRadius { get; set; } = 1f;
+
+    /// <summary>The most it drives where the route gives no posted limit, m/s.</summary>
     public float SpeedLimit { get; set; } = 13f;
+
+    /// <summary>How far under a posted limit it keeps, km/h.</summary>
+    public float UnderLimitBy { get; set; } = 0.6f;
+
+    /// <summary>From this far before the first point of a turn the indicator is on, metres.</summary>
+    public float SignalFrom { get; set; } = 45f;
 
     /// <summary>Distance along the route of the goal, where the bus should come to rest (or roll in slowly).</summary>
     public float GoalAt { get; private set; }
     public float Progress { get; private set; }
     public bool HasRoute => _points.Count >= 2;
 
-    /// <summary>Follow these points (copied: the caller may fill its list again) to the goal.</summary>
-    public void SetRoute(List<Vector3> route, Vector3 goal)
+    /// <summary>How far the bus was from the route at the last update, metres.</summary>
+    public float OffBy { get; private set; }
+
+    /// <summary>The indicator wanted now: -1 left, 1 right, 0 none.</summary>
+    public int Signal { get; private set; }
+
+    /// <summary>The posted limit where the bus is along the route, m/s (0 without one).</summary>
+    public float LimitHere { get; private set; }
+
+    /// <summary>Follow these points (copied: the caller may fill its list again) to the goal; the detail gives each point's limit and the turns.</summary>
+    public void SetRoute(List<Vector3> route, Vector3 goal, RoadGraph.RouteDetail? detail = null)
     {
         _points.Clear();
         _points.AddRange(route);
         var points = _points;
-        if (_cumulative.Length < points.Count) _cumulative = new float[Math.Max(points.Count, _cumulative.Length * 2)];
+        if (_cumulative.Length < points.Count)
+        {
+            var n = Math.Max(points.Count, _cumulative.Length * 2);
+            _cumulative = new float[n];
+            _limits = new float[n];
+        }
         if (points.Count > 0) _cumulative[0] = 0;
         for (var i = 1; i < points.Count; i++) _cumulative[i] = _cumulative[i - 1] + Flat(points[i] - points[i - 1]).Length();
+        var withLimits = detail is not null && detail.Limits.Count == points.Count;
+        for (var i = 0; i < points.Count; i++)
+            _limits[i] = withLimits ? MathF.Max(1f, (detail!.Limits[i] - UnderLimitBy) / 3.6f) : SpeedLimit;
+        _turns.Clear();
+        if (detail is not null)
+            foreach (var (point, side) in detail.Turns)
+                if (point < points.Count) _turns.Add((_cumulative[point], side));
         _index = 0;
+        Progress = 0;
         var best = float.MaxValue;
         for (var i = 0; i < points.Count; i++)
         {
@@ -41,8 +80,12 @@ public sealed class RouteFollower : Traffic.IWayAhead
         }
     }
 
-    /// <summary>Steering (-1 left … 1 right) and the speed wanted now, for a bus at <paramref name="pos"/> heading <paramref name="forward"/>.</summary>
-    public (float Steer, float TargetSpeed, float ToGoal) Update(Vector3 pos, Vector3 forward, float speed, float arrivalSpeed)
+    /// <summary>
+    /// Steering (-1 left … 1 right) and the speed wanted now, for a bus at <paramref name="pos"/> heading
+    /// <paramref name="forward"/>. It comes to the goal at no more than <paramref name="arrivalSpeed"/> from
+    /// <paramref name="slowFrom"/> metres before it on, and with <paramref name="stop"/> comes to rest there.
+    /// </summary>
+    public (float Steer, float TargetSpeed, float ToGoal) Update(Vector3 pos, Vector3 forward, float speed, float arrivalSpeed, float slowFrom = 0f, bool stop = false)
     {
         if (!HasRoute) return (0, 0, 0);
         // Progress: the nearest segment, searched forward from the last one.
@@ -62,6 +105,7 @@ public sealed class RouteFollower : Traffic.IWayAhead
         }
         _index = bestI;
         Progress = bestS;
+        OffBy = bestD;
 
         var lookahead = Math.Clamp(4f + 0.55f * speed, 6f, 16f);
         var target = PointAt(Progress + lookahead);
@@ -75,23 +119,34 @@ public sealed class RouteFollower : Traffic.IWayAhead
         var delta = MathF.Atan(2 * Wheelbase * MathF.Sin(alpha) / dist);
         var steer = Math.Clamp(delta / (MaxSteerDegrees * MathF.PI / 180f), -1, 1);
 
-        // Corners ahead: the speed at each point, and what braking allows from here.
-        var v = SpeedLimit;
+        // The limit here, then the corners and limits ahead and what braking gently allows from here.
+        LimitHere = _limits[Math.Min(_index + 1, _points.Count - 1)];
+        var v = MathF.Min(_limits[_index], LimitHere);
         for (var i = _index + 1; i < _points.Count - 1; i++)
         {
             var ahead = _cumulative[i] - Progress;
-            if (ahead > 90) break;
-            var k = Curvature(i);
-            if (k < 1e-4f) continue;
-            var vc = MathF.Sqrt(LateralAccel / k);
-            v = MathF.Min(v, MathF.Sqrt(vc * vc + 2 * BrakeDecel * MathF.Max(0, ahead - 2)));
+            if (ahead > 150) break;
+            var vi = _limits[i];
+            var k = MathF.Min(Curvature(i), 1f / MinTurnRadius);
+            if (k > 1e-4f) vi = MathF.Min(vi, MathF.Sqrt(LateralAccel / k));
+            v = MathF.Min(v, MathF.Sqrt(vi * vi + 2 * BrakeDecel * MathF.Max(0, ahead - 2)));
         }
         var toGoal = GoalAt - Progress;
-        var vGoal = MathF.Sqrt(arrivalSpeed * arrivalSpeed + 2 * BrakeDecel * MathF.Max(0, toGoal - 1f));
-        if (toGoal < 0.5f) vGoal = arrivalSpeed;
+        var beyond = toGoal - slowFrom;
+        var vGoal = beyond > 0 ? MathF.Sqrt(arrivalSpeed * arrivalSpeed + 2 * BrakeDecel * beyond) : arrivalSpeed;
+        // Into the stop itself: roll on and come to rest at the mark.
+        if (stop && beyond <= 0) vGoal = MathF.Min(arrivalSpeed, MathF.Sqrt(2 * 0.5f * MathF.Max(0, toGoal - 1f)));
         v = MathF.Min(v, vGoal);
         // Slow down while far off the line (after a bump), so it can find its way back.
         if (bestD > 3) v = MathF.Min(v, 5);
+
+        Signal = 0;
+        foreach (var (at, side) in _turns)
+        {
+            if (at + 20f < Progress) continue;
+            if (at - Progress <= SignalFrom) Signal = side;
+            break;
+        }
         return (steer, v, toGoal);
     }
 

@@ -49,7 +49,7 @@ public static class MapLoader
                 MinStoreys = map.MinStoreys,
                 MaxStoreys = map.MaxStoreys,
                 Palette = map.Palette,
-                Grid = g with { Parks = areas.Where(a => a.IsPark).ToArray(), Plazas = areas.Where(a => !a.IsPark).ToArray() },
+                Grid = g with { Parks = areas.Where(a => a.IsPark).ToArray(), Plazas = areas.Where(a => !a.IsPark).ToArray(), Runs = ParseRuns(j, root, g) },
                 Names = ParseNames(j, root, g),
             };
             for (var a = 0; a < areas.Count; a++)
@@ -65,8 +65,47 @@ public static class MapLoader
         var street = j.Number(g, "streetWidth", "grid", 6, 40);
         var lane = j.Number(g, "laneOffset", "grid", 0.5f, 20);
         if (lane >= street / 2) throw j.Error("grid.laneOffset", "must be less than half the street width");
+        // Without limits of its own, every street of a grid is a main street.
+        var limits = MapJson.Has(g, "limits") ? ParseLimits(j, j.Get(g, "limits", "grid"), "grid.limits")
+            : new Dictionary<string, int> { [MapDefinition.GridSpec.MainKind] = MapDefinition.GridSpec.MainLimit };
+        if (!limits.ContainsKey(MapDefinition.GridSpec.MainKind)) throw j.Error("grid.limits", $"must give the limit of the \"{MapDefinition.GridSpec.MainKind}\" streets");
         return new MapDefinition.GridSpec(lines, j.Number(g, "blockSize", "grid", 20, 400), street, j.Number(g, "pavementWidth", "grid", 0.5f, 10), lane,
-            j.Number(g, "speedLimit", "grid", 2, 50), Array.Empty<MapDefinition.BlockArea>(), Array.Empty<MapDefinition.BlockArea>());
+            j.Number(g, "speedLimit", "grid", 2, 50), Array.Empty<MapDefinition.BlockArea>(), Array.Empty<MapDefinition.BlockArea>())
+        { Limits = limits };
+    }
+
+    /// <summary>Speed limits in km/h by name: whole numbers from 10 to 130.</summary>
+    private static Dictionary<string, int> ParseLimits(MapJson j, JsonElement v, string entry)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw j.Error(entry, "must be an object of limits in km/h by street kind");
+        var limits = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var p in v.EnumerateObject()) limits[p.Name] = j.CheckInteger(p.Value, $"{entry}.{p.Name}", 10, 130);
+        return limits;
+    }
+
+    /// <summary>The streets of another kind: each a run along one grid line between two junctions, of a kind the limits name.</summary>
+    private static MapDefinition.StreetRun[] ParseRuns(MapJson j, JsonElement root, MapDefinition.GridSpec g)
+    {
+        if (!MapJson.Has(root, "streets")) return Array.Empty<MapDefinition.StreetRun>();
+        var items = j.Array(root, "streets", "");
+        var runs = new MapDefinition.StreetRun[items.Length];
+        for (var i = 0; i < items.Length; i++)
+        {
+            var entry = $"streets[{i}]";
+            var kind = j.Text(items[i], "kind", entry);
+            if (!g.Limits.ContainsKey(kind)) throw j.Error($"{entry}.kind", $"names no kind of grid.limits (\"{kind}\")");
+            (int, int) Node(string name)
+            {
+                var n = j.Numbers(j.Get(items[i], name, entry), $"{entry}.{name}", 2);
+                if (n.Any(x => x != MathF.Floor(x) || x < 0 || x >= g.Lines)) throw j.Error($"{entry}.{name}", $"must be a junction [i, j] of the {g.Lines} × {g.Lines} grid");
+                return ((int)n[0], (int)n[1]);
+            }
+            var from = Node("from");
+            var to = Node("to");
+            if ((from.Item1 != to.Item1) == (from.Item2 != to.Item2)) throw j.Error(entry, "must run along one grid line between two different junctions");
+            runs[i] = new MapDefinition.StreetRun(kind, from, to);
+        }
+        return runs;
     }
 
     /// <summary>The optional "streetNames": { "i": [...], "j": [...] }, one name for each street each way.</summary>
@@ -110,8 +149,16 @@ public static class MapLoader
         var road = j.Number(l, "roadWidth", "loop", 6, 40);
         var lane = j.Number(l, "laneOffset", "loop", 0.5f, 20);
         if (lane >= road / 2) throw j.Error("loop.laneOffset", "must be less than half the road width");
+        var limits = MapJson.Has(l, "limits") ? ParseLimits(j, j.Get(l, "limits", "loop"), "loop.limits") : null;
+        int Limit(string name, int byDefault) =>
+            limits is null ? byDefault : limits.TryGetValue(name, out var v) ? v : throw j.Error($"loop.limits.{name}", "is missing");
         var spec = new MapDefinition.LoopSpec(width, depth, radius, road, lane, j.Number(l, "pavementWidth", "loop", 0.5f, 10), j.Number(l, "speedLimit", "loop", 2, 60),
-            Array.Empty<MapDefinition.Town>(), Array.Empty<MapDefinition.Hill>());
+            Array.Empty<MapDefinition.Town>(), Array.Empty<MapDefinition.Hill>())
+        {
+            OpenLimit = Limit("open", MapDefinition.LoopSpec.DefaultOpen),
+            BendLimit = Limit("bend", MapDefinition.LoopSpec.DefaultBend),
+            TownLimit = Limit("town", MapDefinition.LoopSpec.DefaultTown),
+        };
         var straights = spec.Straights();
         var towns = new List<MapDefinition.Town>();
         var items = j.Array(root, "towns", "", 1);

@@ -36,6 +36,10 @@ public sealed class MissionHud : Component
     public SceneObject? PausePanel { get; set; }
     public SceneObject? TimeUpPanel { get; set; }
     public SceneObject? CompletePanel { get; set; }
+
+    /// <summary>The completion card's Next: where the focus starts, so Enter goes on to the next level.</summary>
+    public UiButton? CompleteNext { get; set; }
+    private bool _completeWasUp;
     public BusMission.Vehicles.Cameras.DrivingCamera? DriveCamera { get; set; }
 
     /// <summary>The settings card opened from the pause card.</summary>
@@ -49,6 +53,9 @@ public sealed class MissionHud : Component
 
     /// <summary>Off for autopilot runs, which must not stop when another window takes the focus.</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
+
+    /// <summary>Off while a replay plays: the pause key and a lost focus are the replay viewer's business.</summary>
+    public bool TakesKeys { get; set; } = true;
     private bool _wasFocused = true;
 
     public void SwitchCamera() => DriveCamera?.Next();
@@ -107,13 +114,20 @@ public sealed class MissionHud : Component
     }
 
     /// <summary>No: back to the completion card.</summary>
-    public void Stay() => LeaveQuestion?.SetActive(false);
+    public void Stay()
+    {
+        LeaveQuestion?.SetActive(false);
+        Engine.Ui.Focus(CompleteNext);
+    }
 
     protected override void OnStart() => Engine.Ui.Base.KeyboardFocus = false;
 
     protected override void OnFrame()
     {
-        if (Director is not null)
+        var completeUp = CompletePanel is { ActiveInHierarchy: true };
+        if (completeUp && !_completeWasUp && TakesKeys) Engine.Ui.Focus(CompleteNext);
+        _completeWasUp = completeUp;
+        if (Director is not null && TakesKeys)
         {
             if (Engine.Ui.Base.Take(GameActions.Pause))
             {

@@ -35,8 +35,8 @@ public static class GameInput
     /// <summary>Keys that work in every scene and can never be bound to anything else (F1, F11, F12).</summary>
     public static readonly IReadOnlyList<InputAction> Anywhere = new[] { GameActions.Help, GameActions.FullScreen, GameActions.Screenshot };
 
-    /// <summary>Every action of the game: the menus', the driving, the rest of play, the keys of every scene.</summary>
-    public static IEnumerable<InputAction> All => Menus.Concat(Rebindable).Concat(InPlay).Concat(Anywhere).Distinct();
+    /// <summary>Every action of the game: the menus', the driving, the rest of play, the replay viewer's, the keys of every scene.</summary>
+    public static IEnumerable<InputAction> All => Menus.Concat(Rebindable).Concat(InPlay).Concat(Replays.ReplayActions.All).Concat(Anywhere).Distinct();
 
     /// <summary>
     /// What the help card lists, group by group: every binding of every action shows somewhere
@@ -51,6 +51,7 @@ public static class GameInput
         new("In a level", new[] { GameActions.Turbo, GameActions.RadioSkip, GameActions.Pause }),
         new("Free drive", new[] { GameActions.PlaneView, StandardActions.MoveUp, StandardActions.MoveDown }),
         new("Menus and cards", Menus),
+        new("Watching a replay", Replays.ReplayActions.All),
         new("Anywhere", Anywhere),
         new("Test track", new[] { DriveTestKeys.NextModel, DriveTestKeys.NextControlMode }),
     };

@@ -76,7 +76,9 @@ public sealed class GpsHandler : Component
         Engine.Navigation.CalculatePath(from.Position, to.Position, path, Roads);
         var corners = path.Corners;
         if (corners.Count == 0) return;
-        points = new List<Vector3>(corners);
+        // Filled in place: the line is recomputed every step and must not allocate.
+        points.Clear();
+        points.AddRange(corners);
         if (lineRenderer is null) return;
         lineRenderer.PositionCount = points.Count;
         for (var i = 0; i < points.Count; i++) lineRenderer.SetPosition(i, points[i]);

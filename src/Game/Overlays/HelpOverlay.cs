@@ -12,7 +12,7 @@ namespace BusMission.Game.Overlays;
 /// F1 shows (and F1 or Esc hides) a card listing every key the game reads, in every scene: over
 /// a pause card or the settings, not over a full-screen advert, which ranks above it. The list
 /// is made from the action table (<see cref="GameInput.Groups"/>) with the bindings as they are
-/// now, so a new action or a rebound key shows by itself.
+/// now, so a new action or a rebound key shows by itself. Under it, how a drive earns its stars.
 /// </summary>
 public sealed class HelpOverlay : Component
 {
@@ -21,8 +21,8 @@ public sealed class HelpOverlay : Component
 
     private const float LineHeight = 24f;
 
-    /// <summary>Where the list starts below the plate's top, and the room kept under it for the hint.</summary>
-    private const float ListTop = 76f, HintRoom = 50f;
+    /// <summary>Where the list starts below the plate's top, and the room kept under it for the star table and the hint.</summary>
+    private const float ListTop = 76f, HintRoom = 116f;
 
     /// <summary>Bindings that are no action of the table: chords the window reads itself.</summary>
     private static readonly FrozenDictionary<InputAction, string> Extra = new Dictionary<InputAction, string> { [GameActions.FullScreen] = "Alt+Enter" }.ToFrozenDictionary();
@@ -32,6 +32,7 @@ public sealed class HelpOverlay : Component
     private readonly List<(UiText Label, UiText? Keys)> _entries = new();
     private UiImage? _plate;
     private UiText? _hint;
+    private UiText? _stars;
     private float _laidOutFor = -1;
     private SceneObject? _card;
     private InputLayer? _layer;
@@ -129,6 +130,7 @@ public sealed class HelpOverlay : Component
         var font = MathF.Min(16f, lineHeight * 0.75f);
         _plate.Size = new Vector2(width, height);
         if (_hint is not null) _hint.Size = new Vector2(width - 80, 30);
+        if (_stars is not null) _stars.Size = new Vector2(width - 80, 60);
         var column = (width - 80) / columns;
         var slots = new int[_entries.Count];
         Flow(lines, slots);
@@ -184,6 +186,9 @@ public sealed class HelpOverlay : Component
                 help._lines.Add((a, keys));
             }
         }
+        // How a drive earns its stars, under the keys.
+        help._stars = scene.Text(plate.Object, "StarTable", Records.DriveRecord.StarTable)
+            .At(Anchor.BottomCenter, new(0, -50), new(1160, 60)).Font(16).Tint(Theme.Muted);
         help._hint = scene.Text(plate.Object, "Hint", "F1 or Esc to close  ·  the mouse and the on-screen controls work too")
             .At(Anchor.BottomCenter, new(0, -14), new(1120, 30)).Font(18).Tint(Theme.Accent);
         help.Layout(1240);

@@ -6,31 +6,40 @@ using BusMission.Engine.Storage;
 namespace BusMission.Game.Records;
 
 /// <summary>
-/// The best driving record of each finished level (most stars, shortest time, each kept on its
-/// own), in records.json beside the progress. Written whole after every finished level and, when
-/// that failed, again at quit; read entry by entry through <see cref="SavedFile"/>: a bad entry is
-/// left out and named, and the original copied aside before the book is first saved over it;
-/// the records of a mode this version does not know, and sections of a newer version, are kept as
-/// they were. A file that is no records file at all is kept aside and the book starts empty. It
-/// never touches a progress key.
+/// The best driving record of each finished level, in records.json beside the progress: its most
+/// stars with the whole record of the drive that earned them, and its shortest time with that
+/// drive's record (each kept on its own). Written whole after every finished level and, when that
+/// failed, again at quit; read entry by entry through <see cref="SavedFile"/>: a bad entry is left
+/// out and named (a drive's record that cannot be read, only that record), and the original copied
+/// aside before the book is first saved over it. A first-version book (stars and time only) is read
+/// as it is, its stars kept. What this version does not know is kept as it was: the records of
+/// another mode, other sections, other names in an entry or a drive's record. A file that is no
+/// records file at all is kept aside and the book starts empty. It never touches a progress key.
 /// </summary>
 public sealed class RecordBook
 {
     public const string FileName = "records.json";
     public const int MaxFileBytes = 256 * 1024;
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     private static readonly SavedFileKind Kind = new("driving records", "the driving records", "starting a new book");
 
     private readonly Dictionary<(string Mode, int Level), Best> _best = new();
     private readonly List<SavedMember> _otherModes = new();
     private readonly List<SavedMember> _otherSections = new();
+    // Names of an entry, and of its two drives' records, that this version does not know: written back as they were.
+    private readonly Dictionary<(string Mode, int Level), List<SavedMember>> _entryExtras = new();
+    private readonly Dictionary<(string Mode, int Level, bool Time), List<SavedMember>> _driveExtras = new();
     private Action<string> _notice = _ => { };
     private SavedFile? _file;
     private DateTime? _unsavedSince;
 
-    /// <summary>The best a level has been driven: its stars and its time, from possibly different drives.</summary>
-    public readonly record struct Best(int Stars, float Seconds);
+    /// <summary>
+    /// The best a level has been driven: its most stars with the drive that earned them, and its
+    /// shortest time with its drive (possibly another). A book of the first version kept only the
+    /// stars and the time: their drives are then unknown (null).
+    /// </summary>
+    public readonly record struct Best(int Stars, float Seconds, DriveRecord? StarsDrive = null, DriveRecord? TimeDrive = null);
 
     /// <summary>Counts the changes, so a screen showing the book redraws when it moves.</summary>
     public int Version { get; private set; }
@@ -52,6 +61,8 @@ public sealed class RecordBook
         book._best.Clear();
         book._otherModes.Clear();
         book._otherSections.Clear();
+        book._entryExtras.Clear();
+        book._driveExtras.Clear();
         book._unsavedSince = null;
         // Levels of a mode this game was not given are kept in the file as they are, not in the book.
         book.Load(GameModes.Of(engine));
@@ -65,14 +76,27 @@ public sealed class RecordBook
     public Best Add(GameMode mode, int level, DriveRecord record)
     {
         var key = (mode.Scene, level);
-        var best = _best.TryGetValue(key, out var old)
-            ? new Best(Math.Max(old.Stars, record.Stars), MathF.Min(old.Seconds, record.Seconds))
-            : new Best(record.Stars, record.Seconds);
+        var best = _best.TryGetValue(key, out var old) ? Better(old, record) : new Best(record.Stars, record.Seconds, record, record);
+        // A drive's record replaced takes what this version did not know of it along.
+        if (_best.ContainsKey(key) && best.StarsDrive != old.StarsDrive) _driveExtras.Remove((mode.Scene, level, false));
+        if (_best.ContainsKey(key) && best.TimeDrive != old.TimeDrive) _driveExtras.Remove((mode.Scene, level, true));
         _best[key] = best;
         Version++;
         _unsavedSince ??= DateTime.Now;
         Save();
         return best;
+    }
+
+    /// <summary>
+    /// The best after one more drive: more stars win (equal stars, the quicker drive), a shorter
+    /// time wins; what the new drive does not beat is kept as it was.
+    /// </summary>
+    public static Best Better(Best old, DriveRecord drive)
+    {
+        var stars = old;
+        if (drive.Stars > old.Stars || (drive.Stars == old.Stars && drive.Seconds < (old.StarsDrive?.Seconds ?? float.MaxValue)))
+            stars = old with { Stars = drive.Stars, StarsDrive = drive };
+        return drive.Seconds < old.Seconds ? stars with { Seconds = drive.Seconds, TimeDrive = drive } : stars;
     }
 
     /// <summary>Save again if the last save failed (at quit).</summary>
@@ -99,7 +123,11 @@ public sealed class RecordBook
         if (_file.TryWrite(Serialize())) _unsavedSince = null;
     }
 
-    /// <summary>{"version": 1, "levels": {"Gameplay1": {"0": {"stars": 3, "time": 41.2}}}}</summary>
+    /// <summary>
+    /// {"version": 2, "levels": {"Gameplay1": {"0": {"stars": 3, "time": 41.2, "starsDrive": {...}, "timeDrive": {...}}}}},
+    /// a drive's record being {"time": 41.2, "hits": 0, "redLights": 0, "comfort": 96.5, "speeding": 0, "unsignalledTurns": 0,
+    /// "notGivenWay": 0, "harshStops": 0}. A first-version entry has no drives; its stars and time are read the same.
+    /// </summary>
     public byte[] Serialize()
     {
         using var ms = new MemoryStream();
@@ -115,7 +143,10 @@ public sealed class RecordBook
                 {
                     w.WriteStartObject(key.Level.ToString(CultureInfo.InvariantCulture));
                     w.WriteNumber("stars", best.Stars);
-                    w.WriteNumber("time", MathF.Round(best.Seconds, 1));
+                    w.WriteNumber("time", Tenths(best.Seconds));
+                    WriteDrive(w, StarsDriveName, best.StarsDrive, (key.Mode, key.Level, false));
+                    WriteDrive(w, TimeDriveName, best.TimeDrive, (key.Mode, key.Level, true));
+                    WriteExtras(w, _entryExtras.GetValueOrDefault(key));
                     w.WriteEndObject();
                 }
                 w.WriteEndObject();
@@ -136,6 +167,42 @@ public sealed class RecordBook
         return ms.ToArray();
     }
 
+    private const string StarsDriveName = "starsDrive", TimeDriveName = "timeDrive";
+
+    /// <summary>The names of a drive's record, in the order they are written.</summary>
+    private static readonly string[] DriveNames = ["time", "hits", "redLights", "comfort", "speeding", "unsignalledTurns", "notGivenWay", "harshStops"];
+
+    private static float Tenths(float v) => MathF.Round(v, 1);
+
+    private void WriteDrive(Utf8JsonWriter w, string name, DriveRecord? drive, (string, int, bool) key)
+    {
+        if (drive is not { } d) return;
+        w.WriteStartObject(name);
+        w.WriteNumber("time", Tenths(d.Seconds));
+        w.WriteNumber("hits", d.Hits);
+        w.WriteNumber("redLights", d.RedLights);
+        w.WriteNumber("comfort", Tenths(d.Comfort));
+        w.WriteNumber("speeding", Tenths(d.SpeedingSeconds));
+        w.WriteNumber("unsignalledTurns", d.UnsignalledTurns);
+        w.WriteNumber("notGivenWay", d.NotGivenWay);
+        w.WriteNumber("harshStops", d.HarshStops);
+        WriteExtras(w, _driveExtras.GetValueOrDefault(key));
+        w.WriteEndObject();
+    }
+
+    private static void WriteExtras(Utf8JsonWriter w, List<SavedMember>? extras)
+    {
+        if (extras is null) return;
+        var last = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < extras.Count; i++) last[extras[i].Name] = i;
+        for (var i = 0; i < extras.Count; i++)
+        {
+            if (last[extras[i].Name] != i) continue;
+            w.WritePropertyName(extras[i].Name);
+            extras[i].Value.WriteTo(w);
+        }
+    }
+
     private void Load(GameModes modes)
     {
         if (_file?.Read(MaxFileBytes) is not { } root) return;
@@ -145,7 +212,6 @@ public sealed class RecordBook
             return;
         }
         var newer = 0;
-        var extras = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var (name, value) in root.Members)
         {
             switch (name)
@@ -182,19 +248,19 @@ public sealed class RecordBook
                     _file.Drop(where, $"it is no level number from 0 to {GameMode.LastLevel}");
                     continue;
                 }
-                if (!TryEntry(entry, out var best, out var why, extras))
+                if (!TryEntry(entry, out var best, out var why))
                 {
                     _file.Drop(where, why);
                     continue;
                 }
                 // An entry written twice: the last one that can be read.
-                _best[(modeName, level)] = best;
+                var key = (modeName, level);
+                best = best with { StarsDrive = Drive(entry, StarsDriveName, where, key, false), TimeDrive = Drive(entry, TimeDriveName, where, key, true) };
+                _best[key] = best;
+                var others = entry.Members.Where(m => m.Name is not ("stars" or "time" or StarsDriveName or TimeDriveName)).ToList();
+                if (others.Count > 0) _entryExtras[key] = others;
+                else _entryExtras.Remove(key);
             }
-        }
-        if (extras.Count > 0)
-        {
-            var names = string.Join(", ", extras.Take(5).Select(SavedText.Quoted)) + (extras.Count > 5 ? $" and {extras.Count - 5} more" : "");
-            _file.Drop($"{names} in the entries", "this version keeps only \"stars\" and \"time\" of a level");
         }
         if (newer > FormatVersion)
         {
@@ -203,7 +269,49 @@ public sealed class RecordBook
         }
     }
 
-    private static bool TryEntry(SavedValue e, out Best best, out string why, SortedSet<string> extras)
+    /// <summary>
+    /// The record of the drive under <paramref name="name"/> in an entry: none when the entry has
+    /// none (a first-version book), and none, named as dropped, when it cannot be read whole.
+    /// </summary>
+    private DriveRecord? Drive(SavedValue entry, string name, string where, (string Mode, int Level) key, bool time)
+    {
+        var extrasKey = (key.Mode, key.Level, time);
+        _driveExtras.Remove(extrasKey);
+        if (!entry.TryLast(name, (SavedValue v, out SavedValue o) => { o = v; return true; }, out var d, out _)) return null;
+        var what = $"{SavedText.Quoted(name)} of {where}";
+        if (d.Kind != SavedKind.Object)
+        {
+            _file!.Drop(what, $"it is {d.Describe()}, not an object");
+            return null;
+        }
+        string? why = null;
+        int Count(string n)
+        {
+            if (why is not null) return 0;
+            if (d.TryLast(n, (SavedValue v, out int c) => v.TryInt32(out c) && c >= 0, out var count, out var f)) return count;
+            why = f is null ? $"it has no {SavedText.Quoted(n)}" : $"its {SavedText.Quoted(n)} is {f.Describe()}, not a count";
+            return 0;
+        }
+        float Number(string n, double max)
+        {
+            if (why is not null) return 0;
+            if (d.TryLast(n, (SavedValue v, out double x) => v.TryNumber(out x) && x >= 0 && x <= max, out var number, out var f)) return (float)number;
+            why = f is null ? $"it has no {SavedText.Quoted(n)}" : $"its {SavedText.Quoted(n)} is {f.Describe()}, not a number from 0 to {max.ToString(CultureInfo.InvariantCulture)}";
+            return 0;
+        }
+        var record = new DriveRecord(Number("time", 86400), Count("hits"), Count("redLights"), Number("comfort", ComfortLimits.Full), Number("speeding", 86400),
+            Count("unsignalledTurns"), Count("notGivenWay"), Count("harshStops"));
+        if (why is not null)
+        {
+            _file!.Drop(what, why);
+            return null;
+        }
+        var others = d.Members.Where(m => Array.IndexOf(DriveNames, m.Name) < 0).ToList();
+        if (others.Count > 0) _driveExtras[extrasKey] = others;
+        return record;
+    }
+
+    private static bool TryEntry(SavedValue e, out Best best, out string why)
     {
         best = default;
         if (e.Kind != SavedKind.Object)
@@ -211,8 +319,6 @@ public sealed class RecordBook
             why = $"it is {e.Describe()}, not an object";
             return false;
         }
-        foreach (var (name, _) in e.Members)
-            if (name is not ("stars" or "time")) extras.Add(name);
         if (!e.TryLast("stars", (SavedValue v, out int s) => v.TryInt32(out s) && s is >= 1 and <= 3, out var stars, out var sv))
         {
             why = sv is null ? "it has no \"stars\"" : $"its \"stars\" is {sv.Describe()}, not 1, 2 or 3";

@@ -55,7 +55,7 @@ public static class MissionScene
         var boarding = MountedCamera.BuildBoarding(scene, rig, depth: 5);
         boarding.Object.SetActive(false);
         director.Cameras = new List<SceneObject> { driving.Object, boarding.Object };
-        DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
+        var controls = DrivingControls.Build(scene, rig.Controller, Theme.DrivingControls, driving);
 
         // Sound: ears on whichever camera draws, the level's ambience, music and radio, and the panels' cues.
         var sound = LevelSound.Build(scene, mode.Music, rig.Root, openRoad: mode.World == WorldKind.Loop);
@@ -72,6 +72,26 @@ public static class MissionScene
         var ui = DrivingScreen(scene, mode, director, levelManager, table, rig, driving, out var hud);
         managerObj.Add(new Audio.MissionCues { CompletePanel = ui.Complete, TimeUpPanel = director.Panels[1], PausePanel = director.Panels[0] });
         hud.PauseOnFocusLoss = !options.Autoplay;
+        if (options.Playback)
+        {
+            // A replay drives the bus and the viewer has the keys; the panels show what happened, no more.
+            rig.Driver.Enabled = false;
+            controls.ShowsControls = false;
+            hud.TakesKeys = false;
+            hud.PauseOnFocusLoss = false;
+            foreach (var b in ui.PlayButtons) b.Object.SetActive(false);
+            // Nor what speaks to the driver: the first level's keys, the reward Next would pay.
+            if (hud.Object.GetComponent<RouteGuidance>() is { } guidance)
+            {
+                guidance.Hints?.Object.SetActive(false);
+                guidance.Hints = null;
+            }
+            hud.Reward?.Object.SetActive(false);
+            hud.Reward = null;
+            // The cards show what happened without taking the keys: the viewer keeps them.
+            foreach (var card in new[] { director.Panels[0], director.Panels[1], ui.Complete })
+                if (card.GetComponent<ModalLayer>() is { } modal) modal.Enabled = false;
+        }
         Minimap.Build(scene, hud.Object, rig.Root, world);
 
         // Per level: marks, goals, walkers, cabin passengers.
@@ -125,22 +145,37 @@ public static class MissionScene
         scene.Engine.Navigation.Mesh = nav.Build();
 
         // The driving record of the level, shown on the completion card.
-        managerObj.Add(new DrivingRecorder
+        var recorder = managerObj.Add(new DrivingRecorder
         {
+            KeepsBook = !options.Playback,
             Mode = mode,
             Bus = rig.Controller,
             Clock = director.Timee?.GetComponent<Timers>(),
             Traffic = traffic,
+            World = world,
             LevelIndex = () => director.levelIDstr,
             CompletePanel = ui.Complete,
-            Stars = ui.RecordStars,
-            Line = ui.RecordLine,
-            BestLine = ui.RecordBest,
-            StarOn = Theme.Accent,
-            StarOff = Theme.StarOff,
+            Card = ui.Record,
         });
+        // What the driving screen shows of it: the comfort with people aboard, what they say, the limit.
+        ComfortGauge.Build(scene, hud.Object, recorder);
+        PassengerLine.Build(scene, hud.Object, recorder);
+        LimitSign.Build(scene, hud.Object, recorder, rig.Controller, controls.SpeedDial);
 
-        if (options.Autoplay)
+        // What a replay records and plays back: the bus's input, the level's moments, its record.
+        var subject = Replays.RunSubject.Of(scene.Engine);
+        subject.Bus = rig.Controller;
+        subject.Clock = director.Timee?.GetComponent<Timers>();
+        subject.Record = recorder;
+        subject.Mode = mode;
+        subject.Level = () => director.levelIDstr;
+        subject.Seed = world.Definition.Seed;
+
+        // The ghost of the level's best run, last of all: it is only drawn, so the level runs as without it.
+        if (!options.Playback)
+            Replays.GhostRun.Build(scene, mode, scene.Engine.Store.GetInt(mode.LevelKey), rig.Controller, subject.Clock, hud.Object);
+
+        if (options.Autoplay && !options.Playback)
         {
             var pilot = managerObj.Add(new Autopilot.Autopilot
             {
@@ -151,11 +186,12 @@ public static class MissionScene
                 QuitAfterLastLevel = options.Headless,
             });
             pilot.LevelIndexSource = () => director.levelIDstr;
+            pilot.CompletionLine = () => recorder.CompletionLine;
             pilot.Traffic = traffic;
             pilot.Configure(rig.Controller.Spec.Wheelbase, rig.Controller.MaxSteerAngle);
             // The autopilot drives instead of the player.
             rig.Driver.Enabled = false;
-            pilot.Drive = (steer, throttle, brake) => rig.Controller.SetInput(new DriveInput(throttle, brake, steer));
+            pilot.Drive = rig.Controller.SetInput;
         }
     }
 
@@ -227,7 +263,15 @@ public static class MissionScene
             + $"{Key(DriveActions.Camera)} camera · {Key(Input.GameActions.Help)} all the keys";
     }
 
-    public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next, List<UiImage> RecordStars, UiText RecordLine, UiText RecordBest);
+    /// <param name="PlayButtons">The buttons that play on from a panel (pause, radio, turbo, Next, Retry, Home): hidden while a replay plays.</param>
+    public sealed record Screen(SceneObject Complete, UiText CompleteCoins, UiButton Next, RecordCard Record, List<UiButton> PlayButtons);
+
+    /// <summary>
+    /// The completion card: taller than the other cards by <see cref="CompleteRise"/>, all of it upwards,
+    /// so its buttons stand where a card of the others' height has them.
+    /// </summary>
+    public static readonly Vector2 CompleteSize = new(760, 560);
+    public const float CompleteRise = 80;
 
     private static Screen DrivingScreen(Scene scene, GameMode mode, PickManager director, LevelManager levelManager, LevelTable table, BusRig bus, DrivingCamera camera, out MissionHud hud)
     {
@@ -316,22 +360,27 @@ public static class MissionScene
         timeUpRow[1].Bind(director, nameof(PickManager.Retry));
 
         // Completion panel, shared by the drop points.
-        var (complete, completeCard) = Widgets.Card(scene, "CompletePanel", "Mission complete!", new Vector2(640, 480));
-        var completeLevel = scene.Text(completeCard.Object, "CompleteLevel", "").At(Anchor.Center, new Vector2(0, -140), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.Slate).Plain();
-        // The driving record: its stars, then time, hits and red lights, then the level's best.
-        var stars = new List<UiImage>();
-        for (var i = 0; i < 3; i++)
-            stars.Add(scene.Image(completeCard.Object, $"RecordStar{i}").At(Anchor.Center, new Vector2(-64 + 64 * i, -90), new Vector2(52, 52)).Glyph("star").Tint(Theme.StarOff));
-        var recordLine = scene.Text(completeCard.Object, "RecordLine", "").At(Anchor.Center, new Vector2(0, -40), new Vector2(600, 30)).Font(Theme.SmallFont).Tint(Theme.Ink).Plain();
-        var bestLine = scene.Text(completeCard.Object, "RecordBest", "").At(Anchor.Center, new Vector2(0, -10), new Vector2(600, 26)).Font(20).Tint(Theme.Slate).Plain();
+        var (complete, completeCard) = Widgets.Card(scene, "CompletePanel", "Mission complete!", CompleteSize);
+        completeCard.Offset = new Vector2(0, -CompleteRise / 2);
+        // From the card's centre, which stands CompleteRise / 2 above the screen's.
+        var down = CompleteRise / 2;
+        var completeLevel = scene.Text(completeCard.Object, "CompleteLevel", "").At(Anchor.Center, new Vector2(0, -188), new Vector2(480, 28)).Font(Theme.SmallFont).Tint(Theme.Slate).Plain();
+        // The driving record: its stars, the drive's figures, what cost the most, the level's best.
+        var record = RecordCard.Build(scene, completeCard, starsY: -146, figuresY: -104, rowHeight: 27, width: CompleteSize.X);
         // "Coins (o) 1234": the balance with its caption, so the bare number reads as what it is.
-        scene.Text(completeCard.Object, "CompleteCoinsCaption", "Coins").At(Anchor.Center, new Vector2(-120, 40), new Vector2(120, 44)).Font(26, TextAlign.Right).Tint(Theme.Ink).Plain();
-        scene.Image(completeCard.Object, "CompleteCoinIcon").At(Anchor.Center, new Vector2(-34, 40), new Vector2(40, 40)).Tint(Theme.Accent).Round().WithIcon("coin");
-        var rs = scene.Text(completeCard.Object, "RS", "0").At(Anchor.Center, new Vector2(76, 40), new Vector2(160, 44)).Font(36, TextAlign.Left).Tint(Theme.Ink).Plain();
-        var reward = scene.Text(completeCard.Object, "Reward", "").At(Anchor.Center, new Vector2(0, 86), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.DeepGreen).Plain();
+        scene.Text(completeCard.Object, "CompleteCoinsCaption", "Coins").At(Anchor.Center, new Vector2(-120, 40 + down), new Vector2(120, 44)).Font(26, TextAlign.Right).Tint(Theme.Ink).Plain();
+        scene.Image(completeCard.Object, "CompleteCoinIcon").At(Anchor.Center, new Vector2(-34, 40 + down), new Vector2(40, 40)).Tint(Theme.Accent).Round().WithIcon("coin");
+        var rs = scene.Text(completeCard.Object, "RS", "0").At(Anchor.Center, new Vector2(76, 40 + down), new Vector2(160, 44)).Font(36, TextAlign.Left).Tint(Theme.Ink).Plain();
+        var reward = scene.Text(completeCard.Object, "Reward", "").At(Anchor.Center, new Vector2(0, 86 + down), new Vector2(480, 30)).Font(Theme.SmallFont).Tint(Theme.DeepGreen).Plain();
         var completeRow = Widgets.ButtonRow(scene, completeCard, ("Home", "Home", Theme.Grey), ("Retry", "Retry", Theme.Steel), ("Next", "Next", Theme.Accent));
         completeRow[1].Bind(director, nameof(PickManager.Retry));
         completeRow[2].Bind(director, nameof(PickManager.Next));
+        // Watch the run just driven, beside its stars: Home, Retry and Next stay where they are.
+        var watch = completeCard.Object.Add(new Replays.ReplayWatch());
+        var watchButton = scene.Button(completeCard.Object, "WatchButton", "Watch").At(Anchor.Center, new Vector2(270, -146), new Vector2(132, 48))
+            .Look(Theme.Steel).Font(Theme.SmallFont).WithIcon("play").Bind(watch, nameof(Replays.ReplayWatch.WatchRun));
+        watchButton.FocusableByKeys = false;
+        watchButton.Shortcut = Replays.ReplayActions.Watch;
 
         // Home from the completion card asks first: the reward is paid on Next only.
         var (leave, leaveCard) = Widgets.Card(scene, "LeaveQuestion", "Leave?", new Vector2(600, 280), layer: 60);
@@ -371,6 +420,7 @@ public static class MissionScene
             PausePanel = pause,
             TimeUpPanel = timeUp,
             CompletePanel = complete,
+            CompleteNext = completeRow[2],
             DriveCamera = camera,
             Settings = settings,
             LeaveQuestion = leave,
@@ -393,6 +443,10 @@ public static class MissionScene
         });
         completeRow[0].Bind(hud, nameof(MissionHud.AskHome));
         leaveRow[0].Bind(hud, nameof(MissionHud.Stay));
-        return new Screen(complete, rs, completeRow[2], stars, recordLine, bestLine);
+        var playButtons = new List<UiButton> { pauseButton, radio, turboButton };
+        playButtons.AddRange(completeRow);
+        playButtons.Add(watchButton);
+        playButtons.AddRange(timeUpRow);
+        return new Screen(complete, rs, completeRow[2], record, playButtons);
     }
 }

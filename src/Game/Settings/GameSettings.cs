@@ -28,6 +28,9 @@ public sealed class GameSettings
     /// <summary>People strolling the pavements (with any traffic but "off").</summary>
     public bool People { get; set; } = true;
 
+    /// <summary>A see-through bus driving the level's best run beside the player's, with the time against it at the stop and the drop-off.</summary>
+    public bool Ghost { get; set; } = true;
+
     /// <summary>The graphics preset (<see cref="GraphicsQuality"/>): Low, Medium, High, or Custom when set by hand.</summary>
     public string Quality { get; set; } = GraphicsQuality.High;
 
@@ -101,7 +104,7 @@ public sealed class GameSettings
     private static readonly HashSet<string> Fields = new(StringComparer.Ordinal)
     {
         "masterVolume", "musicVolume", "effectsVolume", "fullscreen", "vsync", "frameRateCap", "traffic", "people",
-        "quality", "multisampling", "drawDistance", "blobShadows", "detail", "sunShadows", "resolutionScale", "steeringSensitivity",
+        "quality", "multisampling", "drawDistance", "blobShadows", "detail", "sunShadows", "resolutionScale", "steeringSensitivity", "ghost",
     };
 
     /// <summary>The file these settings were read from, which keeps what must be copied aside before they are saved over it.</summary>
@@ -130,6 +133,7 @@ public sealed class GameSettings
         s.Traffic = field.Read("traffic", s.Traffic, ReadTraffic, "\"off\", \"light\", \"normal\" or \"busy\"");
         s.People = field.Read("people", s.People, ReadBool, "true or false");
         s.SteeringSensitivity = field.Read("steeringSensitivity", s.SteeringSensitivity, ReadSensitivity, "a number from 0.5 to 1.5");
+        s.Ghost = field.Read("ghost", s.Ghost, ReadBool, "true or false");
         s.Multisampling = field.Read("multisampling", s.Multisampling, ReadBool, "true or false");
         s.DrawDistance = field.Read("drawDistance", s.DrawDistance, ReadDrawDistance, "400, 600 or 800");
         s.BlobShadows = field.Read("blobShadows", s.BlobShadows, ReadBool, "true or false");

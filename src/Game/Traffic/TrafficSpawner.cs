@@ -189,18 +189,21 @@ internal sealed class TrafficSpawner
         car.Body.Place(car.Position, Quaternion.Identity);
     }
 
-    /// <summary>Whether a sphere there could show in the drawing camera's picture (out to the fog's end).</summary>
+    /// <summary>
+    /// Whether a sphere there could show in the picture (out to the fog's end), as the eye the
+    /// simulation decides by saw it: the drawing camera of the last frame, or a replay's recording of it.
+    /// </summary>
     public bool InView(Vector3 p, float radius)
     {
         var engine = _traffic.Engine;
-        var cam = Camera.Drawing(engine);
-        if (cam is null) return false;
-        var eye = cam.Transform.Position;
+        var cam = engine.Eye;
+        if (!cam.Known) return false;
+        var eye = cam.Position;
         var to = p - eye;
         var dist = to.Length();
         if (dist < radius + 2f) return true;
         if (dist - radius > MathF.Min(cam.Far, _traffic.ViewDistance)) return false;
-        var fwd = cam.Transform.Forward;
+        var fwd = cam.Forward;
         var tanV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         // The widest window the game opens is well under 2.4:1; measure to the picture's corner.
         var half = MathF.Atan(tanV * MathF.Sqrt(1 + 2.4f * 2.4f)) + 0.08f;

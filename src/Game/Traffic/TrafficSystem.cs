@@ -136,7 +136,7 @@ public sealed class TrafficSystem : Component
     /// </summary>
     public WayAhead ClearWay(IWayAhead way, float range, bool passWaiting = false) => BusWatch.ClearWay(way, range, passWaiting);
 
-    /// <summary>Whether a sphere there could show in the drawing camera's picture (out to the fog's end).</summary>
+    /// <summary>Whether a sphere there could show in the picture (out to the fog's end), as the engine's <see cref="GameEngine.Eye"/> saw it.</summary>
     public bool InView(Vector3 p, float radius) => Spawner.InView(p, radius);
 
     /// <summary>Put a car of the pool on <paramref name="lane"/> at <paramref name="along"/> metres now, with a speed (tests, tools); null when none is free.</summary>

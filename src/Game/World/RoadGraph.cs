@@ -11,19 +11,31 @@ public sealed class RoadGraph
 {
     private readonly List<Vector3> _nodes = new();
     private readonly List<(int A, int B)> _edges = new();
+    private readonly List<int> _limits = new();
     private readonly Dictionary<(int, int), int> _edgeIndex = new();
     private readonly List<List<int>> _out = new();
 
-    public RoadGraph(float laneOffset, float speedLimit, float turnRadius)
+    /// <param name="laneOffset">From a street's centre line to its lanes' centre, metres.</param>
+    /// <param name="speedLimit">The speed traffic cruises at, m/s.</param>
+    /// <param name="turnRadius">The arc a route takes through a left turn (and any turn without a right radius), metres.</param>
+    /// <param name="rightTurnRadius">The tighter arc of a right turn, which hugs the near corner (0: as the left).</param>
+    public RoadGraph(float laneOffset, float speedLimit, float turnRadius, float rightTurnRadius = 0)
     {
         LaneOffset = laneOffset;
         SpeedLimit = speedLimit;
         TurnRadius = turnRadius;
+        RightTurnRadius = rightTurnRadius > 0 ? rightTurnRadius : turnRadius;
     }
 
     public float LaneOffset { get; }
+
+    /// <summary>The speed traffic cruises at, m/s (the posted limits are per stretch: <see cref="LimitOf"/>).</summary>
     public float SpeedLimit { get; }
     public float TurnRadius { get; }
+    public float RightTurnRadius { get; }
+
+    /// <summary>How far towards the street's centre line a right turn's arc runs from the lane's centre, metres.</summary>
+    public float RightTurnInset { get; init; }
     public IReadOnlyList<Vector3> Nodes => _nodes;
     public int EdgeCount => _edges.Count;
 
@@ -34,14 +46,45 @@ public sealed class RoadGraph
         return _nodes.Count - 1;
     }
 
-    public void AddEdge(int a, int b)
+    /// <summary>A stretch between junctions a and b, driven both ways, posted at <paramref name="limitKmh"/> (0: the cruise speed, rounded).</summary>
+    public void AddEdge(int a, int b, int limitKmh = 0)
     {
+        if (limitKmh <= 0) limitKmh = (int)MathF.Round(SpeedLimit * 3.6f);
         _edgeIndex[(a, b)] = _edges.Count;
         _out[a].Add(_edges.Count);
         _edges.Add((a, b));
+        _limits.Add(limitKmh);
         _edgeIndex[(b, a)] = _edges.Count;
         _out[b].Add(_edges.Count);
         _edges.Add((b, a));
+        _limits.Add(limitKmh);
+        _fastest = Math.Max(_fastest, limitKmh);
+    }
+
+    private int _fastest = 1;
+
+    /// <summary>How much longer a stretch takes per metre than one of the map's fastest: routes are searched by time.</summary>
+    private float Slowness(int edge) => _fastest / (float)_limits[edge];
+
+    /// <summary>How far into a stretch its limit sign stands: the stretch's limit holds from there on.</summary>
+    public float LimitSignAlong { get; set; }
+
+    /// <summary>The posted speed limit of a directed stretch, km/h.</summary>
+    public int LimitOf(int edge) => _limits[edge];
+
+    /// <summary>
+    /// Whether a driver entering this stretch needs to be told its limit: it leaves a junction
+    /// (a place where streets meet, or an end), or the stretch it follows on from is posted otherwise.
+    /// </summary>
+    public bool StartsLimit(int edge)
+    {
+        var a = _edges[edge].A;
+        var leaving = _out[a];
+        if (leaving.Count != 2) return true;
+        // The one other stretch at a, driven towards a.
+        var other = leaving[0] == edge ? leaving[1] : leaving[0];
+        var before = _edgeIndex[(_edges[other].B, a)];
+        return _limits[before] != _limits[edge];
     }
 
     public bool HasEdge(int a, int b) => _edgeIndex.ContainsKey((a, b));
@@ -118,9 +161,28 @@ public sealed class RoadGraph
         return pts;
     }
 
-    /// <summary>The same route into a list of the caller's (cleared first): planning again allocates nothing once the buffers have grown.</summary>
-    public void Route(Vector3 pos, Vector3 heading, RoadPose goal, List<Vector3> pts, float runOut = 40f)
+    /// <summary>What a route holds besides its points: the posted limit at each point (km/h) and the turns at junctions.</summary>
+    public sealed class RouteDetail
     {
+        public List<int> Limits { get; } = new(512);
+
+        /// <summary>Each turn at a junction: the index of the route's first point in it, and its side (-1 left, 1 right).</summary>
+        public List<(int Point, int Side)> Turns { get; } = new(32);
+
+        public void Clear()
+        {
+            Limits.Clear();
+            Turns.Clear();
+        }
+    }
+
+    /// <summary>
+    /// The same route into a list of the caller's (cleared first): planning again allocates nothing
+    /// once the buffers have grown. With <paramref name="detail"/>, also each point's limit and the turns.
+    /// </summary>
+    public void Route(Vector3 pos, Vector3 heading, RoadPose goal, List<Vector3> pts, float runOut = 40f, RouteDetail? detail = null)
+    {
+        detail?.Clear();
         var (start, startAlong) = Locate(pos, heading);
         var goalEdge = _edgeIndex[(goal.From, goal.To)];
         var edges = _routeEdges;
@@ -130,6 +192,7 @@ public sealed class RoadGraph
 
         pts.Clear();
         pts.Add(pos with { Y = 0 });
+        detail?.Limits.Add(_limits[edges[0]]);
         var cursor = startAlong;
         for (var k = 0; k < edges.Count; k++)
         {
@@ -149,15 +212,37 @@ public sealed class RoadGraph
             from = Math.Max(from, headCutHere);
             var to = Math.Max(from, endAlong - tailCut);
             if (k == edges.Count - 1) to = endAlong;
-            for (var s = from; s < to; s += 10f) pts.Add(LanePoint(e, s));
-            pts.Add(LanePoint(e, to));
-            pts.AddRange(turn);
+            for (var s = from; s < to; s += 10f) Add(LanePoint(e, s), LimitAlong(edges, k, s));
+            Add(LanePoint(e, to), LimitAlong(edges, k, to));
+            if (k < edges.Count - 1 && turn.Count > 0)
+            {
+                var next = edges[k + 1];
+                var cross = Dir(e).X * Dir(next).Z - Dir(e).Z * Dir(next).X;
+                var angle = MathF.Acos(Math.Clamp(Vector3.Dot(Dir(e), Dir(next)), -1f, 1f)) * 180f / MathF.PI;
+                if (detail is not null && _out[_edges[e].B].Count >= 3 && angle >= 50f) detail.Turns.Add((pts.Count, cross > 0 ? 1 : -1));
+                var turnLimit = Math.Min(_limits[e], _limits[next]);
+                foreach (var p in turn) Add(p, turnLimit);
+            }
             _prevHeadCut = _nextHeadCut;
         }
         var last = edges[^1];
         var dir = Dir(last);
         var end = LanePoint(last, goal.Along);
-        for (var s = 10f; s <= runOut; s += 10f) pts.Add(end + dir * s);
+        for (var s = 10f; s <= runOut; s += 10f) Add(end + dir * s, _limits[last]);
+
+        void Add(Vector3 p, int limit)
+        {
+            pts.Add(p);
+            detail?.Limits.Add(limit);
+        }
+    }
+
+    /// <summary>The limit at <paramref name="along"/> on the route's stretch <paramref name="k"/>: the one before it holds up to the sign.</summary>
+    private int LimitAlong(List<int> edges, int k, float along)
+    {
+        var e = edges[k];
+        if (k == 0 || along >= LimitSignAlong || !StartsLimit(e)) return _limits[e];
+        return Math.Min(_limits[e], _limits[edges[k - 1]]);
     }
 
     private float _prevHeadCut, _nextHeadCut;
@@ -168,8 +253,9 @@ public sealed class RoadGraph
     private readonly Dictionary<int, int> _prev = new(512);
     private readonly PriorityQueue<int, float> _queue = new(512);
 
-    // A rounded turn between two stretches that meet at a junction: the tangent points sit
-    // tailCut before the end of the first lane and headCut after the start of the second.
+    // A turn between two stretches that meet at a junction, on a circular arc (one steady steer, so
+    // one steady sideways pull): the tangent points sit tailCut before the end of the first lane and
+    // headCut after the start of the second.
     private void Turn(int e1, int e2, List<Vector3> into, out float tailCut, out float headCut)
     {
         var d1 = Dir(e1);
@@ -178,24 +264,36 @@ public sealed class RoadGraph
         var cross = d1.X * d2.Z - d1.Z * d2.X;
         var dot = Vector3.Dot(d1, d2);
         if (MathF.Abs(cross) < 0.02f && dot > 0) return;
-        var p1 = LanePoint(e1, Length(e1));
-        var p2 = LanePoint(e2, 0);
+        var right = cross > 0;
+        // A right turn keeps to the inside of the lane, so the bus's side clears the near corner.
+        var offset = right ? LaneOffset - RightTurnInset : LaneOffset;
+        var p1 = PointOn(e1, Length(e1), offset);
+        var p2 = PointOn(e2, 0, offset);
         // Where the two lane lines cross.
         var denom = d1.X * d2.Z - d1.Z * d2.X;
         var w = p2 - p1;
         var u = (w.X * d2.Z - w.Z * d2.X) / denom;
         var x = p1 + d1 * u;
         var theta = MathF.Acos(Math.Clamp(dot, -1f, 1f));
-        var tl = MathF.Min(TurnRadius * MathF.Tan(theta / 2), 0.45f * MathF.Min(Length(e1), Length(e2)));
+        var tan = MathF.Tan(theta / 2);
+        var tl = MathF.Min((right ? RightTurnRadius : TurnRadius) * tan, 0.5f * MathF.Min(Length(e1), Length(e2)));
+        var radius = tl / tan;
         var t1 = x - d1 * tl;
         var t2 = x + d2 * tl;
         tailCut = Vector3.Dot(p1 - t1, d1);
         headCut = Vector3.Dot(t2 - p2, d2);
+        // The arc's centre, to the side the route turns to.
+        var side = right ? new Vector3(-d1.Z, 0, d1.X) : new Vector3(d1.Z, 0, -d1.X);
+        var c = t1 + side * radius;
+        var a0 = MathF.Atan2(t1.Z - c.Z, t1.X - c.X);
+        var sweep = MathF.Atan2(t2.Z - c.Z, t2.X - c.X) - a0;
+        if (sweep > MathF.PI) sweep -= MathF.Tau;
+        if (sweep < -MathF.PI) sweep += MathF.Tau;
         var n = Math.Max(2, (int)(theta / 0.15f));
         for (var i = 0; i <= n; i++)
         {
-            var t = i / (float)n;
-            into.Add((1 - t) * (1 - t) * t1 + 2 * (1 - t) * t * x + t * t * t2);
+            var a = a0 + sweep * i / n;
+            into.Add(new Vector3(c.X + MathF.Cos(a) * radius, t1.Y + (t2.Y - t1.Y) * i / n, c.Z + MathF.Sin(a) * radius));
         }
     }
 
@@ -207,7 +305,7 @@ public sealed class RoadGraph
         dist.Clear();
         prev.Clear();
         queue.Clear();
-        var first = Length(start) - startAlong;
+        var first = (Length(start) - startAlong) * Slowness(start);
         dist[start] = first;
         queue.Enqueue(start, first);
         var bestGoal = float.MaxValue;
@@ -225,10 +323,10 @@ public sealed class RoadGraph
                 var nc = cost + turn * 25f;
                 if (next == goal)
                 {
-                    var total = nc + goalAlong;
+                    var total = nc + goalAlong * Slowness(next);
                     if (total < bestGoal) { bestGoal = total; prev[-1] = e; }
                 }
-                nc += Length(next);
+                nc += Length(next) * Slowness(next);
                 if (!dist.TryGetValue(next, out var old) || nc < old)
                 {
                     dist[next] = nc;

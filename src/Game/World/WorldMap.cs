@@ -29,6 +29,9 @@ public sealed class WorldMap
 
     /// <summary>Where a zebra crossing lies, in metres from its junction's centre along the street.</summary>
     public const float CrossingFrom = 6.1f, CrossingTo = 9.1f;
+    /// <summary>How far into a stretch its limit sign stands: the stretch's limit holds from there on.</summary>
+    public float LimitSignAlong => Roads.LimitSignAlong;
+
     /// <summary>The streets as the map draws them: centre line ends and width, metres.</summary>
     public IReadOnlyList<(Vector3 A, Vector3 B, float Width)> Streets { get; init; } = Array.Empty<(Vector3, Vector3, float)>();
 

@@ -63,6 +63,12 @@ public sealed class DrivingControls : Component
 
     public bool SteeringActive { get; private set; }
 
+    /// <summary>The on-screen button that steps through the driving camera's views.</summary>
+    public UiButton? CameraButton { get; set; }
+
+    /// <summary>Off while nobody drives by them (a replay plays): the steering, pedals and camera button are hidden, the speed and mirrors still shown.</summary>
+    public bool ShowsControls { get; set; } = true;
+
     protected override void OnStart()
     {
         // Pressed parts are drawn from the size and colour they were built with.
@@ -91,9 +97,13 @@ public sealed class DrivingControls : Component
     private MobileControlMode ShowMode()
     {
         var mode = VehiclePackage.Of(Engine).ControlMode;
-        WheelGroup?.Object.SetActive(mode == MobileControlMode.SteeringWheel);
-        ArrowGroup?.Object.SetActive(mode == MobileControlMode.TouchButtons);
-        TiltGroup?.Object.SetActive(mode == MobileControlMode.Tilt);
+        var shown = ShowsControls;
+        WheelGroup?.Object.SetActive(shown && mode == MobileControlMode.SteeringWheel);
+        ArrowGroup?.Object.SetActive(shown && mode == MobileControlMode.TouchButtons);
+        TiltGroup?.Object.SetActive(shown && mode == MobileControlMode.Tilt);
+        BrakePedal?.Object.SetActive(shown);
+        GasPedal?.Object.SetActive(shown);
+        CameraButton?.Object.SetActive(shown);
         return mode;
     }
 
@@ -330,6 +340,7 @@ public sealed class DrivingControls : Component
                 .WithIcon("camera-switch").Tint(plate, Color.White);
             button.FocusableByKeys = false;
             button.Bind(camera, nameof(DrivingCamera.Next));
+            c.CameraButton = button;
             if (camera.Orbit is { } orbit) orbit.Controls = c;
             c.Camera = camera;
             // The mirrors' pictures, left under the top-left buttons and right where the speed dial is.

@@ -11,9 +11,9 @@ namespace BusMission.Game.Tests.Hud;
 
 /// <summary>
 /// The driving screen's parts kept apart: on a wide and a squarer window, in each steering
-/// scheme, from behind the bus and from the cab, with the turn arrow, the first level's keys and
-/// the wrong-way note all up, no two of them overlap, and none covers the dashboard's dials and
-/// telltales in the cab.
+/// scheme, from behind the bus and from the cab, with the turn arrow, the first level's keys, the
+/// wrong-way note, the comfort gauge and a passenger's line all up, no two of them overlap, and none
+/// covers the dashboard's dials and telltales in the cab.
 /// </summary>
 public class HudLayoutTests
 {
@@ -40,9 +40,18 @@ public class HudLayoutTests
                 e.Input.SetKey(BusMission.Engine.Input.Key.W, false);
                 Assert.True(guide.TurnPlate!.IsVisible && guide.Hints!.IsVisible, "the arrow and the keys show on the first level");
                 guide.WrongWayNote!.SetActive(true);
+                // What shows once people are aboard, the longest line said.
+                var line = e.Scenes.FindFirst<PassengerLine>()!;
+                line.Bubble!.Object.SetActive(true);
+                line.Text!.Text = "“" + BusMission.Game.Records.ComfortLimits.Table.Select(l => l.Line).MaxBy(l => l.Length) + "”";
+                e.Scenes.FindFirst<ComfortGauge>()!.Plate!.Object.SetActive(true);
                 var blocks = Blocks(e);
                 var where = $"{width}x{height}, {view}, {mode}";
                 Assert.Contains(blocks, b => b.Name == "WrongWay");
+                Assert.Contains(blocks, b => b.Name == "ComfortGauge");
+                Assert.Contains(blocks, b => b.Name == "PassengerLine");
+                // The limit shows in the speed dial's free corner, part of its block.
+                Assert.Equal(view == DrivingView.Chase, e.Scenes.FindFirst<LimitSign>()!.Sign!.IsVisible);
                 for (var i = 0; i < blocks.Count; i++)
                     for (var j = i + 1; j < blocks.Count; j++)
                         if (Overlap(blocks[i].Rect, blocks[j].Rect))

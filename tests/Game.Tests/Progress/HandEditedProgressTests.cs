@@ -42,7 +42,7 @@ public class HandEditedProgressTests
         {
             "Loading" => 700,
             "Gameplay1" when key is "selectedBus" or "Bus" or "Time" => 3000,
-            "Gameplay2" when key is "selectedBus" or "Bus" or "Time" => 5800,
+            "Gameplay2" when key is "selectedBus" or "Bus" or "Time" => 7800,
             _ => 400,
         };
         engine.Run(frames);

@@ -116,7 +116,7 @@ public sealed class SavedFilesTests : IDisposable
     public void Records_of_a_newer_version_are_read_copied_aside_before_the_first_save_and_their_unknown_sections_kept()
     {
         var content = """
-            {"version": 2, "levels": {"Gameplay1": {"0": {"stars": 2, "time": 50.5, "hits": 1}}, "Gameplay9": {"3": {"stars": 1, "time": 9}}},
+            {"version": 3, "levels": {"Gameplay1": {"0": {"stars": 2, "time": 50.5, "hits": 1}}, "Gameplay9": {"3": {"stars": 1, "time": 9}}},
              "ghosts": {"Gameplay1": {"0": [1, 2, 3]}}}
             """;
         File.WriteAllText(In("records.json"), content);
@@ -125,14 +125,15 @@ public sealed class SavedFilesTests : IDisposable
         Assert.Equal(new RecordBook.Best(2, 50.5f), book.BestOf(GameMode.City, 0));
         Assert.Contains(Notices, n => n.Contains("newer version", StringComparison.Ordinal));
 
-        book.Add(GameMode.City, 1, new DriveRecord(44f, 0, 0));
-        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, "records.json.version-2-*"))));
+        var clean = new DriveRecord(44f, 0, 0);
+        book.Add(GameMode.City, 1, clean);
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, "records.json.version-3-*"))));
         using var saved = JsonDocument.Parse(File.ReadAllText(In("records.json")));
         Assert.Equal(3, saved.RootElement.GetProperty("ghosts").GetProperty("Gameplay1").GetProperty("0").GetArrayLength());
         Assert.Equal(1, saved.RootElement.GetProperty("levels").GetProperty("Gameplay9").GetProperty("3").GetProperty("stars").GetInt32());
         var again = RecordBook.Install(Harness.Engine(), In("records.json"));
         Assert.Equal(new RecordBook.Best(2, 50.5f), again.BestOf(GameMode.City, 0));
-        Assert.Equal(new RecordBook.Best(3, 44f), again.BestOf(GameMode.City, 1));
+        Assert.Equal(new RecordBook.Best(3, 44f, clean, clean), again.BestOf(GameMode.City, 1));
     }
 
     [Fact]
@@ -140,7 +141,8 @@ public sealed class SavedFilesTests : IDisposable
     {
         Directory.CreateDirectory(In("records.json")); // the disk says no, as a full one would
         var (engine, _) = Start("Menu");
-        RecordBook.Of(engine).Add(GameMode.City, 2, new DriveRecord(61f, 1, 0));
+        var drive = new DriveRecord(61f, 1, 0);
+        RecordBook.Of(engine).Add(GameMode.City, 2, drive);
         Assert.Contains(Notices, n => n.Contains("could not save the driving records", StringComparison.Ordinal));
 
         var last = GameBootstrap.SaveAtQuit(engine);
@@ -150,7 +152,7 @@ public sealed class SavedFilesTests : IDisposable
 
         Directory.Delete(In("records.json"));
         Assert.Null(GameBootstrap.SaveAtQuit(engine));
-        Assert.Equal(new RecordBook.Best(2, 61f), RecordBook.Install(Harness.Engine(), In("records.json")).BestOf(GameMode.City, 2));
+        Assert.Equal(new RecordBook.Best(2, 61f, drive, drive), RecordBook.Install(Harness.Engine(), In("records.json")).BestOf(GameMode.City, 2));
     }
 
     /// <summary>A name written twice: the last value that can be read is used, with one notice, and the original is copied aside at the first save.</summary>

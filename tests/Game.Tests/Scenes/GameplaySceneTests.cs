@@ -198,6 +198,30 @@ public class GameplaySceneTests
         Assert.Equal(300 + paid, e.Store.GetInt("Coin"));
     }
 
+    [Fact]
+    public void The_completion_cards_buttons_stand_where_they_always_stood_and_Enter_is_Next_even_after_No_to_Home()
+    {
+        var e = Start("Gameplay1", 2, s => s.SetInt("Coin", 300));
+        e.Input.ScreenSize = new Vector2(1280, 720);
+        var hud = e.Scenes.FindFirst<MissionHud>()!;
+        hud.CompletePanel!.SetActive(true);
+        e.Step(1f / 60);
+        // Under a card of 480 with the record above them: the row's centres across the screen's lower part.
+        foreach (var (label, x) in new[] { ("Home", 440f), ("Retry", 640f), ("Next", 840f) })
+        {
+            var r = Button(e, label).ComputeRect(e.Ui.CanvasSize);
+            Assert.Equal((x, 540f), (r.X + r.Width / 2, r.Y + r.Height / 2));
+        }
+        // Back on the card from Home's question, too.
+        Button(e, "Home").Click();
+        e.Step(1f / 60);
+        Press(e, Key.Escape);
+        Assert.True(hud.CompletePanel.ActiveSelf);
+        Press(e, Key.Enter);
+        e.Step(1f / 60);
+        Assert.Equal(350, e.Store.GetInt("Coin"));
+    }
+
     [Theory]
     [InlineData("Gameplay1", 3, 50)]
     [InlineData("Gameplay2", 12, 100)]

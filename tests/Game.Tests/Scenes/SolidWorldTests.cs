@@ -12,13 +12,14 @@ namespace BusMission.Game.Tests.Scenes;
 
 /// <summary>
 /// The streets are solid where they look solid: the bus meets every tree, pole, signal, lamp post,
-/// bench and shelter; it stops at a trunk, glances off a pole, and paving holds it back.
+/// bench, shelter and sign; it stops at a trunk or a sign's pole, glances off a lamp post, and paving
+/// holds it back.
 /// </summary>
 [Collection("Scenes")]
 public class SolidWorldTests
 {
     /// <summary>What stands in the bus's way on the maps, by the names the world builders give it.</summary>
-    private static readonly string[] Furniture = { "Trunk", "LampPole", "SignalPole", "Bench", "Back", "Side", "PostA", "PostB", "SignPole", "TownSignPole" };
+    private static readonly string[] Furniture = { "Trunk", "LampPole", "SignalPole", "Bench", "Back", "Side", "PostA", "PostB", "SignPole", "TownSignPole", SpeedSign.PoleName };
 
     private static GameEngine Start(string scene, TrafficDensity traffic, int level = 0) => TestGame.Start(scene, level, traffic, frames: 10);
 
@@ -32,6 +33,7 @@ public class SolidWorldTests
         Assert.Contains(parts, m => m.Object.Name == "Trunk");
         Assert.Contains(parts, m => m.Object.Name == "LampPole");
         Assert.Contains(parts, m => m.Object.Name == "Bench");
+        Assert.Contains(parts, m => m.Object.Name == SpeedSign.PoleName);
         if (scene == "Gameplay1") Assert.Contains(parts, m => m.Object.Name == "SignalPole");
         var missed = new List<string>();
         foreach (var part in parts)
@@ -44,14 +46,18 @@ public class SolidWorldTests
             var at = t.Position with { Y = MathF.Min(t.Position.Y, bottom + 0.8f) };
             var met = false;
             var what = "nothing";
+            var shielded = 0;
             foreach (var (axis, half) in new[] { (t.Right, part.Size.X / 2), (-t.Right, part.Size.X / 2), (t.Forward, part.Size.Z / 2), (-t.Forward, part.Size.Z / 2) })
             {
                 var across = Vector3.Normalize(axis with { Y = 0 });
                 var from = at + across * (half + 0.6f);
                 if (!e.Physics.Raycast(from, -across, 1f, out var hit)) continue;
                 if (MathF.Abs(hit.Distance - 0.6f) < 0.05f) { met = true; break; }
+                if (hit.Distance < 0.6f) shielded++;
                 what = $"{hit.Collider?.Object.Name} at {hit.Distance:0.00} m";
             }
+            // A sign planted in a hedge: from every side the bus meets the hedge before the pole.
+            met |= shielded == 4;
             if (!met) missed.Add($"{part.Object.Name} at {t.Position} ({what})");
         }
         Assert.True(missed.Count == 0, $"{missed.Count} of {parts.Count} not met:\n{string.Join("\n", missed.Take(12))}");
@@ -91,9 +97,9 @@ public class SolidWorldTests
     }
 
     /// <summary>The trunks and lamp posts on the pavements of the city's blocks, each with the way along its strip of pavement that is clear for 30 m.</summary>
-    private static List<(Vector3 Foot, Vector3 Along)> OnPavements(GameEngine e, string name)
+    private static List<(Vector3 Foot, Vector3 Along, float Half)> OnPavements(GameEngine e, string name)
     {
-        var found = new List<(Vector3, Vector3)>();
+        var found = new List<(Vector3, Vector3, float)>();
         foreach (var m in e.Scenes.FindAll<MeshRenderer>().Where(m => m.Object.Name == name))
         {
             var foot = m.Transform.Position with { Y = 0.15f };
@@ -103,23 +109,26 @@ public class SolidWorldTests
                 // Paving under the whole way, and nothing standing in it but the part itself.
                 var paved = Enumerable.Range(1, 6).All(k => e.Physics.Raycast(foot + along * (k * 5f) + Vector3.UnitY, -Vector3.UnitY, 2f, out var g) && g.Collider?.Object.Name == "Pavement");
                 if (!paved) continue;
-                // Its collider on the part or on the piece of furniture it is drawn under; and a bus's
-                // width either side of the way clear as far as the part (a bench, a bin may stand by it).
-                var side = Vector3.Cross(along, Vector3.UnitY) * 1.2f;
-                var clear = new[] { side, -side }.All(o => !e.Physics.Raycast(start + o + Vector3.UnitY * 0.8f, -along, 29f, out _));
-                if (clear && e.Physics.Raycast(start + Vector3.UnitY * 0.8f, -along, 30f, out var hit) && hit.Collider is { } c && IsUnder(m.Object.Transform, c.Object.Transform))
-                    found.Add((foot, along));
+                // Its collider on the part or on the piece of furniture it is drawn under.
+                if (!e.Physics.Raycast(start + Vector3.UnitY * 0.8f, -along, 30f, out var hit) || hit.Collider is not { } c || !IsUnder(m.Object.Transform, c.Object.Transform)) continue;
+                // Clear as wide as a bus: nothing else standing anywhere across its way before the part.
+                var side = Vector3.Cross(along, Vector3.UnitY);
+                var clear = Enumerable.Range(-28, 57).Select(k => k * 0.05f).All(o =>
+                    !e.Physics.Raycast(start + side * o + Vector3.UnitY * 0.8f, -along, hit.Distance, out var other) || other.Collider?.Object == c.Object);
+                if (clear) found.Add((foot, along, m.Size.X / 2));
             }
         }
         return found;
     }
 
-    [Fact]
-    public void Head_on_into_a_trunk_the_bus_stops_and_past_a_lamp_post_it_glances_off_and_drives_on()
+    [Theory]
+    [InlineData("Trunk")]
+    [InlineData(SpeedSign.PoleName)]
+    public void Head_on_into_a_trunk_or_a_sign_pole_the_bus_stops_against_it(string name)
     {
         var e = Start("Gameplay1", TrafficDensity.Off);
-        var (tree, along) = OnPavements(e, "Trunk").First();
-        var bus = PutBus(e, tree + along * 14f, -along, 25);
+        var (foot, along, half) = OnPavements(e, name).First();
+        var bus = PutBus(e, foot + along * 14f, -along, 25);
         var knock = 0f;
         bus.Collided += s => knock = MathF.Max(knock, s);
         for (var i = 0; i < 60 * 4; i++)
@@ -127,22 +136,27 @@ public class SolidWorldTests
             bus.SetInput(new DriveInput(1, 0, 0));
             e.Step(1 / 60f);
         }
-        var front = Vector3.Dot(bus.Transform.Position - tree, along) - bus.Spec.Length / 2;
-        Assert.True(bus.SpeedKmh < 1f, $"held at the trunk ({bus.SpeedKmh:0.0} km/h)");
-        Assert.InRange(front, 0.05f, 0.6f);
+        // The gap from the bus's front to the part's face.
+        var gap = Vector3.Dot(bus.Transform.Position - foot, along) - bus.Spec.Length / 2 - half;
+        Assert.True(bus.SpeedKmh < 1f, $"held at the {name} ({bus.SpeedKmh:0.0} km/h)");
+        Assert.InRange(gap, -0.15f, 0.4f);
         Assert.True(knock > 2f, $"a knock ({knock:0.0})");
+    }
 
+    [Fact]
+    public void Past_a_lamp_post_the_bus_glances_off_and_drives_on()
+    {
         // Along a strip of pavement with a lamp post a fifth of a metre inside the line of the bus's side: its front corner clips it.
-        e = Start("Gameplay1", TrafficDensity.Off);
-        var (lamp, way) = OnPavements(e, "LampPole").First();
+        var e = Start("Gameplay1", TrafficDensity.Off);
+        var (lamp, way, _) = OnPavements(e, "LampPole").First();
         var side = Vector3.Cross(way, Vector3.UnitY);
         var spec = e.Scenes.FindFirst<BusController>()!.Spec;
         var start = lamp + way * 16f + side * (spec.Width / 2 - 0.2f);
         // The bus's edge must be on the paving, the rest of it too: try the other side.
         if (!e.Physics.Raycast(start + side * spec.Width / 2 + Vector3.UnitY, -Vector3.UnitY, 2f, out var g) || g.Collider?.Object.Name != "Pavement")
             start = lamp + way * 16f - side * (spec.Width / 2 - 0.2f);
-        bus = PutBus(e, start, -way, 25);
-        knock = 0f;
+        var bus = PutBus(e, start, -way, 25);
+        var knock = 0f;
         bus.Collided += s => knock = MathF.Max(knock, s);
         var slowest = float.MaxValue;
         for (var i = 0; i < 60 * 4.5f; i++)

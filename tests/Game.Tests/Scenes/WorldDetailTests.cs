@@ -113,8 +113,13 @@ public class WorldDetailTests
             var roads = world.Roads;
             var lanes = Enumerable.Range(0, roads.EdgeCount).Select(k => (roads.PointOn(k, 0, roads.LaneOffset), roads.PointOn(k, roads.LengthOf(k), roads.LaneOffset))).ToList();
             var clearance = BusCatalog.All.Max(b => b.Width) / 2 + 0.4f;
+            // The speed signs' poles, each with room round it for its face.
+            var poles = e.Scenes.FindAll<BoxCollider>().Where(c => c.Object.Name == SpeedSign.PoleName).Select(c => c.Transform.LocalToWorldMatrix.Translation).ToList();
+            Assert.NotEmpty(poles);
             foreach (var c in solids)
             {
+                foreach (var p in poles)
+                    Assert.True(!Within(Footprint(c), p) && Distance(Footprint(c), p, p) >= 0.6f, $"{c.Object.Name} at {c.Transform.LocalToWorldMatrix.Translation} stands in the speed sign at {p}");
                 var at = c.Transform.LocalToWorldMatrix.Translation;
                 Assert.True(places.All(p => Flat(p - at).Length() > StreetDressing.KeepClear - 4f), $"{c.Object.Name} at {at} stands at a level's place");
                 var footprint = Footprint(c);
@@ -188,6 +193,33 @@ public class WorldDetailTests
         Assert.Null(highway.NameOf(roadSites[0].Start));
     }
 
+    [Fact]
+    public void In_full_detail_the_city_has_shops_and_roofs_of_their_own_all_within_their_blocks_and_none_drawn_plain()
+    {
+        string[] names = ["Awning", "ShopSign", "ShopWindow", "RoofTop", "RoofUnit"];
+        var (rich, _, _, _) = Dressed(GameMode.City.Scene, dress: false);
+        var blocks = rich.Scenes.FindAll<BoxCollider>().Where(c => c.Object.Name == "BlockCollider").Select(Footprint).ToList();
+        var parts = Under(rich.Scenes.FindByName("Dressing")!).SelectMany(o => o.GetComponents<MeshRenderer>()).Where(m => names.Contains(m.Object.Name)).ToList();
+        foreach (var name in names) Assert.True(parts.Count(m => m.Object.Name == name) >= 20, $"few parts named {name}");
+        Assert.True(parts.Select(m => m.Color).Distinct().Count() >= 8, "the roofs and shops come in several colours");
+        foreach (var m in parts)
+        {
+            // Every corner of the part on the ground within one block's collider: no bus reaches it.
+            var t = m.Transform.LocalToWorldMatrix;
+            var h = m.Size / 2;
+            var corners = new[] { new Vector3(-h.X, 0, -h.Z), new Vector3(h.X, 0, -h.Z), new Vector3(h.X, 0, h.Z), new Vector3(-h.X, 0, h.Z) }
+                .Select(p => Vector3.Transform(p, t)).Select(p => new Vector2(p.X, p.Z)).ToArray();
+            Assert.True(blocks.Any(b => corners.All(c => Inside(b, c))), $"{m.Object.Name} at {m.Transform.Position} reaches out of its block");
+        }
+
+        var (plain, _, _, _) = Dressed(GameMode.City.Scene, rich: false, dress: false);
+        Assert.DoesNotContain(plain.Scenes.FindAll<MeshRenderer>(includeInactive: true), m => names.Contains(m.Object.Name));
+    }
+
+    /// <summary>Whether a point lies within an axis-aligned footprint (with a centimetre to spare for rounding).</summary>
+    private static bool Inside(Vector2[] box, Vector2 p) =>
+        p.X >= box.Min(c => c.X) - 0.01f && p.X <= box.Max(c => c.X) + 0.01f && p.Y >= box.Min(c => c.Y) - 0.01f && p.Y <= box.Max(c => c.Y) + 0.01f;
+
     private static Vector3 Flat(Vector3 v) => v with { Y = 0 };
 
     /// <summary>A box collider's corners on the ground.</summary>
@@ -197,6 +229,14 @@ public class WorldDetailTests
         var h = c.Size / 2;
         return new[] { new Vector3(-h.X, 0, -h.Z), new Vector3(h.X, 0, -h.Z), new Vector3(h.X, 0, h.Z), new Vector3(-h.X, 0, h.Z) }
             .Select(p => Vector3.Transform(p + c.Center, m)).Select(p => new Vector2(p.X, p.Z)).ToArray();
+    }
+
+    /// <summary>Whether a point lies within a convex footprint, its corners in order.</summary>
+    private static bool Within(Vector2[] box, Vector3 p3)
+    {
+        var p = new Vector2(p3.X, p3.Z);
+        var signs = box.Select((a, i) => { var e = box[(i + 1) % box.Length] - a; var r = p - a; return MathF.Sign(e.X * r.Y - e.Y * r.X); }).ToList();
+        return signs.All(v => v >= 0) || signs.All(v => v <= 0);
     }
 
     /// <summary>The least distance from a segment on the ground to a convex footprint (0 when it crosses it).</summary>

@@ -24,7 +24,11 @@ public sealed class LevelGridView : Component
     public List<UiImage[]> Stars { get; set; } = new();
     public GameMode Mode { get; set; } = GameMode.City;
 
+    /// <summary>Per tile, its Watch button: shown for a level with a best run recorded.</summary>
+    public List<UiButton> Watches { get; set; } = new();
+
     private int _shownBook = -1;
+    private int _shownReplays = -1;
 
     private readonly Dictionary<UiButton, (Vector2 Home, double Since)> _shaking = new();
 
@@ -48,8 +52,17 @@ public sealed class LevelGridView : Component
         Engine.Audio.PlayUi(Engine.Audio.Clip("denied"));
     }
 
+    // The replays folder may have changed while the grid was hidden (a level finished).
+    protected override void OnEnable() => _shownReplays = -1;
+
     protected override void OnFrame()
     {
+        var replays = Replays.ReplayLibrary.Of(Engine);
+        if (replays.Version != _shownReplays)
+        {
+            _shownReplays = replays.Version;
+            for (var i = 0; i < Watches.Count; i++) Watches[i].Object.SetActive(replays.HasBest(Mode.Scene, i));
+        }
         var book = Records.RecordBook.Of(Engine);
         if (book.Version != _shownBook)
         {

@@ -24,6 +24,8 @@ public static class LevelScreen
         var locks = new List<SceneObject>();
         var numbers = new List<UiText>();
         var stars = new List<UiImage[]>();
+        var watches = new List<UiButton>();
+        var watch = root.Add(new Replays.ReplayWatch());
         for (var i = 0; i < GameMode.LevelCount; i++)
         {
             var (col, row) = (i % 4, i / 4);
@@ -41,6 +43,13 @@ public static class LevelScreen
             for (var k = 0; k < 3; k++)
                 best[k] = scene.Image(tile.Object, $"Star{k}").At(Anchor.BottomCenter, new(-24 + 24 * k, -6), new(22, 22)).Glyph("star").Tint(Theme.StarOff).Hidden();
             stars.Add(best);
+            // Watch the level's best run: a small play button on the tile's corner, once there is one.
+            var level = i;
+            var watchButton = scene.Button(root, $"Watch{i}").At(Anchor.Center, new(-228 + 152 * col + 52, -130 + 120 * row - 36), new(40, 40))
+                .IconButton("play", Theme.Steel).Hidden();
+            watchButton.FocusableByKeys = false;
+            watchButton.OnClick(() => watch.WatchBest(mode, level));
+            watches.Add(watchButton);
         }
         selection.Locked = locks.Cast<SceneObject?>().ToList();
         var view = root.AddComponent<LevelGridView>();
@@ -48,6 +57,7 @@ public static class LevelScreen
         view.Locks = locks;
         view.Numbers = numbers;
         view.Stars = stars;
+        view.Watches = watches;
         view.Mode = mode;
 
         var back = scene.Button(root, "BackButton").At(Anchor.TopLeft, new(24, 22), Theme.RoundButton).IconButton("arrow-left");

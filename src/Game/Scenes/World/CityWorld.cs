@@ -30,7 +30,10 @@ public static class CityWorld
         WorldKit.Static(scene, root, "Asphalt", MeshShape.Box, new Vector3(0, -0.05f, 0), new Vector3(extent, 0.1f, extent), WorldKit.Asphalt);
         WorldKit.Collider(scene, root, "GroundCollider", new Vector3(0, -0.5f, 0), new Vector3(extent + 600, 1f, extent + 600));
 
-        var roads = new RoadGraph(g.LaneOffset, g.SpeedLimit, turnRadius: 11.5f);
+        // Left turns swing wide through the junction; right turns go round the near corner on the
+        // bus's own turning circle, from the inside of the lane, so its side keeps off the pavement
+        // where people wait.
+        var roads = new RoadGraph(g.LaneOffset, g.SpeedLimit, turnRadius: 15f, rightTurnRadius: 11.5f) { RightTurnInset = 1.5f };
         var ids = new int[g.Lines, g.Lines];
         var cells = new Dictionary<int, (int I, int J)>();
         for (var i = 0; i < g.Lines; i++)
@@ -52,7 +55,7 @@ public static class CityWorld
                 {
                     var (ni, nj) = (i + di, j + dj);
                     if (ni >= g.Lines || nj >= g.Lines || !GridStreets.Exists(g, (i, j), (ni, nj))) continue;
-                    roads.AddEdge(ids[i, j], ids[ni, nj]);
+                    roads.AddEdge(ids[i, j], ids[ni, nj], g.LimitOf((i, j), (ni, nj)));
                     mapped.Add((new Vector3(Line(i), 0, Line(j)), new Vector3(Line(ni), 0, Line(nj)), g.StreetWidth));
                     var c = new Vector3((Line(i) + Line(ni)) / 2, 0, (Line(j) + Line(nj)) / 2);
                     var alongX = di == 1;
@@ -143,7 +146,7 @@ public static class CityWorld
                 }
                 else
                 {
-                    Buildings(scene, blocks, top, inner, map, g, bx, bz, rng);
+                    Buildings(scene, blocks, dress, top, inner, map, g, bx, bz, rng);
                 }
                 // Lamps at two corners of each block, trees at the others; people walk round them.
                 var lampInset = pw - 0.6f;
@@ -193,6 +196,21 @@ public static class CityWorld
         foreach (var sx in new[] { -1f, 1f })
             foreach (var sz in new[] { -1f, 1f })
                 WorldKit.Solid(scene, outer, "HedgeCorner", new Vector3(sx * (e + pw + 0.6f), 0.7f, sz * (e + 2.1f)), new Vector3(1.2f, 1.4f, 4.2f), Color.FromHex("#3F7A35"));
+
+        // A limit sign on the right kerb of every stretch a driver turns into, well past the corner
+        // a turning bus swings over (beyond the zebra and the corner's lamp); its pole is left off the
+        // walkers' mesh, too thin to walk round.
+        var signs = scene.CreateObject("SpeedSigns", root);
+        var signAlong = g.StreetWidth / 2 + 16f;
+        roads.LimitSignAlong = signAlong;
+        for (var edge = 0; edge < roads.EdgeCount; edge++)
+        {
+            if (!roads.StartsLimit(edge)) continue;
+            var at = roads.PointOn(edge, signAlong, g.StreetWidth / 2 + 0.6f);
+            // On the city's edge the sign stands in the hedge behind the pavement, which stays clear.
+            if (MathF.Abs(at.X) > extent / 2 || MathF.Abs(at.Z) > extent / 2) at = roads.PointOn(edge, signAlong, g.StreetWidth / 2 + pw + 0.3f);
+            SpeedSign.Build(scene, signs, at + new Vector3(0, kerbH, 0), -roads.DirectionOf(edge), roads.LimitOf(edge));
+        }
 
         var kerbOffset = g.StreetWidth / 2 - g.LaneOffset;
         var giveWays = GiveWays(roads, g.StreetWidth / 2, kerbH);
@@ -264,8 +282,10 @@ public static class CityWorld
         nav.AddRectangle(new Vector3(x1 - pw / 2, 0, (z0 + z1) / 2), new Vector2(pw, z1 - z0 - 2 * pw));
     }
 
-    private static void Buildings(Scene scene, SceneObject parent, Vector3 top, Vector3 inner, MapDefinition map, MapDefinition.GridSpec g, int bx, int bz, Random rng)
+    private static void Buildings(Scene scene, SceneObject parent, Dressing dress, Vector3 top, Vector3 inner, MapDefinition map, MapDefinition.GridSpec g, int bx, int bz, Random rng)
     {
+        // The fronts' and roofs' own draws, so the blocks stand as they do drawn plain.
+        var looks = new Random(map.Seed * 31 + bx * 97 + bz);
         var setback = 1.5f;
         var plotW = inner.X - 2 * setback;
         var plotD = inner.Z - 2 * setback;
@@ -285,10 +305,53 @@ public static class CityWorld
                 var storeys = map.MinStoreys + (int)MathF.Round(span * Math.Clamp(central * 0.8f + (float)rng.NextDouble() * 0.45f - 0.1f, 0, 1));
                 var colour = map.Palette[rng.Next(map.Palette.Count)];
                 WorldKit.Building(scene, parent, centre, lotW - gap * 2, lotD - gap * 2, storeys, colour, rng);
+                // Each lot faces the street along its row's side of the block, the end ones the side street too.
+                var (bw, bd, bh) = (lotW - gap * 2, lotD - gap * 2, storeys * 3.2f + 0.6f);
+                BuildingDetail(dress, looks, centre, bw, bd, bh, new Vector3(0, 0, r == 0 ? -1 : 1));
+                if (c == 0 || c == cols - 1) BuildingDetail(dress, looks, centre, bw, bd, bh, new Vector3(c == 0 ? -1 : 1, 0, 0), roof: false);
             }
         // One collider for the whole plot: the bus never gets between the buildings.
         var maxH = map.MaxStoreys * 3.2f + 2;
         WorldKit.Collider(scene, parent, "BlockCollider", top + new Vector3(0, maxH / 2, 0), new Vector3(plotW, maxH, plotD));
+    }
+
+    private static readonly Color[] RoofColours =
+    {
+        Color.FromHex("#6E4B3A"), Color.FromHex("#5C6670"), Color.FromHex("#8A8F96"), Color.FromHex("#4A4F47"), Color.FromHex("#9A5A45"), Color.FromHex("#3E4652"),
+    };
+
+    private static readonly Color[] AwningColours =
+    {
+        Color.FromHex("#B23A3A"), Color.FromHex("#2F6B4F"), Color.FromHex("#2E4F8A"), Color.FromHex("#D9A23A"), Color.FromHex("#6B3F7A"), Color.FromHex("#D8D2C4"),
+    };
+
+    /// <summary>
+    /// In full detail, a building's roof of its own colour with now and then a unit on it, and on
+    /// its side facing <paramref name="outward"/> (a street) most times a shop: its window, sign
+    /// and awning, all kept within the block's collider.
+    /// </summary>
+    private static void BuildingDetail(Dressing dress, Random looks, Vector3 ground, float width, float depth, float height, Vector3 outward, bool roof = true)
+    {
+        if (dress.Rich is not { } rich) return;
+        if (roof)
+        {
+            dress.Part(rich, "RoofTop", MeshShape.Box, ground, 0, new Vector3(0, height + 0.52f, 0), new Vector3(width + 0.2f, 0.04f, depth + 0.2f),
+                RoofColours[looks.Next(RoofColours.Length)]);
+            if (looks.Next(2) == 0)
+                dress.Part(rich, "RoofUnit", MeshShape.Box, ground, 0, new Vector3(-width * 0.25f, height + 1.1f, -outward.Z * depth * 0.3f), new Vector3(2f, 1.1f, 1.4f),
+                    Color.FromHex("#A7ABB0"));
+        }
+        if (looks.Next(10) >= 6) return;
+        // In the shop's axes -Z points out into the street.
+        var alongX = outward.X == 0;
+        var front = ground + outward * ((alongX ? depth : width) / 2);
+        var yaw = Dressing.YawOf(outward);
+        var shop = (alongX ? width : depth) * 0.82f;
+        var awning = AwningColours[looks.Next(AwningColours.Length)];
+        dress.Part(rich, "ShopWindow", MeshShape.Box, front, yaw, new Vector3(0, 1.45f, -0.03f), new Vector3(shop, 2.1f, 0.06f), Color.FromHex("#2A3440"), SurfacePattern.Glass);
+        dress.Part(rich, "ShopSign", MeshShape.Box, front, yaw, new Vector3(0, 3.75f, -0.05f), new Vector3(shop * 0.6f, 0.55f, 0.1f), awning.Scale(1.25f));
+        dress.Part(rich, "Awning", MeshShape.Box, front, yaw, new Vector3(0, 3.05f, -0.55f), new Vector3(shop, 0.1f, 1.1f), awning,
+            tilt: Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.18f));
     }
 
     /// <summary>The kind of a tree by the kerb: the narrow and light ones of town streets.</summary>

@@ -36,7 +36,11 @@ public static class HighwayWorld
         var nodesS = path.Nodes(5f, breaks);
         var roads = new RoadGraph(spec.LaneOffset, spec.SpeedLimit, turnRadius: spec.CornerRadius);
         var ids = nodesS.Select(s => roads.AddNode(path.At(s).Point)).ToList();
-        for (var k = 0; k < ids.Count; k++) roads.AddEdge(ids[k], ids[(k + 1) % ids.Count]);
+        for (var k = 0; k < ids.Count; k++)
+        {
+            var end = k + 1 < nodesS.Count ? nodesS[k + 1] : path.Length;
+            roads.AddEdge(ids[k], ids[(k + 1) % ids.Count], spec.LimitAt((nodesS[k] + end) / 2));
+        }
 
         bool InTown(float s) => spec.Towns.Any(t => s > t.Start - 0.5f && s < t.End + 0.5f);
 
@@ -99,6 +103,19 @@ public static class HighwayWorld
             StreetKit.Tree(dress, Side(s, side * off), 1.2f + (float)rng.NextDouble() * 0.8f, StreetKit.AnyKind(dress));
         }
         Country(dress, path, spec);
+
+        // A limit sign wherever the limit changes, on the right of the road: on the pavement in a
+        // town, beyond the guard rail outside.
+        var signs = scene.CreateObject("SpeedSigns", root);
+        const float signAlong = 4f;
+        roads.LimitSignAlong = signAlong;
+        for (var e = 0; e < roads.EdgeCount; e++)
+        {
+            if (!roads.StartsLimit(e)) continue;
+            var inTown = roads.LimitOf(e) == spec.TownLimit;
+            var at = roads.PointOn(e, signAlong, half + (inTown ? 0.7f : 2.4f));
+            SpeedSign.Build(scene, signs, at + new Vector3(0, inTown ? 0.15f : 0, 0), -roads.DirectionOf(e), roads.LimitOf(e), scale: 1.5f);
+        }
 
         return new WorldMap
         {
