@@ -50,6 +50,9 @@ public sealed class GameSettings
     /// </summary>
     public bool Detail { get; set; } = true;
 
+    /// <summary>The sun's cast shadows round the bus (blob shadows stay for what lies farther off).</summary>
+    public bool SunShadows { get; set; } = true;
+
     /// <summary>The share of the window's pixels the 3D scene is drawn at, 0.5 to 1 (the UI stays sharp).</summary>
     public float ResolutionScale { get; set; } = 1f;
 
@@ -101,7 +104,7 @@ public sealed class GameSettings
     private static readonly HashSet<string> Fields = new(StringComparer.Ordinal)
     {
         "masterVolume", "musicVolume", "effectsVolume", "fullscreen", "vsync", "frameRateCap", "traffic", "people",
-        "quality", "multisampling", "drawDistance", "blobShadows", "detail", "resolutionScale", "steeringSensitivity", "ghost",
+        "quality", "multisampling", "drawDistance", "blobShadows", "detail", "sunShadows", "resolutionScale", "steeringSensitivity", "ghost",
     };
 
     /// <summary>The file these settings were read from, which keeps what must be copied aside before they are saved over it.</summary>
@@ -138,6 +141,8 @@ public sealed class GameSettings
         // A file from before the world had its detail setting keeps the look of its preset: Low plain, the others detailed.
         var preset = field.Read("quality", s.Quality, ReadQuality, "Low, Medium, High or Custom");
         s.Detail = field.Read("detail", preset != GraphicsQuality.Low, ReadBool, "true or false");
+        // Likewise for the sun's shadows, which came later still: a High file casts them.
+        s.SunShadows = field.Read("sunShadows", preset == GraphicsQuality.High, ReadBool, "true or false");
         // The preset follows what the four say: a file edited by hand is "Custom", not a wrong name.
         s.Quality = preset;
         if (s.Quality != GraphicsQuality.Matching(s)) s.Quality = GraphicsQuality.Matching(s);

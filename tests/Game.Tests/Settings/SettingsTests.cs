@@ -141,15 +141,15 @@ public sealed class GraphicsSettingsTests
     private static SettingsRow Row(string label) => Game.Overlays.SettingsPages.All.Single(p => p.Title == "Graphics").Rows.Single(r => r.Label == label);
 
     [Fact]
-    public void A_quality_preset_sets_multisampling_draw_distance_shadows_and_detail_and_a_change_by_hand_makes_it_custom()
+    public void A_quality_preset_sets_multisampling_draw_distance_shadows_detail_and_sun_shadows_and_a_change_by_hand_makes_it_custom()
     {
         var s = new GameSettings();
-        Assert.Equal(("High", true, 800, true, true), (s.Quality, s.Multisampling, s.DrawDistance, s.BlobShadows, s.Detail));
+        Assert.Equal(("High", true, 800, true, true, true), (s.Quality, s.Multisampling, s.DrawDistance, s.BlobShadows, s.Detail, s.SunShadows));
         Row("Quality").Change!(s, 1); // High → Low, round the list
-        Assert.Equal(("Low", false, 400, false, false), (s.Quality, s.Multisampling, s.DrawDistance, s.BlobShadows, s.Detail));
+        Assert.Equal(("Low", false, 400, false, false, false), (s.Quality, s.Multisampling, s.DrawDistance, s.BlobShadows, s.Detail, s.SunShadows));
         Row("Quality").Change!(s, 1);
-        Assert.Equal(("Medium", false, 600, true, true), (s.Quality, s.Multisampling, s.DrawDistance, s.BlobShadows, s.Detail));
-        foreach (var row in new[] { "Blob shadows", "World detail" })
+        Assert.Equal(("Medium", false, 600, true, true, false), (s.Quality, s.Multisampling, s.DrawDistance, s.BlobShadows, s.Detail, s.SunShadows));
+        foreach (var row in new[] { "Blob shadows", "World detail", "Sun shadows" })
         {
             Row(row).Change!(s, 1);
             Assert.Equal("Custom", s.Quality);
@@ -176,15 +176,16 @@ public sealed class GraphicsSettingsTests
             s.ResolutionScale = 0.67f;
             Assert.True(s.Save(file));
             var back = GameSettings.Load(file);
-            Assert.Equal(("Low", false, 400, false, false, 0.67f), (back.Quality, back.Multisampling, back.DrawDistance, back.BlobShadows, back.Detail, back.ResolutionScale));
+            Assert.Equal(("Low", false, 400, false, false, false, 0.67f), (back.Quality, back.Multisampling, back.DrawDistance, back.BlobShadows, back.Detail, back.SunShadows, back.ResolutionScale));
 
-            // A file from before the detail setting keeps its preset's look: Low plain, High detailed.
+            // A file from before the detail and sun-shadow settings keeps its preset's look: Low
+            // plain, High detailed with the sun's shadows.
             foreach (var (preset, detail) in new[] { ("Low", false), ("High", true) })
             {
                 var (aa, far, blobs) = preset == "Low" ? ("false", 400, "false") : ("true", 800, "true");
                 File.WriteAllText(file, $"{{\"quality\": \"{preset}\", \"multisampling\": {aa}, \"drawDistance\": {far}, \"blobShadows\": {blobs}}}");
                 back = GameSettings.Load(file);
-                Assert.Equal((preset, detail), (back.Quality, back.Detail));
+                Assert.Equal((preset, detail, detail), (back.Quality, back.Detail, back.SunShadows));
             }
 
             var notices = new List<string>();
