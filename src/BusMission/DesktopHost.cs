@@ -96,11 +96,13 @@ public static class DesktopHost
         public SceneSwitcher Switcher { get; }
         public FrameTarget Target { get; } = new();
 
-        /// <summary>The graphics settings that take effect without a new window: draw distance, shadows, resolution scale.</summary>
+        /// <summary>The graphics settings that take effect without a new window: draw distance, shadows, light, resolution scale.</summary>
         public void Apply(Game.Settings.GameSettings s)
         {
             Renderer.FogRange = SceneRenderer.FogFor(s.DrawDistance);
             Renderer.BlobShadows = s.BlobShadows;
+            // World detail brings the toned light; the sun's shadows come with it.
+            Renderer.Light = s.SunShadows ? LightLook.Shadowed : s.Detail ? LightLook.Toned : LightLook.Plain;
             Target.Scale = Math.Clamp(s.ResolutionScale, 0.5f, 1f);
         }
 

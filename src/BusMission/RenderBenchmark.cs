@@ -32,6 +32,85 @@ public static class RenderBenchmark
     public static int Run(GameEngine engine, SceneRenderer renderer, UiPainter painter, FontSet fonts, bool msaa, string? peer = null)
     {
         var failed = false;
+        // The bare replay has no sun pass to send: the frames are compared in the toned light
+        // without the sun's shadows (the toned and plain lights it replays as they are).
+        var light = renderer.Light;
+        if (light == LightLook.Shadowed)
+        {
+            renderer.Light = LightLook.Toned;
+            Console.WriteLine("bench-render: the sun's cast shadows are left out of these frames (the bare replay has no sun pass)");
+        }
+        int result;
+        try { result = Run(engine, renderer, painter, fonts, msaa, peer, failed); }
+        finally { renderer.Light = light; }
+        if (engine.Scenes.Has("Gameplay1") && !HighAgainstLow(engine, renderer, painter, msaa)) result = 1;
+        return result;
+    }
+
+    /// <summary>The city's frame at the High preset may cost at most this much more than at Low.</summary>
+    public const double HighBudget = 1.5;
+
+    /// <summary>
+    /// The city's frame with the High preset's look (full detail, 800 m, toned light, the sun's
+    /// shadows) against the Low preset's (plain, 400 m, the plain light), in alternating rounds in
+    /// this window (its multisampling as it is), each after frames that settle the switch; false
+    /// above <see cref="HighBudget"/>. The High frames' drawing allocations and draw calls (the
+    /// sun's pass among them) are reported too.
+    /// </summary>
+    private static bool HighAgainstLow(GameEngine engine, SceneRenderer renderer, UiPainter painter, bool msaa)
+    {
+        engine.Scenes.LoadNow("Gameplay1");
+        var kept = (renderer.FogRange, renderer.BlobShadows, renderer.Light, Engine.Rendering.DetailLevel.RichIn(engine));
+        var low = new List<double>();
+        var high = new List<double>();
+        long highBytes = 0;
+        var highFrames = 0;
+        int calls = 0, sunCalls = 0;
+        try
+        {
+            for (var r = 0; r < 11 && !Raylib.WindowShouldClose(); r++)
+            {
+                foreach (var preset in r % 2 == 0 ? new[] { Game.Settings.GraphicsQuality.Low, Game.Settings.GraphicsQuality.High } : new[] { Game.Settings.GraphicsQuality.High, Game.Settings.GraphicsQuality.Low })
+                {
+                    Look(engine, renderer, preset);
+                    for (var i = 0; i < 20; i++) GameFrame(engine, renderer, painter);
+                    var isHigh = preset == Game.Settings.GraphicsQuality.High;
+                    _drawnBytes = _drawn = 0;
+                    (isHigh ? high : low).Add(TimeFrames(() => GameFrame(engine, renderer, painter), 10));
+                    if (!isHigh) continue;
+                    highBytes += _drawnBytes;
+                    highFrames += (int)_drawn;
+                    calls = Math.Max(calls, renderer.DrawCalls + renderer.PictureDrawCalls + painter.DrawCalls + 1);
+                    sunCalls = Math.Max(sunCalls, renderer.ShadowDrawCalls);
+                }
+            }
+        }
+        finally
+        {
+            (renderer.FogRange, renderer.BlobShadows, renderer.Light) = (kept.FogRange, kept.BlobShadows, kept.Light);
+            Engine.Rendering.DetailLevel.Set(engine, kept.Item4);
+        }
+        var l = Median(low);
+        var h = Median(high);
+        var ok = h <= l * HighBudget;
+        Console.WriteLine($"bench-render: Gameplay1 High against Low at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {(msaa ? "4x multisampling" : "no multisampling")}: " +
+            $"High frame {h:0.00} ms, Low frame {l:0.00} ms, ratio {h / l:0.00} (at most {HighBudget:0.0}{(ok ? "" : ": over")}), " +
+            $"High {calls} draw calls ({sunCalls} in the sun's pass), traffic {Traffic(engine)}, drawing allocated {(double)highBytes / Math.Max(1, highFrames):0.0} B a High frame");
+        return ok;
+    }
+
+    /// <summary>A preset's look on the renderer and the world, as the window applies it (multisampling aside).</summary>
+    private static void Look(GameEngine engine, SceneRenderer renderer, string preset)
+    {
+        var p = Game.Settings.GraphicsQuality.Of(preset)!.Value;
+        renderer.FogRange = SceneRenderer.FogFor(p.DrawDistance);
+        renderer.BlobShadows = p.Shadows;
+        renderer.Light = p.SunShadows ? LightLook.Shadowed : p.Detail ? LightLook.Toned : LightLook.Plain;
+        Engine.Rendering.DetailLevel.Set(engine, p.Detail);
+    }
+
+    private static int Run(GameEngine engine, SceneRenderer renderer, UiPainter painter, FontSet fonts, bool msaa, string? peer, bool failed)
+    {
         var size = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
         var aa = msaa ? "4x multisampling" : "no multisampling";
         foreach (var mode in GameModes.Of(engine).Scenes)
@@ -49,7 +128,7 @@ public static class RenderBenchmark
                 if (peer is not null)
                 {
                     dump = Path.Combine(Path.GetTempPath(), $"busmission-{mode}-{Environment.ProcessId}.drawdump");
-                    capture.WriteDump(dump, fonts, msaa);
+                    capture.WriteDump(dump, fonts, msaa, renderer.Light);
                     outside = new Peer(peer, dump);
                 }
                 else
@@ -280,11 +359,11 @@ public static class RenderBenchmark
         public void EndScene() { }
 
         /// <summary>Write the frame for the bare replay in its own process (<see cref="DrawDump"/>).</summary>
-        public void WriteDump(string path, FontSet fonts, bool msaa)
+        public void WriteDump(string path, FontSet fonts, bool msaa, LightLook look)
         {
             using var file = File.Create(path);
             using var w = new BinaryWriter(file);
-            DrawDump.WriteHeader(w, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), msaa, Vertices);
+            DrawDump.WriteHeader(w, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), msaa, Vertices, look);
             DrawDump.WriteCamera(w, new DrawDump.Camera(Camera, Near, Far, Position, Forward, Fog, SkyBottom));
             DrawDump.WriteFont(w, fonts);
             var ids = new Dictionary<GpuMesh, int>(ReferenceEqualityComparer.Instance);

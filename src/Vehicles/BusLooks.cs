@@ -9,7 +9,7 @@ namespace BusMission.Vehicles;
 /// middle of the bus, its front towards -Z and its kerb side (doors) towards +X. The hull sits
 /// on a child that leans; the wheels stay upright beside it.
 /// </summary>
-public static class BusLooks
+public static partial class BusLooks
 {
     public const float WheelRadius = 0.5f;
     public const float TyreWidth = 0.32f;
@@ -57,6 +57,8 @@ public static class BusLooks
         }
         Wheels(scene, root, s, model);
         Cockpit(scene, hull, s, model);
+        Detail(scene, hull, s, model);
+        Interior(scene, hull, s, model);
         return root;
     }
 
@@ -282,8 +284,9 @@ public static class BusLooks
         Slab(scene, h, "Fenders", w - 0.1f, 0.45f, 0.95f, f + 0.2f, cab, s.TrimColor);
         Slab(scene, h, "Windscreen", w - 0.15f, 1.7f, 2.55f, cab - 0.03f, cab + 0.04f, Glass, SurfacePattern.Glass);
         Slab(scene, h, "Windows", w + 0.02f, 1.65f, 2.45f, cab + 1.6f, r - 0.4f, Glass, SurfacePattern.Glass);
-        Slab(scene, h, "RubRail1", w + 0.04f, 1.05f, 1.13f, cab, r, s.TrimColor);
-        Slab(scene, h, "RubRail2", w + 0.04f, 1.45f, 1.52f, cab, r, s.TrimColor);
+        // Across the saloon, the rails would run through it from the driver's seat.
+        model.OutsideOnly.Add(Slab(scene, h, "RubRail1", w + 0.04f, 1.05f, 1.13f, cab, r, s.TrimColor));
+        model.OutsideOnly.Add(Slab(scene, h, "RubRail2", w + 0.04f, 1.45f, 1.52f, cab, r, s.TrimColor));
         Slab(scene, h, "RubRail3", w + 0.04f, 0.6f, 0.68f, cab, r, s.TrimColor);
         var sign = Slab(scene, h, "SchoolSign", w - 0.7f, top - 0.45f, top - 0.22f, cab - 0.04f, cab + 0.02f, s.TrimColor);
         sign.PatternColor = s.BodyColor;
@@ -301,7 +304,8 @@ public static class BusLooks
         var body = Slab(scene, h, "Body", w, 0.42f, top - 0.25f, f, r, s.BodyColor);
         body.CastsShadowBlob = true;
         Slab(scene, h, "Roof", w - 0.14f, top - 0.25f, top, f + 0.3f, r - 0.1f, s.BodyColor.Scale(1.1f));
-        Slab(scene, h, "Band", w + 0.03f, 1.25f, 1.5f, f, r, s.SecondColor);
+        // The band runs across the saloon above its floor: from the driver's seat it is not there.
+        model.OutsideOnly.Add(Slab(scene, h, "Band", w + 0.03f, 1.25f, 1.5f, f, r, s.SecondColor));
         Slab(scene, h, "Band2", w + 0.03f, 0.5f, 0.58f, f, r, s.SecondColor);
         Slab(scene, h, "Windows", w + 0.02f, 1.6f, top - 0.5f, f + 1.4f, r - 0.35f, Glass, SurfacePattern.Glass);
         Slab(scene, h, "Windscreen", w - 0.12f, 1.05f, top - 0.35f, f - 0.03f, f + 0.05f, Glass, SurfacePattern.Glass);

@@ -40,6 +40,9 @@ public sealed class BusModel : Component
     /// <summary>The dashboard and wheel, only shown from the driver's seat.</summary>
     public SceneObject? Cockpit { get; set; }
 
+    /// <summary>The saloon behind the driver (seats, poles, floor), only shown from the driver's seat.</summary>
+    public SceneObject? Interior { get; set; }
+
     public bool InteriorView { get; private set; }
     public float WheelRadius { get; set; } = 0.5f;
 
@@ -100,6 +103,7 @@ public sealed class BusModel : Component
         foreach (var g in Glass) g.Enabled = !on;
         foreach (var p in OutsideOnly) p.Enabled = !on;
         Cockpit?.SetActive(on);
+        Interior?.SetActive(on);
     }
 
     /// <summary>Steer in degrees (positive left), roll the wheels by the distance driven.</summary>

@@ -25,11 +25,11 @@ public static class DrawDump
 
     public sealed record Camera(Camera3D View, float Near, float Far, Vector3 Position, Vector3 Forward, Vector2 Fog, float SkyBottom);
 
-    public static void WriteHeader(BinaryWriter w, int width, int height, bool msaa, int vertices)
+    public static void WriteHeader(BinaryWriter w, int width, int height, bool msaa, int vertices, LightLook look)
     {
         w.Write(Magic);
         w.Write(width); w.Write(height); w.Write(msaa); w.Write(vertices);
-        var programs = SceneRenderer.Programs();
+        var programs = SceneRenderer.ProgramSources(look);
         w.Write(programs.Count);
         foreach (var (vs, fs, uniforms) in programs)
         {

@@ -30,6 +30,10 @@ public static class LitShader
         out vec2 fragUv;
         out vec2 fragKind;
         out vec4 fragPattern;
+        #ifdef SHADOWED
+        uniform mat4 lightVP;
+        out vec3 fragShadow;
+        #endif
         void main()
         {
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -42,8 +46,22 @@ public static class LitShader
             // fraction of the cost on software GL.
             vec3 n = fragNormal;
             float sun = max(dot(n, -sunDir), 0.0);
+            #ifdef TONED
+            // Sky light from above, warm light bounced off the ground from below, a stronger sun:
+            // the tone curve of the fragment stage keeps the brighter faces from washing out.
+            vec3 ambient = mix(vec3(0.30, 0.27, 0.23), vec3(0.50, 0.58, 0.72), 0.5 + 0.5 * n.y);
+            vec3 sunLight = SUN_COLOUR * sun;
+            #else
             vec3 ambient = mix(groundTint, skyTop, 0.5 + 0.5 * n.y) * 0.45 + vec3(0.28);
-            fragLight = vertexTexCoord2.y > 9.5 ? vec3(1.0) : ambient + vec3(1.0, 0.96, 0.88) * 0.55 * sun;
+            vec3 sunLight = vec3(1.0, 0.96, 0.88) * 0.55 * sun;
+            #endif
+            fragLight = vertexTexCoord2.y > 9.5 ? vec3(1.0) : ambient + sunLight;
+            #ifdef SHADOWED
+            // Where the pixel lies in the sun's depth map: linear across a triangle (an
+            // orthographic light), so interpolating it is exact. Moved a little along the normal,
+            // so a lit face never shadows itself.
+            fragShadow = (lightVP * vec4(fragPos + n * SHADOW_NORMAL_OFFSET, 1.0)).xyz * 0.5 + 0.5;
+            #endif
             // Fog by view depth: linear across a triangle, so one interpolated value is exact,
             // and it matches the far plane that cuts the scene where the fog is complete.
             fragDepth = dot(fragPos - camPos, camFwd);
@@ -75,8 +93,44 @@ public static class LitShader
             "fragNormal = normalize(vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal)));", StringComparison.Ordinal)
         .Replace("gl_Position = mvp * vec4(vertexPosition, 1.0);", "gl_Position = mvp * vec4(world, 1.0);", StringComparison.Ordinal);
 
-    /// <summary>The fragment shader specialised for one pattern (0 plain, 100 blob shadow).</summary>
-    public static string ForPattern(int pattern) => Fragment.Replace("PATTERN", pattern.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <summary>The fragment shader specialised for one pattern (0 plain, 100 blob shadow), in the plain light.</summary>
+    public static string ForPattern(int pattern) => ForPattern(pattern, LightLook.Plain);
+
+    /// <summary>The fragment shader specialised for one pattern and light.</summary>
+    public static string ForPattern(int pattern, LightLook look) =>
+        For(Fragment.Replace("PATTERN", pattern.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), look);
+
+    /// <summary>The vertex stage of merged scenery in a light.</summary>
+    public static string VertexFor(LightLook look) => For(Vertex, look);
+
+    /// <summary>The vertex stage of moving parts in a light.</summary>
+    public static string PosedVertexFor(LightLook look) => For(PosedVertex, look);
+
+    /// <summary>Shadow-map texels across the sun's view (square).</summary>
+    public const int ShadowMapSize = 768;
+
+    /// <summary>
+    /// A shader's source with the light's switches set after its version line: the plain light
+    /// sets none, so it compiles to the very program it always was.
+    /// </summary>
+    public static string For(string source, LightLook look)
+    {
+        if (look == LightLook.Plain) return source;
+        var defines = "#define TONED\n";
+        if (look == LightLook.Shadowed)
+        {
+            defines += "#define SHADOWED\n" +
+                $"#define SHADOW_SIZE {ShadowMapSize}.0\n" +
+                "#define SHADOW_NORMAL_OFFSET 0.08\n" +
+                "#define SHADOW_DARK 0.55\n";
+        }
+        if (look != LightLook.Plain)
+        {
+            defines += "#define SUN_COLOUR vec3(0.95, 0.88, 0.76)\n";
+        }
+        var at = source.IndexOf('\n', StringComparison.Ordinal) + 1;
+        return source[..at] + defines + source[at..];
+    }
 
     public const string Fragment = """
         #version 330
@@ -94,7 +148,45 @@ public static class LitShader
         uniform vec3 groundTint;
         uniform vec3 camPos;
         uniform vec2 fogRange;
+        #ifdef SHADOWED
+        in vec3 fragShadow;
+        // The sun's depth map (moving parts read their poses from texture0).
+        uniform sampler2D texture1;
+
+        // How much sun reaches the pixel: four texels of the map compared and blended by where the
+        // pixel falls among them (soft edges a texel wide), fading out at the map's border, where
+        // the blob shadows of far things take over.
+        float sunShare()
+        {
+            vec3 p = fragShadow;
+            vec2 edge = abs(p.xy - 0.5);
+            float border = max(edge.x, edge.y);
+            // Beyond the map (most of the far view) nothing is read.
+            if (border > 0.5 || p.z > 1.0) return 1.0;
+            vec2 t = clamp(p.xy, 0.0, 1.0) * SHADOW_SIZE - 0.5;
+            vec2 f = fract(t);
+            // Texels read straight: no filtering or level of detail to work out on software GL.
+            ivec2 at = clamp(ivec2(floor(t)), ivec2(0), ivec2(int(SHADOW_SIZE) - 2));
+            float z = p.z - 0.0006;
+            float s00 = step(z, texelFetch(texture1, at, 0).r);
+            float s10 = step(z, texelFetch(texture1, at + ivec2(1, 0), 0).r);
+            float s01 = step(z, texelFetch(texture1, at + ivec2(0, 1), 0).r);
+            float s11 = step(z, texelFetch(texture1, at + ivec2(1, 1), 0).r);
+            float s = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            return mix(s, 1.0, smoothstep(0.42, 0.5, border));
+        }
+        #endif
         out vec4 finalColor;
+
+        #ifdef TONED
+        // A filmic curve: a gentle toe and a shoulder that rolls bright faces off instead of
+        // clipping their channels to white (which is what washes colours out).
+        vec3 tone(vec3 x)
+        {
+            x *= 0.92;
+            return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
+        }
+        #endif
 
         // Arithmetic hash: no sine, which software GL evaluates slowly on every pixel.
         float hash(vec2 p)
@@ -114,6 +206,9 @@ public static class LitShader
 
         void main()
         {
+            #ifdef SHADOWED
+            float share = sunShare();
+            #endif
             vec4 base = fragColor;
             const int pattern = PATTERN;
             float flags = fragKind.y;
@@ -200,7 +295,15 @@ public static class LitShader
             }
 
             // Unlit parts get a light of 1 from the vertex stage.
+            #ifdef SHADOWED
+            // The vertex stage gave unlit parts no sun to take away.
+            // In shadow the light is scaled down as a whole (faces turned from the sun darken a
+            // little too, as in the shade of a street): software GL mis-shaded every form that
+            // took the sun's part of the light away on its own.
+            vec3 lit = c * fragLight * (unlit ? 1.0 : mix(SHADOW_DARK, 1.0, share));
+            #else
             vec3 lit = c * fragLight;
+            #endif
             if ((pattern == 1 || pattern == 7) && !unlit)
             {
                 vec3 n = normalize(fragNormal);
@@ -211,10 +314,47 @@ public static class LitShader
                 float s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4;
                 lit += gloss * 0.35 * (s8 * s8 * s8);
             }
+            #ifdef TONED
+            // Lamps, lettering and the route line keep the colours they were given.
+            if (!unlit) lit = tone(lit);
+            #endif
             float fog = clamp((fragDepth - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             fog = fog * fog * (3.0 - 2.0 * fog);
             finalColor = vec4(mix(lit, skyHorizon, fog), base.a);
+            #ifdef SHADOWED
+            #endif
         }
+        """;
+
+    /// <summary>The sun's depth pass of merged scenery: only the depth is written.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    /// <summary>The sun's depth pass of moving parts, placed by their poses as in <see cref="PosedVertex"/>.</summary>
+    public const string PosedDepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform sampler2D texture0;
+        void main()
+        {
+            int slot = int(vertexTexCoord2.x + 0.5);
+            ivec2 at = ivec2((slot % 256) * 3, slot / 256);
+            vec4 local = vec4(vertexPosition, 1.0);
+            vec3 world = vec3(dot(texelFetch(texture0, at, 0), local), dot(texelFetch(texture0, at + ivec2(1, 0), 0), local),
+                dot(texelFetch(texture0, at + ivec2(2, 0), 0), local));
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        void main() { }
         """;
 
     /// <summary>
@@ -243,4 +383,15 @@ public static class LitShader
         out vec4 finalColor;
         void main() { finalColor = vec4(fragSky, 1.0); }
         """;
+}
+
+/// <summary>
+/// How the scene is lit: today's plain light (Low), the toned light (sky-and-ground ambient, a
+/// stronger sun and a filmic tone curve), and the toned light with the sun's cast shadows (High).
+/// </summary>
+public enum LightLook
+{
+    Plain,
+    Toned,
+    Shadowed,
 }

@@ -39,18 +39,22 @@ public sealed class SceneRenderer : IDisposable
     // pixel, so each pattern gets a program of its own and plain surfaces the cheapest one.
     private const int Variants = 9;
     private const int BlobVariant = 8;
-    private readonly Shader[] _shaders = new Shader[Variants];
-    private readonly Material[] _materials = new Material[Variants];
-    private readonly int[] _locCam = new int[Variants];
-    private readonly int[] _locFog = new int[Variants];
-    private readonly int[] _locFwd = new int[Variants];
+    // The programs of the light in use (one set per light, made when first used).
+    private Shader[] _shaders = null!;
+    private Material[] _materials = null!;
+    private int[] _locCam = null!;
+    private int[] _locFog = null!;
+    private int[] _locFwd = null!;
 
     // The same patterns for moving parts, whose vertex stage reads each part's pose.
-    private readonly Shader[] _posedShaders = new Shader[BlobVariant];
-    private readonly Material[] _posedMaterials = new Material[BlobVariant];
-    private readonly int[] _locPosedCam = new int[BlobVariant];
-    private readonly int[] _locPosedFog = new int[BlobVariant];
-    private readonly int[] _locPosedFwd = new int[BlobVariant];
+    private Shader[] _posedShaders = null!;
+    private Material[] _posedMaterials = null!;
+    private int[] _locPosedCam = null!;
+    private int[] _locPosedFog = null!;
+    private int[] _locPosedFwd = null!;
+    private readonly Programs?[] _programs = new Programs?[3];
+    private Programs _inUse = null!;
+    private readonly SunShadow _sun = new();
     private readonly GeometryCache _geometry = new();
     private readonly PosedParts _posed;
     private readonly List<(float Dist, Chunk C)> _visibleChunks = new();
@@ -90,35 +94,91 @@ public sealed class SceneRenderer : IDisposable
             _trans[v] = new VertexBuffer();
             _scratch[v] = new VertexBuffer(3);
             _streams[v] = new List<GpuMesh>();
-            var pattern = v == BlobVariant ? 100 : v;
-            var sh = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.ForPattern(pattern));
-            _shaders[v] = sh;
-            _materials[v] = Raylib.LoadMaterialDefault();
-            _materials[v].Shader = sh;
-            _locCam[v] = Raylib.GetShaderLocation(sh, "camPos");
-            _locFog[v] = Raylib.GetShaderLocation(sh, "fogRange");
-            _locFwd[v] = Raylib.GetShaderLocation(sh, "camFwd");
-            SetVec3(sh, Raylib.GetShaderLocation(sh, "sunDir"), SunDirection);
-            SetVec3(sh, Raylib.GetShaderLocation(sh, "skyTop"), ToVec(SkyTop));
-            SetVec3(sh, Raylib.GetShaderLocation(sh, "skyHorizon"), ToVec(SkyHorizon));
-            SetVec3(sh, Raylib.GetShaderLocation(sh, "groundTint"), new Vector3(0.55f, 0.52f, 0.45f));
         }
-        for (var v = 0; v < BlobVariant; v++)
-        {
-            var sh = Raylib.LoadShaderFromMemory(LitShader.PosedVertex, LitShader.ForPattern(v));
-            _posedShaders[v] = sh;
-            _posedMaterials[v] = Raylib.LoadMaterialDefault();
-            _posedMaterials[v].Shader = sh;
-            _locPosedCam[v] = Raylib.GetShaderLocation(sh, "camPos");
-            _locPosedFog[v] = Raylib.GetShaderLocation(sh, "fogRange");
-            _locPosedFwd[v] = Raylib.GetShaderLocation(sh, "camFwd");
-            SetVec3(sh, Raylib.GetShaderLocation(sh, "sunDir"), SunDirection);
-            SetVec3(sh, Raylib.GetShaderLocation(sh, "skyTop"), ToVec(SkyTop));
-            SetVec3(sh, Raylib.GetShaderLocation(sh, "skyHorizon"), ToVec(SkyHorizon));
-            SetVec3(sh, Raylib.GetShaderLocation(sh, "groundTint"), new Vector3(0.55f, 0.52f, 0.45f));
-        }
+        Use(LightLook.Plain);
         _posed = new PosedParts(_geometry, BlobVariant, Variant);
     }
+
+    /// <summary>
+    /// How the scene is lit (a graphics setting): the plain light, the toned one, or the toned one
+    /// with the sun's cast shadows. A light's programs are made the first time it is used.
+    /// </summary>
+    public LightLook Light { get; set; } = LightLook.Plain;
+
+    private void Use(LightLook look)
+    {
+        var set = _programs[(int)look] ??= new Programs(look);
+        _inUse = set;
+        (_shaders, _materials, _locCam, _locFog, _locFwd) = (set.Shaders, set.Materials, set.LocCam, set.LocFog, set.LocFwd);
+        (_posedShaders, _posedMaterials, _locPosedCam, _locPosedFog, _locPosedFwd) = (set.PosedShaders, set.PosedMaterials, set.LocPosedCam, set.LocPosedFog, set.LocPosedFwd);
+    }
+
+    /// <summary>The light's programs: the lit one of each pattern (the last for blobs), the moving parts' of each pattern.</summary>
+    private sealed class Programs : IDisposable
+    {
+        public readonly LightLook Look;
+        public readonly Shader[] Shaders = new Shader[Variants];
+        public readonly Material[] Materials = new Material[Variants];
+        public readonly int[] LocCam = new int[Variants], LocFog = new int[Variants], LocFwd = new int[Variants], LocLight = new int[Variants];
+        public readonly Shader[] PosedShaders = new Shader[BlobVariant];
+        public readonly Material[] PosedMaterials = new Material[BlobVariant];
+        public readonly int[] LocPosedCam = new int[BlobVariant], LocPosedFog = new int[BlobVariant], LocPosedFwd = new int[BlobVariant], LocPosedLight = new int[BlobVariant];
+
+        public Programs(LightLook look)
+        {
+            Look = look;
+            for (var v = 0; v < Variants; v++)
+            {
+                var pattern = v == BlobVariant ? 100 : v;
+                var sh = Raylib.LoadShaderFromMemory(LitShader.VertexFor(look), LitShader.ForPattern(pattern, look));
+                Shaders[v] = sh;
+                Materials[v] = Raylib.LoadMaterialDefault();
+                Materials[v].Shader = sh;
+                (LocCam[v], LocFog[v], LocFwd[v], LocLight[v]) = Locations(sh);
+            }
+            for (var v = 0; v < BlobVariant; v++)
+            {
+                var sh = Raylib.LoadShaderFromMemory(LitShader.PosedVertexFor(look), LitShader.ForPattern(v, look));
+                PosedShaders[v] = sh;
+                PosedMaterials[v] = Raylib.LoadMaterialDefault();
+                PosedMaterials[v].Shader = sh;
+                (LocPosedCam[v], LocPosedFog[v], LocPosedFwd[v], LocPosedLight[v]) = Locations(sh);
+            }
+        }
+
+        private static (int Cam, int Fog, int Fwd, int Light) Locations(Shader sh)
+        {
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "sunDir"), SunDirection);
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "skyTop"), ToVec(SkyTop));
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "skyHorizon"), ToVec(SkyHorizon));
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "groundTint"), GroundTint);
+            return (Raylib.GetShaderLocation(sh, "camPos"), Raylib.GetShaderLocation(sh, "fogRange"),
+                Raylib.GetShaderLocation(sh, "camFwd"), Raylib.GetShaderLocation(sh, "lightVP"));
+        }
+
+        /// <summary>The sun's view on every program of a shadowed light, and its depth map on the second texture slot.</summary>
+        public unsafe void SetSun(in Matrix4x4 lightViewProjection, Texture2D depth)
+        {
+            for (var v = 0; v < Variants; v++)
+            {
+                if (LocLight[v] >= 0) Raylib.SetShaderValueMatrix(Shaders[v], LocLight[v], lightViewProjection);
+                Materials[v].Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
+            }
+            for (var v = 0; v < BlobVariant; v++)
+            {
+                if (LocPosedLight[v] >= 0) Raylib.SetShaderValueMatrix(PosedShaders[v], LocPosedLight[v], lightViewProjection);
+                PosedMaterials[v].Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var sh in Shaders) Raylib.UnloadShader(sh);
+            foreach (var sh in PosedShaders) Raylib.UnloadShader(sh);
+        }
+    }
+
+    private static readonly Vector3 GroundTint = new(0.55f, 0.52f, 0.45f);
 
     /// <summary>Part shapes made and kept (tests and the debug line watch them).</summary>
     public GeometryCache Geometry => _geometry;
@@ -187,7 +247,9 @@ public sealed class SceneRenderer : IDisposable
 
     public void Render(GameEngine engine, int width, int height)
     {
-        DrawCalls = 0;
+        if (_inUse.Look != Light) Use(Light);
+        // The sun's pass of this frame (drawn before the pictures) counts with the screen's.
+        DrawCalls = ShadowDrawCalls;
         VerticesDrawn = 0;
         StaticVertices = 0;
         var cpuStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -215,6 +277,8 @@ public sealed class SceneRenderer : IDisposable
     public void RenderPictures(GameEngine engine)
     {
         Prepare(engine);
+        if (_inUse.Look != Light) Use(Light);
+        RenderSunShadow(engine);
         PictureDrawCalls = 0;
         var index = 0;
         foreach (var cam in _list.Cameras)
@@ -250,6 +314,66 @@ public sealed class SceneRenderer : IDisposable
             Raylib.UnloadRenderTexture(_pictures[cam]);
             _pictures.Remove(cam);
         }
+    }
+
+    /// <summary>Draw calls of the sun's depth pass of the last frame (part of <see cref="DrawCalls"/>).</summary>
+    public int ShadowDrawCalls { get; private set; }
+
+    /// <summary>The sun's shadow map (tests read where it lies and whether it was drawn).</summary>
+    public SunShadow Sun => _sun;
+
+    /// <summary>
+    /// In the shadowed light: the depth of what lies in the square round the view, seen from the
+    /// sun, into the shadow map. Merged areas (but the ground's and the long roads', which only
+    /// receive) and moving parts, coarse; see-through parts and lines cast none.
+    /// </summary>
+    private void RenderSunShadow(GameEngine engine)
+    {
+        _sun.Active = false;
+        ShadowDrawCalls = 0;
+        if (Light != LightLook.Shadowed || _list.DrawingCamera() is not { } cam) return;
+        var poses = engine.Poses;
+        var eye = cam.EyePosition;
+        if (cam.RidesWith is { IsAlive: true } ride) eye += poses.Offset(ride.Transform);
+        _sun.Fit(eye, Vector3.Transform(-Vector3.UnitZ, cam.Transform.Rotation), SunDirection);
+        _sun.Begin(SunDirection);
+        var calls = 0;
+        var depth = _sun.Material;
+        foreach (var chunk in _chunks.Values)
+        {
+            if (chunk.Big || !_sun.Touches(chunk.Center, chunk.Radius)) continue;
+            foreach (var (_, m) in chunk.MeshesFor(coarse: true, this))
+            {
+                m.Draw(depth);
+                calls++;
+            }
+        }
+        _posed.BeginFrame();
+        var groups = _posed.Groups;
+        foreach (var g in groups) g.Visible = _sun.Touches(g.Root.LocalToWorldMatrix.Translation, g.Radius + StepSlack);
+        foreach (var p in _posed.Order)
+        {
+            var g = groups[p.Group];
+            if (!g.Visible) continue;
+            _posed.Refresh(p);
+            var world = poses.WorldMatrix(p.Renderer.Transform, p.Tracker);
+            if (!_sun.Touches(world.Translation, PosedParts.Radius(p) * MaxScale(world))) continue;
+            _posed.Add(p, world, coarse: true);
+        }
+        _posed.Send();
+        var posed = _sun.PosedMaterial;
+        unsafe { posed.Maps[(int)MaterialMapIndex.Albedo].Texture = _posed.PoseTexture; }
+        for (var v = 0; v < BlobVariant; v++)
+            foreach (var pack in _posed.PacksOf(v))
+            {
+                if (pack.IndexCount == 0) continue;
+                pack.Mesh.Draw(posed);
+                calls++;
+            }
+        SunShadow.End();
+        _inUse.SetSun(_sun.ViewProjection, _sun.Depth);
+        _sun.Active = true;
+        ShadowDrawCalls = calls;
     }
 
     /// <summary>The latest picture of a picture camera, if it has drawn one.</summary>
@@ -383,7 +507,7 @@ public sealed class SceneRenderer : IDisposable
 
         // Transparent: blobs first (they lie on the ground), then parts far to near.
         if (BlobShadows)
-            for (var i = 0; i < _list.Blobs.Count; i++) AppendBlob(engine, _list.Blobs[i], _list.BlobBodies[i], _blobTrackers[i], _trans[BlobVariant]);
+            for (var i = 0; i < _list.Blobs.Count; i++) AppendBlob(engine, _list.Blobs[i], _list.BlobBodies[i], _blobTrackers[i], _trans[BlobVariant], _sun);
         _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
         foreach (var (_, r) in _transparent)
         {
@@ -498,12 +622,12 @@ public sealed class SceneRenderer : IDisposable
     /// lit one of each pattern (the last for blobs), the moving parts' of each pattern, the sky's;
     /// with the uniforms set once (the per-frame ones come with the camera).
     /// </summary>
-    public static IReadOnlyList<(string Vertex, string Fragment, (string Name, Vector3 Value)[] Uniforms)> Programs()
+    public static IReadOnlyList<(string Vertex, string Fragment, (string Name, Vector3 Value)[] Uniforms)> ProgramSources(LightLook look)
     {
-        (string, Vector3)[] lit = [("sunDir", SunDirection), ("skyTop", ToVec(SkyTop)), ("skyHorizon", ToVec(SkyHorizon)), ("groundTint", new Vector3(0.55f, 0.52f, 0.45f))];
+        (string, Vector3)[] lit = [("sunDir", SunDirection), ("skyTop", ToVec(SkyTop)), ("skyHorizon", ToVec(SkyHorizon)), ("groundTint", GroundTint)];
         var list = new List<(string, string, (string, Vector3)[])>();
-        for (var v = 0; v < Variants; v++) list.Add((LitShader.Vertex, LitShader.ForPattern(v == BlobVariant ? 100 : v), lit));
-        for (var v = 0; v < BlobVariant; v++) list.Add((LitShader.PosedVertex, LitShader.ForPattern(v), lit));
+        for (var v = 0; v < Variants; v++) list.Add((LitShader.VertexFor(look), LitShader.ForPattern(v == BlobVariant ? 100 : v, look), lit));
+        for (var v = 0; v < BlobVariant; v++) list.Add((LitShader.PosedVertexFor(look), LitShader.ForPattern(v, look), lit));
         list.Add((LitShader.SkyVertex, LitShader.SkyFragment, [("skyTop", ToVec(SkyTop)), ("skyHorizon", ToVec(SkyHorizon))]));
         return list;
     }
@@ -736,10 +860,12 @@ public sealed class SceneRenderer : IDisposable
         return new Vector3(center.X, bottom - 0.05f, center.Z);
     }
 
-    private static void AppendBlob(GameEngine engine, MeshRenderer r, Engine.Physics.RigidBody? body, PoseHistory.Tracker? tracker, VertexBuffer into)
+    private static void AppendBlob(GameEngine engine, MeshRenderer r, Engine.Physics.RigidBody? body, PoseHistory.Tracker? tracker, VertexBuffer into, SunShadow sun)
     {
         var w = engine.Poses.WorldMatrix(r.Transform, tracker);
         var center = Vector3.Transform(r.Center, w);
+        // Within the sun's map the thing casts its own shadow; the blob is for those beyond it.
+        if (sun.Active && sun.Covers(center)) return;
         var right = Vector3.TransformNormal(Vector3.UnitX, w);
         var fwd = Vector3.TransformNormal(Vector3.UnitZ, w);
         right.Y = 0; fwd.Y = 0;
@@ -836,8 +962,8 @@ public sealed class SceneRenderer : IDisposable
         }
         foreach (var rt in _pictures.Values) Raylib.UnloadRenderTexture(rt);
         _pictures.Clear();
-        foreach (var sh in _shaders) Raylib.UnloadShader(sh);
-        foreach (var sh in _posedShaders) Raylib.UnloadShader(sh);
+        foreach (var set in _programs) set?.Dispose();
+        _sun.Dispose();
         _posed.Dispose();
         _skyQuad.Dispose();
         Raylib.UnloadShader(_skyShader);

@@ -15,6 +15,14 @@ public sealed class MapDefinition
     public LoopSpec? Loop { get; init; }
 
     /// <summary>
+    /// A street grid's street names (on its stops' signs): <see cref="StreetNames.I"/> for the
+    /// streets through junctions [i, *], <see cref="StreetNames.J"/> for those through [*, j]; none when the file gives none.
+    /// </summary>
+    public StreetNames? Names { get; init; }
+
+    public sealed record StreetNames(IReadOnlyList<string> I, IReadOnlyList<string> J);
+
+    /// <summary>
     /// Street grid: <see cref="Lines"/> streets each way, blocks of <see cref="BlockSize"/> metres between them.
     /// <see cref="SpeedLimit"/> is the speed traffic cruises at (m/s); the posted limits come by street kind.
     /// </summary>

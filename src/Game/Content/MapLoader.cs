@@ -1,5 +1,6 @@
 using System.Text.Json;
 using BusMission.Engine;
+using BusMission.Engine.Rendering;
 
 namespace BusMission.Game.Content;
 
@@ -49,6 +50,7 @@ public static class MapLoader
                 MaxStoreys = map.MaxStoreys,
                 Palette = map.Palette,
                 Grid = g with { Parks = areas.Where(a => a.IsPark).ToArray(), Plazas = areas.Where(a => !a.IsPark).ToArray(), Runs = ParseRuns(j, root, g) },
+                Names = ParseNames(j, root, g),
             };
             for (var a = 0; a < areas.Count; a++)
                 for (var b = a + 1; b < areas.Count; b++)
@@ -104,6 +106,22 @@ public static class MapLoader
             runs[i] = new MapDefinition.StreetRun(kind, from, to);
         }
         return runs;
+    }
+
+    /// <summary>The optional "streetNames": { "i": [...], "j": [...] }, one name for each street each way.</summary>
+    private static MapDefinition.StreetNames? ParseNames(MapJson j, JsonElement root, MapDefinition.GridSpec g)
+    {
+        if (!MapJson.Has(root, "streetNames")) return null;
+        var names = j.Get(root, "streetNames", "");
+        string[] Line(string axis) => j.Array(names, axis, "streetNames", g.Lines, g.Lines).Select((e, i) =>
+        {
+            var entry = $"streetNames.{axis}[{i}]";
+            if (e.ValueKind != JsonValueKind.String || e.GetString() is not { Length: > 0 and <= 24 } name || string.IsNullOrWhiteSpace(name))
+                throw j.Error(entry, "must be a name of 1 to 24 characters");
+            if (!Lettering.CanShow(name)) throw j.Error(entry, $"(\"{name}\") may hold only letters, digits, spaces and - . ' / & :");
+            return name;
+        }).ToArray();
+        return new MapDefinition.StreetNames(Line("i"), Line("j"));
     }
 
     private static IEnumerable<MapDefinition.BlockArea> ParseAreas(MapJson j, JsonElement root, string name, MapDefinition.GridSpec g, bool park)

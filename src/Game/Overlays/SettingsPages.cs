@@ -29,6 +29,8 @@ public static class SettingsPages
             SettingsRow.Choice("Draw distance", GraphicsQuality.DrawDistances, s => s.DrawDistance, (s, v) => Custom(s, () => s.DrawDistance = v),
                 d => d.ToString(CultureInfo.InvariantCulture) + " m", fallback: 2),
             SettingsRow.Toggle("Blob shadows", s => s.BlobShadows, (s, v) => Custom(s, () => s.BlobShadows = v)),
+            SettingsRow.Toggle("World detail", s => s.Detail, (s, v) => Custom(s, () => s.Detail = v)),
+            SettingsRow.Toggle("Sun shadows", s => s.SunShadows, (s, v) => Custom(s, () => s.SunShadows = v)),
             SettingsRow.Choice("Resolution scale", GraphicsQuality.ResolutionScales, s => s.ResolutionScale, (s, v) => s.ResolutionScale = v,
                 v => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %", fallback: 4)),
         new("Driving",
@@ -41,7 +43,7 @@ public static class SettingsPages
         new("Keys", KeyRows()),
     };
 
-    /// <summary>One of the preset's settings changed by hand: the preset is whatever the three now match.</summary>
+    /// <summary>One of the preset's settings changed by hand: the preset is whatever the five now match.</summary>
     private static void Custom(GameSettings s, Action change)
     {
         change();

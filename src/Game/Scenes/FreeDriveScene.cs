@@ -30,6 +30,9 @@ public static class FreeDriveScene
 
         // The selected bus on a quiet street, with its cameras and on-screen controls.
         var start = world.Resolve(LevelTable.RoadPlace.OnGrid((4, 3), (4, 4), 0.3f));
+        var keepClear = StreetDressing.PlacesOf(world, GameMode.City.Levels());
+        keepClear.Add(start.Position);
+        StreetDressing.Build(scene, world, keepClear, nav);
         var busIndex = scene.Engine.Store.GetInt(Keys.Bus);
         var rig = BusBuilder.Build(scene, BusCatalog.All, busIndex, start.Position, start.Rotation);
         rig.ShowModel(Math.Clamp(busIndex, 0, rig.Models.Length - 1));

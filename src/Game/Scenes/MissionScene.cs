@@ -41,7 +41,9 @@ public static class MissionScene
         var missionRoot = scene.CreateObject("Mission");
         var levelsRoot = scene.CreateObject("Levels");
         var dropsRoot = scene.CreateObject("DropPoints");
-        var sites = LevelSites.Build(scene, world, table, missionRoot, levelsRoot, dropsRoot, nav);
+        // The level the director will read at its start, from the same key.
+        var sites = LevelSites.Build(scene, world, table, missionRoot, levelsRoot, dropsRoot, nav, namesFor: scene.Engine.Store.GetInt(mode.LevelKey));
+        StreetDressing.Build(scene, world, StreetDressing.PlacesOf(world, table), nav);
 
         // The player bus, standing on start mark 0 until the director places it; it drives like the model on show.
         var rig = BusBuilder.Build(scene, BusCatalog.All, scene.Engine.Store.GetInt(Keys.Bus), sites[0].Start.Position, sites[0].Start.Rotation);

@@ -34,6 +34,7 @@ public static class StreetViewScene
         var table = mode.Levels();
         var nav = new NavMeshBuilder();
         var world = mode.World.Build(scene, table.Map, nav);
+        StreetDressing.Build(scene, world, StreetDressing.PlacesOf(world, table), nav);
         var waits = mode.Traffic.Lights;
 
         RoadPose stand;

@@ -43,6 +43,16 @@ public sealed class GameSettings
     /// <summary>Soft dark blobs under vehicles and walkers.</summary>
     public bool BlobShadows { get; set; } = true;
 
+    /// <summary>
+    /// The world in its full detail: street furniture and parked cars dressed, fields, hedges and
+    /// copses, the finer parts of buses and people. Off, what the bus can meet is drawn plain and
+    /// the rest is left out; the game plays the same either way.
+    /// </summary>
+    public bool Detail { get; set; } = true;
+
+    /// <summary>The sun's cast shadows round the bus (blob shadows stay for what lies farther off).</summary>
+    public bool SunShadows { get; set; } = true;
+
     /// <summary>The share of the window's pixels the 3D scene is drawn at, 0.5 to 1 (the UI stays sharp).</summary>
     public float ResolutionScale { get; set; } = 1f;
 
@@ -94,7 +104,7 @@ public sealed class GameSettings
     private static readonly HashSet<string> Fields = new(StringComparer.Ordinal)
     {
         "masterVolume", "musicVolume", "effectsVolume", "fullscreen", "vsync", "frameRateCap", "traffic", "people",
-        "quality", "multisampling", "drawDistance", "blobShadows", "resolutionScale", "steeringSensitivity", "ghost",
+        "quality", "multisampling", "drawDistance", "blobShadows", "detail", "sunShadows", "resolutionScale", "steeringSensitivity", "ghost",
     };
 
     /// <summary>The file these settings were read from, which keeps what must be copied aside before they are saved over it.</summary>
@@ -128,8 +138,13 @@ public sealed class GameSettings
         s.DrawDistance = field.Read("drawDistance", s.DrawDistance, ReadDrawDistance, "400, 600 or 800");
         s.BlobShadows = field.Read("blobShadows", s.BlobShadows, ReadBool, "true or false");
         s.ResolutionScale = field.Read("resolutionScale", s.ResolutionScale, ReadResolutionScale, "a number from 0.5 to 1");
-        // The preset follows what the three say: a file edited by hand is "Custom", not a wrong name.
-        s.Quality = field.Read("quality", s.Quality, ReadQuality, "Low, Medium, High or Custom");
+        // A file from before the world had its detail setting keeps the look of its preset: Low plain, the others detailed.
+        var preset = field.Read("quality", s.Quality, ReadQuality, "Low, Medium, High or Custom");
+        s.Detail = field.Read("detail", preset != GraphicsQuality.Low, ReadBool, "true or false");
+        // Likewise for the sun's shadows, which came later still: a High file casts them.
+        s.SunShadows = field.Read("sunShadows", preset == GraphicsQuality.High, ReadBool, "true or false");
+        // The preset follows what the four say: a file edited by hand is "Custom", not a wrong name.
+        s.Quality = preset;
         if (s.Quality != GraphicsQuality.Matching(s)) s.Quality = GraphicsQuality.Matching(s);
         var stored = new HashSet<string>(StringComparer.Ordinal);
         ReadBindings(r, file, "keys", "driving keys", s.Keys, (_, n) => n.Length == 0 || KeyNames.IsKnown(n),

@@ -1,8 +1,11 @@
 namespace BusMission.Game.Settings;
 
 /// <summary>
-/// The graphics presets, each a choice of multisampling, how far the world is drawn and whether
-/// vehicles and walkers cast blob shadows. Changing one of those by hand makes the preset "Custom".
+/// The graphics presets, each a choice of multisampling, how far the world is drawn, whether
+/// vehicles and walkers cast blob shadows and whether the world is drawn in its full detail
+/// (street furniture, fields, the finer parts of buses and people, in the toned light) and whether
+/// the sun casts shadows round the bus. Changing one of those by hand
+/// makes the preset "Custom". None of them changes how the game plays.
 /// </summary>
 public static class GraphicsQuality
 {
@@ -17,27 +20,27 @@ public static class GraphicsQuality
     /// <summary>Shares of the window's pixels the 3D scene is drawn at (the UI always at full size).</summary>
     public static IReadOnlyList<float> ResolutionScales { get; } = [0.5f, 0.67f, 0.75f, 0.85f, 1f];
 
-    public static (bool Multisampling, int DrawDistance, bool Shadows)? Of(string preset) => preset switch
+    public static (bool Multisampling, int DrawDistance, bool Shadows, bool Detail, bool SunShadows)? Of(string preset) => preset switch
     {
-        Low => (false, 400, false),
-        Medium => (false, 600, true),
-        High => (true, 800, true),
+        Low => (false, 400, false, false, false),
+        Medium => (false, 600, true, true, false),
+        High => (true, 800, true, true, true),
         _ => null,
     };
 
-    /// <summary>Set the three from a preset (a custom one leaves them).</summary>
+    /// <summary>Set the five from a preset (a custom one leaves them).</summary>
     public static void ApplyPreset(GameSettings s, string preset)
     {
         s.Quality = preset;
         if (Of(preset) is not { } p) return;
-        (s.Multisampling, s.DrawDistance, s.BlobShadows) = p;
+        (s.Multisampling, s.DrawDistance, s.BlobShadows, s.Detail, s.SunShadows) = p;
     }
 
-    /// <summary>The preset the three match, or "Custom".</summary>
+    /// <summary>The preset the five match, or "Custom".</summary>
     public static string Matching(GameSettings s)
     {
         foreach (var preset in Presets)
-            if (Of(preset) is { } p && p == (s.Multisampling, s.DrawDistance, s.BlobShadows)) return preset;
+            if (Of(preset) is { } p && p == (s.Multisampling, s.DrawDistance, s.BlobShadows, s.Detail, s.SunShadows)) return preset;
         return Custom;
     }
 }

@@ -91,5 +91,6 @@ public sealed class SettingsService
         _engine.Audio.MusicVolume = Current.MusicVolume;
         _engine.Audio.EffectsVolume = Current.EffectsVolume;
         Vehicles.VehiclePackage.Of(_engine).SteeringSensitivity = Current.SteeringSensitivity;
+        Engine.Rendering.DetailLevel.Set(_engine, Current.Detail);
     }
 }

@@ -256,7 +256,10 @@ internal sealed class BusWatch
             var light = signal.LightFor(lane.SignalGroup);
             var stop = light == SignalLight.Red || (light == SignalLight.Amber && gap > speed * speed / (2 * 2.6f));
             var arrive = gap / MathF.Max(speed, 0.5f);
-            if (stop && gap > 3f && signal.GreenIn(lane.SignalGroup, busWaiting: gap < CallDistance) < arrive - 0.5f) stop = false;
+            // Half a second to spare while a gentle stop is still possible; inside that, a green due
+            // before the bus reaches the line is enough, or it would brake hard for a light about to change.
+            var spare = gap > speed * speed / (2 * 2.6f) ? 0.5f : 0f;
+            if (stop && gap > 3f && signal.GreenIn(lane.SignalGroup, busWaiting: gap < CallDistance) < arrive - spare) stop = false;
             if (stop && gap > -1.5f && gap < range) best = new WayAhead(MathF.Max(gap, 0), 0, Hold.Light);
         }
 

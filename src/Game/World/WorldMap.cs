@@ -52,6 +52,15 @@ public sealed class WorldMap
         }
     }
 
+    /// <summary>The kerbs along the pavements, for the street dressing (benches, parked cars, bollards).</summary>
+    public IReadOnlyList<KerbRun> Kerbs { get; init; } = Array.Empty<KerbRun>();
+
+    /// <summary>Where give-way signs stand (on the ground) and the way each one's face looks (towards the drivers it speaks to).</summary>
+    public IReadOnlyList<(Vector3 Ground, Vector3 Facing)> GiveWays { get; init; } = Array.Empty<(Vector3, Vector3)>();
+
+    /// <summary>What a place on the roads is called (a stop's name on its sign): its street or its town; null when it has none.</summary>
+    public Func<RoadPose, string?> NameOf { get; init; } = _ => null;
+
     /// <summary>The lane place of a road place; <paramref name="towardsKerb"/> moves it sideways towards the kerb.</summary>
     public RoadPose Resolve(LevelTable.RoadPlace place, float towardsKerb = 0) => Resolver(place, towardsKerb);
 }

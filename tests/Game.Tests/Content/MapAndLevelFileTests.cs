@@ -35,7 +35,8 @@ public class MapAndLevelFileTests
         Assert.Equal(16, table.Levels.Count);
         Assert.Equal(16, table.Time.Count);
         Assert.NotNull(engine.Navigation.Mesh);
-        Assert.InRange(engine.ActiveScene.Objects.Count, 500, 6000);
+        // A whole world, dressed for full detail (the harness's settings), in some thousands of objects.
+        Assert.InRange(engine.ActiveScene.Objects.Count, 500, 10000);
         foreach (var level in table.Levels)
         {
             var start = world.Resolve(level.Start);
@@ -114,6 +115,8 @@ public class MapAndLevelFileTests
     [InlineData("""{"name":"X","kind":"grid","seed":1,"storeys":[2,12],"palette":["#FFFFFF"],"streets":[{"kind":"main","from":[1,1],"to":[2,3]}],"grid":{"lines":9,"blockSize":70,"streetWidth":12,"pavementWidth":3,"laneOffset":3,"speedLimit":13}}""", "streets[0]")]
     [InlineData("""{"name":"X","kind":"loop","seed":1,"storeys":[1,4],"palette":["#FFFFFF"],"loop":{"width":2400,"depth":1400,"cornerRadius":300,"roadWidth":16,"laneOffset":5,"pavementWidth":4,"speedLimit":22,"limits":{"open":100,"bend":80}},"towns":[{"name":"A","start":250,"length":300}]}""", "loop.limits.town")]
     [InlineData("""{"name":"X","kind":"maze","seed":1,"storeys":[1,4],"palette":["#FFFFFF"]}""", "kind")]
+    [InlineData("""{"name":"X","kind":"grid","seed":1,"storeys":[2,12],"palette":["#FFFFFF"],"streetNames":{"i":["A","B"],"j":["C","D"]},"grid":{"lines":3,"blockSize":70,"streetWidth":12,"pavementWidth":3,"laneOffset":3,"speedLimit":13}}""", "streetNames.i")]
+    [InlineData("""{"name":"X","kind":"grid","seed":1,"storeys":[2,12],"palette":["#FFFFFF"],"streetNames":{"i":["A","B","C"],"j":["D","Rue Émile","F"]},"grid":{"lines":3,"blockSize":70,"streetWidth":12,"pavementWidth":3,"laneOffset":3,"speedLimit":13}}""", "streetNames.j[1]")]
     public void A_bad_map_file_names_the_file_and_the_entry(string json, string entry)
     {
         using var doc = JsonDocument.Parse(json);

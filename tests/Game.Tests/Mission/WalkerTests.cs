@@ -280,6 +280,47 @@ public class WalkerTests
         Assert.InRange(MathF.Abs(Pitch(leg.LocalRotation)), 0, 1);
     }
 
+    [Theory]
+    [InlineData(IdleStyle.Relaxed)]
+    [InlineData(IdleStyle.ArmsCrossed)]
+    [InlineData(IdleStyle.Phone)]
+    [InlineData(IdleStyle.HandsBehind)]
+    public void A_figure_waiting_with_its_animator_off_keeps_its_pose_and_fidgets_in_place(IdleStyle style)
+    {
+        SceneObject walker = null!;
+        var e = Engine(s => walker = WalkerFactory.Create(s, "Waiting", new Vector3(1, 0, 2), seed: 3));
+        var cycle = walker.GetComponent<WalkCycle>()!;
+        cycle.Idle = style;
+        Assert.False(walker.GetComponent<Animator>()!.Enabled);
+        var elbow = walker.Transform.Find("Body")!.Find("ShoulderL")!.Find("ElbowL")!;
+        var right = walker.Transform.Find("Body")!.Find("ShoulderR")!.Find("ElbowR")!;
+        var head = walker.Transform.Find("Body")!.Find("HeadPivot")!;
+        var hip = walker.Transform.Find("HipL")!;
+        float Bend(Transform t) => MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Transform(-Vector3.UnitY, t.LocalRotation), -Vector3.UnitY), -1f, 1f)) * 180 / MathF.PI;
+        float Turn(Transform t) => MathF.Abs(MathF.Atan2(Vector3.Transform(-Vector3.UnitZ, t.LocalRotation).X, -Vector3.Transform(-Vector3.UnitZ, t.LocalRotation).Z)) * 180 / MathF.PI;
+        var (leftMost, rightLeast, lookMost, hipMost) = (0f, 180f, 0f, 0f);
+        for (var i = 0; i < 60 * 30; i++)
+        {
+            e.Step(1f / 60);
+            leftMost = MathF.Max(leftMost, Bend(elbow));
+            rightLeast = MathF.Min(rightLeast, Bend(right));
+            lookMost = MathF.Max(lookMost, Turn(head));
+            hipMost = MathF.Max(hipMost, MathF.Abs(Pitch(hip.LocalRotation)));
+        }
+        // It stands where it was put, legs straight under it, whatever it does with its arms and head.
+        Assert.Equal(new Vector3(1, 0, 2), walker.Transform.Position);
+        Assert.InRange(hipMost, 0, 1);
+        if (style is IdleStyle.ArmsCrossed) Assert.True(rightLeast > 70, $"arms folded: the right forearm bent {rightLeast:0}° at least");
+        else if (style is IdleStyle.Phone) Assert.True(rightLeast > 80, $"the phone held up: the right forearm bent {rightLeast:0}° at least");
+        // A glance at the watch (the left forearm raised) and a look along the street, now and then.
+        if (style is IdleStyle.Relaxed or IdleStyle.HandsBehind) Assert.True(leftMost > 60 && lookMost > 20, $"no glance at the watch ({leftMost:0}°) or look about ({lookMost:0}°)");
+        // Paused, it holds still.
+        var held = elbow.LocalRotation;
+        e.Time.TimeScale = 0;
+        e.Run(30);
+        Assert.Equal(held, elbow.LocalRotation);
+    }
+
     private static float Pitch(Quaternion q)
     {
         var down = Vector3.Transform(-Vector3.UnitY, q);

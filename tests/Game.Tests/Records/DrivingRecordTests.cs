@@ -58,9 +58,15 @@ public class DrivingRecordTests
         Assert.Equal(2, record.Hits);
         Assert.Equal(3, knocks);
 
-        // Across the street from the far lane, over the kerb into the buildings.
+        // Across the street from the far lane, over the kerb into the buildings; set down where
+        // its ends, over both kerbs, stand clear of everything (cars park along them) and nothing
+        // (a bench, a bin) stands before the buildings' wall.
         var street = s.CityLane((6, 1), (6, 2));
-        s.Body.Place(street.PointAt(40) - street.Right * 6 + new Vector3(0, 0.05f, 0), World.RoadPose.Facing(street.Right));
+        var along = Enumerable.Range(15, 45).Select(a => (float)a).OrderBy(a => MathF.Abs(a - 40)).First(a => Enumerable.Range(-3, 7)
+            .All(k => !s.Engine.Physics.CheckSphere(street.PointAt(a) - street.Right * (6 - k * 2f) + new Vector3(0, 1.3f, 0), 0.9f, s.Body))
+            && Enumerable.Range(-1, 3).All(k => s.Engine.Physics.Raycast(street.PointAt(a + k * 1.5f) + new Vector3(0, 0.8f, 0), street.Right, 25f, out var wall, s.Body)
+                && wall.Collider?.Object.Name == "BlockCollider"));
+        s.Body.Place(street.PointAt(along) - street.Right * 6 + new Vector3(0, 0.05f, 0), World.RoadPose.Facing(street.Right));
         s.Engine.Run(30);
         jolts = 0;
         Assert.True(s.Cruise(20, () => jolts > 0, 20), "the bus met no wall");

@@ -68,6 +68,12 @@ public class SolidWorldTests
         Assert.True(inStreet.Count == 0, $"in the street: {string.Join(", ", inStreet.Take(12))}");
     }
 
+    private static bool IsUnder(Transform t, Transform root)
+    {
+        for (var at = t; at is not null; at = at.Parent) if (at == root) return true;
+        return false;
+    }
+
     /// <summary>Level distance of <paramref name="p"/> from the segment <paramref name="a"/>–<paramref name="b"/>.</summary>
     private static float Distance(Vector3 p, Vector3 a, Vector3 b)
     {
@@ -103,11 +109,12 @@ public class SolidWorldTests
                 // Paving under the whole way, and nothing standing in it but the part itself.
                 var paved = Enumerable.Range(1, 6).All(k => e.Physics.Raycast(foot + along * (k * 5f) + Vector3.UnitY, -Vector3.UnitY, 2f, out var g) && g.Collider?.Object.Name == "Pavement");
                 if (!paved) continue;
-                if (!e.Physics.Raycast(start + Vector3.UnitY * 0.8f, -along, 30f, out var hit) || hit.Collider?.Object != m.Object) continue;
+                // Its collider on the part or on the piece of furniture it is drawn under.
+                if (!e.Physics.Raycast(start + Vector3.UnitY * 0.8f, -along, 30f, out var hit) || hit.Collider is not { } c || !IsUnder(m.Object.Transform, c.Object.Transform)) continue;
                 // Clear as wide as a bus: nothing else standing anywhere across its way before the part.
                 var side = Vector3.Cross(along, Vector3.UnitY);
                 var clear = Enumerable.Range(-28, 57).Select(k => k * 0.05f).All(o =>
-                    !e.Physics.Raycast(start + side * o + Vector3.UnitY * 0.8f, -along, hit.Distance, out var other) || other.Collider?.Object == m.Object);
+                    !e.Physics.Raycast(start + side * o + Vector3.UnitY * 0.8f, -along, hit.Distance, out var other) || other.Collider?.Object == c.Object);
                 if (clear) found.Add((foot, along, m.Size.X / 2));
             }
         }

@@ -141,19 +141,22 @@ public sealed class GraphicsSettingsTests
     private static SettingsRow Row(string label) => Game.Overlays.SettingsPages.All.Single(p => p.Title == "Graphics").Rows.Single(r => r.Label == label);
 
     [Fact]
-    public void A_quality_preset_sets_multisampling_draw_distance_and_shadows_and_a_change_by_hand_makes_it_custom()
+    public void A_quality_preset_sets_multisampling_draw_distance_shadows_detail_and_sun_shadows_and_a_change_by_hand_makes_it_custom()
     {
         var s = new GameSettings();
-        Assert.Equal(("High", true, 800, true), (s.Quality, s.Multisampling, s.DrawDistance, s.BlobShadows));
+        Assert.Equal(("High", true, 800, true, true, true), (s.Quality, s.Multisampling, s.DrawDistance, s.BlobShadows, s.Detail, s.SunShadows));
         Row("Quality").Change!(s, 1); // High → Low, round the list
-        Assert.Equal(("Low", false, 400, false), (s.Quality, s.Multisampling, s.DrawDistance, s.BlobShadows));
+        Assert.Equal(("Low", false, 400, false, false, false), (s.Quality, s.Multisampling, s.DrawDistance, s.BlobShadows, s.Detail, s.SunShadows));
         Row("Quality").Change!(s, 1);
-        Assert.Equal(("Medium", false, 600, true), (s.Quality, s.Multisampling, s.DrawDistance, s.BlobShadows));
-        Row("Blob shadows").Change!(s, 1);
-        Assert.Equal("Custom", s.Quality);
-        Assert.Equal("Custom", Row("Quality").Value(s));
-        Row("Blob shadows").Change!(s, 1);
-        Assert.Equal("Medium", s.Quality); // back to what a preset says
+        Assert.Equal(("Medium", false, 600, true, true, false), (s.Quality, s.Multisampling, s.DrawDistance, s.BlobShadows, s.Detail, s.SunShadows));
+        foreach (var row in new[] { "Blob shadows", "World detail", "Sun shadows" })
+        {
+            Row(row).Change!(s, 1);
+            Assert.Equal("Custom", s.Quality);
+            Assert.Equal("Custom", Row("Quality").Value(s));
+            Row(row).Change!(s, 1);
+            Assert.Equal("Medium", s.Quality); // back to what a preset says
+        }
         Row("Resolution scale").Change!(s, -1);
         Assert.Equal(0.85f, s.ResolutionScale);
         Assert.Equal("85 %", Row("Resolution scale").Value(s));
@@ -173,7 +176,17 @@ public sealed class GraphicsSettingsTests
             s.ResolutionScale = 0.67f;
             Assert.True(s.Save(file));
             var back = GameSettings.Load(file);
-            Assert.Equal(("Low", false, 400, false, 0.67f), (back.Quality, back.Multisampling, back.DrawDistance, back.BlobShadows, back.ResolutionScale));
+            Assert.Equal(("Low", false, 400, false, false, false, 0.67f), (back.Quality, back.Multisampling, back.DrawDistance, back.BlobShadows, back.Detail, back.SunShadows, back.ResolutionScale));
+
+            // A file from before the detail and sun-shadow settings keeps its preset's look: Low
+            // plain, High detailed with the sun's shadows.
+            foreach (var (preset, detail) in new[] { ("Low", false), ("High", true) })
+            {
+                var (aa, far, blobs) = preset == "Low" ? ("false", 400, "false") : ("true", 800, "true");
+                File.WriteAllText(file, $"{{\"quality\": \"{preset}\", \"multisampling\": {aa}, \"drawDistance\": {far}, \"blobShadows\": {blobs}}}");
+                back = GameSettings.Load(file);
+                Assert.Equal((preset, detail, detail), (back.Quality, back.Detail, back.SunShadows));
+            }
 
             var notices = new List<string>();
             File.WriteAllText(file, "{\"quality\": \"High\", \"multisampling\": false, \"drawDistance\": 555, \"resolutionScale\": 2}");

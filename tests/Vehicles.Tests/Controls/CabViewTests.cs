@@ -104,6 +104,52 @@ public class CabViewTests
         Assert.True(hit <= sent * 0.03f, $"{hit} of {sent} looks out of the cab meet the outside ({first} first)");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_saloon_shows_from_the_seat_only_and_looking_back_the_way_out_of_the_back_stays_clear(int bus)
+    {
+        var r = Cab(bus);
+        var model = r.Track.Rig.Presentation.ActiveModel!;
+        var saloon = model.Interior!;
+        Assert.True(saloon.ActiveInHierarchy, "the saloon shows from the driver's seat");
+        var parts = new List<MeshRenderer>();
+        Collect(saloon, parts);
+        Assert.Contains(parts, p => p.Object.Name == "SeatBack");
+        Assert.Contains(parts, p => p.Object.Name == "DriverSeat");
+
+        // Turned round: rays from the eye down the bus, level with it and a little above (out of the
+        // rear window), meet at most the slim poles of the aisle, never a seat back or a screen across
+        // it (the ceiling over the aisle is above the view, not across it).
+        parts.RemoveAll(p => p.Object.Name is "Ceiling" or "Floor");
+        r.E.Input.SetKey(Key.B, true);
+        r.E.Run(2);
+        var cam = r.Camera.Object.GetComponent<Camera>()!;
+        var eye = cam.EyePosition;
+        var back = r.Track.Rig.Root.Transform.Forward * -1;
+        var (hit, sent, first) = (0, 0, "");
+        for (var i = 0; i < 16; i++)
+            for (var j = 0; j < 6; j++)
+            {
+                var across = (-10f + (i + 0.5f) / 16f * 20f) * MathF.PI / 180f;
+                var up = (-1.2f + (j + 0.5f) / 6f * 7f) * MathF.PI / 180f;
+                var dir = Vector3.Normalize(Vector3.Transform(back, Quaternion.CreateFromAxisAngle(Vector3.UnitY, across)) + Vector3.UnitY * MathF.Tan(up));
+                sent++;
+                var met = parts.FirstOrDefault(p => Meets(p, eye, dir));
+                if (met is null) continue;
+                hit++;
+                if (first.Length == 0) first = met.Object.Name;
+            }
+        Assert.True(hit <= sent * 0.12f, $"{hit} of {sent} looks down the bus meet the saloon ({first} first)");
+        r.E.Input.SetKey(Key.B, false);
+
+        r.Camera.View = DrivingView.Chase;
+        r.E.Run(2);
+        Assert.False(saloon.ActiveInHierarchy, "from outside the saloon is not drawn");
+    }
+
     [Fact]
     public void The_dashboard_reads_the_bus_its_needles_telltales_and_steering_wheel()
     {

@@ -18,6 +18,8 @@ public static class CityWorld
         var g = map.Grid ?? throw new ContentException(map.File, "is not a street grid");
         var rng = new Random(map.Seed);
         var root = scene.CreateObject("City");
+        var dress = new Dressing(scene, root, "Dressing", map.Seed + 101);
+        var kerbs = new List<KerbRun>();
         var half = (g.Lines - 1) / 2f;
         float Line(int i) => (i - half) * g.Pitch;
         var extent = (g.Lines - 1) * g.Pitch + g.StreetWidth;
@@ -33,9 +35,13 @@ public static class CityWorld
         // where people wait.
         var roads = new RoadGraph(g.LaneOffset, g.SpeedLimit, turnRadius: 15f, rightTurnRadius: 11.5f) { RightTurnInset = 1.5f };
         var ids = new int[g.Lines, g.Lines];
+        var cells = new Dictionary<int, (int I, int J)>();
         for (var i = 0; i < g.Lines; i++)
             for (var j = 0; j < g.Lines; j++)
+            {
                 ids[i, j] = roads.AddNode(new Vector3(Line(i), 0, Line(j)));
+                cells[ids[i, j]] = (i, j);
+            }
 
         var streets = scene.CreateObject("Streets", root);
         var crossings = new List<(int, int)>();
@@ -110,6 +116,11 @@ public static class CityWorld
                     drag: WorldKit.PavementDrag);
                 AddPavementAreas(nav, x0, x1, z0, z1, pw);
                 Ring(stroll, x0, x1, z0, z1, 1.9f);
+                var behind = area is null ? KerbSide.Buildings : KerbSide.Open;
+                kerbs.Add(new KerbRun(new(x0, 0, z0), new(x1, 0, z0), Vector3.UnitZ, pw, kerbH, behind));
+                kerbs.Add(new KerbRun(new(x1, 0, z1), new(x0, 0, z1), -Vector3.UnitZ, pw, kerbH, behind));
+                kerbs.Add(new KerbRun(new(x0, 0, z1), new(x0, 0, z0), Vector3.UnitX, pw, kerbH, behind));
+                kerbs.Add(new KerbRun(new(x1, 0, z0), new(x1, 0, z1), -Vector3.UnitX, pw, kerbH, behind));
                 var inner = new Vector3(w - 2 * pw, 0, d - 2 * pw);
                 var top = centre + new Vector3(0, kerbH, 0);
                 if (area is { IsPark: true })
@@ -122,7 +133,7 @@ public static class CityWorld
                     nav.AddRectangle(centre, new Vector2(inner.X, inner.Z), area: NavAreas.Park);
                     for (var t = -inner.X / 2 + 4; t <= inner.X / 2 - 4; t += 9) stroll.Add(centre + new Vector3(t, 0, 0));
                     for (var t = -inner.Z / 2 + 4; t <= inner.Z / 2 - 4; t += 9) stroll.Add(centre + new Vector3(0, 0, t));
-                    Park(scene, blocks, top, inner, rng);
+                    Park(scene, blocks, dress, top, inner, rng);
                 }
                 else if (area is not null)
                 {
@@ -131,22 +142,23 @@ public static class CityWorld
                     AddPavementAreas(nav, centre.X - inner.X / 2, centre.X + inner.X / 2, centre.Z - inner.Z / 2, centre.Z + inner.Z / 2, 5f);
                     nav.AddRectangle(centre, new Vector2(inner.X, inner.Z), area: NavAreas.Park);
                     Ring(stroll, centre.X - inner.X / 2, centre.X + inner.X / 2, centre.Z - inner.Z / 2, centre.Z + inner.Z / 2, 2.5f);
-                    Plaza(scene, blocks, top, inner);
+                    Plaza(scene, blocks, dress, top, inner);
                 }
                 else
                 {
-                    Buildings(scene, blocks, top, inner, map, g, bx, bz, rng);
+                    Buildings(scene, blocks, dress, top, inner, map, g, bx, bz, rng);
                 }
                 // Lamps at two corners of each block, trees at the others; people walk round them.
                 var lampInset = pw - 0.6f;
                 foreach (var lamp in new[] { new Vector3(x0 + 9, kerbH, z0 + pw - lampInset), new Vector3(x1 - 9, kerbH, z1 - pw + lampInset) })
                 {
-                    WorldKit.Lamp(scene, blocks, lamp, new Vector3(0, 0, lamp.Z < centre.Z ? -1 : 1));
+                    var towards = new Vector3(0, 0, lamp.Z < centre.Z ? -1 : 1);
+                    StreetKit.LampDetail(dress, WorldKit.Lamp(scene, blocks, lamp, towards), towards);
                     nav.AddRectangle(lamp with { Y = 0 }, new Vector2(0.7f, 0.7f), area: NavAreas.Blocked);
                 }
                 foreach (var tree in new[] { new Vector3(x1 - pw / 2, kerbH, z0 + 14), new Vector3(x0 + pw / 2, kerbH, z1 - 14) })
                 {
-                    WorldKit.Tree(scene, blocks, tree, 0.8f);
+                    StreetKit.Tree(dress, tree, 0.8f, StreetTree(dress));
                     nav.AddRectangle(tree with { Y = 0 }, new Vector2(0.9f, 0.9f), area: NavAreas.Blocked);
                 }
             }
@@ -172,7 +184,7 @@ public static class CityWorld
             var a = k / 48f * MathF.Tau;
             var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
             var r = (e + 25 + (float)rng.NextDouble() * 60) / MathF.Max(MathF.Abs(dir.X), MathF.Abs(dir.Z));
-            WorldKit.Tree(scene, outer, dir * r, 1.2f + (float)rng.NextDouble() * 0.6f);
+            StreetKit.Tree(dress, dir * r, 1.2f + (float)rng.NextDouble() * 0.6f, StreetKit.AnyKind(dress));
         }
         for (var k = 0; k < 8; k++)
         {
@@ -180,6 +192,10 @@ public static class CityWorld
             var r = e + 240;
             WorldKit.Static(scene, outer, "Hill", MeshShape.Sphere, new Vector3(MathF.Cos(a) * r, -10, MathF.Sin(a) * r), new Vector3(220, 70 + k % 3 * 15, 180), Color.FromHex("#7FB36A"));
         }
+        // The hedge's corners, where its sides meet: closed, so the bus stays in the city.
+        foreach (var sx in new[] { -1f, 1f })
+            foreach (var sz in new[] { -1f, 1f })
+                WorldKit.Solid(scene, outer, "HedgeCorner", new Vector3(sx * (e + pw + 0.6f), 0.7f, sz * (e + 2.1f)), new Vector3(1.2f, 1.4f, 4.2f), Color.FromHex("#3F7A35"));
 
         // A limit sign on the right kerb of every stretch a driver turns into, well past the corner
         // a turning bus swings over (beyond the zebra and the corner's lamp); its pole is left off the
@@ -197,6 +213,7 @@ public static class CityWorld
         }
 
         var kerbOffset = g.StreetWidth / 2 - g.LaneOffset;
+        var giveWays = GiveWays(roads, g.StreetWidth / 2, kerbH);
         return new WorldMap
         {
             Definition = map,
@@ -208,8 +225,37 @@ public static class CityWorld
             CrossingArms = crossings,
             StrollPoints = stroll,
             Streets = mapped,
+            Kerbs = kerbs,
+            GiveWays = giveWays,
+            NameOf = pose =>
+            {
+                if (map.Names is not { } names || !cells.TryGetValue(pose.From, out var a) || !cells.TryGetValue(pose.To, out var b)) return null;
+                return a.I == b.I ? names.I[a.I] : a.J == b.J ? names.J[a.J] : null;
+            },
             Resolver = (place, toKerb) => roads.Pose(ids[place.From.I, place.From.J], ids[place.To.I, place.To.J], place.T, toKerb),
         };
+    }
+
+    /// <summary>
+    /// A give-way sign on the street that ends at each junction of three: at the kerb on its right,
+    /// well back from the corner, facing the drivers coming up to the junction.
+    /// </summary>
+    private static List<(Vector3, Vector3)> GiveWays(RoadGraph roads, float kerb, float kerbH)
+    {
+        var signs = new List<(Vector3, Vector3)>();
+        for (var node = 0; node < roads.Nodes.Count; node++)
+        {
+            var leaving = roads.Leaving(node);
+            if (leaving.Count != 3) continue;
+            var arms = leaving.Select(roads.DirectionOf).ToList();
+            // The street that ends here is the one with no street straight across from it.
+            var stem = arms.FirstOrDefault(a => !arms.Any(b => Vector3.Dot(a, b) < -0.9f));
+            if (stem == default) continue;
+            var coming = -stem;
+            var right = new Vector3(-coming.Z, 0, coming.X);
+            signs.Add((roads.Nodes[node] + stem * 17.5f + right * (kerb + 0.45f) + new Vector3(0, kerbH, 0), stem));
+        }
+        return signs;
     }
 
     /// <summary>Points every few metres round a block, <paramref name="inset"/> in from its edge.</summary>
@@ -236,8 +282,10 @@ public static class CityWorld
         nav.AddRectangle(new Vector3(x1 - pw / 2, 0, (z0 + z1) / 2), new Vector2(pw, z1 - z0 - 2 * pw));
     }
 
-    private static void Buildings(Scene scene, SceneObject parent, Vector3 top, Vector3 inner, MapDefinition map, MapDefinition.GridSpec g, int bx, int bz, Random rng)
+    private static void Buildings(Scene scene, SceneObject parent, Dressing dress, Vector3 top, Vector3 inner, MapDefinition map, MapDefinition.GridSpec g, int bx, int bz, Random rng)
     {
+        // The fronts' and roofs' own draws, so the blocks stand as they do drawn plain.
+        var looks = new Random(map.Seed * 31 + bx * 97 + bz);
         var setback = 1.5f;
         var plotW = inner.X - 2 * setback;
         var plotD = inner.Z - 2 * setback;
@@ -257,13 +305,59 @@ public static class CityWorld
                 var storeys = map.MinStoreys + (int)MathF.Round(span * Math.Clamp(central * 0.8f + (float)rng.NextDouble() * 0.45f - 0.1f, 0, 1));
                 var colour = map.Palette[rng.Next(map.Palette.Count)];
                 WorldKit.Building(scene, parent, centre, lotW - gap * 2, lotD - gap * 2, storeys, colour, rng);
+                // Each lot faces the street along its row's side of the block, the end ones the side street too.
+                var (bw, bd, bh) = (lotW - gap * 2, lotD - gap * 2, storeys * 3.2f + 0.6f);
+                BuildingDetail(dress, looks, centre, bw, bd, bh, new Vector3(0, 0, r == 0 ? -1 : 1));
+                if (c == 0 || c == cols - 1) BuildingDetail(dress, looks, centre, bw, bd, bh, new Vector3(c == 0 ? -1 : 1, 0, 0), roof: false);
             }
         // One collider for the whole plot: the bus never gets between the buildings.
         var maxH = map.MaxStoreys * 3.2f + 2;
         WorldKit.Collider(scene, parent, "BlockCollider", top + new Vector3(0, maxH / 2, 0), new Vector3(plotW, maxH, plotD));
     }
 
-    private static void Park(Scene scene, SceneObject parent, Vector3 top, Vector3 inner, Random rng)
+    private static readonly Color[] RoofColours =
+    {
+        Color.FromHex("#6E4B3A"), Color.FromHex("#5C6670"), Color.FromHex("#8A8F96"), Color.FromHex("#4A4F47"), Color.FromHex("#9A5A45"), Color.FromHex("#3E4652"),
+    };
+
+    private static readonly Color[] AwningColours =
+    {
+        Color.FromHex("#B23A3A"), Color.FromHex("#2F6B4F"), Color.FromHex("#2E4F8A"), Color.FromHex("#D9A23A"), Color.FromHex("#6B3F7A"), Color.FromHex("#D8D2C4"),
+    };
+
+    /// <summary>
+    /// In full detail, a building's roof of its own colour with now and then a unit on it, and on
+    /// its side facing <paramref name="outward"/> (a street) most times a shop: its window, sign
+    /// and awning, all kept within the block's collider.
+    /// </summary>
+    private static void BuildingDetail(Dressing dress, Random looks, Vector3 ground, float width, float depth, float height, Vector3 outward, bool roof = true)
+    {
+        if (dress.Rich is not { } rich) return;
+        if (roof)
+        {
+            dress.Part(rich, "RoofTop", MeshShape.Box, ground, 0, new Vector3(0, height + 0.52f, 0), new Vector3(width + 0.2f, 0.04f, depth + 0.2f),
+                RoofColours[looks.Next(RoofColours.Length)]);
+            if (looks.Next(2) == 0)
+                dress.Part(rich, "RoofUnit", MeshShape.Box, ground, 0, new Vector3(-width * 0.25f, height + 1.1f, -outward.Z * depth * 0.3f), new Vector3(2f, 1.1f, 1.4f),
+                    Color.FromHex("#A7ABB0"));
+        }
+        if (looks.Next(10) >= 6) return;
+        // In the shop's axes -Z points out into the street.
+        var alongX = outward.X == 0;
+        var front = ground + outward * ((alongX ? depth : width) / 2);
+        var yaw = Dressing.YawOf(outward);
+        var shop = (alongX ? width : depth) * 0.82f;
+        var awning = AwningColours[looks.Next(AwningColours.Length)];
+        dress.Part(rich, "ShopWindow", MeshShape.Box, front, yaw, new Vector3(0, 1.45f, -0.03f), new Vector3(shop, 2.1f, 0.06f), Color.FromHex("#2A3440"), SurfacePattern.Glass);
+        dress.Part(rich, "ShopSign", MeshShape.Box, front, yaw, new Vector3(0, 3.75f, -0.05f), new Vector3(shop * 0.6f, 0.55f, 0.1f), awning.Scale(1.25f));
+        dress.Part(rich, "Awning", MeshShape.Box, front, yaw, new Vector3(0, 3.05f, -0.55f), new Vector3(shop, 0.1f, 1.1f), awning,
+            tilt: Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.18f));
+    }
+
+    /// <summary>The kind of a tree by the kerb: the narrow and light ones of town streets.</summary>
+    private static TreeKind StreetTree(Dressing dress) => dress.Random.Next(3) switch { 0 => TreeKind.Round, 1 => TreeKind.Birch, _ => TreeKind.Poplar };
+
+    private static void Park(Scene scene, SceneObject parent, Dressing dress, Vector3 top, Vector3 inner, Random rng)
     {
         var path = Color.FromHex("#D9CBA8");
         WorldKit.Static(scene, parent, "ParkPath", MeshShape.Box, top + new Vector3(0, 0.05f, 0), new Vector3(inner.X - 4, 0.04f, 4), path);
@@ -274,13 +368,13 @@ public static class CityWorld
             var p = new Vector3(((float)rng.NextDouble() - 0.5f) * (inner.X - 10), 0, ((float)rng.NextDouble() - 0.5f) * (inner.Z - 10));
             if (MathF.Abs(p.X) < 4 || MathF.Abs(p.Z) < 4) continue;
             if (Vector2.Distance(new(p.X, p.Z), new(inner.X * 0.22f, inner.Z * 0.22f)) < 18) continue;
-            WorldKit.Tree(scene, parent, top + p, 0.9f + (float)rng.NextDouble() * 0.7f);
+            StreetKit.Tree(dress, top + p, 0.9f + (float)rng.NextDouble() * 0.7f, StreetKit.AnyKind(dress));
         }
         for (var k = -1; k <= 1; k += 2)
-            WorldKit.Bench(scene, parent, top + new Vector3(k * 12, 0, 3.2f), 2.4f, 0.6f);
+            StreetKit.Bench(dress, top + new Vector3(k * 12, 0, 3.2f), 0, 2.4f);
     }
 
-    private static void Plaza(Scene scene, SceneObject parent, Vector3 top, Vector3 inner)
+    private static void Plaza(Scene scene, SceneObject parent, Dressing dress, Vector3 top, Vector3 inner)
     {
         WorldKit.Static(scene, parent, "FountainBasin", MeshShape.Cylinder, top + new Vector3(0, 0.4f, 0), new Vector3(14, 0.8f, 14), Color.FromHex("#CFC6B8"));
         // The round basin is met as an octagon just inside its rim: a square and the same turned by 45°.
@@ -293,8 +387,9 @@ public static class CityWorld
         {
             var a = k * MathF.PI / 2 + MathF.PI / 4;
             var p = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (inner.X * 0.32f);
-            WorldKit.Tree(scene, parent, top + p, 1.1f);
-            WorldKit.Bench(scene, parent, top + p * 0.6f, 2.4f, 0.6f, yaw: k * 90 + 45);
+            StreetKit.Tree(dress, top + p, 1.1f, TreeKind.Round);
+            // Facing the fountain.
+            StreetKit.Bench(dress, top + p * 0.6f, Dressing.YawOf(-p), 2.4f);
         }
     }
 }

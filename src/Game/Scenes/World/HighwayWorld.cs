@@ -22,6 +22,9 @@ public static class HighwayWorld
         var rng = new Random(map.Seed);
         var path = new LoopPath(spec);
         var root = scene.CreateObject("Highway");
+        var dress = new Dressing(scene, root, "Dressing", map.Seed + 101);
+        var kerbs = new List<KerbRun>();
+        var giveWays = new List<(Vector3, Vector3)>();
         var half = spec.RoadWidth / 2;
         var size = MathF.Max(spec.Width, spec.Depth) + 2000;
 
@@ -85,7 +88,7 @@ public static class HighwayWorld
         var towns = scene.CreateObject("Towns", root);
         var stroll = new List<Vector3>();
         var links = 0;
-        foreach (var t in spec.Towns) Town(scene, towns, path, spec, t, map, nav, rng, stroll, ref links, mapped);
+        foreach (var t in spec.Towns) Town(scene, towns, dress, path, spec, t, map, nav, rng, stroll, ref links, mapped, kerbs, giveWays);
 
         var scenery = scene.CreateObject("Scenery", root);
         foreach (var h in spec.Hills)
@@ -97,8 +100,9 @@ public static class HighwayWorld
             if (InTown(s) || spec.Towns.Any(t => MathF.Abs(path.Wrap(s - t.Start)) < 60 || MathF.Abs(path.Wrap(t.End - s)) < 60)) continue;
             var side = rng.NextDouble() < 0.5 ? -1f : 1f;
             var off = half + 12 + (float)rng.NextDouble() * 60;
-            WorldKit.Tree(scene, scenery, Side(s, side * off), 1.2f + (float)rng.NextDouble() * 0.8f);
+            StreetKit.Tree(dress, Side(s, side * off), 1.2f + (float)rng.NextDouble() * 0.8f, StreetKit.AnyKind(dress));
         }
+        Country(dress, path, spec);
 
         // A limit sign wherever the limit changes, on the right of the road: on the pavement in a
         // town, beyond the guard rail outside.
@@ -123,6 +127,10 @@ public static class HighwayWorld
             PavementWidth = spec.PavementWidth,
             Centre = Vector3.Zero,
             Streets = mapped,
+            Kerbs = kerbs,
+            GiveWays = giveWays,
+            NameOf = pose => pose.From >= 0 && pose.From < nodesS.Count && spec.Towns.FirstOrDefault(t => nodesS[pose.From] >= t.Start - 1 && nodesS[pose.From] <= t.End + 1) is { } town
+                ? town.Name : null,
             Resolver = (place, toKerb) =>
             {
                 var s = path.Wrap(place.S);
@@ -135,8 +143,8 @@ public static class HighwayWorld
         };
     }
 
-    private static void Town(Scene scene, SceneObject parent, LoopPath path, MapDefinition.LoopSpec spec, MapDefinition.Town t, MapDefinition map, NavMeshBuilder nav, Random rng,
-        List<Vector3> stroll, ref int links, List<(Vector3, Vector3, float)> mapped)
+    private static void Town(Scene scene, SceneObject parent, Dressing dress, LoopPath path, MapDefinition.LoopSpec spec, MapDefinition.Town t, MapDefinition map, NavMeshBuilder nav,
+        Random rng, List<Vector3> stroll, ref int links, List<(Vector3, Vector3, float)> mapped, List<KerbRun> kerbs, List<(Vector3, Vector3)> giveWays)
     {
         var root = scene.CreateObject(t.Name, parent);
         var (a, dir) = path.At(t.Start);
@@ -162,12 +170,14 @@ public static class HighwayWorld
                 WorldKit.Solid(scene, root, "Pavement", c + new Vector3(0, kerbH / 2, 0), new Vector3(pw, kerbH, l1 - l0), WorldKit.Pavement, yaw, SurfacePattern.Bricks, WorldKit.Pavement.Scale(0.85f),
                     WorldKit.PavementDrag);
                 nav.AddRectangle(c, new Vector2(pw, l1 - l0), yaw);
+                // The lane beside is the bus's and the traffic's: no room to park.
+                kerbs.Add(new KerbRun(a + dir * l0 + right * side * half, a + dir * l1 + right * side * half, right * side, pw, kerbH, KerbSide.Buildings, Parking: false));
                 for (var l = l0 + 2; l <= l1 - 2; l += 9) stroll.Add(a + dir * l + right * side * (half + pw * 0.55f));
                 // Lamps every 40 m; people walk round them.
                 for (var l = l0 + 12; l < l1 - 6; l += 40)
                 {
                     var lamp = a + dir * l + right * side * (half + 0.5f);
-                    WorldKit.Lamp(scene, root, lamp + new Vector3(0, kerbH, 0), -right * side);
+                    StreetKit.LampDetail(dress, WorldKit.Lamp(scene, root, lamp + new Vector3(0, kerbH, 0), -right * side), -right * side);
                     nav.AddRectangle(lamp, new Vector2(0.7f, 0.7f), yaw, NavAreas.Blocked);
                 }
             }
@@ -209,14 +219,130 @@ public static class HighwayWorld
                 var endC = a + dir * x + right * side * (half + len + 6);
                 WorldKit.Static(scene, root, "Hedge", MeshShape.Box, endC + new Vector3(0, 0.7f, 0), new Vector3(2, 1.4f, streetW + 8), Color.FromHex("#3F7A35"), yaw);
                 WorldKit.Collider(scene, root, "HedgeCollider", endC + new Vector3(0, 0.7f, 0), new Vector3(2, 1.4f, streetW + 8), yaw);
+                // Cars park along both edges of the quiet street; a give-way sign where it meets the road.
+                foreach (var edge in new[] { -1f, 1f })
+                    kerbs.Add(new KerbRun(a + dir * (x + edge * streetW / 2) + right * side * (half + pw + 4), a + dir * (x + edge * streetW / 2) + right * side * (half + len - 1),
+                        dir * edge, 0, 0, KerbSide.SideStreet));
+                giveWays.Add((a + dir * (x + side * (streetW / 2 + 0.6f)) + right * side * (half + pw + 1.5f), right * side));
+            }
+            Enclose(scene, root, a, dir, right * side, t.Length, half, streets, streetW, len: 70f);
+        }
+        // Town signs at both ends, each on the right of the drivers coming in, the next town the other way on its back.
+        var order = spec.Towns.OrderBy(o => o.Start).ToList();
+        var i = order.IndexOf(t);
+        var before = order[(i + order.Count - 1) % order.Count];
+        var after = order[(i + 1) % order.Count];
+        StreetKit.TownSign(dress, a - dir * 6 + right * (half + 2), -dir, t.Name, before.Name, Km(path.Wrap(t.Start - before.End)));
+        StreetKit.TownSign(dress, a + dir * (t.Length + 6) - right * (half + 2), dir, t.Name, after.Name, Km(path.Wrap(after.Start - t.End)));
+    }
+
+    private static string Km(float metres) => (metres / 1000f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " KM";
+
+    /// <summary>
+    /// Hedges that close a town's side of the road to the fields, so the bus stays on its streets:
+    /// along the back of the houses (but for the side streets), down both edges of each side street
+    /// to the hedge at its end, and across each end of the town out from the guard rail.
+    /// </summary>
+    private static void Enclose(Scene scene, SceneObject root, Vector3 a, Vector3 dir, Vector3 outward, float length, float half, float[] streets, float streetW, float len)
+    {
+        const float back = 38f, thick = 1.2f, h = 1.5f;
+        var hedge = Color.FromHex("#3F7A35");
+        void Piece(string name, Vector3 from, Vector3 to)
+        {
+            var along = Vector3.Distance(from, to);
+            if (along < 0.5f) return;
+            var pieceYaw = Dressing.YawOf(Vector3.Normalize(to - from));
+            // Plain, as the town's other hedges: no surface pattern of its own to draw at any level of detail.
+            WorldKit.Solid(scene, root, name, (from + to) / 2 + new Vector3(0, h / 2, 0), new Vector3(thick, h, along + thick), hedge, pieceYaw);
+        }
+        var cuts = new List<float> { -1.6f };
+        foreach (var x in streets) { cuts.Add(x - streetW / 2 - 1.4f); cuts.Add(x + streetW / 2 + 1.4f); }
+        cuts.Add(length + 1.6f);
+        for (var k = 0; k + 1 < cuts.Count; k += 2)
+            Piece("BackHedge", a + dir * cuts[k] + outward * back, a + dir * cuts[k + 1] + outward * back);
+        foreach (var x in streets)
+            foreach (var edge in new[] { -1f, 1f })
+                Piece("SideStreetHedge", a + dir * (x + edge * (streetW / 2 + 0.8f)) + outward * back, a + dir * (x + edge * (streetW / 2 + 0.8f)) + outward * (half + len + 5));
+        foreach (var l in new[] { -1.6f, length + 1.6f })
+            Piece("EndHedge", a + dir * l + outward * (half + 1.35f + thick / 2), a + dir * l + outward * back);
+    }
+
+    /// <summary>
+    /// The country along the loop, beyond the rails (dressing only): fields with hedgerows and
+    /// copses, a fence along each verge, low rises farther out; and the bridges, solid at every level
+    /// of detail, that carry country roads over the straights where they run longest from a town.
+    /// </summary>
+    private static void Country(Dressing dress, LoopPath path, MapDefinition.LoopSpec spec)
+    {
+        var half = spec.RoadWidth / 2;
+        var bridges = new List<(Vector3 At, Vector3 Across)>();
+        foreach (var (s0, s1) in spec.Straights())
+        {
+            // The place on the straight farthest from every town, if it is far enough.
+            var best = float.NaN;
+            var room = 0f;
+            for (var s = s0 + 60; s <= s1 - 60; s += 10)
+            {
+                var near = spec.Towns.Min(t => MathF.Min(MathF.Abs(path.Wrap(s - t.End + path.Length / 2) - path.Length / 2), MathF.Abs(path.Wrap(t.Start - s + path.Length / 2) - path.Length / 2)));
+                if (spec.Towns.Any(t => s >= t.Start && s <= t.End)) near = 0;
+                if (near > room) { room = near; best = s; }
+            }
+            if (room < 160) continue;
+            var (p, d) = path.At(best);
+            StreetKit.Bridge(dress, p, d, half + 3.2f);
+            bridges.Add((p, new Vector3(-d.Z, 0, d.X)));
+        }
+
+        bool KeepOut(Vector3 c, float radius)
+        {
+            // Off the bridges' ramps, which run 80 m out either side of the road.
+            foreach (var (b, across) in bridges)
+            {
+                var off = c with { Y = 0 } - b;
+                var t = Math.Clamp(Vector3.Dot(off, across), -80f, 80f);
+                if (Vector3.Distance(off, across * t) < radius + 10) return true;
+            }
+            foreach (var t in spec.Towns)
+            {
+                var (ts, td) = path.At(t.Start);
+                var along = Vector3.Dot(c - ts, td);
+                var across = MathF.Abs(Vector3.Dot(c - ts, new Vector3(-td.Z, 0, td.X)));
+                if (along > -radius - 20 && along < t.Length + radius + 20 && across < 95 + radius) return true;
+            }
+            return false;
+        }
+
+        foreach (var (s0, s1) in spec.Straights())
+        {
+            var (a, dir) = path.At(s0);
+            var right = new Vector3(-dir.Z, 0, dir.X);
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var outward = right * side;
+                Countryside.Band(dress, a + outward * 0, dir, outward, s1 - s0, half + 7, half + 170, KeepOut);
+                // The verge's fence, broken where a town or a bridge stands.
+                bool Open(float l) => !spec.Towns.Any(t => s0 + l > t.Start - 20 && s0 + l < t.End + 20) && bridges.All(b => Vector3.Distance(a + dir * l, b.At) > 30);
+                var from = float.NaN;
+                for (var l = 0f; l <= s1 - s0; l += 5)
+                {
+                    var open = Open(l) && l + 5 <= s1 - s0;
+                    if (open && float.IsNaN(from)) from = l;
+                    if (open || float.IsNaN(from)) continue;
+                    if (l - from > 12) Countryside.Fence(dress, a + dir * from + outward * (half + 5), a + dir * (l - 5) + outward * (half + 5));
+                    from = float.NaN;
+                }
             }
         }
-        // Town sign posts at both ends.
-        foreach (var l in new[] { -6f, t.Length + 6 })
+        for (var k = 0; k < 26; k++)
         {
-            var p = a + dir * l + right * (half + 2);
-            WorldKit.Fixture(scene, root, "TownSignPole", MeshShape.Cylinder, p + new Vector3(0, 1.2f, 0), new Vector3(0.1f, 2.4f, 0.1f), Color.FromHex("#55595F"));
-            WorldKit.Static(scene, root, "TownSign", MeshShape.Box, p + new Vector3(0, 2.5f, 0), new Vector3(0.1f, 0.8f, 2.2f), Color.FromHex("#F2D24B"), yaw);
+            var s = dress.Next(0, path.Length);
+            var (p, d) = path.At(s);
+            var side = dress.Random.NextDouble() < 0.5 ? -1f : 1f;
+            var radius = dress.Next(80, 150);
+            var c = p + new Vector3(-d.Z, 0, d.X) * side * dress.Next(230, 420);
+            // Clear of the road everywhere round the loop, not only where it was measured from.
+            if (KeepOut(c, radius) || Enumerable.Range(0, 200).Any(k => Vector3.Distance(path.At(k * path.Length / 200).Point, c) < radius + 40)) continue;
+            Countryside.Rise(dress, c, radius, dress.Next(8, 20));
         }
     }
 }

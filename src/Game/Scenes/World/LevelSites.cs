@@ -12,7 +12,8 @@ namespace BusMission.Game.Scenes.World;
 /// <summary>
 /// Places the sixteen levels of a mode on a built map: start marks, stop marks, pick-up points
 /// (trigger boxes on the road, each in its mission group) and drop points with their stopping
-/// places, the glowing stop boxes and goal beams, and a bus shelter at every stop.
+/// places, the glowing stop boxes and goal beams, and a bus shelter at every stop (its name shown
+/// while a level that stops there is played).
 /// </summary>
 public static class LevelSites
 {
@@ -25,13 +26,17 @@ public static class LevelSites
     /// </summary>
     public const float PickReach = 3.5f, PickDepth = 6f;
 
-    /// <summary>The levels' places; the shelters' ground goes into <paramref name="nav"/> (when given), still to be built.</summary>
+    /// <summary>
+    /// The levels' places; the shelters' ground goes into <paramref name="nav"/> (when given), still to
+    /// be built. With <paramref name="namesFor"/> only that level's stops get their name boards (the
+    /// level the scene is built to play), not every level's.
+    /// </summary>
     public static List<LevelSite> Build(Scene scene, WorldMap world, LevelTable table, SceneObject missionRoot, SceneObject levelsRoot, SceneObject dropsRoot,
-        NavMeshBuilder? nav = null)
+        NavMeshBuilder? nav = null, int? namesFor = null)
     {
         var sites = new List<LevelSite>();
         var shelters = scene.CreateObject("Shelters");
-        var placed = new List<Vector3>();
+        var placed = new List<(Vector3 At, SceneObject Shelter, float Side)>();
         var marks = scene.CreateObject("Marks");
         foreach (var level in table.Levels)
         {
@@ -65,11 +70,16 @@ public static class LevelSites
             {
                 var kerb = stop.Position + stop.Right * (world.KerbOffset - StopShift);
                 var shelterAt = ClearOfStreets(world, stop, kerb + stop.Right * (world.PavementWidth * 0.55f) + new Vector3(0, 0.15f, 0) - stop.Direction * 1.5f);
-                if (placed.Any(p => Vector3.Distance(p, shelterAt) < 6)) continue;
-                placed.Add(shelterAt);
-                WorldKit.Shelter(scene, shelters, shelterAt, stop.Direction, -stop.Right);
-                // People strolling by go round it (its roof and glass, a little to spare).
-                nav?.AddRectangle(shelterAt with { Y = 0 }, new Vector2(2.1f, 4.6f), MathF.Atan2(-stop.Direction.X, -stop.Direction.Z) * 180f / MathF.PI, NavAreas.Blocked);
+                var near = placed.FindIndex(p => Vector3.Distance(p.At, shelterAt) < 6);
+                if (near < 0)
+                {
+                    placed.Add((shelterAt, WorldKit.Shelter(scene, shelters, shelterAt, stop.Direction, -stop.Right), WorldKit.SideToRoad(stop.Direction, -stop.Right)));
+                    near = placed.Count - 1;
+                    // People strolling by go round it (its roof and glass, a little to spare).
+                    nav?.AddRectangle(shelterAt with { Y = 0 }, new Vector2(2.1f, 4.6f), MathF.Atan2(-stop.Direction.X, -stop.Direction.Z) * 180f / MathF.PI, NavAreas.Blocked);
+                }
+                // The stop's name on its shelter while its level is played (drawn in full detail).
+                if (namesFor is null || namesFor == n) StreetKit.StopName(scene, levelObject, placed[near].Shelter, placed[near].Side, world.NameOf(stop));
             }
 
             var kerbPick = pick.Position + pick.Right * (world.KerbOffset - StopShift + 0.9f);

@@ -80,18 +80,6 @@ public static class WorldKit
                 new Vector3(width * 0.3f, 2.2f, depth * 0.3f), Color.FromHex("#8E9096"));
     }
 
-    /// <summary>
-    /// A tree: trunk and crown under one object that the driving cameras look through (a
-    /// <see cref="ViewObstacle"/> as wide as the crown), so it never hides the bus.
-    /// </summary>
-    public static SceneObject Tree(Scene scene, SceneObject parent, Vector3 ground, float scale = 1f)
-    {
-        var tree = Furniture(scene, parent, "Tree", ground, 1.8f * scale, 5.7f * scale);
-        Fixture(scene, tree, "Trunk", MeshShape.Cylinder, new Vector3(0, 1.4f * scale, 0), new Vector3(0.4f, 2.8f, 0.4f) * scale, Color.FromHex("#7A5A3A"));
-        Static(scene, tree, "Crown", MeshShape.Sphere, new Vector3(0, 4.0f * scale, 0), new Vector3(3.6f, 3.4f, 3.6f) * scale, Color.FromHex("#4F8F3A"));
-        return tree;
-    }
-
     /// <summary>A street lamp at the kerb, its arm reaching over the road along <paramref name="towardsRoad"/>; the cameras look through it.</summary>
     public static SceneObject Lamp(Scene scene, SceneObject parent, Vector3 ground, Vector3 towardsRoad)
     {
@@ -114,15 +102,18 @@ public static class WorldKit
         return o;
     }
 
-    /// <summary>A bus shelter on the pavement: roof, back glass, side glass, bench and sign pole; the open side faces the road.</summary>
-    public static void Shelter(Scene scene, SceneObject parent, Vector3 ground, Vector3 along, Vector3 towardsRoad)
+    /// <summary>
+    /// A bus shelter on the pavement: roof, back glass, side glass, bench and sign pole; the open side
+    /// faces the road. In full detail a band crosses its flag and a timetable hangs on its back.
+    /// </summary>
+    public static SceneObject Shelter(Scene scene, SceneObject parent, Vector3 ground, Vector3 along, Vector3 towardsRoad)
     {
         var yaw = MathF.Atan2(-along.X, -along.Z) * 180f / MathF.PI;
         var root = scene.CreateObject("BusShelter", parent);
         root.Transform.LocalPosition = ground;
         root.Transform.LocalRotation = Shapes.Yaw(yaw);
         // Local axes: -Z along the road, +X towards the road (right of "along" is the kerb... the road is to the left of the pavement's right side).
-        var sideToRoad = Vector3.Dot(towardsRoad, new Vector3(-along.Z, 0, along.X)) > 0 ? 1f : -1f;
+        var sideToRoad = SideToRoad(along, towardsRoad);
         var frame = Color.FromHex("#4A5058");
         var glass = new Color(170, 210, 230, 110);
         Static(scene, root, "Roof", MeshShape.Box, new Vector3(0, 2.6f, 0), new Vector3(1.8f, 0.12f, 4.2f), frame);
@@ -134,5 +125,10 @@ public static class WorldKit
         Fixture(scene, root, "SignPole", MeshShape.Cylinder, new Vector3(0.7f * sideToRoad, 1.5f, 2.6f), new Vector3(0.08f, 3f, 0.08f), frame);
         var sign = Static(scene, root, "Sign", MeshShape.Box, new Vector3(0.7f * sideToRoad, 2.9f, 2.6f), new Vector3(0.08f, 0.6f, 0.6f), Yellow);
         sign.Unlit = true;
+        StreetKit.ShelterDetail(scene, root, sideToRoad);
+        return root;
     }
+
+    /// <summary>Which way along its own X a shelter built for <paramref name="along"/> has the road: +1 or -1.</summary>
+    public static float SideToRoad(Vector3 along, Vector3 towardsRoad) => Vector3.Dot(towardsRoad, new Vector3(-along.Z, 0, along.X)) > 0 ? 1f : -1f;
 }
