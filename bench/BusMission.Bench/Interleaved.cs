@@ -74,6 +74,19 @@ public static class Interleaved
         return counts.Select((n, i) => (n, m[i])).ToArray();
     }
 
+    /// <summary>The city's physics step (µs) with each count of cars kept on the roads, and how many were on them.</summary>
+    public static (int Cars, int Active, double Micros)[] TrafficGrowth(params int[] counts)
+    {
+        var benches = counts.Select(n =>
+        {
+            var b = new TrafficGrowthBenchmarks { Cars = n };
+            b.Setup();
+            return b;
+        }).ToArray();
+        var m = Medians(30, 150, benches.Select(b => (Action)b.Frame).ToArray());
+        return counts.Select((n, i) => (n, benches[i].Active, m[i])).ToArray();
+    }
+
     /// <summary>
     /// Bytes allocated a steady frame, driving and boarding in each mode: all of it, and with the
     /// route line's step left out (it used to make a new corner list every physics step; it

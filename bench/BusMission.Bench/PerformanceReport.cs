@@ -55,6 +55,7 @@ public static partial class PerformanceReport
     private const double MinRealTime = 150;
     private const double MaxPhysicsRatio = 1.3;
     private const double MaxWalkerGrowth = 1.5;
+    private const double MaxCarGrowth = 1.5;
     private const double MaxStartMs = 150;
     private const double MaxTrafficMicros = 300;
     private const int MaxBusyDrawCalls = 300;
@@ -123,6 +124,8 @@ public static partial class PerformanceReport
         var autoplay = new[] { "Gameplay1", "Gameplay2" }.Select(m => (Mode: m, Run: Interleaved.Autoplay(m))).ToArray();
         Console.WriteLine("bench: traffic …");
         var traffic = Interleaved.Traffic();
+        Console.WriteLine("bench: traffic as it grows …");
+        var growthOfCars = Interleaved.TrafficGrowth(0, 40, 80, 160);
         Console.WriteLine("bench: replays …");
         var replaysLoad = LoadAverage().Split(' ')[0];
         var replays = ReplayGoals();
@@ -234,6 +237,15 @@ public static partial class PerformanceReport
         var growth = PerWalker(800) / PerWalker(100);
         Goal("Cost per walker at 800 against at 100 (the frame of no walkers subtracted)",
             $"{PerWalker(800).ToString("0.00", inv)} µs against {PerWalker(100).ToString("0.00", inv)} µs: {growth.ToString("0.00", inv)}", $"≤ {MaxWalkerGrowth.ToString("0.0", inv)}", growth <= MaxWalkerGrowth);
+        var noCars = growthOfCars[0].Micros;
+        double PerCar(int n)
+        {
+            var row = growthOfCars.First(g => g.Cars == n);
+            return (row.Micros - noCars) / Math.Max(1, row.Active);
+        }
+        var carGrowth = PerCar(160) / PerCar(40);
+        Goal("Traffic step per car with 160 cars against with 40 (the step of no cars subtracted): it grows in step with the cars",
+            $"{PerCar(160).ToString("0.00", inv)} µs against {PerCar(40).ToString("0.00", inv)} µs: {carGrowth.ToString("0.00", inv)}", $"≤ {MaxCarGrowth.ToString("0.0", inv)}", carGrowth <= MaxCarGrowth);
         var more = traffic.Busy - traffic.Off;
         Goal($"Headless city frame in busy traffic (at least {traffic.Cars} cars and {traffic.People} people within 150 m of the bus) against the empty streets, the same drive, warmed in one process",
             $"{traffic.Busy.ToString("0.0", inv)} µs against {traffic.Off.ToString("0.0", inv)} µs: {more.ToString("0.0", inv)} µs more", $"≤ {MaxTrafficMicros.ToString("0", inv)} µs more, ≥ 40 cars and 60 people",
@@ -318,6 +330,17 @@ public static partial class PerformanceReport
         md.AppendLine("|---:|---:|---:|");
         foreach (var (n, us) in walkers)
             md.AppendLine(inv, $"| {n} | {us.ToString("0.0", inv)} µs | {(n == 0 ? "—" : PerWalker(n).ToString("0.00", inv) + " µs")} |");
+
+        md.AppendLine();
+        md.AppendLine("## Traffic");
+        md.AppendLine();
+        md.AppendLine("The city's physics step (one 0.02 s frame) with 0 to 160 cars kept on the roads round the bus standing at level 0's");
+        md.AppendLine("start, no people (`TrafficGrowthBenchmarks`; medians of alternating rounds in one process, after a second of warm-up each):");
+        md.AppendLine();
+        md.AppendLine("| cars wanted | on the roads | step | per car, the step of none subtracted |");
+        md.AppendLine("|---:|---:|---:|---:|");
+        foreach (var (n, active, us) in growthOfCars)
+            md.AppendLine(inv, $"| {n} | {active} | {us.ToString("0.0", inv)} µs | {(n == 0 ? "—" : PerCar(n).ToString("0.00", inv) + " µs")} |");
 
         md.AppendLine();
         md.AppendLine("## Drawing");

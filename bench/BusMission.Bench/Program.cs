@@ -50,6 +50,11 @@ if (Array.IndexOf(args, "--ratios") >= 0)
         Console.WriteLine($"city frame, traffic off {t.Off:0.0} µs, busy {t.Busy:0.0} µs: {t.Busy - t.Off:0.0} µs more; at least {t.Cars} cars and {t.People} people within 150 m; busy steady frame {t.Bytes:0.0} B ({t.Frames} frames)");
         return 0;
     }
+    if (Array.IndexOf(args, "traffic-growth") >= 0)
+    {
+        foreach (var (n, active, us) in Interleaved.TrafficGrowth(0, 40, 80, 160)) Console.WriteLine($"city step with {n} cars wanted ({active} on the roads): {us:0.0} µs");
+        return 0;
+    }
     if (Array.IndexOf(args, "walkers") >= 0)
     {
         var counts = args.Select(a => int.TryParse(a, out var n) ? n : -1).Where(n => n >= 0).ToArray();

@@ -59,3 +59,47 @@ public class TrafficBenchmarks
         return (cars, people);
     }
 }
+
+/// <summary>
+/// The traffic's cost as it grows: city level 0 with the bus standing at its start, no people, and
+/// 0 to 160 cars kept on the roads round it (the pool grown past the busiest setting's for it).
+/// Each frame is one physics step of 0.02 s, so the step's cost is what grows.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(600, 1)]
+public class TrafficGrowthBenchmarks
+{
+    private GameEngine _engine = null!;
+
+    [Params(0, 40, 80, 160)]
+    public int Cars { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var options = new GameOptions { Traffic = TrafficDensity.Busy, StartScene = GameMode.City.Scene, Level = 0, Headless = true, FixedFrameTime = 0.02f };
+        _engine = GameBootstrap.Create(options, new MemoryStore(), new DebugLog());
+        GameBootstrap.Start(_engine, options);
+        _engine.Step(0.02f);
+        var traffic = _engine.Scenes.FindFirst<TrafficSystem>()!;
+        if (traffic.Walkers is { } walkers)
+        {
+            walkers.FollowSettings = false;
+            walkers.Wanted = 0;
+        }
+        traffic.FollowSettings = false;
+        var pool = traffic.Pool[0].Root.Transform.Parent!.Object;
+        var rng = new Random(5);
+        for (var i = traffic.Pool.Count; i < Cars; i++)
+            traffic.Pool.Add(Game.Scenes.World.CarLooks.Build(_engine.Scenes.Active, pool, $"TrafficCar{i}", TrafficProfile.City.Mix[i % TrafficProfile.City.Mix.Count], rng));
+        traffic.Wanted = Cars;
+        // The streets filled and settled.
+        for (var i = 0; i < 50 * 20; i++) Frame();
+    }
+
+    [Benchmark]
+    public void Frame() => _engine.Step(0.02f);
+
+    /// <summary>Cars on the roads now.</summary>
+    internal int Active => _engine.Scenes.FindFirst<TrafficSystem>()?.Active.Count ?? 0;
+}

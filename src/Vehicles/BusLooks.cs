@@ -18,6 +18,7 @@ public static partial class BusLooks
     private static readonly Color GlassLight = new(58, 82, 102);
     private static readonly Color Rubber = new(28, 28, 30);
     private static readonly Color Hub = new(190, 194, 200);
+    private static readonly Color HubCap = new(96, 100, 108);
     private static readonly Color HeadLight = new(255, 250, 225);
     private static readonly Color Sign = new(255, 160, 40);
 
@@ -146,10 +147,11 @@ public static partial class BusLooks
                 var spin = scene.CreateObject("Spin", wheel);
                 model.SpinPivots.Add(spin.Transform);
                 var axle = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+                // Tyre, rim and a hub in the rim's middle; a spoke across them so the turning of the wheel can be seen.
                 Shapes.Add(scene, spin, "Tyre", MeshShape.Cylinder, Vector3.Zero, new Vector3(WheelRadius * 2, TyreWidth, WheelRadius * 2), Rubber, localRotation: axle);
-                Shapes.Add(scene, spin, "Hub", MeshShape.Cylinder, new Vector3(side * 0.03f, 0, 0), new Vector3(WheelRadius * 1.15f, TyreWidth + 0.02f, WheelRadius * 1.15f), Hub, localRotation: axle);
-                // A spoke so the turning of the wheel can be seen.
+                Shapes.Add(scene, spin, "Rim", MeshShape.Cylinder, new Vector3(side * 0.03f, 0, 0), new Vector3(WheelRadius * 1.15f, TyreWidth + 0.02f, WheelRadius * 1.15f), Hub, localRotation: axle);
                 Shapes.Box(scene, spin, "Spoke", new Vector3(side * 0.05f, 0, 0), new Vector3(TyreWidth + 0.06f, WheelRadius * 1.0f, 0.1f), s.TrimColor);
+                Shapes.Add(scene, spin, "Hub", MeshShape.Cylinder, new Vector3(side * 0.06f, 0, 0), new Vector3(WheelRadius * 0.42f, TyreWidth + 0.1f, WheelRadius * 0.42f), HubCap, localRotation: axle);
             }
     }
 

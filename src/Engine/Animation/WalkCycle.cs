@@ -35,6 +35,8 @@ public sealed class WalkCycle : Component
     private float _phase;
     private float _idleClock;
     private float _blend;
+    private Vector3 _lastAt;
+    private float _pace;
 
     public Transform? LeftLeg { get; set; }
     public Transform? RightLeg { get; set; }
@@ -86,6 +88,7 @@ public sealed class WalkCycle : Component
         _animator = Object.GetComponent<Animator>();
         _agent = Object.GetComponent<NavAgent>();
         _bodyRest = Body?.LocalPosition ?? Vector3.Zero;
+        _lastAt = Transform.Position;
         _phase = PhaseOffset;
         _idleClock = PhaseOffset;
     }
@@ -98,6 +101,13 @@ public sealed class WalkCycle : Component
         if (dt <= 0) return;
 
         var speed = _agent is { IsActiveAndEnabled: true, IsStopped: false, HasArrived: false } ? _agent.CurrentSpeed : 0f;
+        // The legs keep pace with the ground the figure really covers: one held up by a crowd
+        // stands rather than walks on the spot (a jump, a figure put somewhere, is no pace).
+        var at = Transform.Position;
+        var covered = MathF.Sqrt((at.X - _lastAt.X) * (at.X - _lastAt.X) + (at.Z - _lastAt.Z) * (at.Z - _lastAt.Z)) / dt;
+        _lastAt = at;
+        if (covered < speed * 3f + 1f) _pace += (covered - _pace) * MathF.Min(1f, dt * 8f);
+        speed = MathF.Min(speed, _pace);
         IsWalking = _animator is { Enabled: true } && _animator.GetBool(Flag) && speed > 0.05f;
         var target = IsWalking ? 1f : 0f;
         _blend += Math.Clamp(target - _blend, -dt * 5f, dt * 5f);

@@ -21,6 +21,13 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; }
     public IReadOnlyList<SceneObject> Objects => _objects;
 
+    /// <summary>
+    /// How light the scene is, from 0 (night) to 1 (full day): the one level everything that
+    /// lights up by itself (the traffic's headlamps) follows. Scenes are in daylight until
+    /// something drives it.
+    /// </summary>
+    public float Daylight { get; set; } = 1f;
+
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(Engine, this, name);

@@ -14,6 +14,9 @@ namespace BusMission.Engine.Navigation;
 public sealed class NavAgent : Component
 {
     private readonly NavPath _path = new();
+    // Who is who where two must part one way: fixed by the order agents are first enabled in their
+    // engine, so a run (and its replay, on an engine of its own) repeats.
+    private int _who;
     // Room for a crowd from the start: meeting more neighbours never allocates.
     private readonly List<int> _near = new(32);
     private Vector3? _destination;
@@ -36,6 +39,16 @@ public sealed class NavAgent : Component
 
     /// <summary>How much room the agent takes: agents step out of each other's way (0: they pass through).</summary>
     public float Radius { get; set; } = 0.3f;
+
+    /// <summary>
+    /// How close (centre to centre) another agent may come at the most: this one steps clear of
+    /// anyone nearer at once, rather than easing apart (0: only the easing of <see cref="Radius"/>).
+    /// Agents with it also steer round those in their way.
+    /// </summary>
+    public float MinSeparation { get; set; }
+
+    /// <summary>How far short of a closed link's start the agent waits, so its landing stays free for those coming over.</summary>
+    public float LinkWaitBack { get; set; }
 
     /// <summary>A destination that moved less than this keeps the route (its end follows).</summary>
     public float ReplanTolerance { get; set; } = 0.25f;
@@ -126,6 +139,7 @@ public sealed class NavAgent : Component
     {
         _placed = false;
         _hasPlan = false;
+        if (_who == 0) _who = ++Engine.Navigation.AgentsMade;
         var agents = Engine.Navigation.Agents;
         if (!agents.Contains(this)) agents.Add(this);
         Engine.Navigation.AgentsChanged();
@@ -145,6 +159,8 @@ public sealed class NavAgent : Component
         if (_destination is not Vector3 dest || mesh is null)
         {
             CurrentSpeed = 0;
+            // Standing with nowhere to go, it still takes room the others keep out of.
+            if (mesh is not null && !IsStopped) Remember(Transform.Position);
             return;
         }
 
@@ -192,6 +208,7 @@ public sealed class NavAgent : Component
         var heading = Walk(ref pos, dt);
         var moved = heading != Vector3.Zero;
         if (Radius > 0) moved |= KeepApart(mesh, ref pos, dt);
+        if (MinSeparation > 0) moved |= StepClear(mesh, ref pos);
         if (moved && mesh.TryHeight(pos.X, pos.Z, pos.Y, ref _groundPoly, out var ground)) pos.Y = ground;
         // Place and turn in one change, so the figure's parts below hear of it once.
         if (heading != Vector3.Zero) Transform.SetPositionAndRotation(moved ? pos : Transform.Position, Facing(heading, dt));
@@ -227,7 +244,7 @@ public sealed class NavAgent : Component
             if (link != _crossing)
             {
                 // A link ahead is entered only through its open gate; once on it, the agent goes on over.
-                if (link >= 0 && _filter?.Gate is { } gate && !gate.IsOpen(link))
+                if (link >= 0 && _filter?.Gate is { } gate && !gate.IsOpen(link, this))
                 {
                     WaitingAtLink = link;
                     CurrentSpeed = 0;
@@ -242,10 +259,24 @@ public sealed class NavAgent : Component
                 _corner++;
                 continue;
             }
-            var dir = new Vector3((c.X - pos.X) / d, 0, (c.Z - pos.Z) / d);
-            heading = dir;
+            // A closed link from the corner ahead: wait short of it, leaving its landing free.
+            if (LinkWaitBack > 0 && _crossing < 0 && _path.Links.Count > 0 && _path.LinkFrom(_corner) is var next and >= 0
+                && _filter?.Gate is { } ahead && !ahead.IsOpen(next, this))
+            {
+                if (d <= LinkWaitBack)
+                {
+                    WaitingAtLink = next;
+                    CurrentSpeed = 0;
+                    return heading;
+                }
+                step = MathF.Min(step, d - LinkWaitBack);
+            }
+            var along = new Vector3((c.X - pos.X) / d, 0, (c.Z - pos.Z) / d);
+            var dir = along;
+            if (MinSeparation > 0 && d > 0.6f) dir = Avoid(pos, dir);
             if (step >= d)
             {
+                heading = dir;
                 pos = new Vector3(c.X, c.Y, c.Z);
                 step -= d;
                 _corner++;
@@ -253,7 +284,21 @@ public sealed class NavAgent : Component
             else
             {
                 var t = step / d;
-                pos = new Vector3(pos.X + dir.X * step, pos.Y + (c.Y - pos.Y) * t, pos.Z + dir.Z * step);
+                var x = pos.X + dir.X * step;
+                var z = pos.Z + dir.Z * step;
+                // Steering round someone, it keeps to ground it may walk: off a crossing, not into the road.
+                if (dir != along && _crossing < 0 && _filter is { } walks && Engine.Navigation.Mesh is { } mesh)
+                {
+                    var poly = _groundPoly;
+                    if (!mesh.TryHeight(x, z, pos.Y, ref poly, out _) || !walks.Walks(mesh.AreaOf(poly)))
+                    {
+                        dir = along;
+                        x = pos.X + dir.X * step;
+                        z = pos.Z + dir.Z * step;
+                    }
+                }
+                heading = dir;
+                pos = new Vector3(x, pos.Y + (c.Y - pos.Y) * t, z);
                 step = 0;
             }
         }
@@ -296,7 +341,7 @@ public sealed class NavAgent : Component
             if (d < 1e-4f)
             {
                 // Standing on the same spot: part along a direction fixed by who is who.
-                var a = (GetHashCode() & 1023) * 0.00614f;
+                var a = (_who * 389 & 1023) * 0.00614f;
                 (dx, dz, d) = (MathF.Cos(a), MathF.Sin(a), 1f);
                 d2 = 0;
             }
@@ -313,6 +358,96 @@ public sealed class NavAgent : Component
         pos = new Vector3(x, pos.Y, z);
         return true;
     }
+
+    /// <summary>
+    /// The way to walk with those ahead in mind: someone standing or coming within a couple of
+    /// metres of the line walked is passed on the side away from them.
+    /// </summary>
+    private Vector3 Avoid(Vector3 pos, Vector3 dir)
+    {
+        var agents = Engine.Navigation.Agents;
+        var near = _near;
+        const float look = 1.6f;
+        Engine.Navigation.AgentsNear(pos, look, 0f, near);
+        var side = new Vector3(-dir.Z, 0, dir.X);
+        var push = 0f;
+        for (var n = 0; n < near.Count; n++)
+        {
+            var o = agents[near[n]];
+            if (o == this || !o._placed || !o.IsOnMesh) continue;
+            var rel = o._placedAt - pos;
+            if (MathF.Abs(rel.Y) > 1.5f) continue;
+            var ahead = rel.X * dir.X + rel.Z * dir.Z;
+            if (ahead <= 0.05f || ahead > look) continue;
+            var across = rel.X * side.X + rel.Z * side.Z;
+            var room = MinSeparation + 0.15f;
+            if (MathF.Abs(across) >= room) continue;
+            // Dead ahead: pass by a side fixed by who is who, so two never dither.
+            var away = MathF.Abs(across) < 0.02f ? ((_who & 1) == 0 ? -1f : 1f) : -MathF.Sign(across);
+            push += away * (1f - MathF.Abs(across) / room) * (1f - ahead / look) * 1.4f;
+        }
+        if (push == 0) return dir;
+        var turned = dir + side * Math.Clamp(push, -1.2f, 1.2f);
+        return Vector3.Normalize(turned);
+    }
+
+    /// <summary>
+    /// Out of anyone nearer than <see cref="MinSeparation"/>, all the way and at once. One crossing
+    /// a link has the way: those standing about step aside for it, not it for them.
+    /// </summary>
+    private bool StepClear(NavMesh mesh, ref Vector3 pos)
+    {
+        var agents = Engine.Navigation.Agents;
+        var near = _near;
+        var min = MinSeparation;
+        var moved = false;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            Engine.Navigation.AgentsNear(pos, min, 0f, near);
+            var any = false;
+            for (var n = 0; n < near.Count; n++)
+            {
+                var o = agents[near[n]];
+                if (o == this || !o._placed || !o.IsOnMesh) continue;
+                // Going over a link, it leaves the stepping aside to those standing about, all but the last bit.
+                var keep = _crossing >= 0 && o._crossing < 0 ? MathF.Min(min, 0.52f) : min;
+                var dx = pos.X - o._placedAt.X;
+                var dz = pos.Z - o._placedAt.Z;
+                var d2 = dx * dx + dz * dz;
+                if (d2 >= keep * keep || MathF.Abs(pos.Y - o._placedAt.Y) > 1.5f) continue;
+                var d = MathF.Sqrt(d2);
+                if (d < 1e-4f)
+                {
+                    var a = (_who * 389 & 1023) * 0.00614f;
+                    (dx, dz, d) = (MathF.Cos(a), MathF.Sin(a), 1f);
+                }
+                // Straight away from the other; where that leaves the walkable ground (a kerb's
+                // edge), aslant or sideways, as far as it takes to be clear.
+                var rx = dx / d * MathF.Sqrt(d2);
+                var rz = dz / d * MathF.Sqrt(d2);
+                for (var k = 0; k < AwayTurns.Length; k++)
+                {
+                    var (sin, cos) = MathF.SinCos(AwayTurns[k]);
+                    var ux = dx / d * cos - dz / d * sin;
+                    var uz = dx / d * sin + dz / d * cos;
+                    var along = rx * ux + rz * uz;
+                    var m = -along + MathF.Sqrt(MathF.Max(0, along * along - d2 + (keep + 0.01f) * (keep + 0.01f)));
+                    var x = pos.X + ux * m;
+                    var z = pos.Z + uz * m;
+                    var poly = _groundPoly;
+                    if (!mesh.TryHeight(x, z, pos.Y, ref poly, out _)) continue;
+                    pos = new Vector3(x, pos.Y, z);
+                    moved = any = true;
+                    break;
+                }
+            }
+            if (!any) break;
+        }
+        return moved;
+    }
+
+    // Ways out of someone too near, tried in turn: straight away, then ever more aslant.
+    private static readonly float[] AwayTurns = [0f, 0.785f, -0.785f, 1.571f, -1.571f, 2.356f, -2.356f];
 
     /// <summary>Routes planned so far (tests and tools watch it).</summary>
     internal int PlanCount { get; private set; }

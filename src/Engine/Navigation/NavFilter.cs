@@ -24,7 +24,8 @@ public static class NavAreas
 /// <summary>Says whether a link may be taken now (a crossing opens with its walk signal).</summary>
 public interface INavLinkGate
 {
-    bool IsOpen(int link);
+    /// <summary>Whether <paramref name="agent"/> may step onto <paramref name="link"/> now (a slow walker may need longer to cross).</summary>
+    bool IsOpen(int link, NavAgent agent);
 }
 
 /// <summary>

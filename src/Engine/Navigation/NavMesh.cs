@@ -182,6 +182,9 @@ public sealed class NavMesh
     /// <summary>The kind of area (<see cref="NavAreas"/>) of the polygon under a point, or -1 off the mesh.</summary>
     public int AreaAt(Vector3 point) => Locate(point, out _) is var i and >= 0 ? _area[i] : -1;
 
+    /// <summary>The kind of area of polygon <paramref name="poly"/>.</summary>
+    internal int AreaOf(int poly) => _area[poly];
+
     /// <summary>The polygons, corners counter-clockwise seen from above with x right and z up the page.</summary>
     public IReadOnlyList<Vector3[]> Polygons { get; }
 

@@ -58,6 +58,9 @@ public sealed class NavigationSystem
     /// <summary>Agents enabled on active objects (they keep out of each other's way).</summary>
     internal List<NavAgent> Agents { get; } = new();
 
+    /// <summary>How many agents have been enabled here at all: each takes the next number, its own for good.</summary>
+    internal int AgentsMade { get; set; }
+
     /// <summary>The agents enabled on active objects now (the walkers, for whoever wants to hear them).</summary>
     public IReadOnlyList<NavAgent> ActiveAgents => Agents;
 

@@ -25,7 +25,10 @@ public static class StreetViewScene
     public const string City = "CityStreets";
     public const string Highway = "HighwayStreets";
 
-    public static void Build(Scene scene, GameMode mode)
+    /// <summary>What a street view holds, for a tool that drives or watches it.</summary>
+    public sealed record View(WorldMap World, BusRig Rig, Traffic.TrafficSystem? Traffic);
+
+    public static View Build(Scene scene, GameMode mode)
     {
         var view = mode.StreetView ?? throw new ArgumentException($"the {mode.Title} mode has no street view", nameof(mode));
         var table = mode.Levels();
@@ -76,6 +79,7 @@ public static class StreetViewScene
         {
             cam.Add(new FollowFrom { Target = rig.Root, Offset = new Vector3(-9f, 7f, 22f), LookAhead = 30f });
         }
+        return new View(world, rig, traffic);
     }
 
     /// <summary>Keeps the camera at a fixed place beside and behind its target, looking ahead of it.</summary>

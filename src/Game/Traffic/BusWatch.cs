@@ -10,8 +10,8 @@ namespace BusMission.Game.Traffic;
 /// </summary>
 internal sealed class BusWatch
 {
-    /// <summary>How far before a junction an approaching bus calls its green.</summary>
-    public const float CallDistance = 80f;
+    /// <summary>How far before a junction's stop line an approaching bus calls its green (as bus-priority detectors sit well back).</summary>
+    public const float CallDistance = 130f;
 
     private readonly TrafficSystem _traffic;
     private readonly Vector3[] _circles = new Vector3[8];
@@ -26,6 +26,12 @@ internal sealed class BusWatch
     public BusWatch(TrafficSystem traffic) => _traffic = traffic;
 
     public bool Known { get; private set; }
+
+    /// <summary>Seconds the bus has stood (near enough) still.</summary>
+    public float StillFor { get; private set; }
+
+    /// <summary>A bus standing this long at a stop line no longer calls its green: it is not drawing near, it has stopped there.</summary>
+    public const float CallLapses = 20f;
     public Vector3 Position { get; private set; }
     public Vector3 Forward { get; private set; }
     public Vector3 Velocity { get; private set; }
@@ -51,6 +57,7 @@ internal sealed class BusWatch
         var fwd = Footprints.Flat(t.Forward);
         // Set down somewhere (more than 3 m in a step) is no speed.
         if (dt > 0 && Known) Velocity = Vector3.DistanceSquared(pos, Position) > 9f ? Vector3.Zero : (pos - Position) / dt;
+        StillFor = Velocity.LengthSquared() < 0.3f * 0.3f ? StillFor + dt : 0;
         Position = pos;
         Forward = fwd;
         Known = true;
@@ -77,24 +84,39 @@ internal sealed class BusWatch
     /// </summary>
     public void ClearWhereSet()
     {
-        if (!Known) return;
-        var jumped = Vector3.DistanceSquared(Position, _lastPosition) > 9f;
-        _lastPosition = Position;
+        var bus = _traffic.Bus;
+        if (!Known || bus is null || !bus.IsAlive) return;
+        // Where it stands now: set down after the traffic's step (a trigger, a frame's step), it is
+        // cleared before the frame is drawn.
+        var t = bus.Transform;
+        var at = t.Position;
+        var jumped = Vector3.DistanceSquared(at, _lastPosition) > 9f;
+        _lastPosition = at;
         if (!jumped) return;
         Lane = null;
+        var fwd = Footprints.Flat(t.Forward);
+        var size = _traffic.BusSize;
         var active = _traffic.ActiveCars;
         for (var i = active.Count - 1; i >= 0; i--)
         {
             var car = active[i];
-            if (Overlaps(car, 1.5f)) _traffic.Spawner.Park(car);
+            // Where it stands and the lanes' width round it: a car left just beside or before it could not drive on.
+            if (Footprints.Overlap(at, fwd, size.X / 2 + 6f, size.Y / 2 + 4f, car.Position, Footprints.Flat(car.Heading), car.Half, car.Width / 2))
+                _traffic.Spawner.Park(car, TrafficSystem.Removal.SetDown);
+            // Nor one on its way that could not stop short of it now, nor short of the junction box it stands in.
+            else if (car.State == CarState.Driving && (car.Committed || car.Connector is not null)
+                && CarWay.ProbeBox(car, at, fwd, size.X / 2, size.Y / 2) < car.Speed * car.Speed / (2 * 4.5f) + car.Length + 4f)
+                _traffic.Spawner.Park(car, TrafficSystem.Removal.SetDown);
         }
     }
 
-    /// <summary>The lane the bus drives, the green it calls drawing near a junction, and a red it runs.</summary>
+    /// <summary>The lane the bus drives, the junction it is about to cross or is in, the green it calls drawing near one, and a red it runs.</summary>
     public void WatchJunctions()
     {
         _calledSignal = null;
-        if (!Known || _traffic.Signals.Count == 0) return;
+        Approaching = null;
+        BoxNode = -1;
+        if (!Known) return;
         var front = Position + Forward * (_traffic.BusSize.X / 2);
         var lane = Lane;
         if (lane is null || !OnLane(lane, front))
@@ -104,18 +126,109 @@ internal sealed class BusWatch
             Lane = lane;
             FrontAlong = lane is null ? 0 : Vector3.Dot(front - lane.Origin, lane.Direction);
         }
+        InBox();
         if (lane is null) return;
         var along = Vector3.Dot(front - lane.Origin, lane.Direction);
         var before = FrontAlong;
         FrontAlong = along;
-        if (lane.Signal is not { } signal) return;
         var speed = Vector3.Dot(Velocity, lane.Direction);
-        if (_traffic.BusPriority && along < lane.End && lane.End - along < CallDistance && (speed > 0.5f || lane.End - along < 15f))
+        var toEnd = lane.End - along;
+        var light = lane.Signal?.LightFor(lane.SignalGroup) ?? SignalLight.Green;
+        // About to go into the junction ahead: within a few seconds of it, on a light that lets it (or too close to stop).
+        if (lane.Out.Count > 1 && toEnd > -1f && toEnd < speed * 6f + 8f && (speed > 1f || toEnd < 3f) && (light != SignalLight.Red || (toEnd < 8f && speed > 2f)))
+            Approaching = lane;
+        if (lane.Signal is { } signal && before < lane.End && along >= lane.End && light == SignalLight.Red) _traffic.OnRanRedLight(signal);
+        if (!_traffic.BusPriority) return;
+        if (lane.Signal is { } own && along < lane.End)
         {
-            _calledSignal = signal;
-            _calledGroup = lane.SignalGroup;
+            if (toEnd < CallDistance && (speed > 0.5f || (toEnd - QueuedAhead(lane, along) < 15f && StillFor < CallLapses)))
+            {
+                _calledSignal = own;
+                _calledGroup = lane.SignalGroup;
+            }
+            return;
         }
-        if (before < lane.End && along >= lane.End && signal.LightFor(lane.SignalGroup) == SignalLight.Red) _traffic.OnRanRedLight(signal);
+        // Past its own line (or with none there), a bus going on calls the light after the junction
+        // ahead, as if it drives straight on: from as far, so it is green by the time it gets there.
+        if (speed <= 0.5f) return;
+        for (var i = 0; i < lane.Out.Count; i++)
+        {
+            var way = lane.Out[i];
+            if (way.Turn != TurnKind.Straight || way.To.Signal is not { } next) continue;
+            if (MathF.Max(0, toEnd) + way.Length + (way.To.End - way.To.Start) < CallDistance)
+            {
+                _calledSignal = next;
+                _calledGroup = way.To.SignalGroup;
+            }
+            break;
+        }
+    }
+
+    /// <summary>Metres of the lane between the bus's front and the stop line that standing cars fill: a bus in the queue is as good as at the line.</summary>
+    private static float QueuedAhead(Lane lane, float along)
+    {
+        var queued = 0f;
+        var cars = lane.Cars;
+        for (var i = 0; i < cars.Count; i++)
+            if (cars[i].S > along && cars[i].Speed < 0.5f) queued += cars[i].Length + 3f;
+        return queued;
+    }
+
+    /// <summary>The lane whose junction the bus is about to go into (null when it is not).</summary>
+    public Lane? Approaching { get; private set; }
+
+    /// <summary>The junction whose box the bus stands or drives in, or -1.</summary>
+    public int BoxNode { get; private set; } = -1;
+
+    private List<int>? _junctions;
+
+    private void InBox()
+    {
+        var roads = _traffic.Network.Roads;
+        if (_junctions is null)
+        {
+            _junctions = new List<int>();
+            for (var n = 0; n < roads.Nodes.Count; n++)
+                if (roads.Leaving(n).Count >= 3) _junctions.Add(n);
+        }
+        var reach = _traffic.BusSize.X / 2 + 7f;
+        for (var i = 0; i < _junctions.Count; i++)
+        {
+            var d = roads.Nodes[_junctions[i]] - Position;
+            if (MathF.Abs(d.X) < reach && MathF.Abs(d.Z) < reach)
+            {
+                BoxNode = _junctions[i];
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether a car (large or not) taking <paramref name="way"/> now would meet the bus in the
+    /// junction: the bus about to cross it on a way that meets this one, or in the box over it.
+    /// </summary>
+    public bool Crosses(Connector way, bool large)
+    {
+        if (!Known) return false;
+        if (Approaching is { } lane && lane.To == way.Node && lane != way.From)
+        {
+            var sizes = large ? Connector.LargeLarge : Connector.SmallLarge;
+            for (var i = 0; i < way.Conflicts.Count; i++)
+            {
+                var (other, meet) = way.Conflicts[i];
+                if (other.From == lane && (meet & sizes) != 0) return true;
+            }
+        }
+        if (BoxNode == way.Node)
+        {
+            var size = _traffic.BusSize;
+            for (var s = 0f; s <= way.Length; s += 1.5f)
+            {
+                var (p, h) = way.At(s);
+                if (Footprints.Overlap(Position, Forward, size.X / 2 + 0.5f, size.Y / 2 + 0.5f, p, h, 3f, 1.2f)) return true;
+            }
+        }
+        return false;
     }
 
     private static bool OnLane(Lane lane, Vector3 p)

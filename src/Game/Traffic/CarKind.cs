@@ -50,6 +50,18 @@ public sealed record CarKind
     public Color BrakeOn { get; init; } = BusModel.BrakeOn;
     public Color BrakeOff { get; init; } = BusModel.BrakeOff;
 
+    /// <summary>The indicators' colours lit and dark.</summary>
+    public Color IndicatorOn { get; init; } = BusModel.IndicatorOn;
+    public Color IndicatorOff { get; init; } = BusModel.IndicatorOff;
+
+    /// <summary>The headlamps' colours by day (a lens, unlit) and lit after dark.</summary>
+    public Color HeadLampDay { get; init; } = new(206, 208, 200);
+    public Color HeadLampLit { get; init; } = new(255, 248, 220);
+
+    /// <summary>Axles behind the front one (a lorry has two), and how far the axles sit in from the ends, metres.</summary>
+    public int RearAxles { get; init; } = 1;
+    public float? AxleInset { get; init; }
+
     /// <summary>Its wanted speed against the road's limit.</summary>
     public float SpeedFactor { get; init; } = 1f;
 
@@ -141,8 +153,55 @@ public sealed record CarKind
         HornPitch = 0.8f,
     };
 
+    public static readonly CarKind Lorry = new()
+    {
+        Name = "lorry",
+        Length = 8.6f,
+        LengthSpread = 0.8f,
+        Width = 2.45f,
+        Height = 3.5f,
+        HeightSpread = 0.2f,
+        WheelRadius = 0.5f,
+        Mass = 9000f,
+        Shape = BoxLorry,
+        Liveries =
+        [
+            new(Color.FromHex("#F4F4F0"), Color.FromHex("#C0392B")), new(Color.FromHex("#E9E4D8"), Color.FromHex("#2E6DB4")),
+            new(Color.FromHex("#3E6E8E"), Color.FromHex("#F4F4F0")), new(Color.FromHex("#B8352E"), Color.FromHex("#F2C230")),
+        ],
+        LampHeight = 0.8f,
+        SpeedFactor = 0.82f,
+        Accel = 0.8f,
+        AccelSpread = 0.15f,
+        HornPitch = 0.62f,
+        RearAxles = 2,
+        AxleInset = 1.3f,
+    };
+
+    public static readonly CarKind DeliveryVan = new()
+    {
+        Name = "delivery van",
+        Length = 6.3f,
+        LengthSpread = 0.4f,
+        Width = 2.15f,
+        Height = 2.95f,
+        WheelRadius = 0.38f,
+        Mass = 3500f,
+        Shape = BoxVan,
+        Liveries =
+        [
+            new(Color.FromHex("#F2F2EE"), Color.FromHex("#D9732B")), new(Color.FromHex("#F2F2EE"), Color.FromHex("#3E8E5A")),
+            new(Color.FromHex("#F5D547"), Color.FromHex("#2B2D31")), new(Color.FromHex("#2F5D8C"), Color.FromHex("#F2F2EE")),
+        ],
+        LampHeight = 0.72f,
+        SpeedFactor = 0.9f,
+        Accel = 1.05f,
+        AccelSpread = 0.2f,
+        HornPitch = 0.74f,
+    };
+
     /// <summary>Every kind; a mode's traffic profile says how they are mixed in its pool.</summary>
-    public static IReadOnlyList<CarKind> All { get; } = [Car, Taxi, Van, Bus];
+    public static IReadOnlyList<CarKind> All { get; } = [Car, Taxi, Van, Bus, Lorry, DeliveryVan];
 
     // ---- the shapes ----
 
@@ -182,6 +241,38 @@ public sealed record CarKind
         Part(scene, root, "Bonnet", new Vector3(0, 0.65f, -length / 2 + 0.3f), new Vector3(width - 0.06f, 0.66f, 0.6f), paint.Scale(0.92f));
         Part(scene, root, "Windscreen", new Vector3(0, 1.45f, -length / 2 + 0.6f), new Vector3(width - 0.12f, 0.8f, 0.1f), Glass, SurfacePattern.Glass);
         Part(scene, root, "SideWindows", new Vector3(0, 1.5f, -length / 2 + 1.25f), new Vector3(width + 0.02f, 0.6f, 1.2f), Glass, SurfacePattern.Glass);
+    }
+
+    /// <summary>A cab in front and a tall box behind it on a dark chassis, the livery's band along the box.</summary>
+    private static void BoxLorry(Scene scene, SceneObject root, CarSize size, Livery livery)
+    {
+        var (length, width, height) = size;
+        var cab = 2.3f;
+        var cabHeight = MathF.Min(2.9f, height - 0.3f);
+        Part(scene, root, "Chassis", new Vector3(0, 0.62f, 0.2f), new Vector3(width - 0.3f, 0.3f, length - 0.6f), Dark);
+        var cabin = Part(scene, root, "Cab", new Vector3(0, (0.55f + cabHeight) / 2, -length / 2 + cab / 2), new Vector3(width, cabHeight - 0.55f, cab), livery.Band);
+        cabin.CastsShadowBlob = true;
+        Part(scene, root, "Windscreen", new Vector3(0, cabHeight - 0.55f, -length / 2 - 0.02f), new Vector3(width - 0.2f, 0.8f, 0.06f), Glass, SurfacePattern.Glass);
+        Part(scene, root, "CabWindows", new Vector3(0, cabHeight - 0.55f, -length / 2 + 0.75f), new Vector3(width + 0.02f, 0.7f, 0.9f), Glass, SurfacePattern.Glass);
+        var box = Part(scene, root, "Box", new Vector3(0, (0.85f + height) / 2, cab / 2 + 0.15f), new Vector3(width, height - 0.85f, length - cab - 0.3f), livery.Body);
+        box.CastsShadowBlob = true;
+        Part(scene, root, "Band", new Vector3(0, height - 0.6f, cab / 2 + 0.15f), new Vector3(width + 0.02f, 0.35f, length - cab - 0.4f), livery.Band);
+        Part(scene, root, "Bumper", new Vector3(0, 0.55f, -length / 2 - 0.05f), new Vector3(width - 0.1f, 0.25f, 0.12f), Dark);
+    }
+
+    /// <summary>A van's cab with a box over and behind it, the livery's band low along the box.</summary>
+    private static void BoxVan(Scene scene, SceneObject root, CarSize size, Livery livery)
+    {
+        var (length, width, height) = size;
+        var cab = 1.7f;
+        var body = Part(scene, root, "Cab", new Vector3(0, 1.15f, -length / 2 + cab / 2), new Vector3(width - 0.1f, 1.7f, cab), livery.Body);
+        body.CastsShadowBlob = true;
+        Part(scene, root, "Windscreen", new Vector3(0, 1.55f, -length / 2 + 0.35f), new Vector3(width - 0.2f, 0.7f, 0.08f), Glass, SurfacePattern.Glass);
+        var box = Part(scene, root, "Box", new Vector3(0, (0.4f + height) / 2, cab / 2 - 0.05f), new Vector3(width, height - 0.4f, length - cab + 0.1f), livery.Body);
+        box.CastsShadowBlob = true;
+        // The box reaches forward over the cab's roof.
+        Part(scene, root, "Luton", new Vector3(0, (2.0f + height) / 2, -length / 2 + cab / 2 + 0.1f), new Vector3(width, height - 2.0f, cab - 0.2f), livery.Body.Scale(0.95f));
+        Part(scene, root, "Band", new Vector3(0, 0.95f, cab / 2 - 0.05f), new Vector3(width + 0.02f, 0.3f, length - cab), livery.Band);
     }
 
     private static void Coach(Scene scene, SceneObject root, CarSize size, Livery livery)

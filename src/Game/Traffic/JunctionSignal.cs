@@ -4,34 +4,47 @@ namespace BusMission.Game.Traffic;
 
 public enum SignalLight { Red, Amber, Green }
 
+/// <summary>What a crossing's walk signal shows: walk, the flashing that means "do not start now", don't walk.</summary>
+public enum WalkLight { DontWalk, Flashing, Walk }
+
 /// <summary>
 /// The lights of one junction: two groups of approaches (the two streets, opposite approaches
 /// together) get green in turn, each green followed by amber and a moment of red all round.
-/// A bus drawing near on red shortens the other street's green once it has run its minimum, and
-/// a bus drawing near on green holds it a little longer, as bus-priority lights do.
+/// The amber is as long as a car at the street's speed needs to stop in comfort or to reach the
+/// line, the red all round as long as the last car needs to clear the box. People cross a street
+/// while its cars have red: the walk signal shows walk while there is time to get over, and
+/// flashes when there no longer is. A bus drawing near on red shortens the other street's green
+/// once it has run its minimum and the people who set off have time to get over; a bus drawing
+/// near on green holds it a little longer, as bus-priority lights do.
 /// </summary>
 public sealed class JunctionSignal
 {
-    public const float Green = 11f;
-    public const float Amber = 2.5f;
-    public const float AllRed = 1f;
     public const float MinGreen = 3f;
     public const float MaxHold = 8f;
 
-    /// <summary>Walkers start over a crossing only in the first seconds of their green.</summary>
-    public const float WalkStart = 4f;
+    /// <summary>Seconds of walk, at the least, a walker needs to be shown before it flashes: a crossing at an easy pace.</summary>
+    public const float WalkShown = 13f;
 
     private int _group;
     private Phase _phase;
     private float _inPhase;
     private float _held;
+    private bool _cutCalled;
+    // Seconds into this green by which every walker who set off on it is over.
+    private float _walkersOverAt;
 
     private enum Phase { Green, Amber, AllRed }
 
-    public JunctionSignal(int node, Vector3 position, int firstGroup, float startedAgo)
+    /// <param name="speed">How fast the junction's streets are driven, m/s: it sizes the amber.</param>
+    /// <param name="box">How far a car crosses the junction, metres: with the speed, it sizes the red all round.</param>
+    public JunctionSignal(int node, Vector3 position, int firstGroup, float startedAgo, float speed = 13f, float box = 12f)
     {
         Node = node;
         Position = position;
+        // Time to see the amber and stop at a comfortable 3 m/s² from a little over the street's speed.
+        Amber = Math.Clamp(1f + speed * 1.1f / (2 * 3f), 3f, 4f);
+        // The last car over the line at the end of the amber clears the box and a car length at a slow pace.
+        AllRed = Math.Clamp((box + 6f) / (0.6f * speed), 1.5f, 2f);
         _group = firstGroup & 1;
         _phase = Phase.Green;
         // Junctions start at different points of the cycle, so a street does not switch as one.
@@ -40,6 +53,11 @@ public sealed class JunctionSignal
 
     public int Node { get; }
     public Vector3 Position { get; }
+
+    /// <summary>Seconds of green a group gets, and of amber and red all round after it.</summary>
+    public float Green { get; } = 12f;
+    public float Amber { get; }
+    public float AllRed { get; }
 
     /// <summary>The group whose green (or amber) it is now, or whose green has just ended.</summary>
     public int ActiveGroup => _group;
@@ -58,6 +76,9 @@ public sealed class JunctionSignal
         };
     }
 
+    /// <summary>Seconds of amber left for <paramref name="group"/> (0 unless it has amber).</summary>
+    public float AmberLeft(int group) => group == _group && _phase == Phase.Amber ? MathF.Max(0, Amber - _inPhase) : 0;
+
     /// <summary>
     /// Seconds until <paramref name="group"/> has green (0 while it has), as the lights stand now;
     /// <paramref name="busWaiting"/> counts on a bus's call cutting the other street's green short.
@@ -68,14 +89,37 @@ public sealed class JunctionSignal
         if (group == _group) return _phase == Phase.Amber ? Amber - _inPhase + AllRed + Green + Amber + AllRed : AllRed - _inPhase + Green + Amber + AllRed;
         return _phase switch
         {
-            Phase.Green => MathF.Max(0, (busWaiting ? MinGreen : Green) - _inPhase) + Amber + AllRed,
+            Phase.Green => MathF.Max(0, (busWaiting ? MathF.Max(MinGreen, _walkersOverAt - Amber - AllRed) : Green) - _inPhase) + Amber + AllRed,
             Phase.Amber => Amber - _inPhase + AllRed,
             _ => MathF.Max(0, AllRed - _inPhase),
         };
     }
 
-    /// <summary>Walkers crossing the street of <paramref name="carGroup"/> may set off now.</summary>
-    public bool WalkFor(int carGroup) => carGroup != _group && _phase == Phase.Green && _inPhase < WalkStart;
+    /// <summary>
+    /// Seconds a walker setting off now over the street of <paramref name="carGroup"/> has before
+    /// those cars may get green (0 when they have it, or the walk is not on).
+    /// </summary>
+    public float WalkTimeLeft(int carGroup) => carGroup != _group && _phase == Phase.Green ? MathF.Max(0, Green - _inPhase) + Amber + AllRed : 0;
+
+    /// <summary>What the walk signal over the street of <paramref name="carGroup"/> shows.</summary>
+    public WalkLight WalkFor(int carGroup)
+    {
+        if (carGroup == _group || _phase != Phase.Green) return WalkLight.DontWalk;
+        // A bus calling to cut this green short ends the walk, but not before its first seconds.
+        return (!_cutCalled || _inPhase < MinGreen) && WalkTimeLeft(carGroup) >= WalkShown ? WalkLight.Walk : WalkLight.Flashing;
+    }
+
+    /// <summary>
+    /// Whether a walker who needs <paramref name="seconds"/> to get over the street of
+    /// <paramref name="carGroup"/> may set off now (the walk shown and time enough); if so the
+    /// lights hold the cars' red until then.
+    /// </summary>
+    public bool TryWalk(int carGroup, float seconds)
+    {
+        if (WalkFor(carGroup) != WalkLight.Walk || WalkTimeLeft(carGroup) < seconds) return false;
+        _walkersOverAt = MathF.Max(_walkersOverAt, _inPhase + seconds);
+        return true;
+    }
 
     /// <summary>Start a green for <paramref name="group"/> now (a scene that wants its lights at a known point).</summary>
     public void Restart(int group)
@@ -99,7 +143,10 @@ public sealed class JunctionSignal
             case Phase.Green:
                 var hold = busGroup == _group && _held < MaxHold;
                 if (_inPhase >= Green && hold) { _held += dt; break; }
-                var cut = busGroup >= 0 && busGroup != _group && _inPhase >= MinGreen;
+                // A bus on red ends this green early, once it has run its minimum and nobody who
+                // set off over the other street is still on the way.
+                _cutCalled = busGroup >= 0 && busGroup != _group;
+                var cut = _cutCalled && _inPhase >= MinGreen && _inPhase + Amber + AllRed >= _walkersOverAt;
                 if (_inPhase >= Green || cut) Next(Phase.Amber);
                 break;
             case Phase.Amber:
@@ -120,6 +167,8 @@ public sealed class JunctionSignal
     {
         _inPhase = 0;
         _phase = phase;
+        _cutCalled = false;
+        if (phase == Phase.Green) _walkersOverAt = 0;
         Version++;
     }
 }
@@ -157,5 +206,39 @@ public sealed class SignalHead
         };
         Lamp.Color = color;
         Lamp.Transform.LocalPosition = _rest + new Vector3(0, lift, 0);
+    }
+}
+
+/// <summary>One walk signal at a kerb of a crossing, facing those waiting there: walk, walk flashing, or don't walk.</summary>
+public sealed class WalkHead
+{
+    private WalkLight _shown = (WalkLight)(-1);
+    private bool _blinkShown;
+
+    public WalkHead(Crossing crossing, Engine.Rendering.MeshRenderer lamp)
+    {
+        Crossing = crossing;
+        Lamp = lamp;
+    }
+
+    public Crossing Crossing { get; }
+    public Engine.Rendering.MeshRenderer Lamp { get; }
+
+    /// <summary>What it shows now (a crossing without lights always lets people over).</summary>
+    public WalkLight Light => Crossing.Signal is { } s ? s.WalkFor(Crossing.CarGroup) : WalkLight.Walk;
+
+    /// <summary>Paints the lamp: walk, or dark in the off beats of the flashing, or don't walk.</summary>
+    public void Show(Engine.Color walk, Engine.Color dontWalk, Engine.Color dark, bool blinkOn)
+    {
+        var light = Light;
+        if (light == _shown && (light != WalkLight.Flashing || blinkOn == _blinkShown)) return;
+        _shown = light;
+        _blinkShown = blinkOn;
+        Lamp.Color = light switch
+        {
+            WalkLight.Walk => walk,
+            WalkLight.Flashing => blinkOn ? walk : dark,
+            _ => dontWalk,
+        };
     }
 }

@@ -63,28 +63,38 @@ public sealed class LaneNetwork
                 var outEdge = leaving[i];
                 if (outEdge == back && leaving.Count > 1) continue;
                 var outLane = net.LaneOf(outEdge, inLane.Index);
-                var c = new Connector(net._connectors.Count, inLane, outLane);
+                var c = new Connector(net._connectors.Count, inLane, outLane) { Crossroads = leaving.Count >= 3 };
                 net._connectors.Add(c);
                 inLane.Out.Add(c);
                 outLane.In.Add(c);
             }
         }
-        // Connectors that cross or come near each other in a junction never carry cars at once.
-        var byNode = net._connectors.GroupBy(c => c.Node);
-        foreach (var group in byNode)
+        // Ways through a junction whose vehicles' outlines would meet never carry them at once.
+        // Junctions of the same shape meet the same way: each shape is worked out once.
+        var known = new Dictionary<string, byte>(StringComparer.Ordinal);
+        foreach (var group in net._connectors.GroupBy(c => c.Node))
         {
             var list = group.ToList();
+            var centre = roads.Nodes[group.Key];
             for (var i = 0; i < list.Count; i++)
                 for (var j = i + 1; j < list.Count; j++)
-                    if (list[i].From != list[j].From && (list[i].To == list[j].To || Connector.Near(list[i], list[j], 2.6f)))
-                    {
-                        list[i].Conflicts.Add(list[j]);
-                        list[j].Conflicts.Add(list[i]);
-                    }
+                {
+                    // The ways of one lane share its queue; those of lanes side by side go side by side.
+                    if (list[i].From == list[j].From || (list[i].From.Edge == list[j].From.Edge && list[i].To.Edge == list[j].To.Edge)) continue;
+                    var key = list[i].Shape(centre) + "|" + list[j].Shape(centre);
+                    if (!known.TryGetValue(key, out var mask)) known[key] = mask = Connector.Meet(list[i], list[j]);
+                    if (list[i].To == list[j].To) mask = Connector.AllSizes;
+                    if (mask == 0) continue;
+                    list[i].AddConflict(list[j], mask);
+                    list[j].AddConflict(list[i], Connector.Swap(mask));
+                }
         }
         foreach (var lane in net._lanes)
+        {
             foreach (var other in net._lanes)
                 if (other.To == lane.To && other.Index == lane.Index && Vector3.Dot(other.Direction, lane.Direction) < -0.9f) lane.Opposite = other;
+            lane.Reverse = net.LaneOf(roads.Reverse(lane.Edge), 0);
+        }
         return net;
     }
 
@@ -100,9 +110,12 @@ public sealed class LaneNetwork
         for (var k = 0; k < LanesPerEdge; k++)
         {
             // Leaving the junction the crossing lies just past the lane's start; coming in, just before its end.
-            LaneOf(leaving, k).CrossingAtStart = (crossing, from, to);
+            var exit = LaneOf(leaving, k);
+            exit.CrossingAtStart = (crossing, from, to);
+            crossing.Exits.Add(exit);
             var coming = LaneOf(Roads.Reverse(leaving), k);
             coming.CrossingAtEnd = (crossing, coming.Length - to, coming.Length - from);
+            crossing.Approaches.Add(coming);
         }
         return crossing;
     }
@@ -172,6 +185,9 @@ public sealed class Lane
     /// <summary>The lane coming the other way into the same junction (oncoming traffic for a left turn).</summary>
     public Lane? Opposite { get; internal set; }
 
+    /// <summary>The kerb lane of the same street the other way (where a car goes round something in its way).</summary>
+    public Lane? Reverse { get; internal set; }
+
     /// <summary>The lights at the junction this lane runs into, and which of their two groups it belongs to.</summary>
     public JunctionSignal? Signal { get; internal set; }
     public int SignalGroup { get; internal set; }
@@ -187,6 +203,15 @@ public sealed class Lane
 
     /// <summary>Cars moving over from this lane into the next one: still in the way until across.</summary>
     public List<TrafficCar> Leaving { get; } = new(4);
+
+    /// <summary>Metres of the lane's start taken by cars that have taken a way into it and are not on it yet.</summary>
+    public float Claimed { get; internal set; }
+
+    /// <summary>Cars going round something on the wrong side of the road over this lane: nobody turns into it meanwhile.</summary>
+    public int Blocked { get; internal set; }
+
+    /// <summary>Where a car leaving the junction into this lane is clear of it and of the zebra just past it.</summary>
+    public float ClearOfJunction => CrossingAtStart is { } c ? c.To + 0.8f : Start + 0.5f;
 
     public Vector3 PointAt(float along) => Origin + Direction * along;
 
@@ -207,13 +232,17 @@ public sealed class Lane
         return rear;
     }
 
-    /// <summary>Whether no car is within <paramref name="room"/> metres of <paramref name="s"/>, counting those in the junctions at either end.</summary>
-    internal bool HasRoom(float s, float room)
+    /// <summary>
+    /// Whether a car <paramref name="half"/> metres long each way from <paramref name="s"/> keeps
+    /// <paramref name="room"/> metres from every car's body on the lane, counting those in the junctions at either end.
+    /// </summary>
+    internal bool HasRoom(float s, float half, float room)
     {
         for (var i = 0; i < Cars.Count; i++)
-            if (MathF.Abs(Cars[i].S - s) < room) return false;
+            if (MathF.Abs(Cars[i].S - s) < half + Cars[i].Half + room) return false;
         for (var i = 0; i < Leaving.Count; i++)
-            if (MathF.Abs(Leaving[i].S - s) < room) return false;
+            if (MathF.Abs(Leaving[i].S - s) < half + Leaving[i].Half + room) return false;
+        room += half;
         // Cars still in the junction behind or ahead.
         if (s - Start < room)
             for (var i = 0; i < In.Count; i++)
@@ -275,28 +304,110 @@ public sealed class Connector
     public Lane To { get; }
     public int Node { get; }
     public TurnKind Turn { get; }
+
+    /// <summary>Whether its junction is one of three or more streets (else the road only bends or goes on there).</summary>
+    public bool Crossroads { get; init; }
     public float Length { get; }
 
     /// <summary>The curve's mean radius (infinite when straight).</summary>
     public float Radius { get; }
 
-    /// <summary>Connectors of the same junction that may not carry a car while this one does.</summary>
-    public List<Connector> Conflicts { get; } = new();
+    /// <summary>
+    /// Ways of the same junction where a vehicle's outline would meet one on this way, and for
+    /// which sizes: <see cref="SmallSmall"/> (this small, that small), <see cref="SmallLarge"/>,
+    /// <see cref="LargeSmall"/>, <see cref="LargeLarge"/>.
+    /// </summary>
+    public List<(Connector Other, byte Sizes)> Conflicts { get; } = new();
+
+    public const byte SmallSmall = 1, SmallLarge = 2, LargeSmall = 4, LargeLarge = 8, AllSizes = 15;
 
     /// <summary>The cars on it, front first.</summary>
     public List<TrafficCar> Cars { get; } = new(4);
 
-    /// <summary>Cars that have taken it (on it, or about to enter it), for the conflicts.</summary>
-    public int Reserved { get; internal set; }
+    /// <summary>Cars that have taken it (on it, or about to enter it), small and large.</summary>
+    public int ReservedSmall { get; private set; }
+    public int ReservedLarge { get; private set; }
+    public int Reserved => ReservedSmall + ReservedLarge;
 
-    public bool IsFree
+    internal void Reserve(bool large, int by)
     {
-        get
+        if (large) ReservedLarge = Math.Max(0, ReservedLarge + by);
+        else ReservedSmall = Math.Max(0, ReservedSmall + by);
+    }
+
+    /// <summary>A car at the line that has waited long for this way and asked for its turn (see the driving's rule; checked where read).</summary>
+    internal TrafficCar? AskedBy;
+
+    /// <summary>Whether a vehicle (large or not) may take this way now: no way it would meet carries one.</summary>
+    public bool IsFreeFor(bool large)
+    {
+        for (var i = 0; i < Conflicts.Count; i++)
         {
-            for (var i = 0; i < Conflicts.Count; i++)
-                if (Conflicts[i].Reserved > 0) return false;
-            return true;
+            var (other, sizes) = Conflicts[i];
+            if (other.ReservedSmall > 0 && (sizes & (large ? LargeSmall : SmallSmall)) != 0) return false;
+            if (other.ReservedLarge > 0 && (sizes & (large ? LargeLarge : SmallLarge)) != 0) return false;
         }
+        return true;
+    }
+
+    internal void AddConflict(Connector other, byte sizes) => Conflicts.Add((other, sizes));
+
+    internal static byte Swap(byte sizes) =>
+        (byte)((sizes & SmallSmall) | ((sizes & SmallLarge) != 0 ? LargeSmall : 0) | ((sizes & LargeSmall) != 0 ? SmallLarge : 0) | (sizes & LargeLarge));
+
+    /// <summary>The sizes of vehicle that count as small and as large for the conflicts: length and width, metres.</summary>
+    public static readonly Vector2 SmallOutline = new(6.4f, 2.2f), LargeOutline = new(11.6f, 2.6f);
+
+    /// <summary>Whether a vehicle of that length and width counts as large.</summary>
+    public static bool IsLarge(float length, float width) => length > SmallOutline.X || width > SmallOutline.Y;
+
+    /// <summary>
+    /// Which sizes of vehicle would meet, one on each way, if both drove through at once: their
+    /// outlines are swept along the ways, from the front's entry to the tail's exit, with a little room.
+    /// </summary>
+    internal static byte Meet(Connector a, Connector b)
+    {
+        byte mask = 0;
+        if (Sweeps(a, SmallOutline, b, SmallOutline)) mask |= SmallSmall;
+        if (Sweeps(a, SmallOutline, b, LargeOutline)) mask |= SmallLarge;
+        if (Sweeps(a, LargeOutline, b, SmallOutline)) mask |= LargeSmall;
+        if (Sweeps(a, LargeOutline, b, LargeOutline)) mask |= LargeLarge;
+        return mask;
+    }
+
+    private static bool Sweeps(Connector a, Vector2 sizeA, Connector b, Vector2 sizeB)
+    {
+        const float step = 0.8f, room = 0.2f;
+        var reach = (sizeA.X + sizeB.X) / 2 + sizeA.Y + sizeB.Y;
+        for (var sa = -sizeA.X / 2; sa <= a.Length + sizeA.X / 2; sa += step)
+        {
+            var (pa, ha) = a.Sweep(sa);
+            for (var sb = -sizeB.X / 2; sb <= b.Length + sizeB.X / 2; sb += step)
+            {
+                var (pb, hb) = b.Sweep(sb);
+                if (Vector3.DistanceSquared(pa, pb) > reach * reach) continue;
+                if (Footprints.Overlap(pa, ha, sizeA.X / 2 + room, sizeA.Y / 2 + room, pb, hb, sizeB.X / 2 + room, sizeB.Y / 2 + room)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A vehicle's middle <paramref name="s"/> metres into the way: before it on the lane coming in, past it on the lane going out.</summary>
+    private (Vector3 Position, Vector3 Heading) Sweep(float s)
+    {
+        if (s < 0) return (From.PointAt(From.End + s), From.Direction);
+        if (s > Length) return (To.PointAt(To.Start + s - Length), To.Direction);
+        return At(s);
+    }
+
+    /// <summary>The way's shape seen from the junction's centre, to the centimetre (junctions of one shape meet alike).</summary>
+    internal string Shape(Vector3 centre)
+    {
+        static string R(float v) => MathF.Round(v * 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var a = _p0 - centre;
+        var b = _p1 - centre;
+        var c = _p2 - centre;
+        return $"{R(a.X)},{R(a.Z)},{R(b.X)},{R(b.Z)},{R(c.X)},{R(c.Z)},{R(From.Start - From.End)},{R(To.End - To.Start)}";
     }
 
     /// <summary>Position and heading <paramref name="distance"/> metres into the connector.</summary>
@@ -321,23 +432,6 @@ public sealed class Connector
     }
 
     private Vector3 Bezier(float t) => (1 - t) * (1 - t) * _p0 + 2 * (1 - t) * t * _p1 + t * t * _p2;
-
-    internal static bool Near(Connector a, Connector b, float distance)
-    {
-        var d2 = distance * distance;
-        for (var i = 0; i <= Samples; i++)
-        {
-            var p = a.Bezier(i / (float)Samples);
-            for (var j = 0; j <= Samples; j++)
-            {
-                var q = b.Bezier(j / (float)Samples);
-                var dx = p.X - q.X;
-                var dz = p.Z - q.Z;
-                if (dx * dx + dz * dz < d2) return true;
-            }
-        }
-        return false;
-    }
 
     public override string ToString() => $"{Turn} {From} -> {To}";
 }
@@ -373,12 +467,53 @@ public sealed class Crossing
     public JunctionSignal? Signal { get; internal set; }
     public int CarGroup { get; internal set; }
 
-    /// <summary>Walkers on the crossing now.</summary>
-    public int Walkers { get; internal set; }
+    /// <summary>Walkers on the crossing now: on the carriageway, by where they stand.</summary>
+    public int Walkers => People.Count;
 
-    public bool Contains(Vector3 p, float margin = 0)
+    /// <summary>Those walkers.</summary>
+    public List<Walker> People { get; } = new(8);
+
+    /// <summary>Walkers waiting at its kerbs to go over, on the side of its <see cref="Across"/> and on the other.</summary>
+    public int Waiting => WaitingAcross + WaitingBack;
+    public int WaitingAcross { get; internal set; }
+    public int WaitingBack { get; internal set; }
+
+    /// <summary>Where a lane's line crosses it, metres along <see cref="Across"/> from its middle.</summary>
+    public float AcrossOf(Lane lane) => Vector3.Dot(lane.PointAt(Vector3.Dot(Centre - lane.Origin, lane.Direction)) - Centre, Across);
+
+    /// <summary>
+    /// Whether nobody on the crossing is in, or within <paramref name="seconds"/> of walking into,
+    /// the strip <paramref name="half"/> metres either side of <paramref name="at"/> (a lane's line):
+    /// a car may go over that strip while people are on the far half, walking away.
+    /// </summary>
+    public bool ClearFor(float at, float half, float seconds)
+    {
+        for (var i = 0; i < People.Count; i++)
+        {
+            var w = People[i];
+            var rel = w.Position - Centre;
+            var x = Vector3.Dot(rel, Across) - at;
+            var v = Vector3.Dot(w.Velocity, Across);
+            if (MathF.Abs(x) <= half + 0.4f) return false;
+            // Walking towards the strip and there before the car is over.
+            var toward = x > 0 ? -v : v;
+            if (toward > 0.05f && (MathF.Abs(x) - half) / toward < seconds) return false;
+            // Standing or dithering close to it.
+            if (MathF.Abs(x) < half + 1.5f && MathF.Abs(v) < 0.2f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The lanes leaving the junction over it, and those coming into the junction over it.</summary>
+    public List<Lane> Exits { get; } = new(2);
+    public List<Lane> Approaches { get; } = new(2);
+
+    public bool Contains(Vector3 p, float margin = 0) => Contains(p, margin, margin);
+
+    /// <summary>Whether a point lies on it, grown by <paramref name="along"/> along the street and <paramref name="across"/> past each kerb.</summary>
+    public bool Contains(Vector3 p, float along, float across)
     {
         var rel = p - Centre;
-        return MathF.Abs(Vector3.Dot(rel, Along)) <= Depth / 2 + margin && MathF.Abs(Vector3.Dot(rel, Across)) <= Width / 2 + margin;
+        return MathF.Abs(Vector3.Dot(rel, Along)) <= Depth / 2 + along && MathF.Abs(Vector3.Dot(rel, Across)) <= Width / 2 + across;
     }
 }

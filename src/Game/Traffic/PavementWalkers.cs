@@ -17,17 +17,28 @@ public sealed class Walker
 
     public bool Active { get; internal set; }
 
-    /// <summary>The crossing (link) it is on now, or -1.</summary>
+    /// <summary>The crossing whose carriageway it stands on now, or -1.</summary>
     public int OnCrossing { get; internal set; } = -1;
+
+    // The crossing link it went over and is done with (off the carriageway, still on the link's last metre).
+    internal int DoneWith = -1;
 
     internal Vector3 Goal;
     internal float IdleUntil;
     internal float StuckFor;
+    internal Vector3 StuckFrom;
+    internal float WaitedFor;
+    internal float ThrongFor;
+    internal float ThrongCheck;
     internal float AsideUntil;
     internal float BrushedAt = -10f;
     internal bool Idling;
 
     public Vector3 Position => Root.Transform.Position;
+
+    /// <summary>How it moves over the ground, m/s (as of the last frame).</summary>
+    public Vector3 Velocity { get; internal set; }
+    internal Vector3 LastAt;
 
     public override string ToString() => $"{Root.Name} at {Position} crossing {OnCrossing}";
 }
@@ -70,6 +81,9 @@ public sealed class PavementWalkers : Component, INavLinkGate
     /// <summary>A walker appeared (not raised for those placed before the first frame).</summary>
     public event Action<Walker>? Spawned;
 
+    /// <summary>A walker is about to leave the pavements (not raised for the pool's first parking).</summary>
+    public event Action<Walker>? Removing;
+
     /// <summary>The bus came into a walker's space at more than 10 km/h.</summary>
     public event Action<Walker>? Brushed;
 
@@ -89,14 +103,33 @@ public sealed class PavementWalkers : Component, INavLinkGate
         for (var i = 0; i < Pool.Count; i++) Park(Pool[i], i);
     }
 
-    public bool IsOpen(int link)
+    /// <summary>
+    /// A walker steps onto a crossing only with nothing on it or coming at it, and, where it has
+    /// lights, on the walk signal with time enough to get over at its own pace before the cars
+    /// it crosses may go.
+    /// </summary>
+    public bool IsOpen(int link, NavAgent agent)
     {
         var crossings = Traffic.Network.Crossings;
         if (link < 0 || link >= crossings.Count) return true;
         var c = crossings[link];
-        if (c.Signal is { } signal && !signal.WalkFor(c.CarGroup)) return false;
-        return !Traffic.AnythingOn(c);
+        if (c.Signal is { } signal && signal.WalkFor(c.CarGroup) != WalkLight.Walk) return false;
+        if (Traffic.AnythingOn(c)) return false;
+        // Kerb to kerb, the landings either side and the step up to the kerb, at this walker's pace.
+        var seconds = (c.Width + 2 * LandingDistance + WaitBack) / MathF.Max(agent.Speed, 0.5f) + 1.5f;
+        return c.Signal is not { } lights || lights.TryWalk(c.CarGroup, seconds);
     }
+
+    /// <summary>How far past the kerb a crossing's link ends, and how far short of it people wait, metres.</summary>
+    public const float LandingDistance = 0.9f;
+    public const float WaitBack = 1.2f;
+
+    /// <summary>Seconds a walker waits at a crossing before it goes another way, and how many may wait at one kerb.</summary>
+    public const float GiveUpAfter = 40f;
+    public const int MostWaiting = 6;
+
+    /// <summary>How close two people's middles come at the most, metres.</summary>
+    public const float Apart = 0.6f;
 
     protected override void OnLateFrame()
     {
@@ -121,11 +154,28 @@ public sealed class PavementWalkers : Component, INavLinkGate
         var cam = Camera.Drawing(Engine);
         var eye = cam?.Transform.Position ?? Traffic.BusPosition;
         var bus = Traffic.BusPosition;
+        var crossings = Traffic.Network.Crossings;
+        for (var i = 0; i < crossings.Count; i++)
+        {
+            crossings[i].WaitingAcross = 0;
+            crossings[i].WaitingBack = 0;
+        }
         for (var i = _active.Count - 1; i >= 0; i--)
         {
             var w = _active[i];
             var pos = w.Position;
+            var moved = pos - w.LastAt;
+            moved.Y = 0;
+            w.Velocity = moved.LengthSquared() < 4f ? moved / dt : Vector3.Zero;
+            w.LastAt = pos;
             Crossings(w);
+            var waitingAt = w.Agent.WaitingAtLink;
+            if (waitingAt >= 0 && waitingAt < crossings.Count)
+            {
+                var c = crossings[waitingAt];
+                if (Vector3.Dot(pos - c.Centre, c.Across) > 0) c.WaitingAcross++;
+                else c.WaitingBack++;
+            }
             // Far from the camera the limbs hold still: nobody sees them there.
             w.Cycle.Still = Vector3.DistanceSquared(pos, eye) > AnimateWithin * AnimateWithin;
             var d2 = Vector3.DistanceSquared(pos, bus);
@@ -137,18 +187,29 @@ public sealed class PavementWalkers : Component, INavLinkGate
         Populate(3, initial: false);
     }
 
-    /// <summary>Keeps the crossings' counts of people on them.</summary>
+    /// <summary>
+    /// Keeps the crossings' counts of people on them, by where they stand: one is on a crossing
+    /// from stepping off the kerb of its link until it stands off the carriageway again, however
+    /// its walk goes on from there (a crowd at the far kerb, another way).
+    /// </summary>
     private void Crossings(Walker w)
     {
-        var link = w.Agent.CrossingLink;
-        if (link == w.OnCrossing) return;
         var crossings = Traffic.Network.Crossings;
-        // Sent another way in the middle of a zebra (out of the bus's path, say), a walker is on it
-        // until off the road: cars keep waiting.
-        if (link < 0 && w.OnCrossing >= 0 && w.OnCrossing < crossings.Count && crossings[w.OnCrossing].Contains(w.Position, 0.3f)) return;
-        if (w.OnCrossing >= 0 && w.OnCrossing < crossings.Count) crossings[w.OnCrossing].Walkers--;
-        if (link >= 0 && link < crossings.Count) crossings[link].Walkers++;
-        w.OnCrossing = link;
+        var link = w.Agent.CrossingLink;
+        if (link != w.DoneWith) w.DoneWith = -1;
+        var pos = w.Position;
+        if (w.OnCrossing >= 0)
+        {
+            if (w.OnCrossing < crossings.Count && crossings[w.OnCrossing].Contains(pos, 0.5f, 0.3f)) return;
+            if (w.OnCrossing < crossings.Count) crossings[w.OnCrossing].People.Remove(w);
+            w.DoneWith = w.OnCrossing;
+            w.OnCrossing = -1;
+        }
+        if (link >= 0 && link < crossings.Count && link != w.DoneWith && crossings[link].Contains(pos, 0.5f, 0.3f))
+        {
+            crossings[link].People.Add(w);
+            w.OnCrossing = link;
+        }
     }
 
     private void Stroll(Walker w, float dt)
@@ -174,9 +235,41 @@ public sealed class PavementWalkers : Component, INavLinkGate
             else if (_clock >= w.IdleUntil) Head(w);
             return;
         }
-        var still = agent.CurrentSpeed < 0.05f && agent.WaitingAtLink < 0;
-        w.StuckFor = still ? w.StuckFor + dt : 0;
-        if (w.StuckFor > 8f) Head(w);
+        // Waited long at a crossing that will not open, or found a crowd there already: somewhere else will do.
+        var waitingAt = agent.WaitingAtLink;
+        w.WaitedFor = waitingAt >= 0 ? w.WaitedFor + dt : 0;
+        if (waitingAt >= 0 && waitingAt < Traffic.Network.Crossings.Count)
+        {
+            var c = Traffic.Network.Crossings[waitingAt];
+            var crowd = Vector3.Dot(w.Position - c.Centre, c.Across) > 0 ? c.WaitingAcross : c.WaitingBack;
+            if (w.WaitedFor > GiveUpAfter || (w.WaitedFor > 1f && w.WaitedFor < 1f + dt * 1.5f && crowd > MostWaiting))
+            {
+                w.WaitedFor = 0;
+                Head(w);
+                return;
+            }
+        }
+        // Caught in a throng on the pavement: it turns off somewhere else rather than press on through.
+        if (w.OnCrossing < 0 && waitingAt < 0 && _clock >= w.ThrongCheck)
+        {
+            w.ThrongCheck = _clock + 0.25f;
+            w.ThrongFor = Near(w.Position, 1.2f, w) >= ThrongOf ? w.ThrongFor + 0.25f : 0;
+            if (w.ThrongFor > 2f)
+            {
+                w.ThrongFor = 0;
+                Head(w);
+                return;
+            }
+        }
+        // Stuck is judged by the ground really covered: a walker held in a crowd goes nowhere however it means to walk.
+        var pos = w.Position;
+        if (agent.WaitingAtLink >= 0 || Flat2(pos - w.StuckFrom) > 0.6f * 0.6f)
+        {
+            w.StuckFrom = pos;
+            w.StuckFor = 0;
+        }
+        else w.StuckFor += dt;
+        if (w.StuckFor > 6f && w.OnCrossing < 0) Head(w);
     }
 
     /// <summary>Send the walker to another stroll point some way off.</summary>
@@ -184,6 +277,7 @@ public sealed class PavementWalkers : Component, INavLinkGate
     {
         w.Idling = false;
         w.StuckFor = 0;
+        w.StuckFrom = w.Position;
         var mesh = Engine.Navigation.Mesh;
         var pos = w.Position;
         for (var attempt = 0; attempt < 12; attempt++)
@@ -272,11 +366,27 @@ public sealed class PavementWalkers : Component, INavLinkGate
         }
     }
 
-    private bool TooClose(Vector3 p)
+    // Nobody new beside another, nor where a few stand about already.
+    private bool TooClose(Vector3 p) => Near(p, 1.2f, null) > 0 || Near(p, 6f, null) >= 3;
+
+    /// <summary>Walkers other than <paramref name="but"/> within <paramref name="within"/> metres of <paramref name="p"/>.</summary>
+    private int Near(Vector3 p, float within, Walker? but)
     {
+        var n = 0;
         for (var i = 0; i < _active.Count; i++)
-            if (Flat2(_active[i].Position - p) < 1.2f * 1.2f) return true;
-        return false;
+            if (_active[i] != but && Flat2(_active[i].Position - p) < within * within) n++;
+        return n;
+    }
+
+    /// <summary>How many about a walker make a throng it turns away from.</summary>
+    private const int ThrongOf = 4;
+
+    /// <summary>How a stroller's agent walks: apart from others, round them, short of a closed crossing.</summary>
+    public static void Configure(NavAgent agent)
+    {
+        agent.StoppingDistance = 0.4f;
+        agent.MinSeparation = Apart;
+        agent.LinkWaitBack = WaitBack;
     }
 
     private static float Flat2(Vector3 d) => d.X * d.X + d.Z * d.Z;
@@ -294,6 +404,24 @@ public sealed class PavementWalkers : Component, INavLinkGate
         return null;
     }
 
+    /// <summary>Everyone off the pavements (tests, tools).</summary>
+    internal void Clear()
+    {
+        for (var i = _active.Count - 1; i >= 0; i--) Park(_active[i], Pool.IndexOf(_active[i]));
+    }
+
+    /// <summary>A walker of the pool put at <paramref name="at"/> now, walking to <paramref name="goal"/> (or standing there, when it is the same place); null when none is free (tests, tools).</summary>
+    internal Walker? PlaceWalker(Vector3 at, Vector3 goal)
+    {
+        var w = Free();
+        if (w is null) return null;
+        _filled = true;
+        Wake(w, at);
+        w.Goal = goal;
+        w.Agent.SetDestination(goal);
+        return w;
+    }
+
     private void Wake(Walker w, Vector3 at)
     {
         w.Active = true;
@@ -301,12 +429,15 @@ public sealed class PavementWalkers : Component, INavLinkGate
         w.StuckFor = 0;
         w.AsideUntil = 0;
         w.OnCrossing = -1;
+        w.DoneWith = -1;
         w.Root.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)_rng.NextDouble() * MathF.Tau));
         // Agents and animators stay switched on from the start: switching them would count as a
         // change to the scene, which makes the drawing and the screen work their lists out again.
         var agent = w.Agent;
         agent.Speed = w.Speed;
         agent.Warp(at);
+        w.LastAt = at;
+        w.Velocity = Vector3.Zero;
         agent.IsStopped = false;
         w.Cycle.Still = false;
         _active.Add(w);
@@ -317,8 +448,9 @@ public sealed class PavementWalkers : Component, INavLinkGate
     {
         if (w.Active)
         {
+            Removing?.Invoke(w);
             var crossings = Traffic.Network.Crossings;
-            if (w.OnCrossing >= 0 && w.OnCrossing < crossings.Count) crossings[w.OnCrossing].Walkers--;
+            if (w.OnCrossing >= 0 && w.OnCrossing < crossings.Count) crossings[w.OnCrossing].People.Remove(w);
             _active.Remove(w);
         }
         w.Active = false;

@@ -111,7 +111,7 @@ internal sealed class TrafficKnocks
             car.Next = _traffic.Driving.Choose(lane);
             lane.Insert(car);
         }
-        else if (car.RestFor > 6f && !_traffic.Spawner.InView(car.Position, car.Length) && Vector3.Distance(car.Position, _traffic.BusWatch.Position) > 30f) _traffic.Spawner.Park(car);
+        else if (car.RestFor > 6f && !_traffic.Spawner.InView(car.Position, car.Length) && Vector3.Distance(car.Position, _traffic.BusWatch.Position) > 30f) _traffic.Spawner.Park(car, TrafficSystem.Removal.Knocked);
     }
 
     /// <summary>Nearer than this to the bus (m) a knocked car at rest eases away from it before anything else.</summary>
@@ -132,7 +132,7 @@ internal sealed class TrafficKnocks
         for (var k = 0; k <= 10; k++)
         {
             var s = along + (k % 2 == 0 ? 1 : -1) * (k + 1) / 2 * 3f;
-            if (s <= lane.Start + car.Half || s >= lane.StopAt - car.Half || !lane.HasRoom(s, car.Length + 3f)) continue;
+            if (s <= lane.Start + car.Half || s >= lane.StopAt - car.Half || !lane.HasRoom(s, car.Half, 3f)) continue;
             // Where it will stand, and the way there, clear of the bus with a little to spare.
             var target = lane.PointAt(s);
             if (bus.Known && Footprints.Overlap(bus.Position, bus.Forward, size.X / 2 + 0.6f, size.Y / 2 + 0.6f, target, lane.Direction, car.Half, car.Width / 2)) continue;

@@ -36,9 +36,6 @@ public sealed record TrafficProfile
     public float VanishBeyond { get; init; } = 205f;
     public float BehindVanish { get; init; } = 205f;
 
-    /// <summary>Past this the haze has swallowed a car, so one may come into being there.</summary>
-    public float ViewDistance { get; init; } = 760f;
-
     /// <summary>People appear within this distance of the bus and vanish past the next (sooner behind it).</summary>
     public float WalkerSpawnFar { get; init; } = 115f;
     public float WalkerVanishBeyond { get; init; } = 135f;
@@ -60,7 +57,7 @@ public sealed record TrafficProfile
         _ => 0,
     };
 
-    /// <summary>A street grid: one lane each way, lights at the junctions, mostly cars with taxis, vans and buses.</summary>
+    /// <summary>A street grid: one lane each way, lights at the junctions, mostly cars with taxis, vans, buses, a lorry and a delivery van.</summary>
     public static readonly TrafficProfile City = new()
     {
         Cars = (14, 28, 80),
@@ -68,8 +65,8 @@ public sealed record TrafficProfile
         Lanes = w => LaneNetwork.Build(w.Roads, new[] { w.Roads.LaneOffset }, _ => w.StreetWidth / 2),
         Mix = new[]
         {
-            CarKind.Car, CarKind.Car, CarKind.Taxi, CarKind.Car, CarKind.Car, CarKind.Van,
-            CarKind.Car, CarKind.Car, CarKind.Taxi, CarKind.Bus, CarKind.Car, CarKind.Van,
+            CarKind.Car, CarKind.Car, CarKind.Taxi, CarKind.Lorry, CarKind.Car, CarKind.Van,
+            CarKind.DeliveryVan, CarKind.Car, CarKind.Taxi, CarKind.Bus, CarKind.Car, CarKind.Van,
         },
         Lights = true,
     };
@@ -85,8 +82,8 @@ public sealed record TrafficProfile
         Lanes = w => LaneNetwork.Build(w.Roads, new[] { w.Roads.LaneOffset, w.StreetWidth / 4 - 2f }, _ => 3f),
         Mix = new[]
         {
-            CarKind.Car, CarKind.Car, CarKind.Car, CarKind.Van, CarKind.Car, CarKind.Car,
-            CarKind.Bus, CarKind.Car, CarKind.Car, CarKind.Van, CarKind.Car, CarKind.Van,
+            CarKind.Car, CarKind.Lorry, CarKind.Car, CarKind.Van, CarKind.DeliveryVan, CarKind.Car,
+            CarKind.Bus, CarKind.Lorry, CarKind.Car, CarKind.Van, CarKind.Car, CarKind.Van,
         },
         ComesBy = true,
         TopUp = 12,
@@ -94,7 +91,6 @@ public sealed record TrafficProfile
         SpawnFar = 900f,
         VanishBeyond = 960f,
         BehindVanish = 320f,
-        ViewDistance = 640f,
         WalkerSpawnFar = 800f,
         WalkerVanishBeyond = 850f,
         WalkerBehindVanish = 220f,

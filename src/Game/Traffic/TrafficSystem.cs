@@ -58,8 +58,8 @@ public sealed class TrafficSystem : Component
     /// <summary>Behind the bus cars go sooner (and none appears farther back): on an open road the picture looks ahead.</summary>
     public float BehindVanish { get; set; } = 205f;
 
-    /// <summary>How far the picture reaches: past it the fog has covered everything.</summary>
-    public float ViewDistance { get; set; } = 760f;
+    /// <summary>Where the haze of the farthest draw distance begins and where it has covered everything, metres of depth from the eye.</summary>
+    public Vector2 FogRange { get; set; } = new(140f, 760f);
 
     /// <summary>The places of the running level where the bus is set down (start, stop, stopping place): kept clear of cars.</summary>
     public Func<int>? LevelIndex { get; set; }
@@ -82,6 +82,34 @@ public sealed class TrafficSystem : Component
 
     /// <summary>The bus entered a junction against its red light.</summary>
     public event Action<JunctionSignal>? RanRedLight;
+
+    /// <summary>Why a car leaves the roads.</summary>
+    public enum Removal
+    {
+        /// <summary>Left behind, far from the bus.</summary>
+        Far,
+
+        /// <summary>More on the roads than are wanted.</summary>
+        Surplus,
+
+        /// <summary>Stuck where nothing could free it: the last resort, counted in <see cref="StuckRemovals"/>.</summary>
+        Stuck,
+
+        /// <summary>Where the bus was set down.</summary>
+        SetDown,
+
+        /// <summary>Knocked off the lanes and come to rest away from them.</summary>
+        Knocked,
+
+        /// <summary>Every car taken off (<see cref="Clear"/>).</summary>
+        Cleared,
+    }
+
+    /// <summary>A car is about to leave the roads, where it stood in the last step (not raised for the pool's first parking).</summary>
+    public event Action<TrafficCar, Removal>? Removing;
+
+    /// <summary>Cars taken off because they were stuck.</summary>
+    public int StuckRemovals { get; private set; }
 
     /// <summary>Where the bus is as of the last step (the walkers and the tools read it).</summary>
     public bool BusKnown => BusWatch.Known;
@@ -109,24 +137,42 @@ public sealed class TrafficSystem : Component
     private float _settingsAt = 1f;
 
     /// <summary>
-    /// Whether a car or the bus stands on the crossing, or comes so close to it that someone
-    /// stepping out now would walk into its way.
+    /// Whether the bus or a car is on the crossing, or so near it that someone stepping out now
+    /// would walk into its way: the ground each covers before it could stop in comfort counts, and
+    /// so does a car that has taken a way through the junction over the crossing. A bus or car
+    /// standing short of it (at its stop line) leaves it free.
     /// </summary>
     public bool AnythingOn(Crossing c)
     {
+        const float margin = 0.3f;
         var bus = BusWatch;
-        if (bus.Known && Footprints.Overlap(c.Centre, c.Along, c.Depth / 2 + 0.6f, c.Width / 2, bus.Position, bus.Forward, BusSize.X / 2 + 1f, BusSize.Y / 2)) return true;
+        if (bus.Known && Near(c, bus.Position, bus.Forward, bus.Velocity, BusSize.X / 2, BusSize.Y / 2, margin)) return true;
+        for (var k = 0; k < c.Exits.Count; k++)
+        {
+            var exit = c.Exits[k];
+            for (var i = 0; i < exit.In.Count; i++)
+                if (exit.In[i].Reserved > 0) return true;
+        }
         var active = ActiveCars;
         for (var i = 0; i < active.Count; i++)
         {
             var car = active[i];
-            if (Vector3.DistanceSquared(car.Position, c.Centre) > 30f * 30f) continue;
-            // Its footprint, stretched ahead by the ground it covers in a second.
-            var reach = car.Speed;
-            var centre = car.Position + car.Heading * (reach / 2);
-            if (Footprints.Overlap(c.Centre, c.Along, c.Depth / 2 + 0.6f, c.Width / 2, centre, Footprints.Flat(car.Heading), car.Half + reach / 2 + 0.5f, car.Width / 2)) return true;
+            if (Vector3.DistanceSquared(car.Position, c.Centre) > 50f * 50f) continue;
+            var velocity = car.State == CarState.Knocked ? car.Body.Velocity : car.Heading * car.Speed;
+            if (Near(c, car.Position, Footprints.Flat(car.Heading), velocity, car.Half, car.Width / 2, margin)) return true;
         }
         return false;
+    }
+
+    /// <summary>Whether a footprint, stretched the way it moves by what it needs to stop in comfort, lies on the crossing.</summary>
+    private static bool Near(Crossing c, Vector3 at, Vector3 forward, Vector3 velocity, float halfLength, float halfWidth, float margin)
+    {
+        velocity.Y = 0;
+        var speed = velocity.Length();
+        var reach = speed * speed / (2 * 3f) + speed * 0.5f;
+        var ahead = Vector3.Dot(velocity, forward) >= 0 ? 1f : -1f;
+        var centre = at + forward * (ahead * reach / 2);
+        return Footprints.Overlap(c.Centre, c.Along, c.Depth / 2 + margin, c.Width / 2, centre, forward, halfLength + reach / 2, halfWidth);
     }
 
     /// <summary>
@@ -136,8 +182,11 @@ public sealed class TrafficSystem : Component
     /// </summary>
     public WayAhead ClearWay(IWayAhead way, float range, bool passWaiting = false) => BusWatch.ClearWay(way, range, passWaiting);
 
-    /// <summary>Whether a sphere there could show in the picture (out to the fog's end), as the engine's <see cref="GameEngine.Eye"/> saw it.</summary>
+    /// <summary>Whether a thing of about that size there could show in the picture (buildings and the haze counted), as the engine's <see cref="GameEngine.Eye"/> saw it.</summary>
     public bool InView(Vector3 p, float radius) => Spawner.InView(p, radius);
+
+    /// <summary>Whether any part of the car could show in the picture, as the engine's eye saw it.</summary>
+    public bool InView(TrafficCar car) => Spawner.InView(car);
 
     /// <summary>Put a car of the pool on <paramref name="lane"/> at <paramref name="along"/> metres now, with a speed (tests, tools); null when none is free.</summary>
     public TrafficCar? PlaceCar(Lane lane, float along, float speed = 0, CarKind? kind = null) => Spawner.PlaceCar(lane, along, speed, kind);
@@ -152,10 +201,20 @@ public sealed class TrafficSystem : Component
     internal void OnKnocked(TrafficCar car, float closing) => Knocked?.Invoke(car, closing);
     internal void OnRanRedLight(JunctionSignal signal) => RanRedLight?.Invoke(signal);
 
+    internal void OnRemoving(TrafficCar car, Removal why)
+    {
+        if (why == Removal.Stuck) StuckRemovals++;
+        Removing?.Invoke(car, why);
+    }
+
     protected override void OnStart()
     {
         Random = new Random(Seed);
-        for (var i = 0; i < Pool.Count; i++) Spawner.Park(Pool[i]);
+        for (var i = 0; i < Pool.Count; i++)
+        {
+            Pool[i].Slot = i;
+            Spawner.Park(Pool[i], Removal.Cleared);
+        }
     }
 
     protected override void OnPhysicsStep()
@@ -193,7 +252,12 @@ public sealed class TrafficSystem : Component
 
     protected override void OnLateFrame()
     {
-        if (Spawner.Filled) return;
+        if (Spawner.Filled)
+        {
+            // The bus set down since the step: nothing stands where it now is when the frame is drawn.
+            BusWatch.ClearWhereSet();
+            return;
+        }
         BusWatch.Read(0);
         if (!BusWatch.Known) return;
         // Before the first frame is drawn nobody sees them arrive: fill the streets all round.

@@ -156,6 +156,45 @@ public class NavigationAgentTests
     }
 
     [Fact]
+    public void Agents_with_their_own_space_walk_round_those_in_their_way_never_nearer_than_it()
+    {
+        // A pavement 3 m wide: one stands in the middle, two come at it from either end, one behind the other.
+        var mesh = new NavMeshBuilder().AddBounds(0, 0, 30, 3).Build();
+        var agents = new List<NavAgent>();
+        var e = Harness.WithScene(s =>
+        {
+            s.Engine.Navigation.Mesh = mesh;
+            foreach (var x in new[] { 15f, 2f, 28f, 0.8f })
+            {
+                var o = s.CreateObject("Walker" + agents.Count);
+                o.Transform.Position = new Vector3(x, 0, 1.5f);
+                var a = o.AddComponent<NavAgent>();
+                a.IsStopped = false;
+                a.MinSeparation = 0.56f;
+                agents.Add(a);
+            }
+        });
+        agents[0].SetDestination(agents[0].Transform.Position);
+        agents[1].SetDestination(new Vector3(29, 0, 1.5f));
+        agents[2].SetDestination(new Vector3(1, 0, 1.5f));
+        agents[3].SetDestination(new Vector3(29.5f, 0, 1.5f));
+        var closest = float.MaxValue;
+        var arrived = e.RunUntil(() =>
+        {
+            for (var i = 0; i < agents.Count; i++)
+                for (var j = i + 1; j < agents.Count; j++)
+                {
+                    var a = agents[i].Transform.Position;
+                    var b = agents[j].Transform.Position;
+                    closest = MathF.Min(closest, new Vector2(a.X - b.X, a.Z - b.Z).Length());
+                }
+            return agents.Skip(1).All(a => a.HasArrived);
+        }, 60 * 40);
+        Assert.True(arrived, string.Join(", ", agents.Select(a => a.Transform.Position)));
+        Assert.True(closest >= 0.5f, $"two came within {closest:0.00} m");
+    }
+
+    [Fact]
     public void A_disabled_agent_does_not_move()
     {
         var (e, agent) = Walker(new Vector3(-13, 0, -13));

@@ -51,7 +51,7 @@ public class NavigationLinkTests
     private sealed class Gate : INavLinkGate
     {
         public bool Open;
-        public bool IsOpen(int link) => Open;
+        public bool IsOpen(int link, NavAgent agent) => Open;
     }
 
     [Fact]

@@ -47,7 +47,8 @@ public class LevelRunTests
     private void InTraffic(string scene, int level, Game.Traffic.TrafficDensity traffic, string how, bool threeStars)
     {
         var r = LevelRun.Play(scene, level, traffic: traffic);
-        _out.WriteLine($"{scene} {level} {how}: {r.Report} | clock {r.ClockLimit} s from {r.ClockStartedAt:0.0} s, used {r.ClockSeconds:0.0} s, margin {r.ClockLimit - r.ClockSeconds:0.0} s | {r.RecordText}");
+        // One line per run in a fixed form: .ci/levels picks the worst margin (the clock's seconds left at the finish) out of them.
+        _out.WriteLine($"{scene} {level} {how}: {r.Report} | clock {r.ClockLimit} s from {r.ClockStartedAt:0.0} s, used {r.ClockSeconds:0.0} s, margin {r.ClockLeft} s | {r.RecordText}");
         Assert.Empty(r.Errors);
         Assert.True(r.Completed, $"{scene} level {level} {how}: {(r.TimeUp ? "time ran out" : "not finished")} after {r.Seconds:0} s");
         Assert.True(r.ReplayDifference is null, $"{scene} level {level} {how}: its replay {r.ReplayDifference}");

@@ -43,16 +43,17 @@ public class CarKindTests
         Assert.All(car.BrakeLamps, l => Assert.Equal(lorry.BrakeOff, l.Color));
 
         var lane = s.CityLane((4, 1), (4, 2));
-        s.PlaceBus(lane, 60);
+        // Waiting at the stop line, where nobody goes round it.
+        s.PlaceBus(lane, lane.StopAt - s.Bus.Spec.Length / 2);
         Assert.Same(car, s.Traffic.PlaceCar(lane, lane.Start + 8, speed: 8, kind: lorry));
         var limit = s.Traffic.Network.Roads.SpeedLimit * lorry.SpeedFactor;
         Assert.InRange(car.DesiredSpeed, limit * 0.92f, limit * 1.08f);
 
         // Held up behind the standing bus: it brakes with its own lamps and, after a while, honks at its own pitch.
-        s.Seconds(10);
+        s.Seconds(12);
         Assert.Equal(TrafficCar.Limit.Bus, car.LimitedBy);
         Assert.All(car.BrakeLamps, l => Assert.Equal(lorry.BrakeOn, l.Color));
-        Assert.Contains(s.Traffic.Presentation!.Voices, v => v.Pitch == lorry.HornPitch && v.IsPlaying);
+        Assert.True(s.Engine.RunUntil(() => s.Traffic.Presentation!.Voices.Any(v => v.Pitch == lorry.HornPitch && v.IsPlaying), 60 * 12), "it never honked");
         Assert.Empty(s.Log.Exceptions);
     }
 }

@@ -31,9 +31,9 @@ public class KnockTests
         var lane = s.CityLane((6, 1), (6, 2));
         // Square on, a car waiting at the red light; askew, one standing where a knock left it.
         Streets.RedFor(lane);
+        // The bus set down first: a car left just before a bus set down is taken off the road.
+        s.PlaceBus(lane, lane.StopAt - 3 - CarKind.Car.Length / 2 - 5 - s.Bus.Spec.Length / 2);
         var car = s.Traffic.PlaceCar(lane, lane.StopAt - 3, kind: CarKind.Car)!;
-        var at = car.S;
-        s.PlaceBus(lane, at - car.Half - 5 - s.Bus.Spec.Length / 2);
         Streets.RedFor(lane);
         if (angle != 0)
         {

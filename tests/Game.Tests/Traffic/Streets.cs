@@ -48,6 +48,18 @@ internal sealed class Streets
         return this;
     }
 
+    /// <summary>Nobody on the pavements but the people a test places, wherever they are.</summary>
+    public PavementWalkers NoStrollers()
+    {
+        var walkers = Engine.Scenes.FindFirst<PavementWalkers>()!;
+        walkers.FollowSettings = false;
+        walkers.Wanted = walkers.Pool.Count;
+        walkers.SpawnFar = 0;
+        walkers.VanishBeyond = walkers.BehindVanish = 1e5f;
+        walkers.Clear();
+        return walkers;
+    }
+
     /// <summary>The city's lane from junction (i, j) to its neighbour.</summary>
     public Lane CityLane((int I, int J) from, (int I, int J) to)
     {

@@ -11,13 +11,15 @@ public class BusPriorityTests
     public void A_bus_waiting_at_a_red_light_cuts_the_cross_streets_green_short()
     {
         var s = Streets.Start().Empty();
+        // Nobody sets off over the cross street: a walker on the way holds its green until over.
+        s.NoStrollers();
         var lane = s.CityLane((4, 5), (4, 6));
         s.PlaceBus(lane, lane.StopAt - 1 - s.Bus.Spec.Length / 2);
         var signal = Streets.RedFor(lane);
         var from = s.Engine.Time.SceneTime;
         Assert.True(s.Engine.RunUntil(() => signal.LightFor(lane.SignalGroup) == SignalLight.Green, 60 * 20), "the bus's light never turned green");
         // The cross street keeps only its shortest green, then its amber and a moment of red all round.
-        const float called = JunctionSignal.MinGreen + JunctionSignal.Amber + JunctionSignal.AllRed;
+        var called = JunctionSignal.MinGreen + signal.Amber + signal.AllRed;
         Assert.InRange(s.Engine.Time.SceneTime - from, called - 0.2, called + 1.0);
     }
 }
@@ -93,8 +95,8 @@ public class TrafficLampTests
         var heads = s.Heads;
         Assert.NotEmpty(heads);
         var heights = new Dictionary<(SignalHead, SignalLight), float>();
-        // A whole cycle of every junction, looked at four times a second.
-        for (var t = 0; t < 4 * 30; t++)
+        // A whole cycle of every junction (two greens, ambers and reds all round), looked at four times a second.
+        for (var t = 0; t < 4 * 45; t++)
         {
             s.Seconds(0.25);
             foreach (var head in heads)

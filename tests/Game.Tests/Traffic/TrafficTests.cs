@@ -278,13 +278,17 @@ public class PavementWalkerTests
                 if (on < 0 && w.Agent.IsActiveAndEnabled && mesh.AreaAt(w.Position) == Engine.Navigation.NavAreas.Road)
                     faults.Add($"{w} on the road off any crossing at {s.Engine.Time.SceneTime:0.0} s");
             }
-            // Nobody on a crossing shares it with a car that drives.
+            // No car drives over a crossing near anyone on it (it may cross the half they have left behind).
             foreach (var c in crossings)
             {
                 if (c.Walkers == 0) continue;
                 foreach (var car in s.Traffic.Active)
-                    if (car.State == CarState.Driving && car.Speed > 0.5f && Footprints.Overlap(c.Centre, c.Along, c.Depth / 2, c.Width / 2, car.Position, car.Heading, car.Half, car.Width / 2))
-                        faults.Add($"{car} drove over crossing {c.Id} with {c.Walkers} on it");
+                {
+                    if (car.State != CarState.Driving || car.Speed < 0.5f || !Footprints.Overlap(c.Centre, c.Along, c.Depth / 2, c.Width / 2, car.Position, car.Heading, car.Half, car.Width / 2)) continue;
+                    foreach (var w in c.People)
+                        if (Footprints.Overlap(w.Position, Vector3.UnitZ, 0.6f, 0.6f, car.Position, car.Heading, car.Half, car.Width / 2))
+                            faults.Add($"{car} drove past {w} on crossing {c.Id}");
+                }
             }
         }
         Assert.Empty(faults);

@@ -32,6 +32,7 @@ public static class TrafficBuilder
         var root = scene.CreateObject("Traffic");
         var network = profile.Lanes(world);
 
+        var seed = scene.Engine.Service<TrafficRun>().Seed ?? world.Definition.Seed;
         var traffic = root.Add(new TrafficSystem
         {
             Network = network,
@@ -41,12 +42,11 @@ public static class TrafficBuilder
             Wanted = profile.CarsAt(density),
             Profile = profile,
             LevelIndex = levelIndex,
-            Seed = world.Definition.Seed,
+            Seed = seed,
             SpawnNear = profile.SpawnNear,
             SpawnFar = profile.SpawnFar,
             VanishBeyond = profile.VanishBeyond,
             BehindVanish = profile.BehindVanish,
-            ViewDistance = profile.ViewDistance,
         });
         var presentation = root.Add(new TrafficPresentation { Traffic = traffic });
         traffic.Presentation = presentation;
@@ -72,19 +72,19 @@ public static class TrafficBuilder
             presentation.Voices.Add(voice.Add(new AudioSource { Spatial = true, NearDistance = 12f, Trim = 0.75f }));
         }
 
-        Walkers(scene, root, world, traffic, profile);
+        Walkers(scene, root, world, traffic, profile, seed);
         return traffic;
     }
 
     /// <summary>The pavements' people: the passengers' looks and walk, as many as the busiest setting keeps out.</summary>
-    private static void Walkers(Scene scene, SceneObject root, WorldMap world, TrafficSystem traffic, TrafficProfile profile)
+    private static void Walkers(Scene scene, SceneObject root, WorldMap world, TrafficSystem traffic, TrafficProfile profile, int seed)
     {
         var walkers = root.Add(new PavementWalkers
         {
             Traffic = traffic,
             Profile = profile,
             StrollPoints = world.StrollPoints,
-            Seed = world.Definition.Seed + 17,
+            Seed = seed + 17,
             SpawnFar = profile.WalkerSpawnFar,
             VanishBeyond = profile.WalkerVanishBeyond,
             BehindVanish = profile.WalkerBehindVanish,
@@ -102,7 +102,7 @@ public static class TrafficBuilder
             w.GetComponent<BoxCollider>()!.Enabled = false;
             var agent = w.GetComponent<NavAgent>()!;
             agent.Filter = walkers.Filter;
-            agent.StoppingDistance = 0.4f;
+            PavementWalkers.Configure(agent);
             var animator = w.GetComponent<Animator>()!;
             animator.SetBool("walk", true);
             walkers.Pool.Add(new Walker { Root = w, Agent = agent, Animator = animator, Cycle = w.GetComponent<WalkCycle>()!, Speed = agent.Speed * (0.85f + (float)rng.NextDouble() * 0.2f) });
@@ -118,7 +118,7 @@ public static class TrafficBuilder
         for (var node = 0; node < roads.Nodes.Count; node++)
         {
             if (roads.Leaving(node).Count < 3) continue;
-            var signal = new JunctionSignal(node, roads.Nodes[node], rng.Next(2), (float)rng.NextDouble() * 30f);
+            var signal = new JunctionSignal(node, roads.Nodes[node], rng.Next(2), (float)rng.NextDouble() * 40f, roads.SpeedLimit, world.StreetWidth);
             traffic.Signals.Add(signal);
             foreach (var lane in network.Lanes)
             {
@@ -133,6 +133,18 @@ public static class TrafficBuilder
             c.Signal = signal;
             c.CarGroup = MathF.Abs(c.Along.X) > MathF.Abs(c.Along.Z) ? 0 : 1;
         }
+        // A walk signal at each kerb of a crossing with lights, beside the zebra (its landing stays
+        // free), facing the people waiting over the street.
+        foreach (var c in network.Crossings)
+        {
+            if (c.Signal is null) continue;
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var foot = c.Centre + c.Across * (side * (c.Width / 2 + 0.35f)) + c.Along * (c.Depth / 2 + 0.6f);
+                presentation.WalkHeads.Add(WalkSignal(scene, poles, foot + new Vector3(0, 0.15f, 0), c.Across * -side, c));
+                nav.AddRectangle(foot, new Vector2(0.5f, 0.5f), area: NavAreas.Blocked);
+            }
+        }
         var kerb = world.StreetWidth / 2 - world.Roads.LaneOffset;
         foreach (var lane in network.Lanes)
         {
@@ -144,6 +156,19 @@ public static class TrafficBuilder
             presentation.Heads.Add(Head(scene, poles, foot + new Vector3(0, 0.15f, 0), lane.Direction, lane.Signal, lane.SignalGroup));
             nav.AddRectangle(foot, new Vector2(0.6f, 0.6f), area: NavAreas.Blocked);
         }
+    }
+
+    /// <summary>A walk signal on a short pole, its lamp towards <paramref name="facing"/>.</summary>
+    private static WalkHead WalkSignal(Scene scene, SceneObject parent, Vector3 foot, Vector3 facing, Crossing crossing)
+    {
+        var head = scene.CreateObject("WalkSignal", parent);
+        head.Transform.LocalPosition = foot;
+        head.Transform.LocalRotation = RoadPose.Facing(facing);
+        Shapes.Add(scene, head, "WalkPole", MeshShape.Cylinder, new Vector3(0, 1.15f, 0), new Vector3(0.1f, 2.3f, 0.1f), Color.FromHex("#4A4F55"), isStatic: true);
+        Shapes.Add(scene, head, "WalkHousing", MeshShape.Box, new Vector3(0, 2.25f, 0), new Vector3(0.3f, 0.38f, 0.2f), Color.FromHex("#24272B"), isStatic: true);
+        var lamp = Shapes.Add(scene, head, "WalkLamp", MeshShape.Box, new Vector3(0, 2.25f, -0.11f), new Vector3(0.2f, 0.26f, 0.03f), Color.FromHex("#282E2A"));
+        lamp.Unlit = true;
+        return new WalkHead(crossing, lamp);
     }
 
     /// <summary>Least distance (m) of a signal pole from the middle of its junction: out of the way of a bus turning right.</summary>
