@@ -64,25 +64,15 @@ public sealed class SavedFile
     /// </summary>
     public SavedValue? Read(int maxBytes)
     {
-        var read = SafeFile.Read(FilePath, maxBytes);
-        switch (read.State)
-        {
-            case FileState.Missing:
-            case FileState.Directory:
-                return null;
-            case FileState.Read:
-                break;
-            default:
-                SetAside(read.Why ?? "it cannot be read");
-                return null;
-        }
-        var doc = SavedJson.Parse(read.Bytes);
+        var bytes = ReadBytes(maxBytes);
+        if (bytes is null) return null;
+        var doc = SavedJson.Parse(bytes);
         if (doc.Root is null)
         {
             SetAside(doc.NotAnObject!);
             return null;
         }
-        _original = read.Bytes;
+        _original = bytes;
         foreach (var (what, why) in doc.Dropped) Drop(what, why);
         if (doc.Duplicates.Count > 0)
         {

@@ -240,12 +240,7 @@ internal sealed class TrafficSpawner
     {
         car.LeaveLanes();
         _traffic.ActiveCars.Remove(car);
-        car.State = CarState.Parked;
-        car.Lane = null;
-        car.Connector = null;
-        car.Next = null;
-        car.Speed = 0;
-        ParkBody(car);
+        Rest(car);
     }
 
     /// <summary>Off the roads and back in the pool, far below the world, past every camera's far plane.</summary>
@@ -257,6 +252,11 @@ internal sealed class TrafficSpawner
             car.LeaveLanes();
             _traffic.ActiveCars.Remove(car);
         }
+        Rest(car);
+    }
+
+    private static void Rest(TrafficCar car)
+    {
         car.State = CarState.Parked;
         car.Lane = null;
         car.Connector = null;
