@@ -26,6 +26,7 @@ public static class GameBootstrap
         engine.SceneStarting += scene =>
         {
             scene.Daylight = settings.Daylight(DateTime.Now.TimeOfDay);
+            if (settings.TimeOfDay == Settings.TimeOfDay.Clock) Settings.ClockDaylight.AddTo(scene);
             Replays.RunSubject.Of(engine).Clear();
             Overlays.HelpOverlay.AddTo(scene);
             Overlays.MessageOverlay.AddTo(scene);

@@ -64,6 +64,17 @@ public sealed class TimeOfDayTests : IDisposable
         Assert.InRange(light, TimesOfDay.NightLight, TimesOfDay.FullDayLight);
     }
 
+    [Fact]
+    public void By_the_clock_a_scene_takes_the_clocks_light_as_it_plays()
+    {
+        var engine = Harness.WithScene(ClockDaylight.AddTo, before: e => SettingsService.Of(e).Current.TimeOfDay = TimeOfDay.Clock);
+        var scene = engine.Scenes.Active!;
+        scene.Daylight = -1;
+        engine.Step(1f / 60);
+        var now = TimesOfDay.Daylight(TimeOfDay.Clock, DateTime.Now.TimeOfDay);
+        Assert.InRange(scene.Daylight, now - 0.01f, now + 0.01f);
+    }
+
     /// <summary>
     /// Night is a look: the autopilot's run of a level in traffic goes exactly as by day, with every
     /// lamp on; its replay keeps the night and plays back at it.
