@@ -28,6 +28,7 @@ public static class CommandLine
         var adsFail = new Option<bool>("--ads-fail") { Description = "Stand-in advert networks fail every load" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure gameplay frame rendering against a bare loop, then exit" };
         var traffic = new Option<Game.Traffic.TrafficDensity?>("--traffic") { Description = "Traffic for this run, over the settings: off, light, normal or busy", HelpName = "off|light|normal|busy" };
+        var timeOfDay = new Option<Game.Settings.TimeOfDay?>("--time-of-day") { Description = "Time of day for this run, over the settings: day, dusk or night", HelpName = "day|dusk|night" };
         var replay = new Option<string?>("--replay") { Description = "Play a replay file headless and print its record as a level run does", HelpName = "FILE" };
         var benchPeer = new Option<string?>("--bench-peer") { Description = "With --bench-render: the bare replay program (tools/DrawReplay) that draws the dumped frames in a process of its own" };
         var benchLoad = new Option<bool>("--bench-load") { Description = "Time a city level started from the menu (cold, then warm), then exit" };
@@ -36,7 +37,7 @@ public static class CommandLine
 
         var root = new RootCommand("BusMission: drive the bus, pick up the passengers, beat the clock.")
         {
-            dataDir, scene, level, headless, frames, seconds, screenshot, autoplay, debugLog, windowed, fullscreen, noMsaa, adsFail, benchRender, benchPeer, benchLoad, traffic, frameLog, fixedStep, replay,
+            dataDir, scene, level, headless, frames, seconds, screenshot, autoplay, debugLog, windowed, fullscreen, noMsaa, adsFail, benchRender, benchPeer, benchLoad, traffic, timeOfDay, frameLog, fixedStep, replay,
         };
 
         // The game's own version: the default reads the entry assembly, which under a test host is not the game.
@@ -51,6 +52,7 @@ public static class CommandLine
         seconds.CustomParser = Strict<double>("--seconds", "a number of seconds, 0 or more (like 60 or 2.5)",
             t => double.TryParse(t, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : null);
         traffic.CustomParser = Strict<Game.Traffic.TrafficDensity>("--traffic", "off, light, normal or busy", Game.Traffic.TrafficDensities.Parse);
+        timeOfDay.CustomParser = Strict<Game.Settings.TimeOfDay>("--time-of-day", "day, dusk or night", Game.Settings.TimesOfDay.Parse);
         NotEmpty(dataDir, "a folder");
         NotEmpty(screenshot, "a file name");
         NotEmpty(replay, "a replay file");
@@ -105,6 +107,7 @@ public static class CommandLine
                 BenchLoad = pr.GetValue(benchLoad),
                 BenchPeer = pr.GetValue(benchPeer),
                 Traffic = pr.GetValue(traffic),
+                TimeOfDay = pr.GetValue(timeOfDay),
                 ReplayFile = pr.GetValue(replay),
                 FrameLog = pr.GetValue(frameLog),
                 FixedStep = pr.GetValue(fixedStep),

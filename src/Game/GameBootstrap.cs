@@ -17,10 +17,16 @@ public static class GameBootstrap
         engine.SetService(new AdNetworks.AdNetworkSettings { FailLoads = options.AdsFail, CloseAutomatically = options.Autoplay || options.Headless });
         Audio.GameSounds.Register(engine);
         SceneCatalog.RegisterAll(engine, options);
-        Settings.SettingsService.Install(engine, options.SettingsFile, log.Notice, options.FolderLock).TrafficOverride = options.Traffic;
+        var settings = Settings.SettingsService.Install(engine, options.SettingsFile, log.Notice, options.FolderLock);
+        settings.TrafficOverride = options.Traffic;
+        settings.TimeOfDayOverride = options.TimeOfDay;
+        // Runs that must come out the same each time never read the computer's clock.
+        settings.FixedTime = options.Headless || options.Playback || options.Screenshot is not null;
         Records.RecordBook.Install(engine, options.RecordsFile, log.Notice, options.FolderLock);
         engine.SceneStarting += scene =>
         {
+            scene.Daylight = settings.Daylight(DateTime.Now.TimeOfDay);
+            if (settings.TimeOfDay == Settings.TimeOfDay.Clock) Settings.ClockDaylight.AddTo(scene);
             Replays.RunSubject.Of(engine).Clear();
             Overlays.HelpOverlay.AddTo(scene);
             Overlays.MessageOverlay.AddTo(scene);

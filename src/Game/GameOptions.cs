@@ -34,6 +34,9 @@ public sealed record GameOptions
     /// <summary>The traffic of this run, over the settings' (null: as the settings say).</summary>
     public Traffic.TrafficDensity? Traffic { get; init; }
 
+    /// <summary>The time of day of this run, over the settings' (null: as the settings say).</summary>
+    public Settings.TimeOfDay? TimeOfDay { get; init; }
+
     /// <summary>records.json of this run (null keeps the driving records in memory).</summary>
     public string? RecordsFile { get; init; }
 

@@ -59,6 +59,8 @@ public sealed class BusModel : Component
     public static readonly Color BrakeOn = new(255, 40, 30);
     public static readonly Color ReverseOff = new(150, 150, 150);
     public static readonly Color ReverseOn = new(255, 255, 240);
+    /// <summary>The tail lamps lit with the headlamps (dimmer than braking).</summary>
+    public static readonly Color TailOn = new(200, 26, 20);
     public static readonly Color HeadOff = new(196, 196, 188);
     public static readonly Color HeadOn = new(255, 250, 225);
     public static readonly Color IndicatorOff = new(150, 92, 26);
@@ -122,7 +124,7 @@ public sealed class BusModel : Component
         if (braking != BrakeLightsOn)
         {
             BrakeLightsOn = braking;
-            foreach (var l in BrakeLights) l.Color = braking ? BrakeOn : BrakeOff;
+            PaintBrakeLights();
         }
         foreach (var l in ReverseLights) l.Color = reversing ? ReverseOn : ReverseOff;
     }
@@ -151,7 +153,14 @@ public sealed class BusModel : Component
             l.Color = on ? HeadOn : HeadOff;
             l.Unlit = on;
         }
+        PaintBrakeLights();
         Beam?.SetActive(on);
+    }
+
+    // With the headlamps the tail lamps glow; braking brightens them.
+    private void PaintBrakeLights()
+    {
+        foreach (var l in BrakeLights) l.Color = BrakeLightsOn ? BrakeOn : HeadlightsOn ? TailOn : BrakeOff;
     }
 
     /// <summary>Body roll (positive leans right) and pitch (positive nose down) in degrees.</summary>

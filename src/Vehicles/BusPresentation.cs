@@ -27,6 +27,9 @@ public sealed class BusPresentation : Component
     /// <summary>One blink of the indicators: lit for the first half, as long as the ticking clip's tick and tock.</summary>
     public const float BlinkPeriod = 0.75f;
 
+    /// <summary>Below this scene light level the bus drives with its lamps on (as the traffic does).</summary>
+    public const float NightBelow = 0.5f;
+
     public BusController? Bus { get; set; }
     public AudioSource? EngineSound { get; set; }
     public AudioSource? EffectsSound { get; set; }
@@ -122,7 +125,8 @@ public sealed class BusPresentation : Component
             model.SetLights(bus.BrakeLights && !frozen, bus.Reversing && !frozen);
             var signal = bus.Input.Signal;
             model.SetIndicators(IndicatorsLit && signal is Indicator.Left or Indicator.Hazard, IndicatorsLit && signal is Indicator.Right or Indicator.Hazard);
-            model.SetHeadlights(bus.Input.Headlights);
+            // After dark the lamps are on whatever the switch says.
+            model.SetHeadlights(bus.Input.Headlights || Object.Scene.Daylight < NightBelow);
             var rot = Transform.Rotation;
             var right = Vector3.Transform(Vector3.UnitX, rot);
             var fwd = Vector3.Transform(-Vector3.UnitZ, rot);

@@ -35,6 +35,8 @@ public sealed class StartupTests : IDisposable
     [InlineData("--data-dir| ")]
     [InlineData("--screenshot|")]
     [InlineData("--traffic heavy")]
+    [InlineData("--time-of-day noon")]
+    [InlineData("--time-of-day clock")]
     [InlineData("@/dev/zero")]
     [InlineData("--scene @/dev/zero")]
     [InlineData("--replay x.replay --scene Gameplay1")]

@@ -22,6 +22,8 @@ public static class LitShader
         uniform vec3 groundTint;
         uniform vec3 camPos;
         uniform vec3 camFwd;
+        // How much of the sun and sky light dusk and night take away (none by day).
+        uniform vec3 lightDim;
         out vec3 fragLight;
         out float fragDepth;
         out vec3 fragPos;
@@ -55,7 +57,7 @@ public static class LitShader
             vec3 ambient = mix(groundTint, skyTop, 0.5 + 0.5 * n.y) * 0.45 + vec3(0.28);
             vec3 sunLight = vec3(1.0, 0.96, 0.88) * 0.55 * sun;
             #endif
-            fragLight = vertexTexCoord2.y > 9.5 ? vec3(1.0) : ambient + sunLight;
+            fragLight = vertexTexCoord2.y > 9.5 ? vec3(1.0) : (ambient + sunLight) * (vec3(1.0) - lightDim);
             #ifdef SHADOWED
             // Where the pixel lies in the sun's depth map: linear across a triangle (an
             // orthographic light), so interpolating it is exact. Moved a little along the normal,
@@ -148,6 +150,9 @@ public static class LitShader
         uniform vec3 groundTint;
         uniform vec3 camPos;
         uniform vec2 fogRange;
+        uniform vec3 lightDim;
+        // x: the share of window panes lit after dark (none by day).
+        uniform vec3 nightLook;
         #ifdef SHADOWED
         in vec3 fragShadow;
         // The sun's depth map (moving parts read their poses from texture0).
@@ -218,6 +223,8 @@ public static class LitShader
             float hw = fragPattern.w;
             vec3 c = base.rgb;
             float gloss = 0.0;
+            float glowPane = 0.0;
+            vec2 id = vec2(0.0);
 
             if (pattern == 100)
             {
@@ -232,7 +239,7 @@ public static class LitShader
                 // Rows of window panes, one per storey.
                 vec2 cell = vec2(2.6, 3.2);
                 vec2 f = fract(uv / cell);
-                vec2 id = floor(uv / cell);
+                id = floor(uv / cell);
                 float pane = band(f.x, 0.18, 0.82) * band(f.y, 0.30, 0.86) * step(0.9, uv.y);
                 vec3 glass = patColor(vec3(0.18, 0.24, 0.32));
                 glass = mix(glass, skyTop, 0.18 + 0.22 * hash(id));
@@ -240,6 +247,8 @@ public static class LitShader
                 c = mix(c, c * 0.78, sill);
                 c = mix(c, glass, pane);
                 gloss = pane * 0.5;
+                // After dark a share of the panes is lit from inside; hash < 1, so none by day.
+                glowPane = pane * step(1.0 - nightLook.x, hash(id + vec2(17.0, 5.0)));
             }
             else if (pattern == 1 && kind == 1)
             {
@@ -312,12 +321,13 @@ public static class LitShader
                 // x^24 by squaring: the same value without the exp/log of pow.
                 float s1 = max(dot(r, v), 0.0);
                 float s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4;
-                lit += gloss * 0.35 * (s8 * s8 * s8);
+                lit += gloss * 0.35 * (s8 * s8 * s8) * (vec3(1.0) - lightDim);
             }
             #ifdef TONED
             // Lamps, lettering and the route line keep the colours they were given.
             if (!unlit) lit = tone(lit);
             #endif
+            lit = mix(lit, vec3(0.92, 0.68, 0.36) * (0.55 + 0.45 * hash(id + vec2(3.0, 11.0))), glowPane);
             float fog = clamp((fragDepth - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             fog = fog * fog * (3.0 - 2.0 * fog);
             finalColor = vec4(mix(lit, skyHorizon, fog), base.a);
@@ -367,12 +377,18 @@ public static class LitShader
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform float skyBottom;
+        // The camera's axes, scaled to the view's half-width and half-height at a distance of 1.
+        uniform vec3 skyFwd;
+        uniform vec3 skyRight;
+        uniform vec3 skyUp;
         out vec3 fragSky;
+        out vec3 fragDir;
         void main()
         {
             // The lower edge comes up to just under the horizon: the ground covers what lies below.
             float y = max(vertexPosition.y, skyBottom);
             fragSky = mix(skyTop, skyHorizon, 0.5 - 0.5 * y);
+            fragDir = skyFwd + skyRight * vertexPosition.x + skyUp * y;
             gl_Position = vec4(vertexPosition.x, y, 1.0, 1.0);
         }
         """;
@@ -380,8 +396,37 @@ public static class LitShader
     public const string SkyFragment = """
         #version 330
         in vec3 fragSky;
+        in vec3 fragDir;
+        // How clear the stars and the moon are (none by day).
+        uniform float skyNight;
         out vec4 finalColor;
-        void main() { finalColor = vec4(fragSky, 1.0); }
+        float hash3(vec3 p)
+        {
+            p = fract(p * 0.1031);
+            p += dot(p, p.zyx + 31.32);
+            return fract((p.x + p.y) * p.z);
+        }
+        void main()
+        {
+            vec3 c = fragSky;
+            if (skyNight > 0.0)
+            {
+                vec3 d = normalize(fragDir);
+                // Stars: one in a few hundred cells of a grid of directions, fading to the horizon.
+                vec3 g = d * 160.0;
+                vec3 cell = floor(g);
+                float h = hash3(cell);
+                float star = step(0.992, h) * (1.0 - smoothstep(0.12, 0.42, length(fract(g) - 0.5)));
+                c += vec3(0.85, 0.88, 1.0) * star * skyNight * smoothstep(0.04, 0.25, d.y) * (0.5 + 40.0 * (h - 0.992));
+                // The moon, high in the south-east, with a faint halo.
+                vec3 moon = normalize(vec3(0.55, 0.42, 0.72));
+                float m = max(dot(d, moon), 0.0);
+                float halo = m * m; halo *= halo; halo *= halo; halo *= halo; halo *= halo; halo *= halo;
+                c += vec3(0.10, 0.11, 0.15) * halo * skyNight;
+                c = mix(c, vec3(0.94, 0.93, 0.86), smoothstep(0.99940, 0.99960, m) * skyNight);
+            }
+            finalColor = vec4(c, 1.0);
+        }
         """;
 }
 

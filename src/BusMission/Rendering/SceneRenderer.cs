@@ -17,8 +17,11 @@ namespace BusMission.Rendering;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    public static readonly EngineColor SkyTop = EngineColor.FromHex("#9CCBF0");
-    public static readonly EngineColor SkyHorizon = EngineColor.FromHex("#DDEEFF");
+    /// <summary>The sky's colours at the light level drawn last (the day's until a scene says otherwise).</summary>
+    public static EngineColor SkyTop => ToColor(_look.SkyTop);
+    public static EngineColor SkyHorizon => ToColor(_look.SkyHorizon);
+    private static SkyLook _look = SkyLook.Day;
+    private float _lookLevel = 1f;
     private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.82f, -0.36f));
 
     private const float ChunkSize = 160f;
@@ -71,7 +74,7 @@ public sealed class SceneRenderer : IDisposable
     private Scene? _scene;
 
     private readonly Shader _skyShader;
-    private readonly int _locSkyBottom;
+    private readonly int _locSkyBottom, _locSkyNight, _locSkyFwd, _locSkyRight, _locSkyUp;
     private readonly Material _skyMaterial;
     private readonly GpuMesh _skyQuad;
 
@@ -83,6 +86,10 @@ public sealed class SceneRenderer : IDisposable
         SetVec3(_skyShader, Raylib.GetShaderLocation(_skyShader, "skyTop"), ToVec(SkyTop));
         SetVec3(_skyShader, Raylib.GetShaderLocation(_skyShader, "skyHorizon"), ToVec(SkyHorizon));
         _locSkyBottom = Raylib.GetShaderLocation(_skyShader, "skyBottom");
+        _locSkyNight = Raylib.GetShaderLocation(_skyShader, "skyNight");
+        _locSkyFwd = Raylib.GetShaderLocation(_skyShader, "skyFwd");
+        _locSkyRight = Raylib.GetShaderLocation(_skyShader, "skyRight");
+        _locSkyUp = Raylib.GetShaderLocation(_skyShader, "skyUp");
         var quad = new VertexBuffer();
         foreach (var (x, y) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, -1f), (1f, 1f), (-1f, 1f) })
             quad.Add(new Vector3(x, y, 0), Vector3.UnitZ, new EngineColor(255, 255, 255, 255), default, default, default);
@@ -152,6 +159,7 @@ public sealed class SceneRenderer : IDisposable
             SetVec3(sh, Raylib.GetShaderLocation(sh, "skyTop"), ToVec(SkyTop));
             SetVec3(sh, Raylib.GetShaderLocation(sh, "skyHorizon"), ToVec(SkyHorizon));
             SetVec3(sh, Raylib.GetShaderLocation(sh, "groundTint"), GroundTint);
+            SetLook(sh, _look);
             return (Raylib.GetShaderLocation(sh, "camPos"), Raylib.GetShaderLocation(sh, "fogRange"),
                 Raylib.GetShaderLocation(sh, "camFwd"), Raylib.GetShaderLocation(sh, "lightVP"));
         }
@@ -169,6 +177,21 @@ public sealed class SceneRenderer : IDisposable
                 if (LocPosedLight[v] >= 0) Raylib.SetShaderValueMatrix(PosedShaders[v], LocPosedLight[v], lightViewProjection);
                 PosedMaterials[v].Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
             }
+        }
+
+        /// <summary>The sky's colours and the night's light on every program of this light.</summary>
+        public void SetLook(in SkyLook look)
+        {
+            foreach (var sh in Shaders) SetLook(sh, look);
+            foreach (var sh in PosedShaders) SetLook(sh, look);
+        }
+
+        private static void SetLook(Shader sh, in SkyLook look)
+        {
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "skyTop"), look.SkyTop);
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "skyHorizon"), look.SkyHorizon);
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "lightDim"), look.Dim);
+            SetVec3(sh, Raylib.GetShaderLocation(sh, "nightLook"), new Vector3(look.Windows, look.Stars, 0));
         }
 
         public void Dispose()
@@ -219,6 +242,21 @@ public sealed class SceneRenderer : IDisposable
         _skyHeight = height;
     }
 
+    /// <summary>
+    /// The sky and the light follow the scene's light level: the uniforms are set again only
+    /// when it changes (on every light's programs made so far, and the sky's).
+    /// </summary>
+    private void FollowDaylight(float daylight)
+    {
+        if (daylight == _lookLevel) return;
+        _lookLevel = daylight;
+        _look = SkyLook.For(daylight);
+        foreach (var set in _programs) set?.SetLook(_look);
+        SetVec3(_skyShader, Raylib.GetShaderLocation(_skyShader, "skyTop"), _look.SkyTop);
+        SetVec3(_skyShader, Raylib.GetShaderLocation(_skyShader, "skyHorizon"), _look.SkyHorizon);
+        Raylib.SetShaderValue(_skyShader, _locSkyNight, _look.Stars, ShaderUniformDataType.Float);
+    }
+
     private static bool _skyPending;
     private static int _skyWidth, _skyHeight;
 
@@ -248,6 +286,7 @@ public sealed class SceneRenderer : IDisposable
     public void Render(GameEngine engine, int width, int height)
     {
         if (_inUse.Look != Light) Use(Light);
+        FollowDaylight(engine.Scenes.Active?.Daylight ?? 1f);
         // The sun's pass of this frame (drawn before the pictures) counts with the screen's.
         DrawCalls = ShadowDrawCalls;
         VerticesDrawn = 0;
@@ -498,6 +537,13 @@ public sealed class SceneRenderer : IDisposable
         if (sky && skyBottom < 1f)
         {
             Raylib.SetShaderValue(_skyShader, _locSkyBottom, skyBottom, ShaderUniformDataType.Float);
+            if (_look.Stars > 0)
+            {
+                // The stars and the moon stay put in the sky: each pixel's direction from the camera.
+                SetVec3(_skyShader, _locSkyFwd, fwd);
+                SetVec3(_skyShader, _locSkyRight, Vector3.Normalize(Vector3.Cross(fwd, up)) * (tanV * _aspect));
+                SetVec3(_skyShader, _locSkyUp, up * tanV);
+            }
             _skyQuad.Draw(_skyMaterial);
             rec?.Sky(_skyQuad, skyBottom);
             DrawCalls++;
@@ -947,6 +993,9 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private static void SetVec3(Shader sh, int loc, Vector3 v) => Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Vec3);
+
+    private static EngineColor ToColor(Vector3 v) =>
+        new((byte)MathF.Round(Math.Clamp(v.X, 0, 1) * 255), (byte)MathF.Round(Math.Clamp(v.Y, 0, 1) * 255), (byte)MathF.Round(Math.Clamp(v.Z, 0, 1) * 255));
 
     private static Vector3 ToVec(EngineColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
     public static Raylib_cs.Color ToRl(EngineColor c) => new(c.R, c.G, c.B, c.A);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusMission.Engine;
 using BusMission.Game.Records;
+using BusMission.Game.Settings;
 
 namespace BusMission.Game.Replays;
 
@@ -34,6 +35,9 @@ public sealed class Replay
     public required string Scene { get; init; }
     public required int Level { get; init; }
     public required SimulationSettings Settings { get; init; }
+
+    /// <summary>The time of day it was driven at (a look only: the tape plays the same at any).</summary>
+    public TimeOfDay TimeOfDay { get; init; }
 
     /// <summary>The traffic's seed (the map's).</summary>
     public int Seed { get; init; }

@@ -6,6 +6,7 @@ using System.Text.Json;
 using BusMission.Engine;
 using BusMission.Engine.Storage;
 using BusMission.Game.Records;
+using BusMission.Game.Settings;
 using BusMission.Game.Traffic;
 
 namespace BusMission.Game.Replays;
@@ -76,6 +77,7 @@ public static class ReplayFile
             w.WriteStartObject("settings");
             w.WriteString("traffic", TrafficDensities.Label(r.Settings.Traffic).ToLowerInvariant());
             w.WriteBoolean("people", r.Settings.People);
+            w.WriteString("timeOfDay", TimesOfDay.Name(r.TimeOfDay));
             w.WriteEndObject();
             w.WriteNumber("seed", r.Seed);
             w.WriteStartObject("keys");
@@ -172,6 +174,8 @@ public static class ReplayFile
             || !Get(settings, "traffic", out string traffic) || TrafficDensities.Parse(traffic) is not { } density
             || !settings.TryLast("people", (SavedValue v, out bool b) => v.TryBool(out b), out var people, out _))
             return new Parsed(null, "its settings cannot be read");
+        // Replays from before the time of day was kept were all driven by day.
+        var timeOfDay = Get(settings, "timeOfDay", out string hour) && TimesOfDay.Parse(hour) is { } t ? t : TimeOfDay.Day;
         Get(h, "seed", out int seed);
 
         var ints = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -239,6 +243,7 @@ public static class ReplayFile
             Scene = scene,
             Level = level,
             Settings = new SimulationSettings(density, people),
+            TimeOfDay = timeOfDay,
             Seed = seed,
             Ints = ints,
             Floats = floats,

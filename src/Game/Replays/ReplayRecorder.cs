@@ -34,6 +34,7 @@ public sealed class ReplayRecorder : IFrameTap
     private string _scene = "";
     private int _level;
     private SimulationSettings _settings;
+    private TimeOfDay _timeOfDay;
     private Dictionary<string, int> _ints = new();
     private Dictionary<string, float> _floats = new();
     private ClockState _clock;
@@ -81,6 +82,7 @@ public sealed class ReplayRecorder : IFrameTap
         _scene = scene.Name;
         _level = _engine.Store.GetInt(mode.LevelKey);
         _settings = SimulationSettings.Of(SettingsService.Of(_engine));
+        _timeOfDay = TimesOfDay.Nearest(scene.Daylight);
         _ints = new Dictionary<string, int>(StringComparer.Ordinal);
         _floats = new Dictionary<string, float>(StringComparer.Ordinal);
         var store = _engine.Store;
@@ -197,6 +199,7 @@ public sealed class ReplayRecorder : IFrameTap
             Scene = _scene,
             Level = _level,
             Settings = _settings,
+            TimeOfDay = _timeOfDay,
             Seed = subject.Seed,
             Ints = _ints,
             Floats = _floats,

@@ -53,6 +53,7 @@ public sealed class ReplaySession
             StartScene = r.Scene,
             Level = null,
             Traffic = r.Settings.Traffic,
+            TimeOfDay = _options.TimeOfDay ?? r.TimeOfDay,
             SettingsFile = null,
             RecordsFile = null,
             ReplaysFolder = null,

@@ -25,6 +25,9 @@ public sealed class GameSettings
     /// <summary>How busy the streets are; "off" is the empty world.</summary>
     public Traffic.TrafficDensity Traffic { get; set; } = Game.Traffic.TrafficDensity.Normal;
 
+    /// <summary>The hour the world is shown at: day, dusk, night, or the computer's clock's.</summary>
+    public TimeOfDay TimeOfDay { get; set; } = TimeOfDay.Day;
+
     /// <summary>People strolling the pavements (with any traffic but "off").</summary>
     public bool People { get; set; } = true;
 
@@ -104,7 +107,7 @@ public sealed class GameSettings
     private static readonly HashSet<string> Fields = new(StringComparer.Ordinal)
     {
         "masterVolume", "musicVolume", "effectsVolume", "fullscreen", "vsync", "frameRateCap", "traffic", "people",
-        "quality", "multisampling", "drawDistance", "blobShadows", "detail", "sunShadows", "resolutionScale", "steeringSensitivity", "ghost",
+        "quality", "multisampling", "drawDistance", "blobShadows", "detail", "sunShadows", "resolutionScale", "steeringSensitivity", "ghost", "timeOfDay",
     };
 
     /// <summary>The file these settings were read from, which keeps what must be copied aside before they are saved over it.</summary>
@@ -131,6 +134,7 @@ public sealed class GameSettings
         s.Vsync = field.Read("vsync", s.Vsync, ReadBool, "true or false");
         s.FrameRateCap = field.Read("frameRateCap", s.FrameRateCap, ReadFrameRateCap, "a whole number from 0 to 1000");
         s.Traffic = field.Read("traffic", s.Traffic, ReadTraffic, "\"off\", \"light\", \"normal\" or \"busy\"");
+        s.TimeOfDay = field.Read("timeOfDay", s.TimeOfDay, ReadTimeOfDay, "\"day\", \"dusk\", \"night\" or \"clock\"");
         s.People = field.Read("people", s.People, ReadBool, "true or false");
         s.SteeringSensitivity = field.Read("steeringSensitivity", s.SteeringSensitivity, ReadSensitivity, "a number from 0.5 to 1.5");
         s.Ghost = field.Read("ghost", s.Ghost, ReadBool, "true or false");
@@ -281,6 +285,13 @@ public sealed class GameSettings
     {
         var parsed = v.TryString(out var text) ? Game.Traffic.TrafficDensities.Parse(text) : null;
         value = parsed ?? Game.Traffic.TrafficDensity.Normal;
+        return parsed is not null;
+    }
+
+    private static bool ReadTimeOfDay(SavedValue v, out TimeOfDay value)
+    {
+        var parsed = v.TryString(out var text) ? text == "clock" ? TimeOfDay.Clock : TimesOfDay.Parse(text) : null;
+        value = parsed ?? TimeOfDay.Day;
         return parsed is not null;
     }
 

@@ -25,6 +25,18 @@ public sealed class SettingsService
     /// <summary>How busy the streets of the next driving scene are.</summary>
     public Traffic.TrafficDensity Traffic => TrafficOverride ?? Current.Traffic;
 
+    /// <summary>The time of day asked for on the command line (or a replay's): wins over the settings for this run.</summary>
+    public TimeOfDay? TimeOfDayOverride { get; set; }
+
+    /// <summary>Runs that must look the same every time (headless, screenshots, replays): never the computer's clock.</summary>
+    public bool FixedTime { get; set; }
+
+    /// <summary>The time the next scene is shown at; a fixed run shows the day unless told otherwise.</summary>
+    public TimeOfDay TimeOfDay => TimeOfDayOverride ?? (FixedTime && Current.TimeOfDay == TimeOfDay.Clock ? TimeOfDay.Day : Current.TimeOfDay);
+
+    /// <summary>The scene's light level for the time of day, at this hour of the computer's clock.</summary>
+    public float Daylight(TimeSpan hour) => TimesOfDay.Daylight(TimeOfDay, hour);
+
     public static SettingsService Of(GameEngine engine) => engine.Service<SettingsService>();
 
     /// <summary>Load the settings file (if any) and apply it to this engine.</summary>

@@ -49,6 +49,7 @@ public sealed record CarKind
     public required float LampHeight { get; init; }
     public Color BrakeOn { get; init; } = BusModel.BrakeOn;
     public Color BrakeOff { get; init; } = BusModel.BrakeOff;
+    public Color TailLit { get; init; } = BusModel.TailOn;
 
     /// <summary>The indicators' colours lit and dark.</summary>
     public Color IndicatorOn { get; init; } = BusModel.IndicatorOn;

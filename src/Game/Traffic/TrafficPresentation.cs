@@ -70,7 +70,7 @@ public sealed class TrafficPresentation : Component
             }
             var d2 = Vector3.DistanceSquared(car.Position, eye);
             if (d2 > LampsWithin * LampsWithin) continue;
-            Paint(car.BrakeLamps, car.BrakeLit ? car.Kind.BrakeOn : car.Kind.BrakeOff);
+            Paint(car.BrakeLamps, car.BrakeLit ? car.Kind.BrakeOn : night ? car.Kind.TailLit : car.Kind.BrakeOff);
             Paint(car.LeftIndicators, blinkOn && car.Signal == CarSignal.Left && car.State == CarState.Driving ? car.Kind.IndicatorOn : car.Kind.IndicatorOff);
             Paint(car.RightIndicators, blinkOn && car.Signal == CarSignal.Right && car.State == CarState.Driving ? car.Kind.IndicatorOn : car.Kind.IndicatorOff);
             if (d2 < WheelsWithin * WheelsWithin && dt > 0) TurnWheels(car, dt);
