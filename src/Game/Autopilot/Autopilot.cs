@@ -198,7 +198,12 @@ public sealed class Autopilot : Component
         // The braking it takes to be at the holder's speed by then: gently if that will do.
         var closing = MathF.Max(0, _speed - hold.Speed);
         var urgent = closing > 0 ? (_speed * _speed - hold.Speed * hold.Speed) / (2 * MathF.Max(room, 0.5f)) : 0;
-        return (hold.Speed + MathF.Sqrt(2 * GentleBrake * MathF.Max(0, room)), urgent);
+        var stoppable = hold.Speed + MathF.Sqrt(2 * GentleBrake * MathF.Max(0, room));
+        // A red whose green is due: ease off early and roll up as it changes, rather than brake to
+        // a stand at the line and pull away from nothing; still always able to stop gently.
+        if (hold.Kind == Hold.Light && hold.ClearsIn is > 0.5f and < float.PositiveInfinity)
+            return (MathF.Min(stoppable, MathF.Max(room, 0) / hold.ClearsIn), urgent);
+        return (stoppable, urgent);
     }
 
     private float _waitedOnCars;

@@ -259,8 +259,9 @@ internal sealed class BusWatch
             // Half a second to spare while a gentle stop is still possible; inside that, a green due
             // before the bus reaches the line is enough, or it would brake hard for a light about to change.
             var spare = gap > speed * speed / (2 * 2.6f) ? 0.5f : 0f;
-            if (stop && gap > 3f && signal.GreenIn(lane.SignalGroup, busWaiting: gap < CallDistance) < arrive - spare) stop = false;
-            if (stop && gap > -1.5f && gap < range) best = new WayAhead(MathF.Max(gap, 0), 0, Hold.Light);
+            var greenIn = signal.GreenIn(lane.SignalGroup, busWaiting: gap < CallDistance);
+            if (stop && gap > 3f && greenIn < arrive - spare) stop = false;
+            if (stop && gap > -1.5f && gap < range) best = new WayAhead(MathF.Max(gap, 0), 0, Hold.Light, greenIn);
         }
 
         _near.Clear();
