@@ -364,7 +364,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>
     /// In the shadowed light: the depth of what lies in the square round the view, seen from the
     /// sun, into the shadow map. Merged areas (but the ground's and the long roads', which only
-    /// receive) and moving parts, coarse; see-through parts and lines cast none.
+    /// receive) and moving parts, coarse; see-through parts and lines cast none. The merged areas
+    /// come from the kept scenery map, drawn again only when it is due.
     /// </summary>
     private void RenderSunShadow(GameEngine engine)
     {
@@ -375,18 +376,23 @@ public sealed class SceneRenderer : IDisposable
         var eye = cam.EyePosition;
         if (cam.RidesWith is { IsAlive: true } ride) eye += poses.Offset(ride.Transform);
         _sun.Fit(eye, Vector3.Transform(-Vector3.UnitZ, cam.Transform.Rotation), SunDirection);
-        _sun.Begin(SunDirection);
         var calls = 0;
-        var depth = _sun.Material;
-        foreach (var chunk in _chunks.Values)
+        if (_sun.StaticDue(_staticVersion))
         {
-            if (chunk.Big || !_sun.Touches(chunk.Center, chunk.Radius)) continue;
-            foreach (var (_, m) in chunk.MeshesFor(coarse: true, this))
+            _sun.BeginStatic(_staticVersion, SunDirection);
+            var depth = _sun.Material;
+            foreach (var chunk in _chunks.Values)
             {
-                m.Draw(depth);
-                calls++;
+                if (chunk.Big || !_sun.TouchesStatic(chunk.Center, chunk.Radius)) continue;
+                foreach (var (_, m) in chunk.MeshesFor(coarse: true, this))
+                {
+                    m.Draw(depth);
+                    calls++;
+                }
             }
+            SunShadow.End();
         }
+        _sun.Begin(SunDirection);
         _posed.BeginFrame();
         var groups = _posed.Groups;
         foreach (var g in groups) g.Visible = _sun.Touches(g.Root.LocalToWorldMatrix.Translation, g.Radius + StepSlack);
@@ -698,6 +704,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Set while the render benchmark captures the frame's draw list.</summary>
     public IDrawRecorder? Recorder { get; set; }
 
+    // Counts changes of the merged areas (the kept scenery map of the sun is drawn again on one).
+    private long _staticVersion;
+
     /// <summary>Sort the merged parts into their areas again; areas whose parts changed are rebuilt when next drawn.</summary>
     private void Rechunk()
     {
@@ -706,10 +715,11 @@ public sealed class SceneRenderer : IDisposable
         _removeKeys.Clear();
         foreach (var (key, chunk) in _chunks)
         {
-            if (chunk.Members.Count == 0) { chunk.DisposeMeshes(_retired); _removeKeys.Add(key); continue; }
+            if (chunk.Members.Count == 0) { chunk.DisposeMeshes(_retired); _removeKeys.Add(key); _staticVersion++; continue; }
             chunk.Big = key.Item3;
             if (chunk.Signature == chunk.BuiltSignature) continue;
             chunk.BuiltSignature = chunk.Signature;
+            _staticVersion++;
             chunk.DisposeMeshes(_retired);
             chunk.Stale = true;
             Bounds(chunk);
@@ -986,6 +996,7 @@ public sealed class SceneRenderer : IDisposable
     {
         foreach (var c in _chunks.Values) c.DisposeMeshes(_retired);
         _chunks.Clear();
+        _staticVersion++;
         _parts.Clear();
         _posed.Reset();
         _geometry.NextScene();

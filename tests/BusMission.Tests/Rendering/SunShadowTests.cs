@@ -53,6 +53,37 @@ public class SunShadowTests
     }
 
     [Fact]
+    public void The_kept_scenery_map_is_drawn_again_only_on_a_change_or_past_its_margin()
+    {
+        var sun = new SunShadow();
+        var fwd = -Vector3.UnitZ;
+        sun.Fit(Vector3.Zero, fwd, Sun);
+        Assert.True(sun.StaticDue(0)); // never drawn
+        sun.Keep(0);
+        var margin = SunShadow.Margin * 2 * SunShadow.HalfExtent / LitShader.ShadowMapSize;
+        // Driving on within the margin, and turning on the spot, keep it; the scenery's change does not.
+        foreach (var (eye, look, version, due) in new[]
+        {
+            (new Vector3(0, 0, -margin * 0.5f), fwd, 0L, false),
+            (new Vector3(margin * 0.4f, 0, margin * 0.4f), fwd, 0L, false),
+            (Vector3.Zero, Vector3.Normalize(new Vector3(0.3f, 0, -1f)), 0L, false),
+            (Vector3.Zero, fwd, 1L, true),
+            (new Vector3(0, 0, -margin * 2f), fwd, 0L, true),
+            (Vector3.Zero, Vector3.UnitZ, 0L, true), // turned round: the square swings 24 m
+        })
+        {
+            sun.Fit(eye, look, Sun);
+            Assert.Equal(due, sun.StaticDue(version));
+        }
+        // It holds what may cast into the square wherever that lies within the margin.
+        sun.Fit(Vector3.Zero, fwd, Sun);
+        var past = sun.Centre + sun.Right * (SunShadow.HalfExtent + margin * 0.9f);
+        Assert.False(sun.Touches(past, 0f));
+        Assert.True(sun.TouchesStatic(past, 0f));
+        Assert.False(sun.TouchesStatic(past + sun.Right * margin * 0.2f, 0f));
+    }
+
+    [Fact]
     public void The_plain_light_compiles_the_programs_unchanged_and_the_others_switch_theirs_on()
     {
         Assert.Equal(LitShader.Vertex, LitShader.VertexFor(LightLook.Plain));
