@@ -60,7 +60,7 @@ public class PullUpTests
             last = now;
             // Everything else reads the bus where it stands: the boarding view and the walkers' door.
             Assert.Equal(mark.Position, bus.Transform.Position);
-            Assert.True(Vector3.Distance(boarding.Transform.Position, bus.Transform.TransformPoint(boarding.Offset)) < 1e-3f, "the boarding camera frames the mark");
+            Assert.True(Vector3.Distance(boarding.Transform.Position, boarding.EyeFor(bus.Transform)) < 1e-3f, "the boarding camera frames the mark");
             if (door.Destination is not Vector3 d) continue;
             doorChecks++;
             Assert.True(Vector3.Distance(d with { Y = 0 }, controller.Transform.TransformPoint(BusLooks.DoorTarget(controller.Spec)) with { Y = 0 }) < 0.6f, "the walkers head for the door on the mark");
